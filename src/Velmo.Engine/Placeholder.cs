@@ -1,0 +1,1 @@
+namespace Velmo.Engine; internal static class Placeholder { }

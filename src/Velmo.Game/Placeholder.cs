@@ -1,0 +1,1 @@
+namespace Velmo; internal static class Placeholder { }

@@ -1,0 +1,2 @@
+namespace Velmo.Desktop.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() => Xunit.Assert.True(true); }
