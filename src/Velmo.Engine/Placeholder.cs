@@ -1,1 +1,0 @@
-namespace Velmo.Engine; internal static class Placeholder { }

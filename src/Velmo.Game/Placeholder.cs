@@ -1,1 +1,0 @@
-namespace Velmo; internal static class Placeholder { }
