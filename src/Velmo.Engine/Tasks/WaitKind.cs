@@ -1,0 +1,10 @@
+namespace Velmo.Engine.Tasks;
+
+internal enum WaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    Delay,
+    DelayRealtime,
+    Until,
+}

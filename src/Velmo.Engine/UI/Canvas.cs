@@ -1,0 +1,10 @@
+namespace Velmo.Engine.UI;
+
+/// <summary>
+/// Marks a root of drawable UI. Canvases draw in ascending <see cref="SortOrder"/>; equal orders keep scene order
+/// (the active scene, then the keep-alive scene), so a higher order draws, and receives the pointer, on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+}
