@@ -1,0 +1,13 @@
+using Velmo.Tools.ArtGen.Core;
+using Velmo.Tools.ArtGen.Ui;
+
+namespace Velmo.Tools.ArtGen;
+
+/// <summary>Every content generator, in the order the "all" verb runs them.</summary>
+public static class GeneratorList
+{
+    public static IGenerator[] Create() =>
+    [
+        new UiKitGenerator(),
+    ];
+}
