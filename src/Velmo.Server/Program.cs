@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Velmo.Server;
+
+// Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
+// --max-request-body) or from environment variables VELMO_URLS, VELMO_STORAGE, ... (the
+// environment keeps a database password off the process list).
+var settings = new ConfigurationBuilder()
+    .AddEnvironmentVariables("VELMO_")
+    .AddCommandLine(args)
+    .Build();
+
+string? Setting(string name) => settings[name] ?? settings[name.Replace("-", "_", StringComparison.Ordinal)];
+
+var options = new VelmoServerOptions
+{
+    Urls = Setting("urls") ?? "http://127.0.0.1:5080",
+    Storage = Setting("storage") ?? "",
+    ConfigureLogging = logging => logging.AddSimpleConsole(console =>
+    {
+        console.SingleLine = true;
+        console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+    }),
+};
+if (string.IsNullOrWhiteSpace(options.Storage))
+{
+    Console.Error.WriteLine("usage: Velmo.Server --storage sqlite:PATH|\"postgres:CONNECTION STRING\" [--urls http://127.0.0.1:5080] [--token-lifetime 24:00:00] [--max-request-body BYTES]");
+    return 2;
+}
+try
+{
+    if (Setting("token-lifetime") is { } lifetime)
+    {
+        options.TokenLifetime = TimeSpan.Parse(lifetime, CultureInfo.InvariantCulture);
+    }
+    if (Setting("max-request-body") is { } maxBody)
+    {
+        options.MaxRequestBodyBytes = long.Parse(maxBody, CultureInfo.InvariantCulture);
+    }
+}
+catch (FormatException)
+{
+    Console.Error.WriteLine("velmo-server: --token-lifetime takes d.hh:mm:ss and --max-request-body a number of bytes");
+    return 2;
+}
+
+VelmoServer server;
+try
+{
+    server = await VelmoServer.StartAsync(options);
+}
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.Data.Common.DbException)
+{
+    // The message only: a connection string (and its password) is never printed.
+    Console.Error.WriteLine($"velmo-server: could not start: {e.GetType().Name}: {e.Message}");
+    return 1;
+}
+
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+Console.WriteLine($"velmo-server: listening on {server.BaseAddress}");
+await stop.Task;
+await server.StopAsync();
+Console.WriteLine("velmo-server: stopped");
+return 0;
+
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}

@@ -1,0 +1,6 @@
+namespace Velmo.Server.Protocol;
+
+public sealed class GetUserResourcesResponse
+{
+    public List<ResourceDto> Resources = [];
+}

@@ -1,0 +1,6 @@
+namespace Velmo.Server.Protocol;
+
+public sealed class SetGirlImagesRequest
+{
+    public List<string> Images = [];
+}

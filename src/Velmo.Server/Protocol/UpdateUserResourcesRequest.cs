@@ -1,0 +1,6 @@
+namespace Velmo.Server.Protocol;
+
+public sealed class UpdateUserResourcesRequest
+{
+    public List<ResourceDto> Resources = [];
+}

@@ -1,0 +1,42 @@
+using Velmo.Server.Protocol;
+
+namespace Velmo.Server.Storage;
+
+/// <summary>
+/// Everything the server stores: the player registry, login tokens (by hash only) and each player's
+/// resources, girls and gallery images. A write method returns only after the change is durable.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    IPlayerRegistry Players { get; }
+
+    /// <summary>Creates the schema or brings it to the current version.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a token hash for a player and drops that player's expired tokens.</summary>
+    Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player a token hash names, or null when it is unknown or expired at <paramref name="now"/>.</summary>
+    Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>All resource items of a player, ordered by item id (ordinal).</summary>
+    Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores each listed item (in list order, so a repeated id keeps its last value); other items stay.</summary>
+    Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default);
+
+    /// <summary>All girl records of a player, ordered by type (ordinal).</summary>
+    Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Replaces each listed girl's record whole, found by type; other girls stay.</summary>
+    Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's gallery image ids in the order they were last set.</summary>
+    Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Replaces the player's whole list of gallery image ids.</summary>
+    Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default);
+
+    /// <summary>Deletes the player's game data: resources, girls and images. The registry entry and tokens stay.</summary>
+    Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default);
+}

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using Velmo.Server.Protocol;
+
+namespace Velmo.Server.Storage;
+
+/// <summary>
+/// A store that lives in the process only. Same behaviour as the durable stores, nothing survives a
+/// restart; used by tests and as the baseline of the load measurements.
+/// </summary>
+public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
+{
+    private readonly Lock _playersLock = new();
+    private readonly Dictionary<string, PlayerRecord> _byLogin = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, PlayerData> _data = new();
+    private readonly ConcurrentDictionary<string, (int PlayerId, long ExpiresAt)> _tokens = new(StringComparer.Ordinal);
+    private int _nextId;
+
+    public IPlayerRegistry Players => this;
+
+    public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
+
+    public Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(loginId);
+        lock (_playersLock)
+        {
+            if (!_byLogin.TryGetValue(loginId, out var player))
+            {
+                var now = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                player = new PlayerRecord(++_nextId, loginId, now);
+                _byLogin[loginId] = player;
+                _data[player.Id] = new PlayerData();
+            }
+            return Task.FromResult(player);
+        }
+    }
+
+    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default)
+    {
+        lock (_playersLock)
+        {
+            return Task.FromResult(_byLogin.GetValueOrDefault(loginId));
+        }
+    }
+
+    public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        foreach (var (key, value) in _tokens)
+        {
+            if (value.PlayerId == playerId && value.ExpiresAt <= nowMs)
+            {
+                _tokens.TryRemove(key, out _);
+            }
+        }
+        Require(playerId);
+        _tokens[Convert.ToHexString(tokenHash)] = (playerId, expiresAt.ToUnixTimeMilliseconds());
+        return Task.CompletedTask;
+    }
+
+    public Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        int? result = _tokens.TryGetValue(Convert.ToHexString(tokenHash), out var entry) && entry.ExpiresAt > now.ToUnixTimeMilliseconds()
+            ? entry.PlayerId
+            : null;
+        return Task.FromResult(result);
+    }
+
+    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            IReadOnlyList<ResourceDto> list = data.Resources.Select(r => new ResourceDto(r.Key, r.Value)).ToList();
+            return Task.FromResult(list);
+        }
+    }
+
+    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            foreach (var item in resources)
+            {
+                data.Resources[item.ItemId] = item.Value;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            IReadOnlyList<GirlDto> list = data.Girls.Values.Select(StoreSupport.Clone).ToList();
+            return Task.FromResult(list);
+        }
+    }
+
+    public Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        var copies = girls.Select(StoreSupport.Clone).ToList();
+        lock (data)
+        {
+            foreach (var girl in copies)
+            {
+                data.Girls[girl.Type] = girl;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            IReadOnlyList<string> list = data.Images.ToList();
+            return Task.FromResult(list);
+        }
+    }
+
+    public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            data.Images = images.ToList();
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        var data = Require(playerId);
+        lock (data)
+        {
+            data.Resources.Clear();
+            data.Girls.Clear();
+            data.Images = [];
+        }
+        return Task.CompletedTask;
+    }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private PlayerData Require(int playerId) =>
+        _data.GetValueOrDefault(playerId) ?? throw new InvalidOperationException("unknown player");
+
+    private sealed class PlayerData
+    {
+        public SortedDictionary<string, int> Resources { get; } = new(StringComparer.Ordinal);
+        public SortedDictionary<string, GirlDto> Girls { get; } = new(StringComparer.Ordinal);
+        public List<string> Images { get; set; } = [];
+    }
+}

@@ -1,0 +1,127 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Velmo.Server.Api;
+using Velmo.Server.Storage;
+
+namespace Velmo.Server;
+
+/// <summary>
+/// The game backend, running in this process. Start it with <see cref="StartAsync(VelmoServerOptions, CancellationToken)"/>;
+/// the game's base address is <see cref="BaseAddress"/>. Stopping finishes requests under way and closes the storage.
+/// </summary>
+public sealed class VelmoServer : IAsyncDisposable
+{
+    // Categories whose lower levels would write request lines (with query strings) or connection details.
+    private const string FRAMEWORK_CATEGORY = "Microsoft.AspNetCore";
+
+    private readonly WebApplication _app;
+    private readonly IGameStore _store;
+    private int _stopped;
+
+    private VelmoServer(WebApplication app, IGameStore store, Uri baseAddress)
+    {
+        _app = app;
+        _store = store;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address the game uses, ending in "/api/", with the port actually bound.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The players allowed to log in, in this server's storage.</summary>
+    public IPlayerRegistry Players => _store.Players;
+
+    public static Task<VelmoServer> StartAsync(string urls, string storage, CancellationToken cancellationToken = default) =>
+        StartAsync(new VelmoServerOptions { Urls = urls, Storage = storage }, cancellationToken);
+
+    public static async Task<VelmoServer> StartAsync(VelmoServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var store = StorageFactory.Open(options.Storage);
+        WebApplication? app = null;
+        try
+        {
+            await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
+            app = Build(options, store);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new VelmoServer(app, store, new Uri(address.TrimEnd('/') + "/api/"));
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Stops listening, lets requests under way finish and closes the storage. Later calls do nothing.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+        try
+        {
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            await _store.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static WebApplication Build(VelmoServerOptions options, IGameStore store)
+    {
+        // The empty builder reads no settings files or environment: the server is configured by its options only.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(VelmoServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.AddRoutingCore();
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.Services.PostConfigure<LoggerFilterOptions>(filters =>
+        {
+            foreach (var rule in filters.Rules.Where(IsLowFrameworkRule).ToList())
+            {
+                filters.Rules.Remove(rule);
+            }
+            filters.Rules.Add(new LoggerFilterRule(null, FRAMEWORK_CATEGORY, LogLevel.Warning, null));
+        });
+
+        var app = builder.Build();
+        app.UseMiddleware<ErrorMiddleware>();
+        app.UseStatusCodePages(context =>
+        {
+            var status = context.HttpContext.Response.StatusCode;
+            return JsonBody.WriteErrorAsync(context.HttpContext, status, ReasonPhrases.GetReasonPhrase(status));
+        });
+        app.UseRouting();
+        var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
+        new GameEndpoints(store, tokens, options.MaxRequestBodyBytes).Map(app);
+        return app;
+    }
+
+    private static bool IsLowFrameworkRule(LoggerFilterRule rule) =>
+        rule.CategoryName?.StartsWith(FRAMEWORK_CATEGORY, StringComparison.Ordinal) == true
+        && rule.LogLevel < LogLevel.Warning;
+}

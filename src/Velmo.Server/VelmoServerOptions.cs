@@ -1,0 +1,44 @@
+namespace Velmo.Server;
+
+/// <summary>Settings of one server instance.</summary>
+public sealed class VelmoServerOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port; see <see cref="VelmoServer.BaseAddress"/>.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"sqlite:PATH", "postgres:CONNECTION STRING" or "memory".</summary>
+    public string Storage { get; set; } = "";
+
+    /// <summary>How long a login token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Largest request body accepted; larger ones answer 413.</summary>
+    public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>The clock for token expiry.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>Adds log providers; without it the server logs nothing. Framework categories stay at Warning or above.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Urls))
+        {
+            throw new ArgumentException("Urls must name at least one address.", nameof(Urls));
+        }
+        if (string.IsNullOrWhiteSpace(Storage))
+        {
+            throw new ArgumentException("Storage must be sqlite:PATH, postgres:CONNECTION STRING or memory.", nameof(Storage));
+        }
+        if (TokenLifetime <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(TokenLifetime), "TokenLifetime must be positive.");
+        }
+        if (MaxRequestBodyBytes < 1024)
+        {
+            throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes), "MaxRequestBodyBytes must be at least 1024.");
+        }
+        ArgumentNullException.ThrowIfNull(TimeProvider);
+    }
+}
