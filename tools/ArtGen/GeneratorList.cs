@@ -1,3 +1,4 @@
+using Velmo.Tools.ArtGen.Art;
 using Velmo.Tools.ArtGen.Core;
 using Velmo.Tools.ArtGen.Ui;
 
@@ -9,5 +10,7 @@ public static class GeneratorList
     public static IGenerator[] Create() =>
     [
         new UiKitGenerator(),
+        new BootGenerator(),
+        new ArtGenerator(),
     ];
 }
