@@ -4,7 +4,7 @@ namespace Velmo.Server.Api;
 
 /// <summary>
 /// Checks decoded request records before they reach storage: required members present, lists within
-/// their limits, texts of sane length made of printable, well-formed Unicode. Integer ranges are
+/// their limits, texts of sane length without control characters. Integer ranges are
 /// already enforced by decoding into the records' field types.
 /// </summary>
 internal static class RequestValidator
@@ -58,20 +58,13 @@ internal static class RequestValidator
         {
             throw ApiException.BadRequest($"{field} must be 1 to {maxLength} characters long");
         }
-        for (var i = 0; i < value.Length; i++)
+        // PostgreSQL text cannot hold NUL, and no id of the game has control characters.
+        // (Lone surrogates never get this far: the JSON reader and the query decoder refuse or replace them.)
+        foreach (var c in value)
         {
-            var c = value[i];
             if (char.IsControl(c))
             {
                 throw ApiException.BadRequest($"{field} must not contain control characters");
-            }
-            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(c))
-            {
-                throw ApiException.BadRequest($"{field} is not well-formed Unicode");
             }
         }
     }

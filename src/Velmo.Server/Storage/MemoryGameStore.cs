@@ -43,20 +43,20 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         }
     }
 
-    public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        var nowMs = now.ToUnixTimeMilliseconds();
-        foreach (var (key, value) in _tokens)
+    public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        Run(playerId, _ =>
         {
-            if (value.PlayerId == playerId && value.ExpiresAt <= nowMs)
+            var nowMs = now.ToUnixTimeMilliseconds();
+            foreach (var (key, value) in _tokens)
             {
-                _tokens.TryRemove(key, out _);
+                if (value.PlayerId == playerId && value.ExpiresAt <= nowMs)
+                {
+                    _tokens.TryRemove(key, out var _);
+                }
             }
-        }
-        Require(playerId);
-        _tokens[Convert.ToHexString(tokenHash)] = (playerId, expiresAt.ToUnixTimeMilliseconds());
-        return Task.CompletedTask;
-    }
+            _tokens[Convert.ToHexString(tokenHash)] = (playerId, expiresAt.ToUnixTimeMilliseconds());
+            return true;
+        });
 
     public Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
@@ -66,89 +66,67 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         return Task.FromResult(result);
     }
 
-    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        var data = Require(playerId);
-        lock (data)
-        {
-            IReadOnlyList<ResourceDto> list = data.Resources.Select(r => new ResourceDto(r.Key, r.Value)).ToList();
-            return Task.FromResult(list);
-        }
-    }
+    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run<IReadOnlyList<ResourceDto>>(playerId, data => data.Resources.Select(r => new ResourceDto(r.Key, r.Value)).ToList());
 
-    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default)
-    {
-        var data = Require(playerId);
-        lock (data)
+    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default) =>
+        Run(playerId, data =>
         {
             foreach (var item in resources)
             {
                 data.Resources[item.ItemId] = item.Value;
             }
-        }
-        return Task.CompletedTask;
-    }
+            return true;
+        });
 
-    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        var data = Require(playerId);
-        lock (data)
-        {
-            IReadOnlyList<GirlDto> list = data.Girls.Values.Select(StoreSupport.Clone).ToList();
-            return Task.FromResult(list);
-        }
-    }
+    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run<IReadOnlyList<GirlDto>>(playerId, data => data.Girls.Values.Select(StoreSupport.Clone).ToList());
 
     public Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
     {
-        var data = Require(playerId);
         var copies = girls.Select(StoreSupport.Clone).ToList();
-        lock (data)
+        return Run(playerId, data =>
         {
             foreach (var girl in copies)
             {
                 data.Girls[girl.Type] = girl;
             }
-        }
-        return Task.CompletedTask;
+            return true;
+        });
     }
 
-    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        var data = Require(playerId);
-        lock (data)
-        {
-            IReadOnlyList<string> list = data.Images.ToList();
-            return Task.FromResult(list);
-        }
-    }
+    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run<IReadOnlyList<string>>(playerId, data => data.Images.ToList());
 
     public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
-        var data = Require(playerId);
-        lock (data)
-        {
-            data.Images = images.ToList();
-        }
-        return Task.CompletedTask;
+        var copy = images.ToList();
+        return Run(playerId, data => data.Images = copy);
     }
 
-    public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        var data = Require(playerId);
-        lock (data)
+    public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run(playerId, data =>
         {
             data.Resources.Clear();
             data.Girls.Clear();
             data.Images = [];
-        }
-        return Task.CompletedTask;
-    }
+            return true;
+        });
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    private PlayerData Require(int playerId) =>
-        _data.GetValueOrDefault(playerId) ?? throw new InvalidOperationException("unknown player");
+    // Runs under the player's lock; an unknown player fails the returned task, as a foreign key would.
+    private Task<T> Run<T>(int playerId, Func<PlayerData, T> work)
+    {
+        if (!_data.TryGetValue(playerId, out var data))
+        {
+            return Task.FromException<T>(new InvalidOperationException("unknown player"));
+        }
+        lock (data)
+        {
+            return Task.FromResult(work(data));
+        }
+    }
 
     private sealed class PlayerData
     {

@@ -1,0 +1,218 @@
+using Velmo.Server.Protocol;
+using Velmo.Server.Storage;
+
+namespace Velmo.Server.Tests.Storage;
+
+/// <summary>The behaviour every store must show; each store's test class runs all of it.</summary>
+public abstract class GameStoreContract : IAsyncLifetime
+{
+    private static readonly DateTimeOffset T0 = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    protected IGameStore Store { get; set; } = null!;
+
+    /// <summary>Opens the store under test (a new one, or the same data again after <see cref="Store"/> was disposed).</summary>
+    protected abstract Task<IGameStore> OpenAsync();
+
+    public virtual async ValueTask InitializeAsync()
+    {
+        Store = await OpenAsync();
+        await Store.InitializeAsync();
+    }
+
+    public virtual async ValueTask DisposeAsync() => await Store.DisposeAsync();
+
+    [Fact]
+    public async Task Registry_knows_only_registered_ids_and_registering_twice_keeps_the_player()
+    {
+        Assert.Null(await Store.Players.FindAsync("nobody-here"));
+        var first = await Store.Players.RegisterAsync("alice");
+        var again = await Store.Players.RegisterAsync("alice");
+        var other = await Store.Players.RegisterAsync("ALICE");
+        Assert.Equal(first, again);
+        Assert.NotEqual(first.Id, other.Id);
+        Assert.Equal(first, await Store.Players.FindAsync("alice"));
+    }
+
+    [Fact]
+    public async Task Token_names_its_player_until_it_expires()
+    {
+        var alice = await Store.Players.RegisterAsync("alice");
+        var bob = await Store.Players.RegisterAsync("bob");
+        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), bob.Id, T0.AddHours(1), T0);
+
+        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(1), T0.AddMinutes(59)));
+        Assert.Equal(bob.Id, await Store.FindTokenPlayerAsync(Hash(2), T0));
+        Assert.Null(await Store.FindTokenPlayerAsync(Hash(1), T0.AddHours(1)));
+        Assert.Null(await Store.FindTokenPlayerAsync(Hash(3), T0));
+    }
+
+    [Fact]
+    public async Task A_new_token_drops_only_the_same_players_expired_tokens()
+    {
+        var alice = await Store.Players.RegisterAsync("alice");
+        var bob = await Store.Players.RegisterAsync("bob");
+        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), alice.Id, T0.AddHours(5), T0);
+        await Store.AddTokenAsync(Hash(3), bob.Id, T0.AddHours(1), T0);
+
+        await Store.AddTokenAsync(Hash(4), alice.Id, T0.AddHours(26), T0.AddHours(2));
+
+        // Asked with an earlier clock, a token that was dropped is no longer there at all.
+        Assert.Null(await Store.FindTokenPlayerAsync(Hash(1), T0));
+        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(2), T0));
+        Assert.Equal(bob.Id, await Store.FindTokenPlayerAsync(Hash(3), T0));
+        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(4), T0.AddHours(2)));
+    }
+
+    [Fact]
+    public async Task Resource_update_changes_only_the_listed_items()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        await Store.UpdateResourcesAsync(player.Id, [new("tile", 7), new("tutorial", 1), new("heals", 40)]);
+        await Store.UpdateResourcesAsync(player.Id, [new("tutorial", 2), new("banner", -5)]);
+
+        Assert.Equal(
+            [("banner", -5), ("heals", 40), ("tile", 7), ("tutorial", 2)],
+            Pairs(await Store.GetResourcesAsync(player.Id)));
+    }
+
+    [Fact]
+    public async Task Resources_keep_full_int32_range_exact_ids_and_last_of_repeated_ids()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        await Store.UpdateResourcesAsync(player.Id,
+        [
+            new("min", int.MinValue), new("max", int.MaxValue), new("Tile", 1), new("tile", 2),
+            new("évènement_points", 3), new("tile", 9),
+        ]);
+
+        // Ordered by ordinal comparison: upper case before lower case, non-ASCII last.
+        Assert.Equal(
+            [("Tile", 1), ("max", int.MaxValue), ("min", int.MinValue), ("tile", 9), ("évènement_points", 3)],
+            Pairs(await Store.GetResourcesAsync(player.Id)));
+    }
+
+    [Fact]
+    public async Task Girl_record_is_replaced_whole_and_other_girls_stay()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        await Store.UpdateGirlsAsync(player.Id,
+        [
+            Girl("ann", 3, dialogues: [Dialogue(1, (2, 1), (5, 0)), Dialogue(2, (1, 1))]),
+            Girl("bea", 1),
+        ]);
+        await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 4, dialogues: [Dialogue(3, (7, 2))])]);
+
+        var girls = await Store.GetGirlsAsync(player.Id);
+        Assert.Equal(["ann", "bea"], girls.Select(g => g.Type));
+        Assert.Equal(Describe(Girl("ann", 4, dialogues: [Dialogue(3, (7, 2))])), Describe(girls[0]));
+        Assert.Equal(Describe(Girl("bea", 1)), Describe(girls[1]));
+    }
+
+    [Fact]
+    public async Task Girl_fields_keep_the_int16_range_and_types_differing_in_case_are_different_girls()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        var extreme = new GirlDto
+        {
+            Type = "Ann",
+            Level = short.MaxValue,
+            CardsCount = short.MinValue,
+            DialogueNumber = -1,
+            DialogueStep = 0,
+            Dialogues = [Dialogue(short.MinValue, (short.MaxValue, short.MinValue))],
+        };
+        await Store.UpdateGirlsAsync(player.Id, [extreme, Girl("ann", 2), Girl("ann", 5)]);
+
+        var girls = await Store.GetGirlsAsync(player.Id);
+        Assert.Equal([Describe(extreme), Describe(Girl("ann", 5))], girls.Select(Describe));
+    }
+
+    [Fact]
+    public async Task Image_list_is_replaced_whole_in_the_order_given()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        await Store.SetGirlImagesAsync(player.Id, ["ann.3", "bea.1", "ann.1", "ann.1"]);
+        Assert.Equal(["ann.3", "bea.1", "ann.1", "ann.1"], await Store.GetGirlImagesAsync(player.Id));
+
+        await Store.SetGirlImagesAsync(player.Id, ["cid.2"]);
+        Assert.Equal(["cid.2"], await Store.GetGirlImagesAsync(player.Id));
+
+        await Store.SetGirlImagesAsync(player.Id, []);
+        Assert.Empty(await Store.GetGirlImagesAsync(player.Id));
+    }
+
+    [Fact]
+    public async Task Reset_deletes_only_that_players_data_and_keeps_login()
+    {
+        var alice = await Store.Players.RegisterAsync("alice");
+        var bob = await Store.Players.RegisterAsync("bob");
+        foreach (var player in new[] { alice, bob })
+        {
+            await Store.UpdateResourcesAsync(player.Id, [new("tile", player.Id)]);
+            await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player.Id, ["ann.1"]);
+        }
+        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
+
+        await Store.ResetPlayerAsync(alice.Id);
+
+        Assert.Empty(await Store.GetResourcesAsync(alice.Id));
+        Assert.Empty(await Store.GetGirlsAsync(alice.Id));
+        Assert.Empty(await Store.GetGirlImagesAsync(alice.Id));
+        Assert.Equal(alice, await Store.Players.FindAsync("alice"));
+        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(1), T0));
+        Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
+        Assert.Single(await Store.GetGirlsAsync(bob.Id));
+        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));
+    }
+
+    [Fact]
+    public async Task Concurrent_writes_all_land_and_a_failing_write_does_not_take_others_with_it()
+    {
+        var players = new List<PlayerRecord>();
+        for (var i = 0; i < 40; i++)
+        {
+            players.Add(await Store.Players.RegisterAsync($"p{i}"));
+        }
+        const int unknownPlayer = 999_999;
+
+        var writes = players.Select(p => Store.UpdateResourcesAsync(p.Id, [new("tile", p.Id), new("steps", 3)])).ToList();
+        var failing = Enumerable.Range(0, 5).Select(_ => Store.UpdateResourcesAsync(unknownPlayer, [new("tile", 1)])).ToList();
+
+        await Task.WhenAll(writes);
+        foreach (var write in failing)
+        {
+            await Assert.ThrowsAnyAsync<Exception>(() => write);
+        }
+        foreach (var p in players)
+        {
+            Assert.Equal([("steps", 3), ("tile", p.Id)], Pairs(await Store.GetResourcesAsync(p.Id)));
+        }
+    }
+
+    protected static byte[] Hash(byte seed) => Enumerable.Repeat(seed, 32).ToArray();
+
+    protected static List<(string, int)> Pairs(IEnumerable<ResourceDto> items) => items.Select(r => (r.ItemId, r.Value)).ToList();
+
+    protected static GirlDto Girl(string type, short level, List<DialogueDto>? dialogues = null) => new()
+    {
+        Type = type,
+        Level = level,
+        CardsCount = (short)(level * 2),
+        DialogueNumber = (short)(level + 1),
+        DialogueStep = 3,
+        Dialogues = dialogues ?? [],
+    };
+
+    protected static DialogueDto Dialogue(short number, params (short Number, short Option)[] answers) => new()
+    {
+        Number = number,
+        Answers = answers.Select(a => new DialogueAnswerDto(a.Number, a.Option)).ToList(),
+    };
+
+    protected static string Describe(GirlDto g) =>
+        $"{g.Type} L{g.Level} C{g.CardsCount} D{g.DialogueNumber}/{g.DialogueStep} " +
+        string.Join(";", g.Dialogues.Select(d => d.Number + ":" + string.Join(",", d.Answers.Select(a => $"{a.Number}={a.Option}"))));
+}

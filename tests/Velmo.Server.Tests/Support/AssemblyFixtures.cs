@@ -1,0 +1,3 @@
+using Velmo.Server.Tests.Support;
+
+[assembly: AssemblyFixture(typeof(PostgresCluster))]
