@@ -1,4 +1,6 @@
+using System.Globalization;
 using Velmo.Tools.ArtGen.Core;
+using Velmo.Tools.ArtGen.Sound;
 
 namespace Velmo.Tools.ArtGen;
 
@@ -9,6 +11,7 @@ public static class Checks
     {
         var failed = 0;
         failed |= SliceFiles(ctx);
+        failed |= SoundFiles(ctx);
         return failed;
     }
 
@@ -34,6 +37,59 @@ public static class Checks
         }
 
         Console.WriteLine($"slice: {count} files, {bad} bad");
+        return bad > 0 ? 1 : 0;
+    }
+
+    /// <summary>Every sound exists as 44.1 kHz 16-bit PCM; each looped clip's seam (last sample to first)
+    /// must be no larger than the 99.9th percentile of its sample-to-sample steps.</summary>
+    private static int SoundFiles(GenContext ctx)
+    {
+        var bad = 0;
+        foreach (var (name, loop, _) in SoundGenerator.Sounds)
+        {
+            var path = ctx.ContentPath($"sounds/{name}.wav");
+            if (!File.Exists(path))
+            {
+                Console.WriteLine($"sound: missing {name}.wav");
+                bad++;
+                continue;
+            }
+
+            var (rate, channels) = Wav.Read(path);
+            if (rate != Wav.SampleRate)
+            {
+                Console.WriteLine($"sound: {name}.wav is {rate} Hz");
+                bad++;
+            }
+
+            if (!loop)
+            {
+                continue;
+            }
+
+            for (var c = 0; c < channels.Length; c++)
+            {
+                var x = channels[c];
+                var steps = new int[x.Length - 1];
+                for (var i = 1; i < x.Length; i++)
+                {
+                    steps[i - 1] = Math.Abs(x[i] - x[i - 1]);
+                }
+
+                var mean = steps.Average();
+                Array.Sort(steps);
+                var p999 = steps[(int)(steps.Length * 0.999)];
+                var seam = Math.Abs(x[0] - x[^1]);
+                var ok = seam <= p999;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"seam: {name} ch{c} {x.Length} samples: last {x[^1]} -> first {x[0]}, jump {seam}; steps mean {mean:0.0}, median {steps[steps.Length / 2]}, p99.9 {p999}, max {steps[^1]} -> {(ok ? "ok" : "CLICK")}"));
+                if (!ok)
+                {
+                    bad++;
+                }
+            }
+        }
+
         return bad > 0 ? 1 : 0;
     }
 }

@@ -1,5 +1,6 @@
 using Velmo.Tools.ArtGen.Art;
 using Velmo.Tools.ArtGen.Core;
+using Velmo.Tools.ArtGen.Sound;
 using Velmo.Tools.ArtGen.Ui;
 
 namespace Velmo.Tools.ArtGen;
@@ -12,5 +13,6 @@ public static class GeneratorList
         new UiKitGenerator(),
         new BootGenerator(),
         new ArtGenerator(),
+        new SoundGenerator(),
     ];
 }

@@ -70,6 +70,9 @@ public sealed class GenContext(string repoRoot, Fonts fonts)
         return bitmap;
     }
 
+    /// <summary>Records a file written by other means (sounds), for the run's count.</summary>
+    public void Record(string relative, string purpose) => _written.Add(new Written(relative, 0, 0, purpose, null));
+
     public void WriteText(string relative, string text)
     {
         var path = ContentPath(relative);
