@@ -1,4 +1,6 @@
 using System.Numerics;
+using Velmo.Engine.Assets;
+using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
@@ -29,6 +31,8 @@ public sealed class GameEngine : IDisposable
         Loop = new ComponentLoop(this);
         Tasks = new FrameScheduler(this);
         Scenes = new SceneManager(this);
+        Assets = new AssetDatabase(this, Options.ContentRoot);
+        Audio = AddSystem(new AudioSystem(this));
         UnobservedErrorHandler = static ex => PlatformLog.Error($"Unobserved error: {ex}");
     }
 
@@ -39,6 +43,12 @@ public sealed class GameEngine : IDisposable
     public FrameScheduler Tasks { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Assets loaded by key from <see cref="EngineOptions.ContentRoot"/>, with counted handles.</summary>
+    public AssetDatabase Assets { get; }
+
+    /// <summary>The audio backend, the mixer and the sources' voices.</summary>
+    public AudioSystem Audio { get; }
 
     public IDeviceClock Clock { get; set; }
 
