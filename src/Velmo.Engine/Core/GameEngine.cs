@@ -3,6 +3,7 @@ using Velmo.Engine.Assets;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Storage;
 using Velmo.Engine.Tasks;
 
 namespace Velmo.Engine;
@@ -33,6 +34,8 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this);
         Assets = new AssetDatabase(this, Options.ContentRoot);
         Audio = AddSystem(new AudioSystem(this));
+        Storage = new KeyValueStore(Path.Combine(Options.DataDirectory, KeyValueStore.FileName));
+        AddSystem(new KeyValueStoreSystem(this, Storage));
         UnobservedErrorHandler = static ex => PlatformLog.Error($"Unobserved error: {ex}");
     }
 
@@ -49,6 +52,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The audio backend, the mixer and the sources' voices.</summary>
     public AudioSystem Audio { get; }
+
+    /// <summary>The persistent key-value store (<c>prefs.json</c> in <see cref="EngineOptions.DataDirectory"/>).</summary>
+    public KeyValueStore Storage { get; }
 
     public IDeviceClock Clock { get; set; }
 
