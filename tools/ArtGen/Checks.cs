@@ -83,6 +83,14 @@ public static class Checks
                 var ok = seam <= p999;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"seam: {name} ch{c} {x.Length} samples: last {x[^1]} -> first {x[0]}, jump {seam}; steps mean {mean:0.0}, median {steps[steps.Length / 2]}, p99.9 {p999}, max {steps[^1]} -> {(ok ? "ok" : "CLICK")}"));
+                // The steps just before and after the seam, to show it is one of them.
+                var around = string.Join(" ", Enumerable.Range(-4, 8).Select(k =>
+                {
+                    var i0 = ((k - 1) % x.Length + x.Length) % x.Length;
+                    var i1 = (k % x.Length + x.Length) % x.Length;
+                    return (x[i1] - x[i0]).ToString(CultureInfo.InvariantCulture) + (k == 0 ? "*" : "");
+                }));
+                Console.WriteLine($"      steps around the seam (* = last -> first): {around}");
                 if (!ok)
                 {
                     bad++;

@@ -14,5 +14,6 @@ public static class GeneratorList
         new BootGenerator(),
         new ArtGenerator(),
         new SoundGenerator(),
+        new SampleSheetGenerator(),
     ];
 }

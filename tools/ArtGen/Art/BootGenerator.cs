@@ -23,25 +23,25 @@ public sealed class BootGenerator : IGenerator
     /// <summary>A big pink moon with a halo behind where the logo stands.</summary>
     private static void Moon(SKCanvas c)
     {
-        Draw.Glow(c, 540, 640, 560, Palette.Pink400, 0.4f);
+        Draw.Glow(c, 540, 520, 520, Palette.Pink400, 0.4f);
         using var moon = new SKPaint { IsAntialias = true };
-        moon.Shader = Draw.Radial(new SKPoint(470, 560), 320,
+        moon.Shader = Draw.Radial(new SKPoint(480, 460), 280,
             [SKColor.Parse("#FFF1F7"), SKColor.Parse("#FFCFE5"), SKColor.Parse("#E68CC0")], [0f, 0.65f, 1f]);
-        c.DrawCircle(540, 640, 250, moon);
+        c.DrawCircle(540, 520, 220, moon);
         var rng = new Rng(5);
         for (var i = 0; i < 7; i++)
         {
             var a = rng.Range(0f, MathF.PI * 2);
-            var d = rng.Range(30f, 190f);
+            var d = rng.Range(30f, 170f);
             using var crater = Draw.Fill(Palette.WithAlpha(SKColor.Parse("#D27AAE"), 0.16f));
-            c.DrawCircle(540 + (d * MathF.Cos(a)), 640 + (d * MathF.Sin(a)), rng.Range(14f, 38f), crater);
+            c.DrawCircle(540 + (d * MathF.Cos(a)), 520 + (d * MathF.Sin(a)), rng.Range(12f, 32f), crater);
         }
 
         // Shade the lower right so the disc reads as a sphere.
         using var shade = new SKPaint { IsAntialias = true };
-        shade.Shader = Draw.Radial(new SKPoint(420, 520), 420,
+        shade.Shader = Draw.Radial(new SKPoint(430, 410), 380,
             [SKColors.Transparent, SKColors.Transparent, Palette.WithAlpha(Palette.Violet600, 0.45f)], [0f, 0.6f, 1f]);
-        c.DrawCircle(540, 640, 250, shade);
+        c.DrawCircle(540, 520, 220, shade);
     }
 
     public static void Logo(SKCanvas c, Fonts fonts)
