@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Velmo.Engine.Hosting.Automation;
+
+/// <summary>
+/// A parsed automation script. One command a line: <c>wait &lt;seconds&gt;</c>,
+/// <c>wait-for &lt;node name or path&gt; [&lt;timeout seconds&gt;]</c>, <c>click &lt;node name or path&gt;</c>,
+/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>; blank lines and lines starting with <c>#</c> are ignored. A node
+/// name may be written in double quotes (to hold spaces or a trailing number).
+/// </summary>
+public sealed class AutomationScript
+{
+    /// <summary>How long a wait-for waits when the line gives no timeout.</summary>
+    public const double DefaultWaitForTimeoutSeconds = 10;
+
+    public AutomationScript(string source, IReadOnlyList<ScriptCommand> commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        Source = source;
+        Commands = commands;
+    }
+
+    /// <summary>The file the script came from, used in messages.</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>Reads and parses a script file.</summary>
+    /// <exception cref="ScriptFormatException">A line cannot be read, or the file cannot be opened (line 0).</exception>
+    public static AutomationScript Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFormatException(path, 0, $"cannot read the script: {ex.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses script text; <paramref name="source"/> names it in error messages.</summary>
+    /// <exception cref="ScriptFormatException">A line cannot be read.</exception>
+    public static AutomationScript Parse(string text, string source = "script")
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+            commands.Add(ParseLine(line, source, i + 1));
+        }
+        return new AutomationScript(source, commands);
+    }
+
+    /// <summary>This script followed by more commands (the hosts append a final screenshot or quit).</summary>
+    public AutomationScript Then(params ScriptCommand[] more) => new(Source, [.. Commands, .. more]);
+
+    private static ScriptCommand ParseLine(string line, string source, int number)
+    {
+        var space = line.IndexOfAny([' ', '\t']);
+        var verb = space < 0 ? line : line[..space];
+        var rest = space < 0 ? string.Empty : line[(space + 1)..].Trim();
+        ScriptFormatException Fail(string problem) => new(source, number, problem);
+
+        switch (verb)
+        {
+            case "wait":
+                if (rest.Length == 0)
+                {
+                    throw Fail("wait needs a number of seconds, as in 'wait 1.5'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Wait, string.Empty, ParseSeconds(rest, "wait", Fail), number, line);
+            case "wait-for":
+            {
+                var (name, tail) = SplitName(rest, Fail);
+                var timeout = DefaultWaitForTimeoutSeconds;
+                if (tail.Length > 0)
+                {
+                    timeout = ParseSeconds(tail, "wait-for timeout", Fail);
+                }
+                if (name.Length == 0)
+                {
+                    throw Fail("wait-for needs a node name or path, as in 'wait-for Canvas/StartButton 5'");
+                }
+                return new ScriptCommand(ScriptCommandKind.WaitFor, name, timeout, number, line);
+            }
+            case "click":
+            {
+                var (name, tail) = SplitName(rest, Fail, allowTrailingNumber: false);
+                if (name.Length == 0)
+                {
+                    throw Fail("click needs a node name or path, as in 'click StartButton'");
+                }
+                if (tail.Length > 0)
+                {
+                    throw Fail($"unexpected '{tail}' after the node name");
+                }
+                return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line);
+            }
+            case "screenshot":
+            {
+                var file = Unquote(rest, Fail);
+                if (file.Length == 0)
+                {
+                    throw Fail("screenshot needs a file name, as in 'screenshot shot.png'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Screenshot, file, 0, number, line);
+            }
+            case "quit":
+                if (rest.Length > 0)
+                {
+                    throw Fail("quit takes no argument");
+                }
+                return new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, number, line);
+            default:
+                throw Fail($"unknown command '{verb}' (known: wait, wait-for, click, screenshot, quit)");
+        }
+    }
+
+    private static double ParseSeconds(string text, string what, Func<string, ScriptFormatException> fail)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || double.IsNaN(seconds) || double.IsInfinity(seconds) || seconds < 0)
+        {
+            throw fail($"{what}: '{text}' is not a number of seconds (zero or more, with a '.' for decimals)");
+        }
+        return seconds;
+    }
+
+    /// <summary>
+    /// Splits "name [timeout]": a quoted name ends at its closing quote; an unquoted one takes the whole text, except
+    /// a last word that reads as a number, which is the timeout.
+    /// </summary>
+    private static (string Name, string Tail) SplitName(string text, Func<string, ScriptFormatException> fail, bool allowTrailingNumber = true)
+    {
+        if (text.StartsWith('"'))
+        {
+            var close = text.IndexOf('"', 1);
+            if (close < 0)
+            {
+                throw fail("the quoted name has no closing '\"'");
+            }
+            return (text[1..close], text[(close + 1)..].Trim());
+        }
+        if (allowTrailingNumber)
+        {
+            var lastSpace = text.LastIndexOfAny([' ', '\t']);
+            if (lastSpace > 0)
+            {
+                var last = text[(lastSpace + 1)..];
+                if (double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out _) || LooksNumeric(last))
+                {
+                    return (text[..lastSpace].TrimEnd(), last);
+                }
+            }
+        }
+        return (text, string.Empty);
+    }
+
+    // A last word such as "-1" or "5s" is meant as a timeout; let the number check report it.
+    private static bool LooksNumeric(string word) => word.Length > 0 && (char.IsDigit(word[0]) || word[0] == '-' || word[0] == '.');
+
+    private static string Unquote(string text, Func<string, ScriptFormatException> fail)
+    {
+        if (!text.StartsWith('"'))
+        {
+            return text;
+        }
+        if (text.Length < 2 || !text.EndsWith('"'))
+        {
+            throw fail("the quoted file name has no closing '\"'");
+        }
+        return text[1..^1];
+    }
+}

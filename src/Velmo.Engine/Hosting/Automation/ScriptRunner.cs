@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Numerics;
+using Velmo.Engine.Diagnostics;
+
+namespace Velmo.Engine.Hosting.Automation;
+
+/// <summary>
+/// Runs an automation script on the frame loop: the host calls <see cref="Update"/> once per frame, after the frame
+/// has been drawn. Waits count the host's time (the engine's unscaled time unless the host gives its own clock); a
+/// click presses the pointer in one frame and releases it in the next; a screenshot waits until the host has saved
+/// the next drawn frame. A failing command (missing node, timed-out wait-for, failed screenshot) stops the script with
+/// <see cref="Failure"/> naming its line.
+/// </summary>
+public sealed class ScriptRunner
+{
+    /// <summary>Frames the first scene must have been drawn before <see cref="ScriptCommandKind.WaitForFirstScene"/> ends, so starts, layouts and first continuations have run.</summary>
+    public const int FirstSceneSettleFrames = 3;
+
+    /// <summary>The exit code of a script that failed while running.</summary>
+    public const int FailureExitCode = 3;
+
+    private readonly GameEngine _engine;
+    private readonly Func<string, Task>? _screenshot;
+    private readonly Func<double> _now;
+    private int _index = -1;
+    private bool _started;
+    private double _startTime;
+    private int _frames;
+    private Vector2 _pressPoint;
+    private bool _pressed;
+    private Task? _pending;
+
+    /// <param name="script">The commands to run.</param>
+    /// <param name="engine">The engine whose scenes and input the script drives.</param>
+    /// <param name="takeScreenshot">Saves the next drawn frame to a PNG file; the task ends once it is written. Null where the host has no pixels.</param>
+    /// <param name="now">The host's time in seconds; the engine's unscaled time by default.</param>
+    public ScriptRunner(AutomationScript script, GameEngine engine, Func<string, Task>? takeScreenshot = null, Func<double>? now = null)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        ArgumentNullException.ThrowIfNull(engine);
+        Script = script;
+        _engine = engine;
+        _screenshot = takeScreenshot;
+        _now = now ?? (() => engine.Time.UnscaledTimeAsDouble);
+    }
+
+    public AutomationScript Script { get; }
+
+    /// <summary>True once every command has run, a quit was asked, or a command failed.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>True when the script ended with <c>quit</c> (the host then closes).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>What went wrong, naming the script and the line; null while all is well.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The command that failed, when one did.</summary>
+    public ScriptCommand? FailedCommand { get; private set; }
+
+    /// <summary>The command being run, or null before the first and after the last.</summary>
+    public ScriptCommand? Current => _index >= 0 && _index < Script.Commands.Count ? Script.Commands[_index] : null;
+
+    /// <summary>0 while running or after success, <see cref="FailureExitCode"/> after a failure.</summary>
+    public int ExitCode => Failure is null ? 0 : FailureExitCode;
+
+    /// <summary>Advances the script by one frame: finishes what is due and starts the following commands until one has to wait.</summary>
+    public void Update()
+    {
+        if (IsFinished)
+        {
+            return;
+        }
+        if (_index < 0)
+        {
+            _index = 0;
+        }
+        while (!IsFinished)
+        {
+            var command = Current;
+            if (command is null)
+            {
+                IsFinished = true;
+                PlatformLog.Info($"script {Script.Source}: finished");
+                return;
+            }
+            bool done;
+            try
+            {
+                if (!_started)
+                {
+                    _started = true;
+                    _startTime = _now();
+                    _frames = 0;
+                    PlatformLog.Info($"script {Where(command)}: {command.Text}");
+                    done = Start(command);
+                }
+                else
+                {
+                    _frames++;
+                    done = Poll(command);
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Fail(command, ex is NodeNotFoundException or TimeoutException or NotSupportedException ? ex.Message : ex.ToString());
+                return;
+            }
+            if (!done)
+            {
+                return;
+            }
+            _index++;
+            _started = false;
+        }
+    }
+
+    private bool Start(ScriptCommand command)
+    {
+        switch (command.Kind)
+        {
+            case ScriptCommandKind.Wait:
+                return command.Seconds <= 0;
+            case ScriptCommandKind.WaitFor:
+            case ScriptCommandKind.WaitForFirstScene:
+                return Poll(command);
+            case ScriptCommandKind.Click:
+            {
+                var node = HostAutomation.Find(_engine, command.Argument);
+                _pressPoint = HostAutomation.ClickPoint(node);
+                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: pressing '{node.Path}' at canvas ({_pressPoint.X:0.#}, {_pressPoint.Y:0.#}), rect {node.Transform.WorldBounds}"));
+                HostAutomation.QueuePointer(_engine, _pressPoint, down: true);
+                _pressed = true;
+                return false;
+            }
+            case ScriptCommandKind.Screenshot:
+                if (_screenshot is null)
+                {
+                    throw new NotSupportedException("this host draws no pixels, so it cannot take a screenshot");
+                }
+                _pending = _screenshot(command.Argument);
+                return Poll(command);
+            case ScriptCommandKind.Quit:
+                QuitRequested = true;
+                IsFinished = true;
+                PlatformLog.Info($"script {Script.Source}: quit");
+                _engine.Quit();
+                return true;
+            default:
+                throw new NotSupportedException($"command {command.Kind} is not known to this runner");
+        }
+    }
+
+    private bool Poll(ScriptCommand command)
+    {
+        switch (command.Kind)
+        {
+            case ScriptCommandKind.Wait:
+                return _now() - _startTime >= command.Seconds;
+            case ScriptCommandKind.WaitFor:
+            {
+                if (_engine.Scenes.Find(command.Argument) is { ActiveInHierarchy: true })
+                {
+                    return true;
+                }
+                if (_now() - _startTime >= command.Seconds)
+                {
+                    var seen = _engine.Scenes.Find(command.Argument) is null ? "it is not in the loaded scenes" : "it exists but is not active";
+                    throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"wait-for '{command.Argument}' timed out after {command.Seconds:0.###} s: {seen}"));
+                }
+                return false;
+            }
+            case ScriptCommandKind.WaitForFirstScene:
+            {
+                if (_engine.Scenes.ActiveScene is null)
+                {
+                    if (_now() - _startTime >= AutomationScript.DefaultWaitForTimeoutSeconds)
+                    {
+                        throw new TimeoutException("no scene was loaded within 10 s");
+                    }
+                    _frames = 0;
+                    return false;
+                }
+                return _frames >= FirstSceneSettleFrames;
+            }
+            case ScriptCommandKind.Click:
+                if (_pressed)
+                {
+                    HostAutomation.QueuePointer(_engine, _pressPoint, down: false);
+                    _pressed = false;
+                }
+                return true;
+            case ScriptCommandKind.Screenshot:
+                if (_pending is not { IsCompleted: true } task)
+                {
+                    return false;
+                }
+                _pending = null;
+                if (!task.IsCompletedSuccessfully)
+                {
+                    var error = task.Exception?.InnerException?.Message ?? "it was cancelled";
+                    throw new IOException($"screenshot '{command.Argument}' failed: {error}");
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private void Fail(ScriptCommand command, string message)
+    {
+        Failure = $"script {Where(command)}: {command.Text}: {message}";
+        FailedCommand = command;
+        IsFinished = true;
+        if (_pressed)
+        {
+            _pressed = false;
+            try
+            {
+                HostAutomation.QueuePointer(_engine, _pressPoint, down: false);
+            }
+            catch (NotSupportedException)
+            {
+            }
+        }
+        PlatformLog.Error(Failure);
+    }
+
+    private string Where(ScriptCommand command) => command.Line > 0 ? $"{Script.Source} line {command.Line}" : Script.Source;
+}

@@ -1,0 +1,363 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using StbImageWriteSharp;
+using Velmo.Engine.Diagnostics;
+using Velmo.Engine.Hosting.Automation;
+using Vector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Velmo.Engine.Hosting.Desktop;
+
+/// <summary>
+/// Runs a <see cref="GameEngine"/> in a resizable desktop window (MonoGame DesktopGL: OpenGL, SDL input, OpenAL
+/// audio when a sound device exists). The canvas is letterboxed into the window; the mouse is the finger. Frames run
+/// on the real clock: update (input, then the engine's tick), draw, end of frame, script step, present.
+/// </summary>
+public sealed class DesktopHost : Game
+{
+    private readonly DesktopHostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly List<(string Path, TaskCompletionSource Done)> _screenshotRequests = [];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private MonoGameRenderBackend? _renderer;
+    private ScriptRunner? _script;
+    private CanvasViewport _viewport;
+    private bool _mouseDown;
+    private bool _mouseCaptured;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private int _lastWheel;
+    private bool _resizing;
+    private bool _firstFramePresented;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        if (options.WindowWidth <= 0 || options.WindowHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"{options.WindowWidth}x{options.WindowHeight}", "the window needs a positive size");
+        }
+        Directory.CreateDirectory(options.DataDirectory);
+        Engine = new GameEngine(new EngineOptions
+        {
+            CanvasSize = options.CanvasSize,
+            DataDirectory = options.DataDirectory,
+            ContentRoot = options.ContentRoot ?? new EngineOptions().ContentRoot,
+        });
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            SynchronizeWithVerticalRetrace = options.VerticalSync,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        Engine.QuitRequested += Exit;
+        if (options.Script is not null)
+        {
+            _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>The renderer, once the graphics device exists.</summary>
+    public MonoGameRenderBackend? Renderer => _renderer;
+
+    /// <summary>The script being run, if any.</summary>
+    public ScriptRunner? Script => _script;
+
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public CanvasViewport Viewport => _viewport;
+
+    /// <summary><see cref="Environment.TickCount64"/> when the first frame was presented, or null before.</summary>
+    public long? FirstFramePresentedTick { get; private set; }
+
+    /// <summary>Raised once, right after the first frame was presented.</summary>
+    public event Action? FirstFramePresented;
+
+    /// <summary>0 after a normal close, <see cref="ScriptRunner.FailureExitCode"/> when the script failed, 1 when the frame loop could not go on.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Saves the canvas area of the next drawn frame to a PNG file; the task ends once the file is written.</summary>
+    public Task SaveScreenshotAsync(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _screenshotRequests.Add((Path.GetFullPath(path), done));
+        return done.Task;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateViewport();
+        _renderer = new MonoGameRenderBackend(GraphicsDevice);
+        PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area");
+        SetUpAudio();
+        _options.Start?.Invoke(Engine);
+    }
+
+    private void SetUpAudio()
+    {
+        PlatformLog.Info("desktop host: audio is silent (no audio backend is wired yet)");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Engine.IsQuitRequested)
+        {
+            Exit();
+            return;
+        }
+        UpdateViewport();
+        PollMouse();
+        try
+        {
+            Engine.Tick(gameTime.ElapsedGameTime.TotalSeconds);
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportUnobserved(ex);
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        device.Viewport = new Microsoft.Xna.Framework.Graphics.Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+        device.RasterizerState = RasterizerState.CullNone;
+        device.ScissorRectangle = device.Viewport.Bounds;
+        var bar = _options.BarColor;
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bar.R, bar.G, bar.B, 1f), 1f, 0);
+        var renderer = _renderer!;
+        renderer.BeginFrame(_viewport);
+        try
+        {
+            Engine.Draw(renderer);
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportUnobserved(ex);
+        }
+        renderer.EndFrame();
+        CaptureScreenshots();
+        try
+        {
+            Engine.EndFrame();
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportUnobserved(ex);
+        }
+        StepScript();
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_firstFramePresented)
+        {
+            return;
+        }
+        _firstFramePresented = true;
+        FirstFramePresentedTick = Environment.TickCount64;
+        FirstFramePresented?.Invoke();
+    }
+
+    private void StepScript()
+    {
+        if (_script is null || _script.IsFinished)
+        {
+            return;
+        }
+        _script.Update();
+        if (_script.Failure is not null)
+        {
+            ExitCode = _script.ExitCode;
+            Exit();
+        }
+    }
+
+    /// <summary>Reads the canvas area of the back buffer for each pending screenshot and writes the PNGs off the frame loop.</summary>
+    private void CaptureScreenshots()
+    {
+        if (_screenshotRequests.Count == 0)
+        {
+            return;
+        }
+        var area = new XnaRectangle(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
+        var pixels = new XnaColor[area.Width * area.Height];
+        Exception? readError = null;
+        try
+        {
+            GraphicsDevice.GetBackBufferData(area, pixels, 0, pixels.Length);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            readError = ex;
+        }
+        var requests = _screenshotRequests.ToArray();
+        _screenshotRequests.Clear();
+        foreach (var (path, done) in requests)
+        {
+            if (readError is not null)
+            {
+                done.TrySetException(readError);
+                continue;
+            }
+            var width = area.Width;
+            var height = area.Height;
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    WritePng(path, pixels, width, height);
+                    PlatformLog.Info($"screenshot saved: {path} ({width}x{height})");
+                    done.TrySetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.TrySetException(ex);
+                }
+            });
+        }
+    }
+
+    private static void WritePng(string path, XnaColor[] pixels, int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            bytes[i * 4] = c.R;
+            bytes[(i * 4) + 1] = c.G;
+            bytes[(i * 4) + 2] = c.B;
+            bytes[(i * 4) + 3] = 255;
+        }
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var temp = path + ".tmp";
+        using (var stream = File.Create(temp))
+        {
+            new ImageWriter().WritePng(bytes, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void UpdateViewport()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var viewport = CanvasViewport.Fit(pp.BackBufferWidth, pp.BackBufferHeight, Engine.CanvasSize);
+        if (viewport == _viewport)
+        {
+            return;
+        }
+        _viewport = viewport;
+        Engine.ScreenSize = new Vector2(viewport.Width, viewport.Height);
+        // A desktop window has no cut-outs: the whole canvas area is safe.
+        Engine.SafeArea = new Rect(0, 0, viewport.Width, viewport.Height);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing)
+        {
+            return;
+        }
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+        _resizing = true;
+        try
+        {
+            if (_graphics.PreferredBackBufferWidth != bounds.Width || _graphics.PreferredBackBufferHeight != bounds.Height)
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    /// <summary>Turns the mouse into the finger: presses in the bars are ignored; a press that began on the canvas is followed wherever it goes.</summary>
+    private void PollMouse()
+    {
+        var state = Mouse.GetState(Window);
+        var pixel = new Vector2(state.X, state.Y);
+        var canvas = _viewport.WindowToCanvas(pixel);
+        var down = state.LeftButton == ButtonState.Pressed;
+        if (down && !_mouseDown)
+        {
+            _mouseCaptured = _viewport.Contains(pixel);
+            if (_mouseCaptured)
+            {
+                HostAutomation.QueuePointer(Engine, canvas, down: true);
+            }
+        }
+        else if (!down && _mouseDown && _mouseCaptured)
+        {
+            HostAutomation.QueuePointer(Engine, canvas, down: false);
+            _mouseCaptured = false;
+        }
+        else if (pixel != _lastMouse && (_mouseCaptured || _viewport.Contains(pixel)))
+        {
+            HostAutomation.QueuePointerMove(Engine, canvas);
+        }
+        _mouseDown = down;
+        _lastMouse = pixel;
+        var wheel = state.ScrollWheelValue;
+        if (wheel != _lastWheel)
+        {
+            if (_viewport.Contains(pixel))
+            {
+                // One notch of the wheel is 120 units.
+                HostAutomation.QueueScroll(Engine, canvas, (wheel - _lastWheel) / 120f);
+            }
+            _lastWheel = wheel;
+        }
+    }
+
+    private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        e.SetObserved();
+        var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+        Engine.Tasks.Post(() => Engine.ReportUnobserved(error));
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+            Window.ClientSizeChanged -= OnClientSizeChanged;
+            foreach (var (_, done) in _screenshotRequests)
+            {
+                done.TrySetCanceled();
+            }
+            _screenshotRequests.Clear();
+            Engine.Dispose();
+            _renderer?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}

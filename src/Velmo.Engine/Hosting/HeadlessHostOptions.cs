@@ -1,0 +1,31 @@
+using System.Numerics;
+using Velmo.Engine.Rendering;
+
+namespace Velmo.Engine.Hosting;
+
+/// <summary>How a <see cref="HeadlessHost"/> sets up its engine.</summary>
+public sealed class HeadlessHostOptions
+{
+    /// <summary>Seconds of host time per frame (1/60 s by default).</summary>
+    public double FrameStep { get; init; } = 1.0 / 60.0;
+
+    /// <summary>The device clock; the host makes a manual one starting at <see cref="StartTimeUtc"/> when null.</summary>
+    public ManualDeviceClock? Clock { get; init; }
+
+    /// <summary>Where a clock the host makes starts; the current time when null.</summary>
+    public DateTime? StartTimeUtc { get; init; }
+
+    /// <summary>Whether the manual clock moves on by the frame's step every frame.</summary>
+    public bool MoveClockWithFrames { get; init; } = true;
+
+    /// <summary>The user data folder; a fresh temporary folder, deleted on dispose, when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The content folder; the engine's default (next to the program) when null.</summary>
+    public string? ContentRoot { get; init; }
+
+    public Vector2 CanvasSize { get; init; } = GameEngine.DefaultCanvasSize;
+
+    /// <summary>Receives every frame's drawing (for example a recording backend); frames are not drawn when null.</summary>
+    public IRenderBackend? Renderer { get; init; }
+}

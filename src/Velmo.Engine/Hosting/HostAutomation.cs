@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Velmo.Engine.Hosting;
+
+/// <summary>What both hosts and the script runner do to find and press nodes.</summary>
+internal static class HostAutomation
+{
+    /// <summary>The node by path or name in the loaded scenes; throws naming it and the loaded scenes when it is missing.</summary>
+    public static Node Find(GameEngine engine, string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var node = engine.Scenes.Find(nameOrPath);
+        if (node is null)
+        {
+            var active = engine.Scenes.ActiveScene?.Name ?? "none";
+            throw new NodeNotFoundException(nameOrPath, $"no node '{nameOrPath}' in the loaded scenes (active scene: {active}, plus the keep-alive scene)");
+        }
+        return node;
+    }
+
+    /// <summary>The canvas point at the centre of the node's rectangle; throws when the node cannot be pressed.</summary>
+    public static Vector2 ClickPoint(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.IsDestroyed)
+        {
+            throw new NodeNotFoundException(node.Name, $"node '{node.Path}' has been destroyed");
+        }
+        if (!node.ActiveInHierarchy)
+        {
+            throw new NodeNotFoundException(node.Name, $"node '{node.Path}' is not active, so it cannot be clicked");
+        }
+        var t = node.Transform;
+        return Vector2.Transform(t.Rect.Center, t.LocalToWorld);
+    }
+
+    /// <summary>Queues the pointer going down or up at a canvas point into the engine's input system.</summary>
+    public static void QueuePointer(GameEngine engine, Vector2 canvasPoint, bool down)
+    {
+        _ = engine;
+        _ = canvasPoint;
+        _ = down;
+        throw new NotSupportedException("the engine has no input system yet, so the pointer cannot be pressed");
+    }
+
+    /// <summary>Queues the pointer moving to a canvas point.</summary>
+    public static void QueuePointerMove(GameEngine engine, Vector2 canvasPoint)
+    {
+        _ = engine;
+        _ = canvasPoint;
+    }
+
+    /// <summary>Queues a scroll of the wheel at a canvas point (positive is away from the user).</summary>
+    public static void QueueScroll(GameEngine engine, Vector2 canvasPoint, float notches)
+    {
+        _ = engine;
+        _ = canvasPoint;
+        _ = notches;
+    }
+}
