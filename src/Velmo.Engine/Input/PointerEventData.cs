@@ -22,6 +22,12 @@ public sealed class PointerEventData
 
     public bool IsDragging { get; set; }
 
+    /// <summary>Wheel notches of a scroll event, positive away from the user (scrolls the content up).</summary>
+    public float ScrollDelta { get; set; }
+
+    /// <summary>The node whose graphic or collider is under the pointer now, or null.</summary>
+    public Node? HoveredNode { get; set; }
+
     /// <summary>Set by a handler to stop the event going further.</summary>
     public bool Used { get; set; }
 }

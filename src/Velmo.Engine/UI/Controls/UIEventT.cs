@@ -1,0 +1,40 @@
+namespace Velmo.Engine.UI.Controls;
+
+/// <summary>
+/// A list of callbacks with one argument raised by a control (a toggle's state, a slider's value).
+/// <see cref="Invoke"/> calls them in subscription order; an empty list does nothing; a listener may remove
+/// itself while it runs.
+/// </summary>
+public sealed class UIEvent<T>
+{
+    private readonly ListenerList<Action<T>> _listeners = new();
+
+    /// <summary>Number of listeners subscribed.</summary>
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Appends a listener; the same callback may be added more than once.</summary>
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    /// <summary>Removes the latest subscription of the callback; false when it was not subscribed.</summary>
+    public bool RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    /// <summary>Removes every listener.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener in subscription order with the value. An exception stops the call and reaches the caller.</summary>
+    public void Invoke(T value)
+    {
+        var count = _listeners.BeginInvoke();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                _listeners.Get(i)?.Invoke(value);
+            }
+        }
+        finally
+        {
+            _listeners.EndInvoke();
+        }
+    }
+}
