@@ -12,6 +12,7 @@ public static class Checks
         var failed = 0;
         failed |= SliceFiles(ctx);
         failed |= SoundFiles(ctx);
+        failed |= StylePalette(ctx);
         return failed;
     }
 
@@ -38,6 +39,16 @@ public static class Checks
 
         Console.WriteLine($"slice: {count} files, {bad} bad");
         return bad > 0 ? 1 : 0;
+    }
+
+    /// <summary>STYLE.md must list every palette colour the generators draw with, by its hex value.</summary>
+    private static int StylePalette(GenContext ctx)
+    {
+        var style = File.ReadAllText(ctx.ContentPath("STYLE.md"));
+        var missing = Palette.Swatches.Where(s => !style.Contains($"`{Palette.Hex(s.Color)}`", StringComparison.Ordinal))
+            .Select(s => $"{s.Name} {Palette.Hex(s.Color)}").ToList();
+        Console.WriteLine($"style: {Palette.Swatches.Length} palette colours, {missing.Count} missing from STYLE.md {string.Join(", ", missing)}");
+        return missing.Count > 0 ? 1 : 0;
     }
 
     /// <summary>Every sound exists as 44.1 kHz 16-bit PCM; each looped clip's seam (last sample to first)
