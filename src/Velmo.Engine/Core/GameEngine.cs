@@ -5,6 +5,7 @@ using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Storage;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
 
 namespace Velmo.Engine;
 
@@ -32,6 +33,8 @@ public sealed class GameEngine : IDisposable
         Loop = new ComponentLoop(this);
         Tasks = new FrameScheduler(this);
         Scenes = new SceneManager(this);
+        TextSprites = new TextSpriteRegistry();
+        Canvas = AddSystem(new CanvasSystem(this));
         Assets = new AssetDatabase(this, Options.ContentRoot);
         Audio = AddSystem(new AudioSystem(this));
         Storage = new KeyValueStore(Path.Combine(Options.DataDirectory, KeyValueStore.FileName));
@@ -46,6 +49,12 @@ public sealed class GameEngine : IDisposable
     public FrameScheduler Tasks { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>Draws the UI of the loaded scenes and finds the graphics under a point.</summary>
+    public CanvasSystem Canvas { get; }
+
+    /// <summary>The sprites that rich text shows inline, by name.</summary>
+    public TextSpriteRegistry TextSprites { get; }
 
     /// <summary>Assets loaded by key from <see cref="EngineOptions.ContentRoot"/>, with counted handles.</summary>
     public AssetDatabase Assets { get; }
