@@ -1,0 +1,7 @@
+namespace Velmo.Engine.Tests.Assets;
+
+public enum SampleCategory
+{
+    Sound,
+    Music,
+}
