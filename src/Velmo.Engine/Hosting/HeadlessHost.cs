@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting.Automation;
 using Velmo.Engine.Rendering;
@@ -77,6 +78,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The backend frames are drawn into, or null when frames are not drawn.</summary>
     public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>The engine's silent audio, which records every sound started (the headless host never installs another backend).</summary>
+    public SilentAudioBackend Audio => Engine.Audio.Silent ?? throw new InvalidOperationException($"the audio backend was replaced by '{Engine.Audio.Backend.Name}'");
 
     /// <summary>The user data folder of the engine.</summary>
     public string DataDirectory => Engine.Options.DataDirectory;

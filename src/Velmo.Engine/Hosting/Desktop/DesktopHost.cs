@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using StbImageWriteSharp;
+using Velmo.Engine.Audio.MonoGame;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting.Automation;
 using Vector2 = System.Numerics.Vector2;
@@ -106,9 +107,18 @@ public sealed class DesktopHost : Game
         _options.Start?.Invoke(Engine);
     }
 
+    /// <summary>OpenAL when a sound device answers; otherwise the engine stays on its silent backend and keeps working.</summary>
     private void SetUpAudio()
     {
-        PlatformLog.Info("desktop host: audio is silent (no audio backend is wired yet)");
+        if (MonoGameAudioBackend.TryCreate(out var backend, out var error))
+        {
+            Engine.Audio.Backend = backend;
+            PlatformLog.Info($"desktop host: audio through {backend.Name}");
+        }
+        else
+        {
+            PlatformLog.Warning($"desktop host: no sound device, audio is silent ({error})");
+        }
     }
 
     protected override void Update(GameTime gameTime)

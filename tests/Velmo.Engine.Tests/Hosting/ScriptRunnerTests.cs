@@ -1,0 +1,123 @@
+using System.Numerics;
+using Velmo.Engine.Hosting;
+using Velmo.Engine.Hosting.Automation;
+
+namespace Velmo.Engine.Tests.Hosting;
+
+public class ScriptRunnerTests
+{
+    private static HeadlessHost CreateHost(Action<Scene>? build = null)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register(0, "Test", s => build?.Invoke(s));
+        host.Engine.Scenes.LoadScene(0);
+        return host;
+    }
+
+    private static ScriptRunner RunToEnd(HeadlessHost host, string text, Func<string, Task>? screenshot = null, int maxFrames = 2_000)
+    {
+        var runner = new ScriptRunner(AutomationScript.Parse(text, "t.txt"), host.Engine, screenshot);
+        runner.Update();
+        for (var i = 0; i < maxFrames && !runner.IsFinished; i++)
+        {
+            host.Step();
+            runner.Update();
+        }
+        Assert.True(runner.IsFinished, $"script still at {runner.Current?.Text}");
+        return runner;
+    }
+
+    [Fact]
+    public void Waits_take_host_time_and_wait_for_ends_when_the_node_appears_active()
+    {
+        using var host = CreateHost();
+        var hidden = new Node("Later");
+        hidden.SetActive(false);
+        host.Engine.Scenes.ActiveScene!.AddRoot(hidden);
+        double? shownAt = null;
+        host.Engine.Tasks.DelayRealtime(2f).GetAwaiter().OnCompleted(() => hidden.SetActive(true));
+        var shots = new List<(string Path, double Time)>();
+
+        var runner = RunToEnd(host, "wait 1\nwait-for Later 5\nscreenshot a.png\nquit", path =>
+        {
+            shownAt ??= host.Engine.Time.UnscaledTimeAsDouble;
+            shots.Add((path, host.Engine.Time.UnscaledTimeAsDouble));
+            return Task.CompletedTask;
+        });
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.QuitRequested);
+        Assert.True(host.Engine.IsQuitRequested);
+        Assert.Equal(0, runner.ExitCode);
+        var shot = Assert.Single(shots);
+        Assert.Equal("a.png", shot.Path);
+        Assert.InRange(shot.Time, 2.0, 2.1);
+    }
+
+    [Theory]
+    [InlineData("wait 0.1\nwait-for Nowhere 0.5\nquit", 2, "wait-for 'Nowhere' timed out after 0.5 s: it is not in the loaded scenes")]
+    [InlineData("wait-for Hidden 0.2", 1, "it exists but is not active")]
+    [InlineData("# go\nclick Canvas/Missing", 2, "no node 'Canvas/Missing'")]
+    [InlineData("click Hidden", 1, "is not active")]
+    [InlineData("screenshot x.png", 1, "cannot take a screenshot")]
+    public void A_failing_command_stops_the_script_naming_its_line(string text, int line, string message)
+    {
+        using var host = CreateHost(s => s.CreateRoot("Hidden").SetActive(false));
+
+        var runner = RunToEnd(host, text);
+
+        Assert.Equal(ScriptRunner.FailureExitCode, runner.ExitCode);
+        Assert.Equal(line, runner.FailedCommand!.Line);
+        Assert.StartsWith($"script t.txt line {line}: ", runner.Failure, StringComparison.Ordinal);
+        Assert.Contains(message, runner.Failure, StringComparison.Ordinal);
+        Assert.False(host.Engine.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_screenshot_that_fails_to_save_fails_the_script()
+    {
+        using var host = CreateHost();
+
+        var runner = RunToEnd(host, "screenshot /nope/x.png\nquit", _ => Task.FromException(new IOException("disk full")));
+
+        Assert.Contains("screenshot '/nope/x.png' failed: disk full", runner.Failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_without_quit_finishes_and_leaves_the_game_running()
+    {
+        using var host = CreateHost();
+
+        var runner = RunToEnd(host, "wait 0.2");
+
+        Assert.Null(runner.Failure);
+        Assert.False(runner.QuitRequested);
+        Assert.False(host.Engine.IsQuitRequested);
+    }
+
+    [Fact]
+    public void The_first_scene_wait_lets_the_scene_be_drawn_a_few_frames()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register(0, "Boot", _ => { });
+        var script = new AutomationScript("--screenshot", [new ScriptCommand(ScriptCommandKind.WaitForFirstScene, "", 0, 0, "first scene")]);
+        var runner = new ScriptRunner(script, host.Engine);
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step();
+            runner.Update();
+        }
+        Assert.False(runner.IsFinished);
+
+        host.Engine.Scenes.LoadScene(0);
+        var frames = 0;
+        while (!runner.IsFinished)
+        {
+            host.Step();
+            runner.Update();
+            frames++;
+        }
+
+        Assert.Equal(ScriptRunner.FirstSceneSettleFrames, frames);
+    }
+}
