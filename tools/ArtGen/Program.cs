@@ -13,7 +13,7 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
     }
 
     Console.WriteLine("  all      every generator above, in order");
-    Console.WriteLine("  contact  render every PNG under content/ into out/contact-sheet.png");
+    Console.WriteLine("  contact  render every PNG under content/ into out/contact-sheet.png (and out/boot-preview.png)");
     Console.WriteLine("  check    verify the music loop seam and the slice files");
     return args.Length == 0 ? 1 : 0;
 }
@@ -35,6 +35,7 @@ foreach (var verb in args)
             break;
         case "contact":
             ContactSheet.Write(ctx);
+            Velmo.Tools.ArtGen.Ui.SampleSheetGenerator.WriteBootPreview(ctx);
             break;
         case "check":
             exit |= Checks.Run(ctx);

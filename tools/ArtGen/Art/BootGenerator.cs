@@ -51,9 +51,9 @@ public sealed class BootGenerator : IGenerator
         var b = text.Bounds;
 
         // Layered outline: a soft dark shadow, a thick plum rim, a thinner gold rim, then the gradient face.
-        using (var shadowBase = Draw.OutlinePath(text, 30))
+        using (var shadowBase = Draw.OutlinePath(text, 27))
         {
-            Draw.Shadow(c, shadowBase, 14, 0, 16, Palette.WithAlpha(Palette.Night900, 0.7f));
+            Draw.Shadow(c, shadowBase, 8, 0, 12, Palette.WithAlpha(Palette.Night900, 0.55f));
         }
 
         using (var rim = Draw.Stroke(Palette.Outline, 54))
@@ -98,8 +98,10 @@ public sealed class BootGenerator : IGenerator
         var lWidth = font.MeasureText("l");
         var hx = b.Left + prefix - (lWidth * 0.5f);
         IconPainter.Heart(c, hx + 8, b.Top - 30, 110);
-        foreach (var (x, y, r) in new[] { (b.Left - 10, b.Top + 30, 26f), (b.Right + 6, b.Top + 10, 34f), (b.Right - 40, b.Bottom + 30, 20f), (b.Left + 60, b.Bottom + 34, 16f) })
+        foreach (var (sx, y, r) in new[] { (b.Left - 10, b.Top + 30, 26f), (b.Right + 6, b.Top + 10, 34f), (b.Right - 40, b.Bottom + 30, 20f), (b.Left + 60, b.Bottom + 34, 16f) })
         {
+            // Keep each sparkle's glow inside the picture so no edge of it shows on the boot screen.
+            var x = Math.Clamp(sx, (r * 2.2f) + 2, 960 - (r * 2.2f) - 2);
             Draw.Glow(c, x, y, r * 2.2f, Palette.Gold300, 0.5f);
             using var sp = Shapes.Sparkle(x, y, r, 0.16f);
             using var p = Draw.Fill(SKColors.White);

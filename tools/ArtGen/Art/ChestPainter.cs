@@ -82,18 +82,31 @@ public static class ChestPainter
         using var lidBand = Shapes.RoundRect(R(cx, cy, s, 0.44f, 0.14f, 0.56f, 0.32f), s * 0.015f);
         Draw.Candy(c, lidBand, band with { Gloss = false });
 
-        // The glowing opening and treasure heaped in it.
-        var mouth = R(cx, cy, s, 0.12f, 0.4f, 0.88f, 0.52f);
-        using (var m = new SKPaint { IsAntialias = true })
+        // Inside walls join the tipped lid to the box; the treasure heap glows in the opening.
+        using (var wall = new SKPath())
         {
-            m.Shader = Draw.Vertical(mouth, SKColors.White, Palette.Gold300);
-            c.DrawOval(mouth, m);
+            var top = R(cx, cy, s, 0.14f, 0.3f, 0.86f, 0.3f);
+            var bottom = R(cx, cy, s, 0.12f, 0.48f, 0.88f, 0.48f);
+            wall.AddPoly([new SKPoint(top.Left, top.Top), new SKPoint(top.Right, top.Top), new SKPoint(bottom.Right, bottom.Top), new SKPoint(bottom.Left, bottom.Top)], true);
+            using var ol = Draw.Stroke(Palette.Outline, o * 2);
+            c.DrawPath(wall, ol);
+            using var p = new SKPaint { IsAntialias = true };
+            p.Shader = Draw.Vertical(wall.Bounds, Palette.Darken(k.BodyShade, 0.5f), Palette.Darken(k.BodyShade, 0.25f));
+            c.DrawPath(wall, p);
         }
 
-        IconPainter.Coin(c, cx - (s * 0.2f), cy - (s * 0.06f), s * 0.2f);
-        IconPainter.Crystal(c, cx + (s * 0.02f), cy - (s * 0.1f), s * 0.22f);
-        IconPainter.Coin(c, cx + (s * 0.22f), cy - (s * 0.05f), s * 0.2f);
-        IconPainter.Heart(c, cx - (s * 0.05f), cy - (s * 0.01f), s * 0.16f);
+        using (var mound = Shapes.Ellipse(R(cx, cy, s, 0.16f, 0.34f, 0.84f, 0.56f)))
+        using (var m = new SKPaint { IsAntialias = true })
+        {
+            m.Shader = Draw.Vertical(mound.Bounds, SKColors.White, Palette.Gold300, Palette.Gold500);
+            c.DrawPath(mound, m);
+        }
+
+        IconPainter.Coin(c, cx - (s * 0.22f), cy - (s * 0.1f), s * 0.2f);
+        IconPainter.Coin(c, cx + (s * 0.24f), cy - (s * 0.09f), s * 0.2f);
+        IconPainter.Crystal(c, cx + (s * 0.04f), cy - (s * 0.17f), s * 0.24f);
+        IconPainter.Heart(c, cx - (s * 0.08f), cy - (s * 0.07f), s * 0.17f);
+        IconPainter.Coin(c, cx + (s * 0.1f), cy - (s * 0.04f), s * 0.17f);
 
         using var box = Shapes.RoundRect(R(cx, cy, s, 0.12f, 0.46f, 0.88f, 0.88f), s * 0.05f);
         Draw.Candy(c, box, body);
@@ -121,11 +134,11 @@ public static class ChestPainter
 
     private static SKPath LidPath(float cx, float cy, float s)
     {
-        var r = R(cx, cy, s, 0.1f, 0.2f, 0.9f, 0.5f);
+        var r = R(cx, cy, s, 0.1f, 0.14f, 0.9f, 0.5f);
         var p = new SKPath();
         p.MoveTo(r.Left, r.Bottom);
-        p.LineTo(r.Left, r.Top + (r.Height * 0.5f));
-        p.CubicTo(r.Left, r.Top - (r.Height * 0.1f), r.Right, r.Top - (r.Height * 0.1f), r.Right, r.Top + (r.Height * 0.5f));
+        p.LineTo(r.Left, r.Top + (r.Height * 0.45f));
+        p.CubicTo(r.Left, r.Top - (r.Height * 0.12f), r.Right, r.Top - (r.Height * 0.12f), r.Right, r.Top + (r.Height * 0.45f));
         p.LineTo(r.Right, r.Bottom);
         p.Close();
         return p;
@@ -143,10 +156,18 @@ public static class ChestPainter
 
     private static void BandsAndLock(SKCanvas c, float cx, float cy, float s, ChestLook k, Draw.Look band, bool closed)
     {
+        // Vertical bands follow the lid's dome: cut to the chest's outline.
+        using var lid = LidPath(cx, cy, s);
+        using var box = Shapes.RoundRect(R(cx, cy, s, 0.12f, 0.46f, 0.88f, 0.88f), s * 0.05f);
+        using var shape = closed ? lid.Op(box, SKPathOp.Union)! : new SKPath(box);
         foreach (var u in new[] { 0.2f, 0.8f })
         {
-            using var vb = Shapes.RoundRect(R(cx, cy, s, u - 0.045f, closed ? 0.24f : 0.46f, u + 0.045f, 0.88f), s * 0.015f);
-            Draw.Candy(c, vb, band with { Gloss = false });
+            using var rect = Shapes.RoundRect(R(cx, cy, s, u - 0.045f, 0.05f, u + 0.045f, 0.95f), s * 0.015f);
+            using var vb = rect.Op(shape, SKPathOp.Intersect);
+            if (vb is not null)
+            {
+                Draw.Candy(c, vb, band with { Gloss = false });
+            }
         }
 
         using var rim = Shapes.RoundRect(R(cx, cy, s, 0.09f, 0.44f, 0.91f, 0.52f), s * 0.03f);

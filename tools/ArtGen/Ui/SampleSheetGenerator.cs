@@ -208,9 +208,10 @@ public sealed class SampleSheetGenerator : IGenerator
     private static void BootMock(SKCanvas c, Fonts f, Kit kit, SKRect r)
     {
         c.Save();
+        var scale = r.Width / 1080f;
         c.ClipRoundRect(new SKRoundRect(r, 24), SKClipOperation.Intersect, true);
         c.Translate(r.Left, r.Top);
-        c.Scale(1 / 3f);
+        c.Scale(scale);
         kit.Image(c, "ui/boot/boot_background.png", new SKRect(0, 0, 1080, 1920));
         kit.Image(c, "ui/boot/logo.png", new SKRect(60, 560, 1020, 1040));
         var bar = new SKRect(190, 1720, 890, 1780);
@@ -218,7 +219,24 @@ public sealed class SampleSheetGenerator : IGenerator
         kit.Nine(c, "ui/bars/bar_fill_pink.png", new SKRect(bar.Left + 8, bar.Top + 8, bar.Left + 8 + ((bar.Width - 16) * 0.75f), bar.Bottom - 8));
         Draw.Text(c, "Loading\u2026 3/4", f.BodyExtraBold, 40, 540, 1850, Palette.Cream, Palette.Outline, 5, 3);
         c.Restore();
-        Draw.Text(c, "Boot screen (1/3 size)", f.BodyBold, 22, r.Left, r.Top - 14, Palette.Lavender300, align: SKTextAlign.Left);
+        if (scale < 1f)
+        {
+            Draw.Text(c, "Boot screen (1/3 size)", f.BodyBold, 22, r.Left, r.Top - 14, Palette.Lavender300, align: SKTextAlign.Left);
+        }
+    }
+
+    /// <summary>The boot screen at full size, for review (out/boot-preview.png, not committed).</summary>
+    public static void WriteBootPreview(GenContext ctx)
+    {
+        using var kit = new Kit(ctx);
+        using var bmp = GenContext.Render(1080, 1920, c => BootMock(c, ctx.Fonts, kit, new SKRect(0, 0, 1080, 1920)));
+        var path = Path.Combine(ctx.RepoRoot, "out", "boot-preview.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+        Console.WriteLine("contact: boot screen -> out/boot-preview.png");
     }
 
     private static void Section(SKCanvas c, Fonts f, string title, float y)
