@@ -2,10 +2,13 @@ using System.Numerics;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
+using Velmo.Engine.Input;
+using Velmo.Engine.Physics;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Storage;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
+using Velmo.Engine.UI.Layout;
 
 namespace Velmo.Engine;
 
@@ -35,6 +38,9 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this);
         TextSprites = new TextSpriteRegistry();
         Canvas = AddSystem(new CanvasSystem(this));
+        Input = AddSystem(new InputSystem(this));
+        Layout = AddSystem(new LayoutSystem(this));
+        Physics = AddSystem(new PhysicsSystem(this));
         Assets = new AssetDatabase(this, Options.ContentRoot);
         Audio = AddSystem(new AudioSystem(this));
         Storage = new KeyValueStore(Path.Combine(Options.DataDirectory, KeyValueStore.FileName));
@@ -52,6 +58,15 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Draws the UI of the loaded scenes and finds the graphics under a point.</summary>
     public CanvasSystem Canvas { get; }
+
+    /// <summary>The pointer: queued by the host, dispatched to controls and colliders at the start of each frame.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>Layout rebuilds, run after the late updates of each frame.</summary>
+    public LayoutSystem Layout { get; }
+
+    /// <summary>2D colliders: trigger enter and exit, point queries.</summary>
+    public PhysicsSystem Physics { get; }
 
     /// <summary>The sprites that rich text shows inline, by name.</summary>
     public TextSpriteRegistry TextSprites { get; }

@@ -101,7 +101,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called after a child of the node was added, removed or reordered.</summary>
+    /// <summary>Called after a child of the node was added, removed, reordered, activated or deactivated.</summary>
     protected virtual void OnChildrenChanged()
     {
     }

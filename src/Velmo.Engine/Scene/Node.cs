@@ -168,6 +168,8 @@ public sealed class Node
         }
         _activeSelf = value;
         RefreshActiveState();
+        // Showing or hiding a child changes what its parent arranges (layout groups skip inactive children).
+        Parent?.NotifyChildrenChanged();
     }
 
     /// <summary>Recomputes the active state of this subtree and runs the lifecycle transitions it causes.</summary>
@@ -413,7 +415,7 @@ public sealed class Node
         _destroyCts = null;
     }
 
-    /// <summary>Raised after a child was added, removed or reordered.</summary>
+    /// <summary>Raised after a child was added, removed, reordered, activated or deactivated.</summary>
     public event Action<Node>? ChildrenChanged;
 
     internal void NotifyChildrenChanged()
