@@ -77,11 +77,14 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Queues a turn of the scroll wheel over a canvas point, in notches, positive away from the user. Safe from any thread.</summary>
     public void QueueScroll(Vector2 canvasPos, float delta) => Enqueue(new QueuedEvent(EventKind.Scroll, canvasPos, delta));
 
-    /// <summary>Queues a press and release at the same canvas point: a click on whatever is there.</summary>
+    /// <summary>Queues a press and release at the same canvas point (kept together): a click on whatever is there.</summary>
     public void QueueClick(Vector2 canvasPos)
     {
-        QueuePointerDown(canvasPos);
-        QueuePointerUp(canvasPos);
+        lock (_queueLock)
+        {
+            Enqueue(new QueuedEvent(EventKind.Down, canvasPos, 0f));
+            Enqueue(new QueuedEvent(EventKind.Up, canvasPos, 0f));
+        }
     }
 
     /// <summary>
