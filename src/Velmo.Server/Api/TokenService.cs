@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Velmo.Server.Storage;
 
@@ -6,18 +7,25 @@ namespace Velmo.Server.Api;
 
 /// <summary>
 /// Issues and checks bearer tokens: 256 random bits written as base64url, stored only as their
-/// SHA-256 hash with an expiry time and the one player they name.
+/// SHA-256 hash with an expiry time and the one player they name. Tokens are never revoked before
+/// they expire, so a token once found is remembered (by hash) until its expiry, which spares the
+/// storage a lookup on every request.
 /// </summary>
 internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan lifetime)
 {
     private const int TOKEN_BYTES = 32;
+    private const int MAX_REMEMBERED = 100_000;
     private const string BEARER_PREFIX = "Bearer ";
+
+    private readonly ConcurrentDictionary<UInt128, TokenRecord> _known = new();
 
     public async Task<string> IssueAsync(int playerId, CancellationToken cancellationToken)
     {
         var secret = RandomNumberGenerator.GetBytes(TOKEN_BYTES);
         var now = time.GetUtcNow();
-        await store.AddTokenAsync(SHA256.HashData(secret), playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
+        var hash = SHA256.HashData(secret);
+        await store.AddTokenAsync(hash, playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
+        Remember(hash, new TokenRecord(playerId, now + lifetime));
         return Base64Url.EncodeToString(secret);
     }
 
@@ -42,9 +50,35 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         {
             throw Unauthorized("Invalid or expired token");
         }
-        var player = await store.FindTokenPlayerAsync(SHA256.HashData(secret), time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
-        return player ?? throw Unauthorized("Invalid or expired token");
+        var hash = SHA256.HashData(secret);
+        var now = time.GetUtcNow();
+        if (_known.TryGetValue(Key(hash), out var known))
+        {
+            if (known.ExpiresAt > now)
+            {
+                return known.PlayerId;
+            }
+            _known.TryRemove(Key(hash), out _);
+            throw Unauthorized("Invalid or expired token");
+        }
+        var found = await store.FindTokenAsync(hash, now, context.RequestAborted).ConfigureAwait(false)
+            ?? throw Unauthorized("Invalid or expired token");
+        Remember(hash, found);
+        return found.PlayerId;
     }
+
+    private void Remember(byte[] hash, TokenRecord token)
+    {
+        if (_known.Count >= MAX_REMEMBERED)
+        {
+            // Forgetting is always safe: the storage still knows every token.
+            _known.Clear();
+        }
+        _known[Key(hash)] = token;
+    }
+
+    // 128 bits of a SHA-256 hash of 256 random bits: collisions are out of reach.
+    private static UInt128 Key(byte[] hash) => BitConverter.ToUInt128(hash);
 
     private static ApiException Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, message);
 }

@@ -16,8 +16,8 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Stores a token hash for a player and drops that player's expired tokens.</summary>
     Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>The player a token hash names, or null when it is unknown or expired at <paramref name="now"/>.</summary>
-    Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+    /// <summary>The token with this hash, or null when it is unknown or expired at <paramref name="now"/>.</summary>
+    Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>All resource items of a player, ordered by item id (ordinal).</summary>
     Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default);

@@ -58,10 +58,10 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
             return true;
         });
 
-    public Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    public Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        int? result = _tokens.TryGetValue(Convert.ToHexString(tokenHash), out var entry) && entry.ExpiresAt > now.ToUnixTimeMilliseconds()
-            ? entry.PlayerId
+        var result = _tokens.TryGetValue(Convert.ToHexString(tokenHash), out var entry) && entry.ExpiresAt > now.ToUnixTimeMilliseconds()
+            ? new TokenRecord(entry.PlayerId, DateTimeOffset.FromUnixTimeMilliseconds(entry.ExpiresAt))
             : null;
         return Task.FromResult(result);
     }

@@ -108,12 +108,15 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    public async Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var command = _dataSource.CreateCommand("SELECT player_id FROM tokens WHERE hash = $1 AND expires_at > $2;");
+        await using var command = _dataSource.CreateCommand("SELECT player_id, expires_at FROM tokens WHERE hash = $1 AND expires_at > $2;");
         command.Parameters.Add(new NpgsqlParameter { Value = tokenHash });
         command.Parameters.Add(new NpgsqlParameter { Value = now });
-        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is int id ? id : null;
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+            ? new TokenRecord(reader.GetInt32(0), reader.GetFieldValue<DateTimeOffset>(1))
+            : null;
     }
 
     public async Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Velmo.Server.Protocol;
@@ -5,15 +6,18 @@ using Velmo.Server.Protocol;
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// A SQLite file in WAL mode. Reads use pooled connections and run side by side; every write goes to
-/// one writer thread that commits the writes waiting at that moment in one transaction (each in its own
-/// savepoint, so one failing write does not take the others with it) with synchronous=FULL, and only
-/// then reports them done. A write that was reported done has therefore reached the disk.
+/// A SQLite file in WAL mode. Reads run side by side on a pool of open connections; every write goes
+/// to one writer thread that commits the writes waiting at that moment in one transaction with
+/// synchronous=FULL, and only then reports them done, so a write reported done has reached the disk.
+/// When such a group fails, its writes are retried one transaction each, so one bad write fails alone.
+/// Connections keep their prepared statements for reuse.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
 {
     private const int SCHEMA_VERSION = 1;
     private const int MAX_BATCH = 256;
+    private const int MAX_IDLE_READERS = 64;
+    private const int MAX_ROWS_PER_STATEMENT = 256;
 
     private static readonly string[] Migrations =
     [
@@ -52,8 +56,10 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
 
     private readonly string _connectionString;
     private readonly Channel<WriteJob> _jobs = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
-    private SqliteConnection? _writerConnection;
+    private readonly ConcurrentBag<Session> _readers = [];
+    private Session? _writer;
     private Thread? _writerThread;
+    private volatile bool _disposed;
 
     public SqliteGameStore(string path)
     {
@@ -69,7 +75,8 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             DataSource = fullPath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            // The store keeps its own open connections; closing one really closes the file.
+            Pooling = false,
             ForeignKeys = true,
             DefaultTimeout = 30,
         }.ToString();
@@ -79,28 +86,28 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
 
     public Task InitializeAsync(CancellationToken cancellationToken = default)
     {
-        if (_writerConnection is not null)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writer is not null)
         {
             return Task.CompletedTask;
         }
-        var connection = new SqliteConnection(_connectionString);
+        var writer = Open();
         try
         {
-            connection.Open();
-            var mode = Scalar(connection, null, "PRAGMA journal_mode=WAL;") as string;
+            var mode = writer.Scalar("PRAGMA journal_mode=WAL;") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             {
                 throw new InvalidOperationException($"SQLite refused WAL mode (journal mode is {mode}).");
             }
-            Execute(connection, null, "PRAGMA synchronous=FULL;");
-            Migrate(connection);
+            writer.Execute("PRAGMA synchronous=FULL;");
+            Migrate(writer);
         }
         catch
         {
-            connection.Dispose();
+            writer.Dispose();
             throw;
         }
-        _writerConnection = connection;
+        _writer = writer;
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Velmo SQLite writer" };
         _writerThread.Start();
         return Task.CompletedTask;
@@ -110,51 +117,47 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         var created = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        return (PlayerRecord)(await WriteAsync((c, t) =>
+        return (PlayerRecord)(await WriteAsync(session =>
         {
-            Execute(c, t, "INSERT INTO players (login_id, created_at) VALUES ($login, $created) ON CONFLICT (login_id) DO NOTHING;",
+            session.Execute("INSERT INTO players (login_id, created_at) VALUES ($login, $created) ON CONFLICT (login_id) DO NOTHING;",
                 ("$login", loginId), ("$created", created));
-            return ReadPlayer(c, t, loginId)!;
+            return ReadPlayer(session, loginId)!;
         }).ConfigureAwait(false))!;
     }
 
-    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default)
-    {
-        using var connection = OpenReader();
-        return Task.FromResult(ReadPlayer(connection, null, loginId));
-    }
+    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default) =>
+        ReadAsync(session => ReadPlayer(session, loginId));
 
     public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, t) =>
+        WriteAsync(session =>
         {
-            Execute(c, t, "DELETE FROM tokens WHERE player_id = $player AND expires_at <= $now;",
+            session.Execute("DELETE FROM tokens WHERE player_id = $player AND expires_at <= $now;",
                 ("$player", playerId), ("$now", now.ToUnixTimeMilliseconds()));
-            Execute(c, t, "INSERT INTO tokens (hash, player_id, expires_at) VALUES ($hash, $player, $expires);",
+            session.Execute("INSERT INTO tokens (hash, player_id, expires_at) VALUES ($hash, $player, $expires);",
                 ("$hash", tokenHash), ("$player", playerId), ("$expires", expiresAt.ToUnixTimeMilliseconds()));
             return null;
         });
 
-    public Task<int?> FindTokenPlayerAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        using var connection = OpenReader();
-        var value = Scalar(connection, null, "SELECT player_id FROM tokens WHERE hash = $hash AND expires_at > $now;",
-            ("$hash", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
-        return Task.FromResult(value is long id ? (int?)id : null);
-    }
-
-    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        using var connection = OpenReader();
-        using var command = Command(connection, null, "SELECT item_id, value FROM resources WHERE player_id = $player ORDER BY item_id;",
-            ("$player", playerId));
-        using var reader = command.ExecuteReader();
-        var list = new List<ResourceDto>();
-        while (reader.Read())
+    public Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        ReadAsync(session =>
         {
-            list.Add(new ResourceDto(reader.GetString(0), reader.GetInt32(1)));
-        }
-        return Task.FromResult<IReadOnlyList<ResourceDto>>(list);
-    }
+            using var reader = session.Command("SELECT player_id, expires_at FROM tokens WHERE hash = $hash AND expires_at > $now;",
+                ("$hash", tokenHash), ("$now", now.ToUnixTimeMilliseconds())).ExecuteReader();
+            return reader.Read() ? new TokenRecord(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
+        });
+
+    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<ResourceDto>>(session =>
+        {
+            using var reader = session.Command("SELECT item_id, value FROM resources WHERE player_id = $player ORDER BY item_id;",
+                ("$player", playerId)).ExecuteReader();
+            var list = new List<ResourceDto>();
+            while (reader.Read())
+            {
+                list.Add(new ResourceDto(reader.GetString(0), reader.GetInt32(1)));
+            }
+            return list;
+        });
 
     public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default)
     {
@@ -162,45 +165,55 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         {
             return Task.CompletedTask;
         }
-        var items = resources.Select(r => (r.ItemId, r.Value)).ToArray();
-        return WriteAsync((c, t) =>
+        // One statement per chunk of the list (rows apply in order, so a repeated id keeps its last
+        // value); its text depends only on the row count, so the prepared statement is reused.
+        var chunks = resources.Chunk(MAX_ROWS_PER_STATEMENT).Select(chunk =>
         {
-            using var command = Command(c, t,
-                "INSERT INTO resources (player_id, item_id, value) VALUES ($player, $item, $value) " +
-                "ON CONFLICT (player_id, item_id) DO UPDATE SET value = excluded.value;",
-                ("$player", playerId), ("$item", ""), ("$value", 0));
-            foreach (var (itemId, value) in items)
+            var parameters = new (string Name, object Value)[chunk.Length * 2 + 1];
+            parameters[0] = ("$player", playerId);
+            for (var i = 0; i < chunk.Length; i++)
             {
-                command.Parameters["$item"].Value = itemId;
-                command.Parameters["$value"].Value = value;
-                command.ExecuteNonQuery();
+                parameters[1 + i * 2] = ($"$i{i}", chunk[i].ItemId);
+                parameters[2 + i * 2] = ($"$v{i}", chunk[i].Value);
+            }
+            return (Sql: ResourceUpsert(chunk.Length), Parameters: parameters);
+        }).ToArray();
+        return WriteAsync(session =>
+        {
+            foreach (var (sql, parameters) in chunks)
+            {
+                session.Execute(sql, parameters);
             }
             return null;
         });
     }
 
-    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        using var connection = OpenReader();
-        using var command = Command(connection, null,
-            "SELECT type, level, cards_count, dialogue_number, dialogue_step, dialogues FROM girls WHERE player_id = $player ORDER BY type;",
-            ("$player", playerId));
-        using var reader = command.ExecuteReader();
-        var list = new List<GirlDto>();
-        while (reader.Read())
+    private static string ResourceUpsert(int count) =>
+        "INSERT INTO resources (player_id, item_id, value) VALUES " +
+        string.Join(", ", Enumerable.Range(0, count).Select(i => $"($player, $i{i}, $v{i})")) +
+        " ON CONFLICT (player_id, item_id) DO UPDATE SET value = excluded.value;";
+
+    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<GirlDto>>(session =>
         {
-            list.Add(new GirlDto
+            using var reader = session.Command(
+                "SELECT type, level, cards_count, dialogue_number, dialogue_step, dialogues FROM girls WHERE player_id = $player ORDER BY type;",
+                ("$player", playerId)).ExecuteReader();
+            var list = new List<GirlDto>();
+            while (reader.Read())
             {
-                Type = reader.GetString(0),
-                Level = reader.GetInt16(1),
-                CardsCount = reader.GetInt16(2),
-                DialogueNumber = reader.GetInt16(3),
-                DialogueStep = reader.GetInt16(4),
-                Dialogues = StoreSupport.DialoguesFromJson(reader.GetString(5)),
-            });
-        }
-        return Task.FromResult<IReadOnlyList<GirlDto>>(list);
-    }
+                list.Add(new GirlDto
+                {
+                    Type = reader.GetString(0),
+                    Level = reader.GetInt16(1),
+                    CardsCount = reader.GetInt16(2),
+                    DialogueNumber = reader.GetInt16(3),
+                    DialogueStep = reader.GetInt16(4),
+                    Dialogues = StoreSupport.DialoguesFromJson(reader.GetString(5)),
+                });
+            }
+            return list;
+        });
 
     public Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
     {
@@ -210,108 +223,133 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         }
         // Serialised now: the caller's objects are not read again once this method returns.
         var rows = girls.Select(g => (g.Type, g.Level, g.CardsCount, g.DialogueNumber, g.DialogueStep, Dialogues: StoreSupport.DialoguesToJson(g.Dialogues))).ToArray();
-        return WriteAsync((c, t) =>
+        return WriteAsync(session =>
         {
-            using var command = Command(c, t,
-                "INSERT INTO girls (player_id, type, level, cards_count, dialogue_number, dialogue_step, dialogues) " +
-                "VALUES ($player, $type, $level, $cards, $number, $step, $dialogues) " +
-                "ON CONFLICT (player_id, type) DO UPDATE SET level = excluded.level, cards_count = excluded.cards_count, " +
-                "dialogue_number = excluded.dialogue_number, dialogue_step = excluded.dialogue_step, dialogues = excluded.dialogues;",
-                ("$player", playerId), ("$type", ""), ("$level", 0), ("$cards", 0), ("$number", 0), ("$step", 0), ("$dialogues", ""));
             foreach (var row in rows)
             {
-                command.Parameters["$type"].Value = row.Type;
-                command.Parameters["$level"].Value = row.Level;
-                command.Parameters["$cards"].Value = row.CardsCount;
-                command.Parameters["$number"].Value = row.DialogueNumber;
-                command.Parameters["$step"].Value = row.DialogueStep;
-                command.Parameters["$dialogues"].Value = row.Dialogues;
-                command.ExecuteNonQuery();
+                session.Execute(
+                    "INSERT INTO girls (player_id, type, level, cards_count, dialogue_number, dialogue_step, dialogues) " +
+                    "VALUES ($player, $type, $level, $cards, $number, $step, $dialogues) " +
+                    "ON CONFLICT (player_id, type) DO UPDATE SET level = excluded.level, cards_count = excluded.cards_count, " +
+                    "dialogue_number = excluded.dialogue_number, dialogue_step = excluded.dialogue_step, dialogues = excluded.dialogues;",
+                    ("$player", playerId), ("$type", row.Type), ("$level", row.Level), ("$cards", row.CardsCount),
+                    ("$number", row.DialogueNumber), ("$step", row.DialogueStep), ("$dialogues", row.Dialogues));
             }
             return null;
         });
     }
 
-    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default)
-    {
-        using var connection = OpenReader();
-        using var command = Command(connection, null, "SELECT image_id FROM girl_images WHERE player_id = $player ORDER BY position;",
-            ("$player", playerId));
-        using var reader = command.ExecuteReader();
-        var list = new List<string>();
-        while (reader.Read())
+    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<string>>(session =>
         {
-            list.Add(reader.GetString(0));
-        }
-        return Task.FromResult<IReadOnlyList<string>>(list);
-    }
+            using var reader = session.Command("SELECT image_id FROM girl_images WHERE player_id = $player ORDER BY position;",
+                ("$player", playerId)).ExecuteReader();
+            var list = new List<string>();
+            while (reader.Read())
+            {
+                list.Add(reader.GetString(0));
+            }
+            return list;
+        });
 
     public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
         var copy = images.ToArray();
-        return WriteAsync((c, t) =>
+        return WriteAsync(session =>
         {
-            Execute(c, t, "DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
-            using var command = Command(c, t, "INSERT INTO girl_images (player_id, position, image_id) VALUES ($player, $position, $image);",
-                ("$player", playerId), ("$position", 0), ("$image", ""));
+            session.Execute("DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
             for (var i = 0; i < copy.Length; i++)
             {
-                command.Parameters["$position"].Value = i;
-                command.Parameters["$image"].Value = copy[i];
-                command.ExecuteNonQuery();
+                session.Execute("INSERT INTO girl_images (player_id, position, image_id) VALUES ($player, $position, $image);",
+                    ("$player", playerId), ("$position", i), ("$image", copy[i]));
             }
             return null;
         });
     }
 
     public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
-        WriteAsync((c, t) =>
+        WriteAsync(session =>
         {
-            Execute(c, t, "DELETE FROM resources WHERE player_id = $player;", ("$player", playerId));
-            Execute(c, t, "DELETE FROM girls WHERE player_id = $player;", ("$player", playerId));
-            Execute(c, t, "DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
+            session.Execute("DELETE FROM resources WHERE player_id = $player;", ("$player", playerId));
+            session.Execute("DELETE FROM girls WHERE player_id = $player;", ("$player", playerId));
+            session.Execute("DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
             return null;
         });
 
     public ValueTask DisposeAsync()
     {
+        _disposed = true;
         _jobs.Writer.TryComplete();
         _writerThread?.Join();
-        if (_writerConnection is not null)
+        while (_readers.TryTake(out var reader))
+        {
+            reader.Dispose();
+        }
+        if (_writer is not null)
         {
             try
             {
                 // Folds the WAL back into the database file so a closed store is one file.
-                Execute(_writerConnection, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+                _writer.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
             }
             catch (SqliteException)
             {
                 // A reader still open elsewhere keeps the WAL; it is folded in on the next start.
             }
-            _writerConnection.Dispose();
-            _writerConnection = null;
-        }
-        using (var connection = new SqliteConnection(_connectionString))
-        {
-            SqliteConnection.ClearPool(connection);
+            _writer.Dispose();
+            _writer = null;
         }
         return ValueTask.CompletedTask;
     }
 
-    private SqliteConnection OpenReader()
+    private Session Open()
     {
-        if (_writerConnection is null)
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return new Session(connection);
+    }
+
+    private Task<T> ReadAsync<T>(Func<Session, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writer is null)
         {
             throw new InvalidOperationException("The store is not initialised.");
         }
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        var session = _readers.TryTake(out var idle) ? idle : Open();
+        T result;
+        try
+        {
+            result = work(session);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        if (_disposed || _readers.Count >= MAX_IDLE_READERS)
+        {
+            session.Dispose();
+        }
+        else
+        {
+            _readers.Add(session);
+        }
+        return Task.FromResult(result);
     }
 
-    private Task<object?> WriteAsync(Func<SqliteConnection, SqliteTransaction, object?> work)
+    private Task<object?> WriteAsync(Func<Session, object?> work)
     {
-        if (_writerConnection is null)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writer is null)
         {
             throw new InvalidOperationException("The store is not initialised.");
         }
@@ -334,117 +372,130 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             {
                 batch.Add(job);
             }
-            RunBatch(batch);
+            if (!TryCommit(batch) && batch.Count > 1)
+            {
+                // Nothing of the group was committed; each write now gets its own transaction.
+                foreach (var job in batch)
+                {
+                    TryCommit([job]);
+                }
+            }
         }
     }
 
-    private void RunBatch(List<WriteJob> batch)
+    /// <summary>Runs the jobs in one transaction; reports them done only once it has committed.</summary>
+    private bool TryCommit(List<WriteJob> jobs)
     {
-        var connection = _writerConnection!;
-        var results = new object?[batch.Count];
-        var errors = new Exception?[batch.Count];
+        var session = _writer!;
+        var results = new object?[jobs.Count];
         try
         {
-            using var transaction = connection.BeginTransaction(deferred: false);
-            for (var i = 0; i < batch.Count; i++)
+            using var transaction = session.Connection.BeginTransaction(deferred: false);
+            session.Transaction = transaction;
+            for (var i = 0; i < jobs.Count; i++)
             {
-                if (batch.Count == 1)
-                {
-                    results[i] = batch[i].Work(connection, transaction);
-                    continue;
-                }
-                transaction.Save("job");
-                try
-                {
-                    results[i] = batch[i].Work(connection, transaction);
-                    transaction.Release("job");
-                }
-                catch (SqliteException e)
-                {
-                    transaction.Rollback("job");
-                    transaction.Release("job");
-                    errors[i] = e;
-                }
+                results[i] = jobs[i].Work(session);
             }
             transaction.Commit();
         }
         catch (Exception e)
         {
-            // Nothing of this batch was committed: every write in it fails.
-            foreach (var job in batch)
+            if (jobs.Count == 1)
             {
-                job.Done.TrySetException(e);
+                jobs[0].Done.TrySetException(e);
             }
-            return;
+            return false;
         }
-        for (var i = 0; i < batch.Count; i++)
+        finally
         {
-            if (errors[i] is { } error)
+            session.Transaction = null;
+        }
+        for (var i = 0; i < jobs.Count; i++)
+        {
+            jobs[i].Done.TrySetResult(results[i]);
+        }
+        return true;
+    }
+
+    private static void Migrate(Session session)
+    {
+        using var transaction = session.Connection.BeginTransaction(deferred: false);
+        session.Transaction = transaction;
+        try
+        {
+            var version = Convert.ToInt32(session.Scalar("PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > SCHEMA_VERSION)
             {
-                batch[i].Done.TrySetException(error);
+                throw new InvalidOperationException($"The database has schema version {version}; this server knows versions up to {SCHEMA_VERSION}.");
             }
-            else
+            for (var next = version + 1; next <= SCHEMA_VERSION; next++)
             {
-                batch[i].Done.TrySetResult(results[i]);
+                session.Execute(Migrations[next - 1]);
             }
+            if (version != SCHEMA_VERSION)
+            {
+                session.Execute($"PRAGMA user_version = {SCHEMA_VERSION};");
+            }
+            transaction.Commit();
+        }
+        finally
+        {
+            session.Transaction = null;
         }
     }
 
-    private static void Migrate(SqliteConnection connection)
+    private static PlayerRecord? ReadPlayer(Session session, string loginId)
     {
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var version = Convert.ToInt32(Scalar(connection, transaction, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > SCHEMA_VERSION)
-        {
-            throw new InvalidOperationException($"The database has schema version {version}; this server knows versions up to {SCHEMA_VERSION}.");
-        }
-        for (var next = version + 1; next <= SCHEMA_VERSION; next++)
-        {
-            Execute(connection, transaction, Migrations[next - 1]);
-        }
-        if (version != SCHEMA_VERSION)
-        {
-            Execute(connection, transaction, $"PRAGMA user_version = {SCHEMA_VERSION};");
-        }
-        transaction.Commit();
-    }
-
-    private static PlayerRecord? ReadPlayer(SqliteConnection connection, SqliteTransaction? transaction, string loginId)
-    {
-        using var command = Command(connection, transaction, "SELECT id, created_at FROM players WHERE login_id = $login;", ("$login", loginId));
-        using var reader = command.ExecuteReader();
+        using var reader = session.Command("SELECT id, created_at FROM players WHERE login_id = $login;", ("$login", loginId)).ExecuteReader();
         return reader.Read()
             ? new PlayerRecord(reader.GetInt32(0), loginId, DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)))
             : null;
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    /// <summary>An open connection with its prepared commands, used by one thread at a time.</summary>
+    private sealed class Session(SqliteConnection connection) : IDisposable
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection { get; } = connection;
+
+        public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>The cached command for this text, bound to the current transaction and the given parameters. Not to be disposed by the caller.</summary>
+        public SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
         {
-            command.Parameters.AddWithValue(name, value);
+            if (!_commands.TryGetValue(sql, out var command))
+            {
+                command = Connection.CreateCommand();
+                command.CommandText = sql;
+                _commands[sql] = command;
+            }
+            command.Transaction = Transaction;
+            command.Parameters.Clear();
+            foreach (var (name, value) in parameters)
+            {
+                command.Parameters.AddWithValue(name, value);
+            }
+            return command;
         }
-        return command;
+
+        public void Execute(string sql, params (string Name, object Value)[] parameters) => Command(sql, parameters).ExecuteNonQuery();
+
+        public object? Scalar(string sql, params (string Name, object Value)[] parameters) => Command(sql, parameters).ExecuteScalar();
+
+        public void Dispose()
+        {
+            foreach (var command in _commands.Values)
+            {
+                command.Dispose();
+            }
+            Connection.Dispose();
+        }
     }
 
-    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    private sealed class WriteJob(Func<Session, object?> work)
     {
-        using var command = Command(connection, transaction, sql, parameters);
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = Command(connection, transaction, sql, parameters);
-        return command.ExecuteScalar();
-    }
-
-    private sealed class WriteJob(Func<SqliteConnection, SqliteTransaction, object?> work)
-    {
-        public Func<SqliteConnection, SqliteTransaction, object?> Work { get; } = work;
+        public Func<Session, object?> Work { get; } = work;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -27,7 +27,7 @@ public abstract class DurableGameStoreContract : GameStoreContract
             Assert.Equal([("tile", 12)], Pairs(await reopened.GetResourcesAsync(player.Id)));
             Assert.Equal(Describe(Girl("ann", 3, [Dialogue(1, (4, 1))])), Describe(Assert.Single(await reopened.GetGirlsAsync(player.Id))));
             Assert.Equal(["ann.1", "ann.2"], await reopened.GetGirlImagesAsync(player.Id));
-            Assert.Equal(player.Id, await reopened.FindTokenPlayerAsync(Hash(9), DateTimeOffset.UtcNow));
+            Assert.Equal(player.Id, (await reopened.FindTokenAsync(Hash(9), DateTimeOffset.UtcNow))?.PlayerId);
         }
         Store = await OpenAsync();
         await Store.InitializeAsync();

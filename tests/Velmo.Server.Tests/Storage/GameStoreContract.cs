@@ -41,10 +41,10 @@ public abstract class GameStoreContract : IAsyncLifetime
         await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
         await Store.AddTokenAsync(Hash(2), bob.Id, T0.AddHours(1), T0);
 
-        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(1), T0.AddMinutes(59)));
-        Assert.Equal(bob.Id, await Store.FindTokenPlayerAsync(Hash(2), T0));
-        Assert.Null(await Store.FindTokenPlayerAsync(Hash(1), T0.AddHours(1)));
-        Assert.Null(await Store.FindTokenPlayerAsync(Hash(3), T0));
+        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0.AddMinutes(59)));
+        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
+        Assert.Null((await Store.FindTokenAsync(Hash(1), T0.AddHours(1)))?.PlayerId);
+        Assert.Null((await Store.FindTokenAsync(Hash(3), T0))?.PlayerId);
     }
 
     [Fact]
@@ -59,10 +59,10 @@ public abstract class GameStoreContract : IAsyncLifetime
         await Store.AddTokenAsync(Hash(4), alice.Id, T0.AddHours(26), T0.AddHours(2));
 
         // Asked with an earlier clock, a token that was dropped is no longer there at all.
-        Assert.Null(await Store.FindTokenPlayerAsync(Hash(1), T0));
-        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(2), T0));
-        Assert.Equal(bob.Id, await Store.FindTokenPlayerAsync(Hash(3), T0));
-        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(4), T0.AddHours(2)));
+        Assert.Null((await Store.FindTokenAsync(Hash(1), T0))?.PlayerId);
+        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
+        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash(3), T0))?.PlayerId);
+        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(4), T0.AddHours(2)))?.PlayerId);
     }
 
     [Fact]
@@ -91,6 +91,15 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Equal(
             [("Tile", 1), ("max", int.MaxValue), ("min", int.MinValue), ("tile", 9), ("évènement_points", 3)],
             Pairs(await Store.GetResourcesAsync(player.Id)));
+    }
+
+    [Fact]
+    public async Task A_long_update_lands_whole()
+    {
+        var player = await Store.Players.RegisterAsync("alice");
+        var items = Enumerable.Range(0, 3000).Select(i => new ResourceDto($"item{i:D4}", i)).ToList();
+        await Store.UpdateResourcesAsync(player.Id, items);
+        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
     }
 
     [Fact]
@@ -162,7 +171,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Empty(await Store.GetGirlsAsync(alice.Id));
         Assert.Empty(await Store.GetGirlImagesAsync(alice.Id));
         Assert.Equal(alice, await Store.Players.FindAsync("alice"));
-        Assert.Equal(alice.Id, await Store.FindTokenPlayerAsync(Hash(1), T0));
+        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(1), T0))?.PlayerId);
         Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
         Assert.Single(await Store.GetGirlsAsync(bob.Id));
         Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));
