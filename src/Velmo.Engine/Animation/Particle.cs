@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Velmo.Engine.Animation;
+
+/// <summary>One live particle, in the effect's local space.</summary>
+internal struct Particle
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Rotation;
+    public float RotationSpeed;
+}
