@@ -1,1 +1,15 @@
-System.Console.WriteLine("bench");
+using Velmo.Bench;
+
+// Benchmark, load and fault programs. Each figure is printed on its own line as `figure <name> <value> <unit>`.
+var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = EngineSuite.RunAsync,
+};
+
+if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Velmo.Bench <suite> [options]; suites: {string.Join(", ", suites.Keys)}");
+    return 2;
+}
+
+return await run(args[1..]);
