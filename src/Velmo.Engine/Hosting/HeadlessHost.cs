@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
         FrameStep = options.FrameStep;
         Clock = options.Clock ?? new ManualDeviceClock(options.StartTimeUtc ?? DateTime.UtcNow);
         MoveClockWithFrames = options.MoveClockWithFrames;
-        Renderer = options.Renderer;
+        Renderer = options.Renderer ?? (options.RecordDrawing ? new RecordingRenderBackend() : null);
         var dataDirectory = options.DataDirectory;
         if (dataDirectory is null)
         {
@@ -79,6 +79,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The backend frames are drawn into, or null when frames are not drawn.</summary>
     public IRenderBackend? Renderer { get; set; }
 
+    /// <summary>The renderer when it records; it holds what the last frame drew.</summary>
+    public RecordingRenderBackend? Recorder => Renderer as RecordingRenderBackend;
+
     /// <summary>The engine's silent audio, which records every sound started (the headless host never installs another backend).</summary>
     public SilentAudioBackend Audio => Engine.Audio.Silent ?? throw new InvalidOperationException($"the audio backend was replaced by '{Engine.Audio.Backend.Name}'");
 
@@ -105,6 +108,7 @@ public sealed class HeadlessHost : IDisposable
             Engine.Tick(FrameStep);
             if (Renderer is not null)
             {
+                Recorder?.Clear();
                 Engine.Draw(Renderer);
             }
             Engine.EndFrame();

@@ -26,6 +26,9 @@ public sealed class HeadlessHostOptions
 
     public Vector2 CanvasSize { get; init; } = GameEngine.DefaultCanvasSize;
 
-    /// <summary>Receives every frame's drawing (for example a recording backend); frames are not drawn when null.</summary>
+    /// <summary>Receives every frame's drawing; frames are not drawn when null (and <see cref="RecordDrawing"/> is off).</summary>
     public IRenderBackend? Renderer { get; init; }
+
+    /// <summary>Draws every frame into a <see cref="RecordingRenderBackend"/> that holds the last frame's drawing.</summary>
+    public bool RecordDrawing { get; init; }
 }

@@ -37,24 +37,19 @@ internal static class HostAutomation
     /// <summary>Queues the pointer going down or up at a canvas point into the engine's input system.</summary>
     public static void QueuePointer(GameEngine engine, Vector2 canvasPoint, bool down)
     {
-        _ = engine;
-        _ = canvasPoint;
-        _ = down;
-        throw new NotSupportedException("the engine has no input system yet, so the pointer cannot be pressed");
+        if (down)
+        {
+            engine.Input.QueuePointerDown(canvasPoint);
+        }
+        else
+        {
+            engine.Input.QueuePointerUp(canvasPoint);
+        }
     }
 
     /// <summary>Queues the pointer moving to a canvas point.</summary>
-    public static void QueuePointerMove(GameEngine engine, Vector2 canvasPoint)
-    {
-        _ = engine;
-        _ = canvasPoint;
-    }
+    public static void QueuePointerMove(GameEngine engine, Vector2 canvasPoint) => engine.Input.QueuePointerMove(canvasPoint);
 
     /// <summary>Queues a scroll of the wheel at a canvas point (positive is away from the user).</summary>
-    public static void QueueScroll(GameEngine engine, Vector2 canvasPoint, float notches)
-    {
-        _ = engine;
-        _ = canvasPoint;
-        _ = notches;
-    }
+    public static void QueueScroll(GameEngine engine, Vector2 canvasPoint, float notches) => engine.Input.QueueScroll(canvasPoint, notches);
 }
