@@ -42,15 +42,7 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         {
             throw Unauthorized("Authorization must be a bearer token");
         }
-        var secret = new byte[TOKEN_BYTES];
-        var text = header.AsSpan(BEARER_PREFIX.Length).Trim();
-        if (text.Length != Base64Url.GetEncodedLength(TOKEN_BYTES)
-            || !Base64Url.TryDecodeFromChars(text, secret, out var written)
-            || written != TOKEN_BYTES)
-        {
-            throw Unauthorized("Invalid or expired token");
-        }
-        var hash = SHA256.HashData(secret);
+        var hash = SHA256.HashData(Decode(header.AsSpan(BEARER_PREFIX.Length).Trim()));
         var now = time.GetUtcNow();
         if (_known.TryGetValue(Key(hash), out var known))
         {
@@ -65,6 +57,25 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
             ?? throw Unauthorized("Invalid or expired token");
         Remember(hash, found);
         return found.PlayerId;
+    }
+
+    private static byte[] Decode(ReadOnlySpan<char> text)
+    {
+        var secret = new byte[TOKEN_BYTES];
+        try
+        {
+            if (text.Length == Base64Url.GetEncodedLength(TOKEN_BYTES)
+                && Base64Url.TryDecodeFromChars(text, secret, out var written)
+                && written == TOKEN_BYTES)
+            {
+                return secret;
+            }
+        }
+        catch (FormatException)
+        {
+            // The decoder throws instead of answering false when the last character has stray low bits.
+        }
+        throw Unauthorized("Invalid or expired token");
     }
 
     private void Remember(byte[] hash, TokenRecord token)

@@ -125,6 +125,8 @@ public sealed class RequestValidationTests : IAsyncLifetime
         "Basic YWxpY2U6c2VjcmV0",
         "Bearer not-a-token",
         "Bearer " + new string('A', 43),
+        // Right length and alphabet, but the last character carries bits a 32-byte value cannot have.
+        "Bearer " + new string('A', 42) + "B",
         "Bearer " + new string('A', 10_000),
     };
 
