@@ -106,7 +106,8 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
         UpdateBounds();
-        _pointerStartLocal = Vector2.Transform(eventData.Position, ViewRect.WorldToLocal);
+        // From where the pointer went down, so the content stays under the finger once the drag threshold is passed.
+        _pointerStartLocal = Vector2.Transform(eventData.PressPosition, ViewRect.WorldToLocal);
         _contentStartPosition = Content.AnchoredPosition;
         _dragging = true;
     }
