@@ -1,0 +1,758 @@
+using System.Numerics;
+using System.Text;
+using FontStashSharp;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.UI.Layout;
+
+namespace Velmo.Engine.UI;
+
+/// <summary>
+/// A TrueType text in its node's rectangle: alignment, word wrapping (over-long words break between characters),
+/// overflow or truncation below the rectangle, line spacing, and rich text with colour, size and bold tags and
+/// inline sprites from the engine's <see cref="TextSpriteRegistry"/> (see <see cref="RichText"/>). The layout is
+/// cached and recomputed only when the text, its settings, the rectangle's size or the registered sprites change.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private const float Epsilon = 0.01f;
+
+    private readonly List<TextSpan> _spans = [];
+    private readonly List<Atom> _atoms = [];
+    private readonly List<Placed> _placed = [];
+    private readonly List<TextLine> _lines = [];
+    private readonly StringBuilder _scratch = new();
+
+    private string _value = string.Empty;
+    private Font? _font;
+    private Font? _boldFont;
+    private float _fontSize = 36f;
+    private TextAlignment _alignment = TextAlignment.UpperLeft;
+    private bool _wrap = true;
+    private TextOverflow _overflow = TextOverflow.Overflow;
+    private float _lineSpacing = 1f;
+    private bool _richText = true;
+
+    private bool _parseDirty = true;
+    private bool _layoutDirty = true;
+    private bool _hasSpriteTags;
+    private TextSpriteRegistry? _parsedRegistry;
+    private int _parsedSpritesVersion;
+    private Vector2 _layoutSize = new(float.NaN, float.NaN);
+    private float _preferredWidth;
+    private float _fullHeight;
+    private float _shownHeight;
+    private bool _truncated;
+    private string _visibleText = string.Empty;
+
+    /// <summary>The text, with tags when <see cref="RichText"/> is on. Null reads as empty.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(_value, value, StringComparison.Ordinal))
+            {
+                _value = value;
+                _parseDirty = true;
+            }
+        }
+    }
+
+    /// <summary>The font; without one nothing is drawn and every size is 0.</summary>
+    public Font? Font
+    {
+        get => _font;
+        set => SetParseField(ref _font, value);
+    }
+
+    /// <summary>The font of text inside <c>&lt;b&gt;</c> tags; without one the tags change nothing.</summary>
+    public Font? BoldFont
+    {
+        get => _boldFont;
+        set => SetParseField(ref _boldFont, value);
+    }
+
+    /// <summary>Size in canvas pixels (glyphs are rasterised at whole pixel sizes).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            value = MathF.Max(1f, value);
+            if (_fontSize != value)
+            {
+                _fontSize = value;
+                _parseDirty = true;
+            }
+        }
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetLayoutField(ref _alignment, value);
+    }
+
+    /// <summary>Whether lines wrap at the rectangle's width (at spaces; an over-long word breaks between characters).</summary>
+    public bool Wrap
+    {
+        get => _wrap;
+        set => SetLayoutField(ref _wrap, value);
+    }
+
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set => SetLayoutField(ref _overflow, value);
+    }
+
+    /// <summary>Distance between line tops as a multiple of the line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => SetLayoutField(ref _lineSpacing, value);
+    }
+
+    /// <summary>Whether tags are interpreted (otherwise the text is shown as written).</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set => SetParseField(ref _richText, value);
+    }
+
+    /// <summary>Colour of the outline drawn round the characters; transparent (the default) draws none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Thickness of the outline in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
+    /// <summary>Colour of a drop shadow; transparent (the default) draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Offset of the drop shadow in local units (y up: negative is downwards).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
+
+    /// <summary>Raised just before the text draws, so a component can fit other elements to it.</summary>
+    public event Action<Text>? PreRender;
+
+    /// <summary>The laid-out lines (shown ones only when truncating).</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            EnsureLayout(CurrentSize);
+            return _lines;
+        }
+    }
+
+    /// <summary>The characters shown, tags removed and sprites left out; line breaks stay.</summary>
+    public string VisibleText
+    {
+        get
+        {
+            EnsureParsed();
+            return _visibleText;
+        }
+    }
+
+    /// <summary>Whether truncation hid lines.</summary>
+    public bool IsTruncated
+    {
+        get
+        {
+            EnsureLayout(CurrentSize);
+            return _truncated;
+        }
+    }
+
+    /// <summary>The height of the lines shown.</summary>
+    public float TextHeight
+    {
+        get
+        {
+            EnsureLayout(CurrentSize);
+            return _shownHeight;
+        }
+    }
+
+    /// <inheritdoc />
+    public float MinWidth => 0f;
+
+    /// <summary>The measured width of the whole text without wrapping (the widest line).</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            EnsureParsed();
+            return _preferredWidth;
+        }
+    }
+
+    /// <inheritdoc />
+    public float FlexibleWidth => -1f;
+
+    /// <inheritdoc />
+    public float MinHeight => 0f;
+
+    /// <summary>The height of all lines laid out at the current width (before truncation).</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            EnsureLayout(CurrentSize);
+            return _fullHeight;
+        }
+    }
+
+    /// <inheritdoc />
+    public float FlexibleHeight => -1f;
+
+    /// <inheritdoc />
+    public int LayoutPriority => 0;
+
+    /// <summary>Lays the text out now for the rectangle's current size (it is otherwise done when needed).</summary>
+    public void ForceLayout()
+    {
+        _parseDirty = true;
+        EnsureLayout(CurrentSize);
+    }
+
+    private Vector2 CurrentSize => AttachedNode is null ? Vector2.Zero : Transform.Rect.Size;
+
+    private TextSpriteRegistry? Sprites => AttachedNode?.Engine?.TextSprites ?? RegisteredEngine?.TextSprites;
+
+    /// <inheritdoc />
+    protected internal override void Draw(IRenderBackend backend, in DrawContext context)
+    {
+        PreRender?.Invoke(this);
+        var rect = context.Rect;
+        EnsureLayout(rect.Size);
+        var baseColor = Color * TintColor;
+        var alpha = baseColor.A * context.Alpha;
+        if (alpha <= 0f || _lines.Count == 0)
+        {
+            return;
+        }
+        var m = context.LocalToWorld;
+        var drawShadow = ShadowColor.A > 0f && ShadowOffset != Vector2.Zero;
+        var drawOutline = OutlineColor.A > 0f && OutlineWidth > 0f;
+        for (var l = 0; l < _lines.Count; l++)
+        {
+            var runs = _lines[l].RunList;
+            for (var r = 0; r < runs.Count; r++)
+            {
+                var run = runs[r];
+                var origin = new Vector2(rect.XMin + run.X, rect.YMax - run.Y);
+                if (run.Kind == TextRunKind.Sprite)
+                {
+                    // Sprites keep their own colours: only the control tint and the alpha apply.
+                    MeshWriter.Rect(backend, run.Sprite, m, TintColor.WithAlpha(alpha), origin.X, origin.Y - run.Height, origin.X + run.Width, origin.Y, 0f, 0f, 1f, 1f);
+                    continue;
+                }
+                var color = run.HasColor ? run.Color * TintColor : baseColor;
+                color = color.WithAlpha((run.HasColor ? run.Color.A * TintColor.A : 1f) * alpha);
+                var font = run.Font!;
+                if (drawShadow)
+                {
+                    backend.DrawString(font, run.Text, origin + ShadowOffset, ShadowColor.WithAlpha(ShadowColor.A * color.A), m);
+                }
+                if (drawOutline)
+                {
+                    // Eight copies round the characters, then the characters on top.
+                    var outline = OutlineColor.WithAlpha(OutlineColor.A * color.A);
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        for (var dx = -1; dx <= 1; dx++)
+                        {
+                            if (dx != 0 || dy != 0)
+                            {
+                                backend.DrawString(font, run.Text, origin + (new Vector2(dx, dy) * OutlineWidth), outline, m);
+                            }
+                        }
+                    }
+                }
+                backend.DrawString(font, run.Text, origin, color, m);
+            }
+        }
+    }
+
+    private void SetParseField<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _parseDirty = true;
+        }
+    }
+
+    private void SetLayoutField<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _layoutDirty = true;
+        }
+    }
+
+    private void EnsureParsed()
+    {
+        var registry = Sprites;
+        if (!_parseDirty && (!_hasSpriteTags || (ReferenceEquals(registry, _parsedRegistry) && (registry?.Version ?? 0) == _parsedSpritesVersion)))
+        {
+            return;
+        }
+        _parseDirty = false;
+        _layoutDirty = true;
+        _parsedRegistry = registry;
+        _parsedSpritesVersion = registry?.Version ?? 0;
+        _hasSpriteTags = _richText && _value.Contains("<sprite", StringComparison.OrdinalIgnoreCase);
+        _spans.Clear();
+        _atoms.Clear();
+        RichTextParser.Parse(_value, _richText, _fontSize, registry, _spans, _scratch);
+        BuildVisibleText();
+        if (_font is null)
+        {
+            _preferredWidth = 0f;
+            return;
+        }
+        BuildAtoms();
+        MeasurePreferredWidth();
+    }
+
+    private void BuildVisibleText()
+    {
+        _scratch.Clear();
+        foreach (var span in _spans)
+        {
+            if (span.Kind == TextSpanKind.Text)
+            {
+                _scratch.Append(span.Text);
+            }
+            else if (span.Kind == TextSpanKind.Newline)
+            {
+                _scratch.Append('\n');
+            }
+        }
+        _visibleText = _scratch.ToString();
+        _scratch.Clear();
+    }
+
+    private SpriteFontBase FontFor(float size, bool bold) => (bold && _boldFont is not null ? _boldFont : _font!).GetFont(size);
+
+    private void BuildAtoms()
+    {
+        SpriteFontBase? lastFont = null;
+        var lastBaseline = 0f;
+        foreach (var span in _spans)
+        {
+            var font = FontFor(span.Size, span.Bold);
+            if (!ReferenceEquals(font, lastFont))
+            {
+                lastFont = font;
+                // The bottom of a capital H is the baseline, measured from the line's top.
+                lastBaseline = font.TextBounds("H", Microsoft.Xna.Framework.Vector2.Zero).Y2;
+            }
+            switch (span.Kind)
+            {
+                case TextSpanKind.Newline:
+                    _atoms.Add(new Atom(AtomKind.Newline, string.Empty, font, null, span, 0f, font.LineHeight, lastBaseline));
+                    break;
+                case TextSpanKind.Sprite:
+                    var sprite = span.Sprite!;
+                    var h = (float)font.LineHeight;
+                    var w = sprite.Size.Y > 0f ? h * sprite.Size.X / sprite.Size.Y : h;
+                    _atoms.Add(new Atom(AtomKind.Sprite, string.Empty, null, sprite, span, w, h, lastBaseline));
+                    break;
+                default:
+                    var text = span.Text;
+                    var start = 0;
+                    while (start < text.Length)
+                    {
+                        var isSpace = text[start] == ' ';
+                        var end = start + 1;
+                        while (end < text.Length && (text[end] == ' ') == isSpace)
+                        {
+                            end++;
+                        }
+                        var piece = start == 0 && end == text.Length ? text : text[start..end];
+                        _atoms.Add(new Atom(isSpace ? AtomKind.Space : AtomKind.Word, piece, font, null, span, Measure(font, piece), font.LineHeight, lastBaseline));
+                        start = end;
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static float Measure(SpriteFontBase font, string text) => font.MeasureString(text).X;
+
+    private void MeasurePreferredWidth()
+    {
+        var widest = 0f;
+        var x = 0f;
+        var pendingSpace = 0f;
+        foreach (var atom in _atoms)
+        {
+            switch (atom.Kind)
+            {
+                case AtomKind.Newline:
+                    x = 0f;
+                    pendingSpace = 0f;
+                    break;
+                case AtomKind.Space:
+                    pendingSpace += atom.Width;
+                    break;
+                default:
+                    x += pendingSpace + atom.Width;
+                    pendingSpace = 0f;
+                    widest = MathF.Max(widest, x);
+                    break;
+            }
+        }
+        _preferredWidth = widest;
+    }
+
+    private void EnsureLayout(Vector2 size)
+    {
+        EnsureParsed();
+        if (!_layoutDirty && size == _layoutSize)
+        {
+            return;
+        }
+        _layoutDirty = false;
+        _layoutSize = size;
+        _lines.Clear();
+        _placed.Clear();
+        _truncated = false;
+        _fullHeight = 0f;
+        _shownHeight = 0f;
+        if (_font is null || _atoms.Count == 0)
+        {
+            return;
+        }
+        BreakLines(size.X);
+        PlaceLines(size);
+    }
+
+    private void BreakLines(float maxWidth)
+    {
+        var wrap = _wrap;
+        var x = 0f;
+        var i = 0;
+        var spaceStart = -1;
+        var lastLineHeight = (float)FontFor(_fontSize, false).LineHeight;
+        var endsWithNewline = false;
+        while (i < _atoms.Count)
+        {
+            var atom = _atoms[i];
+            if (atom.Kind == AtomKind.Newline)
+            {
+                FinishLine(ref x, atom.LineHeight);
+                spaceStart = -1;
+                lastLineHeight = atom.LineHeight;
+                endsWithNewline = true;
+                i++;
+                continue;
+            }
+            endsWithNewline = false;
+            if (atom.Kind == AtomKind.Space)
+            {
+                if (spaceStart < 0)
+                {
+                    spaceStart = i;
+                }
+                i++;
+                continue;
+            }
+
+            // A word: the atoms up to the next space or line break (styles and sprites may change inside it).
+            var wordEnd = i;
+            var wordWidth = 0f;
+            while (wordEnd < _atoms.Count && _atoms[wordEnd].Kind is AtomKind.Word or AtomKind.Sprite)
+            {
+                wordWidth += _atoms[wordEnd].Width;
+                wordEnd++;
+            }
+            var spaceWidth = 0f;
+            if (spaceStart >= 0)
+            {
+                for (var s = spaceStart; s < i; s++)
+                {
+                    spaceWidth += _atoms[s].Width;
+                }
+            }
+            if (wrap && _placed.Count > 0 && x + spaceWidth + wordWidth > maxWidth + Epsilon)
+            {
+                FinishLine(ref x, lastLineHeight);
+                spaceStart = -1;
+            }
+            if (spaceStart >= 0)
+            {
+                for (var s = spaceStart; s < i; s++)
+                {
+                    Place(s, _atoms[s].Text, _atoms[s].Width, ref x);
+                }
+                spaceStart = -1;
+            }
+            if (wrap && x + wordWidth > maxWidth + Epsilon)
+            {
+                PlaceBreakingWord(i, wordEnd, maxWidth, ref x, lastLineHeight);
+            }
+            else
+            {
+                for (var w = i; w < wordEnd; w++)
+                {
+                    Place(w, _atoms[w].Text, _atoms[w].Width, ref x);
+                }
+            }
+            i = wordEnd;
+        }
+        if (_placed.Count > 0 || _lines.Count == 0 || endsWithNewline)
+        {
+            FinishLine(ref x, lastLineHeight);
+        }
+    }
+
+    /// <summary>Places a word too wide for a line, breaking it between characters (at least one per line).</summary>
+    private void PlaceBreakingWord(int start, int end, float maxWidth, ref float x, float lineHeight)
+    {
+        for (var w = start; w < end; w++)
+        {
+            var atom = _atoms[w];
+            if (atom.Kind == AtomKind.Sprite)
+            {
+                if (_placed.Count > 0 && x + atom.Width > maxWidth + Epsilon)
+                {
+                    FinishLine(ref x, lineHeight);
+                }
+                Place(w, string.Empty, atom.Width, ref x);
+                continue;
+            }
+            var text = atom.Text;
+            var from = 0;
+            while (from < text.Length)
+            {
+                var rest = from == 0 ? text : text[from..];
+                var restWidth = from == 0 ? atom.Width : Measure(atom.Font!, rest);
+                if (x + restWidth <= maxWidth + Epsilon)
+                {
+                    Place(w, rest, restWidth, ref x);
+                    break;
+                }
+                var take = LongestFittingPrefix(atom.Font!, text, from, maxWidth - x);
+                if (take == 0)
+                {
+                    if (_placed.Count > 0)
+                    {
+                        FinishLine(ref x, lineHeight);
+                        continue;
+                    }
+                    take = char.IsHighSurrogate(text[from]) && from + 1 < text.Length ? 2 : 1;
+                }
+                var part = text.Substring(from, take);
+                Place(w, part, Measure(atom.Font!, part), ref x);
+                FinishLine(ref x, lineHeight);
+                from += take;
+            }
+        }
+    }
+
+    private static int LongestFittingPrefix(SpriteFontBase font, string text, int from, float available)
+    {
+        int lo = 0, hi = text.Length - from;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Measure(font, text.Substring(from, mid)) <= available + Epsilon)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[from + lo - 1]))
+        {
+            lo--;
+        }
+        return lo;
+    }
+
+    private void Place(int atomIndex, string text, float width, ref float x)
+    {
+        _placed.Add(new Placed(atomIndex, text, x, width));
+        x += width;
+    }
+
+    private void FinishLine(ref float x, float emptyLineHeight)
+    {
+        var lineHeight = 0f;
+        var baseline = 0f;
+        foreach (var p in _placed)
+        {
+            var atom = _atoms[p.Atom];
+            lineHeight = MathF.Max(lineHeight, atom.LineHeight);
+            if (atom.Kind != AtomKind.Sprite)
+            {
+                baseline = MathF.Max(baseline, atom.Baseline);
+            }
+        }
+        if (_placed.Count == 0)
+        {
+            lineHeight = emptyLineHeight;
+        }
+
+        var runs = new List<TextRun>();
+        var k = 0;
+        while (k < _placed.Count)
+        {
+            var first = _placed[k];
+            var atom = _atoms[first.Atom];
+            if (atom.Kind == AtomKind.Sprite)
+            {
+                runs.Add(new TextRun(TextRunKind.Sprite, string.Empty, null, atom.Sprite, default, false, atom.Size, atom.Bold, first.X, (lineHeight - atom.LineHeight) * 0.5f, first.Width, atom.LineHeight));
+                k++;
+                continue;
+            }
+            // Merge neighbours of the same style into one run, so a line costs few draw calls.
+            var end = k + 1;
+            var width = first.Width;
+            while (end < _placed.Count && _atoms[_placed[end].Atom].SameStyle(atom))
+            {
+                width += _placed[end].Width;
+                end++;
+            }
+            string text;
+            if (end == k + 1)
+            {
+                text = first.Text;
+            }
+            else
+            {
+                _scratch.Clear();
+                for (var j = k; j < end; j++)
+                {
+                    _scratch.Append(_placed[j].Text);
+                }
+                text = _scratch.ToString();
+                _scratch.Clear();
+            }
+            runs.Add(new TextRun(TextRunKind.Glyphs, text, atom.Font, null, atom.Color, atom.HasColor, atom.Size, atom.Bold, first.X, baseline - atom.Baseline, width, atom.LineHeight));
+            k = end;
+        }
+        _lines.Add(new TextLine(runs, 0f, 0f, x, lineHeight));
+        _placed.Clear();
+        x = 0f;
+    }
+
+    private void PlaceLines(Vector2 size)
+    {
+        var y = 0f;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            _lines[i].Y = y;
+            y += _lines[i].Height * _lineSpacing;
+        }
+        var last = _lines[^1];
+        _fullHeight = last.Y + last.Height;
+        if (_overflow == TextOverflow.Truncate)
+        {
+            for (var i = _lines.Count - 1; i >= 0; i--)
+            {
+                if (_lines[i].Y + _lines[i].Height <= size.Y + Epsilon)
+                {
+                    break;
+                }
+                _lines.RemoveAt(i);
+                _truncated = true;
+            }
+        }
+        if (_lines.Count == 0)
+        {
+            return;
+        }
+        last = _lines[^1];
+        _shownHeight = last.Y + last.Height;
+
+        var column = (int)_alignment % 3;
+        var row = (int)_alignment / 3;
+        var offsetY = row switch
+        {
+            1 => (size.Y - _shownHeight) * 0.5f,
+            2 => size.Y - _shownHeight,
+            _ => 0f,
+        };
+        foreach (var line in _lines)
+        {
+            var offsetX = column switch
+            {
+                1 => (size.X - line.Width) * 0.5f,
+                2 => size.X - line.Width,
+                _ => 0f,
+            };
+            line.X = offsetX;
+            line.Y += offsetY;
+            foreach (var run in line.RunList)
+            {
+                run.X += offsetX;
+                run.Y += line.Y;
+            }
+        }
+    }
+
+    private enum AtomKind
+    {
+        Word,
+        Space,
+        Sprite,
+        Newline,
+    }
+
+    /// <summary>An unbreakable piece of the parsed text, measured.</summary>
+    private readonly struct Atom
+    {
+        public Atom(AtomKind kind, string text, SpriteFontBase? font, Sprite? sprite, in TextSpan span, float width, float lineHeight, float baseline)
+        {
+            Kind = kind;
+            Text = text;
+            Font = font;
+            Sprite = sprite;
+            Color = span.Color;
+            HasColor = span.HasColor;
+            Size = span.Size;
+            Bold = span.Bold;
+            Width = width;
+            LineHeight = lineHeight;
+            Baseline = baseline;
+        }
+
+        public AtomKind Kind { get; }
+
+        public string Text { get; }
+
+        public SpriteFontBase? Font { get; }
+
+        public Sprite? Sprite { get; }
+
+        public Color Color { get; }
+
+        public bool HasColor { get; }
+
+        public float Size { get; }
+
+        public bool Bold { get; }
+
+        public float Width { get; }
+
+        public float LineHeight { get; }
+
+        public float Baseline { get; }
+
+        public bool SameStyle(in Atom other) =>
+            Kind is AtomKind.Word or AtomKind.Space && other.Kind is AtomKind.Word or AtomKind.Space
+            && ReferenceEquals(Font, other.Font) && HasColor == other.HasColor && (!HasColor || Color == other.Color);
+    }
+
+    private readonly record struct Placed(int Atom, string Text, float X, float Width);
+}
