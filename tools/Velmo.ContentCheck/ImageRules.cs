@@ -1,0 +1,18 @@
+using Velmo.LiveOps;
+
+namespace Velmo.Tools.ContentCheck;
+
+/// <summary>Picture files named by image references; a missing one is a warning until the art lands.</summary>
+internal static class ImageRules
+{
+    public static void Check(RuleContext context, Func<string, bool> imageExists)
+    {
+        foreach (var (location, image) in context.Load.Images)
+        {
+            if (!imageExists(image.Path))
+            {
+                context.Warning(location, $"picture file {ConfigFiles.IMAGES_FOLDER}/{image.Path} not found");
+            }
+        }
+    }
+}

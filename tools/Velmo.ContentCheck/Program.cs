@@ -1,0 +1,24 @@
+using Velmo.Tools.ContentCheck;
+
+// Usage: Velmo.ContentCheck <folder>; the folder is the content folder (holding liveops/) or the configuration itself.
+if (args.Length != 1 || args[0] is "-h" or "--help")
+{
+    Console.Error.WriteLine("usage: dotnet run --project tools/Velmo.ContentCheck -- <content folder>");
+    Console.Error.WriteLine("checks <folder>/liveops (or <folder> itself); exit code 0 when valid, 1 when there are errors");
+    return 2;
+}
+if (!Directory.Exists(args[0]))
+{
+    Console.Error.WriteLine($"no folder {args[0]}");
+    return 2;
+}
+
+var report = ContentChecker.Check(args[0]);
+foreach (var problem in report.Errors.Concat(report.Warnings))
+{
+    Console.WriteLine(problem);
+}
+var errors = report.Errors.Count();
+var warnings = report.Warnings.Count();
+Console.WriteLine($"{report.Folder}: {(errors == 0 ? "valid" : "invalid")}, {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")}");
+return report.ExitCode;
