@@ -101,14 +101,14 @@ public sealed class Animator : Component
             }
         }
         _stateTime += deltaTime * Speed * _state.Speed;
+        // The state is applied first, so one left by its exit time leaves the pose it ended in.
+        Sample();
         var next = FindTransition();
         if (next is not null)
         {
             Consume(next);
             Enter(next.Destination, next.Offset);
-            return;
         }
-        Sample();
     }
 
     private AnimatorStateTransition? FindTransition()
