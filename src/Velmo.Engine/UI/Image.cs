@@ -95,7 +95,7 @@ public sealed class Image : Graphic, ILayoutElement
         switch (Type)
         {
             case ImageType.Sliced when sprite is { HasBorder: true }:
-                DrawSliced(backend, sprite, m, color, rect);
+                MeshWriter.Sliced(backend, sprite, m, color, rect, FillCenter);
                 break;
             case ImageType.Tiled when sprite is not null:
                 DrawTiled(backend, sprite, m, color, rect);
@@ -125,42 +125,6 @@ public sealed class Image : Graphic, ILayoutElement
         }
         var w = rect.Height * spriteAspect;
         return new Rect(rect.X + ((rect.Width - w) * pivot.X), rect.Y, w, rect.Height);
-    }
-
-    private void DrawSliced(IRenderBackend backend, Sprite sprite, in Matrix3x2 m, Color color, in Rect rect)
-    {
-        var border = sprite.Border;
-        var ppu = sprite.PixelsPerUnit;
-        float left = border.X / ppu, bottom = border.Y / ppu, right = border.Z / ppu, top = border.W / ppu;
-        // A rectangle smaller than the borders shrinks them in proportion, so the corners still meet.
-        if (left + right > rect.Width)
-        {
-            var k = rect.Width / (left + right);
-            left *= k;
-            right *= k;
-        }
-        if (bottom + top > rect.Height)
-        {
-            var k = rect.Height / (bottom + top);
-            bottom *= k;
-            top *= k;
-        }
-        var region = sprite.Region;
-        Span<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
-        Span<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
-        Span<float> us = [0f, border.X / region.Width, 1f - (border.Z / region.Width), 1f];
-        Span<float> vs = [0f, border.Y / region.Height, 1f - (border.W / region.Height), 1f];
-        for (var row = 0; row < 3; row++)
-        {
-            for (var col = 0; col < 3; col++)
-            {
-                if (row == 1 && col == 1 && !FillCenter)
-                {
-                    continue;
-                }
-                MeshWriter.Rect(backend, sprite, m, color, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1]);
-            }
-        }
     }
 
     private static void DrawTiled(IRenderBackend backend, Sprite sprite, in Matrix3x2 m, Color color, in Rect rect)

@@ -28,6 +28,45 @@ internal static class MeshWriter
     }
 
     /// <summary>
+    /// Nine parts of a bordered sprite over a local rectangle: corners keep the border's size (shrunk in proportion
+    /// when the rectangle is smaller than the borders), edges stretch along one axis and the centre along both.
+    /// </summary>
+    public static void Sliced(IRenderBackend backend, Sprite sprite, in Matrix3x2 m, Color color, in Rect rect, bool fillCenter)
+    {
+        var border = sprite.Border;
+        var ppu = sprite.PixelsPerUnit;
+        float left = border.X / ppu, bottom = border.Y / ppu, right = border.Z / ppu, top = border.W / ppu;
+        if (left + right > rect.Width)
+        {
+            var k = rect.Width / (left + right);
+            left *= k;
+            right *= k;
+        }
+        if (bottom + top > rect.Height)
+        {
+            var k = rect.Height / (bottom + top);
+            bottom *= k;
+            top *= k;
+        }
+        var region = sprite.Region;
+        Span<float> xs = [rect.XMin, rect.XMin + left, rect.XMax - right, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + bottom, rect.YMax - top, rect.YMax];
+        Span<float> us = [0f, border.X / region.Width, 1f - (border.Z / region.Width), 1f];
+        Span<float> vs = [0f, border.Y / region.Height, 1f - (border.W / region.Height), 1f];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1 && !fillCenter)
+                {
+                    continue;
+                }
+                Rect(backend, sprite, m, color, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1]);
+            }
+        }
+    }
+
+    /// <summary>
     /// A triangle of local points inside <paramref name="frame"/>, whose sprite fractions follow their place in
     /// the frame. It is sent as a quad whose last two corners coincide, wound like the backend's quads.
     /// </summary>
