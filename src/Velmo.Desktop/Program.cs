@@ -1,1 +1,118 @@
-System.Console.WriteLine("velmo");
+using System.Diagnostics;
+using System.Globalization;
+using Velmo.App;
+using Velmo.Engine;
+using Velmo.Engine.Diagnostics;
+using Velmo.Engine.Hosting.Automation;
+using Velmo.Engine.Hosting.Desktop;
+
+namespace Velmo.Desktop;
+
+/// <summary>The desktop program: reads the options, installs the log, opens the window and runs the game.</summary>
+internal static class Program
+{
+    public const int BadUsageExitCode = 2;
+
+    private static int Main(string[] args)
+    {
+        var processStartTick = ProcessStartTick();
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (OptionsException ex)
+        {
+            Console.Error.WriteLine($"velmo: {ex.Message}");
+            Console.Error.WriteLine("Run 'velmo --help' for the options.");
+            return BadUsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        AutomationScript? script = null;
+        try
+        {
+            script = BuildScript(options);
+        }
+        catch (ScriptFormatException ex)
+        {
+            Console.Error.WriteLine($"velmo: {ex.Message}");
+            return BadUsageExitCode;
+        }
+
+        Directory.CreateDirectory(options.DataDirectory);
+        using var log = new ConsoleFileLogSink(Path.Combine(options.DataDirectory, "velmo.log"));
+        PlatformLog.SetSinks(log);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
+        PlatformLog.Info($"velmo starting: data {options.DataDirectory}, window {options.WindowWidth}x{options.WindowHeight}");
+
+        try
+        {
+            using var host = new DesktopHost(new DesktopHostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                Script = script,
+                Start = StartGame,
+            });
+            if (options.PrintFirstFrame)
+            {
+                host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
+            }
+            host.Run();
+            if (host.Script is { Failure: not null } failed)
+            {
+                Console.Error.WriteLine($"velmo: {failed.Failure}");
+            }
+            return host.ExitCode;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            PlatformLog.Error($"velmo: the window could not run: {ex}");
+            return 1;
+        }
+        finally
+        {
+            PlatformLog.SetSinks();
+        }
+    }
+
+    /// <summary>Registers the game's scenes and loads the first one, once the window, device and audio are ready.</summary>
+    private static void StartGame(GameEngine engine)
+    {
+        GameEntry.Register(engine);
+        engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
+    }
+
+    /// <summary>The script to run: the file's commands, then a final screenshot and quit when one was asked for.</summary>
+    private static AutomationScript? BuildScript(DesktopOptions options)
+    {
+        var script = options.ScriptPath is null ? null : AutomationScript.Load(options.ScriptPath);
+        if (options.ScreenshotPath is null)
+        {
+            return script;
+        }
+        var screenshot = new ScriptCommand(ScriptCommandKind.Screenshot, options.ScreenshotPath, 0, 0, $"screenshot {options.ScreenshotPath}");
+        var quit = new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, 0, "quit");
+        if (script is not null)
+        {
+            return script.Then(screenshot, quit);
+        }
+        var firstScene = new ScriptCommand(ScriptCommandKind.WaitForFirstScene, string.Empty, 0, 0, "wait for the first scene");
+        return new AutomationScript("--screenshot", [firstScene, screenshot, quit]);
+    }
+
+    /// <summary>The process start on the <see cref="Environment.TickCount64"/> scale.</summary>
+    private static long ProcessStartTick()
+    {
+        using var process = Process.GetCurrentProcess();
+        var sinceStart = DateTime.Now - process.StartTime;
+        return Environment.TickCount64 - (long)sinceStart.TotalMilliseconds;
+    }
+}

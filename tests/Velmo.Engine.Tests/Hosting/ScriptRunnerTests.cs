@@ -96,7 +96,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void The_first_scene_wait_lets_the_scene_be_drawn_a_few_frames()
+    public void The_first_scene_wait_lets_the_scene_be_shown_for_a_while()
     {
         using var host = new HeadlessHost();
         host.Engine.Scenes.Register(0, "Boot", _ => { });
@@ -110,14 +110,13 @@ public class ScriptRunnerTests
         Assert.False(runner.IsFinished);
 
         host.Engine.Scenes.LoadScene(0);
-        var frames = 0;
+        var loadedAt = host.Engine.Time.UnscaledTimeAsDouble;
         while (!runner.IsFinished)
         {
             host.Step();
             runner.Update();
-            frames++;
         }
 
-        Assert.Equal(ScriptRunner.FirstSceneSettleFrames, frames);
+        Assert.InRange(host.Engine.Time.UnscaledTimeAsDouble - loadedAt, ScriptRunner.FirstSceneSettleSeconds, ScriptRunner.FirstSceneSettleSeconds + (2 * host.FrameStep));
     }
 }

@@ -16,6 +16,9 @@ public sealed class ScriptRunner
     /// <summary>Frames the first scene must have been drawn before <see cref="ScriptCommandKind.WaitForFirstScene"/> ends, so starts, layouts and first continuations have run.</summary>
     public const int FirstSceneSettleFrames = 3;
 
+    /// <summary>Seconds the first scene must have been shown before <see cref="ScriptCommandKind.WaitForFirstScene"/> ends, so its first loads and fade-in are done.</summary>
+    public const double FirstSceneSettleSeconds = 1.0;
+
     /// <summary>The exit code of a script that failed while running.</summary>
     public const int FailureExitCode = 3;
 
@@ -26,6 +29,7 @@ public sealed class ScriptRunner
     private bool _started;
     private double _startTime;
     private int _frames;
+    private double _sceneShownAt = double.NaN;
     private Vector2 _pressPoint;
     private bool _pressed;
     private Task? _pending;
@@ -92,6 +96,7 @@ public sealed class ScriptRunner
                     _started = true;
                     _startTime = _now();
                     _frames = 0;
+                    _sceneShownAt = double.NaN;
                     PlatformLog.Info($"script {Where(command)}: {command.Text}");
                     done = Start(command);
                 }
@@ -181,7 +186,12 @@ public sealed class ScriptRunner
                     _frames = 0;
                     return false;
                 }
-                return _frames >= FirstSceneSettleFrames;
+                if (double.IsNaN(_sceneShownAt))
+                {
+                    _sceneShownAt = _now();
+                    _frames = 0;
+                }
+                return _frames >= FirstSceneSettleFrames && _now() - _sceneShownAt >= FirstSceneSettleSeconds;
             }
             case ScriptCommandKind.Click:
                 if (_pressed)

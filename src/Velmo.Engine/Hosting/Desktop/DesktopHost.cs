@@ -82,6 +82,9 @@ public sealed class DesktopHost : Game
     /// <summary><see cref="Environment.TickCount64"/> when the first frame was presented, or null before.</summary>
     public long? FirstFramePresentedTick { get; private set; }
 
+    /// <summary>Raised after each frame was drawn, with the CPU seconds the engine's drawing and the renderer's flush took.</summary>
+    public event Action<double>? FrameDrawn;
+
     /// <summary>Raised once, right after the first frame was presented.</summary>
     public event Action? FirstFramePresented;
 
@@ -150,6 +153,7 @@ public sealed class DesktopHost : Game
         var bar = _options.BarColor;
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bar.R, bar.G, bar.B, 1f), 1f, 0);
         var renderer = _renderer!;
+        var drawStart = Stopwatch.GetTimestamp();
         renderer.BeginFrame(_viewport);
         try
         {
@@ -160,6 +164,7 @@ public sealed class DesktopHost : Game
             Engine.ReportUnobserved(ex);
         }
         renderer.EndFrame();
+        FrameDrawn?.Invoke(Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         CaptureScreenshots();
         try
         {

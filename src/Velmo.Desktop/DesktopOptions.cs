@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Velmo.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: velmo [options]
+
+          --data-dir DIR        user data folder (default: the per-user application data folder + velmo)
+          --window WxH          window client size in pixels (default 540x960)
+          --script FILE         run an automation script: lines of 'wait <seconds>',
+                                'wait-for <node> [<timeout seconds>]', 'click <node>',
+                                'screenshot <file>' and 'quit'; '#' starts a comment
+          --screenshot FILE     save one screenshot once the first scene is shown, then quit
+                                (with --script: once the script has ended)
+          --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
+          --help                show this text
+
+        Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
+        """;
+
+    public string DataDirectory { get; private set; } = DefaultDataDirectory();
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    public string? ScriptPath { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public bool PrintFirstFrame { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inlineValue is not null)
+                {
+                    return inlineValue.Length > 0 ? inlineValue : throw new OptionsException($"{arg} needs a value");
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionsException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inlineValue is not null)
+                {
+                    throw new OptionsException($"{arg} takes no value");
+                }
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    options.DataDirectory = Path.GetFullPath(Value());
+                    break;
+                case "--window":
+                    (options.WindowWidth, options.WindowHeight) = ParseSize(Value());
+                    break;
+                case "--script":
+                    options.ScriptPath = Value();
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--print-first-frame":
+                    NoValue();
+                    options.PrintFirstFrame = true;
+                    break;
+                case "--help" or "-h":
+                    NoValue();
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        return options;
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new OptionsException($"--window: '{text}' is not a size like 540x960 (each side 64 to 16384 pixels)");
+    }
+
+    private static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.GetTempPath();
+        }
+        return Path.Combine(root, "velmo");
+    }
+}

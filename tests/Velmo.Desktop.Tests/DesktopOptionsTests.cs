@@ -1,0 +1,45 @@
+namespace Velmo.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Reads_every_option_in_both_spellings()
+    {
+        var options = DesktopOptions.Parse(["--data-dir", "some/dir", "--window=720x1280", "--script", "run.txt", "--screenshot=shot.png", "--print-first-frame"]);
+
+        Assert.Equal(Path.GetFullPath("some/dir"), options.DataDirectory);
+        Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("run.txt", options.ScriptPath);
+        Assert.Equal("shot.png", options.ScreenshotPath);
+        Assert.True(options.PrintFirstFrame);
+        Assert.False(options.ShowHelp);
+    }
+
+    [Fact]
+    public void Defaults_to_a_540x960_window_and_a_velmo_folder_in_the_users_application_data()
+    {
+        var options = DesktopOptions.Parse([]);
+
+        Assert.Equal((540, 960), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal("velmo", Path.GetFileName(options.DataDirectory));
+        Assert.True(Path.IsPathRooted(options.DataDirectory));
+    }
+
+    [Theory]
+    [InlineData("--window", "--window needs a value")]
+    [InlineData("--window 540", "'540' is not a size")]
+    [InlineData("--window 0x960", "'0x960' is not a size")]
+    [InlineData("--window -540x960", "'-540x960' is not a size")]
+    [InlineData("--window 540x960x2", "is not a size")]
+    [InlineData("--data-dir --script x", "--data-dir needs a value")]
+    [InlineData("--script=", "--script needs a value")]
+    [InlineData("--help=yes", "--help takes no value")]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("game.txt", "unexpected argument 'game.txt'")]
+    public void A_bad_command_line_is_refused_with_a_message(string commandLine, string message)
+    {
+        var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(commandLine.Split(' ')));
+
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Velmo.Desktop.Tests;
+
+/// <summary>
+/// One run of the desktop program in a real window (under Xvfb when there is no display), driven by a script that
+/// waits for the first screen, photographs it, clicks its button and photographs it again. OpenAL is pointed at its
+/// wave-file writer so what the game played can be read back.
+/// </summary>
+public sealed partial class WindowRun : IDisposable
+{
+    /// <summary>The button of the first screen that the script clicks.</summary>
+    public const string ButtonNode = "StartButton";
+
+    /// <summary>How long the first screen takes to count its start-up steps and enable its button.</summary>
+    public const double SettleSeconds = 4;
+
+    private readonly TempFolder _temp = new();
+
+    public WindowRun()
+    {
+        if (DesktopProcess.DisplayMode() is null)
+        {
+            SkipReason = "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
+            return;
+        }
+        Before = _temp.File("before.png");
+        After = _temp.File("after.png");
+        Wave = _temp.File("audio.wav");
+        var script = _temp.File("script.txt");
+        File.WriteAllText(script, $"""
+            # the first screen once its start-up steps are done and its button answers, then one click on it
+            wait-for {ButtonNode} 20
+            wait {SettleSeconds.ToString(CultureInfo.InvariantCulture)}
+            screenshot {Before}
+            click {ButtonNode}
+            wait 0.6
+            screenshot {After}
+            quit
+            """);
+        var alsoftConf = _temp.File("alsoft.conf");
+        File.WriteAllText(alsoftConf, $"[general]\ndrivers=wave\nsample-type=int16\n\n[wave]\nfile={Wave}\n");
+        Result = DesktopProcess.RunWindowed(
+            ["--data-dir", _temp.File("data"), "--script", script, "--print-first-frame"],
+            new Dictionary<string, string> { ["ALSOFT_CONF"] = alsoftConf },
+            TimeSpan.FromSeconds(50));
+        LogText = File.Exists(_temp.File("data/velmo.log")) ? File.ReadAllText(_temp.File("data/velmo.log")) : string.Empty;
+        var figure = FigureLine().Match(Result.Output);
+        if (figure.Success)
+        {
+            FirstFrameMs = double.Parse(figure.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+    }
+
+    public string? SkipReason { get; }
+
+    public DesktopProcess.Result? Result { get; }
+
+    public string Before { get; } = string.Empty;
+
+    public string After { get; } = string.Empty;
+
+    public string Wave { get; } = string.Empty;
+
+    public string LogText { get; } = string.Empty;
+
+    public double? FirstFrameMs { get; }
+
+    public string Describe() => $"exit {Result?.ExitCode} after {Result?.Elapsed.TotalSeconds:0.0} s\nout:\n{Result?.Output}\nerr:\n{Result?.Errors}";
+
+    public void Dispose() => _temp.Dispose();
+
+    [GeneratedRegex(@"^figure engine_first_frame_ms (\d+(?:\.\d+)?) ms$", RegexOptions.Multiline)]
+    private static partial Regex FigureLine();
+}
