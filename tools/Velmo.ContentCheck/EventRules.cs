@@ -15,7 +15,7 @@ internal static class EventRules
         {
             context.RequireReference(fortune, nameof(FortuneEventData.Lootbox), fortune.Lootbox, "the StoreItem sold as the event's lootbox");
             context.RequireReference(fortune, nameof(FortuneEventData.Rewards), fortune.Rewards, "a FortuneEventRewards ladder");
-            if (fortune.From > fortune.To)
+            if (fortune.From > fortune.To && !context.WasReported(fortune, nameof(FortuneEventData.From)) && !context.WasReported(fortune, nameof(FortuneEventData.To)))
             {
                 context.Error(fortune, nameof(FortuneEventData.From), $"From ({fortune.From:O}) is after To ({fortune.To:O})");
             }

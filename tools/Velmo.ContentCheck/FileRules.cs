@@ -41,8 +41,9 @@ internal static class FileRules
 
     private static void RequireSingleton(RuleContext context, ConfigRecord? record, string type, string file)
     {
-        // A missing file is reported once, as such.
-        if (record is null && context.Load.Files.Contains(file))
+        // A missing or unreadable file is reported once, as such.
+        var fileLocation = RuleContext.FileLocation(file);
+        if (record is null && context.Load.Files.Contains(file) && !context.Load.Problems.Any(problem => problem.Location == fileLocation))
         {
             context.Error(new ConfigLocation(file, string.Empty, type), $"missing {type} record");
         }

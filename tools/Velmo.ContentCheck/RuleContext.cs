@@ -25,6 +25,13 @@ public sealed class RuleContext
 
     public void Warning(ConfigLocation location, string message) => _problems.Add(new ConfigProblem(ConfigSeverity.Warning, location, message));
 
+    /// <summary>Whether loading already reported this field, so rules that compare it stay quiet.</summary>
+    public bool WasReported(ConfigRecord record, string field)
+    {
+        var location = Load.Locate(record, field);
+        return Load.Problems.Any(problem => problem.Location == location);
+    }
+
     /// <summary>
     /// Reports a required reference that reads as absent, unless loading already reported that field
     /// (an unknown id), so each fault is named once.
@@ -35,12 +42,10 @@ public sealed class RuleContext
         {
             return;
         }
-        var location = Load.Locate(record, field);
-        if (Load.Problems.Any(problem => problem.Location == location))
+        if (!WasReported(record, field))
         {
-            return;
+            Error(record, field, $"missing reference: write the id of {expected}");
         }
-        Error(location, $"missing reference: write the id of {expected}");
     }
 
     /// <summary>The girl of the roster whose <c>GirlType</c> equals <paramref name="girlType"/> ignoring case.</summary>
