@@ -308,15 +308,15 @@ internal static class BackendSuite
         }
     }
 
+    /// <summary>Sends raw bytes and reads the status line; 0 when the server closes or stays silent for 6 s.</summary>
     private static async Task<int> SendRawAsync(Uri baseAddress, byte[] raw)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(6));
         try
         {
             await socket.ConnectAsync(IPAddress.Loopback, baseAddress.Port, timeout.Token);
             await socket.SendAsync(raw, timeout.Token);
-            socket.Shutdown(SocketShutdown.Send);
             var buffer = new byte[64];
             var read = 0;
             while (read < 12)
