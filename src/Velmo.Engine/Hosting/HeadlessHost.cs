@@ -3,6 +3,7 @@ using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting.Automation;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.UI;
 
 namespace Velmo.Engine.Hosting;
 
@@ -211,12 +212,16 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    /// <summary>The text shown by the text component on the node found by path or name.</summary>
+    /// <summary>
+    /// The text shown by the <see cref="Text"/> component on the node found by path or name: its characters with the
+    /// rich-text tags removed. Throws naming the node when it has no text component.
+    /// </summary>
     public string GetText(string nameOrPath)
     {
         var node = Find(nameOrPath);
-        _ = node;
-        throw new NotSupportedException("the engine has no text component yet");
+        var text = node.GetComponent<Text>()
+            ?? throw new NodeNotFoundException(nameOrPath, $"node '{node.Path}' has no text component");
+        return text.VisibleText;
     }
 
     /// <summary>

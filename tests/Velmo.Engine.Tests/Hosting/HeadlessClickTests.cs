@@ -31,6 +31,8 @@ public class HeadlessClickTests
                 overlay.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
             }
             canvas.CreateChild("Hidden").SetActive(false);
+            var label = canvas.CreateChild("Label");
+            label.AddComponent<Text>().Value = "<color=#FF0000>3</color> clicks";
         });
         host.Engine.Scenes.LoadScene(0);
         host.Step();
@@ -63,6 +65,17 @@ public class HeadlessClickTests
             Assert.Equal(["Left"], clicks);
             // The recorder holds the last frame only: two buttons and the overlay.
             Assert.Equal(3, host.Recorder!.Quads.Count);
+        }
+    }
+
+    [Fact]
+    public void GetText_reads_the_visible_characters_of_a_text_and_names_a_node_without_one()
+    {
+        var (host, _) = CreateButtons(withOverlay: false);
+        using (host)
+        {
+            Assert.Equal("3 clicks", host.GetText("Canvas/Label"));
+            Assert.Contains("'Canvas/Left' has no text component", Assert.Throws<NodeNotFoundException>(() => host.GetText("Left")).Message, StringComparison.Ordinal);
         }
     }
 
