@@ -15,10 +15,35 @@ public sealed class Image : Graphic, ILayoutElement
 
     private float _fillAmount = 1f;
 
-    /// <summary>The picture; null paints a solid rectangle of <see cref="Graphic.Color"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
 
-    public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>The picture; null paints a solid rectangle of <see cref="Graphic.Color"/>.</summary>
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (!ReferenceEquals(_sprite, value))
+            {
+                _sprite = value;
+                MarkLayoutDirty();
+            }
+        }
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type != value)
+            {
+                _type = value;
+                MarkLayoutDirty();
+            }
+        }
+    }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
@@ -107,6 +132,15 @@ public sealed class Image : Graphic, ILayoutElement
                 var r = Fit(rect);
                 MeshWriter.Rect(backend, sprite, m, color, r.XMin, r.YMin, r.XMax, r.YMax, 0f, 0f, 1f, 1f);
                 break;
+        }
+    }
+
+    /// <summary>The preferred size may have changed: layout groups and fitters above the image rebuild this frame.</summary>
+    private void MarkLayoutDirty()
+    {
+        if (AttachedNode is { ActiveInHierarchy: true })
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(Transform);
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 _value = value;
                 _parseDirty = true;
+                MarkLayoutDirty();
             }
         }
     }
@@ -84,6 +85,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 _fontSize = value;
                 _parseDirty = true;
+                MarkLayoutDirty();
             }
         }
     }
@@ -283,6 +285,7 @@ public sealed class Text : Graphic, ILayoutElement
         {
             field = value;
             _parseDirty = true;
+            MarkLayoutDirty();
         }
     }
 
@@ -292,6 +295,16 @@ public sealed class Text : Graphic, ILayoutElement
         {
             field = value;
             _layoutDirty = true;
+            MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>The preferred size may have changed: layout groups and fitters above the text rebuild this frame.</summary>
+    private void MarkLayoutDirty()
+    {
+        if (AttachedNode is { ActiveInHierarchy: true })
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(Transform);
         }
     }
 

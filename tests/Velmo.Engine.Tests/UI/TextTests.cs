@@ -4,6 +4,7 @@ using System.Text;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tests.Core;
 using Velmo.Engine.UI;
+using Velmo.Engine.UI.Layout;
 
 namespace Velmo.Engine.Tests.UI;
 
@@ -332,5 +333,21 @@ public class TextTests
         engine.Draw(backend);
         Assert.Empty(backend.Commands);
         Assert.Equal("hello", text.VisibleText);
+    }
+
+    [Fact]
+    public void A_changed_text_asks_the_layout_to_refit_its_node_in_the_same_frame()
+    {
+        var (engine, text) = Create("ab", 10, 10);
+        var fitter = text.Node.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        engine.Step();
+        Assert.Equal(Measure("ab"), text.Transform.Width, 2);
+
+        text.Value = "a much longer text";
+        engine.Step();
+        Assert.Equal(Measure("a much longer text"), text.Transform.Width, 2);
+        Assert.Equal(TestFonts.Regular.GetFont(Size).LineHeight, text.Transform.Height, 2);
     }
 }
