@@ -91,11 +91,8 @@ public sealed class ParticleEffect : Graphic
     /// <summary>The particle picture; null draws a soft round dot.</summary>
     public Sprite? Sprite { get; set; }
 
-    /// <summary>Seed of the effect's random numbers, for repeatable effects.</summary>
-    public int Seed
-    {
-        set => _random = new Random(value);
-    }
+    /// <summary>Restarts the effect's random numbers from a seed, for repeatable effects.</summary>
+    public void SetSeed(int seed) => _random = new Random(seed);
 
     /// <summary>Whether the effect is emitting.</summary>
     public bool IsPlaying => _emitting;

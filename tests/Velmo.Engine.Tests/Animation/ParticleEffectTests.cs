@@ -16,7 +16,7 @@ public sealed class ParticleEffectTests : IDisposable
     {
         var node = new Node("Fx");
         var fx = node.AddComponent<ParticleEffect>();
-        fx.Seed = 7;
+        fx.SetSeed(7);
         configure(fx);
         node.SetParent(_scene.CreateRoot("Root"));
         return fx;

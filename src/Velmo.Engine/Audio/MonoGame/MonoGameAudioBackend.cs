@@ -40,8 +40,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             error = null;
             return true;
         }
-        catch (Exception ex) when (ex is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException or EntryPointNotFoundException or BadImageFormatException or NotSupportedException)
+        catch (Exception ex)
         {
+            // NoAudioHardwareException when OpenAL finds no device; a missing or broken native library fails in
+            // other ways (DllNotFoundException, TypeInitializationException, ...). Any of them means no sound.
             backend = new SilentAudioBackend();
             error = $"{ex.GetType().Name}: {ex.Message}";
             return false;
