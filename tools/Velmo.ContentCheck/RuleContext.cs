@@ -21,9 +21,10 @@ public sealed class RuleContext
 
     public void Warning(ConfigRecord record, string field, string message) => Warning(Load.Locate(record, field), message);
 
-    public void Error(ConfigLocation location, string message) => _problems.Add(new ConfigProblem(ConfigSeverity.Error, location, message));
+    /// <summary>Adds an error, unless loading already reported this field (a missing or malformed value reads as a default that rules would flag again).</summary>
+    public void Error(ConfigLocation location, string message) => Add(ConfigSeverity.Error, location, message);
 
-    public void Warning(ConfigLocation location, string message) => _problems.Add(new ConfigProblem(ConfigSeverity.Warning, location, message));
+    public void Warning(ConfigLocation location, string message) => Add(ConfigSeverity.Warning, location, message);
 
     /// <summary>Whether loading already reported this field, so rules that compare it stay quiet.</summary>
     public bool WasReported(ConfigRecord record, string field)
@@ -55,4 +56,13 @@ public sealed class RuleContext
             .FirstOrDefault(general => general is not null && general.GirlType.Length > 0 && string.Equals(general.GirlType, girlType, StringComparison.OrdinalIgnoreCase));
 
     public static ConfigLocation FileLocation(string file) => new(file, string.Empty, string.Empty);
+
+    private void Add(ConfigSeverity severity, ConfigLocation location, string message)
+    {
+        if (location.Field.Length > 0 && Load.Problems.Any(problem => problem.Location == location))
+        {
+            return;
+        }
+        _problems.Add(new ConfigProblem(severity, location, message));
+    }
 }

@@ -75,6 +75,9 @@ public class BrokenConfigurationTests
         ["a misspelt field"] = new(
             files => Edit(files, ConfigFiles.COMMON, root => Record(root, "CommonData")["energyLimit"] = 60),
             ConfigFiles.COMMON, "common", "energyLimit", "did you mean 'EnergyLimit'"),
+        ["a missing field"] = new(
+            files => Edit(files, ConfigFiles.ENEMIES, root => Record(root, "EnemyBossData", "enemy_7").Remove("Steps")),
+            ConfigFiles.ENEMIES, "enemy_7", "Steps", "missing field"),
         ["a number written as text"] = new(
             files => Edit(files, ConfigFiles.COMMON, root => Record(root, "CommonData")["EnergyLimit"] = "50"),
             ConfigFiles.COMMON, "common", "EnergyLimit", "expected a whole number"),
