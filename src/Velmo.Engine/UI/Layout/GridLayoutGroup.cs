@@ -172,8 +172,8 @@ public sealed class GridLayoutGroup : LayoutGroup
         var required = new Vector2(
             (actualX * _cellSize.X) + ((actualX - 1) * _spacing.X),
             (actualY * _cellSize.Y) + ((actualY - 1) * _spacing.Y));
-        var startX = GetStartOffset(0, required.X);
-        var startY = GetStartOffset(1, required.Y);
+        var startX = GetStartOffset(0, required.X, width);
+        var startY = GetStartOffset(1, required.Y, height);
         for (var i = 0; i < count; i++)
         {
             int x;

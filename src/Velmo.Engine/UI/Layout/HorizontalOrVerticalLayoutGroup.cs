@@ -110,7 +110,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, flexible > 0f ? size : preferred);
-                var start = GetStartOffset(axis, required);
+                var start = GetStartOffset(axis, required, size);
                 if (controlSize)
                 {
                     SetChildAlongAxis(child, axis, start, required);
@@ -134,7 +134,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             if (totalFlexible == 0f)
             {
-                pos = GetStartOffset(axis, totalPreferred - padding);
+                pos = GetStartOffset(axis, totalPreferred - padding, size);
             }
             else if (totalFlexible > 0f)
             {
@@ -174,9 +174,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (forceExpand)
         {

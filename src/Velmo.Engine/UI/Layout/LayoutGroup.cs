@@ -139,11 +139,14 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
         axis == 0 ? ((int)_childAlignment % 3) * 0.5f : ((int)_childAlignment / 3) * 0.5f;
 
     /// <summary>Where content of the given size starts along the axis (from the left, or from the top).</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, GetOwnSize(axis));
+
+    /// <summary>As <see cref="GetStartOffset(int, float)"/>, with the group's size along the axis already known.</summary>
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float availableSpace)
     {
         var required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.Horizontal : _padding.Vertical);
-        var available = GetOwnSize(axis);
-        var surplus = available - required;
+        var surplus = availableSpace - required;
         return (axis == 0 ? _padding.Left : _padding.Top) + (surplus * GetAlignmentOnAxis(axis));
     }
 

@@ -41,6 +41,48 @@ public static class LayoutUtility
         return false;
     }
 
+    /// <summary>The minimum, preferred (never below the minimum) and flexible sizes along an axis, in one pass over the components.</summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = 0f;
+        preferred = 0f;
+        flexible = 0f;
+        var minPriority = int.MinValue;
+        var preferredPriority = int.MinValue;
+        var flexiblePriority = int.MinValue;
+        var components = rect.Node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is not ILayoutElement element || !component.Enabled)
+            {
+                continue;
+            }
+            var priority = element.LayoutPriority;
+            Take(priority, axis == 0 ? element.MinWidth : element.MinHeight, ref min, ref minPriority);
+            Take(priority, axis == 0 ? element.PreferredWidth : element.PreferredHeight, ref preferred, ref preferredPriority);
+            Take(priority, axis == 0 ? element.FlexibleWidth : element.FlexibleHeight, ref flexible, ref flexiblePriority);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Take(int priority, float value, ref float result, ref int bestPriority)
+    {
+        if (priority < bestPriority || value < 0f)
+        {
+            return;
+        }
+        if (priority > bestPriority)
+        {
+            result = value;
+            bestPriority = priority;
+        }
+        else if (value > result)
+        {
+            result = value;
+        }
+    }
+
     private enum Property
     {
         MinWidth,
