@@ -28,4 +28,22 @@ public class ProgramExitTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains($"{script}:3: click needs a node", result.Errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_script_that_fails_while_running_names_its_line_and_exits_with_3()
+    {
+        if (DesktopProcess.DisplayMode() is null)
+        {
+            Assert.Skip("no display: DISPLAY is not set and xvfb-run is not installed");
+        }
+        using var temp = new TempFolder();
+        var script = temp.File("missing.txt");
+        File.WriteAllText(script, "# a node the first screen does not have\nwait 0.1\nwait-for NoSuchNode 0.5\nquit\n");
+
+        var result = DesktopProcess.RunWindowed(["--data-dir", temp.File("data"), "--script", script], null, TimeSpan.FromSeconds(40));
+
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains($"script {script} line 3: wait-for NoSuchNode 0.5: wait-for 'NoSuchNode' timed out", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("timed out", File.ReadAllText(temp.File("data/velmo.log")), StringComparison.Ordinal);
+    }
 }
