@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Velmo.Engine.UI.Layout;
 
 /// <summary>
@@ -72,7 +70,7 @@ public sealed class LayoutSystem : EngineSystem
             {
                 var group = _watched[i];
                 var size = group.Transform.Size;
-                if (size != group.ArrangedSize && !float.IsNaN(size.X))
+                if (size != group.ArrangedSize)
                 {
                     LayoutRebuilder.MarkLayoutForRebuild(group.Transform);
                     group.ArrangedSize = size;
