@@ -19,6 +19,8 @@ public class RendererWindowTests
     private static readonly Color Yellow = new(1f, 1f, 0f);
     private static readonly Color White = Color.White;
     private static readonly Color Cover = new(0f, 0f, 0f);
+    private static readonly Color Green = new(0f, 1f, 0f);
+    private static readonly Color Magenta = new(1f, 0f, 1f);
 
     private static Node Box(Node parent, string name, Rect canvasRect, Color? color)
     {
@@ -73,6 +75,14 @@ public class RendererWindowTests
         var cover = Box(mask, "Cover", new Rect(-100, 200, 600, 300), Cover);
         cover.GetComponent<Image>()!.DrawsOutsideMask = true;
 
+        // A mask inside a mask; once the inner one is popped, a later sibling paints over its area again.
+        var outerMask = Box(root, "OuterMask", new Rect(50, 250, 400, 600), null);
+        outerMask.AddComponent<Mask>();
+        var innerMask = Box(outerMask, "InnerMask", new Rect(100, 100, 200, 200), null);
+        innerMask.AddComponent<Mask>();
+        Box(innerMask, "InnerFill", new Rect(-300, -300, 1000, 1000), Green);
+        Box(outerMask, "Later", new Rect(0, 50, 400, 100), Magenta);
+
         // A line of text at the top of a tall white box.
         var panel = Box(root, "TextPanel", new Rect(100, 900, 800, 400), White);
         var label = Box(panel, "Label", new Rect(0, 0, 800, 400), null);
@@ -85,7 +95,7 @@ public class RendererWindowTests
     }
 
     [Fact]
-    public void Draws_the_canvas_upright_with_clips_masks_cut_outs_and_text()
+    public void Draws_the_canvas_upright_with_clips_nested_masks_cut_outs_and_text()
     {
         using var display = VirtualDisplay.Open(out var reason);
         if (display is null)
@@ -145,6 +155,12 @@ public class RendererWindowTests
         Expect(White, 800, 550, "the cover's hole where the disc is");
         Expect(Cover, 615, 685, "the cover outside the disc");
         Expect(Background, 615, 250, "the cover outside the mask's rectangle");
+
+        Expect(Green, 250, 450, "the content of the inner mask");
+        Expect(Background, 100, 450, "inside the outer mask only");
+        Expect(Magenta, 250, 375, "a later sibling over the popped inner mask");
+        Expect(Magenta, 60, 350, "a later sibling inside the outer mask");
+        Expect(Background, 30, 350, "a later sibling outside the outer mask");
 
         // The text hangs from the top of its box: black pixels in its upper band, none in the lower half.
         int DarkPixels(float yFrom, float yTo)
