@@ -7,6 +7,10 @@ namespace Velmo.Engine.Tasks;
 /// </summary>
 public sealed class FrameScheduler
 {
+    // Frame steps summed in floating point fall a hair short of round values (90 x 1/60 < 1.5): without a
+    // tolerance a delay of exactly that length would end one frame late.
+    private const double TimeTolerance = 1e-6;
+
     private readonly GameEngine _engine;
     private readonly Stack<WaitEntry> _pool = new(64);
     private readonly List<WaitEntry> _waits = new(256);
@@ -157,8 +161,8 @@ public sealed class FrameScheduler
                 {
                     WaitKind.NextFrame => frame > entry.Frame,
                     WaitKind.EndOfFrame => endOfFrame,
-                    WaitKind.Delay => time >= entry.DueTime,
-                    WaitKind.DelayRealtime => realTime >= entry.DueTime,
+                    WaitKind.Delay => time + TimeTolerance >= entry.DueTime,
+                    WaitKind.DelayRealtime => realTime + TimeTolerance >= entry.DueTime,
                     WaitKind.Until => EvaluateCondition(entry),
                     _ => true,
                 };

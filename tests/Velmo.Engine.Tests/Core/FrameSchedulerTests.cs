@@ -51,12 +51,12 @@ public class FrameSchedulerTests
     [Theory]
     [InlineData(0.25f, 15)]
     [InlineData(1f, 60)]
+    [InlineData(1.5f, 90)]
     public void Delay_completes_on_the_first_frame_whose_game_time_reaches_it(float seconds, int expectedFrames)
     {
         var (engine, _) = TestScene.Create();
         var start = engine.Time.FrameCount;
         long end = 0;
-        // Delays are measured in exact 1/64 s steps so the comparison has no rounding slack.
         var task = Start(engine, async () =>
         {
             start = engine.Time.FrameCount;
@@ -65,7 +65,7 @@ public class FrameSchedulerTests
         });
         engine.Step(expectedFrames + 5, 1.0 / 60.0);
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.InRange(end - start, expectedFrames, expectedFrames + 1);
+        Assert.Equal(expectedFrames, end - start);
     }
 
     [Fact]
