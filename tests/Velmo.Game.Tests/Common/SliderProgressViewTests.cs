@@ -62,15 +62,15 @@ public class SliderProgressViewTests
             Assert.InRange(view.CurrentValue, 3f, 7f);
             Assert.InRange(slider.Value, 0.3f, 0.7f);
 
+            // A newer animation to where the bar already is ends at once; the older one must not finish afterwards.
+            var held = view.CurrentValue;
+            host.Run(() => { view.AnimateProgressCount(held, 10); return Task.CompletedTask; });
+            host.Advance(1.0);
+            Assert.Equal(held, view.CurrentValue);
+            Assert.Equal($"{(int)held}/10", text.Value);
+
             host.Run(() => { view.AnimateProgressCount(2, 10); return Task.CompletedTask; });
-            var shown = new HashSet<string>();
-            for (var frame = 0; frame < 60; frame++)
-            {
-                host.Step();
-                shown.Add(text.Value);
-            }
-            // The older animation would have ended with 10/10 while the newer one was still running.
-            Assert.DoesNotContain("10/10", shown);
+            host.Advance(1.0);
             Assert.Equal(2f, view.CurrentValue);
             Assert.Equal(0.2f, slider.Value, 4);
             Assert.Equal("2/10", text.Value);
