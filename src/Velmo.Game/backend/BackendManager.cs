@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.Json;
+using Velmo.App;
+using Velmo.Base;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+
+namespace Velmo.Backend;
+
+/// <summary>
+/// Holds the one backend client of the game and turns every failed backend request into an error kind for
+/// whoever shows errors. Every feature reaches the backend through <see cref="Client"/>.
+/// </summary>
+public static class BackendManager
+{
+    private const string MESSAGE_MEMBER = "Message";
+
+    private static string? _userID;
+    private static string? _apiBaseUrl;
+
+    /// <summary>The client; absent until <see cref="Autorization"/> runs.</summary>
+    public static VelmoApiClient? Client { get; private set; }
+
+    /// <summary>A backend request failed with this kind of error.</summary>
+    public static event Action<ExceptionType>? OnException;
+
+    public static void Init(string userID, string apiBaseUrl)
+    {
+        _userID = userID;
+        _apiBaseUrl = apiBaseUrl;
+    }
+
+    /// <summary>Creates the client for the stored address and logs in with the stored id; a failed login fails the task.</summary>
+    public static async Task Autorization()
+    {
+        DropClient();
+        Client = new VelmoApiClient(_apiBaseUrl!);
+        Client.OnException += HandleClientException;
+        await Client.Login(new LoginRequest { LoginId = _userID ?? "" });
+        DebugLogger.Log("Backend: logged in");
+    }
+
+    /// <summary>
+    /// The error kind a failure message names: the "Message" member of the JSON object that starts at the
+    /// message's first "{", read as an exact member name or a decimal number; <see cref="ExceptionType.None"/>
+    /// when there is no object, no such member or no such name.
+    /// </summary>
+    internal static ExceptionType ParseErrorKind(string message)
+    {
+        var start = message.IndexOf('{', StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return ExceptionType.None;
+        }
+        string? text;
+        try
+        {
+            using var document = JsonDocument.Parse(message.AsMemory(start));
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(MESSAGE_MEMBER, out var member))
+            {
+                return ExceptionType.None;
+            }
+            text = member.ValueKind switch
+            {
+                JsonValueKind.String => member.GetString(),
+                JsonValueKind.Number => member.GetRawText(),
+                _ => null,
+            };
+        }
+        catch (JsonException)
+        {
+            // An error page that is not JSON (a proxy's HTML, say) still is an error the player must see.
+            return ExceptionType.None;
+        }
+        if (string.IsNullOrEmpty(text))
+        {
+            return ExceptionType.None;
+        }
+        if (Enum.GetNames<ExceptionType>().Contains(text, StringComparer.Ordinal))
+        {
+            return Enum.Parse<ExceptionType>(text, ignoreCase: false);
+        }
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
+            ? (ExceptionType)number
+            : ExceptionType.None;
+    }
+
+    private static void HandleClientException(string message)
+    {
+        var kind = ParseErrorKind(message);
+        DebugLogger.LogWarning($"Backend request failed: {kind}");
+        OnException?.Invoke(kind);
+    }
+
+    private static void DropClient()
+    {
+        if (Client is null)
+        {
+            return;
+        }
+        Client.OnException -= HandleClientException;
+        Client.Dispose();
+        Client = null;
+    }
+
+    /// <summary>Back to the state before start-up: no client, no subscribers, no id or address.</summary>
+    internal static void Reset()
+    {
+        DropClient();
+        OnException = null;
+        _userID = null;
+        _apiBaseUrl = null;
+    }
+}

@@ -1,0 +1,142 @@
+using Velmo.App;
+using Velmo.Base;
+using Velmo.Engine;
+using Velmo.Engine.Assets;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
+
+namespace Velmo.Backend;
+
+/// <summary>
+/// The blocking panel of a failed backend request. It hides itself when created; showing it stops game time
+/// for good. Its two ways out restart the game from the boot scene or quit.
+/// </summary>
+public sealed class ErrorPanelView : Component
+{
+    internal Text? _headerText;
+    internal Text? _subtitleText;
+    internal List<ErrorSetting> _errors = [];
+
+    /// <summary>The visible part (cover, panel, buttons); the view's own node stays active so it can load its art while hidden.</summary>
+    internal Node? _content;
+    internal Image? _cover;
+    internal Image? _panel;
+    internal Button? _restartButton;
+    internal Image? _restartButtonImage;
+    internal Button? _quitButton;
+    internal Image? _quitButtonImage;
+    internal Text[] _titleTexts = [];
+    internal Text[] _bodyTexts = [];
+
+    private readonly List<IDisposable> _handles = [];
+
+    /// <summary>Whether the panel is on screen.</summary>
+    public bool IsShown => _content is { ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        _content!.SetActive(false);
+        _restartButton!.OnClick.AddListener(OnRestartClicked);
+        _quitButton!.OnClick.AddListener(OnQuitClicked);
+        LoadArtAsync().Forget();
+    }
+
+    /// <summary>Shows the panel with the texts configured for this kind (keeping the last texts when there are none) and stops game time.</summary>
+    public void ShowError(ExceptionType errorType)
+    {
+        var setting = _errors.Find(e => e.ErrorID == errorType);
+        if (setting is not null)
+        {
+            _headerText!.Value = setting.HeaderText;
+            _subtitleText!.Value = setting.SubtitleText;
+        }
+        _content!.SetActive(true);
+        Engine.Time.TimeScale = 0f;
+        DebugLogger.LogError($"Backend error panel shown: {errorType}");
+    }
+
+    private async Task LoadArtAsync()
+    {
+        var token = DestroyCancellationToken;
+        var assets = Engine.Assets;
+        var cover = assets.LoadAsync<Sprite>("ui/cover/cover_pixel", token);
+        var panel = assets.LoadAsync<Sprite>("ui/panels/panel_light", token);
+        var restart = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
+        var quit = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
+        var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
+        var body = assets.LoadAsync<Font>("fonts/Nunito_700Bold", token);
+
+        var coverSprite = Keep(await cover);
+        if (coverSprite is not null)
+        {
+            // The picture carries the cover's own tint and opacity.
+            _cover!.Sprite = coverSprite;
+            _cover.Color = Color.White;
+        }
+        _panel!.Sprite = Keep(await panel);
+        _restartButtonImage!.Sprite = Keep(await restart);
+        _quitButtonImage!.Sprite = Keep(await quit);
+        var titleFont = Keep(await title);
+        var bodyFont = Keep(await body) ?? titleFont;
+        foreach (var text in _titleTexts)
+        {
+            text.Font = titleFont ?? bodyFont;
+        }
+        foreach (var text in _bodyTexts)
+        {
+            text.Font = bodyFont;
+        }
+    }
+
+    private T? Keep<T>(AssetHandle<T> handle)
+        where T : class
+    {
+        _handles.Add(handle);
+        return handle.Value;
+    }
+
+    private void OnRestartClicked()
+    {
+        _restartButton!.Interactable = false;
+        _quitButton!.Interactable = false;
+        var engine = Engine;
+        // Next frame, so that the click finishes before this panel and its scene go away.
+        engine.Tasks.Post(() => Restart(engine));
+    }
+
+    /// <summary>
+    /// Starts the game again from the boot scene, as a fresh launch would: the backend connection is dropped,
+    /// time runs again, and everything the last run kept alive (the boot modules, this panel) is destroyed,
+    /// because the boot scene builds it anew.
+    /// </summary>
+    private static void Restart(GameEngine engine)
+    {
+        DebugLogger.Log("Backend error panel: restarting the game");
+        BackendManager.Reset();
+        engine.Time.TimeScale = 1f;
+        foreach (var root in engine.Scenes.KeepAliveScene.Roots.ToList())
+        {
+            root.Destroy();
+        }
+        engine.Scenes.LoadScene(GameEntry.BootSceneIndex);
+    }
+
+    private void OnQuitClicked()
+    {
+        DebugLogger.Log("Backend error panel: quitting");
+        Engine.Quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        _restartButton?.OnClick.RemoveListener(OnRestartClicked);
+        _quitButton?.OnClick.RemoveListener(OnQuitClicked);
+        foreach (var handle in _handles)
+        {
+            handle.Dispose();
+        }
+        _handles.Clear();
+    }
+}

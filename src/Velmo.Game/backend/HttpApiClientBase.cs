@@ -1,0 +1,152 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Velmo.Protocol;
+
+namespace Velmo.Backend;
+
+/// <summary>
+/// A JSON web API client: resolves request paths against one base address, sends GET and POST requests with
+/// JSON, adds the bearer token once one is known and hands each answer back in an envelope. A failed request is
+/// reported through <see cref="OnException"/> before the call fails with the same message.
+/// </summary>
+/// <remarks>
+/// Awaits resume on the caller's context, so a call started on the frame loop finishes there. Server
+/// certificates always go through the platform's standard validation.
+/// </remarks>
+public abstract class HttpApiClientBase : IDisposable
+{
+    private const string JSON_MEDIA_TYPE = "application/json";
+
+    private readonly Uri _baseUri;
+
+    private readonly HttpClient _http;
+
+    protected HttpApiClientBase(string apiBaseUrl)
+        : this(apiBaseUrl, new SocketsHttpHandler())
+    {
+    }
+
+    /// <summary>For tests that watch the requests on their way to a real server.</summary>
+    internal HttpApiClientBase(string apiBaseUrl, HttpMessageHandler handler)
+    {
+        if (string.IsNullOrWhiteSpace(apiBaseUrl))
+        {
+            handler.Dispose();
+            throw new ArgumentNullException(nameof(apiBaseUrl));
+        }
+        try
+        {
+            _baseUri = new Uri(apiBaseUrl, UriKind.Absolute);
+        }
+        catch
+        {
+            handler.Dispose();
+            throw;
+        }
+        // Calls wait as long as the HTTP layer takes; nothing here cancels them.
+        _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>A request failed; the argument is its error description, followed by a line break and the body when there was one.</summary>
+    public event Action<string>? OnException;
+
+    /// <summary>The bearer token; requests carry no authorization header while it is absent.</summary>
+    protected string? AuthToken { get; set; }
+
+    protected virtual void ExceptionHandler(string message) => OnException?.Invoke(message);
+
+    protected Task<Response<TResponse>> Get<TResponse>(string url) => SendAsync<TResponse>(HttpMethod.Get, url, null);
+
+    protected Task<Response<TResponse>> Post<TRequest, TResponse>(string url, TRequest request)
+    {
+        var body = Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request));
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue(JSON_MEDIA_TYPE);
+        return SendAsync<TResponse>(HttpMethod.Post, url, content);
+    }
+
+    private async Task<Response<TResponse>> SendAsync<TResponse>(HttpMethod method, string url, HttpContent? content)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(_baseUri, url));
+        request.Content = content;
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(JSON_MEDIA_TYPE));
+        if (!string.IsNullOrEmpty(AuthToken))
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + AuthToken);
+        }
+
+        HttpStatusCode status;
+        string? reason;
+        string body;
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+            status = response.StatusCode;
+            reason = response.ReasonPhrase;
+            body = await response.Content.ReadAsStringAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        {
+            // No connection, a broken answer or a body that could not be read.
+            throw Fail(e.Message, "", e, (e as HttpRequestException)?.StatusCode);
+        }
+
+        var code = (int)status;
+        if (code >= 400)
+        {
+            throw Fail(Describe(code, reason), body, null, status);
+        }
+        if (code is < 200 or > 299)
+        {
+            // Finished, but not as a success (an unfollowed redirect): the caller reads it from the envelope.
+            return new Response<TResponse>(false) { Error = new ErrorInfo(Describe(code, reason)) };
+        }
+
+        var envelope = Envelope<TResponse>();
+        if (body.Length > 0)
+        {
+            if (typeof(TResponse) == typeof(object))
+            {
+                // A call without a record: the body must still be JSON, but it carries no data.
+                using var document = JsonDocument.Parse(body);
+                envelope.Result = (TResponse)new object();
+            }
+            else
+            {
+                envelope.Result = ProtocolJson.Deserialize<TResponse>(body);
+            }
+        }
+        return envelope;
+    }
+
+    private static Response<TResponse> Envelope<TResponse>() =>
+        typeof(TResponse) == typeof(object) ? (Response<TResponse>)(object)new Response(true) : new Response<TResponse>(true);
+
+    private static string Describe(int code, string? reason) =>
+        string.IsNullOrEmpty(reason) ? $"HTTP {code}" : $"HTTP {code} {reason}";
+
+    /// <summary>Reports the failure and gives the error the call fails with, carrying the same message.</summary>
+    private HttpRequestException Fail(string description, string body, Exception? inner, HttpStatusCode? status)
+    {
+        var message = string.IsNullOrWhiteSpace(body) ? description : description + "\n" + body;
+        // A handler that fails replaces the request's error with its own.
+        ExceptionHandler(message);
+        return new HttpRequestException(message, inner, status);
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _http.Dispose();
+        }
+    }
+}

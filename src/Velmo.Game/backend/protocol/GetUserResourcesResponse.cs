@@ -1,0 +1,6 @@
+namespace Velmo.Protocol.RequestAndResponse;
+
+public sealed class GetUserResourcesResponse
+{
+    public List<ResourceDto> Resources = [];
+}

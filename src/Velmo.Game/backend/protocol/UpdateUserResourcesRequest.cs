@@ -1,0 +1,6 @@
+namespace Velmo.Protocol.RequestAndResponse;
+
+public sealed class UpdateUserResourcesRequest
+{
+    public List<ResourceDto> Resources = [];
+}
