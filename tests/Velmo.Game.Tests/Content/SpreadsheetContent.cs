@@ -132,9 +132,10 @@ internal static class SpreadsheetContent
         {
             var where = $"{Girls} row {row.Number}";
             var type = row["GirlType"];
-            if (type.Length == 0 || type.Trim() != type)
+            // Her art folder is named after her type, so it stays plain letters.
+            if (type.Length == 0 || !type.All(char.IsAsciiLetter))
             {
-                problems.Add($"{where}: GirlType \"{type}\" is empty or has spaces around it");
+                problems.Add($"{where}: GirlType \"{type}\" must be letters only");
                 continue;
             }
 

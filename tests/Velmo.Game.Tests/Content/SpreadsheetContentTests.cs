@@ -19,6 +19,7 @@ public class SpreadsheetContentTests
         { SpreadsheetContent.Girls, "\n2026-06-01T00:00:00Z,Posy,Common,Posy,", "\n2026-06-01T00:00:00Z,scarlett,Common,Posy,", "GirlType scarlett is not unique" },
         { SpreadsheetContent.Girls, "Posy,Common,Posy,Petals,2", "Posy,Common,Posy,Petals,1", "would share its cards" },
         { SpreadsheetContent.Girls, "Scarlett,Common,Scarlett,Sparks", "Scarlett,Rare,Scarlett,Sparks", "must be Common" },
+        { SpreadsheetContent.Girls, "Hattie,Common,Hattie", "Hattie Rose,Common,Hattie", "\"Hattie Rose\" must be letters only" },
         { SpreadsheetContent.Girls, "2026-06-01T00:00:00Z,Margo", "01/06/2026,Margo", "AvailableFrom \"01/06/2026\"" },
         { SpreadsheetContent.Girls, "Maren,Rare", "Maren,Legendary", "RarityType \"Legendary\"" },
         { SpreadsheetContent.Levels, "Rare,15,24,", "Rare,16,24,", "Rare: levels are" },
