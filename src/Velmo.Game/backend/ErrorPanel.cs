@@ -33,8 +33,8 @@ public static class ErrorPanel
     /// <summary>The texts of every error kind; the panel starts out with the one of <see cref="ExceptionType.None"/>.</summary>
     internal static List<ErrorSetting> DefaultErrors() =>
     [
-        new(ExceptionType.None, "Connection lost",
-            "We couldn't reach the game server. Check your internet connection, then restart the game."),
+        new(ExceptionType.None, "Something went wrong",
+            "The game couldn't talk to its server. Check your internet connection, then restart the game."),
         new(ExceptionType.UsersErrors, "Account problem",
             "Something went wrong with your player account. Restart the game to try again."),
         new(ExceptionType.UserNotExists, "Player not found",

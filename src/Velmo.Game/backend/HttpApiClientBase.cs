@@ -87,7 +87,7 @@ public abstract class HttpApiClientBase : IDisposable
             reason = response.ReasonPhrase;
             body = await response.Content.ReadAsStringAsync();
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or (InvalidOperationException and not ObjectDisposedException))
         {
             // No connection, a broken answer or a body that could not be read.
             throw Fail(e.Message, "", e, (e as HttpRequestException)?.StatusCode);
