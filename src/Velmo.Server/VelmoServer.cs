@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Velmo.Server.Api;
+using Velmo.Server.LiveOps;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server;
@@ -17,20 +18,26 @@ public sealed class VelmoServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly IGameStore _store;
+    private readonly LiveOpsService _liveOps;
     private int _stopped;
 
-    private VelmoServer(WebApplication app, IGameStore store, Uri baseAddress)
+    private VelmoServer(WebApplication app, IGameStore store, LiveOpsService liveOps, Uri baseAddress)
     {
         _app = app;
         _store = store;
+        _liveOps = liveOps;
         BaseAddress = baseAddress;
+        LiveOpsAddress = new Uri(baseAddress, "../liveops/");
     }
 
     /// <summary>The address the game uses, ending in "/api/", with the port actually bound.</summary>
     public Uri BaseAddress { get; }
 
-    /// <summary>The players allowed to log in, in this server's storage.</summary>
-    public IPlayerRegistry Players => _store.Players;
+    /// <summary>The address of the live-operations service, ending in "/liveops/".</summary>
+    public Uri LiveOpsAddress { get; }
+
+    /// <summary>The players allowed to log in: those the live-operations service knows.</summary>
+    public IPlayerRegistry Players => _liveOps.Players;
 
     public static Task<VelmoServer> StartAsync(string urls, string storage, CancellationToken cancellationToken = default) =>
         StartAsync(new VelmoServerOptions { Urls = urls, Storage = storage }, cancellationToken);
@@ -41,19 +48,25 @@ public sealed class VelmoServer : IAsyncDisposable
         options.Validate();
         var store = StorageFactory.Open(options.Storage);
         WebApplication? app = null;
+        LiveOpsService? liveOps = null;
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
-            app = Build(options, store);
+            liveOps = await LiveOpsService.OpenAsync(options, store, cancellationToken).ConfigureAwait(false);
+            app = Build(options, store, liveOps);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new VelmoServer(app, store, new Uri(address.TrimEnd('/') + "/api/"));
+            return new VelmoServer(app, store, liveOps, new Uri(address.TrimEnd('/') + "/api/"));
         }
         catch
         {
             if (app is not null)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (liveOps is not null)
+            {
+                await liveOps.DisposeAsync().ConfigureAwait(false);
             }
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -74,13 +87,14 @@ public sealed class VelmoServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            await _liveOps.DisposeAsync().ConfigureAwait(false);
             await _store.DisposeAsync().ConfigureAwait(false);
         }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(VelmoServerOptions options, IGameStore store)
+    private static WebApplication Build(VelmoServerOptions options, IGameStore store, LiveOpsService liveOps)
     {
         // The empty builder reads no settings files or environment: the server is configured by its options only.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -117,7 +131,8 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(store, tokens, options.MaxRequestBodyBytes).Map(app);
+        new GameEndpoints(store, liveOps.Players, tokens, options.MaxRequestBodyBytes).Map(app);
+        liveOps.Map(app, options.MaxRequestBodyBytes);
         return app;
     }
 

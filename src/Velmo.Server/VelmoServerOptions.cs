@@ -18,6 +18,9 @@ public sealed class VelmoServerOptions
     /// <summary>The clock for token expiry.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>The live-operations service's settings: published content, environment and credentials.</summary>
+    public LiveOps.LiveOpsServerOptions LiveOps { get; set; } = new();
+
     /// <summary>Adds log providers; without it the server logs nothing. Framework categories stay at Warning or above.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

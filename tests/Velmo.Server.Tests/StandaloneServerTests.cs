@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using Velmo.Server.Storage;
 using Velmo.Server.Tests.Support;
 
 namespace Velmo.Server.Tests;
@@ -15,10 +14,10 @@ public sealed class StandaloneServerTests : IDisposable
     public async Task Serves_on_the_given_address_and_stops_cleanly_on_SIGTERM()
     {
         var database = _directory.File("velmo.db");
-        await using (var store = new SqliteGameStore(database))
+        // Registered through a server, so the live-operations registry (which the login checks) knows the player.
+        await using (var server = await VelmoServer.StartAsync("http://127.0.0.1:0", "sqlite:" + database))
         {
-            await store.InitializeAsync();
-            await store.Players.RegisterAsync("alice");
+            await server.Players.RegisterAsync("alice");
         }
 
         using var process = Start("--urls", "http://127.0.0.1:0", "--storage", "sqlite:" + database);

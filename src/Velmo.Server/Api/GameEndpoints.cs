@@ -4,7 +4,7 @@ using Velmo.Server.Storage;
 namespace Velmo.Server.Api;
 
 /// <summary>The game's routes under /api/: login, then the player's own data behind a bearer token.</summary>
-internal sealed class GameEndpoints(IGameStore store, TokenService tokens, long maxBodyBytes)
+internal sealed class GameEndpoints(IGameStore store, IPlayerRegistry players, TokenService tokens, long maxBodyBytes)
 {
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -30,7 +30,7 @@ internal sealed class GameEndpoints(IGameStore store, TokenService tokens, long 
             throw ApiException.BadRequest(values.Count == 0 ? "loginId is required" : "loginId must be given once");
         }
         RequestValidator.CheckText(values[0], "loginId", RequestLimits.MAX_LOGIN_ID_LENGTH);
-        var player = await store.Players.FindAsync(values[0]!, context.RequestAborted).ConfigureAwait(false)
+        var player = await players.FindAsync(values[0]!, context.RequestAborted).ConfigureAwait(false)
             ?? throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
         var token = await tokens.IssueAsync(player.Id, context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";

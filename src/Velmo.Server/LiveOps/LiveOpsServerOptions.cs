@@ -1,0 +1,55 @@
+namespace Velmo.Server.LiveOps;
+
+/// <summary>Settings of the live-operations service. Credentials come from the operator's settings, never from code.</summary>
+public sealed class LiveOpsServerOptions
+{
+    /// <summary>The folder holding the published configuration (its JSON files and images/); null publishes nothing.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>The configuration branch the content folder is published as.</summary>
+    public string Branch { get; set; } = "main";
+
+    /// <summary>
+    /// The deployment this instance serves. Only under <see cref="LiveOpsEnvironment.Development"/> may a fixed
+    /// identity (a player id without its device secret) open a session, creating its player on first use.
+    /// </summary>
+    public LiveOpsEnvironment Environment { get; set; } = LiveOpsEnvironment.Production;
+
+    /// <summary>The game's id at the service; a session names it.</summary>
+    public string GameId { get; set; } = "";
+
+    /// <summary>The game's public access key at the service; a session names it.</summary>
+    public string PublicKey { get; set; } = "";
+
+    /// <summary>The platform's consumer key of the game; a platform access token must be issued for it.</summary>
+    public string ConsumerKey { get; set; } = "";
+
+    /// <summary>The platform's signing key (HMAC-SHA256, at least 32 bytes) for access tokens and receipts; without it platform login and real-money purchases are refused.</summary>
+    public byte[]? PlatformKey { get; set; }
+
+    /// <summary>How long a session token stays valid.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>How long a platform access token is accepted after it was issued.</summary>
+    public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Branch))
+        {
+            throw new ArgumentException("LiveOps.Branch must name the branch the content is published as.", nameof(Branch));
+        }
+        if (!Enum.IsDefined(Environment))
+        {
+            throw new ArgumentOutOfRangeException(nameof(Environment), "LiveOps.Environment must be Development, Stage or Production.");
+        }
+        if (PlatformKey is { Length: < 32 })
+        {
+            throw new ArgumentException("LiveOps.PlatformKey must hold at least 32 bytes.", nameof(PlatformKey));
+        }
+        if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(SessionLifetime), "LiveOps lifetimes must be positive.");
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Velmo.Server.LiveOps.Protocol;
+
+/// <summary>The player's profile as stored: level, inventory (by item id, ordinal order) and store items ever bought.</summary>
+public sealed class ProfileResponse
+{
+    public string PlayerId = "";
+    public int Level;
+    public List<InventoryAmount> Inventory = [];
+    public List<string> Purchased = [];
+
+    /// <summary>Ops of the request that were refused (unknown item, bad amount); they are acknowledged and change nothing.</summary>
+    public List<string> Rejected = [];
+}

@@ -1,0 +1,13 @@
+namespace Velmo.Server.LiveOps.Storage;
+
+public enum CompleteOutcome
+{
+    /// <summary>This call granted the reward.</summary>
+    Granted,
+
+    /// <summary>The order was completed before; nothing was granted now.</summary>
+    AlreadyCompleted,
+
+    /// <summary>The order has no verified receipt (or failed); nothing was granted.</summary>
+    NotPending,
+}

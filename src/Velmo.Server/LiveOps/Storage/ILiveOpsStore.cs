@@ -1,0 +1,64 @@
+namespace Velmo.Server.LiveOps.Storage;
+
+/// <summary>
+/// What the live-operations service stores: its player registry (device keys and session tokens as hashes only,
+/// platform account links), each player's profile (level, inventory) and real-money orders with their receipts.
+/// Every write returns once it is durable; each method is one transaction.
+/// </summary>
+public interface ILiveOpsStore : IAsyncDisposable
+{
+    /// <summary>Creates the service's tables or brings them to the current version.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Adds a player; false when the id is taken (nothing changes then).</summary>
+    Task<bool> CreatePlayerAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    Task<StoredPlayer?> FindPlayerAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores the hash of a device secret that opens sessions of the player.</summary>
+    Task AddDeviceKeyAsync(byte[] secretHash, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player a device secret hash belongs to, or null.</summary>
+    Task<string?> FindDeviceKeyAsync(byte[] secretHash, CancellationToken cancellationToken = default);
+
+    /// <summary>Links a platform account to the player unless it is linked already; returns the player it is linked to.</summary>
+    Task<string> LinkPlatformAccountAsync(string account, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a session token hash and drops the player's expired ones.</summary>
+    Task AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player of an unexpired session token hash, or null.</summary>
+    Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Applies the changes in order, each at most once per op id (a repeated op id changes nothing).</summary>
+    Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Takes the price and grants the reward in one transaction, or changes nothing.</summary>
+    Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
+        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a new order in <see cref="PaymentStatus.Created"/>.</summary>
+    Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default);
+
+    Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default);
+
+    /// <summary>Keeps a verified receipt for a created order and makes it pending. A receipt hash is kept once, for one order.</summary>
+    Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Completes a pending order and grants its reward in one transaction; exactly one call per order grants.</summary>
+    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Fails a created order; false when it is no longer created (a paid order is never failed).</summary>
+    Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's orders, oldest first, optionally only those in one status.</summary>
+    Task<IReadOnlyList<PaymentRow>> ListOrdersAsync(string playerId, PaymentStatus? status, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Restarts the player's profile: level 0, no inventory, finished orders forgotten. Pending orders (paid, not yet
+    /// granted), kept receipts, device keys, links and applied op ids stay.
+    /// </summary>
+    Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default);
+}

@@ -1,0 +1,93 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Velmo.Server.LiveOps.Storage;
+
+/// <summary>
+/// The live-operations tables in PostgreSQL, shared by every server instance that points at the database. Each call
+/// takes a pooled connection; transactions run at read committed, and the store's statements are written so that
+/// concurrent calls of several instances settle on the database's row locks and unique keys.
+/// </summary>
+internal sealed class PostgresLiveOpsDatabase(string connectionString) : LiveOpsDatabase
+{
+    // Serialises schema changes between servers that start against the same database at once.
+    private const long MIGRATION_LOCK_KEY = 0x56454C4D4F02;
+
+    private static readonly string[] Schema =
+    [
+        // Version 1.
+        """
+        CREATE TABLE liveops_players (
+            player_id text PRIMARY KEY,
+            created_at bigint NOT NULL,
+            level integer NOT NULL);
+        CREATE TABLE liveops_device_keys (
+            hash bytea PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            created_at bigint NOT NULL);
+        CREATE INDEX liveops_device_keys_by_player ON liveops_device_keys (player_id);
+        CREATE TABLE liveops_platform_links (
+            account text PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            created_at bigint NOT NULL);
+        CREATE TABLE liveops_sessions (
+            hash bytea PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            expires_at bigint NOT NULL);
+        CREATE INDEX liveops_sessions_by_player ON liveops_sessions (player_id, expires_at);
+        CREATE TABLE liveops_inventory (
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            item_id text NOT NULL,
+            amount bigint NOT NULL,
+            PRIMARY KEY (player_id, item_id));
+        CREATE TABLE liveops_ops (
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            op_id text NOT NULL,
+            applied_at bigint NOT NULL,
+            PRIMARY KEY (player_id, op_id));
+        CREATE TABLE liveops_payments (
+            order_id text PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            store_item_id text NOT NULL,
+            product_id text NOT NULL,
+            amount text NOT NULL,
+            status integer NOT NULL,
+            created_at bigint NOT NULL,
+            updated_at bigint NOT NULL);
+        CREATE INDEX liveops_payments_by_player ON liveops_payments (player_id, status, created_at);
+        CREATE TABLE liveops_receipts (
+            order_id text PRIMARY KEY,
+            receipt_hash bytea NOT NULL UNIQUE,
+            created_at bigint NOT NULL);
+        """,
+    ];
+
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override IReadOnlyList<string> Migrations => Schema;
+
+    public override string OrdinalCollation => "COLLATE \"C\"";
+
+    public override async Task<Lease> LeaseAsync(CancellationToken cancellationToken)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        return new Lease(connection, c => c.DisposeAsync());
+    }
+
+    public override async Task<DbTransaction> BeginAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+
+    public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(@k);";
+        var key = command.CreateParameter();
+        key.ParameterName = "@k";
+        key.Value = MIGRATION_LOCK_KEY;
+        command.Parameters.Add(key);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

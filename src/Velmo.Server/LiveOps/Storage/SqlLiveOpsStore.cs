@@ -1,0 +1,340 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+
+namespace Velmo.Server.LiveOps.Storage;
+
+/// <summary>
+/// The live-operations tables in a SQL database (SQLite or PostgreSQL, see <see cref="LiveOpsDatabase"/>). Every
+/// method is one transaction. Races are settled by the database: a purchase's price is taken by conditional
+/// updates that fail when the amount is short, an op id and a receipt are unique keys, and an order moves on only
+/// from the status it was read in, so concurrent completions of one order grant once.
+/// </summary>
+internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
+{
+    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+        await database.LockForMigrationAsync(lease.Connection, tx, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(lease, tx, "CREATE TABLE IF NOT EXISTS liveops_schema (version INTEGER NOT NULL);", cancellationToken).ConfigureAwait(false);
+        var stored = await ScalarAsync(lease, tx, "SELECT MAX(version) FROM liveops_schema;", cancellationToken).ConfigureAwait(false);
+        var version = stored is null or DBNull ? 0 : Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture);
+        var migrations = database.Migrations;
+        if (version > migrations.Count)
+        {
+            throw new InvalidOperationException($"The live-operations tables have schema version {version}; this server knows versions up to {migrations.Count}.");
+        }
+        for (var next = version + 1; next <= migrations.Count; next++)
+        {
+            await ExecuteAsync(lease, tx, migrations[next - 1], cancellationToken).ConfigureAwait(false);
+        }
+        if (version != migrations.Count)
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_schema;", cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(lease, tx, "INSERT INTO liveops_schema (version) VALUES (@v);", cancellationToken, ("@v", migrations.Count)).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public Task<bool> CreatePlayerAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_players (player_id, created_at, level) VALUES (@p, @t, 0) ON CONFLICT (player_id) DO NOTHING;",
+            cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1, cancellationToken);
+
+    public Task<StoredPlayer?> FindPlayerAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync((lease, tx) => QueryAsync(lease, tx, "SELECT created_at FROM liveops_players WHERE player_id = @p;",
+            async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+                ? new StoredPlayer(playerId, DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)))
+                : null,
+            cancellationToken, ("@p", playerId)), cancellationToken);
+
+    public Task AddDeviceKeyAsync(byte[] secretHash, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_device_keys (hash, player_id, created_at) VALUES (@h, @p, @t);",
+            cancellationToken, ("@h", secretHash), ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+
+    public Task<string?> FindDeviceKeyAsync(byte[] secretHash, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_device_keys WHERE hash = @h;",
+            cancellationToken, ("@h", secretHash)).ConfigureAwait(false) as string, cancellationToken);
+
+    public Task<string> LinkPlatformAccountAsync(string account, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_platform_links (account, player_id, created_at) VALUES (@a, @p, @t) ON CONFLICT (account) DO NOTHING;",
+                cancellationToken, ("@a", account), ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return (string)(await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_platform_links WHERE account = @a;",
+                cancellationToken, ("@a", account)).ConfigureAwait(false))!;
+        }, cancellationToken);
+
+    public Task AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_sessions WHERE player_id = @p AND expires_at <= @now;",
+                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            await ExecuteAsync(lease, tx, "INSERT INTO liveops_sessions (hash, player_id, expires_at) VALUES (@h, @p, @e);",
+                cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return 0;
+        }, cancellationToken);
+
+    public Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
+            cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
+
+    public Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) =>
+        {
+            var level = await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            var inventory = await QueryAsync(lease, tx,
+                $"SELECT item_id, amount FROM liveops_inventory WHERE player_id = @p ORDER BY item_id {database.OrdinalCollation};",
+                async reader =>
+                {
+                    var list = new List<KeyValuePair<string, int>>();
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        list.Add(new(reader.GetString(0), (int)reader.GetInt64(1)));
+                    }
+                    return list;
+                }, cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            var purchased = await QueryAsync(lease, tx,
+                $"SELECT DISTINCT store_item_id FROM liveops_payments WHERE player_id = @p AND status = @s ORDER BY store_item_id {database.OrdinalCollation};",
+                async reader =>
+                {
+                    var list = new List<string>();
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        list.Add(reader.GetString(0));
+                    }
+                    return list;
+                }, cancellationToken, ("@p", playerId), ("@s", (int)PaymentStatus.Completed)).ConfigureAwait(false);
+            return new StoredProfile(level is null or DBNull ? 0 : Convert.ToInt32(level, System.Globalization.CultureInfo.InvariantCulture), inventory, purchased);
+        }, cancellationToken);
+
+    public Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            foreach (var change in changes)
+            {
+                if (!await ClaimOpAsync(lease, tx, playerId, change.OpId, now, cancellationToken).ConfigureAwait(false))
+                {
+                    continue;
+                }
+                if (change.Item is { } item)
+                {
+                    await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
+                }
+                else
+                {
+                    await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
+                        cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
+                }
+            }
+            return 0;
+        }, cancellationToken);
+
+    public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
+        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+        if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
+        {
+            return SoftPurchaseOutcome.AlreadyDone;
+        }
+        foreach (var cost in price)
+        {
+            var taken = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
+                cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
+            if (taken != 1)
+            {
+                // Nothing of the purchase stays, the op id included, so a later try can still succeed.
+                await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
+                return SoftPurchaseOutcome.Insufficient;
+            }
+        }
+        foreach (var grant in reward)
+        {
+            await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+        }
+        await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
+            "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
+            cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
+            ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return SoftPurchaseOutcome.Done;
+    }
+
+    public Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
+            "VALUES (@o, @p, @s, @pr, @a, @st, @t, @t);",
+            cancellationToken, ("@o", order.OrderId), ("@p", order.PlayerId), ("@s", order.StoreItemId), ("@pr", order.ProductId),
+            ("@a", order.Amount), ("@st", (int)order.Status), ("@t", order.CreatedAt.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+
+    public Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default) =>
+        ReadAsync((lease, tx) => QueryAsync(lease, tx, SELECT_ORDER + " WHERE order_id = @o;",
+            async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadOrder(reader) : null,
+            cancellationToken, ("@o", orderId)), cancellationToken);
+
+    public async Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+        var kept = await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_receipts (order_id, receipt_hash, created_at) VALUES (@o, @h, @t) ON CONFLICT DO NOTHING;",
+            cancellationToken, ("@o", orderId), ("@h", receiptHash), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        if (kept == 0)
+        {
+            var held = await ScalarAsync(lease, tx, "SELECT receipt_hash FROM liveops_receipts WHERE order_id = @o;",
+                cancellationToken, ("@o", orderId)).ConfigureAwait(false) as byte[];
+            return held is not null && CryptographicOperations.FixedTimeEquals(held, receiptHash)
+                ? ConfirmOutcome.AlreadyConfirmed
+                : ConfirmOutcome.ReceiptUsed;
+        }
+        var moved = await ExecuteAsync(lease, tx,
+            "UPDATE liveops_payments SET status = @pending, updated_at = @t WHERE order_id = @o AND status = @created;",
+            cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+            ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
+        if (moved != 1)
+        {
+            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
+            return ConfirmOutcome.Closed;
+        }
+        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return ConfirmOutcome.Confirmed;
+    }
+
+    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+        var player = await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string;
+        var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
+            "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
+            cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+            ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+        if (moved != 1)
+        {
+            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
+            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
+            return status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
+                ? CompleteOutcome.AlreadyCompleted
+                : CompleteOutcome.NotPending;
+        }
+        foreach (var grant in reward)
+        {
+            await ChangeItemAsync(lease, tx, player!, grant, cancellationToken).ConfigureAwait(false);
+        }
+        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return CompleteOutcome.Granted;
+    }
+
+    public Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "UPDATE liveops_payments SET status = @failed, updated_at = @t WHERE order_id = @o AND status = @created;",
+            cancellationToken, ("@failed", (int)PaymentStatus.Failed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+            ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false) == 1, cancellationToken);
+
+    public Task<IReadOnlyList<PaymentRow>> ListOrdersAsync(string playerId, PaymentStatus? status, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<PaymentRow>>(async (lease, tx) =>
+        {
+            var sql = SELECT_ORDER + " WHERE player_id = @p AND product_id <> ''" + (status is null ? "" : " AND status = @s") + " ORDER BY created_at, order_id;";
+            return await QueryAsync<IReadOnlyList<PaymentRow>>(lease, tx, sql, async reader =>
+            {
+                var list = new List<PaymentRow>();
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    list.Add(ReadOrder(reader));
+                }
+                return list;
+            }, cancellationToken, ("@p", playerId), ("@s", (int)(status ?? 0))).ConfigureAwait(false);
+        }, cancellationToken);
+
+    public Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            // A paid, ungranted order is owed and stays. Kept receipts stay too, so a receipt of a forgotten order still
+            // cannot be used again.
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_payments WHERE player_id = @p AND status <> @pending;",
+                cancellationToken, ("@p", playerId), ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+            return 0;
+        }, cancellationToken);
+
+    public ValueTask DisposeAsync() => database.DisposeAsync();
+
+    private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
+
+    private static PaymentRow ReadOrder(DbDataReader reader) => new(
+        reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+        (PaymentStatus)Convert.ToInt32(reader.GetValue(5), System.Globalization.CultureInfo.InvariantCulture),
+        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
+
+    private static async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
+        await ExecuteAsync(lease, tx, "INSERT INTO liveops_ops (player_id, op_id, applied_at) VALUES (@p, @o, @t) ON CONFLICT DO NOTHING;",
+            cancellationToken, ("@p", playerId), ("@o", opId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
+
+    private static Task<int> ChangeItemAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange change, CancellationToken cancellationToken)
+    {
+        long cap = change.MaxStack > 0 ? change.MaxStack : int.MaxValue;
+        var start = Math.Clamp((long)change.Delta, 0, cap);
+        return ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_inventory (player_id, item_id, amount) VALUES (@p, @i, @start) " +
+            "ON CONFLICT (player_id, item_id) DO UPDATE SET amount = CASE " +
+            "WHEN liveops_inventory.amount + @d < 0 THEN 0 WHEN liveops_inventory.amount + @d > @cap THEN @cap ELSE liveops_inventory.amount + @d END;",
+            cancellationToken, ("@p", playerId), ("@i", change.ItemId), ("@start", start), ("@d", (long)change.Delta), ("@cap", cap));
+    }
+
+    private async Task<T> ReadAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction?, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        return await work(lease, null).ConfigureAwait(false);
+    }
+
+    private async Task<T> WriteAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+        var result = await work(lease, tx).ConfigureAwait(false);
+        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    private static DbCommand Command(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = lease.Connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static async Task<int> ExecuteAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(lease, tx, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task<object?> ScalarAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(lease, tx, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task<T> QueryAsync<T>(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, Func<DbDataReader, Task<T>> read,
+        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(lease, tx, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await read(reader).ConfigureAwait(false);
+    }
+}
