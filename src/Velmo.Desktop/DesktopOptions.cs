@@ -16,6 +16,8 @@ internal sealed class DesktopOptions
           --screenshot FILE     save one screenshot once the first scene is shown, then quit
                                 (with --script: once the script has ended)
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
+          --backend-url URL     use the game backend at URL (its base address, e.g. https://host/api/)
+                                instead of the one embedded on loopback with its data in the data folder
           --help                show this text
 
         Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
@@ -32,6 +34,9 @@ internal sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
 
     public bool PrintFirstFrame { get; private set; }
+
+    /// <summary>The remote game backend's base address, or null to embed one.</summary>
+    public Uri? BackendUrl { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -86,6 +91,9 @@ internal sealed class DesktopOptions
                 case "--print-first-frame":
                     NoValue();
                     options.PrintFirstFrame = true;
+                    break;
+                case "--backend-url":
+                    options.BackendUrl = EmbeddedServices.ParseBackendUrl(Value());
                     break;
                 case "--help" or "-h":
                     NoValue();

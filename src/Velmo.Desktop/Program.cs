@@ -49,6 +49,12 @@ internal static class Program
         PlatformLog.SetSinks(log);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
         PlatformLog.Info($"velmo starting: data {options.DataDirectory}, window {options.WindowWidth}x{options.WindowHeight}");
+        using var services = EmbeddedServices.Start(options);
+        if (services is null)
+        {
+            PlatformLog.SetSinks();
+            return 1;
+        }
 
         try
         {

@@ -63,13 +63,13 @@ public static class ErrorPanel
         coverImage.Color = Night900.WithAlpha(0.78f);
 
         var panel = content.CreateChild("Panel");
-        panel.Transform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(880, 880));
+        panel.Transform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(880, 800));
         var panelImage = panel.AddComponent<Image>();
         panelImage.Type = ImageType.Sliced;
         panelImage.Color = Color.White;
 
         var header = panel.CreateChild(HeaderTextName);
-        header.Transform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(-96, 136));
+        header.Transform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -64), new Vector2(-96, 120));
         var headerText = header.AddComponent<Text>();
         headerText.FontSize = 52;
         headerText.Alignment = TextAlignment.MiddleCenter;
@@ -78,12 +78,18 @@ public static class ErrorPanel
         headerText.RaycastTarget = false;
         headerText.Value = errors[0].HeaderText;
 
+        var divider = panel.CreateChild("Divider");
+        divider.Transform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -208), new Vector2(256, 24));
+        var dividerImage = divider.AddComponent<Image>();
+        dividerImage.Color = Color.Clear;
+        dividerImage.RaycastTarget = false;
+
         var subtitle = panel.CreateChild(SubtitleTextName);
-        subtitle.Transform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(-128, 280));
+        subtitle.Transform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -248), new Vector2(-128, 260));
         var subtitleText = subtitle.AddComponent<Text>();
-        subtitleText.FontSize = 32;
+        subtitleText.FontSize = 34;
         subtitleText.LineSpacing = 1.1f;
-        subtitleText.Alignment = TextAlignment.MiddleCenter;
+        subtitleText.Alignment = TextAlignment.UpperCenter;
         subtitleText.Wrap = true;
         subtitleText.Color = Ink;
         subtitleText.RaycastTarget = false;
@@ -99,6 +105,7 @@ public static class ErrorPanel
         view._content = content;
         view._cover = coverImage;
         view._panel = panelImage;
+        view._divider = dividerImage;
         view._restartButton = restart;
         view._restartButtonImage = restartImage;
         view._quitButton = quit;

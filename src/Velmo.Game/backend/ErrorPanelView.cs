@@ -23,6 +23,7 @@ public sealed class ErrorPanelView : Component
     internal Node? _content;
     internal Image? _cover;
     internal Image? _panel;
+    internal Image? _divider;
     internal Button? _restartButton;
     internal Image? _restartButtonImage;
     internal Button? _quitButton;
@@ -63,6 +64,7 @@ public sealed class ErrorPanelView : Component
         var assets = Engine.Assets;
         var cover = assets.LoadAsync<Sprite>("ui/cover/cover_pixel", token);
         var panel = assets.LoadAsync<Sprite>("ui/panels/panel_light", token);
+        var divider = assets.LoadAsync<Sprite>("ui/panels/divider", token);
         var restart = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
         var quit = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
         var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
@@ -76,6 +78,11 @@ public sealed class ErrorPanelView : Component
             _cover.Color = Color.White;
         }
         _panel!.Sprite = Keep(await panel);
+        _divider!.Sprite = Keep(await divider);
+        if (_divider.Sprite is not null)
+        {
+            _divider.Color = Color.White;
+        }
         _restartButtonImage!.Sprite = Keep(await restart);
         _quitButtonImage!.Sprite = Keep(await quit);
         var titleFont = Keep(await title);
