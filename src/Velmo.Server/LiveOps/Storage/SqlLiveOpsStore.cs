@@ -97,7 +97,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                     return list;
                 }, cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             var purchased = await QueryAsync(lease, tx,
-                $"SELECT DISTINCT store_item_id FROM liveops_payments WHERE player_id = @p AND status = @s ORDER BY store_item_id {database.OrdinalCollation};",
+                $"SELECT store_item_id FROM liveops_payments WHERE player_id = @p AND status = @s GROUP BY store_item_id ORDER BY store_item_id {database.OrdinalCollation};",
                 async reader =>
                 {
                     var list = new List<string>();

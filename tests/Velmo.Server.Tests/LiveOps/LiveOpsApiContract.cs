@@ -1,0 +1,301 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmo.Server.LiveOps;
+
+namespace Velmo.Server.Tests.LiveOps;
+
+/// <summary>The live-operations service against real storage; each storage runs the same cases.</summary>
+public abstract class LiveOpsApiContract : IAsyncLifetime
+{
+    private readonly List<LiveOpsTestServer> _servers = [];
+
+    protected abstract Task<string> StorageAsync();
+
+    public virtual ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        foreach (var server in _servers)
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    protected async Task<LiveOpsTestServer> StartAsync(LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? storage = null)
+    {
+        var server = await LiveOpsTestServer.StartAsync(storage ?? await StorageAsync(), environment);
+        _servers.Add(server);
+        return server;
+    }
+
+    [Fact]
+    public async Task A_new_device_gets_a_random_player_that_its_secret_reopens_and_the_backend_login_accepts()
+    {
+        var service = await StartAsync();
+        var first = await service.SessionAsync();
+        var id = first.GetProperty("PlayerId").GetString()!;
+        var secret = first.GetProperty("DeviceSecret").GetString()!;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.NotEqual(id, (await service.SessionAsync()).GetProperty("PlayerId").GetString());
+
+        var again = await service.SessionAsync(id, secret);
+        Assert.Equal(id, again.GetProperty("PlayerId").GetString());
+        Assert.Equal(JsonValueKind.Null, again.GetProperty("DeviceSecret").ValueKind);
+
+        var (wrong, _) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(id, secret[..^2] + "xx"));
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong);
+
+        using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
+        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + id)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + new string('a', 32))).StatusCode);
+    }
+
+    [Theory]
+    [InlineData(LiveOpsEnvironment.Development, false, HttpStatusCode.OK)]
+    [InlineData(LiveOpsEnvironment.Development, true, HttpStatusCode.OK)]
+    [InlineData(LiveOpsEnvironment.Stage, false, HttpStatusCode.NotFound)]
+    [InlineData(LiveOpsEnvironment.Production, false, HttpStatusCode.NotFound)]
+    [InlineData(LiveOpsEnvironment.Production, true, HttpStatusCode.Unauthorized)]
+    public async Task A_fixed_identity_opens_a_session_only_under_development(LiveOpsEnvironment environment, bool known, HttpStatusCode expected)
+    {
+        var service = await StartAsync(environment);
+        if (known)
+        {
+            await service.Server.Players.RegisterAsync("dev-user-7");
+        }
+        var (status, body) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody("dev-user-7"));
+        Assert.Equal(expected, status);
+        using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
+        var login = await backend.GetAsync("auth/login?loginId=dev-user-7");
+        Assert.Equal(expected == HttpStatusCode.OK || known ? HttpStatusCode.OK : HttpStatusCode.NotFound, login.StatusCode);
+        if (status == HttpStatusCode.OK)
+        {
+            Assert.Equal("dev-user-7", JsonDocument.Parse(body).RootElement.GetProperty("PlayerId").GetString());
+        }
+    }
+
+    [Theory]
+    [InlineData("wrong-public-key", 2, HttpStatusCode.Unauthorized)]
+    [InlineData(LiveOpsTestServer.PUBLIC_KEY, 0, HttpStatusCode.BadRequest)]
+    public async Task A_session_names_the_game_and_the_service_environment(string publicKey, int environment, HttpStatusCode expected)
+    {
+        var service = await StartAsync();
+        var (status, _) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(publicKey: publicKey, environment: environment));
+        Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task The_platform_account_reaches_the_same_player_from_every_device_and_forged_tokens_are_refused()
+    {
+        var service = await StartAsync();
+        var deviceA = await service.SessionAsync();
+        var playerA = deviceA.GetProperty("PlayerId").GetString()!;
+        var linked = await service.OkAsync(HttpMethod.Post, "platform-login", deviceA.GetProperty("Token").GetString(),
+            LiveOpsTestServer.AccessToken("ostrel-acc-1", service.PlatformKey));
+        Assert.Equal(playerA, linked.GetProperty("PlayerId").GetString());
+
+        var deviceB = await service.SessionAsync();
+        var moved = await service.OkAsync(HttpMethod.Post, "platform-login", deviceB.GetProperty("Token").GetString(),
+            LiveOpsTestServer.AccessToken("ostrel-acc-1", service.PlatformKey));
+        Assert.Equal(playerA, moved.GetProperty("PlayerId").GetString());
+        // Device B got its own secret for that player and reopens it later without the platform.
+        var reopened = await service.SessionAsync(playerA, moved.GetProperty("DeviceSecret").GetString());
+        Assert.Equal(playerA, reopened.GetProperty("PlayerId").GetString());
+
+        var token = deviceB.GetProperty("Token").GetString();
+        foreach (var forged in new[]
+        {
+            LiveOpsTestServer.AccessToken("ostrel-acc-2", RandomNumberGenerator.GetBytes(32)),
+            LiveOpsTestServer.AccessToken("ostrel-acc-2", service.PlatformKey, consumerKey: "another-game"),
+            LiveOpsTestServer.AccessToken("ostrel-acc-2", service.PlatformKey, age: TimeSpan.FromHours(1)),
+            LiveOpsTestServer.Receipt(new JsonObject { ["Account"] = "ostrel-acc-2" }, service.PlatformKey).Replace("Receipt", "AccessToken", StringComparison.Ordinal),
+        })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "platform-login", token, forged)).Status);
+        }
+    }
+
+    [Fact]
+    public async Task Profile_ops_apply_once_each_in_order_within_the_limits()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        var profile = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """
+            {"Ops":[
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100},
+              {"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30},
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100},
+              {"OpId":"c","Kind":"remove","ItemId":"crystals","Amount":5},
+              {"OpId":"d","Kind":"add","ItemId":"no_such_item","Amount":5},
+              {"OpId":"e","Kind":"level","Amount":12}
+            ]}
+            """);
+        Assert.Equal(12, profile.GetProperty("Level").GetInt32());
+        Assert.Equal(["d"], profile.GetProperty("Rejected").EnumerateArray().Select(e => e.GetString()));
+        // A retried request (same op ids) changes nothing.
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30}]}""");
+        Assert.Equal(70, await service.AmountAsync(token, "coins"));
+        Assert.Equal(0, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", "not-a-token")).Status);
+    }
+
+    [Fact]
+    public async Task A_soft_purchase_takes_its_price_and_grants_its_reward_once_or_changes_nothing()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        await service.AddAsync(token, "crystals", 15);
+
+        var bought = await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p1","StoreItemId":"coins_small"}""");
+        Assert.True(bought.GetProperty("Success").GetBoolean());
+        var replay = await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p1","StoreItemId":"coins_small"}""");
+        Assert.True(replay.GetProperty("Success").GetBoolean());
+        Assert.Equal(5, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(500, await service.AmountAsync(token, "coins"));
+
+        var short_ = await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p2","StoreItemId":"coins_small"}""");
+        Assert.False(short_.GetProperty("Success").GetBoolean());
+        Assert.Equal("InsufficientFunds", short_.GetProperty("Error").GetString());
+        Assert.Equal(5, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(500, await service.AmountAsync(token, "coins"));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p3","StoreItemId":"COINS_SMALL"}""")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p4","StoreItemId":"coins_big"}""")).Status);
+        var profile = await service.OkAsync(HttpMethod.Get, "profile", token);
+        Assert.Equal(["coins_small"], profile.GetProperty("Purchased").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public async Task Concurrent_soft_purchases_never_spend_more_than_the_player_holds()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        await service.AddAsync(token, "crystals", 35);
+        var results = await Task.WhenAll(Enumerable.Range(0, 12).Select(i =>
+            service.OkAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"race{{i}}","StoreItemId":"coins_small"}""")));
+        Assert.Equal(3, results.Count(r => r.GetProperty("Success").GetBoolean()));
+        Assert.Equal(5, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(1500, await service.AmountAsync(token, "coins"));
+    }
+
+    [Fact]
+    public async Task A_hard_purchase_grants_only_after_a_valid_receipt_and_exactly_once_under_racing_replays()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        Assert.Equal("created", order.GetProperty("Status").GetString());
+        Assert.Equal("4.99", order.GetProperty("Amount").GetString());
+        var orderId = order.GetProperty("OrderId").GetString();
+
+        Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, "{}")).Status);
+        var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, receipt)));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(1, answers.Count(a => JsonDocument.Parse(a.Body).RootElement.GetProperty("Granted").GetBoolean()));
+        Assert.Equal(5000, await service.AmountAsync(token, "coins"));
+
+        // The same receipt for a second order of the same item is refused and grants nothing.
+        var second = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var secondId = second.GetProperty("OrderId").GetString();
+        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{secondId}/complete", token, receipt)).Status);
+        Assert.Equal(5000, await service.AmountAsync(token, "coins"));
+        var completed = await service.OkAsync(HttpMethod.Get, "payments?status=completed", token);
+        Assert.Single(completed.GetProperty("Payments").EnumerateArray());
+    }
+
+    public static TheoryData<string> BadReceipts => new() { "other key", "altered amount", "other order", "other player", "garbage" };
+
+    [Theory]
+    [MemberData(nameof(BadReceipts))]
+    public async Task A_forged_or_altered_receipt_is_refused_and_fails_the_order(string kind)
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var payload = LiveOpsTestServer.ReceiptPayload(order, player);
+        var key = service.PlatformKey;
+        string body;
+        switch (kind)
+        {
+            case "other key":
+                key = RandomNumberGenerator.GetBytes(32);
+                body = LiveOpsTestServer.Receipt(payload, key);
+                break;
+            case "altered amount":
+                var signed = JsonNode.Parse(LiveOpsTestServer.Receipt(payload, key))!;
+                payload["Amount"] = "0.01";
+                signed["Receipt"]!["Payload"] = JsonNode.Parse(LiveOpsTestServer.Receipt(payload, key))!["Receipt"]!["Payload"]!.GetValue<string>();
+                body = signed.ToJsonString();
+                break;
+            case "other order":
+                payload["OrderId"] = "ord_00000000000000000000000000000000";
+                body = LiveOpsTestServer.Receipt(payload, key);
+                break;
+            case "other player":
+                payload["PlayerId"] = new string('b', 32);
+                body = LiveOpsTestServer.Receipt(payload, key);
+                break;
+            default:
+                body = """{"Receipt":{"Payload":"!!","Signature":"%%"}}""";
+                break;
+        }
+        var orderId = order.GetProperty("OrderId").GetString();
+        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, body)).Status);
+        Assert.Equal(0, await service.AmountAsync(token, "coins"));
+        var failed = await service.OkAsync(HttpMethod.Get, "payments?status=failed", token);
+        Assert.Equal(orderId, Assert.Single(failed.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+    }
+
+    [Fact]
+    public async Task A_confirmed_payment_that_was_not_completed_stays_pending_until_completed_and_a_cancelled_one_grants_nothing()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var orderId = order.GetProperty("OrderId").GetString();
+        var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        Assert.Equal("pending", (await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/confirm", token, receipt)).GetProperty("Status").GetString());
+
+        // The game quit here; at its next start it asks for pending purchases with a new session.
+        var later = (await service.SessionAsync(player, session.GetProperty("DeviceSecret").GetString())).GetProperty("Token").GetString();
+        var pending = await service.OkAsync(HttpMethod.Get, "payments?status=pending", later);
+        Assert.Equal(orderId, Assert.Single(pending.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        // A profile restart keeps what was paid and not yet granted.
+        await service.OkAsync(HttpMethod.Post, "profile/restart", later);
+        Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", later, "{}")).GetProperty("Granted").GetBoolean());
+        Assert.Empty((await service.OkAsync(HttpMethod.Get, "payments?status=pending", later)).GetProperty("Payments").EnumerateArray());
+        Assert.Equal(5000, await service.AmountAsync(later!, "coins"));
+
+        var cancelled = await service.OkAsync(HttpMethod.Post, "payments", later, """{"StoreItemId":"coins_big"}""");
+        var cancelledId = cancelled.GetProperty("OrderId").GetString();
+        Assert.Equal("failed", (await service.OkAsync(HttpMethod.Post, $"payments/{cancelledId}/cancel", later)).GetProperty("Status").GetString());
+        var late = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(cancelled, player), service.PlatformKey);
+        Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, $"payments/{cancelledId}/complete", later, late)).Status);
+        Assert.Equal(5000, await service.AmountAsync(later!, "coins"));
+        // Orders of another player are not found.
+        var stranger = await service.NewPlayerTokenAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", stranger, "{}")).Status);
+    }
+
+    [Fact]
+    public async Task A_profile_restart_clears_level_inventory_and_purchases()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":9},{"OpId":"c","Kind":"add","ItemId":"crystals","Amount":100}]}""");
+        await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p","StoreItemId":"1841"}""");
+        var restarted = await service.OkAsync(HttpMethod.Post, "profile/restart", token);
+        Assert.Equal(0, restarted.GetProperty("Level").GetInt32());
+        Assert.Empty(restarted.GetProperty("Inventory").EnumerateArray());
+        Assert.Empty(restarted.GetProperty("Purchased").EnumerateArray());
+    }
+}

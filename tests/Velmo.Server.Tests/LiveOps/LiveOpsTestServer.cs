@@ -1,0 +1,170 @@
+using System.Buffers.Text;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmo.Server.LiveOps;
+
+namespace Velmo.Server.Tests.LiveOps;
+
+/// <summary>A server with the live-operations service on loopback, the small test configuration and a fresh platform key.</summary>
+public sealed class LiveOpsTestServer : IAsyncDisposable
+{
+    public const string GAME_ID = "velmo-test";
+    public const string PUBLIC_KEY = "public-test-key";
+    public const string CONSUMER_KEY = "consumer-test-key";
+    public const string BRANCH = "main";
+
+    private LiveOpsTestServer(VelmoServer server, byte[] key, LiveOpsEnvironment environment)
+    {
+        Server = server;
+        PlatformKey = key;
+        Environment = environment;
+        Http = new HttpClient { BaseAddress = server.LiveOpsAddress };
+    }
+
+    public VelmoServer Server { get; }
+
+    public HttpClient Http { get; }
+
+    public byte[] PlatformKey { get; }
+
+    public LiveOpsEnvironment Environment { get; }
+
+    public static string FixtureFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), "tests", "fixtures", "liveops-small");
+    }
+
+    public static async Task<LiveOpsTestServer> StartAsync(string storage, LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? content = null)
+    {
+        var key = RandomNumberGenerator.GetBytes(32);
+        var server = await VelmoServer.StartAsync(new VelmoServerOptions
+        {
+            Storage = storage,
+            LiveOps = new LiveOpsServerOptions
+            {
+                ContentFolder = content ?? FixtureFolder(),
+                Branch = BRANCH,
+                Environment = environment,
+                GameId = GAME_ID,
+                PublicKey = PUBLIC_KEY,
+                ConsumerKey = CONSUMER_KEY,
+                PlatformKey = key,
+            },
+        });
+        return new LiveOpsTestServer(server, key, environment);
+    }
+
+    public string SessionBody(string? playerId = null, string? secret = null, int? environment = null, string publicKey = PUBLIC_KEY) =>
+        new JsonObject
+        {
+            ["GameId"] = GAME_ID,
+            ["PublicKey"] = publicKey,
+            ["Environment"] = environment ?? (int)Environment,
+            ["Branch"] = BRANCH,
+            ["Platform"] = 9,
+            ["PlayerId"] = playerId,
+            ["DeviceSecret"] = secret,
+        }.ToJsonString();
+
+    /// <summary>Opens a session; returns the answer's fields (PlayerId, DeviceSecret, Token).</summary>
+    public async Task<JsonElement> SessionAsync(string? playerId = null, string? secret = null)
+    {
+        var (status, body) = await SendAsync(HttpMethod.Post, "session", null, SessionBody(playerId, secret));
+        Assert.True(status == HttpStatusCode.OK, $"{status}: {body}");
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    public async Task<string> NewPlayerTokenAsync() => (await SessionAsync()).GetProperty("Token").GetString()!;
+
+    public async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpMethod method, string path, string? token, string? json = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+        using var response = await Http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<JsonElement> OkAsync(HttpMethod method, string path, string? token, string? json = null)
+    {
+        var (status, body) = await SendAsync(method, path, token, json);
+        Assert.True(status == HttpStatusCode.OK, $"{method} {path}: {status}: {body}");
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    public async Task<int> AmountAsync(string token, string itemId)
+    {
+        var profile = await OkAsync(HttpMethod.Get, "profile", token);
+        return profile.GetProperty("Inventory").EnumerateArray()
+            .Where(e => e.GetProperty("ItemId").GetString() == itemId).Select(e => e.GetProperty("Amount").GetInt32()).FirstOrDefault();
+    }
+
+    public Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null) =>
+        OkAsync(HttpMethod.Post, "profile/ops", token,
+            $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}}}]}""");
+
+    /// <summary>A receipt as the platform signs it; <paramref name="key"/> defaults to the server's platform key.</summary>
+    public static string Receipt(JsonObject payload, byte[] key)
+    {
+        var bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());
+        return new JsonObject
+        {
+            ["Receipt"] = new JsonObject
+            {
+                ["Payload"] = Base64Url.EncodeToString(bytes),
+                ["Signature"] = Base64Url.EncodeToString(PlatformSignature.Sign(PlatformSignature.RECEIPT_PURPOSE, bytes, key)),
+            },
+        }.ToJsonString();
+    }
+
+    public static JsonObject ReceiptPayload(JsonElement order, string playerId) => new()
+    {
+        ["OrderId"] = order.GetProperty("OrderId").GetString(),
+        ["ProductId"] = order.GetProperty("ProductId").GetString(),
+        ["Amount"] = order.GetProperty("Amount").GetString(),
+        ["Account"] = "sandbox-account",
+        ["PlayerId"] = playerId,
+        ["IssuedAt"] = DateTime.UtcNow.ToString("o"),
+    };
+
+    public static string AccessToken(string account, byte[] key, string consumerKey = CONSUMER_KEY, TimeSpan? age = null)
+    {
+        var issued = DateTime.UtcNow - (age ?? TimeSpan.Zero);
+        var bytes = Encoding.UTF8.GetBytes(new JsonObject
+        {
+            ["Account"] = account,
+            ["ConsumerKey"] = consumerKey,
+            ["IssuedAt"] = issued.ToString("o"),
+            ["ExpiresAt"] = (issued + TimeSpan.FromMinutes(5)).ToString("o"),
+        }.ToJsonString());
+        return new JsonObject
+        {
+            ["AccessToken"] = new JsonObject
+            {
+                ["Payload"] = Base64Url.EncodeToString(bytes),
+                ["Signature"] = Base64Url.EncodeToString(PlatformSignature.Sign(PlatformSignature.LOGIN_PURPOSE, bytes, key)),
+            },
+        }.ToJsonString();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+    }
+}
