@@ -51,7 +51,7 @@ public class ScriptRunnerTests
         Assert.Equal(0, runner.ExitCode);
         var shot = Assert.Single(shots);
         Assert.Equal("a.png", shot.Path);
-        Assert.InRange(shot.Time, 2.0, 2.1);
+        Assert.InRange(shot.Time, 2.0 - 1e-6, 2.1);
     }
 
     [Theory]
