@@ -1,0 +1,680 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Velmo.LiveOps.Ostrel;
+
+namespace Velmo.LiveOps.Client;
+
+/// <summary>
+/// The live-operations service's client. <see cref="Start"/> opens the player's session, loads the configuration
+/// (from the on-disk cache when there is one, refreshed in the background) and the profile. Inventory and level
+/// are read and changed at once on a local copy; the changes reach the service in order, each with its own id so a
+/// retry never applies one twice, and are kept on disk until acknowledged. Every callback runs on the
+/// synchronization context that called <see cref="Start"/>.
+/// </summary>
+public sealed class LiveOpsClient : IAsyncDisposable
+{
+    /// <summary>The key of the stored player id: game id, environment number, entry name.</summary>
+    public const string PLAYER_ID_KEY_FORMAT = "{0}_env{1}_{2}";
+
+    /// <summary>The service's name for the stored player id entry.</summary>
+    public const string PLAYER_ID_ENTRY = "userId";
+
+    private const int MAX_BATCH = 256;
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(5);
+
+    private readonly LiveOpsAppConfig _config;
+    private readonly SynchronizationContext? _context;
+    private readonly ServiceConnection _connection;
+    private readonly string _cacheFolder;
+    private readonly string _deviceFile;
+    private readonly object _gate = new();
+    private readonly List<Work> _queue = [];
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private Dictionary<string, int> _serverAmounts = new(StringComparer.Ordinal);
+    private HashSet<string> _purchased = new(StringComparer.Ordinal);
+    private int _serverLevel;
+    private WireConfig _configuration = new();
+    private string? _configTag;
+    private StoreCatalog _store = new(new Dictionary<string, string>());
+    private DateTime _serverTimeAtStart = DateTime.UtcNow;
+    private TimeSpan _clockAtStart;
+    private Task? _pump;
+    private Task? _refresh;
+    private int _disposed;
+
+    private LiveOpsClient(LiveOpsAppConfig config)
+    {
+        _config = config;
+        _context = SynchronizationContext.Current;
+        var address = config.ServiceAddress!.AbsoluteUri.EndsWith('/') ? config.ServiceAddress : new Uri(config.ServiceAddress.AbsoluteUri + "/");
+        _connection = new ServiceConnection(address, OpenSessionAsync);
+        var scope = string.Format(CultureInfo.InvariantCulture, "{0}_env{1}", Safe(config.GameId), (int)config.Environment);
+        _cacheFolder = Path.Combine(config.DataFolder, "liveops", scope + "_" + Safe(config.BranchName));
+        _deviceFile = Path.Combine(config.DataFolder, "liveops", scope + "_device.json");
+        Settings = SandboxSettings.LoadOrCreate(config.DataFolder);
+        Ostrel = new OstrelAdapter(this, new OstrelSandbox(config.DataFolder, Settings), config.PaymentWindow);
+    }
+
+    /// <summary>The key under which the key-value store keeps the player id for this game and environment.</summary>
+    public static string PlayerIdKey(string gameId, LiveOpsEnvironment environment) =>
+        string.Format(CultureInfo.InvariantCulture, PLAYER_ID_KEY_FORMAT, gameId, (int)environment, PLAYER_ID_ENTRY);
+
+    /// <summary>The platform adapter: login and real-money payments.</summary>
+    public OstrelAdapter Ostrel { get; }
+
+    internal SandboxSettings Settings { get; }
+
+    internal LiveOpsAppConfig Config => _config;
+
+    public bool IsReady { get; private set; }
+
+    /// <summary>The service's id of the current player; empty before the start has opened a session.</summary>
+    public string PlayerId { get; private set; } = "";
+
+    /// <summary>The deploy version of the configuration in use.</summary>
+    public string DeployVersion => _configuration.DeployVersion;
+
+    /// <summary>The configuration in use: file name → JSON text.</summary>
+    public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
+
+    /// <summary>The active pages of the default store, in order, with their slots' store item ids.</summary>
+    public IReadOnlyList<LiveOpsStorePage> StorePages => _store.ActivePages;
+
+    /// <summary>The service's clock in UTC, moved on by the local monotonic clock since the session opened.</summary>
+    public DateTime ServerTimeUtc => _serverTimeAtStart + (_clock.Elapsed - _clockAtStart);
+
+    /// <summary>Starts the service; the outcome arrives as the configuration's ready callback.</summary>
+    public static LiveOpsClient Start(LiveOpsAppConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        config.Validate();
+        var client = new LiveOpsClient(config);
+        _ = Task.Run(client.StartAsync);
+        return client;
+    }
+
+    /// <summary>The player's amount of an inventory item, with every local change included.</summary>
+    public int GetTotalAmount(string itemId)
+    {
+        ArgumentNullException.ThrowIfNull(itemId);
+        lock (_gate)
+        {
+            var amount = (long)_serverAmounts.GetValueOrDefault(itemId);
+            foreach (var work in _queue)
+            {
+                if (work.Op is { ItemId: { } id } op && id == itemId)
+                {
+                    amount = Math.Clamp(amount + (op.Kind == "add" ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
+                }
+            }
+            return (int)amount;
+        }
+    }
+
+    public void AddAmount(string itemId, int amount) => Enqueue("add", itemId, amount);
+
+    public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
+
+    /// <summary>The profile's level; a new value is kept at once and sent like inventory changes.</summary>
+    public int Level
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _queue.LastOrDefault(w => w.Op is { Kind: "level" })?.Op!.Amount ?? _serverLevel;
+            }
+        }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Enqueue("level", null, value);
+        }
+    }
+
+    /// <summary>Whether the player ever bought the store item (since the last profile restart).</summary>
+    public bool IsPurchased(string storeItemId)
+    {
+        lock (_gate)
+        {
+            return _purchased.Contains(storeItemId);
+        }
+    }
+
+    /// <summary>
+    /// Buys a store item: one paid with inventory items is sent after the changes made before it; a real-money one
+    /// goes through the platform's payment window and is granted once the service has checked the platform's receipt.
+    /// </summary>
+    public void PurchaseStoreItem(string storeItemId, Action<bool, LiveOpsError?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(storeItemId);
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!IsReady)
+        {
+            Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.NotReady, "the service has not started")));
+            return;
+        }
+        if (!_store.TryGet(storeItemId, out var item))
+        {
+            Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Refused, "UnknownStoreItem")));
+            return;
+        }
+        if (item.PriceType == StoreCatalog.HARD)
+        {
+            HardPurchaseAsync(storeItemId, item.Name, callback).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return;
+        }
+        Push(new Work { PurchaseItem = storeItemId, OpId = NewId(), Done = (ok, error) => callback(ok, error) });
+    }
+
+    /// <summary>The player's real-money purchases in one status; none (null) when the service could not answer.</summary>
+    public void GetPurchases(PurchaseStatus status, Action<IReadOnlyList<LiveOpsPurchase>?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        _ = Task.Run(async () =>
+        {
+            IReadOnlyList<LiveOpsPurchase>? result;
+            try
+            {
+                var list = await _connection.SendAsync<WirePayments>(HttpMethod.Get, "payments?status=" + StatusName(status), null, _stop.Token).ConfigureAwait(false);
+                result = [.. list.Payments.Select(ToPurchase)];
+            }
+            catch (LiveOpsException)
+            {
+                result = null;
+            }
+            Post(() => callback(result));
+        });
+    }
+
+    /// <summary>Completes a paid purchase: grants what it bought, once however often it is asked.</summary>
+    public void CompletePurchase(LiveOpsPurchase purchase, Action<CompletePurchaseResult> callback)
+    {
+        ArgumentNullException.ThrowIfNull(purchase);
+        ArgumentNullException.ThrowIfNull(callback);
+        Push(new Work
+        {
+            CompleteOrder = purchase.Id,
+            Done = (ok, error) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error)),
+        });
+    }
+
+    /// <summary>Restarts the player's profile at the service (level, inventory, purchases), after the changes made before it.</summary>
+    public void RestartProfile(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Push(new Work { Restart = true, Done = (ok, _) => callback(ok) });
+    }
+
+    /// <summary>The picture of an image reference (PNG or JPEG bytes), from the disk cache or the service; null when it cannot be had.</summary>
+    public void LoadPicture(string reference, Action<byte[]?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var hash = reference is null ? null : _configuration.Images.GetValueOrDefault(reference);
+        _ = Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            if (!string.IsNullOrEmpty(reference))
+            {
+                var cached = hash is null ? null : Path.Combine(_cacheFolder, "images", hash);
+                if (cached is not null && File.Exists(cached))
+                {
+                    bytes = await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+                }
+                else
+                {
+                    var path = "images/" + string.Join('/', reference.Split('/').Select(Uri.EscapeDataString));
+                    bytes = await _connection.GetBytesAsync(path, _stop.Token).ConfigureAwait(false);
+                    if (bytes is not null && cached is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == hash)
+                    {
+                        LocalFiles.WriteBytes(cached, bytes);
+                    }
+                }
+            }
+            Post(() => callback(bytes));
+        });
+    }
+
+    /// <summary>Waits until every change made so far is acknowledged by the service.</summary>
+    public async Task FlushAsync(CancellationToken cancellationToken = default)
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_queue.Count == 0)
+                {
+                    return;
+                }
+            }
+            await Task.Delay(5, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Stops sending and refreshing; changes not yet acknowledged stay on disk for the next start. Later calls do nothing.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+        _stop.Cancel();
+        _wake.Release();
+        foreach (var task in new[] { _pump, _refresh })
+        {
+            if (task is not null)
+            {
+                try
+                {
+                    await task.ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        }
+        _connection.Dispose();
+    }
+
+    internal void Post(Action action)
+    {
+        if (_context is null)
+        {
+            ThreadPool.QueueUserWorkItem(_ => action());
+        }
+        else
+        {
+            _context.Post(_ => action(), null);
+        }
+    }
+
+    /// <summary>Makes an order for a real-money item at the service.</summary>
+    internal Task<WirePayment> CreateOrderAsync(string storeItemId) =>
+        _connection.SendAsync<WirePayment>(HttpMethod.Post, "payments", new { StoreItemId = storeItemId, OpId = NewId() }, _stop.Token);
+
+    internal async Task CancelOrderAsync(string orderId)
+    {
+        try
+        {
+            await _connection.SendAsync<WirePayment>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(orderId)}/cancel", new { }, _stop.Token).ConfigureAwait(false);
+        }
+        catch (LiveOpsException)
+        {
+            // An order left open is never paid and never granted; nothing depends on its cancellation.
+        }
+    }
+
+    /// <summary>Hands a kept receipt to the service so the paid order turns pending; true once the service holds it (or refused it for good).</summary>
+    internal async Task<bool> ConfirmReceiptAsync(string orderId, WireSigned receipt)
+    {
+        try
+        {
+            await _connection.SendAsync<WirePayment>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(orderId)}/confirm", new { Receipt = receipt }, _stop.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (LiveOpsException e)
+        {
+            return !e.IsTransient;
+        }
+    }
+
+    /// <summary>Links the platform account; when it belongs to another player, this device continues as that player.</summary>
+    internal async Task LinkPlatformAsync(WireSigned accessToken)
+    {
+        await FlushAsync(_stop.Token).ConfigureAwait(false);
+        var session = await _connection.SendAsync<WireSession>(HttpMethod.Post, "platform-login", new { AccessToken = accessToken }, _stop.Token).ConfigureAwait(false);
+        if (session.PlayerId != PlayerId)
+        {
+            AcceptSession(session);
+            await LoadProfileAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            _connection.Token = session.Token;
+        }
+    }
+
+    /// <summary>Sends a real-money completion after the changes made before it, retrying until the service answers.</summary>
+    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?> done) =>
+        Push(new Work { CompleteOrder = orderId, Receipt = receipt, Done = done });
+
+    private async Task StartAsync()
+    {
+        var cached = LocalFiles.Read<CachedConfig>(Path.Combine(_cacheFolder, "config.json"));
+        if (cached is not null)
+        {
+            UseConfiguration(cached.Config);
+            _configTag = cached.ETag;
+        }
+        Post(() => _config.OnProgress?.Invoke(LiveOpsStartStatus.CacheLoaded));
+        try
+        {
+            await OpenSessionAsync(_stop.Token).ConfigureAwait(false);
+            var profile = LoadProfileAsync();
+            if (cached is null)
+            {
+                await RefreshConfigurationAsync(applyNow: true).ConfigureAwait(false);
+            }
+            await profile.ConfigureAwait(false);
+            await Ostrel.SubmitUnfinishedAsync().ConfigureAwait(false);
+        }
+        catch (LiveOpsException e)
+        {
+            Post(() => _config.OnReady?.Invoke(new LiveOpsReadyResult(false, e.Error.Code, e.Error.Message, DeployVersion)));
+            return;
+        }
+        IsReady = true;
+        _pump = Task.Run(PumpAsync);
+        _refresh = Task.Run(() => RefreshLoopAsync(refreshAtOnce: cached is not null));
+        Post(() =>
+        {
+            _config.OnProgress?.Invoke(LiveOpsStartStatus.DataReady);
+            _config.OnProgress?.Invoke(LiveOpsStartStatus.Finished);
+            _config.OnReady?.Invoke(new LiveOpsReadyResult(true, LiveOpsErrorCode.None, "", DeployVersion));
+        });
+    }
+
+    private async Task OpenSessionAsync(CancellationToken cancellationToken)
+    {
+        var keyValues = _config.KeyValues!;
+        var key = PlayerIdKey(_config.GameId, _config.Environment);
+        var storedId = keyValues.HasKey(key) ? keyValues.GetString(key) : "";
+        var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+        var request = new
+        {
+            GameId = _config.GameId,
+            PublicKey = _config.PublicKey,
+            Environment = (int)_config.Environment,
+            Branch = _config.BranchName,
+            Platform = (int)_config.Platform,
+            PlayerId = storedId.Length > 0 ? storedId : null,
+            DeviceSecret = storedId.Length > 0 ? secrets.GetValueOrDefault(storedId) : null,
+        };
+        var sent = _clock.Elapsed;
+        var session = await _connection.SendAsync<WireSession>(HttpMethod.Post, "session", request, cancellationToken, authenticated: false).ConfigureAwait(false);
+        if (DateTime.TryParse(session.ServerTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var serverTime))
+        {
+            var now = _clock.Elapsed;
+            _serverTimeAtStart = serverTime.ToUniversalTime() + ((now - sent) / 2);
+            _clockAtStart = now;
+        }
+        AcceptSession(session);
+    }
+
+    private void AcceptSession(WireSession session)
+    {
+        if (session.DeviceSecret is { } secret)
+        {
+            var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+            secrets[session.PlayerId] = secret;
+            LocalFiles.Write(_deviceFile, secrets);
+        }
+        _connection.Token = session.Token;
+        PlayerId = session.PlayerId;
+        _config.KeyValues!.SetString(PlayerIdKey(_config.GameId, _config.Environment), session.PlayerId);
+    }
+
+    private async Task LoadProfileAsync()
+    {
+        var profile = await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false);
+        var pending = LocalFiles.Read<List<WireOp>>(PendingFile(profile.PlayerId)) ?? [];
+        lock (_gate)
+        {
+            ApplyProfile(profile);
+            _queue.InsertRange(0, pending.Select(op => new Work { Op = op }));
+        }
+        if (pending.Count > 0)
+        {
+            _wake.Release();
+        }
+    }
+
+    private async Task RefreshLoopAsync(bool refreshAtOnce)
+    {
+        if (_config.UpdateType == LiveOpsUpdateType.None)
+        {
+            if (refreshAtOnce)
+            {
+                await TryRefreshAsync().ConfigureAwait(false);
+            }
+            return;
+        }
+        var first = refreshAtOnce;
+        while (!_stop.IsCancellationRequested)
+        {
+            if (!first)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(_config.UpdatePeriod), _stop.Token).ConfigureAwait(false);
+            }
+            first = false;
+            await TryRefreshAsync().ConfigureAwait(false);
+        }
+    }
+
+    private async Task TryRefreshAsync()
+    {
+        try
+        {
+            await RefreshConfigurationAsync(applyNow: false).ConfigureAwait(false);
+        }
+        catch (LiveOpsException)
+        {
+            // The next period tries again; the configuration in use stays.
+        }
+    }
+
+    /// <summary>Downloads the configuration when it changed; a change found while running is kept for the next start and reported.</summary>
+    private async Task RefreshConfigurationAsync(bool applyNow)
+    {
+        var path = $"config?branch={Uri.EscapeDataString(_config.BranchName)}&environment={(int)_config.Environment}";
+        var (fresh, tag) = await _connection.GetIfChangedAsync<WireConfig>(path, _configTag, _stop.Token).ConfigureAwait(false);
+        if (fresh is null)
+        {
+            return;
+        }
+        var previous = LocalFiles.Read<CachedConfig>(Path.Combine(_cacheFolder, "config.json"))?.Config ?? _configuration;
+        LocalFiles.Write(Path.Combine(_cacheFolder, "config.json"), new CachedConfig { Config = fresh, ETag = tag });
+        _configTag = tag;
+        if (applyNow)
+        {
+            UseConfiguration(fresh);
+            return;
+        }
+        var changed = fresh.Files.Keys.Union(previous.Files.Keys)
+            .Where(name => fresh.Files.GetValueOrDefault(name) != previous.Files.GetValueOrDefault(name))
+            .Order(StringComparer.Ordinal).ToList();
+        if (changed.Count > 0 || fresh.DeployVersion != previous.DeployVersion)
+        {
+            Post(() => _config.OnContentUpdated?.Invoke(changed));
+        }
+    }
+
+    private void UseConfiguration(WireConfig configuration)
+    {
+        _configuration = configuration;
+        _store = new StoreCatalog(configuration.Files);
+    }
+
+    private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback)
+    {
+        WirePayment order;
+        try
+        {
+            order = await CreateOrderAsync(storeItemId).ConfigureAwait(false);
+        }
+        catch (LiveOpsException e)
+        {
+            Post(() => callback(false, e.Error));
+            return;
+        }
+        var amount = decimal.Parse(order.Amount, CultureInfo.InvariantCulture);
+        var receipt = await Ostrel.PayAsync(new OstrelPaymentRequest(order.OrderId, order.ProductId, name, amount), order.Amount, PlayerId).ConfigureAwait(false);
+        if (receipt is null)
+        {
+            await CancelOrderAsync(order.OrderId).ConfigureAwait(false);
+            Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Cancelled, "the payment was cancelled")));
+            return;
+        }
+        EnqueueCompletion(order.OrderId, receipt, (ok, error) =>
+        {
+            Ostrel.Finish(order.OrderId);
+            callback(ok, error);
+        });
+    }
+
+    private void Enqueue(string kind, string? itemId, int amount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount } });
+    }
+
+    private void Push(Work work)
+    {
+        lock (_gate)
+        {
+            _queue.Add(work);
+            if (work.Op is not null)
+            {
+                SavePending();
+            }
+        }
+        _wake.Release();
+    }
+
+    private async Task PumpAsync()
+    {
+        var backoff = TimeSpan.FromMilliseconds(100);
+        while (!_stop.IsCancellationRequested)
+        {
+            List<Work> batch;
+            lock (_gate)
+            {
+                batch = _queue.Count == 0 ? [] : _queue[0].Op is null ? [_queue[0]] : [.. _queue.TakeWhile(w => w.Op is not null).Take(MAX_BATCH)];
+            }
+            if (batch.Count == 0)
+            {
+                await _wake.WaitAsync(_stop.Token).ConfigureAwait(false);
+                continue;
+            }
+            try
+            {
+                var (profile, error) = await SendAsync(batch).ConfigureAwait(false);
+                lock (_gate)
+                {
+                    _queue.RemoveRange(0, batch.Count);
+                    if (profile is not null)
+                    {
+                        ApplyProfile(profile);
+                    }
+                    SavePending();
+                }
+                if (batch[0].Done is { } done)
+                {
+                    Post(() => done(error is null, error));
+                }
+                backoff = TimeSpan.FromMilliseconds(100);
+            }
+            catch (LiveOpsException e) when (e.IsTransient)
+            {
+                // Not acknowledged: the same batch, with the same op ids, goes again.
+                await Task.Delay(backoff, _stop.Token).ConfigureAwait(false);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+            }
+        }
+    }
+
+    /// <summary>Sends one unit of work; a refusal that retrying cannot change ends it with its error.</summary>
+    private async Task<(WireProfile? Profile, LiveOpsError? Error)> SendAsync(List<Work> batch)
+    {
+        var work = batch[0];
+        try
+        {
+            if (work.Op is not null)
+            {
+                return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/ops", new { Ops = batch.Select(w => w.Op!).ToList() }, _stop.Token).ConfigureAwait(false), null);
+            }
+            if (work.PurchaseItem is { } item)
+            {
+                var answer = await _connection.SendAsync<WirePurchase>(HttpMethod.Post, "store/purchase", new { OpId = work.OpId, StoreItemId = item }, _stop.Token).ConfigureAwait(false);
+                var code = answer.Error == "InsufficientFunds" ? LiveOpsErrorCode.InsufficientFunds : LiveOpsErrorCode.Refused;
+                return (answer.Profile, answer.Success ? null : new LiveOpsError(code, answer.Error));
+            }
+            if (work.CompleteOrder is { } order)
+            {
+                var body = work.Receipt is null ? (object)new { } : new { Receipt = work.Receipt };
+                var answer = await _connection.SendAsync<WireComplete>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(order)}/complete", body, _stop.Token).ConfigureAwait(false);
+                return (answer.Profile, null);
+            }
+            return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/restart", new { }, _stop.Token).ConfigureAwait(false), null);
+        }
+        catch (LiveOpsException e) when (!e.IsTransient)
+        {
+            return (null, e.Error);
+        }
+    }
+
+    private void ApplyProfile(WireProfile profile)
+    {
+        _serverAmounts = profile.Inventory.ToDictionary(a => a.ItemId, a => a.Amount, StringComparer.Ordinal);
+        _serverLevel = profile.Level;
+        _purchased = new HashSet<string>(profile.Purchased, StringComparer.Ordinal);
+    }
+
+    private void SavePending()
+    {
+        if (PlayerId.Length == 0)
+        {
+            return;
+        }
+        var ops = _queue.Where(w => w.Op is not null).Select(w => w.Op!).ToList();
+        var file = PendingFile(PlayerId);
+        if (ops.Count == 0)
+        {
+            LocalFiles.Delete(file);
+        }
+        else
+        {
+            LocalFiles.Write(file, ops);
+        }
+    }
+
+    private string PendingFile(string playerId) => Path.Combine(_cacheFolder, "pending_" + Safe(playerId) + ".json");
+
+    private static LiveOpsPurchase ToPurchase(WirePayment payment) => new(
+        payment.OrderId, payment.StoreItemId, payment.ProductId, payment.Amount,
+        payment.Status switch
+        {
+            "pending" => PurchaseStatus.Pending,
+            "completed" => PurchaseStatus.Completed,
+            "failed" => PurchaseStatus.Failed,
+            _ => PurchaseStatus.Created,
+        },
+        DateTime.TryParse(payment.CreatedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var created) ? created.ToUniversalTime() : default);
+
+    private static string StatusName(PurchaseStatus status) => status.ToString().ToLowerInvariant();
+
+    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private static string Safe(string text) => string.Concat(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_'));
+
+    private sealed class Work
+    {
+        public WireOp? Op { get; init; }
+        public string? PurchaseItem { get; init; }
+        public string? OpId { get; init; }
+        public string? CompleteOrder { get; init; }
+        public WireSigned? Receipt { get; init; }
+        public bool Restart { get; init; }
+        public Action<bool, LiveOpsError?>? Done { get; init; }
+    }
+
+    private sealed class CachedConfig
+    {
+        public WireConfig Config { get; set; } = new();
+        public string? ETag { get; set; }
+    }
+}

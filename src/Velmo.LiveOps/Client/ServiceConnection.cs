@@ -1,0 +1,128 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmo.LiveOps.Client;
+
+/// <summary>
+/// The HTTP side of the client: JSON requests to the service with the session's bearer token. A session that the
+/// service no longer knows is opened again with the device credentials, once per request.
+/// </summary>
+internal sealed class ServiceConnection : IDisposable
+{
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly HttpClient _http;
+    private readonly Func<CancellationToken, Task>? _reopen;
+    private volatile string? _token;
+
+    public ServiceConnection(Uri address, Func<CancellationToken, Task>? reopen = null)
+    {
+        _http = new HttpClient { BaseAddress = address, Timeout = RequestTimeout };
+        _reopen = reopen;
+    }
+
+    public string? Token
+    {
+        get => _token;
+        set => _token = value;
+    }
+
+    public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken cancellationToken, bool authenticated = true)
+    {
+        var (status, text, _) = await SendRawAsync(method, path, body, null, cancellationToken, authenticated).ConfigureAwait(false);
+        if (status == 401 && authenticated && _reopen is not null)
+        {
+            await _reopen(cancellationToken).ConfigureAwait(false);
+            (status, text, _) = await SendRawAsync(method, path, body, null, cancellationToken, authenticated).ConfigureAwait(false);
+        }
+        if (status is < 200 or > 299)
+        {
+            throw Failure(status, text);
+        }
+        return JsonSerializer.Deserialize<T>(text, WireJson.Options) ?? throw new LiveOpsException(new(LiveOpsErrorCode.Network, "empty answer"), status);
+    }
+
+    /// <summary>A GET that may answer 304 (then the result is null) when <paramref name="etag"/> still matches.</summary>
+    public async Task<(T? Value, string? ETag)> GetIfChangedAsync<T>(string path, string? etag, CancellationToken cancellationToken)
+        where T : class
+    {
+        var (status, text, newTag) = await SendRawAsync(HttpMethod.Get, path, null, etag, cancellationToken, authenticated: false).ConfigureAwait(false);
+        if (status == 304)
+        {
+            return (null, etag);
+        }
+        if (status is < 200 or > 299)
+        {
+            throw Failure(status, text);
+        }
+        return (JsonSerializer.Deserialize<T>(text, WireJson.Options), newTag);
+    }
+
+    public async Task<byte[]?> GetBytesAsync(string path, CancellationToken cancellationToken)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(path, cancellationToken).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false) : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private async Task<(int Status, string Text, string? ETag)> SendRawAsync(HttpMethod method, string path, object? body, string? etag,
+        CancellationToken cancellationToken, bool authenticated)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (authenticated && _token is { } token)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        if (etag is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-None-Match", etag);
+        }
+        if (body is not null)
+        {
+            request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), WireJson.Options), Encoding.UTF8, "application/json");
+        }
+        try
+        {
+            using var response = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            return ((int)response.StatusCode, text, response.Headers.ETag?.ToString());
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is TaskCanceledException && !cancellationToken.IsCancellationRequested))
+        {
+            throw new LiveOpsException(new(LiveOpsErrorCode.Network, "the service could not be reached"), 0);
+        }
+    }
+
+    private static LiveOpsException Failure(int status, string text)
+    {
+        string message;
+        try
+        {
+            message = JsonSerializer.Deserialize<WireError>(text, WireJson.Options)?.Message ?? "";
+        }
+        catch (JsonException)
+        {
+            message = "";
+        }
+        if (message.Length == 0)
+        {
+            message = $"status {status}";
+        }
+        var code = status switch
+        {
+            401 => LiveOpsErrorCode.Unauthorized,
+            >= 500 or 0 => LiveOpsErrorCode.Network,
+            _ => LiveOpsErrorCode.Refused,
+        };
+        return new LiveOpsException(new(code, message), status);
+    }
+
+    public void Dispose() => _http.Dispose();
+}

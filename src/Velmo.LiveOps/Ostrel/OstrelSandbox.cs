@@ -1,0 +1,94 @@
+using System.Buffers.Text;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Velmo.LiveOps.Client;
+
+namespace Velmo.LiveOps.Ostrel;
+
+/// <summary>
+/// The sandbox of the distribution platform on this device: one platform account kept in the data folder, the
+/// check of the game's consumer credentials, and the platform's signatures (access tokens and receipts, HMAC-SHA256
+/// with the signing key over a purpose label and the payload's bytes).
+/// </summary>
+internal sealed class OstrelSandbox
+{
+    public const string LOGIN_PURPOSE = "velmo-ostrel-login\n";
+    public const string RECEIPT_PURPOSE = "velmo-ostrel-receipt\n";
+    private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(5);
+
+    private readonly SandboxSettings _settings;
+    private readonly string _accountFile;
+
+    public OstrelSandbox(string dataFolder, SandboxSettings settings)
+    {
+        _settings = settings;
+        _accountFile = Path.Combine(dataFolder, "ostrel", "sandbox-account.json");
+        UnfinishedFolder = Path.Combine(dataFolder, "ostrel", "unfinished");
+    }
+
+    /// <summary>Receipts of confirmed payments that the service has not acknowledged yet.</summary>
+    public string UnfinishedFolder { get; }
+
+    /// <summary>The device's platform account, made on first use.</summary>
+    public string Account
+    {
+        get
+        {
+            if (LocalFiles.Read<AccountFile>(_accountFile) is { Account.Length: > 0 } stored)
+            {
+                return stored.Account;
+            }
+            var account = new AccountFile { Account = "sbx_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) };
+            LocalFiles.Write(_accountFile, account);
+            return account.Account;
+        }
+    }
+
+    /// <summary>An access token for the account, or null when the game's consumer credentials are not the platform's.</summary>
+    public WireSigned? Login(string consumerKey, string consumerSecret)
+    {
+        if (!Same(consumerKey, _settings.ConsumerKey) || !Same(consumerSecret, _settings.ConsumerSecret))
+        {
+            return null;
+        }
+        var now = DateTime.UtcNow;
+        return Sign(LOGIN_PURPOSE, new Dictionary<string, string>
+        {
+            ["Account"] = Account,
+            ["ConsumerKey"] = consumerKey,
+            ["IssuedAt"] = now.ToString("o", CultureInfo.InvariantCulture),
+            ["ExpiresAt"] = (now + TokenLifetime).ToString("o", CultureInfo.InvariantCulture),
+        });
+    }
+
+    /// <summary>The signed receipt of a confirmed payment.</summary>
+    public WireSigned SignReceipt(string orderId, string productId, string amount, string playerId) =>
+        Sign(RECEIPT_PURPOSE, new Dictionary<string, string>
+        {
+            ["OrderId"] = orderId,
+            ["ProductId"] = productId,
+            ["Amount"] = amount,
+            ["Account"] = Account,
+            ["PlayerId"] = playerId,
+            ["IssuedAt"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+        });
+
+    private WireSigned Sign(string purpose, Dictionary<string, string> payload)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(payload);
+        var label = Encoding.UTF8.GetBytes(purpose);
+        byte[] message = [.. label, .. bytes];
+        var signature = HMACSHA256.HashData(_settings.SigningKey, message);
+        return new WireSigned { Payload = Base64Url.EncodeToString(bytes), Signature = Base64Url.EncodeToString(signature) };
+    }
+
+    private static bool Same(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+
+    private sealed class AccountFile
+    {
+        public string Account { get; set; } = "";
+    }
+}

@@ -1,0 +1,183 @@
+using Velmo.LiveOps.Client;
+using Velmo.LiveOps.Ostrel;
+
+namespace Velmo.LiveOps.Tests;
+
+public sealed class LiveOpsClientTests
+{
+    [Fact]
+    public async Task A_cold_then_a_warm_start_keep_the_player_and_the_inventory_changes_survive_the_restart()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (first, statuses) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal([LiveOpsStartStatus.CacheLoaded, LiveOpsStartStatus.DataReady, LiveOpsStartStatus.Finished], statuses);
+        Assert.Matches("^[0-9a-f]{32}$", first.PlayerId);
+        Assert.Equal(first.PlayerId, harness.KeyValues.GetString(LiveOpsClient.PlayerIdKey(harness.Settings.GameId, LiveOpsEnvironment.Development)));
+        Assert.Contains("store.json", first.ConfigurationFiles.Keys);
+        Assert.Equal(["page_banners", "page_coins"], first.StorePages.Select(p => p.Id));
+        Assert.InRange(first.ServerTimeUtc, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+
+        await harness.Logic.Run(() =>
+        {
+            first.AddAmount("coins", 120);
+            first.RemoveAmount("coins", 20);
+            first.RemoveAmount("energy", 5);
+            first.Level = 7;
+            // Reads are synchronous and see every change at once.
+            Assert.Equal(100, first.GetTotalAmount("coins"));
+            Assert.Equal(0, first.GetTotalAmount("energy"));
+            return first.Level;
+        });
+        // The game quits at once: what the service did not acknowledge yet is sent at the next start, once.
+        await first.DisposeAsync();
+
+        var (second, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(first.PlayerId, second.PlayerId);
+        Assert.Equal(first.DeployVersion, second.DeployVersion);
+        await second.FlushAsync();
+        Assert.Equal(100, second.GetTotalAmount("coins"));
+        Assert.Equal(7, second.Level);
+        await second.DisposeAsync();
+        var (third, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(100, third.GetTotalAmount("coins"));
+    }
+
+    [Fact]
+    public async Task A_content_change_while_running_is_downloaded_reported_and_used_at_the_next_start()
+    {
+        await using var harness = await Harness.StartAsync();
+        var config = harness.Config();
+        var changed = new TaskCompletionSource<IReadOnlyList<string>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        config.OnContentUpdated = names => changed.TrySetResult(names);
+        var (client, _) = await harness.StartClientAsync(config);
+        var before = client.DeployVersion;
+        var common = Path.Combine(harness.Content, "common.json");
+        File.WriteAllText(common, File.ReadAllText(common).Replace("1", "3", StringComparison.Ordinal));
+
+        Assert.Equal(["common.json"], await changed.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(before, client.DeployVersion);
+        await client.DisposeAsync();
+        var (next, _) = await harness.StartClientAsync(harness.Config());
+        Assert.NotEqual(before, next.DeployVersion);
+        Assert.Equal(File.ReadAllText(common), next.ConfigurationFiles["common.json"]);
+    }
+
+    [Fact]
+    public async Task Soft_purchases_pay_after_earlier_changes_and_fail_without_funds()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (client, _) = await harness.StartClientAsync(harness.Config());
+        await harness.Logic.Run(() =>
+        {
+            client.AddAmount("crystals", 10);
+            return 0;
+        });
+        var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
+        Assert.True(ok, error?.ToString());
+        Assert.Equal(500, client.GetTotalAmount("coins"));
+        Assert.Equal(0, client.GetTotalAmount("crystals"));
+        Assert.True(client.IsPurchased("coins_small"));
+
+        (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
+        Assert.False(ok);
+        Assert.Equal(LiveOpsErrorCode.InsufficientFunds, error!.Code);
+        Assert.Equal(500, client.GetTotalAmount("coins"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_hard_purchase_shows_the_window_and_grants_only_when_confirmed(bool confirm)
+    {
+        await using var harness = await Harness.StartAsync();
+        var window = new ScriptedPaymentWindow((_, _) => confirm);
+        var (client, _) = await harness.StartClientAsync(harness.Config(window));
+        var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_big", (s, e) => done((s, e))));
+
+        var (request, thread) = Assert.Single(window.Shown);
+        Assert.Equal(harness.Logic.ThreadId, thread);
+        Assert.Equal(("Chest of coins", 4.99m), (request.ItemName, request.Price));
+        Assert.Equal(confirm, ok);
+        Assert.Equal(confirm ? 5000 : 0, client.GetTotalAmount("coins"));
+        Assert.Equal(confirm, client.IsPurchased("coins_big"));
+        if (!confirm)
+        {
+            Assert.Equal(LiveOpsErrorCode.Cancelled, error!.Code);
+            var failed = await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => client.GetPurchases(PurchaseStatus.Failed, done));
+            Assert.Single(failed!);
+        }
+        Assert.False(Directory.Exists(Path.Combine(harness.Device, "ostrel", "unfinished")) && Directory.EnumerateFiles(Path.Combine(harness.Device, "ostrel", "unfinished")).Any());
+    }
+
+    [Fact]
+    public async Task A_payment_confirmed_as_the_game_quits_is_pending_at_the_next_start_and_completes_once()
+    {
+        await using var harness = await Harness.StartAsync();
+        LiveOpsClient? first = null;
+        Task? quitting = null;
+        var window = new ScriptedPaymentWindow((_, _) =>
+        {
+            // The player confirms, and the game is closed before it hears back.
+            quitting = first!.DisposeAsync().AsTask();
+            return true;
+        });
+        (first, _) = await harness.StartClientAsync(harness.Config(window));
+        await harness.Logic.Run(() =>
+        {
+            first.PurchaseStoreItem("coins_big", (_, _) => Assert.Fail("the quitting game heard back"));
+            return 0;
+        });
+        for (var i = 0; i < 200 && quitting is null; i++)
+        {
+            await Task.Delay(10);
+        }
+        await quitting!;
+
+        var (next, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(0, next.GetTotalAmount("coins"));
+        var pending = await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => next.GetPurchases(PurchaseStatus.Pending, done));
+        var purchase = Assert.Single(pending!);
+        Assert.Equal("coins_big", purchase.StoreItemId);
+        var results = await Task.WhenAll(
+            harness.CallAsync<CompletePurchaseResult>(done => next.CompletePurchase(purchase, done)),
+            harness.CallAsync<CompletePurchaseResult>(done => next.CompletePurchase(purchase, done)));
+        Assert.All(results, r => Assert.True(r.Success));
+        Assert.Equal("coins_big", results[0].StoreItemId);
+        Assert.Equal(5000, next.GetTotalAmount("coins"));
+        Assert.Empty((await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => next.GetPurchases(PurchaseStatus.Pending, done)))!);
+    }
+
+    [Fact]
+    public async Task The_platform_account_brings_a_second_device_to_the_same_player()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (deviceA, _) = await harness.StartClientAsync(harness.Config());
+        var login = await harness.CallAsync<OstrelLoginResult>(done => deviceA.Ostrel.Login(done));
+        Assert.True(login.Success, login.Message);
+        await harness.Logic.Run(() =>
+        {
+            deviceA.AddAmount("crystals", 33);
+            return 0;
+        });
+        await deviceA.FlushAsync();
+
+        // The same platform account signed in on another device (its own data folder and key-value store).
+        var otherDevice = Path.Combine(harness.Root, "device-b");
+        Directory.CreateDirectory(Path.Combine(otherDevice, "ostrel"));
+        File.Copy(Path.Combine(harness.Device, SandboxSettings.FileName), Path.Combine(otherDevice, SandboxSettings.FileName));
+        File.Copy(Path.Combine(harness.Device, "ostrel", "sandbox-account.json"), Path.Combine(otherDevice, "ostrel", "sandbox-account.json"));
+        var otherValues = new MemoryKeyValues();
+        var (deviceB, _) = await harness.StartClientAsync(harness.Config(device: otherDevice, keyValues: otherValues));
+        Assert.NotEqual(deviceA.PlayerId, deviceB.PlayerId);
+        Assert.True((await harness.CallAsync<OstrelLoginResult>(done => deviceB.Ostrel.Login(done))).Success);
+        Assert.Equal(deviceA.PlayerId, deviceB.PlayerId);
+        Assert.Equal(33, deviceB.GetTotalAmount("crystals"));
+        Assert.Equal(deviceA.PlayerId, otherValues.GetString(LiveOpsClient.PlayerIdKey(harness.Settings.GameId, LiveOpsEnvironment.Development)));
+
+        var wrong = harness.Config(device: otherDevice, keyValues: otherValues);
+        wrong.ConsumerSecret = "not-the-secret";
+        var (deviceC, _) = await harness.StartClientAsync(wrong);
+        var refused = await harness.CallAsync<OstrelLoginResult>(done => deviceC.Ostrel.Login(done));
+        Assert.Equal(OstrelErrorCode.InvalidCredentials, refused.Code);
+    }
+}
