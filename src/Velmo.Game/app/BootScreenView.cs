@@ -110,7 +110,7 @@ public sealed class BootScreenView : Component
         _startButton!.Interactable = true;
     }
 
-    private T? Keep<T>(AssetHandle<T> handle)
+    private T? Keep<T>(Velmo.Engine.Assets.AssetHandle<T> handle)
         where T : class
     {
         _handles.Add(handle);
