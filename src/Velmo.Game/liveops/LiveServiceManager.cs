@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmo.App;
+using Velmo.Engine.Rendering;
+using Velmo.LiveOps.Client;
+
+namespace Velmo.LiveOps;
+
+/// <summary>
+/// The game's front of the live-operations service: starts it, logs in through the platform, reads and changes
+/// inventory counts, runs purchases and tells the rest of the game about payments. Every event is raised on the
+/// logic thread.
+/// </summary>
+public static class LiveServiceManager
+{
+    private static LiveOpsClient? _client;
+    private static Stopwatch _sinceInit = new();
+
+    /// <summary>Log in and pay through the platform; false until <see cref="Init"/> sets it.</summary>
+    internal static bool _useOstrel;
+
+    public static event Action<bool>? OnInitComplete;
+
+    public static event Action<bool>? OnInitOstrelComplete;
+
+    /// <summary>A purchase paid with inventory items succeeded; the counts have changed.</summary>
+    public static event Action? SoftItemChanged;
+
+    public static event Action? StartOstrelPayment;
+
+    public static event Action<bool>? FinishOstrelPayment;
+
+    public static LiveOpsPlatform Platform { get; private set; } = LiveOpsPlatform.OstrelPCBrowser;
+
+    /// <summary>Where the service runs; set by the live-service module before <see cref="Init"/>.</summary>
+    public static LiveServiceHost? Host { get; set; }
+
+    /// <summary>The configuration, filled once the service reported a successful start.</summary>
+    public static DataEditor Data { get; private set; } = DataEditor.Empty;
+
+    /// <summary>The started client (internal for the game's own layers and tests).</summary>
+    internal static LiveOpsClient? Client => _client;
+
+    public static void Init(string apiGameId, string publicKey, bool useOstrel, LiveOpsPlatform platform, string consumerKey, string consumerSecret,
+        LiveOpsEnvironment environment, string branchName)
+    {
+        var host = Host ?? throw new InvalidOperationException("LiveServiceManager.Host must be set before Init");
+        _useOstrel = useOstrel;
+        Platform = platform;
+        _sinceInit = Stopwatch.StartNew();
+        var config = new LiveOpsAppConfig
+        {
+            GameId = apiGameId,
+            PublicKey = publicKey,
+            BranchName = branchName,
+            Environment = environment,
+            Platform = platform,
+            ConsumerKey = consumerKey,
+            ConsumerSecret = consumerSecret,
+            UpdateType = LiveOpsUpdateType.Full,
+            UpdatePeriod = 30,
+            ServiceAddress = host.ServiceAddress,
+            DataFolder = host.DataFolder,
+            KeyValues = host.KeyValues,
+            PaymentWindow = host.PaymentWindow,
+            OnProgress = status => DebugLogger.Log(string.Format(CultureInfo.InvariantCulture, "***=> STATUS {0} in {1} s", (int)status, _sinceInit.Elapsed.TotalSeconds)),
+            OnContentUpdated = changed => DebugLogger.Log("Content Updated " + changed.Count),
+            OnReady = OnReady,
+        };
+        _client = LiveOpsClient.Start(config);
+    }
+
+    public static void OstrelLogin()
+    {
+        if (!_useOstrel)
+        {
+            OnInitOstrelComplete?.Invoke(true);
+            return;
+        }
+        _client!.Ostrel.Login(result =>
+        {
+            if (result.Success)
+            {
+                OnInitOstrelComplete?.Invoke(true);
+                DebugLogger.Log("Ostrel auth success");
+            }
+            else
+            {
+                OnInitOstrelComplete?.Invoke(false);
+                DebugLogger.Log("Ostrel auth error: " + result.Code + " => " + result.Message);
+            }
+        });
+    }
+
+    public static string GetUserID() => _client?.PlayerId ?? string.Empty;
+
+    public static int GetItemCount(string id)
+    {
+        var item = FindItem(id);
+        return item is null ? 0 : _client!.GetTotalAmount(item.Id);
+    }
+
+    public static void AddItemCount(string id, int amount)
+    {
+        if (FindItem(id) is { } item)
+        {
+            _client!.AddAmount(item.Id, amount);
+        }
+        else
+        {
+            DebugLogger.Log($"Live service has no item with id {id}");
+        }
+    }
+
+    public static void RemoveItemCount(string id, int amount)
+    {
+        if (FindItem(id) is { } item)
+        {
+            _client!.RemoveAmount(item.Id, amount);
+        }
+        else
+        {
+            DebugLogger.Log($"Live service has no item with id {id}");
+        }
+    }
+
+    public static void PurchaseStoreItem(string storeItemId, Action<bool, string> callback) =>
+        Purchase(Data.StoreItems.FirstOrDefault(i => SameId(i.Id, storeItemId)), storeItemId, callback);
+
+    public static void PurchaseBannerItem(string storeItemId, Action<bool, string> callback) =>
+        Purchase(Data.BannerItems.FirstOrDefault(i => SameId(i.Id, storeItemId)), storeItemId, callback);
+
+    /// <summary>The player's purchases with status pending; none (null) when the service could not answer.</summary>
+    public static Task<LiveOpsPurchase[]?> GetPendingPurchases()
+    {
+        var result = new TaskCompletionSource<LiveOpsPurchase[]?>();
+        if (_client is null)
+        {
+            result.SetResult(null);
+            return result.Task;
+        }
+        _client.GetPurchases(PurchaseStatus.Pending, list => result.SetResult(list?.ToArray()));
+        return result.Task;
+    }
+
+    /// <summary>Completes a pending purchase; the store item it bought, or none when it did not complete.</summary>
+    public static Task<StoreItem?> CompletePendingPurchase(LiveOpsPurchase purchase)
+    {
+        var result = new TaskCompletionSource<StoreItem?>();
+        if (_client is null)
+        {
+            result.SetResult(null);
+            return result.Task;
+        }
+        _client.CompletePurchase(purchase, completed =>
+            result.SetResult(completed.Success ? Data.StoreItems.FirstOrDefault(i => i.Id == completed.StoreItemId) : null));
+        return result.Task;
+    }
+
+    public static bool IsItemPurchased(string storeItemId) => _client?.IsPurchased(storeItemId) ?? false;
+
+    /// <summary>The player profile's level: the number of enemies defeated.</summary>
+    public static int Level
+    {
+        get => _client?.Level ?? 0;
+        set => _client!.Level = value;
+    }
+
+    /// <summary>Restarts the whole live-operations profile (the account reset); true once the service did.</summary>
+    public static Task<bool> RestartProfile()
+    {
+        var result = new TaskCompletionSource<bool>();
+        if (_client is null)
+        {
+            result.SetResult(false);
+            return result.Task;
+        }
+        _client.RestartProfile(result.SetResult);
+        return result.Task;
+    }
+
+    /// <summary>The service's clock in UTC (the device's until the service has started).</summary>
+    public static DateTime ServerTimeUtc => _client?.ServerTimeUtc ?? DateTime.UtcNow;
+
+    /// <summary>The default store's active pages with their slots' store item ids.</summary>
+    public static IReadOnlyList<LiveOpsStorePage> StorePages => _client?.StorePages ?? [];
+
+    /// <summary>Loads the picture of an image reference; the callback receives the sprite, or nothing when it cannot be had.</summary>
+    public static void LoadImage(ImageReference image, Action<Sprite?> callback)
+    {
+        if (_client is null || image.IsEmpty)
+        {
+            callback(null);
+            return;
+        }
+        _client.LoadPicture(image.Path, bytes => callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes)));
+    }
+
+    /// <summary>Forgets the started service and every subscription, so a test or a fresh start begins clean.</summary>
+    internal static void Reset()
+    {
+        var client = _client;
+        _client = null;
+        client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        _useOstrel = false;
+        Platform = LiveOpsPlatform.OstrelPCBrowser;
+        Host = null;
+        Data = DataEditor.Empty;
+        OnInitComplete = null;
+        OnInitOstrelComplete = null;
+        SoftItemChanged = null;
+        StartOstrelPayment = null;
+        FinishOstrelPayment = null;
+    }
+
+    private static void Purchase(StoreItem? item, string requested, Action<bool, string> callback)
+    {
+        if (item is null || _client is null)
+        {
+            // No such item can be asked of the service: the purchase fails at once, and nothing is shown.
+            DebugLogger.LogWarning($"Purchase of unknown store item {requested}");
+            callback(false, requested);
+            return;
+        }
+        var id = item.Id;
+        if (item.Price.Type == PriceType.Hard)
+        {
+            StartOstrelPayment?.Invoke();
+            _client.PurchaseStoreItem(id, (success, error) =>
+            {
+                DebugLogger.Log("Purchase Ostrel " + success + " ? " + (error?.Message ?? string.Empty));
+                callback(success, id);
+                FinishOstrelPayment?.Invoke(success);
+            });
+            return;
+        }
+        _client.PurchaseStoreItem(id, (success, error) =>
+        {
+            DebugLogger.Log("Purchase Soft" + success + " ? " + (error?.Message ?? string.Empty));
+            callback(success, id);
+            if (success)
+            {
+                SoftItemChanged?.Invoke();
+            }
+        });
+    }
+
+    private static void OnReady(LiveOpsReadyResult result)
+    {
+        if (result.Success)
+        {
+            var loaded = ConfigLoader.Load(_client!.ConfigurationFiles);
+            Data = loaded.Data;
+            DebugLogger.Log("Live-operations start succeeded");
+            OnInitComplete?.Invoke(true);
+        }
+        else
+        {
+            DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ERR {0} - {1}", result.ErrorCode, result.ErrorMessage));
+            OnInitComplete?.Invoke(false);
+        }
+        // The id is a login id of the backend: only its start is logged.
+        var user = GetUserID();
+        DebugLogger.Log($"Live-operations ready: success {result.Success}, deploy version {result.DeployVersion}, user {(user.Length > 4 ? user[..4] + "…" : user)}");
+    }
+
+    private static MyItem? FindItem(string id) => Data.MyItems.FirstOrDefault(i => i.ClientID == id);
+
+    private static bool SameId(string recordId, string requested) => string.Equals(recordId, requested, StringComparison.OrdinalIgnoreCase);
+}
