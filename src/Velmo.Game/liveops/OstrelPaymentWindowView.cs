@@ -46,6 +46,8 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
         _closed = closed;
         _itemNameText!.Value = request.ItemName;
         _priceText!.Value = request.Price.ToString("0.##", CultureInfo.InvariantCulture) + $" <sprite=\"{COIN_SPRITE}\" index=0>";
+        // Over the payment panel, which opens in the same container as the payment starts.
+        Node.SetAsLastSibling();
         _content!.SetActive(true);
     }
 
