@@ -1,0 +1,54 @@
+using Velmo.Common;
+using Velmo.Engine.Assets;
+using Velmo.Engine.Audio;
+
+namespace Velmo.Sound;
+
+/// <summary>The data asset that maps each sound to its clip and channel. Lookups take the first matching record.</summary>
+public sealed class SoundResourcesData
+{
+    /// <summary>The asset key of the game's sound table.</summary>
+    public const string AssetKey = "data/SoundResourcesData";
+
+    public List<SoundResourceAssetsData> SoundResourceAssetsData { get; set; } = [];
+
+    public AudioClip? GetAudioClipByID(SoundResource id) => Find(id)?.AudioClip;
+
+    /// <summary>The clip and channel of a sound; no clip on the music channel when the sound has no record.</summary>
+    public (AudioClip? Clip, SoundCategory Category) GetAudioDataByID(SoundResource id) =>
+        Find(id) is { } record ? (record.AudioClip, record.Category) : (null, SoundCategory.Music);
+
+    public List<AudioClip?> GetAllClipsInCategory(SoundCategory category) =>
+        [.. SoundResourceAssetsData.Where(r => r.Category == category).Select(r => r.AudioClip)];
+
+    /// <summary>
+    /// Loads the clip of every record that has a key and no clip yet, all at once. A clip that fails to load stays
+    /// absent (its sound is silent); the handles come back to the caller, who keeps them while the clips play.
+    /// </summary>
+    public async Task<List<IHandle<AudioClip>>> LoadClipsAsync(AssetDatabase assets, CancellationToken cancellationToken = default)
+    {
+        var pending = SoundResourceAssetsData
+            .Where(r => r.AudioClip is null && !string.IsNullOrEmpty(r.Clip))
+            .Select(async r => (Record: r, Handle: await AssetLoader.GetAsync<AudioClip>(assets, r.Clip, cancellationToken)))
+            .ToList();
+        var handles = new List<IHandle<AudioClip>>(pending.Count);
+        foreach (var (record, handle) in await Task.WhenAll(pending))
+        {
+            record.AudioClip = handle.Value;
+            handles.Add(handle);
+        }
+        return handles;
+    }
+
+    private SoundResourceAssetsData? Find(SoundResource id)
+    {
+        foreach (var record in SoundResourceAssetsData)
+        {
+            if (record.ResourceID == id)
+            {
+                return record;
+            }
+        }
+        return null;
+    }
+}
