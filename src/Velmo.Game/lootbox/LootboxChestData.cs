@@ -1,0 +1,11 @@
+using Velmo.LiveOps;
+
+namespace Velmo.LootboxModule;
+
+/// <summary>The chest pictures of a rarity.</summary>
+public sealed record LootboxChestData
+{
+    public RarityType RarityType { get; init; }
+
+    public LootboxRewardChest ChestSprites { get; init; } = new();
+}
