@@ -14,6 +14,7 @@ public static class GeneratorList
         new BootGenerator(),
         new ArtGenerator(),
         new SoundGenerator(),
+        new Girls.GirlsGenerator(),
         new SampleSheetGenerator(),
     ];
 }
