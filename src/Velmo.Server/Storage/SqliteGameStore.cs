@@ -10,7 +10,8 @@ namespace Velmo.Server.Storage;
 /// to one writer thread that commits the writes waiting at that moment in one transaction with
 /// synchronous=FULL, and only then reports them done, so a write reported done has reached the disk.
 /// When such a group fails, its writes are retried one transaction each, so one bad write fails alone.
-/// Connections keep their prepared statements for reuse.
+/// Connections keep their prepared statements for reuse. Resource reads are answered from a cache kept
+/// in step with the commits, so one server owns its file: a second one on the same file is refused.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
 {
@@ -18,6 +19,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
     private const int MAX_BATCH = 256;
     private const int MAX_IDLE_READERS = 64;
     private const int MAX_ROWS_PER_STATEMENT = 256;
+    private const int MAX_CACHED_PLAYERS = 100_000;
 
     private static readonly string[] Migrations =
     [
@@ -55,8 +57,11 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
     ];
 
     private readonly string _connectionString;
+    private readonly string _lockPath;
+    private FileStream? _ownership;
     private readonly Channel<WriteJob> _jobs = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentBag<Session> _readers = [];
+    private readonly ResourceReadCache _resources = new(MAX_CACHED_PLAYERS);
     private Session? _writer;
     private Thread? _writerThread;
     private volatile bool _disposed;
@@ -70,6 +75,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         {
             Directory.CreateDirectory(directory);
         }
+        _lockPath = fullPath + ".lock";
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
@@ -91,6 +97,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         {
             return Task.CompletedTask;
         }
+        _ownership ??= TakeOwnership(_lockPath);
         var writer = Open();
         try
         {
@@ -146,7 +153,19 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             return reader.Read() ? new TokenRecord(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
         });
 
-    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
+    public async Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_resources.TryGet(playerId, out var stamp) is { } cached)
+        {
+            return cached;
+        }
+        var items = await ReadResourcesAsync(playerId).ConfigureAwait(false);
+        _resources.Fill(playerId, stamp, items);
+        return items;
+    }
+
+    private Task<IReadOnlyList<ResourceDto>> ReadResourcesAsync(int playerId) =>
         ReadAsync<IReadOnlyList<ResourceDto>>(session =>
         {
             using var reader = session.Command("SELECT item_id, value FROM resources WHERE player_id = $player ORDER BY item_id;",
@@ -178,6 +197,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             }
             return (Sql: ResourceUpsert(chunk.Length), Parameters: parameters);
         }).ToArray();
+        var committed = resources.Select(r => new ResourceDto(r.ItemId, r.Value)).ToArray();
         return WriteAsync(session =>
         {
             foreach (var (sql, parameters) in chunks)
@@ -185,7 +205,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
                 session.Execute(sql, parameters);
             }
             return null;
-        });
+        }, () => _resources.ApplyUpdate(playerId, committed));
     }
 
     private static string ResourceUpsert(int count) =>
@@ -274,7 +294,7 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             session.Execute("DELETE FROM girls WHERE player_id = $player;", ("$player", playerId));
             session.Execute("DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
             return null;
-        });
+        }, () => _resources.ApplyReset(playerId));
 
     public ValueTask DisposeAsync()
     {
@@ -299,7 +319,25 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             _writer.Dispose();
             _writer = null;
         }
+        _ownership?.Dispose();
+        _ownership = null;
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>
+    /// An exclusive lock on a file beside the database, held while the store is open: the read cache
+    /// would not see another server's writes. The system drops the lock when the process ends.
+    /// </summary>
+    private static FileStream TakeOwnership(string lockPath)
+    {
+        try
+        {
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException("The SQLite database is in use by another server; only one server may use a SQLite file.", e);
+        }
     }
 
     private Session Open()
@@ -346,14 +384,14 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         return Task.FromResult(result);
     }
 
-    private Task<object?> WriteAsync(Func<Session, object?> work)
+    private Task<object?> WriteAsync(Func<Session, object?> work, Action? afterCommit = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_writer is null)
         {
             throw new InvalidOperationException("The store is not initialised.");
         }
-        var job = new WriteJob(work);
+        var job = new WriteJob(work, afterCommit);
         if (!_jobs.Writer.TryWrite(job))
         {
             throw new ObjectDisposedException(nameof(SqliteGameStore));
@@ -412,6 +450,8 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         }
         for (var i = 0; i < jobs.Count; i++)
         {
+            // The read cache takes the change before the write is reported done, so a read after it sees it.
+            jobs[i].AfterCommit?.Invoke();
             jobs[i].Done.TrySetResult(results[i]);
         }
         return true;
@@ -493,9 +533,10 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         }
     }
 
-    private sealed class WriteJob(Func<Session, object?> work)
+    private sealed class WriteJob(Func<Session, object?> work, Action? afterCommit)
     {
         public Func<Session, object?> Work { get; } = work;
+        public Action? AfterCommit { get; } = afterCommit;
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
