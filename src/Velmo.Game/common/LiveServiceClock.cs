@@ -1,0 +1,9 @@
+using Velmo.LiveOps;
+
+namespace Velmo.Common;
+
+/// <summary>The live-operations service's server clock.</summary>
+public sealed class LiveServiceClock : IServerClock
+{
+    public DateTime UtcNow => LiveServiceManager.ServerTimeUtc;
+}

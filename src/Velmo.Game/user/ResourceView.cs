@@ -1,0 +1,46 @@
+using System.Globalization;
+using Velmo.Engine;
+using Velmo.Engine.UI;
+
+namespace Velmo.User;
+
+/// <summary>A resource counter: the count as a plain number, kept current.</summary>
+public sealed class ResourceView : Component
+{
+    internal ResourceType _resource;
+    internal Text? _resourceCountText;
+
+    private bool _subscribed;
+
+    protected override void Start()
+    {
+        Show(UserManager.GetUserResources(_resource));
+        UserManager.OnResourceCountChanged += OnResourceCountChanged;
+        _subscribed = true;
+    }
+
+    private void OnResourceCountChanged(ResourceType type, int count)
+    {
+        if (type == _resource)
+        {
+            Show(count);
+        }
+    }
+
+    private void Show(int count)
+    {
+        if (_resourceCountText is not null)
+        {
+            _resourceCountText.Value = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            UserManager.OnResourceCountChanged -= OnResourceCountChanged;
+            _subscribed = false;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Velmo.App;
+using Velmo.Backend;
+using Velmo.Engine.Tasks;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+
+namespace Velmo.User;
+
+/// <summary>Reads and saves the time of the last energy grant, the backend resource item "energyTime" (whole minutes from <see cref="Epoch"/>).</summary>
+public sealed class UserApiHelper
+{
+    public const string ENERGY_TIME_ID = "energyTime";
+
+    public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>
+    /// The stored time, or the minimum date-time when nothing is stored. A value before the epoch is never written
+    /// by the game (and the most negative ones are not even dates), so it reads as nothing stored. A failed
+    /// request fails the task.
+    /// </summary>
+    public async Task<DateTime> GetLastEnergyAddedTime()
+    {
+        var client = BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
+        var response = await client.GetUserResources();
+        var item = response.Result?.Resources.Find(r => r.ItemId == ENERGY_TIME_ID);
+        if (item is null)
+        {
+            return DateTime.MinValue;
+        }
+        if (item.Value < 0)
+        {
+            DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Stored energyTime {0} lies before the epoch; counting as never granted", item.Value));
+            return DateTime.MinValue;
+        }
+        return Decode(item.Value);
+    }
+
+    /// <summary>Saves the time without waiting for or looking at the answer.</summary>
+    public void SetLastEnergyAddedTime(DateTime time)
+    {
+        var client = BackendManager.Client;
+        if (client is null)
+        {
+            DebugLogger.LogWarning("energyTime not saved: the backend is not logged in");
+            return;
+        }
+        var request = new UpdateUserResourcesRequest { Resources = [new ResourceDto(ENERGY_TIME_ID, Encode(time))] };
+        client.UpdateUserResources(request).Forget();
+    }
+
+    /// <summary>Whole minutes from the epoch, truncated toward zero; kept inside the stored item's 32 bits.</summary>
+    public int Encode(DateTime time)
+    {
+        var minutes = Math.Truncate((time - Epoch).TotalMinutes);
+        return (int)Math.Clamp(minutes, int.MinValue, int.MaxValue);
+    }
+
+    public DateTime Decode(int minutes) => Epoch.AddMinutes(minutes);
+}

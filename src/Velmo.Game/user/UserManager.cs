@@ -1,0 +1,382 @@
+using System.Globalization;
+using Velmo.App;
+using Velmo.Common;
+using Velmo.Engine.Tasks;
+using Velmo.LiveOps;
+
+namespace Velmo.User;
+
+/// <summary>
+/// The one place that reads and changes the counts of coins, crystals and energy. The counts live in the
+/// live-operations inventory; this keeps a cached copy, tells the game when a count changes, and regenerates
+/// energy on the server's clock, both while the game runs and for the time it was closed.
+/// </summary>
+public static class UserManager
+{
+    /// <summary>A count changed: the resource and its new count.</summary>
+    public static event Action<ResourceType, int>? OnResourceCountChanged;
+
+    /// <summary>Once a second while energy regenerates: the energy the running interval will add and the time left until then.</summary>
+    public static event Action<int, TimeSpan>? EnergyTimeout;
+
+    private static readonly TimeSpan DefaultEnergyAddInterval = TimeSpan.FromMinutes(30);
+
+    private static UserResourcesData? _userResourcesData;
+    private static UserApiHelper? _apiHelper;
+    private static CommonData _commonData = new();
+    private static readonly TimeSpan _timerInterval = TimeSpan.FromSeconds(1);
+    private static TimeSpan _energyAddInterval = DefaultEnergyAddInterval;
+    private static DateTime _lastEnergyAddedTime;
+    private static CancellationTokenSource? _cancellation;
+    private static string? _coinsID;
+    private static string? _crystalsID;
+    private static string? _energyID;
+    private static int _coins;
+    private static int _crystals;
+    private static int _energy;
+
+    private static FrameScheduler? _tasks;
+    private static bool _subscribed;
+
+    internal static IUserLiveService _liveService = new LiveServiceResources();
+    internal static IServerClock _serverClock = new LiveServiceClock();
+
+    public static float ENERGY_ADD_INTERVAL_SECONDS => _commonData.EnergyRestoreTime;
+
+    public static int ENERGY_PER_INTERVAL => _commonData.EnergyRestoreAmount;
+
+    public static int ENERGY_PER_STEP => _commonData.EnergyPerStep;
+
+    public static int MAX_ENERGY_COUNT => _commonData.EnergyLimit;
+
+    public static bool CanEnergyGenerate => ENERGY_ADD_INTERVAL_SECONDS > 0 && ENERGY_PER_INTERVAL > 0;
+
+    public static bool IsEnergyEnough => _energy >= ENERGY_PER_STEP;
+
+    /// <summary>Whether the energy countdown runs.</summary>
+    public static bool IsTamerUsing => _cancellation is { IsCancellationRequested: false };
+
+    /// <summary>The live-operations server's clock; energy never reads the device's.</summary>
+    public static DateTime ServerTime => _serverClock.UtcNow;
+
+    /// <summary>The moment the running regeneration interval is counted from.</summary>
+    public static DateTime LastEnergyAddedTime => _lastEnergyAddedTime;
+
+    public static async Task InitAsync(UserResourcesData userResourcesData)
+    {
+        ArgumentNullException.ThrowIfNull(userResourcesData);
+        _tasks = (SynchronizationContext.Current as FrameSynchronizationContext)?.Engine.Tasks
+            ?? throw new InvalidOperationException("the resources start on the frame loop's thread");
+        _userResourcesData = userResourcesData;
+        _apiHelper = new UserApiHelper();
+        var common = _liveService.CommonData;
+        if (common is null)
+        {
+            DebugLogger.LogError("The configuration has no CommonData: energy does not regenerate and rolls cost nothing");
+        }
+        _commonData = common ?? new CommonData();
+        _energyAddInterval = TimeSpan.FromSeconds(ENERGY_ADD_INTERVAL_SECONDS);
+
+        _coinsID = userResourcesData.GetResourceID(ResourceType.Coins);
+        _coins = ItemCount(_coinsID);
+        _crystalsID = userResourcesData.GetResourceID(ResourceType.Crystals);
+        _crystals = ItemCount(_crystalsID);
+        _energyID = userResourcesData.GetResourceID(ResourceType.Energy);
+        _energy = ItemCount(_energyID);
+
+        if (CanEnergyGenerate)
+        {
+            _lastEnergyAddedTime = await _apiHelper.GetLastEnergyAddedTime();
+            var now = ServerTime;
+            if (_lastEnergyAddedTime > now)
+            {
+                // A grant can only lie in the past; a later stored time would hold regeneration back until then.
+                DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "Stored energyTime {0:O} is after the server time {1:O}; counting from now", _lastEnergyAddedTime, now));
+                _lastEnergyAddedTime = now;
+            }
+            CalculateOfflineEnergy();
+        }
+
+        CheckEnergyGeneration();
+        Subscribe();
+    }
+
+    /// <summary>The service's count of a resource, cached; -1 for the platform's currency and 0 for anything else.</summary>
+    public static int GetUserResources(ResourceType type)
+    {
+        switch (type)
+        {
+            case ResourceType.Coins:
+                return _coins = ItemCount(_coinsID);
+            case ResourceType.Crystals:
+                return _crystals = ItemCount(_crystalsID);
+            case ResourceType.Energy:
+                return _energy = ItemCount(_energyID);
+            case ResourceType.OstrelCoin:
+                return -1;
+            default:
+                return 0;
+        }
+    }
+
+    /// <summary>The count of a resource named as a <see cref="ResourceType"/> member (case-sensitive); 0 for any other name.</summary>
+    public static int GetUserResources(string type) => TryParse(type, out var parsed) ? GetUserResources(parsed) : 0;
+
+    public static void AddUserResources(ResourceType type, int count)
+    {
+        switch (type)
+        {
+            case ResourceType.Coins:
+                _coins += count;
+                AddItem(_coinsID, count);
+                break;
+            case ResourceType.Crystals:
+                _crystals += count;
+                AddItem(_crystalsID, count);
+                break;
+            case ResourceType.Energy:
+                _energy += count;
+                AddItem(_energyID, count);
+                CheckEnergyGeneration();
+                break;
+            case ResourceType.OstrelCoin:
+                DebugLogger.Log("Can not add Ostrel coins");
+                return;
+            default:
+                return;
+        }
+        RaiseChanged(type);
+    }
+
+    /// <summary>Removes up to the cached count, so a count never goes below 0 here.</summary>
+    public static void RemoveUserResources(ResourceType type, int count)
+    {
+        switch (type)
+        {
+            case ResourceType.Coins:
+                count = Math.Min(count, _coins);
+                _coins -= count;
+                RemoveItem(_coinsID, count);
+                break;
+            case ResourceType.Crystals:
+                count = Math.Min(count, _crystals);
+                _crystals -= count;
+                RemoveItem(_crystalsID, count);
+                break;
+            case ResourceType.Energy:
+                count = Math.Min(count, _energy);
+                _energy -= count;
+                RemoveItem(_energyID, count);
+                CheckEnergyGeneration();
+                break;
+            default:
+                return;
+        }
+        RaiseChanged(type);
+    }
+
+    public static void RemoveUserResources(string type, int count)
+    {
+        if (TryParse(type, out var parsed))
+        {
+            RemoveUserResources(parsed, count);
+        }
+    }
+
+    /// <summary>After a finished payment: restart regeneration as energy now stands, then re-read the counts.</summary>
+    public static void UpdateAllResources()
+    {
+        CheckEnergyGeneration();
+        UpdateSoftItems();
+    }
+
+    /// <summary>Re-reads coins, crystals and energy and reports each count that changed.</summary>
+    public static void UpdateSoftItems()
+    {
+        foreach (var type in (ReadOnlySpan<ResourceType>)[ResourceType.Coins, ResourceType.Crystals, ResourceType.Energy])
+        {
+            var before = Cached(type);
+            var now = GetUserResources(type);
+            if (now != before)
+            {
+                OnResourceCountChanged?.Invoke(type, now);
+            }
+        }
+    }
+
+    /// <summary>Starts (or restarts) the countdown below the cap; at or above it stops a running one and stamps and saves the time.</summary>
+    public static void CheckEnergyGeneration()
+    {
+        if (CanEnergyGenerate && ItemCount(_energyID) < MAX_ENERGY_COUNT)
+        {
+            _cancellation?.Cancel();
+            _cancellation = new CancellationTokenSource();
+            StartEnergyGeneration(_cancellation.Token).Forget();
+            return;
+        }
+        if (_cancellation is null)
+        {
+            return;
+        }
+        _cancellation.Cancel();
+        _cancellation.Dispose();
+        _cancellation = null;
+        _lastEnergyAddedTime = ServerTime;
+        _apiHelper?.SetLastEnergyAddedTime(_lastEnergyAddedTime);
+    }
+
+    /// <summary>At start-up: grants the energy of the time the game was closed, or only stamps the time at the cap.</summary>
+    public static void CalculateOfflineEnergy()
+    {
+        if (_energy < MAX_ENERGY_COUNT)
+        {
+            CalculateEnergy(ServerTime - _lastEnergyAddedTime);
+        }
+        else
+        {
+            _lastEnergyAddedTime = ServerTime;
+            AddFreeEnergy(0);
+        }
+    }
+
+    /// <summary>
+    /// Grants the whole intervals in the elapsed time up to the cap. Below the cap the clock moves by those
+    /// intervals only, so the part of an interval already run counts toward the next one.
+    /// </summary>
+    public static void CalculateEnergy(TimeSpan elapsed)
+    {
+        var interval = ENERGY_ADD_INTERVAL_SECONDS;
+        if (!(interval > 0))
+        {
+            return;
+        }
+        // Whole intervals, in single precision as the rule counts them; kept in double so a long absence (from the
+        // minimum date-time, or with a tiny interval) cannot overflow into a negative grant.
+        double intervals = MathF.Floor((float)elapsed.TotalSeconds / interval);
+        var gain = (double)ENERGY_PER_INTERVAL * intervals;
+        int grant;
+        if (_energy + gain > MAX_ENERGY_COUNT)
+        {
+            _lastEnergyAddedTime = ServerTime;
+            grant = MAX_ENERGY_COUNT - _energy;
+        }
+        else
+        {
+            _lastEnergyAddedTime += TimeSpan.FromSeconds(intervals * interval);
+            grant = (int)gain;
+        }
+        AddFreeEnergy(grant);
+    }
+
+    public static void AddFreeEnergy(int freeEnergy)
+    {
+        if (freeEnergy > 0)
+        {
+            AddUserResources(ResourceType.Energy, freeEnergy);
+        }
+        _apiHelper?.SetLastEnergyAddedTime(_lastEnergyAddedTime);
+    }
+
+    /// <summary>The countdown: reports the time left once a second and grants when a whole interval has run.</summary>
+    public static async Task StartEnergyGeneration(CancellationToken token)
+    {
+        var tasks = _tasks ?? throw new InvalidOperationException("the resources have not started");
+        var addEnergy = Math.Min(MAX_ENERGY_COUNT - _energy, ENERGY_PER_INTERVAL);
+        while (CanEnergyGenerate && !token.IsCancellationRequested)
+        {
+            var elapsed = ServerTime - _lastEnergyAddedTime;
+            if (elapsed >= _energyAddInterval)
+            {
+                CalculateEnergy(elapsed);
+                return;
+            }
+            EnergyTimeout?.Invoke(addEnergy, _energyAddInterval - elapsed);
+            try
+            {
+                await tasks.Delay(_timerInterval, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    public static void Subscribe()
+    {
+        if (!_subscribed)
+        {
+            _liveService.SoftItemChanged += UpdateSoftItems;
+            _subscribed = true;
+        }
+    }
+
+    public static void Unsubscribe()
+    {
+        if (_subscribed)
+        {
+            _liveService.SoftItemChanged -= UpdateSoftItems;
+            _subscribed = false;
+        }
+    }
+
+    public static void Dispose() => Unsubscribe();
+
+    private static bool TryParse(string type, out ResourceType parsed) =>
+        Enum.TryParse(type, ignoreCase: false, out parsed) && Enum.IsDefined(parsed) && !int.TryParse(type, out _);
+
+    private static int ItemCount(string? id) => string.IsNullOrEmpty(id) ? 0 : _liveService.GetItemCount(id);
+
+    private static void AddItem(string? id, int count)
+    {
+        if (!string.IsNullOrEmpty(id))
+        {
+            _liveService.AddItemCount(id, count);
+        }
+    }
+
+    private static void RemoveItem(string? id, int count)
+    {
+        if (!string.IsNullOrEmpty(id))
+        {
+            _liveService.RemoveItemCount(id, count);
+        }
+    }
+
+    private static int Cached(ResourceType type) => type switch
+    {
+        ResourceType.Coins => _coins,
+        ResourceType.Crystals => _crystals,
+        ResourceType.Energy => _energy,
+        _ => 0,
+    };
+
+    private static void RaiseChanged(ResourceType type)
+    {
+        if (OnResourceCountChanged is { } handlers)
+        {
+            handlers(type, GetUserResources(type));
+        }
+    }
+
+    /// <summary>Back to the state before start-up, with the live-operations layer and its clock as the sources.</summary>
+    internal static void Reset()
+    {
+        Unsubscribe();
+        _cancellation?.Cancel();
+        _cancellation = null;
+        OnResourceCountChanged = null;
+        EnergyTimeout = null;
+        _userResourcesData = null;
+        _apiHelper = null;
+        _commonData = new CommonData();
+        _energyAddInterval = DefaultEnergyAddInterval;
+        _lastEnergyAddedTime = default;
+        _coinsID = _crystalsID = _energyID = null;
+        _coins = _crystals = _energy = 0;
+        _tasks = null;
+        _liveService = new LiveServiceResources();
+        _serverClock = new LiveServiceClock();
+    }
+}
