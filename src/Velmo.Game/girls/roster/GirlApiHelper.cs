@@ -1,0 +1,119 @@
+using System.Globalization;
+using Velmo.App;
+using Velmo.Backend;
+using Velmo.Engine.Tasks;
+using Velmo.GlobalModule;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+
+namespace Velmo.GirlModule;
+
+/// <summary>Reads and writes the girls' progress as the backend's girl records.</summary>
+public sealed class GirlApiHelper
+{
+    private static readonly TimeSpan AfterSave = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// One record per roster girl, ordered by the level that unlocks her (ties in roster order), filled from the
+    /// backend's record of her type (ignoring case) or fresh. Saved records of no roster girl are skipped; saved
+    /// numbers no girl can have are brought into range. Both are logged.
+    /// </summary>
+    public async Task<List<GirlDynamicData>> GetCurrentGirls(GirlsData girlsData)
+    {
+        ArgumentNullException.ThrowIfNull(girlsData);
+        var response = await Client().GetGirls();
+        if (!response.Success)
+        {
+            throw new InvalidOperationException("the girls could not be loaded: " + (response.Error?.Message ?? "no success"));
+        }
+        var saved = response.Result?.Girls ?? [];
+        var roster = girlsData.Girls.OrderBy(g => g.EnemyUnlock).ToList();
+
+        foreach (var dto in saved)
+        {
+            if (!roster.Any(g => SameType(g.GirlType, dto.Type)))
+            {
+                DebugLogger.LogWarning($"Saved girl {dto.Type} is not in the roster and is skipped");
+            }
+        }
+
+        var result = new List<GirlDynamicData>(roster.Count);
+        foreach (var girl in roster)
+        {
+            var record = new GirlDynamicData(girl.GirlType);
+            var dto = saved.FirstOrDefault(d => SameType(girl.GirlType, d.Type));
+            if (dto is not null)
+            {
+                record.LVL = InRange(girl.GirlType, "level", dto.Level, 1, short.MaxValue);
+                record.CardsCount = InRange(girl.GirlType, "cards", dto.CardsCount, 0, short.MaxValue);
+                record.DialogueNumber = InRange(girl.GirlType, "dialogue", dto.DialogueNumber, 1, short.MaxValue);
+                record.DialogueStep = InRange(girl.GirlType, "dialogue step", dto.DialogueStep, 1, short.MaxValue);
+                record.SetDialogues([.. (dto.Dialogues ?? []).Select(d => new DialoguesDynamicData(
+                    d.Number, [.. (d.Answers ?? []).Select(a => new DialogueLineDynamicData(a.Number, a.Option))]))]);
+            }
+            result.Add(record);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Saves the given records (the backend keeps the others), then lets one frame-loop pause of 100 ms pass;
+    /// true when the backend answered with success. Values beyond 16 bits are saved as the largest that fits.
+    /// </summary>
+    public async Task<bool> UpdateGirlsData(IReadOnlyList<GirlDynamicData> girls)
+    {
+        ArgumentNullException.ThrowIfNull(girls);
+        var request = new UpdateGirlsRequest { Girls = [.. girls.Select(ToDto)] };
+        var response = await Client().UpdateGirls(request);
+        if (SynchronizationContext.Current is FrameSynchronizationContext frame)
+        {
+            await frame.Engine.Tasks.Delay(AfterSave);
+        }
+        else
+        {
+            await Task.Delay(AfterSave);
+        }
+        return response.Success;
+    }
+
+    internal static GirlDto ToDto(GirlDynamicData girl) => new()
+    {
+        Type = girl.GirlType,
+        Level = Narrow(girl.GirlType, "level", girl.LVL),
+        CardsCount = Narrow(girl.GirlType, "cards", girl.CardsCount),
+        DialogueNumber = Narrow(girl.GirlType, "dialogue", girl.DialogueNumber),
+        DialogueStep = Narrow(girl.GirlType, "dialogue step", girl.DialogueStep),
+        Dialogues = [.. (girl.Dialogues ?? []).Select(d => new DialogueDto
+        {
+            Number = Narrow(girl.GirlType, "dialogue", d.Number),
+            Answers = [.. d.Answers.Select(a => new DialogueAnswerDto(Narrow(girl.GirlType, "answer line", a.Number), Narrow(girl.GirlType, "answer", a.Option)))],
+        })],
+    };
+
+    private static short Narrow(string girlType, string what, int value)
+    {
+        if (value is >= short.MinValue and <= short.MaxValue)
+        {
+            return (short)value;
+        }
+        var clamped = (short)Math.Clamp(value, short.MinValue, short.MaxValue);
+        DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Girl {0}: {1} {2} does not fit the save and is saved as {3}", girlType, what, value, clamped));
+        return clamped;
+    }
+
+    private static int InRange(string girlType, string what, int value, int min, int max)
+    {
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+        var clamped = Math.Clamp(value, min, max);
+        DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Saved girl {0}: {1} {2} is out of range and loads as {3}", girlType, what, value, clamped));
+        return clamped;
+    }
+
+    private static bool SameType(string a, string? b) => string.Equals(a, b, StringComparison.InvariantCultureIgnoreCase);
+
+    private static VelmoApiClient Client() =>
+        BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
+}
