@@ -140,12 +140,12 @@ internal static class BackendSuite
     {
         const int PLAYERS = 50;
         var ids = new int[PLAYERS];
-        await using (var store = new SqliteGameStore(database))
+        // Players are registered through a server, so they land in the registry the login checks.
+        await using (var registrar = await VelmoServer.StartAsync("http://127.0.0.1:0", "sqlite:" + database))
         {
-            await store.InitializeAsync();
             for (var i = 0; i < PLAYERS; i++)
             {
-                ids[i] = (await store.Players.RegisterAsync($"kill-player-{i}")).Id;
+                ids[i] = (await registrar.Players.RegisterAsync($"kill-player-{i}")).Id;
             }
         }
 
