@@ -1,0 +1,31 @@
+using Velmo.Backend;
+using Velmo.Engine.Tasks;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+
+namespace Velmo.TutorialModule;
+
+/// <summary>Reads and stores the last passed tutorial step as the backend resource item "tutorial".</summary>
+public sealed class TutorialApiHelper
+{
+    public const string ID = "tutorial";
+
+    /// <summary>The stored step; −1 when none is stored. A failed request fails the task.</summary>
+    public async Task<int> GetTutorialPassedStep()
+    {
+        var response = await Client.GetUserResources();
+        var item = response.Result?.Resources.FirstOrDefault(r => r.ItemId == ID);
+        return item?.Value ?? -1;
+    }
+
+    /// <summary>Stores the step without waiting; a failure reaches the backend's error panel.</summary>
+    public void SetTutorialStep(short step)
+    {
+        var request = new UpdateUserResourcesRequest();
+        request.Resources.Add(new ResourceDto(ID, step));
+        Client.UpdateUserResources(request).Forget();
+    }
+
+    private static VelmoApiClient Client =>
+        BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
+}

@@ -1,0 +1,94 @@
+using Velmo.Engine;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI.Controls;
+
+namespace Velmo.TutorialModule;
+
+/// <summary>Keeps controls non-interactive during given tutorial steps, or during the whole tutorial.</summary>
+public sealed class TutorialButtonBlocker : Component
+{
+    private bool _listensToSteps;
+    private bool _listensToCompletion;
+
+    public List<Selectable> _elementsToBlock { get; set; } = [];
+
+    public int[] _onSteps { get; set; } = [];
+
+    public bool _throughoutTutorial { get; set; }
+
+    protected override void Start() => StartAsync().Forget();
+
+    protected override void OnDestroy() => StopListening();
+
+    private async Task StartAsync()
+    {
+        if (!TutorialManager.IsReady)
+        {
+            await Tasks.WaitUntil(static () => TutorialManager.IsReady, DestroyCancellationToken);
+        }
+        // Without steps and outside "throughout" there is nothing to block.
+        if (TutorialManager.IsCompletedTutorial || (!_throughoutTutorial && _onSteps.Length == 0))
+        {
+            return;
+        }
+        if (!_throughoutTutorial && _onSteps.Max() < TutorialManager.CurrentStep)
+        {
+            return;
+        }
+        if (_throughoutTutorial || _onSteps.Contains(TutorialManager.CurrentStep))
+        {
+            SetBlocked(true);
+        }
+        TutorialManager.StepComplete += OnStepPassed;
+        TutorialManager.SubStepComplete += OnStepPassed;
+        TutorialManager.OnCompletedTutorial += OnTutorialCompleted;
+        _listensToSteps = true;
+        _listensToCompletion = true;
+    }
+
+    private void OnStepPassed(int step)
+    {
+        if (!_throughoutTutorial)
+        {
+            SetBlocked(_onSteps.Contains(step + 1));
+        }
+        if (_onSteps.Length > 0 && step >= _onSteps.Max())
+        {
+            StopListeningToSteps();
+        }
+    }
+
+    private void OnTutorialCompleted()
+    {
+        StopListening();
+        SetBlocked(false);
+    }
+
+    private void SetBlocked(bool blocked)
+    {
+        foreach (var element in _elementsToBlock)
+        {
+            element.Interactable = !blocked;
+        }
+    }
+
+    private void StopListeningToSteps()
+    {
+        if (_listensToSteps)
+        {
+            TutorialManager.StepComplete -= OnStepPassed;
+            TutorialManager.SubStepComplete -= OnStepPassed;
+            _listensToSteps = false;
+        }
+    }
+
+    private void StopListening()
+    {
+        StopListeningToSteps();
+        if (_listensToCompletion)
+        {
+            TutorialManager.OnCompletedTutorial -= OnTutorialCompleted;
+            _listensToCompletion = false;
+        }
+    }
+}

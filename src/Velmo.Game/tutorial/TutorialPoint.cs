@@ -1,0 +1,39 @@
+using Velmo.Engine;
+using Velmo.Engine.Tasks;
+
+namespace Velmo.TutorialModule;
+
+/// <summary>Registers its node as a tutorial anchor under <see cref="Id"/> once the tutorial knows its step.</summary>
+public sealed class TutorialPoint : Component
+{
+    public string Id { get; set; } = string.Empty;
+
+    /// <summary>Register when the component starts, with the id set in the content.</summary>
+    public bool Auto { get; set; }
+
+    public void SetID(string id)
+    {
+        Id = id ?? throw new ArgumentNullException(nameof(id));
+        RegisterAsync().Forget();
+    }
+
+    protected override void Start()
+    {
+        if (Auto)
+        {
+            RegisterAsync().Forget();
+        }
+    }
+
+    private async Task RegisterAsync()
+    {
+        if (!TutorialManager.IsReady)
+        {
+            await Tasks.WaitUntil(static () => TutorialManager.IsReady, DestroyCancellationToken);
+        }
+        if (!TutorialManager.IsCompletedTutorial)
+        {
+            TutorialManager.RegisterPoint(Id, Node);
+        }
+    }
+}
