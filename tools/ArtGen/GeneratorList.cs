@@ -15,6 +15,7 @@ public static class GeneratorList
         new ArtGenerator(),
         new SoundGenerator(),
         new Girls.GirlsGenerator(),
+        new Demons.DemonsGenerator(),
         new SampleSheetGenerator(),
     ];
 }

@@ -40,6 +40,8 @@ public sealed class GirlsGenerator : IGenerator
         }
 
         var mine = ctx.Written.Where(w => w.RelativePath.StartsWith(Folder + "/", StringComparison.Ordinal)).Select(w => w.RelativePath).ToList();
+        var saved = Review.PalettePng.Shrink(ctx, mine);
+        Console.WriteLine($"girls: palette PNGs saved {saved / 1024} KiB");
         Review.GroupSheet.Write(ctx, "girls-cards", mine.Where(p => p.EndsWith("/card.png", StringComparison.Ordinal) || p.EndsWith("/portrait.png", StringComparison.Ordinal) || p.EndsWith("/tile.png", StringComparison.Ordinal)).ToList(), 300, 9);
         Review.GroupSheet.Write(ctx, "girls-attacks", mine.Where(p => p.EndsWith("/attack.png", StringComparison.Ordinal) || p.EndsWith("/stripe.png", StringComparison.Ordinal)).ToList(), 360, 6);
         Review.GroupSheet.Write(ctx, "girls-photos", mine.Where(p => p.Contains("/photo_", StringComparison.Ordinal)).ToList(), 360, 6);
