@@ -18,6 +18,8 @@ internal sealed class DesktopOptions
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
           --backend-url URL     use the game backend at URL (its base address, e.g. https://host/api/)
                                 instead of the one embedded on loopback with its data in the data folder
+          --liveops-url URL     use the live-operations service at URL (e.g. https://host/liveops/)
+                                instead of the embedded one, which publishes the shipped configuration
           --help                show this text
 
         Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
@@ -37,6 +39,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The remote game backend's base address, or null to embed one.</summary>
     public Uri? BackendUrl { get; private set; }
+
+    /// <summary>The remote live-operations service to use instead of the embedded one.</summary>
+    public Uri? LiveOpsUrl { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -94,6 +99,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--backend-url":
                     options.BackendUrl = EmbeddedServices.ParseBackendUrl(Value());
+                    break;
+                case "--liveops-url":
+                    options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
                     break;
                 case "--help" or "-h":
                     NoValue();

@@ -1,13 +1,17 @@
 using Velmo.Backend;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Storage;
+using Velmo.LiveOps;
+using Velmo.LiveOps.Ostrel;
 using Velmo.Server;
+using Velmo.Server.LiveOps;
 
 namespace Velmo.Desktop;
 
 /// <summary>
-/// The services the game talks to in this run: the game backend embedded on a free loopback port with SQLite in
-/// the data folder, or the remote one named by --backend-url. Disposing stops what was started here.
+/// The services the game talks to in this run: the game backend and the live-operations service embedded on a free
+/// loopback port with SQLite in the data folder, or the remote ones named by --backend-url and --liveops-url.
+/// Disposing stops what was started here.
 /// </summary>
 internal sealed class EmbeddedServices : IDisposable
 {
@@ -24,8 +28,8 @@ internal sealed class EmbeddedServices : IDisposable
     /// <summary>The backend's base address, ending in "/".</summary>
     public string BackendUrl { get; }
 
-    /// <summary>Whether the backend runs in this process.</summary>
-    public bool IsBackendEmbedded => _backend is not null;
+    /// <summary>Whether the server (backend and live operations) runs in this process.</summary>
+    public bool IsServerEmbedded => _backend is not null;
 
     /// <summary>
     /// Starts what the options ask for and hands the game its backend address. Returns null (after logging why)
@@ -34,46 +38,69 @@ internal sealed class EmbeddedServices : IDisposable
     public static EmbeddedServices? Start(DesktopOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.BackendUrl is { } remote)
+        foreach (var remote in new[] { options.BackendUrl, options.LiveOpsUrl })
         {
-            if (remote.Scheme == Uri.UriSchemeHttp && !remote.IsLoopback)
+            if (remote is not null && remote.Scheme == Uri.UriSchemeHttp && !remote.IsLoopback)
             {
-                PlatformLog.Warning($"backend {remote.Host} is reached over plain HTTP: its tokens travel unencrypted");
+                PlatformLog.Warning($"service {remote.Host} is reached over plain HTTP: its tokens travel unencrypted");
             }
-            BackendEndpoint.ApiBaseUrl = remote.ToString();
-            PlatformLog.Info($"backend: remote, {remote}");
-            return new EmbeddedServices(remote.ToString(), null);
+        }
+        if (options.BackendUrl is { } backendUrl && options.LiveOpsUrl is { } liveOpsUrl)
+        {
+            Publish(backendUrl, liveOpsUrl, embedded: false);
+            return new EmbeddedServices(backendUrl.ToString(), null);
         }
 
         VelmoServer? server = null;
         try
         {
+            var sandbox = SandboxSettings.LoadOrCreate(options.DataDirectory);
             server = VelmoServer.StartAsync(new VelmoServerOptions
             {
                 Urls = "http://127.0.0.1:0",
                 Storage = "sqlite:" + Path.Combine(options.DataDirectory, BackendDatabaseFile),
+                LiveOps = new LiveOpsServerOptions
+                {
+                    ContentFolder = Path.Combine(AppContext.BaseDirectory, "content", "liveops"),
+                    Environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development,
+                    GameId = sandbox.GameId,
+                    PublicKey = sandbox.PublicKey,
+                    ConsumerKey = sandbox.ConsumerKey,
+                    PlatformKey = sandbox.SigningKey,
+                },
             }).GetAwaiter().GetResult();
-            // Until the live-operations registry hands out player ids, the game plays the development
-            // identity of this data folder; the registry has to know it for the login to pass.
+            // The development identity of this data folder is registered too, for the boot's custom-user switch.
             var store = new KeyValueStore(Path.Combine(options.DataDirectory, KeyValueStore.FileName));
             server.Players.RegisterAsync(DevelopmentIdentity.GetOrCreate(store)).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            PlatformLog.Error($"velmo: the embedded backend could not start: {ex.GetType().Name}: {ex.Message}");
+            PlatformLog.Error($"velmo: the embedded services could not start: {ex.GetType().Name}: {ex.Message}");
             server?.StopAsync().GetAwaiter().GetResult();
             return null;
         }
-        BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
-        PlatformLog.Info($"backend: embedded at {server.BaseAddress}");
-        return new EmbeddedServices(server.BaseAddress.ToString(), server);
+        var backend = options.BackendUrl ?? server.BaseAddress;
+        Publish(backend, options.LiveOpsUrl ?? server.LiveOpsAddress, embedded: true);
+        return new EmbeddedServices(backend.ToString(), server);
+    }
+
+    private static void Publish(Uri backend, Uri liveOps, bool embedded)
+    {
+        BackendEndpoint.ApiBaseUrl = backend.ToString();
+        LiveServiceEndpoint.ServiceAddress = liveOps;
+        PlatformLog.Info($"services: backend {backend}, live operations {liveOps}{(embedded ? " (embedded where not remote)" : " (remote)")}");
     }
 
     /// <summary>
     /// The --backend-url value as a base address: an absolute http or https address; a missing final "/" is
     /// added, because request paths replace the last segment of a base path that lacks it.
     /// </summary>
-    public static Uri ParseBackendUrl(string text)
+    public static Uri ParseBackendUrl(string text) => ParseServiceUrl("--backend-url", text, "http://127.0.0.1:5080/api/");
+
+    /// <summary>The --liveops-url value as a base address, read like --backend-url.</summary>
+    public static Uri ParseLiveOpsUrl(string text) => ParseServiceUrl("--liveops-url", text, "http://127.0.0.1:5080/liveops/");
+
+    private static Uri ParseServiceUrl(string option, string text, string example)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
@@ -82,7 +109,7 @@ internal sealed class EmbeddedServices : IDisposable
             || uri.Query.Length > 0
             || uri.Fragment.Length > 0)
         {
-            throw new OptionsException($"--backend-url: '{text}' is not an http:// or https:// base address like http://127.0.0.1:5080/api/");
+            throw new OptionsException($"{option}: '{text}' is not an http:// or https:// base address like {example}");
         }
         if (!uri.AbsolutePath.EndsWith('/'))
         {

@@ -1,5 +1,6 @@
 using Velmo.Backend;
 using Velmo.Engine.Storage;
+using Velmo.LiveOps;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 
@@ -38,7 +39,7 @@ public sealed class EmbeddedServicesTests
         string firstUrl;
         using (var services = EmbeddedServices.Start(options)!)
         {
-            Assert.True(services.IsBackendEmbedded);
+            Assert.True(services.IsServerEmbedded);
             firstUrl = services.BackendUrl;
             Assert.Equal(firstUrl, BackendEndpoint.ApiBaseUrl);
             Assert.True(new Uri(firstUrl).IsLoopback);
@@ -62,16 +63,44 @@ public sealed class EmbeddedServicesTests
     }
 
     [Fact]
-    public void A_remote_backend_starts_nothing_and_becomes_the_games_address()
+    public async Task The_embedded_live_operations_service_publishes_the_shipped_configuration()
     {
         using var folder = new TempFolder();
-        var options = DesktopOptions.Parse(["--data-dir", folder.Path, "--backend-url", "https://play.example/api"]);
+        using var services = EmbeddedServices.Start(DesktopOptions.Parse(["--data-dir", folder.Path]))!;
 
-        using var services = EmbeddedServices.Start(options)!;
+        var address = LiveServiceEndpoint.ServiceAddress!;
+        Assert.True(address.IsLoopback);
+        Assert.EndsWith("/liveops/", address.AbsolutePath, StringComparison.Ordinal);
+        using var http = new HttpClient { BaseAddress = address };
+        var config = await http.GetStringAsync("config?branch=main&environment=0");
+        Assert.Contains("enemies.json", config, StringComparison.Ordinal);
+    }
 
-        Assert.False(services.IsBackendEmbedded);
-        Assert.Equal("https://play.example/api/", BackendEndpoint.ApiBaseUrl);
-        Assert.False(File.Exists(folder.File(EmbeddedServices.BackendDatabaseFile)));
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Remote_services_become_the_games_addresses_and_only_the_others_are_embedded(bool remoteBackend, bool remoteLiveOps)
+    {
+        using var folder = new TempFolder();
+        var args = new List<string> { "--data-dir", folder.Path };
+        if (remoteBackend)
+        {
+            args.AddRange(["--backend-url", "https://play.example/api"]);
+        }
+        if (remoteLiveOps)
+        {
+            args.AddRange(["--liveops-url", "https://ops.example/liveops"]);
+        }
+
+        using var services = EmbeddedServices.Start(DesktopOptions.Parse([.. args]))!;
+
+        var embedded = !(remoteBackend && remoteLiveOps);
+        Assert.Equal(embedded, services.IsServerEmbedded);
+        Assert.Equal(embedded, File.Exists(folder.File(EmbeddedServices.BackendDatabaseFile)));
+        Assert.Equal(remoteBackend, BackendEndpoint.ApiBaseUrl == "https://play.example/api/");
+        Assert.Equal(remoteLiveOps, LiveServiceEndpoint.ServiceAddress!.ToString() == "https://ops.example/liveops/");
+        Assert.Equal(embedded, new Uri(remoteBackend ? LiveServiceEndpoint.ServiceAddress!.ToString() : BackendEndpoint.ApiBaseUrl).IsLoopback);
     }
 
     private static string StoredIdentity(TempFolder folder)
