@@ -147,7 +147,8 @@ public static class PalettePng
         }
 
         var palette = new List<byte[]> { new byte[] { 0, 0, 0, 0 } };
-        foreach (var b in boxes.OrderBy(b => b.Colors[0]))
+        // A fully clear picture (the first frame of a clip) has no colours: its palette is the clear entry alone.
+        foreach (var b in boxes.Where(b => b.Colors.Count > 0).OrderBy(b => b.Colors[0]))
         {
             double r = 0, g = 0, bl = 0, al = 0, n = 0;
             foreach (var k in b.Colors)
