@@ -3,6 +3,7 @@ using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Refill;
+using Velmo.User;
 using static Velmo.FortuneEventModule.FortuneEventApiHelper;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 
@@ -168,13 +169,13 @@ public sealed class FortuneEventProgress
         switch ((FortuneEventRewardEnum)reward.RewardId)
         {
             case FortuneEventRewardEnum.Crystals:
-                Grant(RefillResource.Crystals, "Crystals", reward.RewardCount);
+                Grant(RefillResource.Crystals, ResourceType.Crystals, reward.RewardCount);
                 break;
             case FortuneEventRewardEnum.Energy:
-                Grant(RefillResource.Energy, "Energy", reward.RewardCount);
+                Grant(RefillResource.Energy, ResourceType.Energy, reward.RewardCount);
                 break;
             case FortuneEventRewardEnum.Coins:
-                Grant(RefillResource.Coins, "Coins", reward.RewardCount);
+                Grant(RefillResource.Coins, ResourceType.Coins, reward.RewardCount);
                 break;
             default:
                 var girlType = CurrentEvent()?.GirlType ?? string.Empty;
@@ -222,7 +223,7 @@ public sealed class FortuneEventProgress
     private FortuneEventData? CurrentEvent() =>
         _currentEvents.FirstOrDefault(fortune => string.Equals(fortune.Id, CurrentEventId, StringComparison.OrdinalIgnoreCase));
 
-    private void Grant(RefillResource refill, string resource, int count)
+    private void Grant(RefillResource refill, ResourceType resource, int count)
     {
         RewardServices.Wallet.AddUserResources(resource, count);
         ResourceRewarded?.Invoke(refill, count);

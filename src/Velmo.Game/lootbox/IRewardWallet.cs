@@ -1,16 +1,14 @@
+using Velmo.User;
+
 namespace Velmo.LootboxModule;
 
-/// <summary>
-/// What rewards and purchases need of the player's resources, by resource name ("Coins", "Crystals", "Energy").
-/// The game's resource manager serves it; rule tests give a small fake.
-/// </summary>
+/// <summary>What rewards and purchases need of the player's resources. The resource manager serves it; rule tests give a small fake.</summary>
 public interface IRewardWallet
 {
-    /// <summary>Adds a count of a resource named by its resource type member name.</summary>
-    void AddUserResources(string resource, int count);
+    void AddUserResources(ResourceType type, int count);
 
-    /// <summary>The count of the inventory item with this id.</summary>
-    int GetUserResources(string id);
+    /// <summary>The count of a resource named as a resource type member.</summary>
+    int GetUserResources(string type);
 
     /// <summary>Reads every count again from the live-operations service.</summary>
     void UpdateAllResources();

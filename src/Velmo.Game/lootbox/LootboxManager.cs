@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.LiveOps;
+using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 
 namespace Velmo.LootboxModule;
@@ -188,9 +189,16 @@ public static class LootboxManager
         var cards = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var reward in rewards)
         {
-            if (reward.Id is "Coins" or "Crystals" or "Energy")
+            var resource = reward.Id switch
             {
-                RewardServices.Wallet.AddUserResources(reward.Id, reward.Count);
+                "Coins" => ResourceType.Coins,
+                "Crystals" => ResourceType.Crystals,
+                "Energy" => ResourceType.Energy,
+                _ => (ResourceType?)null,
+            };
+            if (resource is { } type)
+            {
+                RewardServices.Wallet.AddUserResources(type, reward.Count);
             }
             else
             {

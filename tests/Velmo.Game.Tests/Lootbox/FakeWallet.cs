@@ -1,4 +1,5 @@
 using Velmo.LootboxModule;
+using Velmo.User;
 
 namespace Velmo.Game.Tests.Lootbox;
 
@@ -11,13 +12,13 @@ internal sealed class FakeWallet : IRewardWallet
 
     public int Refreshes { get; private set; }
 
-    public void AddUserResources(string resource, int count)
+    public void AddUserResources(ResourceType type, int count)
     {
-        Added.Add((resource, count));
-        Counts[resource] = Counts.GetValueOrDefault(resource) + count;
+        Added.Add((type.ToString(), count));
+        Counts[type.ToString()] = Counts.GetValueOrDefault(type.ToString()) + count;
     }
 
-    public int GetUserResources(string id) => Counts.GetValueOrDefault(id);
+    public int GetUserResources(string type) => Counts.GetValueOrDefault(type);
 
     public void UpdateAllResources() => Refreshes++;
 }

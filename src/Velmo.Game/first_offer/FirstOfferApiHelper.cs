@@ -1,0 +1,54 @@
+using Velmo.Backend;
+using Velmo.Engine.Tasks;
+using Velmo.LootboxModule;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+
+namespace Velmo.FirstOfferModule;
+
+/// <summary>Reads and stores the first offer's state and start time as backend resource items.</summary>
+public sealed class FirstOfferApiHelper
+{
+    public const string step_ID = "first_offer";
+    public const string timer_ID = "offer_time";
+
+    private readonly UpdateUserResourcesRequest _request = new();
+
+    public FirstOfferApiHelper()
+    {
+        _request.Resources.Add(new ResourceDto(step_ID, 0));
+    }
+
+    /// <summary>Stored times count whole minutes from here.</summary>
+    public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The stored state value (0 when absent) and start (the minimum date-time when absent); a failed request fails the task.</summary>
+    public async Task<(int Step, DateTime Start)> GetFirstOfferData()
+    {
+        var response = await Client.GetUserResources();
+        var resources = response.Result?.Resources ?? [];
+        var step = resources.FirstOrDefault(r => r.ItemId == step_ID)?.Value ?? 0;
+        var minutes = resources.FirstOrDefault(r => r.ItemId == timer_ID);
+        var start = minutes is null ? DateTime.MinValue : Epoch.AddMinutes(minutes.Value);
+        return (step, start);
+    }
+
+    /// <summary>Stores the state without waiting for the answer.</summary>
+    public void UpdateFirstOfferStep(short step)
+    {
+        _request.Resources[0].Value = step;
+        Client.UpdateUserResources(_request).Forget();
+    }
+
+    /// <summary>Stores the start of the offer, now, with the active state, without waiting for the answer.</summary>
+    public void SetFirstOfferStartTime()
+    {
+        var request = new UpdateUserResourcesRequest();
+        request.Resources.Add(new ResourceDto(step_ID, (int)FirstOfferState.Active));
+        request.Resources.Add(new ResourceDto(timer_ID, (int)(LogicThread.UtcNow - Epoch).TotalMinutes));
+        Client.UpdateUserResources(request).Forget();
+    }
+
+    private static VelmoApiClient Client =>
+        BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
+}

@@ -1,0 +1,13 @@
+using Velmo.User;
+
+namespace Velmo.LootboxModule;
+
+/// <summary>The player's resources as rewards see them: every call goes to <see cref="UserManager"/>.</summary>
+public sealed class UserRewardWallet : IRewardWallet
+{
+    public void AddUserResources(ResourceType type, int count) => UserManager.AddUserResources(type, count);
+
+    public int GetUserResources(string type) => UserManager.GetUserResources(type);
+
+    public void UpdateAllResources() => UserManager.UpdateAllResources();
+}
