@@ -5,6 +5,7 @@ using Velmo.Engine.Tasks;
 using Velmo.GameModule;
 using Velmo.GlobalModule;
 using Velmo.LiveOps;
+using Velmo.User;
 using GirlData = Velmo.GlobalModule.GirlData;
 using GirlLvlStaticData = Velmo.GlobalModule.GirlLvlStaticData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
@@ -17,10 +18,8 @@ namespace Velmo.GirlModule;
 /// </summary>
 public static class GirlsManager
 {
-    private const string COINS_ITEM = "Coins";
-
     private static readonly (Func<int> Get, Action<int> Remove) DefaultCoins =
-        (() => LiveServiceManager.GetItemCount(COINS_ITEM), amount => LiveServiceManager.RemoveItemCount(COINS_ITEM, amount));
+        (() => UserManager.GetUserResources(ResourceType.Coins), amount => UserManager.RemoveUserResources(ResourceType.Coins, amount));
 
     private static GirlsData _girlsData = new();
     private static GirlApiHelper _apiHelper = new();
