@@ -1,19 +1,27 @@
 using System.Numerics;
+using Velmo.Backend;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.LiveOps;
+using Velmo.Sound;
+using Velmo.User;
 
 namespace Velmo.App;
 
 /// <summary>
-/// Builds the boot scene: the night background, the logo, the progress bar with its counter, a status line and
-/// the start button. Pictures, fonts and sounds are loaded by <see cref="BootScreenView"/>.
+/// Builds the boot scene: the night background, the logo, the progress bar with its counter, a status line, the
+/// try-again and quit buttons shown when start-up stops, and the start-up object with its modules. Pictures, fonts
+/// and sounds are loaded by <see cref="BootScreenView"/>.
 /// </summary>
 public static class BootScreen
 {
     public const string CanvasName = "BootCanvas";
-    public const string StartButtonName = "StartButton";
+    public const string ControllerName = "BootSceneController";
+    public const string FailureName = "BootFailure";
+    public const string RetryButtonName = "RetryButton";
+    public const string QuitButtonName = "QuitButton";
     public const string StatusTextName = "StatusText";
     public const string ProgressTextName = "ProgressText";
 
@@ -80,22 +88,10 @@ public static class BootScreen
         statusText.ShadowColor = Color.FromHex("#1A0B2E").WithAlpha(0.8f);
         statusText.RaycastTarget = false;
 
-        var button = root.CreateChild(StartButtonName);
-        button.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(520, 150));
-        var buttonImage = button.AddComponent<Image>();
-        buttonImage.Type = ImageType.Sliced;
-        var startButton = button.AddComponent<Button>();
-        startButton.TargetGraphic = buttonImage;
-        startButton.PressedScale = 0.95f;
-        var label = button.CreateChild("Label");
-        label.Transform.Stretch(0, 14, 0, 0);
-        var labelText = label.AddComponent<Text>();
-        labelText.FontSize = 60;
-        labelText.Alignment = TextAlignment.MiddleCenter;
-        labelText.Color = Color.White;
-        labelText.OutlineColor = Color.FromHex("#8A1F56");
-        labelText.OutlineWidth = 4f;
-        labelText.RaycastTarget = false;
+        var failure = root.CreateChild(FailureName);
+        failure.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(1000, 150));
+        var (retry, retryImage, retryLabel) = CreateButton(failure, RetryButtonName, new Vector2(-250, 0), "#8A1F56");
+        var (quit, quitImage, quitLabel) = CreateButton(failure, QuitButtonName, new Vector2(250, 0), "#3D1B6B");
 
         var view = root.AddComponent<BootScreenView>();
         view._fade = fade;
@@ -104,11 +100,60 @@ public static class BootScreen
         view._barBack = barBack;
         view._barFill = fillImage;
         view._progress = progress;
-        view._texts = [counterText, statusText, labelText];
-        view._titleTexts = [labelText];
+        view._texts = [counterText, statusText, retryLabel, quitLabel];
+        view._titleTexts = [retryLabel, quitLabel];
         view._status = statusText;
-        view._startButton = startButton;
-        view._startButtonImage = buttonImage;
-        view._startLabel = labelText;
+        view._failure = failure;
+        view._retryButton = retry;
+        view._retryButtonImage = retryImage;
+        view._retryLabel = retryLabel;
+        view._quitButton = quit;
+        view._quitButtonImage = quitImage;
+        view._quitLabel = quitLabel;
+        statusText.Value = BootScreenView.StepText(BootStep.None);
+
+        BuildController(scene, progress, view);
+    }
+
+    /// <summary>The start-up object: the controller and the five boot modules under it, kept alive for the whole run.</summary>
+    private static void BuildController(Scene scene, SliderProgressView progress, BootScreenView view)
+    {
+        var root = scene.CreateRoot(ControllerName);
+        var controller = root.AddComponent<BootSceneController>();
+        controller._activeLog = BootConfiguration.ActiveLog;
+        controller._customUser = BootConfiguration.CustomUser;
+        controller._customUserId = BootConfiguration.CustomUserId;
+        controller._customApiUrl = string.IsNullOrEmpty(BootConfiguration.CustomApiUrl) ? BackendEndpoint.ApiBaseUrl : BootConfiguration.CustomApiUrl;
+        controller._progressView = progress;
+        controller._screen = view;
+        controller._dataModule = root.CreateChild("DataModule").AddComponent<DataModule>();
+        if (BootConfiguration.LiveServiceAddress is { } address && BootConfiguration.LiveServiceSettings is { } settings)
+        {
+            controller._liveServiceModuleObject = LiveServiceModuleBuilder.Build(root, settings, address);
+        }
+        controller._backendModuleObject = BackendModuleBuilder.Build(root, BackendEndpoint.ApiBaseUrl);
+        controller._userModuleObject = root.CreateChild("UserModule").AddComponent<UserModule>();
+        controller._soundModuleObject = root.CreateChild("SoundModule").AddComponent<SoundModule>();
+    }
+
+    private static (Button Button, Image Image, Text Label) CreateButton(Node parent, string name, Vector2 position, string outline)
+    {
+        var node = parent.CreateChild(name);
+        node.Transform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(440, 150));
+        var image = node.AddComponent<Image>();
+        image.Type = ImageType.Sliced;
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.PressedScale = 0.95f;
+        var label = node.CreateChild("Label");
+        label.Transform.Stretch(0, 14, 0, 0);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 52;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Color = Color.White;
+        text.OutlineColor = Color.FromHex(outline);
+        text.OutlineWidth = 4f;
+        text.RaycastTarget = false;
+        return (button, image, text);
     }
 }

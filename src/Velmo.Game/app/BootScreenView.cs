@@ -10,13 +10,11 @@ using Velmo.Engine.UI.Controls;
 namespace Velmo.App;
 
 /// <summary>
-/// The boot screen's behaviour: loads its pictures, fonts and click sound, fades in, counts the start-up steps
-/// on the progress bar and enables the start button when they are done.
+/// The boot screen's behaviour: loads its pictures, fonts and click sound, fades in, names the start-up step under
+/// way, and when start-up stops says what failed and offers to try again or quit.
 /// </summary>
 public sealed class BootScreenView : Component
 {
-    internal const int StepCount = 4;
-
     internal CanvasGroup? _fade;
     internal Image? _background;
     internal Image? _logo;
@@ -26,11 +24,18 @@ public sealed class BootScreenView : Component
     internal Text[] _texts = [];
     internal Text[] _titleTexts = [];
     internal Text? _status;
-    internal Button? _startButton;
-    internal Image? _startButtonImage;
-    internal Text? _startLabel;
-    internal float _stepSeconds = 0.45f;
+    internal Node? _failure;
+    internal Button? _retryButton;
+    internal Image? _retryButtonImage;
+    internal Text? _retryLabel;
+    internal Button? _quitButton;
+    internal Image? _quitButtonImage;
+    internal Text? _quitLabel;
     internal float _fadeSeconds = 0.35f;
+
+    internal string _retryText = "TRY AGAIN";
+    internal string _quitText = "QUIT";
+    internal string _failureFormat = "{0} Check your connection, then try again.";
 
     private readonly List<IDisposable> _handles = [];
     private AudioSource? _clickSource;
@@ -38,17 +43,64 @@ public sealed class BootScreenView : Component
     /// <summary>True once every picture and font has been applied.</summary>
     public bool IsReady { get; private set; }
 
-    /// <summary>How many times the start button was pressed.</summary>
-    public int StartPresses { get; private set; }
-
-    protected override void Start()
+    /// <summary>What the status line says while each step runs.</summary>
+    internal static string StepText(BootStep step) => step switch
     {
-        _startButton!.OnClick.AddListener(OnStartClicked);
-        _startButton.Interactable = false;
-        RunAsync().Forget();
+        BootStep.StaticData => "Unpacking the cards…",
+        BootStep.LiveService => "Reaching the game service…",
+        BootStep.Backend => "Signing you in…",
+        BootStep.Resources => "Counting your coins and energy…",
+        BootStep.Sound => "Tuning the music…",
+        BootStep.MainScene => "All set! Here comes the board.",
+        _ => "Getting things ready…",
+    };
+
+    /// <summary>What the player is told when start-up stops at a step.</summary>
+    internal static string FailureText(BootStep step) => step switch
+    {
+        BootStep.StaticData => "The game's data could not be read.",
+        BootStep.LiveService => "The game service could not be reached.",
+        BootStep.Backend => "Signing in to the game server failed.",
+        BootStep.Resources => "Your coins and energy could not be loaded.",
+        BootStep.Sound => "Sound could not start.",
+        _ => "Start-up stopped.",
+    };
+
+    protected override void Awake()
+    {
+        _failure?.SetActive(false);
+        _retryButton?.OnClick.AddListener(OnRetryClicked);
+        _quitButton?.OnClick.AddListener(OnQuitClicked);
     }
 
-    private async Task RunAsync()
+    protected override void Start() => LoadAsync().Forget();
+
+    public void ShowStep(BootStep step)
+    {
+        if (_status is not null)
+        {
+            _status.Value = StepText(step);
+        }
+    }
+
+    public void ShowFailure(BootStep step)
+    {
+        if (_status is not null)
+        {
+            _status.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _failureFormat, FailureText(step));
+        }
+        if (_retryLabel is not null)
+        {
+            _retryLabel.Value = _retryText;
+        }
+        if (_quitLabel is not null)
+        {
+            _quitLabel.Value = _quitText;
+        }
+        _failure?.SetActive(true);
+    }
+
+    private async Task LoadAsync()
     {
         var token = DestroyCancellationToken;
         var assets = Engine.Assets;
@@ -56,7 +108,8 @@ public sealed class BootScreenView : Component
         var logo = assets.LoadAsync<Sprite>("ui/boot/logo", token);
         var barBack = assets.LoadAsync<Sprite>("ui/bars/bar_back", token);
         var barFill = assets.LoadAsync<Sprite>("ui/bars/bar_fill_pink", token);
-        var button = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
+        var retry = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
+        var quit = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
         var body = assets.LoadAsync<Font>("fonts/Nunito_800ExtraBold", token);
         var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
         var click = assets.LoadAsync<AudioClip>("sounds/ButtonClick", token);
@@ -69,7 +122,8 @@ public sealed class BootScreenView : Component
         _logo!.Sprite = Keep(await logo);
         _barBack!.Sprite = Keep(await barBack);
         _barFill!.Sprite = Keep(await barFill);
-        _startButtonImage!.Sprite = Keep(await button);
+        _retryButtonImage!.Sprite = Keep(await retry);
+        _quitButtonImage!.Sprite = Keep(await quit);
         var bodyFont = Keep(await body);
         var titleFont = Keep(await title) ?? bodyFont;
         foreach (var text in _texts)
@@ -87,10 +141,6 @@ public sealed class BootScreenView : Component
             _clickSource.Clip = clickClip;
             _clickSource.OutputGroup = Engine.Audio.Mixer.GetGroup(AudioMixer.SoundGroupName);
         }
-
-        _startLabel!.Value = "PLAY";
-        _status!.Value = "Getting things ready…";
-        _progress!.UpdateProgressCount(0, StepCount);
         IsReady = true;
 
         for (var t = 0f; t < _fadeSeconds; t += Engine.Time.UnscaledDeltaTime)
@@ -99,15 +149,6 @@ public sealed class BootScreenView : Component
             await Tasks.NextFrame(token);
         }
         _fade!.Alpha = 1f;
-
-        for (var step = 1; step <= StepCount; step++)
-        {
-            await Tasks.Delay(_stepSeconds, token);
-            _progress.AnimateProgressCount(step, StepCount);
-        }
-        await Tasks.Delay(_progress._animationDuration, token);
-        _status.Value = "All set! Tap PLAY to roll the dice.";
-        _startButton!.Interactable = true;
     }
 
     private T? Keep<T>(Velmo.Engine.Assets.AssetHandle<T> handle)
@@ -117,17 +158,25 @@ public sealed class BootScreenView : Component
         return handle.Value;
     }
 
-    private void OnStartClicked()
+    private void OnRetryClicked()
     {
-        StartPresses++;
         _clickSource?.Play();
-        _startLabel!.Value = "LET'S ROLL!";
-        _status!.Value = "The board is on its way. See you there!";
+        _retryButton!.Interactable = false;
+        var engine = Engine;
+        // Next frame, so that the click finishes before this screen goes away.
+        engine.Tasks.Post(() => BootSceneController.Restart(engine));
+    }
+
+    private void OnQuitClicked()
+    {
+        _clickSource?.Play();
+        Engine.Quit();
     }
 
     protected override void OnDestroy()
     {
-        _startButton?.OnClick.RemoveListener(OnStartClicked);
+        _retryButton?.OnClick.RemoveListener(OnRetryClicked);
+        _quitButton?.OnClick.RemoveListener(OnQuitClicked);
         foreach (var handle in _handles)
         {
             handle.Dispose();

@@ -15,5 +15,6 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.Scenes.Register(BootSceneIndex, "Boot", BootScreen.Build);
+        engine.Scenes.Register(MainSceneIndex, "Main", MainScene.Build);
     }
 }

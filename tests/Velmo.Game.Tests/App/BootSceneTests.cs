@@ -1,0 +1,229 @@
+using Velmo.App;
+using Velmo.Backend;
+using Velmo.Engine.Diagnostics;
+using Velmo.Engine.UI.Controls;
+using Velmo.Game.Tests.Backend;
+using Velmo.Game.Tests.User;
+using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
+using Velmo.Sound;
+using Velmo.User;
+
+namespace Velmo.Game.Tests.App;
+
+/// <summary>Start-up against the real embedded services, and the first main scene it hands over to.</summary>
+[Collection(BootCollection.Name)]
+public sealed class BootSceneTests
+{
+    /// <summary>Steps until the main scene runs, recording each counter text the boot showed and whether the main scene was already there.</summary>
+    private static List<(string Counter, bool Main)> BootToMain(EmbeddedGame game, int maxFrames = 1200)
+    {
+        var seen = new List<(string, bool)>();
+        game.Host.RunUntil(() =>
+        {
+            var counter = game.Host.TryFind(BootScreen.ProgressTextName) is { } node ? game.Host.GetText(node.Path) : "";
+            if (counter.Length > 0 && (seen.Count == 0 || seen[^1] != (counter, game.IsOnMainScene)))
+            {
+                seen.Add((counter, game.IsOnMainScene));
+            }
+            return game.IsOnMainScene;
+        }, maxFrames);
+        return seen;
+    }
+
+    [Fact]
+    public async Task The_counter_steps_from_0_to_4_of_4_and_only_then_the_main_scene_shows_real_counts_and_spends_energy_per_roll()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        var boot = game.Boot();
+
+        var seen = BootToMain(game);
+        Assert.Equal(["0/4", "1/4", "2/4", "3/4", "4/4"], seen.Where(s => !s.Main).Select(s => s.Counter));
+        Assert.False(boot.HasFailed);
+        game.Host.Step(3);
+
+        // A new player starts with the configured energy cap and the coins and crystals the service holds.
+        var energy = LiveServiceManager.GetItemCount("Energy");
+        Assert.Equal(UserManager.MAX_ENERGY_COUNT, energy);
+        Assert.Equal(energy.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Host.GetText(MainScene.CountName(ResourceType.Energy)));
+        Assert.Equal(LiveServiceManager.GetItemCount("Coins").ToString(System.Globalization.CultureInfo.InvariantCulture), game.Host.GetText(MainScene.CountName(ResourceType.Coins)));
+        Assert.False(game.Host.Find(MainScene.EnergyTimerName).ActiveSelf);
+        Assert.Contains(game.Host.Audio.Plays, p => p.ClipName == "sounds/MainTheme" && p.Group == "Music" && p.Loop);
+
+        game.Host.Click(MainScene.PlayButtonName);
+        game.Host.Step(2);
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+        Assert.Equal((energy - UserManager.ENERGY_PER_STEP).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Host.GetText(MainScene.CountName(ResourceType.Energy)));
+        Assert.True(game.Host.Find(MainScene.EnergyTimerName).ActiveSelf);
+        Assert.Contains(game.Host.Audio.Plays, p => p.ClipName == "sounds/ButtonClick" && p.Group == "Sound");
+        game.Host.Advance(1.1);
+        Assert.StartsWith("in 00:", game.Host.GetText(MainScene.EnergyTimerLeftName));
+
+        // The boot modules and the backend's error panel live on in the main scene.
+        Assert.NotNull(game.Host.TryFind(BootScreen.ControllerName));
+        Assert.Null(game.Host.TryFind(BootScreen.CanvasName));
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    [Fact]
+    public async Task Without_energy_the_play_button_says_so_and_spends_nothing()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        game.Boot();
+        BootToMain(game);
+        var energy = LiveServiceManager.GetItemCount("Energy");
+        game.Host.Run(() =>
+        {
+            UserManager.RemoveUserResources(ResourceType.Energy, energy);
+            return Task.CompletedTask;
+        });
+        var notice = game.Host.Find(MainScene.NoEnergyNoticeName);
+        Assert.False(notice.ActiveSelf);
+
+        game.Host.Click(MainScene.PlayButtonName);
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(0, LiveServiceManager.GetItemCount("Energy"));
+        Assert.Equal(0, game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!.PaidMoves);
+
+        game.Host.Run(() =>
+        {
+            UserManager.AddUserResources(ResourceType.Energy, UserManager.ENERGY_PER_STEP);
+            return Task.CompletedTask;
+        });
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task The_sound_toggle_mutes_the_theme_and_the_next_start_begins_muted()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
+        var game = await EmbeddedGame.StartAsync(folder);
+        try
+        {
+            game.Boot();
+            BootToMain(game);
+            var toggle = game.Host.Find(MainScene.MuteToggleName).GetComponent<Toggle>()!;
+            Assert.True(toggle.IsOn);
+            game.Host.Click(MainScene.MuteToggleName);
+            Assert.True(SoundManager.IsMuted);
+            Assert.All(SoundManager.PlayingSources.Keys, s => Assert.True(s.Mute));
+            game.Host.Step();
+        }
+        finally
+        {
+            await game.DisposeAsync(keepFolder: true);
+        }
+
+        await using var again = await EmbeddedGame.StartAsync(folder);
+        again.Boot();
+        BootToMain(again);
+        again.Host.Step(2);
+        Assert.True(SoundManager.IsMuted);
+        Assert.False(again.Host.Find(MainScene.MuteToggleName).GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
+    public async Task A_custom_user_plays_under_the_given_id_at_both_services_and_the_given_backend_address()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        var id = "custom-" + Guid.NewGuid().ToString("N");
+        BootConfiguration.CustomUser = true;
+        BootConfiguration.CustomUserId = id;
+        BootConfiguration.CustomApiUrl = game.Server.BaseAddress.ToString();
+        // The module's own address must not be used on this path.
+        BackendEndpoint.ApiBaseUrl = BackendServer.DeadApiBaseUrl();
+        game.Boot();
+        BootToMain(game);
+
+        var settings = BootConfiguration.LiveServiceSettings!;
+        Assert.Equal(id, game.Host.Engine.Storage.GetString(LiveOpsClient.PlayerIdKey(settings.ApiGameId, settings.Environment)));
+        Assert.Equal(id, LiveServiceManager.GetUserID());
+        var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
+        Assert.Equal(id, backend._userId);
+        Assert.NotNull(BackendManager.Client);
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    [Fact]
+    public async Task Without_the_custom_user_the_backend_gets_the_live_operations_id_at_its_own_address()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        BootConfiguration.CustomApiUrl = BackendServer.DeadApiBaseUrl();
+        game.Boot();
+        BootToMain(game);
+        var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
+        Assert.False(string.IsNullOrEmpty(LiveServiceManager.GetUserID()));
+        Assert.Equal(LiveServiceManager.GetUserID(), backend._userId);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_log_switch_decides_whether_the_games_own_messages_reach_the_log(bool active)
+    {
+        using var log = new GameLog(active: false);
+        await using var game = await EmbeddedGame.StartAsync();
+        BootConfiguration.ActiveLog = active;
+        game.Boot();
+        BootToMain(game);
+        game.Host.Click(MainScene.PlayButtonName);
+        game.Host.Step(2);
+
+        string[] gameMessages = ["Start-up complete", "Backend: logged in", "STATUS"];
+        foreach (var message in gameMessages)
+        {
+            Assert.Equal(active, log.Entries.Any(e => e.Message.Contains(message, StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
+    public async Task A_failed_backend_login_stops_at_its_step_with_the_counter_at_1_of_4_and_the_error_panel_over_the_boot()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        BackendEndpoint.ApiBaseUrl = BackendServer.DeadApiBaseUrl();
+        var boot = game.Boot();
+        game.Host.RunUntil(() => boot.HasFailed, 1200);
+        game.Host.Step(2);
+
+        Assert.Equal(BootStep.Backend, boot.Step);
+        Assert.Equal("1/4", game.Host.GetText(BootScreen.ProgressTextName));
+        Assert.Contains("Signing in to the game server failed.", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.True(game.Host.Find(BootScreen.FailureName).ActiveSelf);
+        Assert.True(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
+        Assert.Single(game.Host.UnobservedErrors);
+        game.Host.Step(30);
+        Assert.False(game.IsOnMainScene);
+    }
+
+    [Fact]
+    public async Task Try_again_after_a_stopped_start_up_starts_the_game_afresh_and_reaches_the_main_scene()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        var liveOps = BootConfiguration.LiveServiceAddress;
+        BootConfiguration.LiveServiceAddress = null;
+        var boot = game.Boot();
+        game.Host.RunUntil(() => boot.HasFailed, 600);
+
+        BootConfiguration.LiveServiceAddress = liveOps;
+        game.Host.Click(BootScreen.RetryButtonName);
+        var seen = BootToMain(game);
+        Assert.Equal(["0/4", "1/4", "2/4", "3/4", "4/4"], seen.Where(s => !s.Main).Select(s => s.Counter).Distinct());
+        Assert.Single(game.Host.Engine.Scenes.KeepAliveScene.Roots, r => r.Name == BootScreen.ControllerName);
+        Assert.Equal(LiveServiceManager.GetItemCount("Energy"), UserManager.GetUserResources(ResourceType.Energy));
+    }
+
+    [Fact]
+    public async Task A_run_without_a_live_operations_service_stops_at_its_step_and_quit_ends_the_game()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        BootConfiguration.LiveServiceAddress = null;
+        var boot = game.Boot();
+        game.Host.RunUntil(() => boot.HasFailed, 600);
+        Assert.Equal(BootStep.LiveService, boot.Step);
+        Assert.Equal("0/4", game.Host.GetText(BootScreen.ProgressTextName));
+        Assert.Contains("The game service could not be reached.", game.Host.GetText(BootScreen.StatusTextName));
+
+        game.Host.Click(BootScreen.QuitButtonName);
+        Assert.True(game.Host.Engine.IsQuitRequested);
+    }
+}

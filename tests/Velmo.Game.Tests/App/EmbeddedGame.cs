@@ -1,0 +1,109 @@
+using Velmo.App;
+using Velmo.Backend;
+using Velmo.Engine.Hosting;
+using Velmo.Game.Tests.Backend;
+using Velmo.LiveOps;
+using Velmo.LiveOps.Ostrel;
+using Velmo.Server;
+using Velmo.Server.LiveOps;
+using Velmo.Sound;
+using Velmo.User;
+using ClientEnvironment = Velmo.LiveOps.Client.LiveOpsEnvironment;
+
+namespace Velmo.Game.Tests.App;
+
+/// <summary>
+/// The whole game in a headless host against the real services embedded on loopback (the game backend and the
+/// live-operations service on SQLite), as the desktop program runs it. Every process-wide manager starts clean.
+/// </summary>
+internal sealed class EmbeddedGame : IAsyncDisposable
+{
+    private readonly string _folder;
+
+    private EmbeddedGame(string folder, HeadlessHost host, VelmoServer server)
+    {
+        _folder = folder;
+        Host = host;
+        Server = server;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public VelmoServer Server { get; }
+
+    /// <summary>Starts the services for a new device folder (or the given one, to play the same player again).</summary>
+    public static async Task<EmbeddedGame> StartAsync(string? folder = null)
+    {
+        ResetManagers();
+        folder ??= Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
+        var device = Path.Combine(folder, "device");
+        Directory.CreateDirectory(device);
+        var content = TestContent.Root();
+        var sandbox = SandboxSettings.LoadOrCreate(device);
+        var server = await VelmoServer.StartAsync(new VelmoServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Storage = "sqlite:" + Path.Combine(folder, "server.db"),
+            LiveOps = new LiveOpsServerOptions
+            {
+                ContentFolder = Path.Combine(content, "liveops"),
+                Environment = LiveOpsEnvironment.Development,
+                GameId = sandbox.GameId,
+                PublicKey = sandbox.PublicKey,
+                ConsumerKey = sandbox.ConsumerKey,
+                PlatformKey = sandbox.SigningKey,
+            },
+        });
+        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device });
+        BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
+        BootConfiguration.LiveServiceAddress = server.LiveOpsAddress;
+        BootConfiguration.LiveServiceSettings = LiveServiceModuleBuilder.EmbeddedSettings(device, ClientEnvironment.Development, useOstrel: false);
+        GameEntry.Register(host.Engine);
+        return new EmbeddedGame(folder, host, server);
+    }
+
+    /// <summary>Loads the boot scene, as a host does at launch.</summary>
+    public BootSceneController Boot()
+    {
+        Host.Engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
+        return Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!;
+    }
+
+    public bool IsOnMainScene => Host.Engine.Scenes.ActiveScene?.BuildIndex == GameEntry.MainSceneIndex;
+
+    public static void ResetManagers()
+    {
+        SoundManager.Reset();
+        UserManager.Reset();
+        BackendManager.Reset();
+        LiveServiceManager.Reset();
+        BootConfiguration.ActiveLog = false;
+        BootConfiguration.CustomUser = false;
+        BootConfiguration.CustomUserId = "";
+        BootConfiguration.CustomApiUrl = "";
+        BootConfiguration.LiveServiceAddress = null;
+        BootConfiguration.LiveServiceSettings = null;
+        BackendEndpoint.ApiBaseUrl = "";
+        DebugLogger.ActiveLog = false;
+    }
+
+    /// <summary>Stops the game and the services; the folder stays when <paramref name="keepFolder"/> is set.</summary>
+    public async ValueTask DisposeAsync(bool keepFolder)
+    {
+        Host.Dispose();
+        ResetManagers();
+        await Server.DisposeAsync();
+        if (!keepFolder)
+        {
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync() => DisposeAsync(keepFolder: false);
+}
