@@ -20,6 +20,8 @@ internal sealed class DesktopOptions
                                 instead of the one embedded on loopback with its data in the data folder
           --liveops-url URL     use the live-operations service at URL (e.g. https://host/liveops/)
                                 instead of the embedded one, which publishes the shipped configuration
+          --custom-user ID      developer switch: play as the fixed user ID at both services
+          --log                 turn the game's own log on (console and velmo.log in the data folder)
           --help                show this text
 
         Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
@@ -44,6 +46,12 @@ internal sealed class DesktopOptions
     public Uri? LiveOpsUrl { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The fixed user id of the developer switch, or null to play the id the live-operations service gives.</summary>
+    public string? CustomUserId { get; private set; }
+
+    /// <summary>Whether the game's own log is on.</summary>
+    public bool Log { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -102,6 +110,13 @@ internal sealed class DesktopOptions
                     break;
                 case "--liveops-url":
                     options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
+                    break;
+                case "--custom-user":
+                    options.CustomUserId = Value();
+                    break;
+                case "--log":
+                    NoValue();
+                    options.Log = true;
                     break;
                 case "--help" or "-h":
                     NoValue();

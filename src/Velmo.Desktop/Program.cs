@@ -56,6 +56,9 @@ internal static class Program
             return 1;
         }
 
+        BootConfiguration.ActiveLog = options.Log;
+        BootConfiguration.CustomUser = options.CustomUserId is not null;
+        BootConfiguration.CustomUserId = options.CustomUserId ?? "";
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
