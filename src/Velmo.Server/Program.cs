@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmo.Server;
+using Velmo.Server.LiveOps;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
-// --max-request-body) or from environment variables VELMO_URLS, VELMO_STORAGE, ... (the
-// environment keeps a database password off the process list).
+// --max-request-body, --liveops-content, --liveops-environment, --liveops-branch) or from environment
+// variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
+// list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
+// VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY and VELMO_LIVEOPS_PLATFORM_KEY (base64).
 var settings = new ConfigurationBuilder()
     .AddEnvironmentVariables("VELMO_")
     .AddCommandLine(args)
@@ -42,6 +45,33 @@ catch (FormatException)
 {
     Console.Error.WriteLine("velmo-server: --token-lifetime takes d.hh:mm:ss and --max-request-body a number of bytes");
     return 2;
+}
+
+options.LiveOps.ContentFolder = Setting("liveops-content");
+options.LiveOps.Branch = Setting("liveops-branch") ?? options.LiveOps.Branch;
+if (Setting("liveops-environment") is { } environment)
+{
+    if (!Enum.TryParse<LiveOpsEnvironment>(environment, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))
+    {
+        Console.Error.WriteLine("velmo-server: --liveops-environment takes development, stage or production");
+        return 2;
+    }
+    options.LiveOps.Environment = parsed;
+}
+options.LiveOps.GameId = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_GAME_ID") ?? "";
+options.LiveOps.PublicKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PUBLIC_KEY") ?? "";
+options.LiveOps.ConsumerKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_CONSUMER_KEY") ?? "";
+if (Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PLATFORM_KEY") is { Length: > 0 } platformKey)
+{
+    try
+    {
+        options.LiveOps.PlatformKey = Convert.FromBase64String(platformKey);
+    }
+    catch (FormatException)
+    {
+        Console.Error.WriteLine("velmo-server: VELMO_LIVEOPS_PLATFORM_KEY must be base64");
+        return 2;
+    }
 }
 
 VelmoServer server;

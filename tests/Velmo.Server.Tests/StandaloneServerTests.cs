@@ -70,7 +70,69 @@ public sealed class StandaloneServerTests : IDisposable
         Assert.DoesNotContain("hunter2", error + await output, StringComparison.Ordinal);
     }
 
-    private static Process Start(params string[] arguments)
+    [Fact]
+    public async Task Publishes_the_live_operations_content_and_environment_named_at_start()
+    {
+        var fixture = Path.Combine(RepositoryRoot(), "tests", "fixtures", "liveops-small");
+        var environment = new Dictionary<string, string>
+        {
+            ["VELMO_LIVEOPS_GAME_ID"] = "standalone-game",
+            ["VELMO_LIVEOPS_PUBLIC_KEY"] = "standalone-public",
+            ["VELMO_LIVEOPS_CONSUMER_KEY"] = "standalone-consumer",
+            ["VELMO_LIVEOPS_PLATFORM_KEY"] = Convert.ToBase64String(new byte[32]),
+        };
+        using var process = Start(environment, "--urls", "http://127.0.0.1:0", "--storage", "sqlite:" + _directory.File("ops.db"),
+            "--liveops-content", fixture, "--liveops-environment", "stage");
+        string? address = null;
+        using (var timeout = new CancellationTokenSource(Patience))
+        {
+            while (address is null && await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                const string marker = "listening on ";
+                var at = line.IndexOf(marker, StringComparison.Ordinal);
+                address = at >= 0 ? line[(at + marker.Length)..].Trim() : null;
+            }
+        }
+        try
+        {
+            Assert.NotNull(address);
+            using var http = new HttpClient { BaseAddress = new Uri(new Uri(address), "../liveops/") };
+            using var stage = await http.GetAsync("config?branch=main&environment=1");
+            Assert.Equal(HttpStatusCode.OK, stage.StatusCode);
+            Assert.Contains("enemies.json", await stage.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            using var production = await http.GetAsync("config?branch=main&environment=2");
+            Assert.Equal(HttpStatusCode.BadRequest, production.StatusCode);
+        }
+        finally
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task An_unknown_live_operations_environment_is_refused_before_start()
+    {
+        using var process = Start("--storage", "sqlite:" + _directory.File("x.db"), "--liveops-environment", "moon");
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync(new CancellationTokenSource(Patience).Token);
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("--liveops-environment", error, StringComparison.Ordinal);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found");
+    }
+
+    private static Process Start(params string[] arguments) => Start(new Dictionary<string, string>(), arguments);
+
+    private static Process Start(Dictionary<string, string> environment, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -78,6 +140,10 @@ public sealed class StandaloneServerTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
         start.ArgumentList.Add(typeof(VelmoServer).Assembly.Location);
         foreach (var argument in arguments)
         {
