@@ -6,6 +6,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["engine"] = EngineSuite.RunAsync,
     ["backend"] = BackendSuite.RunAsync,
     ["liveops"] = LiveOpsSuite.RunAsync,
+    ["boot"] = BootSuite.RunAsync,
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
