@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmo.App;
+using Velmo.Common;
 using Velmo.Backend;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
@@ -32,6 +33,7 @@ public sealed class GameApiHelper
     private readonly UpdateUserResourcesRequest _boardRequest;
     private readonly UpdateUserResourcesRequest _resourcesRequest;
     private readonly UpdateUserResourcesRequest _stepsRequest;
+    private readonly SaveQueue _saves = new();
 
     public GameApiHelper(Func<DataEditor> configuration)
     {
@@ -218,11 +220,10 @@ public sealed class GameApiHelper
     private int? FirstValue(string itemId) => _userResources?.FirstOrDefault(r => r.ItemId == itemId)?.Value;
 
     /// <summary>Sends without waiting; a failure (also of a missing login) goes to the unobserved-error handler, never to the caller.</summary>
-    private static void Send(UpdateUserResourcesRequest request) => SendAsync(request).Forget();
+    private void Send(UpdateUserResourcesRequest request) => _saves.Enqueue(() => SendAsync(request)).Forget();
 
-    private static async Task SendAsync(UpdateUserResourcesRequest request) =>
-        // The request is written out before the first await, so the next save may change it at once.
-        await Client().UpdateUserResources(request);
+    // A queued request is written out when its turn comes, so it carries the newest values by then.
+    private static Task<ResponseBase> SendAsync(UpdateUserResourcesRequest request) => Client().UpdateUserResources(request);
 
     private static VelmoApiClient Client() =>
         BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");

@@ -120,6 +120,20 @@ public sealed class GameProgressTests : IClassFixture<BackendServer>, IAsyncLife
     }
 
     [Fact]
+    public async Task Hits_saved_in_quick_succession_leave_the_last_one_stored()
+    {
+        for (var hit = 0; hit < 30; hit++)
+        {
+            GameManager.DamageTarget(100 - hit, hit % 36);
+        }
+        GameManager.SaveBossSteps(3);
+
+        await BackendSession.WaitForAsync(("steps", 3));
+        var stored = await BackendSession.ResourcesAsync();
+        Assert.Equal((71, 29), (stored["heals"], stored["tile"]));
+    }
+
+    [Fact]
     public void A_negative_profile_level_meets_the_first_enemy()
     {
         _profileLevel = -4;

@@ -23,6 +23,8 @@ public sealed class CardDeckApiHelper
     /// </summary>
     public const int MAX_LOAD_ATTEMPTS = 120;
 
+    private readonly SaveQueue _saves = new();
+
     private readonly UpdateUserResourcesRequest _request = new()
     {
         Resources = [new ResourceDto(DECK_FILLING_ID, 0), new ResourceDto(DECK_GIRL_ID, 0)],
@@ -56,12 +58,9 @@ public sealed class CardDeckApiHelper
     {
         _request.Resources[0].Value = ListExtension.ListToInt(deckCells, SLOTS);
         _request.Resources[1].Value = ListExtension.ListToInt(girlsIndex, GIRL_NUMBERS);
-        SendAsync(_request).Forget();
+        // Written out when its turn in the queue comes, so it carries the newest sets by then.
+        _saves.Enqueue(() => Client().UpdateUserResources(_request)).Forget();
     }
-
-    private static async Task SendAsync(UpdateUserResourcesRequest request) =>
-        // Written out before the first await, so the next save may change the request at once.
-        await Client().UpdateUserResources(request);
 
     private static async Task NextFrame()
     {

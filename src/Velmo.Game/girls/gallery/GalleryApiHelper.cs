@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule.DialogueModule;
 using Velmo.Protocol;
@@ -10,6 +11,8 @@ namespace Velmo.GirlModule.GalleryModule;
 /// <summary>Rebuilds the unlocked photos from the girls' progress and writes the whole list to the backend.</summary>
 public sealed class GalleryApiHelper
 {
+    private readonly SaveQueue _saves = new();
+
     /// <summary>
     /// Every dialogue a girl has moved past, and her current one once its lines are all shown, girl by girl; saved
     /// when anything was found. Only dialogues that the scripts hold count, so a damaged dialogue number cannot
@@ -49,7 +52,8 @@ public sealed class GalleryApiHelper
     public void UpdateGalleryData(IReadOnlyList<GalleryDynamicData> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        SendAsync(list.ToImagesRequest()).Forget();
+        var request = list.ToImagesRequest();
+        _saves.Enqueue(() => Client().SetGirlImages(request)).Forget();
     }
 
     private static bool TryAppend(List<GalleryDynamicData> list, GalleryDynamicData entry)
@@ -61,8 +65,6 @@ public sealed class GalleryApiHelper
         list.Add(entry);
         return true;
     }
-
-    private static async Task SendAsync(Velmo.Protocol.RequestAndResponse.SetGirlImagesRequest request) => await Client().SetGirlImages(request);
 
     private static VelmoApiClient Client() =>
         BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.GlobalModule;
 using Velmo.Protocol;
@@ -12,6 +13,8 @@ namespace Velmo.GirlModule;
 public sealed class GirlApiHelper
 {
     private static readonly TimeSpan AfterSave = TimeSpan.FromMilliseconds(100);
+
+    private readonly SaveQueue _saves = new();
 
     /// <summary>
     /// One record per roster girl, ordered by the level that unlocks her (ties in roster order), filled from the
@@ -64,7 +67,7 @@ public sealed class GirlApiHelper
     {
         ArgumentNullException.ThrowIfNull(girls);
         var request = new UpdateGirlsRequest { Girls = [.. girls.Select(ToDto)] };
-        var response = await Client().UpdateGirls(request);
+        var response = await _saves.Enqueue(() => Client().UpdateGirls(request));
         if (SynchronizationContext.Current is FrameSynchronizationContext frame)
         {
             await frame.Engine.Tasks.Delay(AfterSave);

@@ -41,6 +41,9 @@ public sealed class GirlsData
         return null;
     }
 
+    /// <summary>Builds the roster from the live-operations configuration's girl list (empty while none is published).</summary>
+    public void FillData() => FillData(Velmo.LiveOps.LiveServiceManager.Data.GirlsData?.Girls ?? []);
+
     /// <summary>
     /// Builds the roster from the configuration's girl list, in its order. A configured girl takes the default
     /// roster's entry of her type (ignoring case) and overwrites its data, so content made for her stays attached.
