@@ -1,0 +1,197 @@
+using Velmo.App;
+using Velmo.LootboxModule;
+using Velmo.User;
+
+namespace Velmo.ShopModule;
+
+/// <summary>
+/// What the shop asks of the store and grants afterwards: purchases of plain and banner entries, the free banner
+/// claim with its one global cool-down, the first-purchase double of resource packs and the lootboxes bought.
+/// </summary>
+public static class ShopManager
+{
+    private static LootboxesData? _lootboxesData;
+    private static ShopApiHelper? _apiHelper;
+    private static DateTime _lastTimeClaimFree = DateTime.MinValue;
+    private static bool _isFirstPurchase;
+
+    /// <summary>A free banner claim was made at this time (device local clock).</summary>
+    public static event Action<DateTime>? OnClaimFree;
+
+    /// <summary>A resource purchase (or free resource claim) finished.</summary>
+    public static event Action? OnPurchased;
+
+    public static event Action? OnHubOpened;
+
+    public static event Action? OnHubHided;
+
+    /// <summary>A hub tab was shown; the argument is its title.</summary>
+    public static event Action<string>? OnPanelOpened;
+
+    public static StoreData? StoreData { get; private set; }
+
+    /// <summary>The name of the banner page.</summary>
+    public static string BannerTitle => "BANNERS";
+
+    public static DateTime LastTimeClaimFree => _lastTimeClaimFree;
+
+    /// <summary>The store operations; the live-service manager's unless a test gives its own.</summary>
+    internal static IStorePurchases Purchases { get; set; } = new LiveServiceStorePurchases();
+
+    public static void Init(StoreData storeData, LootboxesData lootboxesData)
+    {
+        StoreData = storeData ?? throw new ArgumentNullException(nameof(storeData));
+        _lootboxesData = lootboxesData ?? throw new ArgumentNullException(nameof(lootboxesData));
+        _apiHelper = new ShopApiHelper();
+    }
+
+    public static async Task<DateTime> GetLastTimeClaimFree()
+    {
+        _lastTimeClaimFree = await ApiHelper.GetLastFreeTime();
+        return _lastTimeClaimFree;
+    }
+
+    /// <summary>Claims a banner free of charge when its cool-down is over, otherwise asks the store to sell the entry.</summary>
+    public static void TryBuyShopItem(string shopItemId)
+    {
+        var entry = FindEntry(shopItemId);
+        if (entry is null)
+        {
+            DebugLogger.LogWarning($"Shop has no entry {shopItemId}");
+            return;
+        }
+        if (entry is BannerItemData banner)
+        {
+            if (banner.FreeTime > 0 && shopItemId == banner.ShopItemId && _lastTimeClaimFree.AddSeconds(banner.FreeTime) < LogicThread.LocalNow)
+            {
+                var now = LogicThread.LocalNow;
+                ClaimFree(banner);
+                _lastTimeClaimFree = now;
+                ApiHelper.SetLastFreeTime(_lastTimeClaimFree);
+                OnClaimFree?.Invoke(_lastTimeClaimFree);
+                return;
+            }
+            _isFirstPurchase = false;
+            Purchases.PurchaseBannerItem(shopItemId, Callback(banner));
+            return;
+        }
+        if (entry.CurrencyID != StoreData.OSTREL_COINS && RewardServices.Wallet.GetUserResources(entry.CurrencyID) < entry.Cost)
+        {
+            DebugLogger.Log("User do not have enough money");
+            return;
+        }
+        _isFirstPurchase = !Purchases.IsItemPurchased(shopItemId);
+        Purchases.PurchaseStoreItem(shopItemId, Callback(entry));
+    }
+
+    /// <summary>After a resource payment: the first purchase of an entry grants its count once more, then the counts are read again.</summary>
+    public static void OnFinishPayment(bool result, string productionID)
+    {
+        if (!result)
+        {
+            return;
+        }
+        OnPurchased?.Invoke();
+        if (_isFirstPurchase && AllEntries.FirstOrDefault(e => e.ShopItemId == productionID) is { } entry && TryResource(entry.ItemId, out var type))
+        {
+            RewardServices.Wallet.AddUserResources(type, entry.ItemsCount);
+        }
+        RewardServices.Wallet.UpdateAllResources();
+    }
+
+    public static void OnFinishPaymentLootbox(bool result, string productionID)
+    {
+        if (result)
+        {
+            FinishPaymentLootbox(productionID);
+        }
+    }
+
+    /// <summary>
+    /// Generates the lootboxes a payment bought, from the first entry that sells it (a banner's main or "X" button, or
+    /// a plain entry). One payment is one grant, even when the item stands in several entries. True when boxes were
+    /// generated, so a show will follow.
+    /// </summary>
+    public static bool FinishPaymentLootbox(string productionID)
+    {
+        foreach (var entry in AllEntries)
+        {
+            if (entry is BannerItemData banner)
+            {
+                if (banner.ShopItemId == productionID)
+                {
+                    return LootboxManager.GenerateLootboxes(banner.ItemId, banner.ItemsCount, null);
+                }
+                if (banner.ShopItemIdX == productionID)
+                {
+                    return LootboxManager.GenerateLootboxes(banner.ItemId, banner.ItemsCountX, null);
+                }
+            }
+            else if (entry.ShopItemId == productionID)
+            {
+                return LootboxManager.GenerateLootboxes(entry.ItemId, entry.ItemsCount, null);
+            }
+        }
+        DebugLogger.LogWarning($"Shop has no entry that sells {productionID}");
+        return false;
+    }
+
+    public static void HubOpened() => OnHubOpened?.Invoke();
+
+    public static void HubHided() => OnHubHided?.Invoke();
+
+    public static void PanelOpened(string title) => OnPanelOpened?.Invoke(title);
+
+    /// <summary>Whether a reward name is a resource type member (ignoring case).</summary>
+    internal static bool TryResource(string itemId, out ResourceType type)
+    {
+        var name = Enum.GetNames<ResourceType>().FirstOrDefault(n => string.Equals(n, itemId, StringComparison.OrdinalIgnoreCase));
+        type = name is null ? default : Enum.Parse<ResourceType>(name);
+        return name is not null;
+    }
+
+    internal static void Reset()
+    {
+        StoreData = null;
+        _lootboxesData = null;
+        _apiHelper = null;
+        _lastTimeClaimFree = DateTime.MinValue;
+        _isFirstPurchase = false;
+        OnClaimFree = null;
+        OnPurchased = null;
+        OnHubOpened = null;
+        OnHubHided = null;
+        OnPanelOpened = null;
+        Purchases = new LiveServiceStorePurchases();
+    }
+
+    /// <summary>
+    /// A free claim buys nothing, so the store grants nothing: a resource banner's count is granted here exactly once,
+    /// whatever the last purchase asked; a lootbox banner's boxes are generated.
+    /// </summary>
+    private static void ClaimFree(BannerItemData banner)
+    {
+        if (TryResource(banner.ItemId, out var type))
+        {
+            OnPurchased?.Invoke();
+            RewardServices.Wallet.AddUserResources(type, banner.ItemsCount);
+            RewardServices.Wallet.UpdateAllResources();
+        }
+        else
+        {
+            FinishPaymentLootbox(banner.ShopItemId);
+        }
+    }
+
+    private static Action<bool, string> Callback(ShopItemData entry) =>
+        TryResource(entry.ItemId, out _) ? OnFinishPayment : OnFinishPaymentLootbox;
+
+    private static ShopItemData? FindEntry(string shopItemId) =>
+        AllEntries.FirstOrDefault(e => e is BannerItemData banner
+            ? banner.ShopItemId == shopItemId || banner.ShopItemIdX == shopItemId
+            : e.ShopItemId == shopItemId);
+
+    private static List<ShopItemData> AllEntries => StoreData?.AllStoreItems ?? [];
+
+    private static ShopApiHelper ApiHelper => _apiHelper ?? throw new InvalidOperationException("ShopManager.Init has not run");
+}

@@ -1,0 +1,9 @@
+namespace Velmo.ShopModule;
+
+/// <summary>The kinds of shop entry.</summary>
+public enum StoreItemType
+{
+    Resource,
+    Lootbox,
+    Banner,
+}
