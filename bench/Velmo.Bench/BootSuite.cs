@@ -9,7 +9,6 @@ using Velmo.Server;
 using Velmo.Server.LiveOps;
 using Velmo.Sound;
 using Velmo.User;
-using ClientEnvironment = Velmo.LiveOps.Client.LiveOpsEnvironment;
 
 namespace Velmo.Bench;
 
@@ -89,8 +88,7 @@ internal static class BootSuite
         Reset();
         using var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = Content(), DataDirectory = device });
         BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
-        BootConfiguration.LiveServiceAddress = server.LiveOpsAddress;
-        BootConfiguration.LiveServiceSettings = LiveServiceModuleBuilder.EmbeddedSettings(device, ClientEnvironment.Development, useOstrel: false);
+        LiveServiceEndpoint.ServiceAddress = server.LiveOpsAddress;
         GameEntry.Register(host.Engine);
 
         var count = 0;

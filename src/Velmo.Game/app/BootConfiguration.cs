@@ -4,7 +4,9 @@ namespace Velmo.App;
 
 /// <summary>
 /// What the host chose for this run before the boot scene loads: the log switch, the developer's fixed identity
-/// and where the live-operations service runs. The boot scene copies it into its controller's settings.
+/// and, when not the defaults, the live-operations module's settings. The boot scene copies it into its
+/// controller's settings; the services' addresses come from <see cref="Velmo.Backend.BackendEndpoint"/> and
+/// <see cref="LiveServiceEndpoint"/>.
 /// </summary>
 public static class BootConfiguration
 {
@@ -18,8 +20,6 @@ public static class BootConfiguration
     /// <summary>The backend address used with the fixed identity; the boot's backend address when empty.</summary>
     public static string CustomApiUrl { get; set; } = "";
 
-    /// <summary>The live-operations service's address, or null when this run has none.</summary>
-    public static Uri? LiveServiceAddress { get; set; }
-
+    /// <summary>The live-operations module's settings; null for those of the data folder's settings file, with the platform login.</summary>
     public static LiveServiceSettings? LiveServiceSettings { get; set; }
 }

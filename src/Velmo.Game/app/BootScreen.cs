@@ -5,6 +5,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.Sound;
 using Velmo.User;
 
@@ -127,8 +128,10 @@ public static class BootScreen
         controller._progressView = progress;
         controller._screen = view;
         controller._dataModule = root.CreateChild("DataModule").AddComponent<DataModule>();
-        if (BootConfiguration.LiveServiceAddress is { } address && BootConfiguration.LiveServiceSettings is { } settings)
+        if (LiveServiceEndpoint.ServiceAddress is { } address)
         {
+            var settings = BootConfiguration.LiveServiceSettings
+                ?? LiveServiceModuleBuilder.EmbeddedSettings(scene.Engine.Options.DataDirectory, LiveOpsEnvironment.Development, useOstrel: true);
             controller._liveServiceModuleObject = LiveServiceModuleBuilder.Build(root, settings, address);
         }
         controller._backendModuleObject = BackendModuleBuilder.Build(root, BackendEndpoint.ApiBaseUrl);

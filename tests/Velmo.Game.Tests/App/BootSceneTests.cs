@@ -135,7 +135,7 @@ public sealed class BootSceneTests
         game.Boot();
         BootToMain(game);
 
-        var settings = BootConfiguration.LiveServiceSettings!;
+        var settings = LiveServiceModuleBuilder.EmbeddedSettings(game.Host.DataDirectory, LiveOpsEnvironment.Development, useOstrel: true);
         Assert.Equal(id, game.Host.Engine.Storage.GetString(LiveOpsClient.PlayerIdKey(settings.ApiGameId, settings.Environment)));
         Assert.Equal(id, LiveServiceManager.GetUserID());
         var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
@@ -199,12 +199,12 @@ public sealed class BootSceneTests
     public async Task Try_again_after_a_stopped_start_up_starts_the_game_afresh_and_reaches_the_main_scene()
     {
         await using var game = await EmbeddedGame.StartAsync();
-        var liveOps = BootConfiguration.LiveServiceAddress;
-        BootConfiguration.LiveServiceAddress = null;
+        var liveOps = LiveServiceEndpoint.ServiceAddress;
+        LiveServiceEndpoint.ServiceAddress = null;
         var boot = game.Boot();
         game.Host.RunUntil(() => boot.HasFailed, 600);
 
-        BootConfiguration.LiveServiceAddress = liveOps;
+        LiveServiceEndpoint.ServiceAddress = liveOps;
         game.Host.Click(BootScreen.RetryButtonName);
         var seen = BootToMain(game);
         Assert.Equal(["0/4", "1/4", "2/4", "3/4", "4/4"], seen.Where(s => !s.Main).Select(s => s.Counter).Distinct());
@@ -216,7 +216,7 @@ public sealed class BootSceneTests
     public async Task A_run_without_a_live_operations_service_stops_at_its_step_and_quit_ends_the_game()
     {
         await using var game = await EmbeddedGame.StartAsync();
-        BootConfiguration.LiveServiceAddress = null;
+        LiveServiceEndpoint.ServiceAddress = null;
         var boot = game.Boot();
         game.Host.RunUntil(() => boot.HasFailed, 600);
         Assert.Equal(BootStep.LiveService, boot.Step);

@@ -8,7 +8,6 @@ using Velmo.Server;
 using Velmo.Server.LiveOps;
 using Velmo.Sound;
 using Velmo.User;
-using ClientEnvironment = Velmo.LiveOps.Client.LiveOpsEnvironment;
 
 namespace Velmo.Game.Tests.App;
 
@@ -56,8 +55,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         });
         var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device });
         BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
-        BootConfiguration.LiveServiceAddress = server.LiveOpsAddress;
-        BootConfiguration.LiveServiceSettings = LiveServiceModuleBuilder.EmbeddedSettings(device, ClientEnvironment.Development, useOstrel: false);
+        LiveServiceEndpoint.ServiceAddress = server.LiveOpsAddress;
         GameEntry.Register(host.Engine);
         return new EmbeddedGame(folder, host, server);
     }
@@ -81,7 +79,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         BootConfiguration.CustomUser = false;
         BootConfiguration.CustomUserId = "";
         BootConfiguration.CustomApiUrl = "";
-        BootConfiguration.LiveServiceAddress = null;
+        LiveServiceEndpoint.ServiceAddress = null;
         BootConfiguration.LiveServiceSettings = null;
         BackendEndpoint.ApiBaseUrl = "";
         DebugLogger.ActiveLog = false;
