@@ -11,7 +11,7 @@ namespace Velmo.Desktop.Tests;
 public sealed partial class WindowRun : IDisposable
 {
     /// <summary>The button of the first screen that the script clicks.</summary>
-    public const string ButtonNode = "StartButton";
+    public const string ButtonNode = "PlayButton";
 
     /// <summary>How long the first screen takes to count its start-up steps and enable its button.</summary>
     public const double SettleSeconds = 4;
