@@ -4,16 +4,25 @@ using Velmo.Engine.Diagnostics;
 
 namespace Velmo.Game.Tests.Game;
 
-/// <summary>Records the game's log while it lives, with the log switch on.</summary>
+/// <summary>Records the game's log while it lives, with the log switch on (until the last recorder of parallel tests ends).</summary>
 internal sealed class LogRecorder : ILogSink, IDisposable
 {
+    private static readonly object Gate = new();
+    private static int _active;
+    private static bool _wasActive;
+
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> _entries = new();
-    private readonly bool _wasActive;
 
     public LogRecorder()
     {
-        _wasActive = DebugLogger.ActiveLog;
-        DebugLogger.ActiveLog = true;
+        lock (Gate)
+        {
+            if (_active++ == 0)
+            {
+                _wasActive = DebugLogger.ActiveLog;
+            }
+            DebugLogger.ActiveLog = true;
+        }
         PlatformLog.AddSink(this);
     }
 
@@ -25,6 +34,12 @@ internal sealed class LogRecorder : ILogSink, IDisposable
     public void Dispose()
     {
         PlatformLog.RemoveSink(this);
-        DebugLogger.ActiveLog = _wasActive;
+        lock (Gate)
+        {
+            if (--_active == 0)
+            {
+                DebugLogger.ActiveLog = _wasActive;
+            }
+        }
     }
 }
