@@ -3,6 +3,7 @@ using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.LiveOps;
 using Velmo.GameModule;
 using Velmo.GirlModule;
+using Velmo.GirlModule.CardDeckModule;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
 using Velmo.Server;
@@ -13,7 +14,7 @@ using GirlsData = Velmo.GlobalModule.GirlsData;
 namespace Velmo.Game.Tests.Game;
 
 /// <summary>
-/// The board and the roster on the real services, as the game runs them: the profile level in the live-operations
+/// The board, the roster and the deck's extra slots on the real services, as the game runs them: the profile level in the live-operations
 /// service, the board and the girls on the backend, and a second start of the same player that finds them again.
 /// </summary>
 [Collection(LiveServiceCollection.Name)]
@@ -105,6 +106,9 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 Assert.Equal(1, LiveServiceManager.Level);
                 Assert.Equal(1, GameManager.EnemiesDestroyed);
                 GameManager.DamageTarget(120, 8);
+                Assert.False(CardDeckManager.CellsUnlocked);
+                LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1);
+                Assert.True(CardDeckManager.CellsUnlocked);
 
                 var roster = new GirlsData();
                 roster.FillData();
@@ -134,6 +138,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 await GirlsManager.Init(roster);
                 Assert.Equal(["Scarlett", "Mira"], GirlsManager.DynamicGirlsData.Select(g => g.GirlType));
                 Assert.Equal(2, GirlsManager.GetGirlCards("Mira"));
+                Assert.True(CardDeckManager.CellsUnlocked);
             });
             Assert.Empty(host.UnobservedErrors);
         }
