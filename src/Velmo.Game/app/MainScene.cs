@@ -53,24 +53,18 @@ public static class MainScene
 
         var mute = root.CreateChild(MuteToggleName);
         mute.Transform.Set(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40, -250), new Vector2(120, 120));
-        var muteBack = mute.AddComponent<Image>();
-        muteBack.PreserveAspect = true;
-        var on = mute.CreateChild("SoundOn");
-        on.Transform.Stretch();
-        var onImage = on.AddComponent<Image>();
-        onImage.PreserveAspect = true;
-        onImage.RaycastTarget = false;
+        var muteIcon = mute.AddComponent<Image>();
+        muteIcon.PreserveAspect = true;
         var toggle = mute.AddComponent<Toggle>();
-        toggle.TargetGraphic = muteBack;
-        toggle.Graphic = onImage;
+        toggle.TargetGraphic = muteIcon;
         toggle.IsOn = true;
         var muteTarget = mute.AddComponent<SoundMuteToggle>();
         // The toggle shows sound on; muting is its opposite.
         toggle.OnValueChanged.AddListener(isOn => muteTarget.Mute(!isOn));
         mute.AddComponent<ToggleSoundInvoker>();
         mute.AddComponent<ToggleMuteChecker>()._isSoundOn = true;
-        view._muteOff = muteBack;
-        view._muteOn = onImage;
+        view._muteIcon = muteIcon;
+        view._muteToggle = toggle;
 
         var play = root.CreateChild(PlayButtonName);
         play.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(560, 170));

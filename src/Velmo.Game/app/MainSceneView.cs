@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
 using Velmo.User;
 
 namespace Velmo.App;
@@ -13,14 +14,16 @@ public sealed class MainSceneView : Component
     internal Image? _background;
     internal List<Image> _counterBacks = [];
     internal List<(ResourceType Type, Image Image)> _icons = [];
-    internal Image? _muteOff;
-    internal Image? _muteOn;
+    internal Image? _muteIcon;
+    internal Toggle? _muteToggle;
     internal Image? _playButton;
     internal Image? _noticeBack;
     internal List<Text> _titleTexts = [];
     internal List<Text> _bodyTexts = [];
 
     private readonly List<IDisposable> _handles = [];
+    private Sprite? _soundOn;
+    private Sprite? _soundOff;
 
     /// <summary>True once every picture and font has been applied.</summary>
     public bool IsReady { get; private set; }
@@ -50,8 +53,8 @@ public sealed class MainSceneView : Component
         {
             back.Sprite = pillSprite;
         }
-        _muteOff!.Sprite = await soundOff;
-        _muteOn!.Sprite = await soundOn;
+        _soundOff = await soundOff;
+        _soundOn = await soundOn;
         _playButton!.Sprite = await play;
         _noticeBack!.Sprite = await notice;
         var titleFont = await title;
@@ -70,6 +73,15 @@ public sealed class MainSceneView : Component
             image.Sprite = resourceData?.GetResourceSprite(type);
         }
         IsReady = true;
+    }
+
+    // The toggle's state is set without notification when the scene starts, so the icon follows the state itself.
+    protected override void LateUpdate()
+    {
+        if (_muteIcon is not null && _muteToggle is not null)
+        {
+            _muteIcon.Sprite = _muteToggle.IsOn ? _soundOn : _soundOff;
+        }
     }
 
     private async Task<T?> Load<T>(string key, CancellationToken token)
