@@ -153,7 +153,8 @@ public static class LiveServiceManager
             return result.Task;
         }
         _client.CompletePurchase(purchase, completed =>
-            result.SetResult(completed.Success ? Data.StoreItems.FirstOrDefault(i => i.Id == completed.StoreItemId) : null));
+            // Banner items are store items too, kept in their own list: look the id up across both.
+            result.SetResult(completed.Success ? Data.Get<StoreItem>(completed.StoreItemId) : null));
         return result.Task;
     }
 
