@@ -114,20 +114,13 @@ public sealed class ErrorPanelView : Component
     }
 
     /// <summary>
-    /// Starts the game again from the boot scene, as a fresh launch would: the backend connection is dropped,
-    /// time runs again, and everything the last run kept alive (the boot modules, this panel) is destroyed,
-    /// because the boot scene builds it anew.
+    /// Starts the game again from the boot scene, as a fresh launch would: every manager forgets the last run
+    /// (the live-operations client included, not only the backend connection) and the boot builds everything anew.
     /// </summary>
     private static void Restart(GameEngine engine)
     {
         DebugLogger.Log("Backend error panel: restarting the game");
-        BackendManager.Reset();
-        engine.Time.TimeScale = 1f;
-        foreach (var root in engine.Scenes.KeepAliveScene.Roots.ToList())
-        {
-            root.Destroy();
-        }
-        engine.Scenes.LoadScene(GameEntry.BootSceneIndex);
+        BootSceneController.Restart(engine);
     }
 
     private void OnQuitClicked()
