@@ -141,22 +141,8 @@ public static class BootScreen
 
     private static (Button Button, Image Image, Text Label) CreateButton(Node parent, string name, Vector2 position, string outline)
     {
-        var node = parent.CreateChild(name);
-        node.Transform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(440, 150));
-        var image = node.AddComponent<Image>();
-        image.Type = ImageType.Sliced;
-        var button = node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedScale = 0.95f;
-        var label = node.CreateChild("Label");
-        label.Transform.Stretch(0, 14, 0, 0);
-        var text = label.AddComponent<Text>();
-        text.FontSize = 52;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = Color.White;
-        text.OutlineColor = Color.FromHex(outline);
-        text.OutlineWidth = 4f;
-        text.RaycastTarget = false;
-        return (button, image, text);
+        var made = KitButton.Create(parent, name, Color.FromHex(outline), 52, 4f);
+        made.Button.Transform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(440, 150));
+        return made;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Base;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.UI;
@@ -127,23 +128,8 @@ public static class ErrorPanel
 
     private static (Button Button, Image Image, Text Label) CreateButton(Node panel, string name, string label, Color outline, float bottom)
     {
-        var node = panel.CreateChild(name);
-        node.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, bottom), new Vector2(560, 116));
-        var image = node.AddComponent<Image>();
-        image.Type = ImageType.Sliced;
-        var button = node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedScale = 0.95f;
-        var labelNode = node.CreateChild("Label");
-        labelNode.Transform.Stretch(0, 12, 0, 0);
-        var text = labelNode.AddComponent<Text>();
-        text.FontSize = 42;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = Color.White;
-        text.OutlineColor = outline;
-        text.OutlineWidth = 5f;
-        text.RaycastTarget = false;
-        text.Value = label;
-        return (button, image, text);
+        var made = KitButton.Create(panel, name, outline, 42, 5f, label);
+        made.Button.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, bottom), new Vector2(560, 116));
+        return made;
     }
 }

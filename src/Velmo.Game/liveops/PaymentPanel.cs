@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.UI;
@@ -157,23 +158,8 @@ public static class PaymentPanel
 
     private static (Button Button, Image Image, Text Label) WindowButton(Node panel, string name, string label, Color outline, float bottom)
     {
-        var node = panel.CreateChild(name);
-        node.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, bottom), new Vector2(520, 116));
-        var image = node.AddComponent<Image>();
-        image.Type = ImageType.Sliced;
-        var button = node.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedScale = 0.95f;
-        var labelNode = node.CreateChild("Label");
-        labelNode.Transform.Stretch(0, 12, 0, 0);
-        var text = labelNode.AddComponent<Text>();
-        text.FontSize = 42;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Color = Color.White;
-        text.OutlineColor = outline;
-        text.OutlineWidth = 5f;
-        text.RaycastTarget = false;
-        text.Value = label;
-        return (button, image, text);
+        var made = KitButton.Create(panel, name, outline, 42, 5f, label);
+        made.Button.Transform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, bottom), new Vector2(520, 116));
+        return made;
     }
 }
