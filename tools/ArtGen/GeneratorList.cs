@@ -16,6 +16,8 @@ public static class GeneratorList
         new SoundGenerator(),
         new Girls.GirlsGenerator(),
         new Demons.DemonsGenerator(),
+        new Store.StoreGenerator(),
+        new Events.EventsGenerator(),
         new SampleSheetGenerator(),
     ];
 }
