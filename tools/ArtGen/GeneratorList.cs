@@ -18,6 +18,7 @@ public static class GeneratorList
         new Demons.DemonsGenerator(),
         new Store.StoreGenerator(),
         new Events.EventsGenerator(),
+        new Guides.GuidesGenerator(),
         new SampleSheetGenerator(),
     ];
 }
