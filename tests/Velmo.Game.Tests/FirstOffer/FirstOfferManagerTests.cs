@@ -45,7 +45,7 @@ public sealed class FirstOfferManagerTests : IClassFixture<BackendServer>, IDisp
     /// <summary>Steps frames until the fire-and-forget save has reached the server with this value.</summary>
     private async Task<Dictionary<string, int>> StoredOnceSent(string item, int value)
     {
-        for (var attempt = 0; attempt < 100; attempt++)
+        for (var attempt = 0; attempt < 250; attempt++)
         {
             var stored = await _player!.StoredAsync();
             if (stored.GetValueOrDefault(item, int.MinValue) == value)

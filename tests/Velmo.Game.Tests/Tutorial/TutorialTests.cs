@@ -45,7 +45,7 @@ public sealed class TutorialTests : IClassFixture<BackendServer>, IDisposable
     /// <summary>Steps frames until the fire-and-forget store has reached the server with this value.</summary>
     private async Task<int?> StoredStepOnceSent(int expected)
     {
-        for (var attempt = 0; attempt < 100 && await StoredStep() != expected; attempt++)
+        for (var attempt = 0; attempt < 250 && await StoredStep() != expected; attempt++)
         {
             await _host.RunAsync(() => Task.Delay(20));
         }

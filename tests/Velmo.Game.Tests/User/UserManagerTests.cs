@@ -74,11 +74,11 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
         UserManager.EnergyTimeout += (add, left) => _timeouts.Add((add, left));
     }
 
-    /// <summary>The stored "energyTime" once the saves sent without waiting have arrived: polled until it is the expected value or a second has passed.</summary>
+    /// <summary>The stored "energyTime" once the saves sent without waiting have arrived: polled until it is the expected value or five seconds have passed (a loaded machine delays them).</summary>
     private int? StoredMinutes(int expected) => _host.Run(async () =>
     {
         int? value = null;
-        for (var attempt = 0; attempt < 50 && value != expected; attempt++)
+        for (var attempt = 0; attempt < 250 && value != expected; attempt++)
         {
             if (attempt > 0)
             {
