@@ -56,7 +56,8 @@ public sealed class StoreGenerator : IGenerator
             var (paint, glow, halo, what) = items.TryGetValue(item.Id, out var known) ? known : ByReward(item);
             ctx.Draw($"{ConfigImages.ImagesFolder}/{item.Sprite}", ItemSize, ItemSize, $"store item `{item.Id}`: {what}", c =>
             {
-                StorePainter.Halo(c, ItemSize / 2f, ItemSize / 2f, ItemSize * 0.5f, glow, halo);
+                // Offers, the biggest packs and the event boxes shine with rays; the others only glow.
+                StorePainter.Halo(c, ItemSize / 2f, ItemSize / 2f, ItemSize * 0.5f, glow, halo, halo >= 0.8f ? 14 : 0);
                 paint(c, ItemSize / 2f, ItemSize / 2f, ItemSize * 0.84f);
             });
         }
