@@ -57,7 +57,7 @@ public sealed class EventsGenerator : IGenerator
             ctx.Draw($"{Folder}/{e.Id}_key.png", 1080, 720, $"{e.Name}: key visual at the top of its event page and on its news ({e.GirlType}; {art.Tagline}; room on the left for the title and countdown)",
                 c => KeyVisual(c, 1080, 720, art, girl));
             ctx.Draw($"{Folder}/{e.Id}_popup.png", 900, 1400, $"{e.Name}: popup background (ribbon header for the title, window for {e.GirlType}'s attack picture, plate for the buttons)",
-                c => SceneArt.Panel(c, 900, 1400, art.Theme, art.Motif, 0.13f, 0.66f));
+                c => SceneArt.Panel(c, 900, 1400, art.Theme, art.Motif, 0.165f, 0.68f));
         }
 
         var mine = ctx.Written.Select(w => w.RelativePath)

@@ -91,7 +91,7 @@ public sealed class StoreGenerator : IGenerator
                 using var h = Shapes.Heart(x, y, s * 0.7f);
                 using var p = Draw.Fill(i % 2 == 0 ? Palette.Pink200 : Palette.Gold300);
                 cc.DrawPath(h, p);
-            }, 0.15f, 0.78f));
+            }, 0.16f, 0.78f));
         ctx.Draw($"{FirstOfferFolder}/first_offer_badge.png", 256, 256, "first offer: badge on its hub tab and store cards (gold seal with a gift)", IconPainter.Centered(256, (c, x, y, s) =>
         {
             StorePainter.Ribbon(c, x, y + (s * 0.22f), s * 0.98f, s * 0.2f, IconPainter.LookFor(s, Palette.Pink400, Palette.Pink500, Palette.Pink700));
