@@ -74,7 +74,8 @@ public static class ConfigImages
     }
 
     /// <summary>Replaces the rows of the given art/ folders in art/INDEX.md (which the art verb writes) with what
-    /// this run wrote there.</summary>
+    /// this run wrote there: in the place of the old rows, or at the end the first time, so the page does not depend
+    /// on the order the verbs ran in.</summary>
     public static void AppendArtIndex(GenContext ctx, params string[] artFolders)
     {
         var path = ctx.ContentPath("art/INDEX.md");
@@ -84,17 +85,18 @@ public static class ConfigImages
         }
 
         var prefixes = artFolders.Select(f => f.TrimEnd('/') + "/").ToArray();
-        var lines = File.ReadAllLines(path).Where(l => !prefixes.Any(p => l.StartsWith("| `" + p["art/".Length..], StringComparison.Ordinal))).ToList();
+        bool Mine(string line) => prefixes.Any(p => line.StartsWith("| `" + p["art/".Length..], StringComparison.Ordinal));
+        var lines = File.ReadAllLines(path).ToList();
+        var at = lines.FindIndex(Mine);
+        lines.RemoveAll(Mine);
         while (lines.Count > 0 && lines[^1].Trim().Length == 0)
         {
             lines.RemoveAt(lines.Count - 1);
         }
 
-        foreach (var w in ctx.Written.Where(w => prefixes.Any(p => w.RelativePath.StartsWith(p, StringComparison.Ordinal))).OrderBy(w => w.RelativePath, StringComparer.Ordinal))
-        {
-            lines.Add($"| `{w.RelativePath["art/".Length..]}` | {w.Width}x{w.Height} |  | {w.Purpose} |");
-        }
-
+        var rows = ctx.Written.Where(w => prefixes.Any(p => w.RelativePath.StartsWith(p, StringComparison.Ordinal))).OrderBy(w => w.RelativePath, StringComparer.Ordinal)
+            .Select(w => $"| `{w.RelativePath["art/".Length..]}` | {w.Width}x{w.Height} |  | {w.Purpose} |");
+        lines.InsertRange(at < 0 ? lines.Count : Math.Min(at, lines.Count), rows);
         ctx.WriteText("art/INDEX.md", string.Join("\n", lines) + "\n");
     }
 }

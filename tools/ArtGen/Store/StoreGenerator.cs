@@ -22,6 +22,7 @@ public sealed class StoreGenerator : IGenerator
     public void Run(GenContext ctx)
     {
         var heading = ctx.Fonts.Heading;
+        var first = ctx.Written.Count;
         var named = ConfigImages.Named(ctx);
         var copied = ConfigImages.CopyFromArt(ctx, named);
 
@@ -71,9 +72,9 @@ public sealed class StoreGenerator : IGenerator
 
         FirstOffer(ctx, heading);
 
-        var drawn = ctx.Written.Select(w => w.RelativePath)
-            .Where(p => p.StartsWith(FirstOfferFolder + "/", StringComparison.Ordinal) ||
-                        (p.StartsWith(ConfigImages.ImagesFolder + "/", StringComparison.Ordinal) && !copied.Any(r => p.EndsWith("/" + r, StringComparison.Ordinal))))
+        // Only what this run drew: the copies stay as the art verb wrote them.
+        var drawn = ctx.Written.Skip(first).Select(w => w.RelativePath)
+            .Where(p => !copied.Any(r => p == $"{ConfigImages.ImagesFolder}/{r}"))
             .Distinct().ToList();
         var saved = Review.PalettePng.Shrink(ctx, drawn);
         Console.WriteLine($"store: {copied.Count} pictures copied from art/, palette PNGs saved {saved / 1024} KiB");
