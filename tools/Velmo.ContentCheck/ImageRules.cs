@@ -2,7 +2,7 @@ using Velmo.LiveOps;
 
 namespace Velmo.Tools.ContentCheck;
 
-/// <summary>Picture files named by image references; a missing one is a warning until the art lands.</summary>
+/// <summary>Picture files named by image references; a missing one is an error, since the game would show nothing there.</summary>
 internal static class ImageRules
 {
     public static void Check(RuleContext context, Func<string, bool> imageExists)
@@ -11,7 +11,7 @@ internal static class ImageRules
         {
             if (!imageExists(image.Path))
             {
-                context.Warning(location, $"picture file {ConfigFiles.IMAGES_FOLDER}/{image.Path} not found");
+                context.Error(location, $"picture file {ConfigFiles.IMAGES_FOLDER}/{image.Path} not found");
             }
         }
     }

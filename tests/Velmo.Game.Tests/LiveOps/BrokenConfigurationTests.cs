@@ -142,16 +142,16 @@ public class BrokenConfigurationTests
     }
 
     [Fact]
-    public void A_missing_picture_is_a_warning_that_leaves_the_configuration_valid()
+    public void A_missing_picture_is_an_error_naming_the_record_and_field()
     {
         var files = SmallFiles();
         Edit(files, ConfigFiles.ENEMIES, root => Record(root, "EnemyData", "enemy_0")["Image"] = "enemies/imp.png");
 
         var report = ContentChecker.Check(files, imageExists: path => path == "pixel.png");
 
-        Assert.True(report.IsValid);
-        var warning = Assert.Single(report.Warnings);
-        Assert.Equal(new ConfigLocation(ConfigFiles.ENEMIES, "enemy_0", "Image"), warning.Location);
-        Assert.Contains("images/enemies/imp.png not found", warning.Message, StringComparison.Ordinal);
+        Assert.False(report.IsValid);
+        var error = Assert.Single(report.Errors);
+        Assert.Equal(new ConfigLocation(ConfigFiles.ENEMIES, "enemy_0", "Image"), error.Location);
+        Assert.Contains("images/enemies/imp.png not found", error.Message, StringComparison.Ordinal);
     }
 }
