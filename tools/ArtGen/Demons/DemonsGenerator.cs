@@ -37,13 +37,13 @@ public sealed class DemonsGenerator : IGenerator
                 variants[e.Group] = variant + 1;
             }
 
-            var spec = new DemonSpec(LocationPainter.FamilyOf(e.Group), variant, e.Boss, GirlBook.Seed(e.Id))
+            var design = new DemonSpec(LocationPainter.FamilyOf(e.Group), variant, e.Boss, GirlBook.Seed(e.Id))
             {
                 Place = e.Group - 1, Chest = e.Lootbox, Small = e.Level == 0,
             };
             var theme = LocationPainter.For(e.Group).Name;
             var what = e.Boss ? $"boss of {theme}" : $"demon of {theme}, colourway {variant + 1}" + (e.Lootbox ? ", carries a chest" : "");
-            ctx.Draw("liveops/images/" + e.Image, EnemySize, EnemySize, $"{what} (`{e.Id}`, level {e.Level})", c => DemonPainter.Paint(c, spec, EnemySize));
+            ctx.Draw("liveops/images/" + e.Image, EnemySize, EnemySize, $"{what} (`{e.Id}`, level {e.Level})", c => DemonPainter.Paint(c, design, EnemySize));
         }
 
         foreach (var g in enemies.GroupBy(e => e.Group).OrderBy(g => g.Key))
