@@ -1,4 +1,5 @@
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.LootboxModule;
 using Velmo.Protocol;
@@ -13,6 +14,9 @@ public sealed class FirstOfferApiHelper
     public const string timer_ID = "offer_time";
 
     private readonly UpdateUserResourcesRequest _request = new();
+
+    // One after another, so the newest state is the one the backend keeps (the start and a later end overlap).
+    private readonly SaveQueue _saves = new();
 
     public FirstOfferApiHelper()
     {
@@ -37,7 +41,8 @@ public sealed class FirstOfferApiHelper
     public void UpdateFirstOfferStep(short step)
     {
         _request.Resources[0].Value = step;
-        Client.UpdateUserResources(_request).Forget();
+        // Written out when its turn in the queue comes, so it carries the newest step by then.
+        _saves.Enqueue(() => Client.UpdateUserResources(_request)).Forget();
     }
 
     /// <summary>Stores the start of the offer, now, with the active state, without waiting for the answer.</summary>
@@ -46,7 +51,7 @@ public sealed class FirstOfferApiHelper
         var request = new UpdateUserResourcesRequest();
         request.Resources.Add(new ResourceDto(step_ID, (int)FirstOfferState.Active));
         request.Resources.Add(new ResourceDto(timer_ID, (int)(LogicThread.UtcNow - Epoch).TotalMinutes));
-        Client.UpdateUserResources(request).Forget();
+        _saves.Enqueue(() => Client.UpdateUserResources(request)).Forget();
     }
 
     private static VelmoApiClient Client =>

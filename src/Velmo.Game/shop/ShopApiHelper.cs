@@ -1,4 +1,5 @@
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
@@ -8,6 +9,9 @@ namespace Velmo.ShopModule;
 /// <summary>Reads and stores the time of the last free banner claim as the backend resource item "banner".</summary>
 public sealed class ShopApiHelper
 {
+    // One after another, so the newest claim time is the one the backend keeps.
+    private readonly SaveQueue _saves = new();
+
     public const string BANNER_ID = "banner";
 
     /// <summary>Stored times count whole minutes from here.</summary>
@@ -27,7 +31,7 @@ public sealed class ShopApiHelper
         var minutes = (int)(DateTime.SpecifyKind(claimTime, DateTimeKind.Utc) - Epoch).TotalMinutes;
         var request = new UpdateUserResourcesRequest();
         request.Resources.Add(new ResourceDto(BANNER_ID, minutes));
-        Client.UpdateUserResources(request).Forget();
+        _saves.Enqueue(() => Client.UpdateUserResources(request)).Forget();
     }
 
     private static VelmoApiClient Client =>

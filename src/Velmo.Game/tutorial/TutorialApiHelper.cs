@@ -1,4 +1,5 @@
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
@@ -8,6 +9,9 @@ namespace Velmo.TutorialModule;
 /// <summary>Reads and stores the last passed tutorial step as the backend resource item "tutorial".</summary>
 public sealed class TutorialApiHelper
 {
+    // One after another, so a later step never loses to an earlier one that arrives last.
+    private readonly SaveQueue _saves = new();
+
     public const string ID = "tutorial";
 
     /// <summary>The stored step; −1 when none is stored. A failed request fails the task.</summary>
@@ -23,7 +27,7 @@ public sealed class TutorialApiHelper
     {
         var request = new UpdateUserResourcesRequest();
         request.Resources.Add(new ResourceDto(ID, step));
-        Client.UpdateUserResources(request).Forget();
+        _saves.Enqueue(() => Client.UpdateUserResources(request)).Forget();
     }
 
     private static VelmoApiClient Client =>

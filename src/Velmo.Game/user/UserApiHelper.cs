@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
@@ -10,6 +11,9 @@ namespace Velmo.User;
 /// <summary>Reads and saves the time of the last energy grant, the backend resource item "energyTime" (whole minutes from <see cref="Epoch"/>).</summary>
 public sealed class UserApiHelper
 {
+    // One after another, so the newest energy time is the one the backend keeps.
+    private readonly SaveQueue _saves = new();
+
     public const string ENERGY_TIME_ID = "energyTime";
 
     public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -46,7 +50,7 @@ public sealed class UserApiHelper
             return;
         }
         var request = new UpdateUserResourcesRequest { Resources = [new ResourceDto(ENERGY_TIME_ID, Encode(time))] };
-        client.UpdateUserResources(request).Forget();
+        _saves.Enqueue(() => client.UpdateUserResources(request)).Forget();
     }
 
     /// <summary>Whole minutes from the epoch, truncated toward zero; kept inside the stored item's 32 bits.</summary>
