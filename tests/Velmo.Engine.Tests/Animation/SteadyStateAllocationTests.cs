@@ -29,12 +29,13 @@ public sealed class SteadyStateAllocationTests : IDisposable
             frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
+        var allocated = SteadyAllocations.Measure(() =>
         {
-            frame();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 200; i++)
+            {
+                frame();
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -190,11 +190,9 @@ public class FrameSchedulerTests
             engine.Tasks.Post(() => Loop(cts.Token).Forget());
         }
         engine.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(120);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120.0;
+        var allocated = SteadyAllocations.Measure(() => engine.Step(120));
         cts.Cancel();
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, allocated);
 
         async Task Loop(CancellationToken ct)
         {

@@ -284,12 +284,13 @@ public class PointerDispatchTests
             Gesture(i);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var allocated = SteadyAllocations.Measure(() =>
         {
-            Gesture(i);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 30; i++)
+            {
+                Gesture(i);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -169,12 +169,13 @@ public class TriggerTests
             recorder.Log.Capacity = 1000;
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = SteadyAllocations.Measure(() =>
         {
-            engine.Physics.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 100; i++)
+            {
+                engine.Physics.Step();
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(engine.Physics.AreTouching(mover.GetComponent<BoxCollider2D>()!, engine.Scenes.Find("C1")!.GetComponent<BoxCollider2D>()!));

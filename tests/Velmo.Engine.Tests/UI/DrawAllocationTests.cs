@@ -74,15 +74,16 @@ public class DrawAllocationTests
         }
         Assert.NotEmpty(hits);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5; i++)
+        var allocated = SteadyAllocations.Measure(() =>
         {
-            engine.Draw(backend);
-            backend.Clear();
-            hits.Clear();
-            engine.Canvas.Raycast(new Vector2(150, 120), hits);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 5; i++)
+            {
+                engine.Draw(backend);
+                backend.Clear();
+                hits.Clear();
+                engine.Canvas.Raycast(new Vector2(150, 120), hits);
+            }
+        });
         Assert.Equal(0, allocated);
 
         // The frames did draw: a sliced panel, a fill, a text and two icons per panel at least.
