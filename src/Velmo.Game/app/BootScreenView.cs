@@ -37,7 +37,7 @@ public sealed class BootScreenView : Component
     internal string _quitText = "QUIT";
     internal string _failureFormat = "{0} Check your connection, then try again.";
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
     private AudioSource? _clickSource;
 
     /// <summary>True once every picture and font has been applied.</summary>
@@ -177,10 +177,6 @@ public sealed class BootScreenView : Component
     {
         _retryButton?.OnClick.RemoveListener(OnRetryClicked);
         _quitButton?.OnClick.RemoveListener(OnQuitClicked);
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

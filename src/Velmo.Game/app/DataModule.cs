@@ -34,7 +34,7 @@ public sealed class DataModule : Component
     internal AssetReference _dialoguesDataAsset = new(DefaultDialoguesFile.AssetKey);
     internal AssetReference _lootboxesDataAsset = new(LootboxesData.AssetKey);
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
 
     /// <summary>Loads the container and the data assets that are not set yet, and registers them under their keys.</summary>
     public async Task LoadAsync()
@@ -137,10 +137,6 @@ public sealed class DataModule : Component
 
     protected override void OnDestroy()
     {
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

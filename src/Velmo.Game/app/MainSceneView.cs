@@ -21,7 +21,7 @@ public sealed class MainSceneView : Component
     internal List<Text> _titleTexts = [];
     internal List<Text> _bodyTexts = [];
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
     private Sprite? _soundOn;
     private Sprite? _soundOff;
 
@@ -94,10 +94,6 @@ public sealed class MainSceneView : Component
 
     protected override void OnDestroy()
     {
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Base;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
@@ -31,7 +32,7 @@ public sealed class ErrorPanelView : Component
     internal Text[] _titleTexts = [];
     internal Text[] _bodyTexts = [];
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
 
     /// <summary>Whether the panel is on screen.</summary>
     public bool IsShown => _content is { ActiveSelf: true };
@@ -70,23 +71,23 @@ public sealed class ErrorPanelView : Component
         var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
         var body = assets.LoadAsync<Font>("fonts/Nunito_700Bold", token);
 
-        var coverSprite = Keep(await cover);
+        var coverSprite = _handles.Keep(await cover);
         if (coverSprite is not null)
         {
             // The picture carries the cover's own tint and opacity.
             _cover!.Sprite = coverSprite;
             _cover.Color = Color.White;
         }
-        _panel!.Sprite = Keep(await panel);
-        _divider!.Sprite = Keep(await divider);
+        _panel!.Sprite = _handles.Keep(await panel);
+        _divider!.Sprite = _handles.Keep(await divider);
         if (_divider.Sprite is not null)
         {
             _divider.Color = Color.White;
         }
-        _restartButtonImage!.Sprite = Keep(await restart);
-        _quitButtonImage!.Sprite = Keep(await quit);
-        var titleFont = Keep(await title);
-        var bodyFont = Keep(await body) ?? titleFont;
+        _restartButtonImage!.Sprite = _handles.Keep(await restart);
+        _quitButtonImage!.Sprite = _handles.Keep(await quit);
+        var titleFont = _handles.Keep(await title);
+        var bodyFont = _handles.Keep(await body) ?? titleFont;
         foreach (var text in _titleTexts)
         {
             text.Font = titleFont ?? bodyFont;
@@ -97,12 +98,6 @@ public sealed class ErrorPanelView : Component
         }
     }
 
-    private T? Keep<T>(AssetHandle<T> handle)
-        where T : class
-    {
-        _handles.Add(handle);
-        return handle.Value;
-    }
 
     private void OnRestartClicked()
     {
@@ -133,10 +128,6 @@ public sealed class ErrorPanelView : Component
     {
         _restartButton?.OnClick.RemoveListener(OnRestartClicked);
         _quitButton?.OnClick.RemoveListener(OnQuitClicked);
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
@@ -25,7 +26,7 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
     internal Text[] _titleTexts = [];
     internal Text[] _bodyTexts = [];
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
     private Action<bool>? _closed;
 
     public bool IsShown => _content is { ActiveSelf: true };
@@ -73,15 +74,15 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
         var coin = assets.LoadAsync<Sprite>("art/emoji/" + COIN_SPRITE, token);
         var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
         var body = assets.LoadAsync<Font>("fonts/Nunito_700Bold", token);
-        _panel!.Sprite = Keep(await panel);
-        _confirmImage!.Sprite = Keep(await confirm);
-        _cancelImage!.Sprite = Keep(await cancel);
-        if (Keep(await coin) is { } coinSprite && !Engine.TextSprites.TryGet(COIN_SPRITE, out _))
+        _panel!.Sprite = _handles.Keep(await panel);
+        _confirmImage!.Sprite = _handles.Keep(await confirm);
+        _cancelImage!.Sprite = _handles.Keep(await cancel);
+        if (_handles.Keep(await coin) is { } coinSprite && !Engine.TextSprites.TryGet(COIN_SPRITE, out _))
         {
             Engine.TextSprites.Register(COIN_SPRITE, coinSprite);
         }
-        var titleFont = Keep(await title);
-        var bodyFont = Keep(await body) ?? titleFont;
+        var titleFont = _handles.Keep(await title);
+        var bodyFont = _handles.Keep(await body) ?? titleFont;
         foreach (var text in _titleTexts)
         {
             text.Font = titleFont ?? bodyFont;
@@ -92,22 +93,12 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
         }
     }
 
-    private T? Keep<T>(AssetHandle<T> handle)
-        where T : class
-    {
-        _handles.Add(handle);
-        return handle.Value;
-    }
 
     protected override void OnDestroy()
     {
         _confirmButton?.OnClick.RemoveListener(OnConfirm);
         _cancelButton?.OnClick.RemoveListener(OnCancel);
         Close(false);
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

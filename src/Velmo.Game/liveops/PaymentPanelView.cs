@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
@@ -29,7 +30,7 @@ public sealed class PaymentPanelView : Component
     internal Image? _closeButtonImage;
     internal Text[] _texts = [];
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
 
     public enum PaymentPanelState
     {
@@ -85,31 +86,21 @@ public sealed class PaymentPanelView : Component
         var done = assets.LoadAsync<Sprite>("ui/badges/badge_star", token);
         var failed = assets.LoadAsync<Sprite>("ui/badges/badge_star_empty", token);
         var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
-        _panel!.Sprite = Keep(await panel);
-        _closeButtonImage!.Sprite = Keep(await close);
-        _doneSprite ??= Keep(await done);
-        _failedSprite ??= Keep(await failed);
-        var font = Keep(await title);
+        _panel!.Sprite = _handles.Keep(await panel);
+        _closeButtonImage!.Sprite = _handles.Keep(await close);
+        _doneSprite ??= _handles.Keep(await done);
+        _failedSprite ??= _handles.Keep(await failed);
+        var font = _handles.Keep(await title);
         foreach (var text in _texts)
         {
             text.Font = font;
         }
     }
 
-    private T? Keep<T>(AssetHandle<T> handle)
-        where T : class
-    {
-        _handles.Add(handle);
-        return handle.Value;
-    }
 
     protected override void OnDestroy()
     {
         _closeButton?.OnClick.RemoveListener(OnCloseButtonClick);
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

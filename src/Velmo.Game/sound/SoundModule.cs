@@ -15,7 +15,7 @@ public sealed class SoundModule : Component, ISoundModule
     internal AudioMixer? _audioMixer;
     internal AudioSourcePool? _audioSourcePool;
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
 
     public async Task InitAsync()
     {
@@ -38,10 +38,6 @@ public sealed class SoundModule : Component, ISoundModule
 
     protected override void OnDestroy()
     {
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }

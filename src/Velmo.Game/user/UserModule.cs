@@ -17,7 +17,7 @@ public sealed class UserModule : Component, IUserModule
     /// <summary>Pictures registered for inline sprite tags, each under its file name (for example "EmojiEnergySmall").</summary>
     internal string[] _textSprites = ["art/emoji/EmojiEnergySmall", "art/emoji/EmojiCoinsSmall", "art/emoji/EmojiCrystalsSmall"];
 
-    private readonly List<IDisposable> _handles = [];
+    private readonly HandleSet _handles = new();
 
     public async Task InitAsync()
     {
@@ -52,10 +52,6 @@ public sealed class UserModule : Component, IUserModule
 
     protected override void OnDestroy()
     {
-        foreach (var handle in _handles)
-        {
-            handle.Dispose();
-        }
-        _handles.Clear();
+        _handles.Dispose();
     }
 }
