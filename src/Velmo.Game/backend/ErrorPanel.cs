@@ -117,14 +117,7 @@ public static class ErrorPanel
     }
 
     /// <summary>The root canvas the panel is created under, in the scene that survives scene loads, drawn above every other canvas.</summary>
-    public static Node CreateContainer(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var container = engine.Scenes.KeepAliveScene.CreateRoot(ContainerName);
-        container.Transform.Stretch();
-        container.AddComponent<Canvas>().SortOrder = SortOrder;
-        return container;
-    }
+    public static Node CreateContainer(GameEngine engine) => OverlayCanvas.Create(engine, ContainerName, SortOrder);
 
     private static (Button Button, Image Image, Text Label) CreateButton(Node panel, string name, string label, Color outline, float bottom)
     {

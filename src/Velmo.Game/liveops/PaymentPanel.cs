@@ -111,14 +111,7 @@ public static class PaymentPanel
     }
 
     /// <summary>The root canvas the payment panel and window are created under, in the scene that survives scene loads.</summary>
-    public static Node CreateContainer(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var container = engine.Scenes.KeepAliveScene.CreateRoot(ContainerName);
-        container.Transform.Stretch();
-        container.AddComponent<Canvas>().SortOrder = SortOrder;
-        return container;
-    }
+    public static Node CreateContainer(GameEngine engine) => OverlayCanvas.Create(engine, ContainerName, SortOrder);
 
     private static void Cover(Node content)
     {
