@@ -169,10 +169,16 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(0.8f, view._ok!.PressedScale);
         Assert.Equal(1, view.Awakened);
 
+        // A file that no longer makes a whole layout is refused: the screen keeps its last good look.
         _fixture.Layout("Screens/Sample", Screen.Replace("{ \"name\": \"Picture\"", "{ \"name\": \"Photo\"", StringComparison.Ordinal));
         _fixture.Views.Reload();
+        Assert.NotNull(root.Find("Picture"));
+        Assert.Null(root.Find("Photo"));
+
+        _fixture.Layout("Screens/Sample", Screen.Replace("Picture", "Photo", StringComparison.Ordinal));
+        _fixture.Views.Reload();
         Assert.Null(root.Find("Picture"));
-        Assert.NotNull(root.Find("Photo"));
+        Assert.NotNull(root.Find("Photo")!.GetComponent<Image>()!.Sprite);
     }
 
     [Fact]
