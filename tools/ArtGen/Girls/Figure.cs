@@ -1952,7 +1952,7 @@ public sealed class Figure
         return (s, e, hand, MathF.Atan2(fy, fx) * 180f / MathF.PI);
     }
 
-    private float HandSize => 0.22f * MathF.Sqrt(_g.Body.Limb);
+    private float HandSize => 0.24f * MathF.Sqrt(_g.Body.Limb);
 
     /// <summary>How far below the head's centre her soles are, in head heights.</summary>
     public static float FeetY(GirlLook g) => 0.75f + (5.03f * g.Body.Tall) + 0.2f;
@@ -1964,7 +1964,7 @@ public sealed class Figure
     private float[] ArmRadii(float extra)
     {
         var k = _g.Body.Limb;
-        return [(0.128f * k) + extra, (0.11f * k) + extra, (0.07f * k) + extra, (0.09f * k) + extra, (0.05f * k) + extra];
+        return [(0.145f * k) + extra, (0.127f * k) + extra, (0.082f * k) + extra, (0.104f * k) + extra, (0.062f * k) + extra];
     }
 
     /// <summary>The part of the arm chain from the shoulder to fraction <paramref name="t"/> of the forearm.</summary>

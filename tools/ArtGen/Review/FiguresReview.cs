@@ -22,14 +22,14 @@ public static class FiguresReview
         var girlRowW = girlFiles.Sum(f => CellWidth(f)) + (Gap * girlFiles.Length);
         var demonCell = 200;
         var demonRowW = groups.Max(g => g.Count()) * (demonCell + Gap);
-        var width = Margin + 160 + Math.Max(girlRowW, Math.Max(demonRowW, roster.Count * 150)) + Margin;
+        var width = Margin + 160 + Math.Max(girlRowW, Math.Max(demonRowW, roster.Count * 172)) + Margin;
         var height = Margin + lineupH + (roster.Count * (Row + Label)) + (groups.Count * 2 * (demonCell + Label)) + (Margin * 4);
         using var bmp = GenContext.Render(width, height, c =>
         {
             c.Clear(Palette.Night800);
             var y = (float)Margin;
             Heading(c, ctx, "Girls by silhouette (card pose, full figure)", Margin, y + 22);
-            Lineup(c, ctx, roster, Margin + 160, y + 40, 150, lineupH - 60);
+            Lineup(c, ctx, roster, Margin + 160, y + 40, 172, lineupH - 60);
             y += lineupH;
             foreach (var (type, name) in roster)
             {
