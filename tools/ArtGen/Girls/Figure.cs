@@ -152,7 +152,7 @@ public sealed class Figure
         }
 
         // A shorter neck than the standard torso's: everything below the collar moves up a little.
-        var lift = 0.1f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
+        var lift = 0.15f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
         var yy = (y <= 0.85f ? y : 0.85f + ((y - 0.85f) * b.Tall)) - lift;
         return new SKPoint(x * k, yy);
     }
@@ -163,7 +163,7 @@ public sealed class Figure
         var t = Math.Clamp((y + 0.15f) / 0.7f, 0f, 1f);
         t = t * t * (3 - (2 * t));
         var k = 1f + ((_g.Body.HairMass - 1f) * t);
-        var lift = 0.1f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
+        var lift = 0.15f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
         var yy = (y <= 0.85f ? y : 0.85f + ((y - 0.85f) * (0.5f + (0.5f * _g.Body.Tall)))) - lift;
         return new SKPoint(x * k, yy);
     }
