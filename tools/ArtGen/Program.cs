@@ -15,6 +15,7 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
     Console.WriteLine("  all      every generator above, in order");
     Console.WriteLine("  contact  render every PNG under content/ into out/contact-sheet.png (and out/boot-preview.png)");
     Console.WriteLine("  check    verify the music loop seam and the slice files");
+    Console.WriteLine("  figures  out/figures-review.png: the girls' silhouettes and pictures, each location's demons in a row");
     return args.Length == 0 ? 1 : 0;
 }
 
@@ -36,6 +37,10 @@ foreach (var verb in args)
         case "contact":
             ContactSheet.Write(ctx);
             Velmo.Tools.ArtGen.Ui.SampleSheetGenerator.WriteBootPreview(ctx);
+            break;
+        case "figures":
+            Velmo.Tools.ArtGen.Girls.FontsCache.Use(ctx.Fonts);
+            Velmo.Tools.ArtGen.Review.FiguresReview.Write(ctx);
             break;
         case "check":
             exit |= Checks.Run(ctx);

@@ -19,8 +19,9 @@ public sealed record DemonSpec(int Family, int Variant, bool Boss, ulong Seed)
     public bool Small { get; init; }
 }
 
-/// <summary>Cute-menacing round demons in the house style: a plump outlined body, big eyes under cross brows, a
-/// fanged grin, horns, stubby arms and feet. Families differ in shape, horns and extras; variants in colour.</summary>
+/// <summary>Cute-menacing demons in the house style: big eyes under cross brows, a fanged grin, horns, thick outlines.
+/// Each place's demons share one body type (<see cref="DemonBodies"/>); variants differ in size, horns, arms, what
+/// they carry and colour; bosses are larger, caped and crowned, with their place's mark.</summary>
 public static class DemonPainter
 {
     private const float O = 9f;
@@ -66,106 +67,93 @@ public static class DemonPainter
         var rng = new Rng(d.Seed);
         var (body, belly, horn) = Colours(d);
         var fam = d.Family % 10;
-        var r = d.Boss ? 262f : d.Small ? 150f : 195f;
-        var cx = 400f;
-        var cy = d.Boss ? 450f : d.Small ? 540f : 500f;
+        var kind = DemonBodies.KindOf(fam);
+        // The body types are drawn standing on y 0 in a frame about 1000 units tall; this fits the tallest boss.
+        c.Translate(400, 770);
+        c.Scale(0.72f);
 
         if (d.Boss)
         {
-            Draw.Glow(c, cx, cy, 390, Palette.Lighten(body, 0.2f), 0.55f);
-            Aura(c, cx, cy, r, body, rng);
+            Draw.Glow(c, 0, -420, 560, Palette.Lighten(body, 0.2f), 0.55f);
+            Aura(c, 0, -420, 330, body, rng);
         }
 
-        // Ground shadow.
-        using (var sh = Draw.Fill(Palette.WithAlpha(Palette.Night900, 0.4f)))
+        // Ground shadow; a floating wraith casts a smaller, fainter one.
+        using (var sh = Draw.Fill(Palette.WithAlpha(Palette.Night900, kind == DemonBodies.Kind.Wraith ? 0.25f : 0.4f)))
         {
-            sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
-            c.DrawOval(new SKRect(cx - (r * 0.9f), cy + (r * 0.92f), cx + (r * 0.9f), cy + (r * 1.12f)), sh);
-        }
-
-        if (d.Boss)
-        {
-            Cape(c, cx, cy, r, Palette.Darken(body, 0.45f), Palette.Gold500);
-        }
-
-        if (fam is 1 or 8 || (d.Boss && fam is 9 or 7 or 6))
-        {
-            Wings(c, cx, cy, r, Palette.Darken(body, 0.25f), fam == 8);
-        }
-
-        Tail(c, cx, cy, r, body, fam);
-        if (fam != 6)
-        {
-            foreach (var sx in new[] { -1f, 1f })
-            {
-                using var foot = Oval(cx + (sx * r * 0.45f), cy + (r * 0.9f), r * 0.26f, r * 0.16f);
-                Part(c, foot, Palette.Darken(body, 0.12f), O, 6);
-            }
-        }
-
-        using var shape = BodyShape(fam, cx, cy, r, rng);
-        Part(c, shape, body, O, 14, 0.3f, 0.2f);
-        if (fam == 4)
-        {
-            Crystals(c, cx, cy, r, horn);
-        }
-
-        using (var bellyP = Oval(cx, cy + (r * 0.38f), r * 0.55f, r * 0.45f))
-        {
-            c.Save();
-            c.ClipPath(shape, SKClipOperation.Intersect, true);
-            Flat(c, bellyP, Palette.WithAlpha(belly, 0.9f));
-            c.Restore();
-        }
-
-        // Gloss on the top left of the body.
-        using (var gloss = Draw.Fill(Palette.WithAlpha(SKColors.White, 0.45f)))
-        {
-            c.DrawOval(new SKRect(cx - (r * 0.62f), cy - (r * 0.72f), cx - (r * 0.3f), cy - (r * 0.5f)), gloss);
-        }
-
-        Horns(c, fam, d, cx, cy, r, horn);
-        Arms(c, cx, cy, r, body, d.Boss);
-        Face(c, fam, d, cx, cy, r, rng);
-        if (fam == 3)
-        {
-            JesterCollar(c, cx, cy, r);
-        }
-
-        if (fam == 7)
-        {
-            FlameTuft(c, cx, cy - r * 0.95f, r);
+            sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 18);
+            var w = kind == DemonBodies.Kind.Brute ? 380f : kind == DemonBodies.Kind.Wraith ? 170f : 250f;
+            c.DrawOval(new SKRect(-w, -28, w, 28), sh);
         }
 
         if (d.Boss)
         {
-            BossMark(c, d.Place, cx, cy, r);
+            Cape(c, 0, -420, 300, Palette.Darken(body, 0.45f), Palette.Gold500);
+        }
+
+        var f = DemonBodies.Paint(c, kind, d, body, belly, horn);
+        if (kind != DemonBodies.Kind.Merchant)
+        {
+            Horns(c, HornStyle(kind, d), d, f.Head.X, f.Head.Y, f.HeadR * HornScale(d), horn);
+        }
+
+        Face(c, fam, d, f.Head.X, f.Head.Y, f.HeadR, rng);
+        switch (kind)
+        {
+            case DemonBodies.Kind.Merchant:
+                DemonBodies.MerchantHat(c, d, f, horn);
+                break;
+            case DemonBodies.Kind.Brute:
+                DemonBodies.Tusks(c, f);
+                break;
+        }
+
+        if (d.Boss)
+        {
+            BossMark(c, d.Place, f);
         }
         else if (d.Chest)
         {
-            SmallChest(c, cx, cy + (r * 0.62f), r * 0.55f);
+            SmallChest(c, f.Body.X - (f.BodyR * 1.1f), -90, 90);
         }
 
         c.Restore();
     }
 
+    /// <summary>Horns vary inside a place: each body type has its own few shapes, the variant picks one.</summary>
+    private static int HornStyle(DemonBodies.Kind kind, DemonSpec d)
+    {
+        int[] styles = kind switch
+        {
+            DemonBodies.Kind.Imp => [1, 3, 0],
+            DemonBodies.Kind.Brute => [0, 3],
+            DemonBodies.Kind.Wraith => [1, 3, 4],
+            _ => [0, 1],
+        };
+        return d.Boss ? styles[0] : styles[d.Variant % styles.Length];
+    }
+
+    private static float HornScale(DemonSpec d) => d.Boss ? 1.2f : 0.85f + (0.1f * (d.Variant % 3));
+
     /// <summary>What sets each place's boss apart: a key ring, a floating cushion, a pirate hat and a burning beard,
     /// a second pair of arms and a hood, the king's great crown.</summary>
-    private static void BossMark(SKCanvas c, int place, float cx, float cy, float r)
+    private static void BossMark(SKCanvas c, int place, DemonFrame f)
     {
+        var (cx, cy, r) = (f.Head.X, f.Head.Y, f.HeadR);
+        var (bx, by, br) = (f.Body.X, f.Body.Y, f.BodyR);
         switch (place % 5)
         {
             case 0:
             {
-                Crown(c, cx, cy - (r * 1.02f), r * 0.8f);
+                Crown(c, cx, cy - (r * 1.02f), r * 1.1f);
                 using var ring = Draw.Stroke(Palette.Outline, 22);
-                c.DrawCircle(cx + (r * 1.18f), cy + (r * 0.25f), r * 0.2f, ring);
+                c.DrawCircle(bx + (br * 1.3f), by + (br * 0.25f), r * 0.3f, ring);
                 using var gold = Draw.Stroke(Palette.Gold500, 12);
-                c.DrawCircle(cx + (r * 1.18f), cy + (r * 0.25f), r * 0.2f, gold);
+                c.DrawCircle(bx + (br * 1.3f), by + (br * 0.25f), r * 0.3f, gold);
                 foreach (var (dx, dy, a) in new[] { (0.06f, 0.42f, 10f), (-0.12f, 0.4f, -25f), (0.2f, 0.36f, 40f) })
                 {
                     c.Save();
-                    c.Translate(cx + (r * (1.18f + dx)), cy + (r * (0.25f + dy)));
+                    c.Translate(bx + (br * 1.3f) + (r * dx * 1.5f), by + (br * 0.25f) + (r * dy * 1.5f));
                     c.RotateDegrees(a);
                     using var shaft = Blob(0.1f, -r * 0.03f, -r * 0.2f, r * 0.03f, -r * 0.2f, r * 0.03f, r * 0.12f, -r * 0.03f, r * 0.12f);
                     Part(c, shaft, Palette.Gold500, 5, 2);
@@ -179,15 +167,17 @@ public static class DemonPainter
 
             case 1:
             {
-                using var cushion = Smooth(cx - (r * 1.2f), cy + (r * 0.95f), cx, cy + (r * 0.78f), cx + (r * 1.2f), cy + (r * 0.95f), cx + (r * 1.1f), cy + (r * 1.18f), cx, cy + (r * 1.26f), cx - (r * 1.1f), cy + (r * 1.18f));
+                // A flying carpet under the robe's hem, and a crown on top of the hat.
+                var w = br * 1.5f;
+                using var cushion = Smooth(bx - w, -20, bx, -45, bx + w, -20, bx + (w * 0.95f), 35, bx, 50, bx - (w * 0.95f), 35);
                 Part(c, cushion, C("#C2246B"), O, 10, 0.3f, 0.2f);
                 foreach (var sx in new[] { -1f, 1f })
                 {
-                    using var tassel = Blob(0.2f, cx + (sx * r * 1.18f), cy + (r * 1.0f), cx + (sx * r * 1.3f), cy + (r * 1.3f), cx + (sx * r * 1.06f), cy + (r * 1.3f));
+                    using var tassel = Blob(0.2f, bx + (sx * w * 0.98f), 0, bx + (sx * w * 1.1f), 60, bx + (sx * w * 0.86f), 60);
                     Part(c, tassel, Palette.Gold500, 5, 3);
                 }
 
-                Crown(c, cx, cy - (r * 1.02f), r * 0.8f);
+                Crown(c, cx, cy - (r * 1.55f), r * 0.9f);
                 break;
             }
 
@@ -214,10 +204,10 @@ public static class DemonPainter
                 Part(c, hood, C("#2A2060"), O, 12);
                 foreach (var sx in new[] { -1f, 1f })
                 {
-                    using var arm = Capsule(new SKPoint(cx + (sx * r * 0.85f), cy - (r * 0.1f)), new SKPoint(cx + (sx * r * 1.3f), cy - (r * 0.7f)), r * 0.18f);
+                    using var arm = Capsule(new SKPoint(bx + (sx * br * 0.85f), by - (br * 0.6f)), new SKPoint(bx + (sx * br * 1.5f), by - (br * 1.3f)), r * 0.22f);
                     Part(c, arm, C("#4FC6FF"), O, 6);
-                    Draw.Glow(c, cx + (sx * r * 1.35f), cy - (r * 0.86f), r * 0.35f, Palette.Lavender300, 0.8f);
-                    using var orb = Oval(cx + (sx * r * 1.35f), cy - (r * 0.86f), r * 0.14f, r * 0.14f);
+                    Draw.Glow(c, bx + (sx * br * 1.55f), by - (br * 1.5f), r * 0.5f, Palette.Lavender300, 0.8f);
+                    using var orb = Oval(bx + (sx * br * 1.55f), by - (br * 1.5f), r * 0.2f, r * 0.2f);
                     Part(c, orb, Palette.Lavender100, 5, 4);
                 }
 
@@ -243,81 +233,29 @@ public static class DemonPainter
         Draw.Glow(c, cx, cy - (s * 0.75f), s * 0.8f, Palette.Gold300, 0.35f);
     }
 
-    private static SKPath BodyShape(int fam, float cx, float cy, float r, Rng rng)
-    {
-        switch (fam)
-        {
-            case 1:
-                return Smooth(cx, cy - r, cx + (r * 0.7f), cy - (r * 0.55f), cx + (r * 1.02f), cy + (r * 0.4f), cx + (r * 0.7f), cy + (r * 0.95f),
-                    cx - (r * 0.7f), cy + (r * 0.95f), cx - (r * 1.02f), cy + (r * 0.4f), cx - (r * 0.7f), cy - (r * 0.55f));
-            case 2:
-                return Oval(cx, cy + (r * 0.05f), r * 1.12f, r * 0.92f);
-            case 5:
-            case 8:
-            {
-                // Fluffy: a ring of bumps round a core.
-                var parts = new List<SKPath> { Oval(cx, cy, r * 0.92f, r * 0.9f) };
-                for (var i = 0; i < 14; i++)
-                {
-                    var a = i * MathF.PI * 2 / 14;
-                    parts.Add(Oval(cx + (MathF.Cos(a) * r * 0.86f), cy + (MathF.Sin(a) * r * 0.84f), r * 0.2f, r * 0.2f));
-                }
-
-                var u = Union([.. parts]);
-                foreach (var p in parts)
-                {
-                    p.Dispose();
-                }
-
-                return u;
-            }
-
-            case 6:
-            {
-                // A ghostly demon: round top, wavy hem.
-                var p = new SKPath();
-                p.MoveTo(cx - r, cy);
-                p.CubicTo(cx - r, cy - (r * 1.35f), cx + r, cy - (r * 1.35f), cx + r, cy);
-                p.LineTo(cx + r, cy + (r * 0.85f));
-                for (var i = 0; i < 4; i++)
-                {
-                    var x0 = cx + r - (i * r * 0.5f);
-                    p.QuadTo(x0 - (r * 0.125f), cy + (r * 1.1f), x0 - (r * 0.25f), cy + (r * 0.9f));
-                    p.QuadTo(x0 - (r * 0.375f), cy + (r * 0.7f), x0 - (r * 0.5f), cy + (r * 0.9f));
-                }
-
-                p.Close();
-                _ = rng;
-                return p;
-            }
-
-            default:
-                return Smooth(cx, cy - r, cx + (r * 0.86f), cy - (r * 0.62f), cx + r, cy + (r * 0.2f), cx + (r * 0.8f), cy + (r * 0.85f),
-                    cx, cy + r, cx - (r * 0.8f), cy + (r * 0.85f), cx - r, cy + (r * 0.2f), cx - (r * 0.86f), cy - (r * 0.62f));
-        }
-    }
-
-    private static void Horns(SKCanvas c, int fam, DemonSpec d, float cx, float cy, float r, SKColor col)
+    private static void Horns(SKCanvas c, int style, DemonSpec d, float cx, float cy, float r, SKColor col)
     {
         var top = cy - (r * 0.78f);
         foreach (var sx in new[] { -1f, 1f })
         {
-            SKPath horn = fam switch
+            SKPath horn = style switch
             {
                 // Curled ram horns.
-                2 or 9 => Smooth(cx + (sx * r * 0.42f), top + (r * 0.05f), cx + (sx * r * 0.75f), top - (r * 0.32f), cx + (sx * r * 1.08f), top - (r * 0.05f),
+                0 => Smooth(cx + (sx * r * 0.42f), top + (r * 0.05f), cx + (sx * r * 0.75f), top - (r * 0.32f), cx + (sx * r * 1.08f), top - (r * 0.05f),
                     cx + (sx * r * 1.0f), top + (r * 0.3f), cx + (sx * r * 0.86f), top + (r * 0.08f), cx + (sx * r * 0.66f), top + (r * 0.2f)),
                 // Long swept-back horns.
-                7 or 5 => Smooth(cx + (sx * r * 0.32f), top + (r * 0.1f), cx + (sx * r * 0.55f), top - (r * 0.4f), cx + (sx * r * 0.9f), top - (r * 0.8f),
+                1 => Smooth(cx + (sx * r * 0.32f), top + (r * 0.1f), cx + (sx * r * 0.55f), top - (r * 0.4f), cx + (sx * r * 0.9f), top - (r * 0.8f),
                     cx + (sx * r * 0.7f), top - (r * 0.32f), cx + (sx * r * 0.56f), top + (r * 0.16f)),
                 // Floppy jester points with bells.
-                3 => Smooth(cx + (sx * r * 0.2f), top - (r * 0.05f), cx + (sx * r * 0.8f), top - (r * 0.55f), cx + (sx * r * 1.05f), top - (r * 0.2f),
+                2 => Smooth(cx + (sx * r * 0.2f), top - (r * 0.05f), cx + (sx * r * 0.8f), top - (r * 0.55f), cx + (sx * r * 1.05f), top - (r * 0.2f),
                     cx + (sx * r * 0.7f), top - (r * 0.22f), cx + (sx * r * 0.5f), top + (r * 0.15f)),
+                // A single antenna-like spike on top.
+                4 => Blob(0.2f, cx + (sx * r * 0.06f), top + (r * 0.1f), cx + (sx * r * 0.3f), top - (r * 0.55f), cx + (sx * r * 0.22f), top + (r * 0.14f)),
                 // Short stubby horns.
                 _ => Blob(0.28f, cx + (sx * r * 0.28f), top + (r * 0.12f), cx + (sx * r * 0.62f), top - (r * (d.Boss ? 0.55f : 0.42f)), cx + (sx * r * 0.6f), top + (r * 0.2f)),
             };
-            Part(c, horn, fam == 3 ? (sx < 0 ? Palette.Gold500 : Palette.Violet500) : col, O, 8, 0.3f, 0.25f);
-            if (fam == 3)
+            Part(c, horn, style == 2 ? (sx < 0 ? Palette.Gold500 : Palette.Violet500) : col, O, 8, 0.3f, 0.25f);
+            if (style == 2)
             {
                 using var bell = Oval(cx + (sx * r * 1.02f), top - (r * 0.22f), r * 0.09f, r * 0.09f);
                 Part(c, bell, Palette.Gold300, O * 0.7f, 3);
@@ -326,7 +264,7 @@ public static class DemonPainter
             horn.Dispose();
         }
 
-        if (d.Boss && fam is not 3)
+        if (d.Boss && style != 2)
         {
             // A second, smaller pair.
             foreach (var sx in new[] { -1f, 1f })
@@ -420,54 +358,6 @@ public static class DemonPainter
         _ = rng;
     }
 
-    private static void Arms(SKCanvas c, float cx, float cy, float r, SKColor body, bool boss)
-    {
-        foreach (var sx in new[] { -1f, 1f })
-        {
-            var sx0 = cx + (sx * r * 0.9f);
-            var sy0 = cy + (r * 0.25f);
-            var hx = cx + (sx * r * (boss ? 1.22f : 1.15f));
-            var hy = cy + (r * (boss ? -0.05f : 0.45f));
-            using var arm = Capsule(new SKPoint(sx0, sy0), new SKPoint(hx, hy), r * 0.2f);
-            Part(c, arm, body, O, 6);
-            for (var i = -1; i <= 1; i++)
-            {
-                var a = (boss ? -90f : -60f) + (i * 35f);
-                var ax = hx + (sx * MathF.Cos(a * MathF.PI / 180f) * r * 0.13f);
-                var ay = hy + (MathF.Sin(a * MathF.PI / 180f) * r * 0.13f);
-                using var claw = Blob(0.2f, ax - (r * 0.035f), ay, ax + (r * 0.035f), ay, ax + (sx * r * 0.02f), ay - (r * 0.1f));
-                Part(c, claw, Palette.Cream, O * 0.5f, 0);
-            }
-        }
-    }
-
-    private static void Tail(SKCanvas c, float cx, float cy, float r, SKColor body, int fam)
-    {
-        if (fam == 6)
-        {
-            return;
-        }
-
-        using var tail = Curve(cx + (r * 0.6f), cy + (r * 0.6f), cx + (r * 1.15f), cy + (r * 0.7f), cx + (r * 1.3f), cy + (r * 0.2f), cx + (r * 1.12f), cy - (r * 0.12f));
-        using var thick = Thick(tail, r * 0.1f);
-        Part(c, thick, body, O, 4);
-        var tip = new SKPoint(cx + (r * 1.12f), cy - (r * 0.12f));
-        using var arrow = Blob(0.15f, tip.X - (r * 0.16f), tip.Y + (r * 0.04f), tip.X + (r * 0.02f), tip.Y - (r * 0.24f), tip.X + (r * 0.16f), tip.Y + (r * 0.04f), tip.X, tip.Y - (r * 0.04f));
-        Part(c, arrow, Palette.Darken(body, 0.15f), O, 4);
-    }
-
-    private static void Wings(SKCanvas c, float cx, float cy, float r, SKColor col, bool feathered)
-    {
-        foreach (var sx in new[] { -1f, 1f })
-        {
-            using var wing = feathered
-                ? Smooth(cx + (sx * r * 0.6f), cy - (r * 0.3f), cx + (sx * r * 1.3f), cy - (r * 1.0f), cx + (sx * r * 1.6f), cy - (r * 0.5f), cx + (sx * r * 1.45f), cy - (r * 0.1f), cx + (sx * r * 1.5f), cy + (r * 0.2f), cx + (sx * r * 0.8f), cy + (r * 0.2f))
-                : Blob(0.12f, cx + (sx * r * 0.6f), cy - (r * 0.4f), cx + (sx * r * 1.2f), cy - (r * 0.95f), cx + (sx * r * 1.58f), cy - (r * 0.7f), cx + (sx * r * 1.45f), cy - (r * 0.15f),
-                    cx + (sx * r * 1.2f), cy - (r * 0.25f), cx + (sx * r * 1.05f), cy + (r * 0.05f), cx + (sx * r * 0.8f), cy - (r * 0.05f));
-            Part(c, wing, feathered ? C("#FFF5EA") : col, O, 10, 0.25f, 0.2f);
-        }
-    }
-
     private static void Cape(SKCanvas c, float cx, float cy, float r, SKColor col, SKColor trim)
     {
         using var cape = Smooth(cx - (r * 0.7f), cy - (r * 0.45f), cx + (r * 0.7f), cy - (r * 0.45f), cx + (r * 1.35f), cy + (r * 0.8f), cx + (r * 1.1f), cy + (r * 1.05f), cx, cy + (r * 0.98f), cx - (r * 1.1f), cy + (r * 1.05f), cx - (r * 1.35f), cy + (r * 0.8f));
@@ -506,50 +396,6 @@ public static class DemonPainter
             p.Shader = Draw.Vertical(flame.Bounds, Palette.WithAlpha(Palette.Gold300, 0.9f), Palette.WithAlpha(Palette.Lighten(body, 0.1f), 0.7f));
             c.DrawPath(flame, p);
             c.Restore();
-        }
-    }
-
-    private static void Crystals(SKCanvas c, float cx, float cy, float r, SKColor col)
-    {
-        _ = col;
-        foreach (var (dx, h, rot) in new[] { (-0.55f, 0.5f, -30f), (-0.2f, 0.62f, -8f), (0.2f, 0.58f, 10f), (0.55f, 0.46f, 32f) })
-        {
-            c.Save();
-            c.Translate(cx + (dx * r), cy - (r * 0.8f));
-            c.RotateDegrees(rot);
-            using var shard = Blob(0.05f, -r * 0.1f, 0, -r * 0.08f, -r * h, 0, -r * (h + 0.14f), r * 0.08f, -r * h, r * 0.1f, 0);
-            using var p = new SKPaint { IsAntialias = true };
-            p.Shader = Draw.Vertical(shard.Bounds, SKColors.White, Palette.Sky200, Palette.Violet500);
-            using var st = Draw.Stroke(Palette.Outline, O * 2);
-            c.DrawPath(shard, st);
-            c.DrawPath(shard, p);
-            c.Restore();
-        }
-    }
-
-    private static void JesterCollar(SKCanvas c, float cx, float cy, float r)
-    {
-        for (var i = 0; i < 7; i++)
-        {
-            var t = (i / 6f) - 0.5f;
-            var x = cx + (t * r * 1.3f);
-            var y = cy + (r * 0.62f) + (MathF.Abs(t) * r * 0.15f);
-            using var point = Blob(0.2f, x - (r * 0.13f), y - (r * 0.08f), x + (r * 0.13f), y - (r * 0.08f), x, y + (r * 0.2f));
-            Part(c, point, i % 2 == 0 ? Palette.Gold500 : Palette.Violet500, O * 0.8f, 3);
-        }
-    }
-
-    private static void FlameTuft(SKCanvas c, float cx, float y, float r)
-    {
-        foreach (var (dx, h) in new[] { (-0.2f, 0.35f), (0f, 0.5f), (0.2f, 0.38f) })
-        {
-            var x = cx + (dx * r);
-            using var fl = Smooth(x, y - (r * h), x + (r * 0.12f), y - (r * h * 0.3f), x + (r * 0.1f), y + (r * 0.1f), x - (r * 0.1f), y + (r * 0.1f), x - (r * 0.12f), y - (r * h * 0.3f));
-            using var p = new SKPaint { IsAntialias = true };
-            p.Shader = Draw.Vertical(fl.Bounds, Palette.Gold300, C("#FF7A30"), Palette.Red600);
-            using var st = Draw.Stroke(Palette.Outline, O * 1.6f);
-            c.DrawPath(fl, st);
-            c.DrawPath(fl, p);
         }
     }
 }

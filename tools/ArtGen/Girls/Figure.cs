@@ -47,6 +47,7 @@ public sealed class Figure
         _c.Save();
         _c.RotateDegrees(_p.BodyTilt, 0, 2.7f);
         ComputeArms();
+        _warp = Warp.Body;
         if (_g.Has(Extra.Cape))
         {
             CapeBack();
@@ -62,14 +63,17 @@ public sealed class Figure
             SwordBack();
         }
 
+        _warp = Warp.Hair;
         HairBack();
-
+        _warp = Warp.Body;
         if (_g.Jacket == Jacket.Tail)
         {
             Tails();
         }
 
+        _warp = Warp.None;
         Legs();
+        _warp = Warp.Body;
         Neck();
         Torso();
         Outerwear();
@@ -79,21 +83,181 @@ public sealed class Figure
             CoatFront(coat2);
         }
 
+        _warp = Warp.None;
         _c.Save();
         _c.RotateDegrees(_p.HeadTilt, 0, 0.55f);
         Head();
+        _warp = Warp.Hair;
         HairFront();
+        _warp = Warp.None;
         if (!_p.Bareheaded)
         {
             HeadWear();
         }
 
         _c.Restore();
+        _warp = Warp.Body;
         NeckWear();
+        _warp = Warp.Hair;
         FrontLocks();
+        _warp = Warp.None;
         ArmAndHand(-1);
         ArmAndHand(1);
         _c.Restore();
+    }
+
+    // ---------------------------------------------------------------- proportions
+
+    private enum Warp
+    {
+        None,
+        Body,
+        Hair,
+    }
+
+    private Warp _warp;
+
+    /// <summary>Where a point of the standard torso lands on this girl's body: widths follow her shoulders, waist and
+    /// hips (the standard is 0.74, 0.42, 0.62), lengths below the collarbone stretch by her height.</summary>
+    private SKPoint BodyAt(float x, float y)
+    {
+        var b = _g.Body;
+        var sh = b.Shoulders / 0.74f;
+        var wa = b.Waist / 0.42f;
+        var hi = b.Hips / 0.62f;
+        float k;
+        if (y <= 0.75f)
+        {
+            k = 1f;
+        }
+        else if (y <= 1.02f)
+        {
+            k = 1f + ((sh - 1f) * (y - 0.75f) / 0.27f);
+        }
+        else if (y <= 1.45f)
+        {
+            k = sh;
+        }
+        else if (y <= 2.15f)
+        {
+            k = sh + ((wa - sh) * (y - 1.45f) / 0.7f);
+        }
+        else if (y <= 2.7f)
+        {
+            k = wa + ((hi - wa) * (y - 2.15f) / 0.55f);
+        }
+        else
+        {
+            k = hi;
+        }
+
+        // A shorter neck than the standard torso's: everything below the collar moves up a little.
+        var lift = 0.15f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
+        var yy = (y <= 0.85f ? y : 0.85f + ((y - 0.85f) * b.Tall)) - lift;
+        return new SKPoint(x * k, yy);
+    }
+
+    /// <summary>Hair spreads at the sides below the ears by her hair mass; the crown keeps the skull's shape.</summary>
+    private SKPoint HairAt(float x, float y)
+    {
+        var t = Math.Clamp((y + 0.15f) / 0.7f, 0f, 1f);
+        t = t * t * (3 - (2 * t));
+        var k = 1f + ((_g.Body.HairMass - 1f) * t);
+        var lift = 0.15f * Math.Clamp((y - 0.45f) / 0.4f, 0f, 1f);
+        var yy = (y <= 0.85f ? y : 0.85f + ((y - 0.85f) * (0.5f + (0.5f * _g.Body.Tall)))) - lift;
+        return new SKPoint(x * k, yy);
+    }
+
+    private SKPoint At(float x, float y) => _warp switch
+    {
+        Warp.Body => BodyAt(x, y),
+        Warp.Hair => HairAt(x, y),
+        _ => new SKPoint(x, y),
+    };
+
+    private SKPath Warped(SKPath src)
+    {
+        var dst = new SKPath { FillType = src.FillType };
+        using var it = src.CreateRawIterator();
+        var buf = new SKPoint[4];
+        SKPathVerb v;
+        SKPoint W(SKPoint q) => At(q.X, q.Y);
+        while ((v = it.Next(buf)) != SKPathVerb.Done)
+        {
+            switch (v)
+            {
+                case SKPathVerb.Move:
+                    dst.MoveTo(W(buf[0]));
+                    break;
+                case SKPathVerb.Line:
+                    dst.LineTo(W(buf[1]));
+                    break;
+                case SKPathVerb.Quad:
+                    dst.QuadTo(W(buf[1]), W(buf[2]));
+                    break;
+                case SKPathVerb.Conic:
+                    dst.ConicTo(W(buf[1]), W(buf[2]), it.ConicWeight());
+                    break;
+                case SKPathVerb.Cubic:
+                    dst.CubicTo(W(buf[1]), W(buf[2]), W(buf[3]));
+                    break;
+                case SKPathVerb.Close:
+                    dst.Close();
+                    break;
+            }
+        }
+
+        return dst;
+    }
+
+    // The figure's own paint calls bend every shape to her proportions while a warp is active.
+    private void Part(SKCanvas c, SKPath path, SKColor baseColor, float outline, float rim = 0.05f, float shade = 0.28f, float light = 0.16f,
+        SKColor? outlineColor = null, float alpha = 1f)
+    {
+        if (_warp == Warp.None)
+        {
+            Ink.Part(c, path, baseColor, outline, rim, shade, light, outlineColor, alpha);
+            return;
+        }
+
+        using var w = Warped(path);
+        Ink.Part(c, w, baseColor, outline, rim, shade, light, outlineColor, alpha);
+    }
+
+    private void Flat(SKCanvas c, SKPath path, SKColor color)
+    {
+        if (_warp == Warp.None)
+        {
+            Ink.Flat(c, path, color);
+            return;
+        }
+
+        using var w = Warped(path);
+        Ink.Flat(c, w, color);
+    }
+
+    private void Line(SKCanvas c, SKPath path, SKColor color, float width)
+    {
+        if (_warp == Warp.None)
+        {
+            Ink.Line(c, path, color, width);
+            return;
+        }
+
+        using var w = Warped(path);
+        Ink.Line(c, w, color, width);
+    }
+
+    private void Clip(SKPath path)
+    {
+        if (_warp == Warp.None)
+        {
+            _c.ClipPath(path, SKClipOperation.Intersect, true);
+            return;
+        }
+
+        using var w = Warped(path);
+        _c.ClipPath(w, SKClipOperation.Intersect, true);
     }
 
     // ---------------------------------------------------------------- body
@@ -110,7 +274,7 @@ public sealed class Figure
 
     private void Neck()
     {
-        using var neck = Blob(0.25f, -0.12f, 0.25f, 0.12f, 0.25f, 0.135f, 0.9f, 0.3f, 1.02f, -0.3f, 1.02f, -0.135f, 0.9f);
+        using var neck = Blob(0.25f, -0.14f, 0.25f, 0.14f, 0.25f, 0.16f, 0.9f, 0.32f, 1.02f, -0.32f, 1.02f, -0.16f, 0.9f);
         Part(_c, neck, _g.Skin, _ow, 0.03f);
         using var shadow = Oval(0, 0.5f, 0.2f, 0.12f);
         Flat(_c, shadow, Palette.WithAlpha(SkinShade, 0.55f));
@@ -177,7 +341,7 @@ public sealed class Figure
     private void Stripes(SKPath clip, SKColor color, float pitch, float height)
     {
         _c.Save();
-        _c.ClipPath(clip, SKClipOperation.Intersect, true);
+        Clip(clip);
         using var p = Draw.Fill(Palette.WithAlpha(color, 0.9f));
         for (var y = 0.66f; y < 3.2f; y += pitch)
         {
@@ -187,43 +351,150 @@ public sealed class Figure
         _c.Restore();
     }
 
+    /// <summary>Thigh and shin angles (degrees off vertical, positive away from the centre line) and a length factor
+    /// (a knee coming towards the viewer foreshortens the leg) for the left (-1) and right (1) leg of a stance.</summary>
+    private static (float Thigh, float Shin, float Len) LegAngles(Stance stance, float side) => (stance, side < 0) switch
+    {
+        (Stance.Contra, true) => (9f, -13f, 0.95f),
+        (Stance.Contra, false) => (-4f, 2f, 1f),
+        (Stance.Wide, _) => (13f, 5f, 1f),
+        (Stance.Cross, true) => (2f, -16f, 0.98f),
+        (Stance.Cross, false) => (-3f, 8f, 1f),
+        (Stance.Poised, true) => (14f, 3f, 0.97f),
+        (Stance.Poised, false) => (0f, 0f, 1f),
+        (Stance.KneesIn, _) => (-6f, 13f, 0.98f),
+        (Stance.Step, true) => (12f, 4f, 1f),
+        (Stance.Step, false) => (-8f, 26f, 0.8f),
+        (Stance.Lunge, true) => (34f, 8f, 1f),
+        (Stance.Lunge, false) => (20f, -8f, 0.85f),
+        (Stance.Sit, _) => (6f, 4f, 0.55f),
+        _ => (4f, 1f, 1f),
+    };
+
+    /// <summary>Hip, knee and ankle of one leg in figure units.</summary>
+    private (SKPoint Hip, SKPoint Knee, SKPoint Ankle) LegJoints(float side)
+    {
+        var b = _g.Body;
+        var stance = _p.Stance ?? b.Stance;
+        var (thigh, shin, len) = LegAngles(stance, side);
+        var hip = new SKPoint(side * b.Hips * 0.5f, BodyAt(0, 2.72f).Y);
+        SKPoint Down(SKPoint from, float deg, float l) =>
+            new(from.X + (side * MathF.Sin(deg * MathF.PI / 180f) * l), from.Y + (MathF.Cos(deg * MathF.PI / 180f) * l));
+        var knee = Down(hip, thigh, 1.6f * b.Tall * len);
+        var ankle = Down(knee, shin, 1.56f * b.Tall * (stance == Stance.Sit ? 1f : len));
+        return (hip, knee, ankle);
+    }
+
+    private float[] LegRadii(float extra)
+    {
+        var b = _g.Body;
+        var k = b.Limb * MathF.Sqrt(b.Hips / 0.62f);
+        return [(0.27f * k) + extra, (0.22f * k) + extra, (0.13f * b.Limb) + extra, (0.16f * b.Limb) + extra, (0.075f * b.Limb) + extra];
+    }
+
+    private static SKPoint[] LegPoints((SKPoint Hip, SKPoint Knee, SKPoint Ankle) j) =>
+        [j.Hip, Limbs.Lerp(j.Hip, j.Knee, 0.45f), j.Knee, Limbs.Lerp(j.Knee, j.Ankle, 0.3f), j.Ankle];
+
+    private SKPath Leg(float side, float extra, float ankleExtra = 0f)
+    {
+        var r = LegRadii(extra);
+        r[4] += ankleExtra;
+        r[3] += ankleExtra * 0.4f;
+        return Limbs.Chain(LegPoints(LegJoints(side)), r);
+    }
+
+    private void Shoe(float side, SKColor col, bool boot)
+    {
+        var (_, knee, ankle) = LegJoints(side);
+        var dx = ankle.X - knee.X;
+        var dy = ankle.Y - knee.Y;
+        var l = MathF.Max(0.001f, MathF.Sqrt((dx * dx) + (dy * dy)));
+        var down = new SKPoint(dx / l, dy / l);
+        var toe = new SKPoint(ankle.X + (down.X * 0.2f) + (side * 0.07f), ankle.Y + (down.Y * 0.2f));
+        using var shoe = Limbs.Chain([Limbs.Lerp(ankle, knee, boot ? 0.22f : 0.02f), ankle, toe], [0.105f * _g.Body.Limb, 0.11f, 0.1f]);
+        Ink.Part(_c, shoe, col, _ow, 0.03f);
+        using var sole = Draw.Stroke(Palette.Darken(col, 0.4f), _ow * 0.9f);
+        _c.DrawLine(ankle.X - (side * 0.06f), ankle.Y + 0.09f, toe.X + (side * 0.05f), toe.Y + 0.08f, sole);
+    }
+
+    private SKColor ShoeColor => _g.Lower == Lower.SkirtTights ? SKColors.White : Palette.Mix(_g.LowerColor, Palette.Night900, 0.55f);
+
+    private bool Boots => _g.Has(Extra.Overalls) || _g.Type.Equals("maren", StringComparison.OrdinalIgnoreCase) || _g.Jacket == Jacket.Cropped;
+
     private void Legs()
     {
         var col = _g.LowerColor;
+        var b = _g.Body;
+        var waistY = BodyAt(0, 2.15f).Y;
         switch (_g.Lower)
         {
             case Lower.Trousers:
             {
-                var wide = _g.Type.Equals("maren", StringComparison.OrdinalIgnoreCase) ? 0.14f : 0f;
-                using var legs = Smooth(-0.6f, 2.3f, -0.64f, 3.2f, -0.56f - wide, 4.6f, -0.5f - wide, 5.9f, -0.08f, 5.9f,
-                    -0.04f, 4.4f, 0f, 3.35f, 0.04f, 4.4f, 0.08f, 5.9f, 0.5f + wide, 5.9f, 0.56f + wide, 4.6f, 0.64f, 3.2f, 0.6f, 2.3f, 0f, 2.25f);
-                Part(_c, legs, col, _ow);
-                using var crease = Curve(-0.02f, 3.05f, 0f, 3.35f);
-                Line(_c, crease, Palette.Darken(col, 0.35f), _ow * 0.7f);
+                var wide = _g.Type.Equals("maren", StringComparison.OrdinalIgnoreCase) ? 0.09f : 0f;
+                Shoe(-1, ShoeColor, Boots);
+                Shoe(1, ShoeColor, Boots);
+                using var left = Leg(-1, 0.05f, wide);
+                using var right = Leg(1, 0.05f, wide);
+                var pelvisPts = new[] { (-0.5f, 2.25f), (-0.6f, 2.8f), (-0.42f, 3.2f), (0f, 3.08f), (0.42f, 3.2f), (0.6f, 2.8f), (0.5f, 2.25f), (0f, 2.2f) }
+                    .SelectMany(q => { var w = BodyAt(q.Item1, q.Item2); return new[] { w.X, w.Y }; }).ToArray();
+                using var pelvis = Smooth(pelvisPts);
+                using var trousers = Union(pelvis, left, right);
+                Ink.Part(_c, trousers, col, _ow);
+                // Knee creases show the bend under the cloth.
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    var (_, knee, ankle) = LegJoints(side);
+                    using var crease = Curve(knee.X - (side * 0.1f), knee.Y - 0.06f, knee.X, knee.Y, knee.X + (side * 0.08f), knee.Y + 0.05f);
+                    Ink.Line(_c, crease, Palette.WithAlpha(Palette.Darken(col, 0.35f), 0.8f), _ow * 0.6f);
+                    if (wide > 0)
+                    {
+                        using var cuff = Limbs.Chain([Limbs.Lerp(ankle, knee, 0.12f), ankle], [0.19f, 0.2f]);
+                        Ink.Part(_c, cuff, Palette.Darken(col, 0.12f), _ow * 0.8f, 0.02f);
+                    }
+                }
+
+                var crotch = BodyAt(0, 2.6f);
+                using var seam = Curve(crotch.X, crotch.Y, crotch.X, BodyAt(0, 3.05f).Y);
+                Ink.Line(_c, seam, Palette.Darken(col, 0.35f), _ow * 0.6f);
                 break;
             }
 
             case Lower.LongSkirt:
             case Lower.Gown:
             {
-                var hem = _g.Lower == Lower.Gown ? 6.4f : 5.4f;
-                var flare = _g.Lower == Lower.Gown ? 1.0f : 0.92f;
-                using var skirt = Smooth(-0.46f, 2.1f, -0.62f, 2.9f, -flare, hem - 0.4f, -flare * 0.9f, hem, 0f, hem + 0.08f,
-                    flare * 0.9f, hem, flare, hem - 0.4f, 0.62f, 2.9f, 0.46f, 2.1f, 0f, 2.08f);
-                Part(_c, skirt, col, _ow);
-                using var fold1 = Curve(-0.2f, 3.2f, -0.3f, 4.4f, -0.34f, hem - 0.1f);
-                using var fold2 = Curve(0.22f, 3.3f, 0.34f, 4.6f, 0.4f, hem - 0.1f);
-                Line(_c, fold1, Palette.WithAlpha(Palette.Darken(col, 0.3f), 0.6f), _ow * 0.8f);
-                Line(_c, fold2, Palette.WithAlpha(Palette.Darken(col, 0.3f), 0.6f), _ow * 0.8f);
+                var gown = _g.Lower == Lower.Gown;
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    Shoe(side, gown ? Palette.Gold500 : ShoeColor, false);
+                    using var shin = Leg(side, 0f);
+                    Ink.Part(_c, shin, _g.Skin, _ow, 0.03f);
+                }
+
+                var (_, kl, al) = LegJoints(-1);
+                var (_, kr, ar) = LegJoints(1);
+                var hem = gown ? MathF.Max(al.Y, ar.Y) + 0.12f : waistY + ((MathF.Min(al.Y, ar.Y) - waistY) * 0.8f);
+                var flare = (gown ? 0.36f : 0.3f) + (b.Hips * 0.5f);
+                var hl = MathF.Min(kl.X, al.X) - flare;
+                var hr = MathF.Max(kr.X, ar.X) + flare;
+                var w0 = BodyAt(-0.46f, 2.1f);
+                var h0 = BodyAt(-0.64f, 2.85f);
+                using var skirt = Smooth(w0.X, w0.Y, h0.X, h0.Y, hl * 0.96f, hem - 0.5f, hl, hem, (hl + hr) * 0.25f, hem + 0.05f, (hl + hr) * 0.75f, hem + 0.05f, hr, hem,
+                    hr * 0.96f, hem - 0.5f, -h0.X, h0.Y, -w0.X, w0.Y, 0f, w0.Y - 0.02f);
+                Ink.Part(_c, skirt, col, _ow);
+                // Folds fall from the hips to where the knees push the cloth.
+                using var fold1 = Curve(h0.X * 0.35f, h0.Y + 0.3f, kl.X * 0.8f, kl.Y, (hl * 0.55f) + (al.X * 0.2f), hem - 0.08f);
+                using var fold2 = Curve(-h0.X * 0.38f, h0.Y + 0.4f, kr.X * 0.8f, kr.Y + 0.1f, (hr * 0.55f) + (ar.X * 0.2f), hem - 0.08f);
+                Ink.Line(_c, fold1, Palette.WithAlpha(Palette.Darken(col, 0.3f), 0.6f), _ow * 0.8f);
+                Ink.Line(_c, fold2, Palette.WithAlpha(Palette.Darken(col, 0.3f), 0.6f), _ow * 0.8f);
                 if (_g.Has(Extra.FloralSkirt))
                 {
                     _c.Save();
                     _c.ClipPath(skirt, SKClipOperation.Intersect, true);
                     var rng = new Rng(77);
-                    for (var i = 0; i < 70; i++)
+                    for (var i = 0; i < 80; i++)
                     {
-                        var x = rng.Range(-1f, 1f);
-                        var y = rng.Range(2.2f, hem);
+                        var x = rng.Range(hl, hr);
+                        var y = rng.Range(w0.Y + 0.1f, hem);
                         SmallFlower(x, y, 0.07f, i % 2 == 0 ? Palette.Cream : Palette.Pink200, Palette.Gold500);
                     }
 
@@ -235,13 +506,24 @@ public sealed class Figure
 
             case Lower.SkirtTights:
             {
-                using var legs = Smooth(-0.5f, 2.6f, -0.5f, 4.2f, -0.4f, 5.9f, -0.08f, 5.9f, -0.04f, 4.4f, 0f, 3.4f, 0.04f, 4.4f,
-                    0.08f, 5.9f, 0.4f, 5.9f, 0.5f, 4.2f, 0.5f, 2.6f);
-                Part(_c, legs, Palette.Cream, _ow, 0.04f, 0.12f);
-                using var skirt = Smooth(-0.44f, 2.1f, -0.66f, 2.8f, -0.9f, 3.5f, -0.4f, 3.62f, 0f, 3.56f, 0.4f, 3.62f, 0.9f, 3.5f, 0.66f, 2.8f, 0.44f, 2.1f, 0f, 2.08f);
-                Part(_c, skirt, col, _ow);
-                using var hemline = Curve(-0.86f, 3.42f, -0.4f, 3.52f, 0f, 3.47f, 0.4f, 3.52f, 0.86f, 3.42f);
-                Line(_c, hemline, Palette.WithAlpha(SKColors.White, 0.9f), _ow * 1.4f);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    Shoe(side, ShoeColor, true);
+                    using var leg = Leg(side, 0f);
+                    Ink.Part(_c, leg, Palette.Cream, _ow, 0.04f, 0.12f);
+                }
+
+                var (_, kl, _) = LegJoints(-1);
+                var (_, kr, _) = LegJoints(1);
+                var hemY = BodyAt(0, 3.5f).Y;
+                var w0 = BodyAt(-0.44f, 2.1f);
+                var h0 = BodyAt(-0.66f, 2.8f);
+                var hl = MathF.Min(-0.9f * (b.Hips / 0.62f), kl.X - 0.3f);
+                var hr = MathF.Max(0.9f * (b.Hips / 0.62f), kr.X + 0.3f);
+                using var skirt = Smooth(w0.X, w0.Y, h0.X, h0.Y, hl, hemY, hl * 0.45f, hemY + 0.12f, 0f, hemY + 0.06f, hr * 0.45f, hemY + 0.12f, hr, hemY, -h0.X, h0.Y, -w0.X, w0.Y, 0f, w0.Y - 0.02f);
+                Ink.Part(_c, skirt, col, _ow);
+                using var hemline = Curve(hl + 0.04f, hemY - 0.07f, hl * 0.45f, hemY + 0.04f, 0f, hemY - 0.02f, hr * 0.45f, hemY + 0.04f, hr - 0.04f, hemY - 0.07f);
+                Ink.Line(_c, hemline, Palette.WithAlpha(SKColors.White, 0.9f), _ow * 1.4f);
                 break;
             }
         }
@@ -356,8 +638,10 @@ public sealed class Figure
                 using var bp = Draw.Fill(Ink.C("#2B1A22"));
                 foreach (var y in new[] { 1.25f, 1.6f, 1.95f, 2.3f })
                 {
-                    _c.DrawCircle(0.06f, y, 0.04f, bp);
-                    _c.DrawCircle(0.36f, y, 0.04f, bp);
+                    var b1 = At(0.06f, y);
+                    var b2 = At(0.36f, y);
+                    _c.DrawCircle(b1, 0.04f, bp);
+                    _c.DrawCircle(b2, 0.04f, bp);
                 }
 
                 using var collar = Blob(0.3f, -0.19f, 0.7f, 0.19f, 0.7f, 0.21f, 0.92f, -0.21f, 0.92f);
@@ -389,7 +673,8 @@ public sealed class Figure
                 Part(_c, pocket, Palette.Darken(_g.ApronColor, 0.08f), _ow * 0.7f, 0.02f);
                 if (_g.Has(Extra.FloralSkirt) || _g.Type.Equals("posy", StringComparison.OrdinalIgnoreCase))
                 {
-                    SmallFlower(sx * 0.18f, 2.82f, 0.12f, Palette.Pink400, Palette.Gold500);
+                    var fc = At(sx * 0.18f, 2.82f);
+                    SmallFlower(fc.X, fc.Y, 0.12f, Palette.Pink400, Palette.Gold500);
                 }
             }
         }
@@ -405,7 +690,7 @@ public sealed class Figure
                 using var strap = Capsule(new SKPoint(sx * 0.3f, 1.55f), new SKPoint(sx * 0.4f, 0.93f), 0.12f);
                 Part(_c, strap, _g.LowerColor, _ow * 0.8f, 0.02f);
                 using var bp = Draw.Fill(Palette.Gold500);
-                _c.DrawCircle(sx * 0.3f, 1.57f, 0.045f, bp);
+                _c.DrawCircle(At(sx * 0.3f, 1.57f), 0.045f, bp);
             }
 
             if (_g.Has(Extra.Patches))
@@ -440,7 +725,7 @@ public sealed class Figure
         var pts = new List<SKPoint>();
         for (var i = 0; i < 4; i++)
         {
-            pts.Add(new SKPoint(x + (rng.Bipolar() * s), y + (rng.Bipolar() * s * 0.7f)));
+            pts.Add(At(x + (rng.Bipolar() * s), y + (rng.Bipolar() * s * 0.7f)));
         }
 
         using var line = Draw.Stroke(Palette.WithAlpha(Ink.C("#D8DEF0"), 0.7f), _ow * 0.4f);
@@ -466,8 +751,8 @@ public sealed class Figure
             using var lace = Draw.Stroke(_g.Trim, _ow * 0.6f);
             for (var y = 1.2f; y < 2.1f; y += 0.2f)
             {
-                _c.DrawLine(-0.12f, y, 0.12f, y + 0.1f, lace);
-                _c.DrawLine(0.12f, y, -0.12f, y + 0.1f, lace);
+                _c.DrawLine(At(-0.12f, y), At(0.12f, y + 0.1f), lace);
+                _c.DrawLine(At(0.12f, y), At(-0.12f, y + 0.1f), lace);
             }
         }
 
@@ -477,7 +762,7 @@ public sealed class Figure
             using var band = Blob(0f, -0.9f, 1.35f, 0.9f, 1.35f, 0.9f, 1.55f, -0.9f, 1.55f);
             using var body = BodySilhouette();
             _c.Save();
-            _c.ClipPath(body, SKClipOperation.Intersect, true);
+            Clip(body);
             Flat(_c, band, Palette.Cream);
             using var band2 = Shapes.Translated(band, 0, 0.38f);
             Flat(_c, band2, Palette.Cream);
@@ -624,7 +909,7 @@ public sealed class Figure
             for (var i = 0; i < 9; i++)
             {
                 var x = -0.78f + (i * 0.195f);
-                _c.DrawLine(x, 1.2f, x + 0.04f, 1.3f, tuft);
+                _c.DrawLine(At(x, 1.2f), At(x + 0.04f, 1.3f), tuft);
             }
         }
     }
@@ -651,16 +936,26 @@ public sealed class Figure
             }
         }
 
+        var fw = _g.Body.FaceWidth;
+        var chin = _g.Body.Chin;
+        var turn = _p.Turn;
+        var cx = turn * 0.05f;
         using var face = Ink.Path(p =>
         {
-            p.MoveTo(-0.40f, -0.12f);
-            p.CubicTo(-0.42f, 0.18f, -0.28f, 0.40f, 0f, 0.5f);
-            p.CubicTo(0.28f, 0.40f, 0.42f, 0.18f, 0.40f, -0.12f);
-            p.CubicTo(0.40f, -0.46f, 0.22f, -0.58f, 0f, -0.58f);
-            p.CubicTo(-0.22f, -0.58f, -0.40f, -0.46f, -0.40f, -0.12f);
+            // Chin 0: a soft round jaw; 1: a pointed, heart-shaped one. Turning moves the chin to that side.
+            var jaw = 0.3f - (0.14f * chin);
+            var cheekY = 0.4f - (0.08f * chin);
+            p.MoveTo(-0.40f * fw, -0.12f);
+            p.CubicTo(-0.42f * fw, 0.18f, -jaw * fw, cheekY, cx, 0.5f + (0.02f * chin));
+            p.CubicTo(jaw * fw, cheekY, 0.42f * fw, 0.18f, 0.40f * fw, -0.12f);
+            p.CubicTo(0.40f * fw, -0.46f, 0.22f, -0.58f, 0f, -0.58f);
+            p.CubicTo(-0.22f, -0.58f, -0.40f * fw, -0.46f, -0.40f * fw, -0.12f);
             p.Close();
         });
         Part(_c, face, _g.Skin, _ow, 0.035f, 0.2f, 0.1f);
+        // Features slide towards the side she turns to.
+        _c.Save();
+        _c.Translate(turn * 0.075f, 0);
 
         // Cheeks.
         foreach (var sx in new[] { -1f, 1f })
@@ -668,6 +963,7 @@ public sealed class Figure
             using var blush = Oval(sx * 0.24f, 0.23f, 0.085f, 0.05f);
             using var bp = Draw.Fill(Palette.WithAlpha(Ink.C("#FF7D9A"), 0.32f));
             bp.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.02f);
+            bp.Color = Palette.WithAlpha(Ink.C("#FF7D9A"), 0.32f + (0.4f * _p.Blush));
             _c.DrawPath(blush, bp);
         }
 
@@ -707,11 +1003,7 @@ public sealed class Figure
 
         EyesAndBrows();
 
-        // Nose.
-        using (var nose = Curve(0.015f, 0.14f, 0.035f, 0.2f, 0.0f, 0.22f))
-        {
-            Line(_c, nose, Palette.Mix(_g.Skin, Ink.C("#5A2030"), 0.45f), 0.024f);
-        }
+        Nose();
 
         MouthShape();
         if (_g.Has(Extra.BeautyMark))
@@ -736,10 +1028,51 @@ public sealed class Figure
             _c.DrawArc(new SKRect(-0.26f, -0.04f, -0.07f, 0.16f), 200, 50, false, glint);
             _c.DrawArc(new SKRect(0.07f, -0.04f, 0.26f, 0.16f), 200, 50, false, glint);
         }
+
+        _c.Restore();
+    }
+
+    private void Nose()
+    {
+        var col = Palette.Mix(_g.Skin, Ink.C("#5A2030"), 0.45f);
+        var t = _p.Turn * 0.03f;
+        switch (_g.Body.Nose)
+        {
+            case Girls.Nose.Button:
+            {
+                using var tip = Curve(-0.03f + t, 0.215f, t, 0.232f, 0.03f + t, 0.215f);
+                Line(_c, tip, col, 0.022f);
+                break;
+            }
+
+            case Girls.Nose.Long:
+            {
+                using var bridge = Curve(0.02f + t, 0.06f, 0.03f + t, 0.17f, 0.045f + t, 0.22f, t, 0.235f);
+                Line(_c, bridge, col, 0.022f);
+                break;
+            }
+
+            case Girls.Nose.Upturned:
+            {
+                using var tip = Curve(0.025f + t, 0.15f, 0.04f + t, 0.205f, 0.01f + t, 0.215f, -0.02f + t, 0.205f);
+                Line(_c, tip, col, 0.022f);
+                using var dot = Draw.Fill(Palette.WithAlpha(SKColors.White, 0.6f));
+                _c.DrawCircle(0.015f + t, 0.185f, 0.012f, dot);
+                break;
+            }
+
+            default:
+            {
+                using var nose = Curve(0.015f + t, 0.14f, 0.035f + t, 0.2f, t, 0.22f);
+                Line(_c, nose, col, 0.024f);
+                break;
+            }
+        }
     }
 
     private void EyesAndBrows()
     {
+        var body = _g.Body;
         var lash = Ink.C("#2A0F2D");
         var brow = Palette.Mix(_g.Hair, Ink.C("#2A1420"), 0.45f);
         foreach (var sx in new[] { -1f, 1f })
@@ -748,11 +1081,27 @@ public sealed class Figure
             const float ey = 0.06f;
             var closed = (_p.Eyes == Eyes.WinkLeft && sx < 0) || (_p.Eyes == Eyes.WinkRight && sx > 0) || _p.Eyes == Eyes.Happy;
             var wide = _p.Eyes == Eyes.Wide;
-            var browLift = wide ? -0.05f : (_p.RaisedBrow && sx > 0 ? -0.05f : 0f);
-            using (var b = Curve(ex - (sx * 0.09f), -0.1f + browLift, ex, -0.14f + browLift, ex + (sx * 0.1f), -0.115f + browLift))
+            var browLift = wide || _p.Brows == Brows.Raised ? -0.05f : (_p.RaisedBrow && sx > 0 ? -0.05f : 0f);
+            // Inner and outer ends of the brow move apart for the expression: worried lifts the inner end,
+            // determined lowers it, soft relaxes both.
+            var (inner, outer) = _p.Brows switch
             {
-                Line(_c, b, brow, 0.03f);
+                Brows.Worried => (-0.045f, 0.02f),
+                Brows.Determined => (0.04f, -0.02f),
+                Brows.Soft => (0.012f, 0.012f),
+                _ => (0f, 0f),
+            };
+            using (var b = Curve(ex - (sx * 0.09f), -0.1f + browLift + inner, ex, -0.14f + browLift + ((inner + outer) * 0.5f), ex + (sx * 0.1f), -0.115f + browLift + outer))
+            {
+                Line(_c, b, brow, 0.03f * body.BrowWeight);
             }
+
+            // Her eye shape: size, and the outer corner tilted up (cat eyes) or down (soft eyes).
+            _c.Save();
+            _c.Translate(ex, ey);
+            _c.RotateDegrees(-sx * body.EyeTilt);
+            _c.Scale(body.EyeSize * (1f - (0.12f * MathF.Max(0f, -sx * _p.Turn))));
+            _c.Translate(-ex, -ey);
 
             if (closed)
             {
@@ -760,6 +1109,7 @@ public sealed class Figure
                 Line(_c, arc, lash, 0.03f);
                 using var flick = Curve(ex + (sx * 0.09f), ey + 0.02f, ex + (sx * 0.125f), ey - 0.005f);
                 Line(_c, flick, lash, 0.02f);
+                _c.Restore();
                 continue;
             }
 
@@ -769,6 +1119,7 @@ public sealed class Figure
                 Line(_c, arc, lash, 0.03f);
                 using var flick = Curve(ex + (sx * 0.09f), ey, ex + (sx * 0.125f), ey + 0.015f);
                 Line(_c, flick, lash, 0.02f);
+                _c.Restore();
                 continue;
             }
 
@@ -824,6 +1175,8 @@ public sealed class Figure
             {
                 Line(_c, bottom, Palette.WithAlpha(lash, 0.45f), 0.012f);
             }
+
+            _c.Restore();
         }
     }
 
@@ -941,7 +1294,7 @@ public sealed class Figure
     private void Strands(SKPath clip, params float[][] curves)
     {
         _c.Save();
-        _c.ClipPath(clip, SKClipOperation.Intersect, true);
+        Clip(clip);
         foreach (var xy in curves)
         {
             using var s = Curve(xy);
@@ -954,7 +1307,7 @@ public sealed class Figure
     private void Shine(SKPath clip, float y = -0.42f)
     {
         _c.Save();
-        _c.ClipPath(clip, SKClipOperation.Intersect, true);
+        Clip(clip);
         using var shine = Curve(-0.3f, y + 0.06f, -0.1f, y - 0.02f, 0.14f, y - 0.01f, 0.32f, y + 0.07f);
         Line(_c, shine, Palette.WithAlpha(HairLight, 0.85f), 0.05f);
         _c.Restore();
@@ -1170,7 +1523,7 @@ public sealed class Figure
                 HairPart(cap);
                 // The finger waves: glossy S-ridges.
                 _c.Save();
-                _c.ClipPath(cap, SKClipOperation.Intersect, true);
+                Clip(cap);
                 for (var i = 0; i < 4; i++)
                 {
                     var y = -0.62f + (i * 0.24f);
@@ -1570,137 +1923,126 @@ public sealed class Figure
 
     private const float UpperArm = 1.1f, Forearm = 0.98f;
 
-    /// <summary>Two-bone reach from the shoulder to the hand's target; the angle is the forearm's direction in degrees.</summary>
-    private static (SKPoint Shoulder, SKPoint Elbow, SKPoint Hand, float Angle) Joints(float side, Arm arm)
+    /// <summary>Two-bone reach from her shoulder to the hand's target (placed on her own body's proportions); the angle
+    /// is the forearm's direction in degrees.</summary>
+    private (SKPoint Shoulder, SKPoint Elbow, SKPoint Hand, float Angle) Joints(float side, Arm arm)
     {
-        var s = new SKPoint(side * 0.6f, 1.06f);
-        var h = new SKPoint(side * arm.X, arm.Y);
+        var tall = _g.Body.Tall;
+        var ua = UpperArm * tall;
+        var fa = Forearm * tall;
+        var s = BodyAt(side * 0.64f, 1.12f);
+        var h = BodyAt(side * arm.X, arm.Y);
         var vx = h.X - s.X;
         var vy = h.Y - s.Y;
         var d = MathF.Sqrt((vx * vx) + (vy * vy));
-        var dc = Math.Clamp(d, 0.3f, UpperArm + Forearm - 0.002f);
+        var dc = Math.Clamp(d, 0.3f, ua + fa - 0.002f);
         var baseA = MathF.Atan2(vy, vx);
-        var cosA = Math.Clamp(((UpperArm * UpperArm) + (dc * dc) - (Forearm * Forearm)) / (2 * UpperArm * dc), -1f, 1f);
+        var cosA = Math.Clamp(((ua * ua) + (dc * dc) - (fa * fa)) / (2 * ua * dc), -1f, 1f);
         var a = MathF.Acos(cosA);
-        var e1 = new SKPoint(s.X + (MathF.Cos(baseA + a) * UpperArm), s.Y + (MathF.Sin(baseA + a) * UpperArm));
-        var e2 = new SKPoint(s.X + (MathF.Cos(baseA - a) * UpperArm), s.Y + (MathF.Sin(baseA - a) * UpperArm));
-        var outward1 = e1.X * side;
-        var outward2 = e2.X * side;
-        var e = (outward1 > outward2) ^ arm.ElbowIn ? e1 : e2;
+        var e1 = new SKPoint(s.X + (MathF.Cos(baseA + a) * ua), s.Y + (MathF.Sin(baseA + a) * ua));
+        var e2 = new SKPoint(s.X + (MathF.Cos(baseA - a) * ua), s.Y + (MathF.Sin(baseA - a) * ua));
+        // Elbows hang down and a little out, as a relaxed arm's do; ElbowIn takes the other solution.
+        var score1 = e1.Y + (0.6f * e1.X * side);
+        var score2 = e2.Y + (0.6f * e2.X * side);
+        var e = (score1 > score2) ^ arm.ElbowIn ? e1 : e2;
         var fx = h.X - e.X;
         var fy = h.Y - e.Y;
         var fl = MathF.Max(0.001f, MathF.Sqrt((fx * fx) + (fy * fy)));
-        var hand = new SKPoint(e.X + (fx / fl * Forearm), e.Y + (fy / fl * Forearm));
+        var hand = new SKPoint(e.X + (fx / fl * fa), e.Y + (fy / fl * fa));
         return (s, e, hand, MathF.Atan2(fy, fx) * 180f / MathF.PI);
+    }
+
+    private float HandSize => 0.24f * MathF.Sqrt(_g.Body.Limb);
+
+    /// <summary>How far below the head's centre her soles are, in head heights.</summary>
+    public static float FeetY(GirlLook g) => 0.75f + (5.03f * g.Body.Tall) + 0.2f;
+
+    /// <summary>Shoulder, mid upper arm, elbow, forearm, wrist: the arm's joints for the tapered shapes.</summary>
+    private static SKPoint[] ArmPoints(SKPoint s, SKPoint e, SKPoint w) =>
+        [s, Limbs.Lerp(s, e, 0.42f), e, Limbs.Lerp(e, w, 0.3f), w];
+
+    private float[] ArmRadii(float extra)
+    {
+        var k = _g.Body.Limb;
+        return [(0.145f * k) + extra, (0.127f * k) + extra, (0.082f * k) + extra, (0.104f * k) + extra, (0.062f * k) + extra];
+    }
+
+    /// <summary>The part of the arm chain from the shoulder to fraction <paramref name="t"/> of the forearm.</summary>
+    private SKPath ArmTo(SKPoint s, SKPoint e, SKPoint w, float t, float extra, float capExtra = 0f)
+    {
+        var r = ArmRadii(extra);
+        r[0] += capExtra;
+        var end = Limbs.Lerp(e, w, t);
+        if (t <= 0.3f)
+        {
+            return Limbs.Chain([s, Limbs.Lerp(s, e, 0.42f), e, end], [r[0], r[1], r[2], r[2] + ((r[3] - r[2]) * t / 0.3f)]);
+        }
+
+        var rEnd = r[3] + ((r[4] - r[3]) * (t - 0.3f) / 0.7f);
+        return Limbs.Chain([s, Limbs.Lerp(s, e, 0.42f), e, Limbs.Lerp(e, w, 0.3f), end], [r[0], r[1], r[2], r[3], rEnd]);
     }
 
     private void ArmAndHand(float side)
     {
         var arm = side < 0 ? _p.Left : _p.Right;
         var (s, e, hand, ang) = Joints(side, arm);
-        var w = Shapes.Lerp(e, hand, 0.86f);
+        var dir = Limbs.Polar(default, ang, 1f);
+        var w = new SKPoint(hand.X - (dir.X * HandSize * 0.55f), hand.Y - (dir.Y * HandSize * 0.55f));
 
-        using var skinArm = Ink.Path(p =>
+        using (var skinArm = Limbs.Chain(ArmPoints(s, e, w), ArmRadii(0f)))
         {
-            p.MoveTo(s);
-            p.LineTo(e);
-            p.LineTo(w);
-        });
-        using var armShape = Thick(skinArm, 0.22f);
-        Part(_c, armShape, _g.Skin, _ow, 0.03f);
+            Ink.Part(_c, skinArm, _g.Skin, _ow, 0.03f);
+        }
+
         var longGloves = _g.Has(Extra.LongGloves);
+        var gloveCol = Ink.C("#2A1430");
         if (longGloves)
         {
-            using var glove = Ink.Path(p =>
-            {
-                p.MoveTo(Shapes.Lerp(e, s, 0.45f));
-                p.LineTo(e);
-                p.LineTo(w);
-            });
-            using var gl = Thick(glove, 0.23f);
-            Part(_c, gl, Ink.C("#2A1430"), _ow, 0.03f);
+            var r = ArmRadii(0.006f);
+            using var gl = Limbs.Chain([Limbs.Lerp(s, e, 0.55f), e, Limbs.Lerp(e, w, 0.3f), w], [r[1] * 0.95f, r[2], r[3], r[4]]);
+            Ink.Part(_c, gl, gloveCol, _ow, 0.03f);
         }
 
         var sleeveColor = _g.Jacket is Jacket.None or Jacket.Chef ? _g.Top : _g.JacketColor;
         var sleeves = _g.Sleeves;
         if (sleeves != Sleeves.Bare)
         {
-            var end = sleeves == Sleeves.Rolled ? Shapes.Lerp(e, w, 0.15f) : Shapes.Lerp(e, w, 0.92f);
-            var width = _g.Jacket is Jacket.Bomber or Jacket.Flight ? 0.36f : 0.3f;
-            using var sl = Ink.Path(p =>
-            {
-                p.MoveTo(s);
-                p.LineTo(e);
-                p.LineTo(end);
-            });
-            using var sleeve = Thick(sl, width);
-            Part(_c, sleeve, sleeveColor, _ow);
+            var puffy = _g.Jacket is Jacket.Bomber or Jacket.Flight;
+            var extra = puffy ? 0.055f : _g.Jacket is Jacket.None ? 0.018f : 0.03f;
+            var t = sleeves == Sleeves.Rolled ? 0.16f : puffy ? 0.84f : 0.9f;
+            using var sleeve = ArmTo(s, e, w, t, extra, 0.03f);
+            Ink.Part(_c, sleeve, sleeveColor, _ow);
+            // A fold at the inside of the elbow shows the bend.
+            var bend = Limbs.Lerp(s, e, 0.9f);
+            using var fold = Curve(bend.X - (dir.Y * 0.05f), bend.Y + (dir.X * 0.05f), e.X, e.Y, Limbs.Lerp(e, w, 0.12f).X, Limbs.Lerp(e, w, 0.12f).Y);
+            Ink.Line(_c, fold, Palette.WithAlpha(Palette.Darken(sleeveColor, 0.35f), 0.7f), _ow * 0.55f);
             if (sleeves == Sleeves.Rolled)
             {
-                using var cuff = Capsule(Shapes.Lerp(e, w, 0.05f), Shapes.Lerp(e, w, 0.2f), width + 0.04f);
-                Part(_c, cuff, Palette.Darken(sleeveColor, 0.08f), _ow, 0.02f);
+                var c0 = Limbs.Lerp(e, w, 0.04f);
+                var c1 = Limbs.Lerp(e, w, 0.2f);
+                using var cuff = Limbs.Taper(c0, ArmRadii(extra + 0.025f)[2], c1, ArmRadii(extra + 0.02f)[3]);
+                Ink.Part(_c, cuff, Palette.Darken(sleeveColor, 0.08f), _ow, 0.02f);
             }
-            else if (_g.Jacket is Jacket.Bomber or Jacket.Flight)
+            else if (puffy)
             {
-                using var cuff = Capsule(Shapes.Lerp(e, w, 0.82f), Shapes.Lerp(e, w, 0.95f), width - 0.04f);
-                Part(_c, cuff, _g.Jacket == Jacket.Bomber ? _g.Accent : Palette.Darken(sleeveColor, 0.25f), _ow, 0.02f);
+                var rr = ArmRadii(0.03f);
+                using var cuff = Limbs.Taper(Limbs.Lerp(e, w, 0.8f), rr[3] * 0.85f, Limbs.Lerp(e, w, 0.97f), rr[4]);
+                Ink.Part(_c, cuff, _g.Jacket == Jacket.Bomber ? _g.Accent : Palette.Darken(sleeveColor, 0.25f), _ow, 0.02f);
             }
             else if (_g.Has(Extra.GoldTrim))
             {
-                using var cuff = Capsule(Shapes.Lerp(e, w, 0.8f), Shapes.Lerp(e, w, 0.9f), width + 0.01f);
-                Part(_c, cuff, _g.Trim, _ow * 0.7f, 0.02f);
+                var rr = ArmRadii(extra + 0.012f);
+                using var cuff = Limbs.Taper(Limbs.Lerp(e, w, 0.74f), rr[3] * 0.9f, Limbs.Lerp(e, w, 0.9f), rr[4] * 1.05f);
+                Ink.Part(_c, cuff, _g.Trim, _ow * 0.7f, 0.02f);
             }
         }
 
         Props.Held(_c, this, arm.Prop, hand, ang, side, arm.PropTurn, behindHand: true);
-        HandShape(hand, ang, side, arm.Hand, longGloves ? Ink.C("#2A1430") : _g.Has(Extra.FingerlessGloves) ? Ink.C("#2A2233") : _g.Skin);
+        var palm = longGloves ? gloveCol : _g.Has(Extra.FingerlessGloves) ? Ink.C("#2A2233") : _g.Skin;
+        var fingers = longGloves ? gloveCol : _g.Skin;
+        var kind = arm.Prop != Prop.None && arm.Hand is Hand.Open or Hand.Relaxed ? Hand.Fist : arm.Hand;
+        Limbs.PaintHand(_c, w, ang, side, kind, HandSize, palm, fingers, _ow);
         Props.Held(_c, this, arm.Prop, hand, ang, side, arm.PropTurn, behindHand: false);
-    }
-
-    private void HandShape(SKPoint h, float ang, float side, Hand kind, SKColor col)
-    {
-        var dir = new SKPoint(MathF.Cos(ang * MathF.PI / 180f), MathF.Sin(ang * MathF.PI / 180f));
-        var c = new SKPoint(h.X - (dir.X * 0.04f), h.Y - (dir.Y * 0.04f));
-        using var palm = Oval(c.X, c.Y, 0.125f, 0.125f);
-        using var parts = new SKPath(palm);
-        void Finger(float dx, float dy, float len, float wdt)
-        {
-            using var f = Capsule(c, new SKPoint(c.X + (dx * len), c.Y + (dy * len)), wdt);
-            using var u = parts.Op(f, SKPathOp.Union);
-            if (u is not null)
-            {
-                parts.Reset();
-                parts.AddPath(u);
-            }
-        }
-
-        switch (kind)
-        {
-            case Hand.Fist:
-                Finger(-dir.Y * side, dir.X * side, 0.1f, 0.08f);
-                break;
-            case Hand.Thumb:
-                Finger(0, -1, 0.22f, 0.08f);
-                break;
-            case Hand.Peace:
-                Finger(-0.3f, -1, 0.26f, 0.07f);
-                Finger(0.3f, -1, 0.26f, 0.07f);
-                break;
-            case Hand.Point:
-                Finger(dir.X, dir.Y, 0.25f, 0.07f);
-                break;
-            case Hand.Open:
-                Finger(dir.X - (side * 0.5f * dir.Y), dir.Y + (side * 0.5f * dir.X), 0.2f, 0.08f);
-                Finger(dir.X, dir.Y, 0.22f, 0.16f);
-                break;
-        }
-
-        Part(_c, parts, col, _ow, 0.025f);
-        if (_g.Has(Extra.FingerlessGloves))
-        {
-            using var fingers = Oval(c.X + (dir.X * 0.08f), c.Y + (dir.Y * 0.08f), 0.09f, 0.06f);
-            Flat(_c, fingers, _g.Skin);
-        }
     }
 
     public float Outline => _ow;

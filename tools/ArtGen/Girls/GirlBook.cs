@@ -18,6 +18,8 @@ public static class GirlBook
         ["scarlett"] = new GirlLook
         {
             Type = "scarlett",
+            Body = new Build { Tall = 1.04f, Shoulders = 0.8f, Waist = 0.44f, Hips = 0.6f, Limb = 1.06f, HairMass = 1f, Stance = Stance.Wide, FaceWidth = 0.98f, Chin = 0.7f, EyeSize = 0.95f, EyeTilt = 6f, BrowWeight = 1.25f, Nose = Nose.Line, LipFull = 0.4f },
+            Portrait = P(A(0.35f, 1.35f, Hand.Thumb), Arm.Down, Mouth.Grin, head: -5) with { Turn = -0.35f, Brows = Brows.Determined },
             Skin = C("#F9D5BE"), Hair = C("#D2552A"), Style = HairStyle.Ponytail, Iris = C("#3FAE5C"),
             Top = C("#2A2233"), Neck = Neckline.Crew, Jacket = Jacket.Cropped, JacketColor = C("#D8343A"),
             Lower = Lower.Trousers, LowerColor = C("#3A3247"), Accent = C("#FF9460"),
@@ -35,6 +37,8 @@ public static class GirlBook
         ["posy"] = new GirlLook
         {
             Type = "posy",
+            Body = new Build { Tall = 0.9f, Shoulders = 0.64f, Waist = 0.44f, Hips = 0.68f, Limb = 0.94f, HairMass = 1.08f, Stance = Stance.KneesIn, FaceWidth = 1.05f, Chin = 0.15f, EyeSize = 1.12f, EyeTilt = -4f, BrowWeight = 0.8f, Nose = Nose.Button, LipFull = 0.5f },
+            Portrait = P(A(0.05f, 0.75f, Hand.Relaxed), A(0.05f, 0.78f, Hand.Relaxed), Mouth.Soft, head: 8) with { Turn = 0.25f, Brows = Brows.Worried, Blush = 0.7f },
             Skin = C("#F8D9C4"), Hair = C("#E8B65A"), Style = HairStyle.Bob, Iris = C("#8A5A2B"),
             Top = C("#FFF1DC"), Neck = Neckline.Collar, Lower = Lower.LongSkirt, LowerColor = C("#F59AB8"),
             ApronColor = C("#8FE0C0"), Accent = C("#FF7DB8"),
@@ -52,6 +56,8 @@ public static class GirlBook
         ["margo"] = new GirlLook
         {
             Type = "margo",
+            Body = new Build { Tall = 0.98f, Shoulders = 0.8f, Waist = 0.5f, Hips = 0.78f, Limb = 1.14f, HairMass = 1.05f, Stance = Stance.Wide, FaceWidth = 1.06f, Chin = 0.2f, EyeSize = 1f, EyeTilt = 2f, BrowWeight = 1.35f, Nose = Nose.Button, LipFull = 0.9f },
+            Portrait = P(Arm.Down, A(1.25f, 0.05f, Hand.Wave), Mouth.Laugh, Eyes.Happy, -4) with { Turn = 0.3f },
             Skin = C("#B9774F"), Hair = C("#2B1A17"), Style = HairStyle.CurlsUp, Iris = C("#5A341E"),
             Top = C("#FFFBF4"), Neck = Neckline.Crew, Jacket = Jacket.Chef, Sleeves = Sleeves.Rolled,
             Lower = Lower.Trousers, LowerColor = C("#2A2233"), Accent = C("#E23A3A"), Lips = C("#B8485A"),
@@ -69,6 +75,8 @@ public static class GirlBook
         ["odalys"] = new GirlLook
         {
             Type = "odalys",
+            Body = new Build { Tall = 1.09f, Shoulders = 0.68f, Waist = 0.38f, Hips = 0.6f, Limb = 0.86f, HairMass = 1.25f, Stance = Stance.Contra, FaceWidth = 0.94f, Chin = 0.8f, EyeSize = 1.05f, EyeTilt = 8f, BrowWeight = 0.9f, Nose = Nose.Long, LipFull = 0.8f },
+            Portrait = P(Arm.Down, A(0.12f, 0.48f, Hand.Point), Mouth.Smirk, Eyes.LookUp, 6) with { Turn = -0.35f, Brows = Brows.Raised },
             Skin = C("#7A4A32"), Hair = C("#22306E"), Style = HairStyle.LongWavy, Iris = C("#6A5AA0"), Lips = C("#8A3A4E"),
             Top = C("#B9A0F2"), Neck = Neckline.High, Jacket = Jacket.Long, JacketColor = C("#1B2350"),
             Lower = Lower.LongSkirt, LowerColor = C("#B9A0F2"), Trim = C("#D8DEF0"), Accent = C("#D8DEF0"),
@@ -86,6 +94,8 @@ public static class GirlBook
         ["cressida"] = new GirlLook
         {
             Type = "cressida",
+            Body = new Build { Tall = 1.0f, Shoulders = 0.72f, Waist = 0.37f, Hips = 0.74f, Limb = 1.0f, HairMass = 1.12f, Stance = Stance.Contra, FaceWidth = 1.0f, Chin = 0.55f, EyeSize = 1.02f, EyeTilt = 5f, BrowWeight = 1f, Nose = Nose.Upturned, LipFull = 0.95f },
+            Portrait = P(A(0.52f, -0.05f, Hand.Relaxed), Arm.Down, Mouth.Smirk, head: -6) with { Turn = 0.4f, RaisedBrow = true, Blush = 0.3f },
             Skin = C("#D9A27A"), Hair = C("#7A3B1E"), Style = HairStyle.Waves, Iris = C("#7A4A2A"), Lips = C("#D0506A"),
             Top = C("#5A2E1C"), Neck = Neckline.Collar, Lower = Lower.LongSkirt, LowerColor = C("#5A2E1C"),
             ApronColor = C("#FFB3CF"), Accent = C("#FF7DB8"),
@@ -103,6 +113,8 @@ public static class GirlBook
         ["tamsin"] = new GirlLook
         {
             Type = "tamsin",
+            Body = new Build { Tall = 1.05f, Shoulders = 0.75f, Waist = 0.47f, Hips = 0.55f, Limb = 0.95f, HairMass = 0.9f, Stance = Stance.Wide, FaceWidth = 0.96f, Chin = 0.6f, EyeSize = 0.9f, EyeTilt = -2f, BrowWeight = 1.1f, Nose = Nose.Line, LipFull = 0.3f },
+            Portrait = P(Arm.Down, A(0.45f, 0.1f, Hand.Peace), Mouth.Smirk, Eyes.WinkRight, -7) with { Turn = -0.25f },
             Skin = C("#FBE3D6"), Hair = C("#ECE8DF"), HairStreak = C("#2BB5A8"), Style = HairStyle.Choppy, Iris = C("#6F8AA6"),
             Top = C("#FAFAFA"), Neck = Neckline.Tank, Sleeves = Sleeves.Bare, Lower = Lower.Trousers, LowerColor = C("#8B8D99"),
             Accent = C("#FFC23D"),
@@ -120,6 +132,8 @@ public static class GirlBook
         ["brielle"] = new GirlLook
         {
             Type = "brielle",
+            Body = new Build { Tall = 1.07f, Shoulders = 0.65f, Waist = 0.36f, Hips = 0.57f, Limb = 0.85f, HairMass = 0.95f, Stance = Stance.Poised, FaceWidth = 0.95f, Chin = 0.75f, EyeSize = 1.04f, EyeTilt = 7f, BrowWeight = 0.85f, Nose = Nose.Long, LipFull = 0.45f },
+            Portrait = P(Arm.Down, A(0.18f, 1.3f, Hand.Relaxed), Mouth.Soft, head: -5) with { Turn = 0.45f, Brows = Brows.Soft, Blush = 0.4f },
             Skin = C("#FCE6DC"), Hair = C("#D9CDB8"), Style = HairStyle.BraidCrown, Iris = C("#6CC0EE"), Lips = C("#E07A8A"),
             Top = C("#EAF6FF"), Neck = Neckline.High, Lower = Lower.SkirtTights, LowerColor = C("#BFE3FA"), Trim = C("#D8E4F0"),
             Accent = C("#BFE3FA"),
@@ -137,6 +151,8 @@ public static class GirlBook
         ["solenne"] = new GirlLook
         {
             Type = "solenne",
+            Body = new Build { Tall = 1.08f, Shoulders = 0.72f, Waist = 0.38f, Hips = 0.72f, Limb = 0.96f, HairMass = 0.92f, Stance = Stance.Contra, FaceWidth = 0.97f, Chin = 0.65f, EyeSize = 0.94f, EyeTilt = 9f, BrowWeight = 1f, Nose = Nose.Long, LipFull = 1f },
+            Portrait = P(A(0.18f, 0.55f, Hand.Relaxed), Arm.Down, Mouth.Smirk, head: 5) with { Turn = -0.4f, Brows = Brows.Soft },
             Skin = C("#6B3E2A"), Hair = C("#16101C"), Style = HairStyle.FingerWave, Iris = C("#4A2A1A"), Lips = C("#C8243C"),
             Top = C("#5A1E5E"), Neck = Neckline.High, Sleeves = Sleeves.Long, Lower = Lower.Gown, LowerColor = C("#5A1E5E"),
             Trim = C("#FFC23D"), Accent = C("#FFC23D"),
@@ -154,6 +170,8 @@ public static class GirlBook
         ["pippa"] = new GirlLook
         {
             Type = "pippa",
+            Body = new Build { Tall = 0.9f, Shoulders = 0.72f, Waist = 0.46f, Hips = 0.6f, Limb = 1.02f, HairMass = 0.95f, Stance = Stance.Step, FaceWidth = 1.04f, Chin = 0.25f, EyeSize = 1.1f, EyeTilt = 0f, BrowWeight = 0.95f, Nose = Nose.Upturned, LipFull = 0.4f },
+            Portrait = P(Arm.Down, A(0.5f, -0.35f, Hand.Open), Mouth.Grin, head: -5) with { Turn = 0.25f, Brows = Brows.Raised },
             Skin = C("#F6D2B8"), Hair = C("#F09A62"), Style = HairStyle.Pixie, Iris = C("#4F8FCF"),
             Top = C("#FFC93D"), Neck = Neckline.Crew, Jacket = Jacket.Flight, JacketColor = C("#8A5230"),
             Lower = Lower.Trousers, LowerColor = C("#FFC93D"), Accent = C("#4FC6FF"),
@@ -171,6 +189,8 @@ public static class GirlBook
         ["hattie"] = new GirlLook
         {
             Type = "hattie",
+            Body = new Build { Tall = 0.97f, Shoulders = 0.76f, Waist = 0.47f, Hips = 0.72f, Limb = 1.02f, HairMass = 1.3f, Stance = Stance.Contra, FaceWidth = 1.03f, Chin = 0.35f, EyeSize = 1f, EyeTilt = 10f, BrowWeight = 1f, Nose = Nose.Button, LipFull = 0.7f },
+            Portrait = P(A(0.55f, 0.95f, Hand.Relaxed), Arm.Down, Mouth.Laugh, head: 6) with { Turn = 0.3f },
             Skin = C("#C8A07A"), Hair = C("#8A4FD0"), Style = HairStyle.BigCurls, Iris = C("#5A3A20"), Lips = C("#C0506E"),
             Top = C("#FFF1DC"), Neck = Neckline.Turtle, Jacket = Jacket.Bomber, JacketColor = C("#2BA598"),
             Lower = Lower.Trousers, LowerColor = C("#4A6FB5"), Accent = C("#FF4F9A"),
@@ -188,6 +208,8 @@ public static class GirlBook
         ["aurelie"] = new GirlLook
         {
             Type = "aurelie",
+            Body = new Build { Tall = 1.05f, Shoulders = 0.72f, Waist = 0.4f, Hips = 0.6f, Limb = 0.92f, HairMass = 1f, Stance = Stance.Cross, FaceWidth = 0.95f, Chin = 0.85f, EyeSize = 1f, EyeTilt = 8f, BrowWeight = 0.9f, Nose = Nose.Line, LipFull = 0.5f },
+            Portrait = P(Arm.Down, A(0.3f, -0.8f, Hand.Relaxed), Mouth.Smirk, Eyes.WinkLeft, -6) with { Turn = -0.3f, Brows = Brows.Raised },
             Skin = C("#F8DCCB"), Hair = C("#D6C6F0"), Style = HairStyle.HighPonytail, Iris = C("#7A4FC0"), Lips = C("#D0607A"),
             Top = C("#FFFFFF"), Neck = Neckline.Collar, Jacket = Jacket.Tail, JacketColor = C("#1C2158"),
             Lower = Lower.Trousers, LowerColor = C("#1C2158"), Trim = C("#FFC23D"), Accent = C("#FFC23D"),
@@ -205,6 +227,8 @@ public static class GirlBook
         ["maren"] = new GirlLook
         {
             Type = "maren",
+            Body = new Build { Tall = 1.0f, Shoulders = 0.77f, Waist = 0.49f, Hips = 0.68f, Limb = 1.1f, HairMass = 1.05f, Stance = Stance.Stand, FaceWidth = 1.02f, Chin = 0.4f, EyeSize = 0.9f, EyeTilt = -5f, BrowWeight = 1.05f, Nose = Nose.Line, LipFull = 0.5f },
+            Portrait = P(A(0.3f, 1.25f, Hand.Relaxed), Arm.Down, Mouth.Soft, head: 4) with { Turn = 0.25f, Brows = Brows.Soft },
             Skin = C("#D69A6C"), Hair = C("#4FB8A0"), Style = HairStyle.SideBraid, Iris = C("#8D9AA6"), Lips = C("#B86A6A"),
             Top = C("#22306A"), Neck = Neckline.Turtle, Lower = Lower.Trousers, LowerColor = C("#E8DCC4"), Accent = C("#FFF5EA"),
             Extras = Extra.Shells | Extra.Knit,
@@ -221,6 +245,8 @@ public static class GirlBook
         ["liora"] = new GirlLook
         {
             Type = "liora",
+            Body = new Build { Tall = 0.93f, Shoulders = 0.66f, Waist = 0.37f, Hips = 0.66f, Limb = 0.9f, HairMass = 1.15f, Stance = Stance.Poised, FaceWidth = 0.98f, Chin = 0.9f, EyeSize = 1.08f, EyeTilt = 11f, BrowWeight = 0.95f, Nose = Nose.Button, LipFull = 0.6f },
+            Portrait = P(Arm.Down, A(0.15f, 0.42f, Hand.Relaxed), Mouth.Smirk, head: -5) with { Turn = -0.3f, Brows = Brows.Raised },
             Skin = C("#F5D6CC"), Hair = C("#8E1F3A"), Style = HairStyle.LongStraight, Iris = C("#F2B233"), Lips = C("#B8324A"),
             Top = C("#211623"), Neck = Neckline.High, Lower = Lower.Gown, LowerColor = C("#211623"), Trim = C("#FFC23D"), Accent = C("#C2243A"),
             Extras = Extra.Horns | Extra.Crown | Extra.Cape | Extra.CrimsonPanel,

@@ -151,6 +151,73 @@ public enum Hand
     Thumb,
     Peace,
     Point,
+    Relaxed,
+    Wave,
+}
+
+/// <summary>How the legs stand: each is a set of thigh and shin angles of the rig (see <see cref="Figure"/>).</summary>
+public enum Stance
+{
+    /// <summary>Feet a little apart, weight on both.</summary>
+    Stand,
+    /// <summary>Weight on her right leg, the left knee bent in, hips tilted.</summary>
+    Contra,
+    /// <summary>Feet planted wide, a power stance.</summary>
+    Wide,
+    /// <summary>Ankles crossed, a showman's lean.</summary>
+    Cross,
+    /// <summary>A dancer's turned-out stand, one toe pointed.</summary>
+    Poised,
+    /// <summary>Knees together, feet apart: shy.</summary>
+    KneesIn,
+    /// <summary>Mid-bounce, one foot lifted.</summary>
+    Step,
+    /// <summary>An attack lunge.</summary>
+    Lunge,
+    /// <summary>Seated: thighs come towards the viewer, shins hang.</summary>
+    Sit,
+}
+
+/// <summary>Brow expressions on top of the eyes.</summary>
+public enum Brows
+{
+    Neutral,
+    Raised,
+    Worried,
+    Determined,
+    Soft,
+}
+
+public enum Nose
+{
+    Button,
+    Line,
+    Long,
+    Upturned,
+}
+
+/// <summary>A girl's body and face: the rig's proportions, so each has her own silhouette. Widths are half-widths in
+/// head heights; Tall stretches torso, arms and legs.</summary>
+public sealed record Build
+{
+    public float Tall { get; init; } = 1f;
+    public float Shoulders { get; init; } = 0.74f;
+    public float Waist { get; init; } = 0.42f;
+    public float Hips { get; init; } = 0.62f;
+    /// <summary>Arm and leg thickness.</summary>
+    public float Limb { get; init; } = 1f;
+    /// <summary>How far her hair stands out at the sides below the ears.</summary>
+    public float HairMass { get; init; } = 1f;
+    public Stance Stance { get; init; } = Stance.Stand;
+    /// <summary>Face width; 0 rounder jaw, 1 a pointed chin.</summary>
+    public float FaceWidth { get; init; } = 1f;
+    public float Chin { get; init; } = 0.5f;
+    public float EyeSize { get; init; } = 1f;
+    /// <summary>Outer eye corners up (cat eyes) or down (soft eyes), degrees.</summary>
+    public float EyeTilt { get; init; }
+    public float BrowWeight { get; init; } = 1f;
+    public Nose Nose { get; init; } = Nose.Line;
+    public float LipFull { get; init; } = 0.5f;
 }
 
 /// <summary>One arm, posed by where its hand goes: X is measured outward from the body's centre line on that
@@ -158,7 +225,7 @@ public enum Hand
 /// unless ElbowIn. PropTurn twists a held tool away from the forearm's direction (degrees).</summary>
 public readonly record struct Arm(float X, float Y, Hand Hand = Hand.Fist, Prop Prop = Prop.None, float PropTurn = 0f, bool ElbowIn = false)
 {
-    public static Arm Down => new(0.82f, 3.0f, Hand.Open);
+    public static Arm Down => new(0.82f, 3.0f, Hand.Relaxed);
     public static Arm Hip => new(0.5f, 2.3f);
 }
 
@@ -213,6 +280,12 @@ public sealed record Pose(Arm Left, Arm Right)
     /// <summary>Flour on the nose, a blush: small scene touches.</summary>
     public bool FlourNose { get; init; }
     public bool RaisedBrow { get; init; }
+    public Brows Brows { get; init; }
+    /// <summary>Turns the face towards her left (negative) or right (positive), -1 to 1.</summary>
+    public float Turn { get; init; }
+    /// <summary>Legs for this picture; null uses her own stance.</summary>
+    public Stance? Stance { get; init; }
+    public float Blush { get; init; }
 }
 
 /// <summary>The scenes the photos can be set in.</summary>
@@ -285,6 +358,9 @@ public sealed record GirlLook
     /// <summary>Her three colours: backdrops, stripes and effects.</summary>
     public required SKColor[] Colours { get; init; }
     public required Effect Effect { get; init; }
+    public Build Body { get; init; } = new();
+    /// <summary>Head and shoulders pose of the portrait; null derives one from the card.</summary>
+    public Pose? Portrait { get; init; }
     public required Pose Card { get; init; }
     public required Pose Attack { get; init; }
     public required Photo[] Photos { get; init; }

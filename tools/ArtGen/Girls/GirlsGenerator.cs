@@ -79,13 +79,17 @@ public sealed class GirlsGenerator : IGenerator
         c.Save();
         c.Translate(size / 2f, cy);
         c.Scale(s);
-        Figure.Paint(c, g, g.Card with { Left = Arm.Down, Right = Arm.Down, BodyTilt = 0, Eyes = Eyes.Open, Mouth = Mouth.Smile }, OutlinePx(6.5f) / s);
+        Figure.Paint(c, g, PortraitPose(g), OutlinePx(6.5f) / s);
         c.Restore();
         // Fade the cut at the bottom so the bust ends softly on any background.
         using var fade = new SKPaint { BlendMode = SKBlendMode.DstIn };
         fade.Shader = Draw.Vertical(new SKRect(0, size * 0.82f, size, size), SKColors.White, SKColors.White.WithAlpha(0));
         c.DrawRect(0, size * 0.82f, size, size * 0.18f, fade);
     }
+
+    /// <summary>Her portrait pose: her own if the book gives one, else the card's face with the arms relaxed.</summary>
+    public static Pose PortraitPose(GirlLook g) =>
+        g.Portrait ?? g.Card with { Left = Arm.Down, Right = Arm.Down, BodyTilt = 0, Eyes = Eyes.Open, Mouth = Mouth.Smile, Turn = 0.35f };
 
     public static void Card(SKCanvas c, GirlLook g, int w, int h)
     {
