@@ -1,16 +1,19 @@
 using System.Numerics;
 using Velmo.Engine;
+using Velmo.Engine.Animation;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Refill;
 using Velmo.Sound;
 using Velmo.User;
 
 namespace Velmo.App;
 
 /// <summary>
-/// Builds the main scene: the board background, the three resource counters with the energy timer, the sound
-/// toggle, the play button with its "not enough energy" notice, and the theme music. Pictures and fonts are
-/// loaded by <see cref="MainSceneView"/>.
+/// Builds the main scene: the board background, the three resource counters with the energy timer (gained
+/// resources fly to their icons), the sound toggle, the play button with its "not enough energy" notice, the
+/// popups container, the start-up blocker, and the theme music. Pictures and fonts are loaded by
+/// <see cref="MainSceneView"/>.
 /// </summary>
 public static class MainScene
 {
@@ -21,6 +24,9 @@ public static class MainScene
     public const string EnergyTimerName = "EnergyTimer";
     public const string EnergyTimerAmountName = "EnergyTimerAmount";
     public const string EnergyTimerLeftName = "EnergyTimerLeft";
+    public const string PopupsContainerName = "PopupsContainer";
+    public const string BlockerName = "Blocker";
+    public const string RefillModuleName = "RefillModule";
 
     /// <summary>The counter text of a resource, for example "CoinsCount".</summary>
     public static string CountName(ResourceType type) => type + "Count";
@@ -92,9 +98,24 @@ public static class MainScene
         view._noticeBack = noticeBack;
         view._bodyTexts.Add(noticeText);
 
+        var popups = root.CreateChild(PopupsContainerName);
+        popups.Transform.Stretch();
+        var blocker = root.CreateChild(BlockerName);
+        blocker.Transform.Stretch();
+        blocker.AddComponent<Image>().Color = Color.Clear;
+
+        var refill = root.CreateChild(RefillModuleName).AddComponent<RefillModule>();
+        refill._maxPoolSize = 20;
+        refill._refillResourceTemplate = RefillIcon.Template;
+
         var controller = root.AddComponent<MainSceneController>();
         controller._startButton = playButton;
         controller._noEnergyNotice = notice;
+        controller._refillModuleObject = refill;
+        controller._popupsContainer = popups;
+        controller._blocker = blocker;
+        controller._openPopup = SoundResource.GirlPopUp;
+        controller._closePopup = SoundResource.ButtonClick;
 
         var music = root.AddComponent<MusicInvoker>();
         music._sound = SoundResource.MainTheme;
@@ -113,6 +134,7 @@ public static class MainScene
         var iconImage = icon.AddComponent<Image>();
         iconImage.PreserveAspect = true;
         iconImage.RaycastTarget = false;
+        AddRefillContainer(icon, type);
         var count = CreateText(counter, CountName(type), 44, TextAlignment.MiddleCenter, "#2A0F3D");
         count.Node.Transform.Stretch(80, 0, 10, 0);
         var resourceView = counter.AddComponent<ResourceView>();
@@ -122,6 +144,19 @@ public static class MainScene
         view._icons.Add((type, iconImage));
         view._bodyTexts.Add(count);
         return counter;
+    }
+
+    private static void AddRefillContainer(Node icon, ResourceType type)
+    {
+        var container = icon.AddComponent<RefillContainer>();
+        container.Resource = type.ToRefillResource();
+        container._refillResourceCount = 10;
+        container._animationDuration = 0.6f;
+        container._timeout = 0.06f;
+        // Sideways first, then up: the icons arc towards the counter.
+        container._xAnimationCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2f), new Keyframe(1f, 1f));
+        container._yAnimationCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f, 2f, 2f));
+        container._iconSizeCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 1.25f), new Keyframe(1f, 1f));
     }
 
     private static void CreateEnergyTimer(Node root, Node energyCounter, MainSceneView view)
