@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.ShopModule;
 using Velmo.Sound;
 using Velmo.User;
@@ -29,6 +30,7 @@ public sealed class MainSceneController : Component
         Event = 8,
     }
 
+    [Bind(MainScene.PlayButtonName)]
     internal Button? _startButton;
 
     internal Component? _hubModuleObject;
@@ -37,7 +39,10 @@ public sealed class MainSceneController : Component
     internal Component? _fortuneEventObject;
 
     /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
+    [Bind(MainScene.BlockerName)]
     internal Node? _blocker;
+
+    [Bind(MainScene.PopupsContainerName)]
     internal Node? _popupsContainer;
 
     /// <summary>Played when a panel opens.</summary>
@@ -47,6 +52,7 @@ public sealed class MainSceneController : Component
     internal SoundResource _closePopup;
 
     /// <summary>Shown while a roll was asked for without enough energy, until energy is enough again or a while has passed.</summary>
+    [Bind(MainScene.NoEnergyNoticeName)]
     internal Node? _noEnergyNotice;
     internal float _noEnergyNoticeSeconds = 2.5f;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
+using Velmo.Engine.Assets;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.UI;
 using Velmo.Refill;
@@ -19,6 +20,14 @@ internal sealed class RefillScene : IDisposable
     public const float DURATION = 0.5f;
     public const float TIMEOUT = 0.1f;
 
+    /// <summary>An icon as the game's template makes it: one image that never takes the pointer.</summary>
+    private static readonly ViewTemplate IconTemplate = new("Test/RefillIcon", () =>
+    {
+        var icon = new Node("RefillIcon");
+        icon.AddComponent<Image>().RaycastTarget = false;
+        return icon;
+    });
+
     public RefillScene(bool init = true)
     {
         RefillManager.Reset();
@@ -31,7 +40,7 @@ internal sealed class RefillScene : IDisposable
             Popups.Transform.Stretch();
             Module = root.CreateChild("RefillModule").AddComponent<RefillModule>();
             Module._maxPoolSize = INITIAL_POOL;
-            Module._refillResourceTemplate = RefillIcon.Template;
+            Module._refillResourceTemplate = IconTemplate;
             var x = -300f;
             foreach (var kind in (RefillResource[])[RefillResource.Standart, RefillResource.Coins, RefillResource.Energy])
             {
