@@ -78,6 +78,13 @@ public sealed class PanelStateTests
             return heard;
         }
 
+        /// <summary>Forgets what was asked and heard so far.</summary>
+        public void Forget()
+        {
+            Heard();
+            Calls.Clear();
+        }
+
         public void Do(string action)
         {
             var (name, key) = action.IndexOf(':') is var at and > 0 ? (action[..at], action[(at + 1)..]) : (action, "");
@@ -141,8 +148,7 @@ public sealed class PanelStateTests
         {
             panels.Do(step);
         }
-        panels.Heard();
-        panels.Calls.Clear();
+        panels.Forget();
         panels.Blocker.SetActive(true);
 
         panels.Do(action);
@@ -154,30 +160,30 @@ public sealed class PanelStateTests
         Assert.Empty(panels.Host.UnobservedErrors);
     }
 
-    [Fact]
-    public void A_module_that_answers_its_close_action_with_a_change_of_its_own_is_closed_once()
+    [Theory]
+    // Closing the deck makes the girl module ask for the coins page itself: that change wins, and the one asked
+    // for, already done, ends with every panel closed.
+    [InlineData("deck", "girls-ask-coins", "HideDeckPanel,ShowHubPanel(Coins)", "open,close", ScenePanelState.None)]
+    // A hub that reports every hiding as a press of its close button.
+    [InlineData("hub", "hub-reports-close", "HideHubPanel,ShowHubPanel(Coins)", "close,open", ScenePanelState.Coins)]
+    public void A_module_that_answers_its_close_action_with_a_change_of_its_own_is_closed_once(string before, string hook, string calls, string sounds, ScenePanelState state)
     {
         using var panels = new Panels();
-        panels.Do("deck");
-        panels.Heard();
-        panels.Calls.Clear();
-        // Closing the deck makes the girl module ask for the coins page itself: that change wins, and the one
-        // asked for, already done, ends with every panel closed.
-        panels.Girls!.OnHide = panels.Controller.AddCoinsPopup;
-        panels.Do("coins");
-        Assert.Equal("HideDeckPanel,ShowHubPanel(Coins)", string.Join(",", panels.Calls));
-        Assert.Equal("open,close", panels.Heard());
-        Assert.Equal(ScenePanelState.None, panels.Controller.ActiveScenePanel);
+        panels.Do(before);
+        panels.Forget();
+        if (hook == "girls-ask-coins")
+        {
+            panels.Girls!.OnHide = panels.Controller.AddCoinsPopup;
+        }
+        else
+        {
+            panels.Hub!.OnHide = panels.Hub.RaiseClose;
+        }
 
-        // A hub that reports every hiding as a press of its close button.
-        panels.Do("hub");
-        panels.Heard();
-        panels.Calls.Clear();
-        panels.Hub!.OnHide = panels.Hub.RaiseClose;
         panels.Do("coins");
-        Assert.Equal("HideHubPanel,ShowHubPanel(Coins)", string.Join(",", panels.Calls));
-        Assert.Equal("close,open", panels.Heard());
-        Assert.Equal(ScenePanelState.Coins, panels.Controller.ActiveScenePanel);
+        Assert.Equal(calls, string.Join(",", panels.Calls));
+        Assert.Equal(sounds, panels.Heard());
+        Assert.Equal(state, panels.Controller.ActiveScenePanel);
         Assert.Empty(panels.Host.UnobservedErrors);
     }
 
