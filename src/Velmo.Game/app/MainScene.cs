@@ -5,8 +5,9 @@ namespace Velmo.App;
 
 /// <summary>
 /// Makes the main scene from its layout file (content/layouts/Main/MainScreen.layout.json): the board background,
-/// the three resource counters with the energy timer, the sound toggle, the play button with its "not enough
-/// energy" notice, and the theme music.
+/// the three resource counters with the energy timer (gained resources fly to their icons), the sound toggle, the
+/// play button with its "not enough energy" notice, the popups layer, the start-up blocker, the refill module and
+/// the theme music.
 /// </summary>
 public static class MainScene
 {
@@ -18,6 +19,9 @@ public static class MainScene
     public const string EnergyTimerName = "EnergyTimer";
     public const string EnergyTimerAmountName = "EnergyTimerAmount";
     public const string EnergyTimerLeftName = "EnergyTimerLeft";
+    public const string PopupsContainerName = "PopupsContainer";
+    public const string BlockerName = "Blocker";
+    public const string RefillModuleName = "RefillModule";
 
     /// <summary>The path of a resource's counter text, for example "MainCanvas/ResourceBar/CoinsCounter/Count".</summary>
     public static string CountName(ResourceType type) => $"{CanvasName}/ResourceBar/{type}Counter/Count";

@@ -2,34 +2,283 @@ using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
+using Velmo.ShopModule;
+using Velmo.Sound;
 using Velmo.User;
 
 namespace Velmo.App;
 
 /// <summary>
-/// The controller of the main scene. So far it runs the play button: a roll costs the configured energy, and
-/// without enough energy the player is told so instead.
+/// The controller of the main scene: starts the feature modules it is given, owns which full-screen panel is open
+/// (<see cref="ScenePanelState"/>) and runs the play button: a roll costs the configured energy, and without
+/// enough energy the player is told so instead. A module that is not given is skipped, and the panel actions it
+/// would run do nothing.
 /// </summary>
 public sealed class MainSceneController : Component
 {
+    /// <summary>Which full-screen panel is open.</summary>
+    public enum ScenePanelState
+    {
+        None = 0,
+        Banners = 1,
+        Crystals = 2,
+        Coins = 3,
+        Energy = 4,
+        Hub = 5,
+        Deck = 6,
+        GirlProfile = 7,
+        Event = 8,
+    }
+
     [Bind(MainScene.PlayButtonName)]
     internal Button? _startButton;
+
+    internal Component? _hubModuleObject;
+    internal Component? _girlModuleObject;
+    internal Component? _refillModuleObject;
+    internal Component? _fortuneEventObject;
+
+    /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
+    [Bind(MainScene.BlockerName)]
+    internal Node? _blocker;
+
+    [Bind(MainScene.PopupsContainerName)]
+    internal Node? _popupsContainer;
+
+    /// <summary>Played when a panel opens.</summary>
+    internal SoundResource _openPopup;
+
+    /// <summary>Played when every panel has closed.</summary>
+    internal SoundResource _closePopup;
 
     /// <summary>Shown while a roll was asked for without enough energy, until energy is enough again or a while has passed.</summary>
     [Bind(MainScene.NoEnergyNoticeName)]
     internal Node? _noEnergyNotice;
     internal float _noEnergyNoticeSeconds = 2.5f;
 
+    internal IHubModule? _hubModule;
+    internal IGirlModule? _girlModule;
+    internal IRefillModule? _refillModule;
+    internal IFortuneEventModule? _eventModule;
+
+    private ScenePanelState _activeScenePanel = ScenePanelState.None;
     private CancellationTokenSource? _noticeTimer;
+    private bool _subscribed;
+    private bool _closing;
 
     /// <summary>How many rolls have been paid for.</summary>
     public int PaidMoves { get; private set; }
+
+    public ScenePanelState ActiveScenePanel => _activeScenePanel;
+
+    /// <summary>True once every module given has started and the blocker is off.</summary>
+    public bool IsStarted { get; private set; }
 
     protected override void Awake()
     {
         _noEnergyNotice?.SetActive(false);
         _startButton?.OnClick.AddListener(OnStartButtonClick);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
+    }
+
+    protected override void Start() => StartAsync().Forget();
+
+    private async Task StartAsync()
+    {
+        _hubModule = ModuleOf<IHubModule>(_hubModuleObject, nameof(_hubModuleObject));
+        _girlModule = ModuleOf<IGirlModule>(_girlModuleObject, nameof(_girlModuleObject));
+        _refillModule = ModuleOf<IRefillModule>(_refillModuleObject, nameof(_refillModuleObject));
+        _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
+
+        if (_refillModule is not null)
+        {
+            await _refillModule.Init(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
+
+        _blocker?.SetActive(false);
+        Subscribe();
+        IsStarted = true;
+    }
+
+    private static T? ModuleOf<T>(Component? setting, string name)
+        where T : class
+    {
+        if (setting is null)
+        {
+            DebugLogger.Log($"Main scene: no {typeof(T).Name} ({name}); its part of the scene is left out");
+            return null;
+        }
+        return setting as T ?? throw new InvalidOperationException($"the main scene's {name} ({setting.GetType().Name}) is not an {typeof(T).Name}");
+    }
+
+    private void Subscribe()
+    {
+        if (_girlModule is { } girl)
+        {
+            girl.CloseButtonClicked += CloseAllPanels;
+            girl.DialogueCloseButtonClicked += CloseAllPanels;
+            girl.OnNotEnoughCards += BannersPopup;
+            girl.OnNotEnoughCrystals += AddCoinsPopup;
+        }
+        if (_hubModule is { } hub)
+        {
+            hub.CloseButtonClicked += CloseAllPanels;
+        }
+        if (_eventModule is { } events)
+        {
+            events.OnTryClickEventPopup += EventPopup;
+            events.OnTryClickEventPanel += ShowBannersPage;
+        }
+        _subscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        if (_girlModule is { } girl)
+        {
+            girl.CloseButtonClicked -= CloseAllPanels;
+            girl.DialogueCloseButtonClicked -= CloseAllPanels;
+            girl.OnNotEnoughCards -= BannersPopup;
+            girl.OnNotEnoughCrystals -= AddCoinsPopup;
+        }
+        if (_hubModule is { } hub)
+        {
+            hub.CloseButtonClicked -= CloseAllPanels;
+        }
+        if (_eventModule is { } events)
+        {
+            events.OnTryClickEventPopup -= EventPopup;
+            events.OnTryClickEventPanel -= ShowBannersPage;
+        }
+    }
+
+    public void OnHubButtonClick() => ChangeSceenePanelView(ScenePanelState.Hub);
+
+    public void OnDialogueButtonClick() => ChangeSceenePanelView(ScenePanelState.Deck);
+
+    public void AddCoinsPopup() => ChangeSceenePanelView(ScenePanelState.Coins);
+
+    public void AddCrystalsPopup() => ChangeSceenePanelView(ScenePanelState.Crystals);
+
+    public void AddEnergyPopup() => ChangeSceenePanelView(ScenePanelState.Energy);
+
+    public void BannersPopup() => ChangeSceenePanelView(ScenePanelState.Banners);
+
+    public void EventPopup(string key) => ChangeSceenePanelView(ScenePanelState.Event, key);
+
+    private void CloseAllPanels() => ChangeSceenePanelView(ScenePanelState.None);
+
+    // The event panel's try button shows the banners page without counting as a panel change.
+    private void ShowBannersPage() => Hub("show the banners page")?.ShowHubPanel(ShopManager.BannerTitle);
+
+    /// <summary>
+    /// Switches the open panel: closes the current one, opens the requested one and plays the open sound, or the
+    /// close sound when every panel is closed. Asking for the panel that is open does nothing.
+    /// </summary>
+    public void ChangeSceenePanelView(ScenePanelState state, string? key = null)
+    {
+        if (state == _activeScenePanel)
+        {
+            return;
+        }
+        // A module may answer its close action by asking for a change itself (a hub that reports its own hiding
+        // as a close): that inner change must not close the same panel again, or the two would recurse for ever.
+        if (!_closing)
+        {
+            _closing = true;
+            try
+            {
+                Close(_activeScenePanel);
+            }
+            finally
+            {
+                _closing = false;
+            }
+        }
+        // A close action may have come back here and switched to the requested panel already.
+        if (_activeScenePanel == state)
+        {
+            state = ScenePanelState.None;
+        }
+        Open(state, key);
+        SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
+        _activeScenePanel = state;
+    }
+
+    private void Open(ScenePanelState state, string? key)
+    {
+        switch (state)
+        {
+            case ScenePanelState.None:
+                _blocker?.SetActive(false);
+                break;
+            case ScenePanelState.Banners:
+                Hub("open the banners page")?.ShowHubPanel(ShopManager.BannerTitle);
+                break;
+            case ScenePanelState.Crystals:
+                Hub("open the crystals page")?.ShowHubPanel(nameof(ResourceType.Crystals));
+                break;
+            case ScenePanelState.Coins:
+                Hub("open the coins page")?.ShowHubPanel(nameof(ResourceType.Coins));
+                break;
+            case ScenePanelState.Energy:
+                Hub("open the energy page")?.ShowHubPanel(nameof(ResourceType.Energy));
+                break;
+            case ScenePanelState.Hub:
+                Hub("open the hub")?.ShowHubPanel();
+                break;
+            case ScenePanelState.Deck:
+                Girls("open the deck")?.ShowDeckPanel();
+                break;
+            case ScenePanelState.Event:
+                Hub("open the event page")?.ShowHubPanel(key);
+                break;
+            case ScenePanelState.GirlProfile:
+            default:
+                break;
+        }
+    }
+
+    private void Close(ScenePanelState state)
+    {
+        switch (state)
+        {
+            case ScenePanelState.Banners:
+            case ScenePanelState.Crystals:
+            case ScenePanelState.Coins:
+            case ScenePanelState.Energy:
+            case ScenePanelState.Hub:
+            case ScenePanelState.Event:
+                Hub("close the hub")?.HideHubPanel();
+                break;
+            case ScenePanelState.Deck:
+                Girls("close the deck")?.HideDeckPanel();
+                break;
+            case ScenePanelState.None:
+            case ScenePanelState.GirlProfile:
+            default:
+                break;
+        }
+    }
+
+    private IHubModule? Hub(string action) => Present(_hubModule, action);
+
+    private IGirlModule? Girls(string action) => Present(_girlModule, action);
+
+    private static T? Present<T>(T? module, string action)
+        where T : class
+    {
+        if (module is null)
+        {
+            DebugLogger.Log($"Main scene: no {typeof(T).Name} to {action}");
+        }
+        return module;
     }
 
     private void OnStartButtonClick()
@@ -66,10 +315,14 @@ public sealed class MainSceneController : Component
         }
     }
 
+    // The scene ends: the controller's subscriptions go, and it disposes the modules that do not dispose themselves.
     protected override void OnDestroy()
     {
         _startButton?.OnClick.RemoveListener(OnStartButtonClick);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
+        Unsubscribe();
+        _girlModule?.Dispose();
+        _eventModule?.Dispose();
         _noticeTimer?.Cancel();
         _noticeTimer?.Dispose();
         _noticeTimer = null;

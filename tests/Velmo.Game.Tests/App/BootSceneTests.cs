@@ -1,11 +1,13 @@
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Engine.Diagnostics;
+using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.User;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.Refill;
 using Velmo.Sound;
 using Velmo.User;
 
@@ -15,7 +17,7 @@ namespace Velmo.Game.Tests.App;
 [Collection(BootCollection.Name)]
 public sealed class BootSceneTests
 {
-    /// <summary>Steps until the main scene runs, recording each counter text the boot showed and whether the main scene was already there.</summary>
+    /// <summary>Steps until the main scene runs and has taken its start-up blocker away, recording each counter text the boot showed and whether the main scene was already there.</summary>
     private static List<(string Counter, bool Main)> BootToMain(EmbeddedGame game, int maxFrames = 1200)
     {
         var seen = new List<(string, bool)>();
@@ -26,7 +28,7 @@ public sealed class BootSceneTests
             {
                 seen.Add((counter, game.IsOnMainScene));
             }
-            return game.IsOnMainScene;
+            return game.IsOnMainScene && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true };
         }, maxFrames);
         return seen;
     }
@@ -62,6 +64,35 @@ public sealed class BootSceneTests
         // The boot modules and the backend's error panel live on in the main scene.
         Assert.NotNull(game.Host.TryFind(BootScreen.ControllerName));
         Assert.Null(game.Host.TryFind(BootScreen.CanvasName));
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    [Fact]
+    public async Task The_main_scene_starts_the_refill_module_and_a_gain_flies_to_its_counter_from_the_popups_layer()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        game.Boot();
+        BootToMain(game);
+        var view = game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneView>()!;
+        // The counters' pictures are read from disk: a generous wall-clock budget, ended as soon as they are in.
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        while (!view.IsReady && loading.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(view.IsReady, $"the main scene's pictures did not load in {loading.Elapsed}");
+        Assert.False(game.Host.Find(MainScene.BlockerName).ActiveSelf);
+        var module = game.Host.Find(MainScene.RefillModuleName).GetComponent<RefillModule>()!;
+        Assert.Equal([RefillResource.Coins, RefillResource.Crystals, RefillResource.Energy], module._containers.Keys.Order());
+
+        module.ResourceCountChanged(RefillResource.Coins, 0);
+        var popups = game.Host.Find(MainScene.PopupsContainerName);
+        var counter = module._containers[RefillResource.Coins];
+        Assert.Equal(counter._refillResourceCount, module._resourceObjects!.CountActive);
+        Assert.NotNull(counter._image!.Sprite);
+        Assert.All(popups.Children.Where(c => c.ActiveSelf), c => Assert.Same(counter._image.Sprite, c.GetComponent<Image>()!.Sprite));
+        game.Host.RunUntil(() => module._resourceObjects.CountActive == 0, 600);
         Assert.Empty(game.Host.UnobservedErrors);
     }
 

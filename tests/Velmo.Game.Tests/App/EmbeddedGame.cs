@@ -4,6 +4,7 @@ using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.Refill;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 using Velmo.Sound;
@@ -72,6 +73,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     public static void ResetManagers()
     {
         SoundManager.Reset();
+        RefillManager.Reset();
         UserManager.Reset();
         BackendManager.Reset();
         LiveServiceManager.Reset();
