@@ -91,7 +91,7 @@ public sealed class GalleryTests : IClassFixture<BackendServer>, IAsyncLifetime
         Assert.True((await BackendManager.Client!.SetGirlImages(new SetGirlImagesRequest { Images = ["kept.1"] })).Success);
 
         await StartAsync(Girl("Ann", 1, 0, 3, 4));
-        await Task.Delay(200);
+        await GalleryManager.SavesSent;
 
         Assert.Empty(Gallery());
         Assert.Equal(["kept.1"], (await BackendManager.Client!.GetGirlImages()).Result!.Images);
@@ -135,7 +135,7 @@ public sealed class GalleryTests : IClassFixture<BackendServer>, IAsyncLifetime
 
         GalleryManager.TryUpdateGallery(GirlsManager.GetGirlDynamicData("Bea")!);
         GalleryManager.UpdateGallery(new GalleryDynamicData("Bea", 1));
-        await Task.Delay(200);
+        await GalleryManager.SavesSent;
 
         Assert.Empty(_opened);
         Assert.Equal(["marker.1"], (await BackendManager.Client!.GetGirlImages()).Result!.Images);
