@@ -16,7 +16,10 @@ public sealed partial class WindowRun : IDisposable
     /// <summary>How long the script waits for the button: the start-up talks to the embedded services, which a busy machine slows.</summary>
     public const int WaitForSeconds = 60;
 
-    /// <summary>How long the first screen takes to count its start-up steps and enable its button.</summary>
+    /// <summary>
+    /// How long the first screen is left to run once its pictures and fonts are shown, for its own entrance (counted in
+    /// game time, which is real time in the window).
+    /// </summary>
     public const double SettleSeconds = 4;
 
     private readonly TempFolder _temp = new();
@@ -33,8 +36,9 @@ public sealed partial class WindowRun : IDisposable
         Wave = _temp.File("audio.wav");
         var script = _temp.File("script.txt");
         File.WriteAllText(script, $"""
-            # the first screen once its start-up steps are done and its button answers, then one click on it
+            # the first screen once its start-up steps are done, its pictures are loaded and its button answers, then one click on it
             wait-for {ButtonNode} {WaitForSeconds}
+            wait-for-loads {WaitForSeconds}
             wait {SettleSeconds.ToString(CultureInfo.InvariantCulture)}
             screenshot {Before}
             click {ButtonNode}

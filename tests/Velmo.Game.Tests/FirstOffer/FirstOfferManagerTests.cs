@@ -51,10 +51,11 @@ public sealed class FirstOfferManagerTests : IClassFixture<BackendServer>, IDisp
     [Fact]
     public async Task The_offer_starts_counts_down_from_72_hours_and_stays_active_through_a_restart_until_its_time_is_over()
     {
+        // The clock stays at the start time, however long the backend's answers take in host time: the stored start is its minute.
+        _host.MoveClockWithFrames = false;
         Assert.Equal(FirstOfferState.None, await Restart());
         Assert.False(FirstOfferManager.IsActive);
 
-        _host.MoveClockWithFrames = false;
         var shown = new List<TimeSpan>();
         await _host.RunAsync(async () =>
         {
