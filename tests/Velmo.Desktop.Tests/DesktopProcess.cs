@@ -8,6 +8,12 @@ public static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors, TimeSpan Elapsed);
 
+    /// <summary>How long a run without a window may take before it counts as hung; it ends as soon as the program exits.</summary>
+    public static readonly TimeSpan Patience = Eventually.DefaultBudget;
+
+    /// <summary>How long a windowed run may take: a virtual display and software OpenGL start slowly on a busy machine.</summary>
+    public static readonly TimeSpan WindowedPatience = 2 * Eventually.DefaultBudget;
+
     /// <summary>The program's entry assembly: the desktop project's build output (with its content), else this test's output.</summary>
     public static string ProgramPath()
     {

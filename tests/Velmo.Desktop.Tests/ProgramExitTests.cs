@@ -10,7 +10,7 @@ public class ProgramExitTests
     {
         using var temp = new TempFolder();
 
-        var result = DesktopProcess.RunHeadless([.. commandLine.Split(' '), "--data-dir", temp.Path], TimeSpan.FromSeconds(30));
+        var result = DesktopProcess.RunHeadless([.. commandLine.Split(' '), "--data-dir", temp.Path], DesktopProcess.Patience);
 
         Assert.Equal(exitCode, result.ExitCode);
         Assert.Contains(message, result.Output + result.Errors, StringComparison.Ordinal);
@@ -23,7 +23,7 @@ public class ProgramExitTests
         var script = temp.File("bad.txt");
         File.WriteAllText(script, "wait 1\n\nclick\nquit\n");
 
-        var result = DesktopProcess.RunHeadless(["--data-dir", temp.Path, "--script", script], TimeSpan.FromSeconds(30));
+        var result = DesktopProcess.RunHeadless(["--data-dir", temp.Path, "--script", script], DesktopProcess.Patience);
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains($"{script}:3: click needs a node", result.Errors, StringComparison.Ordinal);
@@ -40,7 +40,7 @@ public class ProgramExitTests
         var script = temp.File("missing.txt");
         File.WriteAllText(script, "# a node the first screen does not have\nwait 0.1\nwait-for NoSuchNode 0.5\nquit\n");
 
-        var result = DesktopProcess.RunWindowed(["--data-dir", temp.File("data"), "--script", script], null, TimeSpan.FromSeconds(40));
+        var result = DesktopProcess.RunWindowed(["--data-dir", temp.File("data"), "--script", script], null, DesktopProcess.WindowedPatience);
 
         Assert.Equal(3, result.ExitCode);
         Assert.Contains($"script {script} line 3: wait-for NoSuchNode 0.5: wait-for 'NoSuchNode' timed out", result.Errors, StringComparison.Ordinal);

@@ -40,7 +40,7 @@ internal sealed partial class VirtualDisplay : IDisposable
         var server = Process.Start(start)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        var line = server.StandardOutput.ReadLineAsync().WaitAsync(Eventually.DefaultBudget).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line))
         {
             server.Kill();

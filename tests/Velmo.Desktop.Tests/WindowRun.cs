@@ -13,7 +13,13 @@ public sealed partial class WindowRun : IDisposable
     /// <summary>The button of the first screen that the script clicks.</summary>
     public const string ButtonNode = "PlayButton";
 
-    /// <summary>How long the first screen takes to count its start-up steps and enable its button.</summary>
+    /// <summary>How long the script waits for the button: the start-up talks to the embedded services, which a busy machine slows.</summary>
+    public const int WaitForSeconds = 60;
+
+    /// <summary>
+    /// How long the first screen is left to run once its pictures and fonts are shown, for its own entrance (counted in
+    /// game time, which is real time in the window).
+    /// </summary>
     public const double SettleSeconds = 4;
 
     private readonly TempFolder _temp = new();
@@ -30,8 +36,9 @@ public sealed partial class WindowRun : IDisposable
         Wave = _temp.File("audio.wav");
         var script = _temp.File("script.txt");
         File.WriteAllText(script, $"""
-            # the first screen once its start-up steps are done and its button answers, then one click on it
-            wait-for {ButtonNode} 20
+            # the first screen once its start-up steps are done, its pictures are loaded and its button answers, then one click on it
+            wait-for {ButtonNode} {WaitForSeconds}
+            wait-for-loads {WaitForSeconds}
             wait {SettleSeconds.ToString(CultureInfo.InvariantCulture)}
             screenshot {Before}
             click {ButtonNode}
@@ -44,7 +51,7 @@ public sealed partial class WindowRun : IDisposable
         Result = DesktopProcess.RunWindowed(
             ["--data-dir", _temp.File("data"), "--script", script, "--print-first-frame"],
             new Dictionary<string, string> { ["ALSOFT_CONF"] = alsoftConf },
-            TimeSpan.FromSeconds(50));
+            DesktopProcess.WindowedPatience);
         LogText = File.Exists(_temp.File("data/velmo.log")) ? File.ReadAllText(_temp.File("data/velmo.log")) : string.Empty;
         var figure = FigureLine().Match(Result.Output);
         if (figure.Success)

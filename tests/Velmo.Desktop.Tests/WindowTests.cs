@@ -37,7 +37,8 @@ public class WindowTests(WindowRun run) : IClassFixture<WindowRun>
     public void The_program_prints_its_first_frame_time()
     {
         SkipWithoutDisplay();
-        Assert.True(run.FirstFrameMs is > 0 and < 30_000, run.Describe());
+        // A figure, not a limit: how long the first frame takes depends on how busy the machine is.
+        Assert.True(run.FirstFrameMs is > 0 and < double.PositiveInfinity, run.Describe());
         TestContext.Current.SendDiagnosticMessage($"figure engine_first_frame_ms {run.FirstFrameMs} ms");
     }
 

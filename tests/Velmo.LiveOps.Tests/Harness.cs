@@ -88,7 +88,7 @@ public sealed class Harness : IAsyncDisposable
         };
         var client = await Logic.Run(() => LiveOpsClient.Start(config));
         _clients.Add(client);
-        var result = await ready.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var result = await ready.Task.WaitAsync(Eventually.DefaultBudget);
         Assert.True(result.Success, result.ErrorMessage);
         return (client, statuses);
     }
@@ -106,7 +106,7 @@ public sealed class Harness : IAsyncDisposable
             });
             return 0;
         });
-        return await done.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        return await done.Task.WaitAsync(Eventually.DefaultBudget);
     }
 
     public static string FixtureFolder()

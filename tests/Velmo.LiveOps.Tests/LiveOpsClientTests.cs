@@ -54,7 +54,7 @@ public sealed class LiveOpsClientTests
         var common = Path.Combine(harness.Content, "common.json");
         File.WriteAllText(common, File.ReadAllText(common).Replace("1", "3", StringComparison.Ordinal));
 
-        Assert.Equal(["common.json"], await changed.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.Equal(["common.json"], await changed.Task.WaitAsync(Eventually.DefaultBudget));
         Assert.Equal(before, client.DeployVersion);
         await client.DisposeAsync();
         var (next, _) = await harness.StartClientAsync(harness.Config());
@@ -127,10 +127,8 @@ public sealed class LiveOpsClientTests
             first.PurchaseStoreItem("coins_big", (_, _) => Assert.Fail("the quitting game heard back"));
             return 0;
         });
-        for (var i = 0; i < 200 && quitting is null; i++)
-        {
-            await Task.Delay(10);
-        }
+        // The window is shown on the logic thread once the purchase has been asked for at the service.
+        await Eventually.HoldsAsync(() => quitting is not null);
         await quitting!;
 
         var (next, _) = await harness.StartClientAsync(harness.Config());

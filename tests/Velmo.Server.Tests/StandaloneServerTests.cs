@@ -7,7 +7,8 @@ namespace Velmo.Server.Tests;
 /// <summary>The server as its own process, started the way an operator starts it.</summary>
 public sealed class StandaloneServerTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    /// <summary>How long a started server may take to print its address or to exit: a busy machine starts a process slowly.</summary>
+    private static readonly TimeSpan Patience = Eventually.DefaultBudget;
     private readonly TempDirectory _directory = new();
 
     [Fact]

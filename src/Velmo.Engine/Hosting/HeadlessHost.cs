@@ -14,17 +14,33 @@ namespace Velmo.Engine.Hosting;
 /// read their text.
 /// </summary>
 /// <remarks>
+/// <para>
+/// Every wait (<see cref="RunUntil"/>, <see cref="Run(Func{Task}, int, TimeSpan?, string?)"/>,
+/// <see cref="RunAsync(Func{Task}, int, TimeSpan?, string?)"/>, <see cref="RunScript"/>) has a <see cref="RunBudget"/>:
+/// a number of frames and a span of wall-clock time (<see cref="WallClockBudget"/> unless the call gives its own). It
+/// times out only once it has stepped its frames <em>and</em> its wall-clock time has passed, so host time racing ahead
+/// of outside work (a real HTTP call, a database write, a file read) cannot end it early; the timeout message gives
+/// both figures. A test that waits for host time (a countdown, a delay) still gets it at full speed within the frame
+/// budget.
+/// </para>
+/// <para>
 /// When the frame loop has nothing of its own left to do (no frame waits, no posted work) while a wait goes on, the
-/// host sleeps a millisecond per frame, so work outside the loop (a real HTTP call, a file read) can finish before
-/// the frame budget runs out.
+/// host sleeps a millisecond per frame, so outside work can finish early on. Frames stepped past the frame budget
+/// always sleep <see cref="RunBudget.PaceInterval"/>, so host time moves on at a bounded rate while the wall-clock
+/// budget lasts. A test that expects a timeout passes a small wall-clock budget (<see cref="TimeSpan.Zero"/>: the
+/// frames alone).
+/// </para>
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
     /// <summary>Frames <see cref="RunUntil"/> steps by default (one minute of host time at 60 frames a second).</summary>
     public const int DefaultMaxFrames = 3_600;
 
-    /// <summary>Frames <see cref="Run(Func{Task}, int)"/> steps by default (ten minutes of host time).</summary>
+    /// <summary>Frames <see cref="Run(Func{Task}, int, TimeSpan?, string?)"/> steps by default (ten minutes of host time).</summary>
     public const int DefaultRunMaxFrames = 36_000;
+
+    /// <summary>Wall-clock time a wait may take by default, besides its frames (see <see cref="HeadlessHostOptions.WallClockBudget"/>).</summary>
+    public static readonly TimeSpan DefaultWallClockBudget = TimeSpan.FromSeconds(60);
 
     private readonly List<Exception> _unobserved = [];
     private readonly string? _ownedDataDirectory;
@@ -38,6 +54,7 @@ public sealed class HeadlessHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), options.FrameStep, "the frame step must be a positive number of seconds");
         }
         FrameStep = options.FrameStep;
+        WallClockBudget = options.WallClockBudget;
         Clock = options.Clock ?? new ManualDeviceClock(options.StartTimeUtc ?? DateTime.UtcNow);
         MoveClockWithFrames = options.MoveClockWithFrames;
         Renderer = options.Renderer ?? (options.RecordDrawing ? new RecordingRenderBackend() : null);
@@ -76,6 +93,20 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Seconds of host time per frame.</summary>
     public double FrameStep { get; }
+
+    /// <summary>
+    /// Wall-clock time a wait may take besides its frame budget, for calls that give none; a wait times out only once
+    /// both are spent. Zero or more.
+    /// </summary>
+    public TimeSpan WallClockBudget
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            field = value;
+        }
+    }
 
     /// <summary>The backend frames are drawn into, or null when frames are not drawn.</summary>
     public IRenderBackend? Renderer { get; set; }
@@ -134,58 +165,66 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds (checked before each frame); throws a <see cref="TimeoutException"/> naming it after <paramref name="maxFrames"/> frames.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames, [CallerArgumentExpression(nameof(condition))] string? conditionText = null)
+    /// <summary>
+    /// Steps frames until the condition holds (checked before each frame); throws a <see cref="TimeoutException"/>
+    /// naming it once <paramref name="maxFrames"/> frames are stepped and the wall-clock budget
+    /// (<paramref name="wallClockBudget"/>, by default <see cref="WallClockBudget"/>) has passed.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = DefaultMaxFrames, TimeSpan? wallClockBudget = null, [CallerArgumentExpression(nameof(condition))] string? conditionText = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
-        for (var i = 0; i < maxFrames; i++)
+        var budget = Budget(maxFrames, wallClockBudget);
+        for (long stepped = 0; !condition(); stepped++)
         {
-            if (condition())
+            if (budget.IsSpent(stepped))
             {
-                return;
+                throw new TimeoutException($"the condition '{conditionText}' did not hold {budget.Describe(stepped, FrameStep)}");
             }
-            StepWaiting();
+            StepWaiting(budget.IsPaced(stepped));
         }
-        if (condition())
-        {
-            return;
-        }
-        throw new TimeoutException($"the condition '{conditionText}' did not hold within {maxFrames} frames ({maxFrames * FrameStep:0.##} s of host time)");
     }
 
-    /// <summary>Starts async work on the logic thread's synchronization context and steps frames until it ends; rethrows its error.</summary>
-    public void Run(Func<Task> work, int maxFrames = DefaultRunMaxFrames, [CallerArgumentExpression(nameof(work))] string? workText = null)
+    /// <summary>
+    /// Starts async work on the logic thread's synchronization context and steps frames until it ends; rethrows its
+    /// error. Throws a <see cref="TimeoutException"/> naming the work once <paramref name="maxFrames"/> frames are
+    /// stepped and the wall-clock budget (<paramref name="wallClockBudget"/>, by default <see cref="WallClockBudget"/>)
+    /// has passed.
+    /// </summary>
+    public void Run(Func<Task> work, int maxFrames = DefaultRunMaxFrames, TimeSpan? wallClockBudget = null, [CallerArgumentExpression(nameof(work))] string? workText = null)
     {
+        var budget = Budget(maxFrames, wallClockBudget);
         var task = Start(work);
-        StepUntilDone(task, maxFrames, workText);
+        StepUntilDone(task, budget, workText);
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>Same as <see cref="Run(Func{Task}, int, string?)"/> for work with a result, which is returned.</summary>
-    public T Run<T>(Func<Task<T>> work, int maxFrames = DefaultRunMaxFrames, [CallerArgumentExpression(nameof(work))] string? workText = null)
+    /// <summary>Same as <see cref="Run(Func{Task}, int, TimeSpan?, string?)"/> for work with a result, which is returned.</summary>
+    public T Run<T>(Func<Task<T>> work, int maxFrames = DefaultRunMaxFrames, TimeSpan? wallClockBudget = null, [CallerArgumentExpression(nameof(work))] string? workText = null)
     {
+        var budget = Budget(maxFrames, wallClockBudget);
         var task = Start(work);
-        StepUntilDone(task, maxFrames, workText);
+        StepUntilDone(task, budget, workText);
         return task.GetAwaiter().GetResult();
     }
 
     /// <summary>
-    /// Like <see cref="Run(Func{Task}, int, string?)"/>, but lets the calling test yield between idle frames instead of
-    /// sleeping, for tests that are async themselves.
+    /// Like <see cref="Run(Func{Task}, int, TimeSpan?, string?)"/>, but lets the calling test yield between idle frames
+    /// instead of sleeping, for tests that are async themselves.
     /// </summary>
-    public async Task RunAsync(Func<Task> work, int maxFrames = DefaultRunMaxFrames, [CallerArgumentExpression(nameof(work))] string? workText = null)
+    public async Task RunAsync(Func<Task> work, int maxFrames = DefaultRunMaxFrames, TimeSpan? wallClockBudget = null, [CallerArgumentExpression(nameof(work))] string? workText = null)
     {
+        var budget = Budget(maxFrames, wallClockBudget);
         var task = Start(work);
-        await StepUntilDoneAsync(task, maxFrames, workText).ConfigureAwait(false);
+        await StepUntilDoneAsync(task, budget, workText).ConfigureAwait(false);
         await task.ConfigureAwait(false);
     }
 
-    /// <inheritdoc cref="RunAsync(Func{Task}, int, string?)"/>
-    public async Task<T> RunAsync<T>(Func<Task<T>> work, int maxFrames = DefaultRunMaxFrames, [CallerArgumentExpression(nameof(work))] string? workText = null)
+    /// <inheritdoc cref="RunAsync(Func{Task}, int, TimeSpan?, string?)"/>
+    public async Task<T> RunAsync<T>(Func<Task<T>> work, int maxFrames = DefaultRunMaxFrames, TimeSpan? wallClockBudget = null, [CallerArgumentExpression(nameof(work))] string? workText = null)
     {
+        var budget = Budget(maxFrames, wallClockBudget);
         var task = Start(work);
-        await StepUntilDoneAsync(task, maxFrames, workText).ConfigureAwait(false);
+        await StepUntilDoneAsync(task, budget, workText).ConfigureAwait(false);
         return await task.ConfigureAwait(false);
     }
 
@@ -225,25 +264,27 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Runs an automation script to its end, stepping frames; throws when it fails (naming the line) or does not end
-    /// within <paramref name="maxFrames"/>. Screenshots go to <paramref name="takeScreenshot"/> when given.
+    /// Runs an automation script to its end, stepping frames; throws when it fails (naming the line) or has not ended
+    /// once <paramref name="maxFrames"/> frames are stepped and the wall-clock budget (<paramref name="wallClockBudget"/>,
+    /// by default <see cref="WallClockBudget"/>) has passed. Screenshots go to <paramref name="takeScreenshot"/> when given.
     /// </summary>
-    public ScriptRunner RunScript(AutomationScript script, Func<string, Task>? takeScreenshot = null, int maxFrames = DefaultRunMaxFrames)
+    public ScriptRunner RunScript(AutomationScript script, Func<string, Task>? takeScreenshot = null, int maxFrames = DefaultRunMaxFrames, TimeSpan? wallClockBudget = null)
     {
+        var budget = Budget(maxFrames, wallClockBudget);
         var runner = new ScriptRunner(script, Engine, takeScreenshot);
         runner.Update();
-        for (var i = 0; i < maxFrames && !runner.IsFinished; i++)
+        for (long stepped = 0; !runner.IsFinished; stepped++)
         {
-            Step();
+            if (budget.IsSpent(stepped))
+            {
+                throw new TimeoutException($"script {script.Source} did not end {budget.Describe(stepped, FrameStep)} (at: {runner.Current?.Text})");
+            }
+            StepWaiting(budget.IsPaced(stepped));
             runner.Update();
         }
         if (runner.Failure is not null)
         {
             throw new InvalidOperationException(runner.Failure);
-        }
-        if (!runner.IsFinished)
-        {
-            throw new TimeoutException($"script {script.Source} did not end within {maxFrames} frames (at: {runner.Current?.Text})");
         }
         return runner;
     }
@@ -271,46 +312,55 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    private void StepUntilDone(Task task, int maxFrames, string? workText)
+    private RunBudget Budget(int maxFrames, TimeSpan? wallClockBudget)
     {
-        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return new RunBudget(maxFrames, wallClockBudget ?? WallClockBudget);
+    }
+
+    private void StepUntilDone(Task task, RunBudget budget, string? workText)
+    {
+        for (long stepped = 0; !task.IsCompleted; stepped++)
         {
-            StepWaiting();
-        }
-        if (!task.IsCompleted)
-        {
-            throw new TimeoutException($"'{workText}' did not complete within {maxFrames} frames ({maxFrames * FrameStep:0.##} s of host time)");
+            if (budget.IsSpent(stepped))
+            {
+                throw Timeout(budget, stepped, workText);
+            }
+            StepWaiting(budget.IsPaced(stepped));
         }
     }
 
-    private async Task StepUntilDoneAsync(Task task, int maxFrames, string? workText)
+    private async Task StepUntilDoneAsync(Task task, RunBudget budget, string? workText)
     {
-        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        for (long stepped = 0; !task.IsCompleted; stepped++)
         {
-            if (IsIdle())
+            if (budget.IsSpent(stepped))
             {
-                Step();
-                await Task.Delay(1).ConfigureAwait(false);
+                throw Timeout(budget, stepped, workText);
             }
-            else
+            var idle = IsIdle();
+            Step();
+            if (idle || budget.IsPaced(stepped))
             {
-                Step();
+                await Task.Delay(RunBudget.PaceInterval).ConfigureAwait(false);
             }
-        }
-        if (!task.IsCompleted)
-        {
-            throw new TimeoutException($"'{workText}' did not complete within {maxFrames} frames ({maxFrames * FrameStep:0.##} s of host time)");
         }
     }
 
-    /// <summary>One frame; when the loop has nothing of its own to do, a short sleep lets outside work catch up.</summary>
-    private void StepWaiting()
+    private TimeoutException Timeout(RunBudget budget, long stepped, string? workText) =>
+        new($"'{workText}' did not complete {budget.Describe(stepped, FrameStep)}");
+
+    /// <summary>
+    /// One frame; when the loop has nothing of its own to do, or the frame is past the frame budget, a short sleep lets
+    /// outside work catch up.
+    /// </summary>
+    private void StepWaiting(bool paced)
     {
         var idle = IsIdle();
         Step();
-        if (idle && IsIdle())
+        if (paced || (idle && IsIdle()))
         {
-            Thread.Sleep(1);
+            Thread.Sleep(RunBudget.PaceInterval);
         }
     }
 

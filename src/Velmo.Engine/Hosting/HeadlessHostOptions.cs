@@ -9,6 +9,13 @@ public sealed class HeadlessHostOptions
     /// <summary>Seconds of host time per frame (1/60 s by default).</summary>
     public double FrameStep { get; init; } = 1.0 / 60.0;
 
+    /// <summary>
+    /// Wall-clock time a wait of the host (run, run-until, script) may take besides its frame budget, unless the call
+    /// gives its own; a wait times out only once both are spent, so a slow outside service on a busy machine does not
+    /// end it early. <see cref="HeadlessHost.DefaultWallClockBudget"/> (a minute) by default.
+    /// </summary>
+    public TimeSpan WallClockBudget { get; init; } = HeadlessHost.DefaultWallClockBudget;
+
     /// <summary>The device clock; the host makes a manual one starting at <see cref="StartTimeUtc"/> when null.</summary>
     public ManualDeviceClock? Clock { get; init; }
 

@@ -17,6 +17,9 @@ public sealed class SaveQueue
         return task;
     }
 
+    /// <summary>Ends once every save asked for so far has been answered or has failed (never with an error itself).</summary>
+    public Task Sent => _last.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     private static async Task<T> RunAfter<T>(Task previous, Func<Task<T>> send)
     {
         try

@@ -131,11 +131,7 @@ public sealed class AssetDatabaseTests : IDisposable
         }
 
         Assert.False(load.Task.IsCompleted, "a failure must not be reported synchronously");
-        for (var i = 0; i < 2_000 && !load.Task.IsCompleted; i++)
-        {
-            _engine.Step();
-            Thread.Sleep(1);
-        }
+        FramePump.Until(_engine, () => load.Task.IsCompleted);
         Assert.True(load.Task.IsCompletedSuccessfully);
         var (valid, value, handle) = load.Read();
         Assert.False(valid);
@@ -241,17 +237,9 @@ public sealed class AssetDatabaseTests : IDisposable
 
         var cancelled = Assets.LoadAsync<Texture>("ui/big", cts.Token);
         cts.Cancel();
-        for (var i = 0; i < 2_000 && !cancelled.IsCompleted; i++)
-        {
-            _engine.Step();
-            Thread.Sleep(1);
-        }
+        FramePump.Until(_engine, () => cancelled.IsCompleted);
         Assert.True(cancelled.IsCanceled);
-        for (var i = 0; i < 2_000 && Assets.LoadedCount > 0; i++)
-        {
-            _engine.Step();
-            Thread.Sleep(1);
-        }
+        FramePump.Until(_engine, () => Assets.LoadedCount == 0);
         Assert.Equal(0, Assets.LoadedCount);
     }
 

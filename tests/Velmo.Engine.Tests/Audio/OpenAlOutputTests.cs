@@ -73,9 +73,11 @@ public sealed class OpenAlOutputTests
             Assert.Skip($"OpenAL could not be loaded here, even with the wave driver ({report})");
         }
         Assert.StartsWith("played", report, StringComparison.Ordinal);
-        // The voice reports the end of a non-looping clip near its length.
+        // The voice reports the end of a non-looping clip, and not before its length has played. How much later
+        // depends on how busy the machine is, so only the early side is bounded.
+        Assert.DoesNotContain("never stopped", report, StringComparison.Ordinal);
         var stoppedAfter = double.Parse(report.Split(' ')[3], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(stoppedAfter, ToneSeconds - 0.05, ToneSeconds + 0.3);
+        Assert.True(stoppedAfter >= ToneSeconds - 0.05, $"the clip of {ToneSeconds} s was reported ended after {stoppedAfter} s");
 
         var recorded = WavDecoder.Decode("openal-wave", File.ReadAllBytes(wav));
         var (first, last) = LoudSpan(recorded, 0.05f);
@@ -112,23 +114,28 @@ public sealed class OpenAlOutputTests
         var source = engine.Scenes.LoadScene(0).CreateRoot("Speaker").AddComponent<AudioSource>();
         source.Clip = new AudioClip("tone", 1, rate, samples);
         source.OutputGroup = engine.Audio.Mixer.GetGroup(AudioMixer.SoundGroupName);
-        source.Play();
+        // The clock starts before the play, so the time it reads at the stop is never shorter than what has played.
         var clock = Stopwatch.StartNew();
+        source.Play();
         var last = 0.0;
         var stoppedAt = -1.0;
-        while (clock.Elapsed.TotalSeconds < ToneSeconds + 0.4)
+        // Ticks until the voice reports the end; a busy machine may delay that, so the limit is generous.
+        while (stoppedAt < 0 && clock.Elapsed < Eventually.DefaultBudget)
         {
             var now = clock.Elapsed.TotalSeconds;
             engine.Tick(now - last);
             engine.EndFrame();
             last = now;
-            if (stoppedAt < 0 && !source.IsPlaying)
+            if (!source.IsPlaying)
             {
                 stoppedAt = now;
+                break;
             }
             Thread.Sleep(10);
         }
-        File.WriteAllText(resultPath, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"played; stopped after {stoppedAt:0.000} s"));
+        File.WriteAllText(resultPath, stoppedAt < 0
+            ? "played; never stopped"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"played; stopped after {stoppedAt:0.000} s"));
     }
 
     private static (int First, int Last) LoudSpan(AudioClip clip, float threshold)

@@ -1,4 +1,5 @@
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Tests.Assets;
 
 namespace Velmo.Engine.Tests.Core;
 
@@ -142,12 +143,7 @@ public class FrameSchedulerTests
             await Task.Run(() => Thread.Sleep(5));
             resumedOn = Environment.CurrentManagedThreadId;
         });
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            engine.Step();
-            Thread.Sleep(1);
-        }
+        FramePump.Until(engine, () => task.IsCompleted);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(logicThread, resumedOn);
     }

@@ -36,12 +36,22 @@ public class AutomationScriptTests
     }
 
     [Theory]
+    [InlineData("wait-for-loads", AutomationScript.DefaultWaitForTimeoutSeconds)]
+    [InlineData("wait-for-loads 30", 30.0)]
+    public void Wait_for_loads_takes_an_optional_timeout(string line, double timeout)
+    {
+        var command = Assert.Single(AutomationScript.Parse(line).Commands);
+        Assert.Equal((ScriptCommandKind.WaitForLoads, "", timeout), (command.Kind, command.Argument, command.Seconds));
+    }
+
+    [Theory]
     [InlineData("wait", 2, "wait needs a number")]
     [InlineData("wait soon", 2, "'soon' is not a number")]
     [InlineData("wait -1", 2, "'-1' is not a number")]
     [InlineData("wait 1,5", 2, "'1,5' is not a number")]
     [InlineData("wait-for", 2, "wait-for needs a node")]
     [InlineData("wait-for Button 5s", 2, "'5s' is not a number")]
+    [InlineData("wait-for-loads soon", 2, "wait-for-loads timeout: 'soon' is not a number")]
     [InlineData("click", 2, "click needs a node")]
     [InlineData("click \"Open", 2, "no closing")]
     [InlineData("click \"A\" B", 2, "unexpected 'B'")]

@@ -58,10 +58,45 @@ public class HeadlessHostTests
         host.RunUntil(() => host.Engine.Time.FrameCount >= 7);
         Assert.Equal(7, host.Engine.Time.FrameCount);
 
-        var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => host.Engine.Time.FrameCount < 0, maxFrames: 5));
+        var ex = Assert.Throws<TimeoutException>(() => host.RunUntil(() => host.Engine.Time.FrameCount < 0, maxFrames: 5, wallClockBudget: TimeSpan.Zero));
         Assert.Contains("host.Engine.Time.FrameCount < 0", ex.Message, StringComparison.Ordinal);
-        Assert.Contains("5 frames", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("within 5 frames (0.08 s of host time) and 0 s of wall-clock time", ex.Message, StringComparison.Ordinal);
         Assert.Equal(12, host.Engine.Time.FrameCount);
+    }
+
+    [Fact]
+    public async Task A_wait_goes_on_past_its_frames_while_its_wall_clock_budget_lasts()
+    {
+        using var host = CreateHost();
+
+        // Frames alone do not end the wait: the condition holds only after more frames than the budget.
+        host.RunUntil(() => host.Engine.Time.FrameCount >= 40, maxFrames: 5, wallClockBudget: TimeSpan.FromMinutes(1));
+        Assert.Equal(40, host.Engine.Time.FrameCount);
+
+        // Outside work that ends only after the frame budget is spent (a slow server on a busy machine) still completes the run.
+        using var stop = new CancellationTokenSource();
+        var outside = new TaskCompletionSource();
+        var after = host.Frame + 20;
+        var finisher = Task.Run(async () =>
+        {
+            while (host.Frame < after && !stop.IsCancellationRequested)
+            {
+                await Task.Delay(1);
+            }
+            outside.TrySetResult();
+        });
+        try
+        {
+            host.Run(() => outside.Task, maxFrames: 3);
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+        await finisher;
+        Assert.True(host.Frame >= after);
+        Assert.Equal(60, host.WallClockBudget.TotalSeconds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.WallClockBudget = TimeSpan.FromSeconds(-1));
     }
 
     [Fact]
@@ -102,8 +137,14 @@ public class HeadlessHostTests
         Assert.Equal("boom", error.Message);
 
         var never = new TaskCompletionSource();
-        var timeout = Assert.Throws<TimeoutException>(() => host.Run(() => never.Task, maxFrames: 3));
+        var timeout = Assert.Throws<TimeoutException>(() => host.Run(() => never.Task, maxFrames: 3, wallClockBudget: TimeSpan.Zero));
         Assert.Contains("never.Task", timeout.Message, StringComparison.Ordinal);
+        Assert.Contains("within 3 frames (0.05 s of host time) and 0 s of wall-clock time (3 frames stepped in", timeout.Message, StringComparison.Ordinal);
+
+        // A host whose own wall-clock budget is short lets a run time out after its frames.
+        using var quick = new HeadlessHost(new HeadlessHostOptions { WallClockBudget = TimeSpan.FromMilliseconds(1) });
+        Assert.Throws<TimeoutException>(() => quick.Run(() => never.Task, maxFrames: 0));
+        await Assert.ThrowsAsync<TimeoutException>(() => quick.RunAsync(() => never.Task, maxFrames: 2));
     }
 
     [Fact]

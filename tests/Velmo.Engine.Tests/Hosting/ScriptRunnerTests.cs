@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.Tests.Assets;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Hosting.Automation;
 
@@ -118,5 +121,45 @@ public class ScriptRunnerTests
         }
 
         Assert.InRange(host.Engine.Time.UnscaledTimeAsDouble - loadedAt, ScriptRunner.FirstSceneSettleSeconds, ScriptRunner.FirstSceneSettleSeconds + (2 * host.FrameStep));
+    }
+
+    [Fact]
+    public void Wait_for_loads_ends_a_few_quiet_frames_after_the_last_load_and_times_out_naming_how_many_are_still_loading()
+    {
+        using var content = new TempFolder();
+        content.Write("ui/a.png", TempFolder.Png(4, 4));
+        content.Write("ui/b.png", TempFolder.Png(2, 2));
+        using var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content.Path });
+        host.Engine.Scenes.Register(0, "Test", _ => { });
+        host.Engine.Scenes.LoadScene(0);
+        // The file reads are outside work, so the script's timeout is counted on the wall clock here.
+        var clock = Stopwatch.StartNew();
+        var loads = new[] { host.Engine.Assets.LoadAsync<Texture>("ui/a"), host.Engine.Assets.LoadAsync<Texture>("ui/b") };
+
+        var failing = new ScriptRunner(AutomationScript.Parse("wait-for-loads 0", "t.txt"), host.Engine, now: () => clock.Elapsed.TotalSeconds);
+        failing.Update();
+        Assert.Contains("wait-for-loads timed out after 0 s: 2 assets still loading", failing.Failure, StringComparison.Ordinal);
+
+        var runner = new ScriptRunner(AutomationScript.Parse("wait-for-loads 60\nquit", "t.txt"), host.Engine, now: () => clock.Elapsed.TotalSeconds);
+        var quietSince = -1L;
+        host.RunUntil(() =>
+        {
+            runner.Update();
+            if (host.Engine.Assets.LoadingCount > 0)
+            {
+                quietSince = -1;
+            }
+            else if (quietSince < 0)
+            {
+                quietSince = host.Frame;
+            }
+            return runner.IsFinished;
+        });
+
+        Assert.Null(runner.Failure);
+        Assert.All(loads, load => Assert.True(load.IsCompletedSuccessfully));
+        Assert.Equal(0, host.Engine.Assets.LoadingCount);
+        Assert.Equal(2, host.Engine.Assets.LoadedCount);
+        Assert.Equal(ScriptRunner.FirstSceneSettleFrames - 1, host.Frame - quietSince);
     }
 }

@@ -42,28 +42,20 @@ public sealed class FirstOfferManagerTests : IClassFixture<BackendServer>, IDisp
         return state;
     }
 
-    /// <summary>Steps frames until the fire-and-forget save has reached the server with this value.</summary>
-    private async Task<Dictionary<string, int>> StoredOnceSent(string item, int value)
-    {
-        for (var attempt = 0; attempt < 250; attempt++)
-        {
-            var stored = await _player!.StoredAsync();
-            if (stored.GetValueOrDefault(item, int.MinValue) == value)
-            {
-                return stored;
-            }
-            await _host.RunAsync(() => Task.Delay(20));
-        }
-        return await _player!.StoredAsync();
-    }
+    /// <summary>Steps frames until the fire-and-forget save has reached the server with this value (or the wall-clock budget has passed).</summary>
+    private Task<Dictionary<string, int>> StoredOnceSent(string item, int value) => Eventually.ReadUntilAsync(
+        _player!.StoredAsync,
+        stored => stored.GetValueOrDefault(item, int.MinValue) == value,
+        pause: () => _host.RunAsync(() => Task.Delay(Eventually.PollInterval)));
 
     [Fact]
     public async Task The_offer_starts_counts_down_from_72_hours_and_stays_active_through_a_restart_until_its_time_is_over()
     {
+        // The clock stays at the start time, however long the backend's answers take in host time: the stored start is its minute.
+        _host.MoveClockWithFrames = false;
         Assert.Equal(FirstOfferState.None, await Restart());
         Assert.False(FirstOfferManager.IsActive);
 
-        _host.MoveClockWithFrames = false;
         var shown = new List<TimeSpan>();
         await _host.RunAsync(async () =>
         {

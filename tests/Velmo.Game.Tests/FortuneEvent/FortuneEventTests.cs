@@ -286,11 +286,18 @@ public sealed class FortuneEventTests : IClassFixture<BackendServer>, IDisposabl
     [Fact]
     public async Task The_countdown_shows_the_time_left_plus_a_minute_and_ends_once_about_150_seconds_later()
     {
+        // The device clock stays where the start reads the time left, however long the start's requests take in
+        // host time, and the countdown is measured from its first tick.
+        _host.MoveClockWithFrames = false;
         var texts = new List<string>();
         var ended = new List<(string Id, double At)>();
-        FortuneEventManager.timerUpdated += (id, text) => texts.Add(id + " " + text);
+        double? start = null;
+        FortuneEventManager.timerUpdated += (id, text) =>
+        {
+            start ??= _host.Engine.Time.UnscaledTimeAsDouble;
+            texts.Add(id + " " + text);
+        };
         FortuneEventManager.timerEnded += id => ended.Add((id, _host.Engine.Time.UnscaledTimeAsDouble));
-        var start = _host.Engine.Time.UnscaledTimeAsDouble;
 
         await Start(null, Event("spring", left: TimeSpan.FromSeconds(150), ladder: Ladder));
         _host.RunUntil(() => ended.Count > 0, maxFrames: 60 * 200);
@@ -299,7 +306,7 @@ public sealed class FortuneEventTests : IClassFixture<BackendServer>, IDisposabl
         Assert.Equal("spring 0d 00h 03m", texts[0]);
         Assert.Contains("spring 0d 00h 01m", texts);
         var end = Assert.Single(ended);
-        Assert.InRange(end.At - start, 149, 152);
+        Assert.InRange(end.At - start!.Value, 149, 152);
     }
 
     [Theory]

@@ -29,24 +29,25 @@ internal static class BackendSession
 
     /// <summary>
     /// Waits until the stored items hold the expected values: saves are sent without waiting, so a test reads until
-    /// they have landed (or fails after a few seconds with what it saw).
+    /// they have landed (or fails, once the wall-clock budget of <see cref="Eventually"/> has passed, with what it saw).
     /// </summary>
     public static async Task<Dictionary<string, int>> WaitForAsync(params (string ItemId, int Value)[] expected)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var stored = await ResourcesAsync();
-            if (expected.All(e => stored.TryGetValue(e.ItemId, out var v) && v == e.Value))
-            {
-                return stored;
-            }
-            if (DateTime.UtcNow > deadline)
-            {
-                Assert.Fail("saved items never reached " + string.Join(", ", expected) + "; stored: "
-                    + string.Join(", ", stored.Select(s => s.Key + "=" + s.Value)));
-            }
-            await Task.Delay(20);
-        }
+        var stored = await Eventually.ReadUntilAsync(ResourcesAsync, Holds);
+        Assert.True(Holds(stored), "saved items never reached " + string.Join(", ", expected) + "; stored: "
+            + string.Join(", ", stored.Select(s => s.Key + "=" + s.Value)));
+        return stored;
+
+        bool Holds(Dictionary<string, int> stored) => expected.All(e => stored.TryGetValue(e.ItemId, out var v) && v == e.Value);
+    }
+
+    /// <summary>The girl's record once a save sent without waiting has landed and it meets the condition (read until then, within the wall-clock budget of <see cref="Eventually"/>).</summary>
+    public static async Task<GirlDto> SavedGirlAsync(string type, Func<GirlDto, bool> until)
+    {
+        var girl = await Eventually.ReadUntilAsync(
+            async () => (await BackendManager.Client!.GetGirls()).Result!.Girls.FirstOrDefault(g => g.Type == type),
+            g => g is not null && until(g));
+        Assert.True(girl is not null && until(girl), $"the save of {type} never landed");
+        return girl;
     }
 }

@@ -115,10 +115,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 await GirlsManager.Init(roster);
                 GirlsManager.AddCards(new Dictionary<string, int> { ["Mira"] = 2 });
                 // The saves go out without waiting; the first start ends once the backend holds them.
-                while (!await SavedAsync())
-                {
-                    await host.Engine.Tasks.NextFrame();
-                }
+                await Eventually.HoldsAsync(SavedAsync);
             });
             Assert.Empty(host.UnobservedErrors);
         }

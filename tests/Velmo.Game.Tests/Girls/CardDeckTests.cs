@@ -41,7 +41,7 @@ public sealed class CardDeckTests : IClassFixture<BackendServer>, IAsyncLifetime
         await CardDeckManager.Init(Types, Records("Eve", "Bea", "Iris", "Cleo", "Ann"));
 
         Assert.Equal([("Ann", 0), ("Bea", 1), ("Cleo", 2), ("Eve", 3), ("Iris", 4)], Deck());
-        await Task.Delay(200);
+        await CardDeckManager.SavesSent;
         Assert.DoesNotContain("deckFilling", (await BackendSession.ResourcesAsync()).Keys);
     }
 

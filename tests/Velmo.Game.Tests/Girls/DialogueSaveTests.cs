@@ -32,21 +32,6 @@ public sealed class DialogueSaveTests : IClassFixture<BackendServer>, IAsyncLife
         GirlsManager.GirlDialogueDataUpdated += g => _events.Add((g.GirlType, g.DialogueNumber, g.DialogueStep));
     }
 
-    private static async Task<GirlDto> SavedAsync(string type, Func<GirlDto, bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var girl = (await BackendManager.Client!.GetGirls()).Result!.Girls.FirstOrDefault(g => g.Type == type);
-            if (girl is not null && until(girl))
-            {
-                return girl;
-            }
-            Assert.True(DateTime.UtcNow < deadline, $"the save of {type} never landed");
-            await Task.Delay(20);
-        }
-    }
-
     [Fact]
     public async Task A_step_is_announced_before_it_grows_and_an_answer_after_it_is_recorded_and_both_load_back()
     {
@@ -60,7 +45,7 @@ public sealed class DialogueSaveTests : IClassFixture<BackendServer>, IAsyncLife
         var ann = GirlsManager.GetGirlDynamicData("Ann")!;
         Assert.Equal(3, ann.DialogueStep);
         Assert.Equal(2, ann.GetDialogueOption(1, 2));
-        await SavedAsync("Ann", g => g.DialogueStep == 3 && g.Dialogues.Count == 1);
+        await BackendSession.SavedGirlAsync("Ann", g => g.DialogueStep == 3 && g.Dialogues.Count == 1);
 
         await StartAsync();
         ann = GirlsManager.GetGirlDynamicData("Ann")!;
@@ -87,6 +72,6 @@ public sealed class DialogueSaveTests : IClassFixture<BackendServer>, IAsyncLife
 
         Assert.Equal([("Cleo", 2, 1)], _events);
         Assert.Equal((1, 6), (GirlsManager.GetGirlDynamicData("Bea")!.DialogueNumber, GirlsManager.GetGirlDynamicData("Bea")!.DialogueStep));
-        await SavedAsync("Cleo", g => g.DialogueNumber == 2 && g.DialogueStep == 1);
+        await BackendSession.SavedGirlAsync("Cleo", g => g.DialogueNumber == 2 && g.DialogueStep == 1);
     }
 }

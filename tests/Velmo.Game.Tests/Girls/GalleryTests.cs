@@ -53,19 +53,10 @@ public sealed class GalleryTests : IClassFixture<BackendServer>, IAsyncLifetime
         GalleryManager.OnNewImageOpened += e => _opened.Add(e.GirlType + "." + e.Num);
     }
 
-    private static async Task<List<string>> ImagesAsync(params string[] until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var images = (await BackendManager.Client!.GetGirlImages()).Result!.Images;
-            if (images.SequenceEqual(until) || DateTime.UtcNow > deadline)
-            {
-                return images;
-            }
-            await Task.Delay(20);
-        }
-    }
+    /// <summary>The stored image list once the save sent without waiting has landed with these images (or the wall-clock budget has passed).</summary>
+    private static Task<List<string>> ImagesAsync(params string[] until) => Eventually.ReadUntilAsync(
+        async () => (await BackendManager.Client!.GetGirlImages()).Result!.Images,
+        images => images.SequenceEqual(until));
 
     private static string[] Gallery() => [.. GalleryManager.GetCurrentGallery().Select(e => e.GirlType + "." + e.Num)];
 
@@ -100,7 +91,7 @@ public sealed class GalleryTests : IClassFixture<BackendServer>, IAsyncLifetime
         Assert.True((await BackendManager.Client!.SetGirlImages(new SetGirlImagesRequest { Images = ["kept.1"] })).Success);
 
         await StartAsync(Girl("Ann", 1, 0, 3, 4));
-        await Task.Delay(200);
+        await GalleryManager.SavesSent;
 
         Assert.Empty(Gallery());
         Assert.Equal(["kept.1"], (await BackendManager.Client!.GetGirlImages()).Result!.Images);
@@ -144,7 +135,7 @@ public sealed class GalleryTests : IClassFixture<BackendServer>, IAsyncLifetime
 
         GalleryManager.TryUpdateGallery(GirlsManager.GetGirlDynamicData("Bea")!);
         GalleryManager.UpdateGallery(new GalleryDynamicData("Bea", 1));
-        await Task.Delay(200);
+        await GalleryManager.SavesSent;
 
         Assert.Empty(_opened);
         Assert.Equal(["marker.1"], (await BackendManager.Client!.GetGirlImages()).Result!.Images);

@@ -51,21 +51,6 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
     private static async Task SaveAsync(params GirlDto[] girls) =>
         Assert.True((await BackendManager.Client!.UpdateGirls(new UpdateGirlsRequest { Girls = [.. girls] })).Success);
 
-    private static async Task<GirlDto> SavedAsync(string type, Func<GirlDto, bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var girl = (await BackendManager.Client!.GetGirls()).Result!.Girls.FirstOrDefault(g => g.Type == type);
-            if (girl is not null && until(girl))
-            {
-                return girl;
-            }
-            Assert.True(DateTime.UtcNow < deadline, $"the save of {type} never landed");
-            await Task.Delay(20);
-        }
-    }
-
     [Fact]
     public async Task A_backend_that_knows_no_girls_gives_every_roster_girl_a_fresh_record_in_unlock_order()
     {
@@ -125,8 +110,8 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
 
         Assert.Equal(["Eve", "Ann"], updates.Single().Select(g => g.GirlType));
         Assert.Contains(log.Warnings, w => w.Contains("Cards for GirlCardRarity_2, who is not in the roster, are dropped", StringComparison.Ordinal));
-        await SavedAsync("Ann", g => g.CardsCount == 3);
-        await SavedAsync("Eve", g => g.CardsCount == 2);
+        await BackendSession.SavedGirlAsync("Ann", g => g.CardsCount == 3);
+        await BackendSession.SavedGirlAsync("Eve", g => g.CardsCount == 2);
 
         await StartAsync();
         Assert.Equal(3, GirlsManager.GetGirlCards("Ann"));
@@ -143,7 +128,7 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
         GirlsManager.AddCards(new Dictionary<string, int> { ["Bea"] = 32_000 });
 
         Assert.Equal(short.MaxValue, GirlsManager.GetGirlCards("Bea"));
-        await SavedAsync("Bea", g => g.CardsCount == short.MaxValue);
+        await BackendSession.SavedGirlAsync("Bea", g => g.CardsCount == short.MaxValue);
         Assert.Contains(log.Warnings, w => w.Contains("more than the save keeps", StringComparison.Ordinal));
     }
 

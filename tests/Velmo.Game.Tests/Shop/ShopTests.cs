@@ -251,18 +251,11 @@ public sealed class ShopTests : IClassFixture<BackendServer>, IDisposable
         Assert.Equal(2, claims.Count);
     }
 
-    private async Task<int?> StoredBanner(int expected)
-    {
-        for (var attempt = 0; attempt < 100; attempt++)
-        {
-            if ((await _player!.StoredAsync()).TryGetValue(ShopApiHelper.BANNER_ID, out var value) && value == expected)
-            {
-                return value;
-            }
-            await _host.RunAsync(() => Task.Delay(20));
-        }
-        return (await _player!.StoredAsync()).TryGetValue(ShopApiHelper.BANNER_ID, out var last) ? last : null;
-    }
+    /// <summary>The stored banner time once the save sent without waiting has landed with this value (or the wall-clock budget has passed).</summary>
+    private Task<int?> StoredBanner(int expected) => Eventually.ReadUntilAsync(
+        async () => (await _player!.StoredAsync()).TryGetValue(ShopApiHelper.BANNER_ID, out var value) ? value : (int?)null,
+        value => value == expected,
+        pause: () => _host.RunAsync(() => Task.Delay(Eventually.PollInterval)));
 
     [Theory]
     [InlineData(true)]

@@ -42,15 +42,9 @@ public sealed class TutorialTests : IClassFixture<BackendServer>, IDisposable
 
     private async Task<int?> StoredStep() => (await _player!.StoredAsync()).TryGetValue(TutorialApiHelper.ID, out var step) ? step : null;
 
-    /// <summary>Steps frames until the fire-and-forget store has reached the server with this value.</summary>
-    private async Task<int?> StoredStepOnceSent(int expected)
-    {
-        for (var attempt = 0; attempt < 250 && await StoredStep() != expected; attempt++)
-        {
-            await _host.RunAsync(() => Task.Delay(20));
-        }
-        return await StoredStep();
-    }
+    /// <summary>Steps frames until the fire-and-forget store has reached the server with this value (or the wall-clock budget has passed).</summary>
+    private Task<int?> StoredStepOnceSent(int expected) =>
+        Eventually.ReadUntilAsync(StoredStep, step => step == expected, pause: () => _host.RunAsync(() => Task.Delay(Eventually.PollInterval)));
 
     [Theory]
     [InlineData(null, -1, 0)]

@@ -74,21 +74,10 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
         UserManager.EnergyTimeout += (add, left) => _timeouts.Add((add, left));
     }
 
-    /// <summary>The stored "energyTime" once the saves sent without waiting have arrived: polled until it is the expected value or five seconds have passed (a loaded machine delays them).</summary>
-    private int? StoredMinutes(int expected) => _host.Run(async () =>
-    {
-        int? value = null;
-        for (var attempt = 0; attempt < 250 && value != expected; attempt++)
-        {
-            if (attempt > 0)
-            {
-                await Task.Delay(20);
-            }
-            var response = await BackendManager.Client!.GetUserResources();
-            value = response.Result!.Resources.Find(r => r.ItemId == "energyTime")?.Value;
-        }
-        return value;
-    });
+    /// <summary>The stored "energyTime" once the saves sent without waiting have arrived: read until it is the expected value (within the wall-clock budget of <see cref="Eventually"/>).</summary>
+    private int? StoredMinutes(int expected) => _host.Run(() => Eventually.ReadUntilAsync(
+        async () => (await BackendManager.Client!.GetUserResources()).Result!.Resources.Find(r => r.ItemId == "energyTime")?.Value,
+        value => value == expected));
 
     private static int Minutes(DateTime time) => (int)(time - Epoch).TotalMinutes;
 

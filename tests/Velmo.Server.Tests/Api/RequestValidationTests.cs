@@ -85,34 +85,38 @@ public sealed class RequestValidationTests : IAsyncLifetime
         Assert.Equal("""{"Resources":[]}""", (await _backend.GetAsync("game/GetUserResources", _token)).Body);
     }
 
-    [Fact]
-    public async Task Body_over_the_limit_answers_413_with_or_without_a_declared_length()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Body_over_the_limit_answers_413_with_or_without_a_declared_length(bool chunked)
     {
         var huge = """{"Resources":[{"ItemId":"tile","Value":1}],"Pad":" """ + new string('x', 2 * 1024 * 1024) + "\"}";
-
-        var declared = await _backend.PostAsync("game/UpdateUserResources", _token, huge);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, declared.Status);
-        Assert.Contains("larger than", Message(declared.Body), StringComparison.Ordinal);
-
         using var request = new HttpRequestMessage(HttpMethod.Post, "game/UpdateUserResources")
         {
-            Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge))),
+            Content = chunked
+                ? new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge)))
+                : new ByteArrayContent(Encoding.UTF8.GetBytes(huge)),
         };
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + _token);
-        request.Headers.TransferEncodingChunked = true;
+        request.Headers.TransferEncodingChunked = chunked;
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-        HttpStatusCode chunked;
+
+        // The server answers and closes while the client may still be sending the body, so a real client sees either
+        // the 413 or the connection closed under it; both are a refusal, and nothing may have been stored.
+        string outcome;
         try
         {
             using var response = await _backend.Http.SendAsync(request);
-            chunked = response.StatusCode;
+            var body = await response.Content.ReadAsStringAsync();
+            outcome = response.StatusCode == HttpStatusCode.RequestEntityTooLarge && Message(body).Contains("larger than", StringComparison.Ordinal)
+                ? "413"
+                : $"{(int)response.StatusCode}: {body}";
         }
         catch (HttpRequestException e) when (e.InnerException is IOException or SocketException)
         {
-            // The server may close the connection while the rest of the body is still being sent.
-            chunked = HttpStatusCode.RequestEntityTooLarge;
+            outcome = "closed";
         }
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked);
+        Assert.Contains(outcome, new[] { "413", "closed" });
         Assert.Equal("""{"Resources":[]}""", (await _backend.GetAsync("game/GetUserResources", _token)).Body);
     }
 

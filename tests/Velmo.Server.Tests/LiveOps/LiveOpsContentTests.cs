@@ -39,12 +39,10 @@ public sealed class LiveOpsContentTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(content, "common.json"), File.ReadAllText(Path.Combine(content, "common.json")).Replace("1", "2", StringComparison.Ordinal));
-        string changed = version;
-        for (var i = 0; i < 40 && changed == version; i++)
-        {
-            await Task.Delay(100);
-            changed = (await service.OkAsync(HttpMethod.Get, "config?branch=main&environment=2", null)).GetProperty("DeployVersion").GetString()!;
-        }
+        // The service notices the change on its own time: read until it does, within a generous wall-clock budget.
+        var changed = await Eventually.ReadUntilAsync(
+            async () => (await service.OkAsync(HttpMethod.Get, "config?branch=main&environment=2", null)).GetProperty("DeployVersion").GetString()!,
+            deployed => deployed != version);
         Assert.NotEqual(version, changed);
         Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Get, "config?branch=other&environment=2", null)).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Get, "config?branch=main&environment=0", null)).Status);

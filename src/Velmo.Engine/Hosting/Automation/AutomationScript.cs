@@ -4,13 +4,14 @@ namespace Velmo.Engine.Hosting.Automation;
 
 /// <summary>
 /// A parsed automation script. One command a line: <c>wait &lt;seconds&gt;</c>,
-/// <c>wait-for &lt;node name or path&gt; [&lt;timeout seconds&gt;]</c>, <c>click &lt;node name or path&gt;</c>,
+/// <c>wait-for &lt;node name or path&gt; [&lt;timeout seconds&gt;]</c>, <c>wait-for-loads [&lt;timeout seconds&gt;]</c>,
+/// <c>click &lt;node name or path&gt;</c>,
 /// <c>screenshot &lt;file&gt;</c> and <c>quit</c>; blank lines and lines starting with <c>#</c> are ignored. A node
 /// name may be written in double quotes (to hold spaces or a trailing number).
 /// </summary>
 public sealed class AutomationScript
 {
-    /// <summary>How long a wait-for waits when the line gives no timeout.</summary>
+    /// <summary>How long a wait-for or wait-for-loads waits when the line gives no timeout.</summary>
     public const double DefaultWaitForTimeoutSeconds = 10;
 
     public AutomationScript(string source, IReadOnlyList<ScriptCommand> commands)
@@ -93,6 +94,9 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.WaitFor, name, timeout, number, line);
             }
+            case "wait-for-loads":
+                return new ScriptCommand(ScriptCommandKind.WaitForLoads, string.Empty,
+                    rest.Length == 0 ? DefaultWaitForTimeoutSeconds : ParseSeconds(rest, "wait-for-loads timeout", Fail), number, line);
             case "click":
             {
                 var (name, tail) = SplitName(rest, Fail, allowTrailingNumber: false);
@@ -122,7 +126,7 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, number, line);
             default:
-                throw Fail($"unknown command '{verb}' (known: wait, wait-for, click, screenshot, quit)");
+                throw Fail($"unknown command '{verb}' (known: wait, wait-for, wait-for-loads, click, screenshot, quit)");
         }
     }
 

@@ -9,6 +9,12 @@ public enum ScriptCommandKind
     /// <summary><c>wait-for &lt;node&gt; [&lt;timeout seconds&gt;]</c>: waits until the node exists and is active.</summary>
     WaitFor,
 
+    /// <summary>
+    /// <c>wait-for-loads [&lt;timeout seconds&gt;]</c>: waits until no asset has been loading for a few frames, so the
+    /// pictures and fonts a scene asked for are shown.
+    /// </summary>
+    WaitForLoads,
+
     /// <summary><c>click &lt;node&gt;</c>: presses and releases the pointer at the centre of the node.</summary>
     Click,
 

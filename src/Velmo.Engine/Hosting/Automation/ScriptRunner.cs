@@ -29,6 +29,7 @@ public sealed class ScriptRunner
     private bool _started;
     private double _startTime;
     private int _frames;
+    private int _quietFrames;
     private double _sceneShownAt = double.NaN;
     private Vector2 _pressPoint;
     private bool _pressed;
@@ -129,6 +130,9 @@ public sealed class ScriptRunner
             case ScriptCommandKind.WaitFor:
             case ScriptCommandKind.WaitForFirstScene:
                 return Poll(command);
+            case ScriptCommandKind.WaitForLoads:
+                _quietFrames = 0;
+                return Poll(command);
             case ScriptCommandKind.Click:
             {
                 var node = HostAutomation.Find(_engine, command.Argument);
@@ -172,6 +176,22 @@ public sealed class ScriptRunner
                 {
                     var seen = _engine.Scenes.Find(command.Argument) is null ? "it is not in the loaded scenes" : "it exists but is not active";
                     throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"wait-for '{command.Argument}' timed out after {command.Seconds:0.###} s: {seen}"));
+                }
+                return false;
+            }
+            case ScriptCommandKind.WaitForLoads:
+            {
+                // Quiet for a few frames in a row: a scene's first frames start its loads, and delivered results are
+                // applied by continuations in the frames after.
+                var loading = _engine.Assets.LoadingCount;
+                _quietFrames = loading == 0 ? _quietFrames + 1 : 0;
+                if (_quietFrames >= FirstSceneSettleFrames)
+                {
+                    return true;
+                }
+                if (_now() - _startTime >= command.Seconds)
+                {
+                    throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"wait-for-loads timed out after {command.Seconds:0.###} s: {loading} assets still loading"));
                 }
                 return false;
             }

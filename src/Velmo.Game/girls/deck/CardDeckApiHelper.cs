@@ -53,6 +53,9 @@ public sealed class CardDeckApiHelper
             filling is null || girls is null);
     }
 
+    /// <summary>Ends once every save asked for so far has been answered or has failed.</summary>
+    internal Task SavesSent => _saves.Sent;
+
     /// <summary>Saves the two bit sets without waiting.</summary>
     public void SetDeckData(IEnumerable<int> deckCells, IEnumerable<int> girlsIndex)
     {

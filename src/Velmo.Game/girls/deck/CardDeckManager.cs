@@ -22,6 +22,9 @@ public static class CardDeckManager
     private static string[] _girlsTypes = [];
     private static CardDeckApiHelper _apiHelper = new();
 
+    /// <summary>Ends once every deck save asked for so far has been answered or has failed.</summary>
+    internal static Task SavesSent => _apiHelper.SavesSent;
+
     /// <summary>The deck by slot number; the deck panel edits this very list.</summary>
     public static List<CardDeckData> CurrentData { get; private set; } = [];
 

@@ -48,6 +48,9 @@ public sealed class GalleryApiHelper
         return Task.FromResult(result);
     }
 
+    /// <summary>Ends once every save asked for so far has been answered or has failed.</summary>
+    internal Task SavesSent => _saves.Sent;
+
     /// <summary>Sends the whole list without waiting.</summary>
     public void UpdateGalleryData(IReadOnlyList<GalleryDynamicData> list)
     {

@@ -27,6 +27,9 @@ public static class GalleryManager
         _galleryDynamicData = await _apiHelper.GetGalleryData(openGirls, dialoguesData);
     }
 
+    /// <summary>Ends once every gallery save asked for so far has been answered or has failed.</summary>
+    internal static Task SavesSent => _apiHelper.SavesSent;
+
     /// <summary>The unlocked photos in unlocking order.</summary>
     public static List<GalleryDynamicData> GetCurrentGallery() => _galleryDynamicData;
 
