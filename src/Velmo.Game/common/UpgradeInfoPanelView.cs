@@ -37,7 +37,8 @@ public sealed class UpgradeInfoPanelView : Component
             case InfoPanelType.Photos:
                 var photos = row.Dialogues;
                 var nextPhotos = belowMax ? next.Dialogues : photos;
-                Show(photos, nextPhotos, belowMax && nextPhotos != photos);
+                // Only a gain is shown: above her top row the next level reads as 0 photos, which is no upgrade.
+                Show(photos, nextPhotos, belowMax && nextPhotos > photos);
                 break;
             case InfoPanelType.Attack:
                 var attack = (int)row.Attack;
