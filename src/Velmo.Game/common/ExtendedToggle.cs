@@ -23,6 +23,8 @@ public sealed class ExtendedToggle : Toggle, IExtendedUI
     protected override void Awake()
     {
         base.Awake();
-        _childGraphics ??= ChildGraphics.Collect(Node);
+        // Collected again now the whole tree stands; one made non-interactable greys out all of it from the start.
+        _childGraphics = null;
+        ChildGraphics.TintFor(this, ref _childGraphics, Interactable);
     }
 }

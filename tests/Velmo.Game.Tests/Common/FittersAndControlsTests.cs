@@ -48,6 +48,22 @@ public sealed class FittersAndControlsTests
         Assert.Empty(host.UnobservedErrors);
     }
 
+    [Fact]
+    public void A_button_made_non_interactable_before_it_wakes_greys_out_the_parts_added_after()
+    {
+        ExtendedButton? button = null;
+        Text? label = null;
+        using var host = ViewFixture.Create(root =>
+        {
+            var node = root.CreateChild("Control");
+            node.AddComponent<Image>();
+            button = node.AddComponent<ExtendedButton>();
+            button.Interactable = false;
+            label = node.CreateChild("Label").AddComponent<Text>();
+        });
+        Assert.Equal(button!.DisabledColor, label!.TintColor);
+    }
+
     [Theory]
     // A notched phone: 1080x2340 pixels, 90 px cut off at the top and 60 at the bottom.
     [InlineData(1080f, 2340f, 0f, 60f, 1080f, 2190f, 0f, 0.025641f, 1f, 0.961538f)]

@@ -1,5 +1,6 @@
 using Velmo.Common;
 using Velmo.Engine;
+using Velmo.Engine.Animation;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
@@ -35,6 +36,7 @@ public sealed class GirlItemViewTests : IDisposable
     private readonly Node _unlockInfo;
     private readonly Text _unlockLvl;
     private readonly Image _effect;
+    private readonly ParticleEffect _particle;
     private readonly Sprite _placeholder = Picture("placeholder");
     private readonly List<string> _clicks = [];
 
@@ -48,6 +50,7 @@ public sealed class GirlItemViewTests : IDisposable
 
         GirlItemView? view = null;
         Image? card = null, effect = null;
+        ParticleEffect? particle = null;
         Button? cardButton = null;
         Node? activePanel = null, disablePanel = null, promote = null, comingSoon = null, unlockInfo = null;
         Text? lvl = null, barCount = null, reward = null, unlockLvl = null;
@@ -76,6 +79,9 @@ public sealed class GirlItemViewTests : IDisposable
             unlockLvl = unlockInfo.CreateChild("Level").AddComponent<Text>();
             effect = node.CreateChild("Effect").AddComponent<Image>();
             effect.RaycastTarget = false;
+            particle = node.CreateChild("Sparks").AddComponent<ParticleEffect>();
+            particle.PlayOnEnable = false;
+            particle.Loop = false;
 
             view = node.AddComponent<GirlItemView>();
             view._grilImage = card;
@@ -92,11 +98,13 @@ public sealed class GirlItemViewTests : IDisposable
             view._activeColor = Active;
             view._disableColor = Disabled;
             view._effectObject = effect;
+            view._effectParticle = particle;
             view._effectColor = Flash;
             view._effectDuration = 1f;
             view._effectScale = 1.5f;
             view._girlsAssetsData = new GirlsAssetsData(() => data);
         });
+        _particle = particle!;
         (_view, _card, _cardButton, _activePanel, _disablePanel, _lvl, _bar, _barCount, _promote, _reward, _comingSoon, _unlockInfo, _unlockLvl, _effect) =
             (view!, card!, cardButton!, activePanel!, disablePanel!, lvl!, bar!, barCount!, promote!, reward!, comingSoon!, unlockInfo!, unlockLvl!, effect!);
         // Level tables of four rows needing 0, 2, 3 and 4 cards; Ann unlocks at 5, Zoe is not out yet.
@@ -233,8 +241,10 @@ public sealed class GirlItemViewTests : IDisposable
     public void The_level_up_flash_peaks_at_half_time_and_ends_white_at_scale_one()
     {
         Show("Ann", 1, 2);
+        Assert.False(_particle.IsPlaying);
 
         PlayFlash();
+        Assert.True(_particle.IsPlaying);
         _host.Advance(0.5);
         Assert.Equal(Flash.G, _effect.Color.G, 1);
         Assert.Equal(1.5f, _effect.Transform.LocalScale.X, 1);
