@@ -78,6 +78,60 @@ public sealed class AssetDatabase
         return task;
     }
 
+    /// <summary>
+    /// Loads the asset now, on the calling (logic) thread, for code that cannot wait, such as a scene build. An asset
+    /// already loaded is shared; one still loading in the background is read again here and the background copy is
+    /// dropped when it arrives. A bad asset gives an empty handle, as with <see cref="LoadAsync{T}"/>.
+    /// </summary>
+    public AssetHandle<T> LoadNow<T>(string key)
+        where T : class
+    {
+        var normalized = AssetFileLoader.NormalizeKey(key);
+        if (normalized is null)
+        {
+            PlatformLog.Warning($"Asset load refused: '{key}' is not a valid asset key");
+            return new AssetHandle<T>(key ?? string.Empty, null, null, null);
+        }
+        var id = (typeof(T), normalized);
+        if (_entries.TryGetValue(id, out var entry))
+        {
+            if (entry.State == AssetEntryState.Loaded)
+            {
+                entry.References++;
+                return new AssetHandle<T>(normalized, (T)entry.Value!, this, entry);
+            }
+        }
+        else
+        {
+            entry = new AssetEntry(normalized, typeof(T));
+            _entries[id] = entry;
+        }
+        object? value = null;
+        string? failure = null;
+        if (_registered.TryGetValue(normalized, out var registered))
+        {
+            entry.Registered = true;
+            value = registered as T;
+            failure = value is null ? $"it is registered as {registered.GetType().Name}, not {typeof(T).Name}" : null;
+        }
+        else
+        {
+            try
+            {
+                value = typeof(T) == typeof(ViewTemplate) ? _engine.Views.LoadTemplateNow(normalized) : _files.Load(typeof(T), normalized);
+            }
+            catch (Exception ex)
+            {
+                failure = $"{ex.GetType().Name}: {ex.Message}";
+            }
+        }
+        entry.References++;
+        Complete(entry, value, failure);
+        return value is T typed && entry.State == AssetEntryState.Loaded
+            ? new AssetHandle<T>(normalized, typed, this, entry)
+            : new AssetHandle<T>(normalized, null, null, null);
+    }
+
     /// <summary>Registers an in-memory asset under a key; loads of that key (and a matching type) return it.</summary>
     public void RegisterAsset(string key, object asset)
     {
@@ -187,7 +241,7 @@ public sealed class AssetDatabase
         }
         if (typeof(T) == typeof(ViewTemplate))
         {
-            _engine.Tasks.Post(() => Complete(entry, null, "no view template is registered under this key"));
+            _engine.Views.LoadTemplateAsync(entry.Key, (template, failure) => Complete(entry, template, failure));
             return;
         }
         var files = _files;
@@ -205,6 +259,15 @@ public sealed class AssetDatabase
 
     private void Complete(AssetEntry entry, object? value, string? failure)
     {
+        if (entry.State == AssetEntryState.Loaded)
+        {
+            // A synchronous load finished it first; this later copy is not needed.
+            if (!ReferenceEquals(value, entry.Value) && !entry.Registered)
+            {
+                (value as IDisposable)?.Dispose();
+            }
+            return;
+        }
         if (entry.State == AssetEntryState.Unloaded)
         {
             // The database was cleared while the load ran.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Input;
@@ -42,6 +43,7 @@ public sealed class GameEngine : IDisposable
         Layout = AddSystem(new LayoutSystem(this));
         Physics = AddSystem(new PhysicsSystem(this));
         Assets = new AssetDatabase(this, Options.ContentRoot);
+        Views = AddSystem(new ViewSystem(this));
         Audio = AddSystem(new AudioSystem(this));
         Storage = new KeyValueStore(Path.Combine(Options.DataDirectory, KeyValueStore.FileName));
         AddSystem(new KeyValueStoreSystem(this, Storage));
@@ -73,6 +75,9 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Assets loaded by key from <see cref="EngineOptions.ContentRoot"/>, with counted handles.</summary>
     public AssetDatabase Assets { get; }
+
+    /// <summary>Layout files and the theme: view templates read from content, and their live reload.</summary>
+    public ViewSystem Views { get; }
 
     /// <summary>The audio backend, the mixer and the sources' voices.</summary>
     public AudioSystem Audio { get; }

@@ -1,46 +1,54 @@
 using Velmo.Common;
 using Velmo.Engine;
-using Velmo.Engine.Assets;
 using Velmo.Engine.Audio;
-using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.App;
 
 /// <summary>
-/// The boot screen's behaviour: loads its pictures, fonts and click sound, fades in, names the start-up step under
-/// way, and when start-up stops says what failed and offers to try again or quit.
+/// The boot screen's behaviour: fades in, names the start-up step under way, and when start-up stops says what
+/// failed and offers to try again or quit. Its pictures and fonts come with its layout.
 /// </summary>
 public sealed class BootScreenView : Component
 {
+    [Bind(".")]
     internal CanvasGroup? _fade;
-    internal Image? _background;
-    internal Image? _logo;
-    internal Image? _barBack;
-    internal Image? _barFill;
+
+    [Bind("ProgressBar")]
     internal SliderProgressView? _progress;
-    internal Text[] _texts = [];
-    internal Text[] _titleTexts = [];
+
+    [Bind(BootScreen.StatusTextName)]
     internal Text? _status;
+
+    [Bind(BootScreen.FailureName)]
     internal Node? _failure;
+
+    [Bind(BootScreen.RetryButtonName)]
     internal Button? _retryButton;
-    internal Image? _retryButtonImage;
+
+    [Bind(BootScreen.RetryButtonName + "/Label")]
     internal Text? _retryLabel;
+
+    [Bind(BootScreen.QuitButtonName)]
     internal Button? _quitButton;
-    internal Image? _quitButtonImage;
+
+    [Bind(BootScreen.QuitButtonName + "/Label")]
     internal Text? _quitLabel;
+
+    /// <summary>The click of the two buttons, played here because the sound manager starts later in the boot.</summary>
+    internal AudioClip? _clickClip;
     internal float _fadeSeconds = 0.35f;
 
     internal string _retryText = "TRY AGAIN";
     internal string _quitText = "QUIT";
     internal string _failureFormat = "{0} Check your connection, then try again.";
 
-    private readonly HandleSet _handles = new();
     private AudioSource? _clickSource;
 
-    /// <summary>True once every picture and font has been applied.</summary>
+    /// <summary>True once the screen is made (its layout brings its pictures and fonts before it is shown).</summary>
     public bool IsReady { get; private set; }
 
     /// <summary>What the status line says while each step runs.</summary>
@@ -73,7 +81,7 @@ public sealed class BootScreenView : Component
         _quitButton?.OnClick.AddListener(OnQuitClicked);
     }
 
-    protected override void Start() => LoadAsync().Forget();
+    protected override void Start() => FadeInAsync().Forget();
 
     public void ShowStep(BootStep step)
     {
@@ -100,62 +108,22 @@ public sealed class BootScreenView : Component
         _failure?.SetActive(true);
     }
 
-    private async Task LoadAsync()
+    private async Task FadeInAsync()
     {
         var token = DestroyCancellationToken;
-        var assets = Engine.Assets;
-        var background = assets.LoadAsync<Sprite>("ui/boot/boot_background", token);
-        var logo = assets.LoadAsync<Sprite>("ui/boot/logo", token);
-        var barBack = assets.LoadAsync<Sprite>("ui/bars/bar_back", token);
-        var barFill = assets.LoadAsync<Sprite>("ui/bars/bar_fill_pink", token);
-        var retry = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
-        var quit = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
-        var body = assets.LoadAsync<Font>("fonts/Nunito_800ExtraBold", token);
-        var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
-        var click = assets.LoadAsync<AudioClip>("sounds/ButtonClick", token);
-
-        _background!.Sprite = Keep(await background);
-        if (_background.Sprite is not null)
-        {
-            _background.Color = Color.White;
-        }
-        _logo!.Sprite = Keep(await logo);
-        _barBack!.Sprite = Keep(await barBack);
-        _barFill!.Sprite = Keep(await barFill);
-        _retryButtonImage!.Sprite = Keep(await retry);
-        _quitButtonImage!.Sprite = Keep(await quit);
-        var bodyFont = Keep(await body);
-        var titleFont = Keep(await title) ?? bodyFont;
-        foreach (var text in _texts)
-        {
-            text.Font = bodyFont;
-        }
-        foreach (var text in _titleTexts)
-        {
-            text.Font = titleFont;
-        }
-        var clickClip = Keep(await click);
-        if (clickClip is not null)
+        if (_clickClip is not null)
         {
             _clickSource = Node.AddComponent<AudioSource>();
-            _clickSource.Clip = clickClip;
+            _clickSource.Clip = _clickClip;
             _clickSource.OutputGroup = Engine.Audio.Mixer.GetGroup(AudioMixer.SoundGroupName);
         }
         IsReady = true;
-
         for (var t = 0f; t < _fadeSeconds; t += Engine.Time.UnscaledDeltaTime)
         {
             _fade!.Alpha = t / _fadeSeconds;
             await Tasks.NextFrame(token);
         }
         _fade!.Alpha = 1f;
-    }
-
-    private T? Keep<T>(Velmo.Engine.Assets.AssetHandle<T> handle)
-        where T : class
-    {
-        _handles.Add(handle);
-        return handle.Value;
     }
 
     private void OnRetryClicked()
@@ -177,6 +145,5 @@ public sealed class BootScreenView : Component
     {
         _retryButton?.OnClick.RemoveListener(OnRetryClicked);
         _quitButton?.OnClick.RemoveListener(OnQuitClicked);
-        _handles.Dispose();
     }
 }

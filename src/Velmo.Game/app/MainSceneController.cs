@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.User;
 
 namespace Velmo.App;
@@ -11,9 +12,11 @@ namespace Velmo.App;
 /// </summary>
 public sealed class MainSceneController : Component
 {
+    [Bind(MainScene.PlayButtonName)]
     internal Button? _startButton;
 
     /// <summary>Shown while a roll was asked for without enough energy, until energy is enough again or a while has passed.</summary>
+    [Bind(MainScene.NoEnergyNoticeName)]
     internal Node? _noEnergyNotice;
     internal float _noEnergyNoticeSeconds = 2.5f;
 

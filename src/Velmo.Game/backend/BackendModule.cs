@@ -13,6 +13,9 @@ public sealed class BackendModule : Component, IBackendModule
 {
     internal string _apiBaseUrl = "";
     internal ViewTemplate? _errorPanelTemplate;
+
+    /// <summary>Keeps the panel's template loaded while the module lives.</summary>
+    internal IDisposable? _templateHandle;
     internal Node? _errorPanelContainer;
 
     internal ErrorPanelView? _errorPanel;
@@ -46,5 +49,10 @@ public sealed class BackendModule : Component, IBackendModule
         }
     }
 
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroy()
+    {
+        Dispose();
+        _templateHandle?.Dispose();
+        _templateHandle = null;
+    }
 }

@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using Velmo.Engine.Assets;
 
 namespace Velmo.Backend;
 
@@ -14,7 +15,9 @@ public static class BackendModuleBuilder
         var engine = parent.Engine ?? throw new InvalidOperationException("the backend module's parent must be in a scene");
         var module = parent.CreateChild(ModuleName).AddComponent<BackendModule>();
         module._apiBaseUrl = apiBaseUrl;
-        module._errorPanelTemplate = ErrorPanel.Template;
+        var template = engine.Assets.LoadNow<ViewTemplate>(ErrorPanel.TemplateKey);
+        module._errorPanelTemplate = template.Value;
+        module._templateHandle = template;
         module._errorPanelContainer = ErrorPanel.CreateContainer(engine);
         return module;
     }

@@ -7,6 +7,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.Backend;
 
@@ -16,23 +17,23 @@ namespace Velmo.Backend;
 /// </summary>
 public sealed class ErrorPanelView : Component
 {
+    [Bind(ErrorPanel.HeaderTextName)]
     internal Text? _headerText;
+
+    [Bind(ErrorPanel.SubtitleTextName)]
     internal Text? _subtitleText;
+
     internal List<ErrorSetting> _errors = [];
 
-    /// <summary>The visible part (cover, panel, buttons); the view's own node stays active so it can load its art while hidden.</summary>
+    /// <summary>The visible part (cover, panel, buttons), hidden until an error is shown.</summary>
+    [Bind("Content")]
     internal Node? _content;
-    internal Image? _cover;
-    internal Image? _panel;
-    internal Image? _divider;
-    internal Button? _restartButton;
-    internal Image? _restartButtonImage;
-    internal Button? _quitButton;
-    internal Image? _quitButtonImage;
-    internal Text[] _titleTexts = [];
-    internal Text[] _bodyTexts = [];
 
-    private readonly HandleSet _handles = new();
+    [Bind(ErrorPanel.RestartButtonName)]
+    internal Button? _restartButton;
+
+    [Bind(ErrorPanel.QuitButtonName)]
+    internal Button? _quitButton;
 
     /// <summary>Whether the panel is on screen.</summary>
     public bool IsShown => _content is { ActiveSelf: true };
@@ -42,7 +43,6 @@ public sealed class ErrorPanelView : Component
         _content!.SetActive(false);
         _restartButton!.OnClick.AddListener(OnRestartClicked);
         _quitButton!.OnClick.AddListener(OnQuitClicked);
-        LoadArtAsync().Forget();
     }
 
     /// <summary>Shows the panel with the texts configured for this kind (keeping the last texts when there are none) and stops game time.</summary>
@@ -58,46 +58,6 @@ public sealed class ErrorPanelView : Component
         Engine.Time.TimeScale = 0f;
         DebugLogger.LogError($"Backend error panel shown: {errorType}");
     }
-
-    private async Task LoadArtAsync()
-    {
-        var token = DestroyCancellationToken;
-        var assets = Engine.Assets;
-        var cover = assets.LoadAsync<Sprite>("ui/cover/cover_pixel", token);
-        var panel = assets.LoadAsync<Sprite>("ui/panels/panel_light", token);
-        var divider = assets.LoadAsync<Sprite>("ui/panels/divider", token);
-        var restart = assets.LoadAsync<Sprite>("ui/buttons/button_pink", token);
-        var quit = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
-        var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
-        var body = assets.LoadAsync<Font>("fonts/Nunito_700Bold", token);
-
-        var coverSprite = _handles.Keep(await cover);
-        if (coverSprite is not null)
-        {
-            // The picture carries the cover's own tint and opacity.
-            _cover!.Sprite = coverSprite;
-            _cover.Color = Color.White;
-        }
-        _panel!.Sprite = _handles.Keep(await panel);
-        _divider!.Sprite = _handles.Keep(await divider);
-        if (_divider.Sprite is not null)
-        {
-            _divider.Color = Color.White;
-        }
-        _restartButtonImage!.Sprite = _handles.Keep(await restart);
-        _quitButtonImage!.Sprite = _handles.Keep(await quit);
-        var titleFont = _handles.Keep(await title);
-        var bodyFont = _handles.Keep(await body) ?? titleFont;
-        foreach (var text in _titleTexts)
-        {
-            text.Font = titleFont ?? bodyFont;
-        }
-        foreach (var text in _bodyTexts)
-        {
-            text.Font = bodyFont;
-        }
-    }
-
 
     private void OnRestartClicked()
     {
@@ -128,6 +88,5 @@ public sealed class ErrorPanelView : Component
     {
         _restartButton?.OnClick.RemoveListener(OnRestartClicked);
         _quitButton?.OnClick.RemoveListener(OnQuitClicked);
-        _handles.Dispose();
     }
 }

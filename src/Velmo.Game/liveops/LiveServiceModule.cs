@@ -19,6 +19,9 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
     internal Node? _container;
     internal ViewTemplate? _paymentPanelViewTemplate;
 
+    /// <summary>Keeps the panel's template loaded while the module lives.</summary>
+    internal IDisposable? _templateHandle;
+
     internal PaymentPanelView? _paymentPanelView;
     internal string? _userId;
 
@@ -99,5 +102,10 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         }
     }
 
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroy()
+    {
+        Dispose();
+        _templateHandle?.Dispose();
+        _templateHandle = null;
+    }
 }

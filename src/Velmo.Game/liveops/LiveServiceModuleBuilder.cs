@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using Velmo.Engine.Assets;
 using Velmo.LiveOps.Client;
 using Velmo.LiveOps.Ostrel;
 
@@ -15,7 +16,8 @@ public static class LiveServiceModuleBuilder
         ArgumentNullException.ThrowIfNull(settings);
         var engine = parent.Engine ?? throw new InvalidOperationException("the live-service module's parent must be in a scene");
         var container = PaymentPanel.CreateContainer(engine);
-        var window = PaymentPanel.WindowTemplate.Instantiate<OstrelPaymentWindowView>(container);
+        var window = engine.Views.Instantiate(PaymentPanel.WindowTemplateKey, container).GetComponent<OstrelPaymentWindowView>()
+            ?? throw new InvalidOperationException($"the layout '{PaymentPanel.WindowTemplateKey}' has no OstrelPaymentWindowView on its root");
         LiveServiceManager.Host = new LiveServiceHost(serviceAddress, engine.Options.DataDirectory, new EngineKeyValues(engine.Storage), window);
         var module = parent.CreateChild(ModuleName).AddComponent<LiveServiceModule>();
         module._apiGameId = settings.ApiGameId;
@@ -27,7 +29,9 @@ public static class LiveServiceModuleBuilder
         module._consumerSecret = settings.ConsumerSecret;
         module._useOstrel = settings.UseOstrel;
         module._container = container;
-        module._paymentPanelViewTemplate = PaymentPanel.Template;
+        var template = engine.Assets.LoadNow<ViewTemplate>(PaymentPanel.PanelTemplateKey);
+        module._paymentPanelViewTemplate = template.Value;
+        module._templateHandle = template;
         return module;
     }
 

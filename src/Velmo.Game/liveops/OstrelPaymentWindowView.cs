@@ -6,6 +6,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.LiveOps.Ostrel;
 
 namespace Velmo.LiveOps;
@@ -15,18 +16,24 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
 {
     internal const string COIN_SPRITE = "EmojiOstrelCoins";
 
+    [Bind("Content")]
     internal Node? _content;
-    internal Text? _itemNameText;
-    internal Text? _priceText;
-    internal Button? _confirmButton;
-    internal Button? _cancelButton;
-    internal Image? _panel;
-    internal Image? _confirmImage;
-    internal Image? _cancelImage;
-    internal Text[] _titleTexts = [];
-    internal Text[] _bodyTexts = [];
 
-    private readonly HandleSet _handles = new();
+    [Bind(PaymentPanel.ItemNameTextName)]
+    internal Text? _itemNameText;
+
+    [Bind(PaymentPanel.PriceTextName)]
+    internal Text? _priceText;
+
+    [Bind(PaymentPanel.ConfirmButtonName)]
+    internal Button? _confirmButton;
+
+    [Bind(PaymentPanel.CancelButtonName)]
+    internal Button? _cancelButton;
+
+    /// <summary>The platform coin shown inline after the price.</summary>
+    internal Sprite? _coinSprite;
+
     private Action<bool>? _closed;
 
     public bool IsShown => _content is { ActiveSelf: true };
@@ -36,7 +43,10 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
         _content!.SetActive(false);
         _confirmButton!.OnClick.AddListener(OnConfirm);
         _cancelButton!.OnClick.AddListener(OnCancel);
-        LoadArtAsync().Forget();
+        if (_coinSprite is not null && !Engine.TextSprites.TryGet(COIN_SPRITE, out _))
+        {
+            Engine.TextSprites.Register(COIN_SPRITE, _coinSprite);
+        }
     }
 
     public void Show(OstrelPaymentRequest request, Action<bool> closed)
@@ -64,41 +74,10 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
         closed?.Invoke(confirmed);
     }
 
-    private async Task LoadArtAsync()
-    {
-        var token = DestroyCancellationToken;
-        var assets = Engine.Assets;
-        var panel = assets.LoadAsync<Sprite>("ui/panels/panel_light", token);
-        var confirm = assets.LoadAsync<Sprite>("ui/buttons/button_mint", token);
-        var cancel = assets.LoadAsync<Sprite>("ui/buttons/button_violet", token);
-        var coin = assets.LoadAsync<Sprite>("art/emoji/" + COIN_SPRITE, token);
-        var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
-        var body = assets.LoadAsync<Font>("fonts/Nunito_700Bold", token);
-        _panel!.Sprite = _handles.Keep(await panel);
-        _confirmImage!.Sprite = _handles.Keep(await confirm);
-        _cancelImage!.Sprite = _handles.Keep(await cancel);
-        if (_handles.Keep(await coin) is { } coinSprite && !Engine.TextSprites.TryGet(COIN_SPRITE, out _))
-        {
-            Engine.TextSprites.Register(COIN_SPRITE, coinSprite);
-        }
-        var titleFont = _handles.Keep(await title);
-        var bodyFont = _handles.Keep(await body) ?? titleFont;
-        foreach (var text in _titleTexts)
-        {
-            text.Font = titleFont ?? bodyFont;
-        }
-        foreach (var text in _bodyTexts)
-        {
-            text.Font = bodyFont;
-        }
-    }
-
-
     protected override void OnDestroy()
     {
         _confirmButton?.OnClick.RemoveListener(OnConfirm);
         _cancelButton?.OnClick.RemoveListener(OnCancel);
         Close(false);
-        _handles.Dispose();
     }
 }

@@ -6,6 +6,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.LiveOps;
 
@@ -16,21 +17,27 @@ public sealed class PaymentPanelView : Component
     internal const string _paymentSuccessText = "Payment success";
     internal const string _paymentFailedText = "Payment failed";
 
+    [Bind(PaymentPanel.WaitingPanelName)]
     internal Node? _waitingPanel;
+
+    [Bind(PaymentPanel.ResultPanelName)]
     internal Node? _resultPanel;
+
+    [Bind(PaymentPanel.HeaderTextName)]
     internal Text? _headerText;
+
+    [Bind("PaymentResultImage")]
     internal Image? _resultImage;
+
+    [Bind(PaymentPanel.CloseButtonName)]
     internal Button? _closeButton;
+
     internal Sprite? _doneSprite;
     internal Sprite? _failedSprite;
 
-    /// <summary>The visible part; the view's own node stays active so it can load its art while hidden.</summary>
+    /// <summary>The visible part, hidden while no payment runs.</summary>
+    [Bind("Content")]
     internal Node? _content;
-    internal Image? _panel;
-    internal Image? _closeButtonImage;
-    internal Text[] _texts = [];
-
-    private readonly HandleSet _handles = new();
 
     public enum PaymentPanelState
     {
@@ -44,7 +51,6 @@ public sealed class PaymentPanelView : Component
     protected override void Awake()
     {
         _closeButton!.OnClick.AddListener(OnCloseButtonClick);
-        LoadArtAsync().Forget();
     }
 
     public void Init() => Hide();
@@ -77,30 +83,8 @@ public sealed class PaymentPanelView : Component
 
     public void OnCloseButtonClick() => Hide();
 
-    private async Task LoadArtAsync()
-    {
-        var token = DestroyCancellationToken;
-        var assets = Engine.Assets;
-        var panel = assets.LoadAsync<Sprite>("ui/panels/panel_light", token);
-        var close = assets.LoadAsync<Sprite>("ui/buttons/button_close", token);
-        var done = assets.LoadAsync<Sprite>("ui/badges/badge_star", token);
-        var failed = assets.LoadAsync<Sprite>("ui/badges/badge_star_empty", token);
-        var title = assets.LoadAsync<Font>("fonts/Fredoka_700Bold", token);
-        _panel!.Sprite = _handles.Keep(await panel);
-        _closeButtonImage!.Sprite = _handles.Keep(await close);
-        _doneSprite ??= _handles.Keep(await done);
-        _failedSprite ??= _handles.Keep(await failed);
-        var font = _handles.Keep(await title);
-        foreach (var text in _texts)
-        {
-            text.Font = font;
-        }
-    }
-
-
     protected override void OnDestroy()
     {
         _closeButton?.OnClick.RemoveListener(OnCloseButtonClick);
-        _handles.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.User;
 
@@ -8,6 +9,7 @@ namespace Velmo.User;
 public sealed class ResourceView : Component
 {
     internal ResourceType _resource;
+    [Bind("Count")]
     internal Text? _resourceCountText;
 
     private bool _subscribed;

@@ -1,0 +1,35 @@
+namespace Velmo.Engine.Views;
+
+/// <summary>A node of a layout file: name, rectangle, components, children, or another layout used as a part.</summary>
+public sealed class LayoutNodeSpec
+{
+    internal LayoutNodeSpec(string name, string path)
+    {
+        Name = name;
+        Path = path;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The node's path from the layout's root (the root's own name first).</summary>
+    public string Path { get; }
+
+    public RectSpec? Rect { get; internal set; }
+
+    public bool? Active { get; internal set; }
+
+    /// <summary>The node may lie outside the canvas (the layout check does not flag it).</summary>
+    public bool OffCanvas { get; internal set; }
+
+    /// <summary>The key of another layout this node is an instance of, or null.</summary>
+    public string? Template { get; internal set; }
+
+    public List<LayoutComponentSpec> Components { get; } = [];
+
+    public List<LayoutNodeSpec> Children { get; } = [];
+
+    /// <summary>For a part: changes to the part's own nodes, by path below the part's root.</summary>
+    public List<(string Path, LayoutNodeSpec Node)> Overrides { get; } = [];
+
+    public override string ToString() => Path;
+}
