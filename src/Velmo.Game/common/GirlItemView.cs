@@ -6,6 +6,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.GlobalModule;
 
@@ -23,16 +24,37 @@ public sealed class GirlItemView : Component
     // Unlock levels above this mark girls that are not in the game yet.
     private const int ComingSoonUnlock = 998;
 
+    [Bind("Picture")]
     internal Image? _grilImage;
+
+    [Bind("Card")]
     internal Button? _cardButton;
+
+    [Bind("ActivePanel", Optional = true)]
     internal Node? _activePanel;
+
+    [Bind("DisablePanel", Optional = true)]
     internal Node? _disablePanel;
+
+    [Bind("LvlText")]
     internal Text? _lvlText;
+
+    [Bind("CardsBar")]
     internal SliderProgressView? _cardsProgressView;
+
+    [Bind("PromoteButton", Optional = true)]
     internal Button? _promoteButton;
+
+    [Bind("RewardCountText", Optional = true)]
     internal Text? _rewardCountText;
+
+    [Bind("ComingSoon", Optional = true)]
     internal Node? _comingSoonInfo;
+
+    [Bind("UnlockInfo", Optional = true)]
     internal Node? _unlockInfo;
+
+    [Bind("UnlockLvlText", Optional = true)]
     internal Text? _unlockLvlText;
 
     /// <summary>Tints of the card picture while owned and not; white leaves the picture as drawn.</summary>
@@ -40,7 +62,10 @@ public sealed class GirlItemView : Component
     internal Color _disableColor = Color.White;
 
     internal Graphic? _effectObject;
+
+    [Bind("Sparks", Optional = true)]
     internal ParticleEffect? _effectParticle;
+
     internal Color _effectColor = Color.White;
     internal float _effectDuration;
     internal float _effectScale = 1f;

@@ -4,15 +4,22 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
 
 namespace Velmo.Common;
 
 /// <summary>The promote button of the girl panels: a coin price and a label that grey out together when it cannot be used.</summary>
 public sealed class UpgradeButtonView : Component
 {
+    [Bind("UpgradeText", Optional = true)]
     internal Text? _upgradeText;
+
+    [Bind("CoinCountText")]
     internal Text? _coinCountText;
+
+    [Bind("CoinImage", Optional = true)]
     internal Image? _coinImage;
+
     internal TextLook? _activeTextMaterial;
     internal TextLook? _disableTextMaterial;
     internal Color _activeCountColor = Color.White;
@@ -22,10 +29,19 @@ public sealed class UpgradeButtonView : Component
     internal Sprite? _activeButtonSprite;
     internal Sprite? _disableButtonSprite;
 
-    /// <summary>The layout groups around the price, rebuilt once it has changed.</summary>
+    /// <summary>The layout groups around the price, rebuilt once it has changed; when none are set, those under the price's parent.</summary>
     internal List<LayoutGroup> _layoutGroups = [];
 
+    [Bind(".")]
     internal Button? _button;
+
+    protected override void Awake()
+    {
+        if (_layoutGroups.Count == 0 && _coinCountText?.Node.Parent is { } row)
+        {
+            _layoutGroups = LayoutRebuild.GroupsUnder(row);
+        }
+    }
 
     /// <summary>Shows the price; the row around it is laid out again on the next frame.</summary>
     public void UpdateCount(int coin)

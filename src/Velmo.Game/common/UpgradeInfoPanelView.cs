@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
 using Velmo.GlobalModule;
 
 namespace Velmo.Common;
@@ -15,9 +16,17 @@ public sealed class UpgradeInfoPanelView : Component
     public const int MAX_LEVEL = 15;
 
     internal InfoPanelType _type;
+
+    [Bind("FromText", Optional = true)]
     internal Text? _fromText;
+
+    [Bind("Arrow", Optional = true)]
     internal Node? _arrow;
+
+    [Bind("ToText", Optional = true)]
     internal Text? _toText;
+
+    /// <summary>The layout groups of the line, rebuilt once its values have changed; when none are set, those on its node and below.</summary>
     internal List<LayoutGroup> _layoutGroups = [];
 
     private IReadOnlyList<GirlLvlStaticData> _lvlsData = [];
@@ -48,6 +57,14 @@ public sealed class UpgradeInfoPanelView : Component
                 break;
         }
         LayoutRebuild.NextFrame(this, _layoutGroups);
+    }
+
+    protected override void Awake()
+    {
+        if (_layoutGroups.Count == 0)
+        {
+            _layoutGroups = LayoutRebuild.GroupsUnder(Node);
+        }
     }
 
     protected override void OnEnable() => LayoutRebuild.NextFrame(this, _layoutGroups);
