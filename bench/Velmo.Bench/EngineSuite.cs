@@ -23,6 +23,7 @@ internal static class EngineSuite
             return MeasureDraw();
         }
         MeasureUpdate();
+        LayoutLoadFigure.Measure();
         await MeasureDrawSomewhereAsync();
         await MeasureFirstFrameAsync();
         return 0;
@@ -217,7 +218,7 @@ internal static class EngineSuite
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))

@@ -22,6 +22,8 @@ internal sealed class DesktopOptions
                                 instead of the embedded one, which publishes the shipped configuration
           --custom-user ID      developer switch: play as the fixed user ID at both services
           --log                 turn the game's own log on (console and velmo.log in the data folder)
+          --dev                 designer's loop: use the repository's content folder and reload a changed
+                                layout or theme in the running window
           --help                show this text
 
         Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
@@ -52,6 +54,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Whether the game's own log is on.</summary>
     public bool Log { get; private set; }
+
+    /// <summary>Whether layouts and the theme are read from the repository's content folder and reloaded when they change.</summary>
+    public bool Dev { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -117,6 +122,10 @@ internal sealed class DesktopOptions
                 case "--log":
                     NoValue();
                     options.Log = true;
+                    break;
+                case "--dev":
+                    NoValue();
+                    options.Dev = true;
                     break;
                 case "--help" or "-h":
                     NoValue();

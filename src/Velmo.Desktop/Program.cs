@@ -59,15 +59,27 @@ internal static class Program
         BootConfiguration.ActiveLog = options.Log;
         BootConfiguration.CustomUser = options.CustomUserId is not null;
         BootConfiguration.CustomUserId = options.CustomUserId ?? "";
+        var devContent = options.Dev ? DevContent.Find() : null;
+        if (options.Dev)
+        {
+            PlatformLog.Info(devContent is null
+                ? "velmo: --dev found no repository content folder above the program or the working folder; using the shipped copy"
+                : $"velmo: --dev: layouts and the theme are read from {devContent} and reloaded when they change");
+        }
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
             {
+                ContentRoot = devContent,
                 DataDirectory = options.DataDirectory,
                 WindowWidth = options.WindowWidth,
                 WindowHeight = options.WindowHeight,
                 Script = script,
-                Start = StartGame,
+                Start = engine =>
+                {
+                    engine.Views.LiveReload = options.Dev;
+                    StartGame(engine);
+                },
             });
             if (options.PrintFirstFrame)
             {

@@ -151,6 +151,15 @@ public abstract class Component
         {
             OnDestroy();
         }
+        else
+        {
+            OnDestroyedBeforeAwake();
+        }
+    }
+
+    /// <summary>Called instead of <see cref="OnDestroy"/> for a component destroyed before it woke (for what it holds from its creation).</summary>
+    internal virtual void OnDestroyedBeforeAwake()
+    {
     }
 
     internal void OnRemoved()

@@ -28,6 +28,13 @@ public sealed class LayoutInstance : Component
 
     protected override void Awake() => Engine.Views.Track(this);
 
+    // A tree destroyed before it ever reached a scene lets its template go too.
+    internal override void OnDestroyedBeforeAwake()
+    {
+        _retained?.Dispose();
+        _retained = null;
+    }
+
     protected override void OnDestroy()
     {
         Engine.Views.Untrack(this);
