@@ -7,4 +7,10 @@ namespace Velmo.Engine.UI;
 public sealed class Canvas : Component
 {
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// The canvas's size in screen pixels: a root canvas covers the whole screen (<see cref="GameEngine.ScreenSize"/>),
+    /// the space <see cref="GameEngine.SafeArea"/> is measured in.
+    /// </summary>
+    public System.Numerics.Vector2 PixelSize => Engine.ScreenSize;
 }

@@ -7,9 +7,10 @@ namespace Velmo.Engine.UI;
 /// <summary>
 /// Draws a sprite in its node's rectangle: stretched, nine-sliced by the sprite's border, tiled, or filled
 /// (horizontally, vertically or radially) by <see cref="FillAmount"/>. Without a sprite it paints a solid
-/// rectangle of its colour. Its preferred size is the sprite's size.
+/// rectangle of its colour. Its preferred size is the sprite's size. Open to subclasses that fix how it paints
+/// (a cut-out that draws outside its mask, say).
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private const int MaxTiles = 4096;
 

@@ -557,6 +557,15 @@ public sealed class LayoutReader
             }
             return Fail(where, $"'{e}' is not a colour of the theme (a palette name or role, with an optional @opacity; no hex values in layouts)", out ok);
         }
+        if (type == typeof(TextLook))
+        {
+            if (e.ValueKind == JsonValueKind.String && _theme.TryGetStyle(e.GetString()!, out var look))
+            {
+                // A fresh look per build, so two views never share one mutable setting.
+                return _ => new TextLook { Color = look.Color, OutlineColor = look.OutlineColor, OutlineWidth = look.OutlineWidth, ShadowColor = look.ShadowColor, ShadowOffset = look.ShadowOffset };
+            }
+            return Fail(where, $"a text look names a text style of the theme ({string.Join(", ", _theme.TextStyles.Keys)})", out ok);
+        }
         if (type == typeof(Vector2))
         {
             if (e.ValueKind == JsonValueKind.Number)
