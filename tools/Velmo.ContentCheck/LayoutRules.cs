@@ -408,8 +408,9 @@ internal static partial class LayoutRules
                 // One error per field: the worst value, and how many others of it do not fit either.
                 foreach (var group in candidates.GroupBy(c => (c.Field, c.Origin)))
                 {
-                    var misfits = group.Select(c => (Candidate: c, Fit: Measure(text, c.Value, wrap, rich))).Where(m => m.Fit.Overflow > 0f).ToList();
-                    CheckSprites(node, rich, document, group);
+                    // A value with a tag the game would show as text is reported as such, not measured.
+                    var shown = group.Where(c => !HasUnknownSprite(node, rich, document, c)).ToList();
+                    var misfits = shown.Select(c => (Candidate: c, Fit: Measure(text, c.Value, wrap, rich))).Where(m => m.Fit.Overflow > 0f).ToList();
                     if (misfits.Count == 0)
                     {
                         continue;
@@ -427,24 +428,27 @@ internal static partial class LayoutRules
             }
         }
 
-        private void CheckSprites(Node node, bool rich, LayoutDocument document, IEnumerable<Candidate> candidates)
+        private bool HasUnknownSprite(Node node, bool rich, LayoutDocument document, Candidate candidate)
         {
             if (!rich)
             {
-                return;
+                return false;
             }
-            foreach (var c in candidates)
+            foreach (Match tag in SpriteTag().Matches(candidate.Value))
             {
-                foreach (Match tag in SpriteTag().Matches(c.Value))
+                var name = tag.Groups["name"].Value;
+                if (!_engine.TextSprites.TryGet(name, out _))
                 {
-                    var name = tag.Groups["name"].Value;
-                    if (!_engine.TextSprites.TryGet(name, out _))
+                    var problem = LayoutProblems.Error(document.Source, node.Path, candidate.Field, $"the inline sprite '{name}' is no picture of {InlineSpriteFolder}/, so the game would show the tag as text");
+                    // Every value of a source shares the pattern's tag: it is said once.
+                    if (!problems.Contains(problem))
                     {
-                        problems.Add(LayoutProblems.Error(document.Source, node.Path, c.Field, $"the inline sprite '{name}' is no picture of {InlineSpriteFolder}/, so the game would show the tag as text"));
-                        return;
+                        problems.Add(problem);
                     }
+                    return true;
                 }
             }
+            return false;
         }
 
         /// <summary>

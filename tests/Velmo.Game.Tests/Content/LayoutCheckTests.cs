@@ -38,6 +38,15 @@ public sealed class LayoutCheckTests : IDisposable
         ["a configuration text overflows in another language"] = new(
             Screen, "\"size\": [360, 60]", "\"size\": [320, 60]",
             Screen, "Screen/Panel/ItemName", "Text.samples[0]", "'Eine Handvoll Münzen' (@store.itemNames) does not fit"),
+        ["configuration prices in a pattern overflow"] = new(
+            Screen, "\"@store.itemNames\"", "\"@store.prices:{} crystals, a bargain today\"",
+            Screen, "Screen/Panel/ItemName", "Text.samples[0]", "crystals, a bargain today' (@store.prices) does not fit"),
+        ["an inline sprite without its picture"] = new(
+            Screen, "\"Good evening\"", "\"Good <sprite=\\\"Moon\\\" index=0> evening\"",
+            Screen, "Screen/Panel/Title", "Text.samples[0]", "the inline sprite 'Moon' is no picture of art/emoji/"),
+        ["a broken theme"] = new(
+            "ui/theme.json", "\"size\": 40", "\"size\": \"large\"",
+            "ui/theme.json", string.Empty, "text.label.size", "expected a positive number of pixels"),
         ["a part's text overflows with a sample its placer gives"] = new(
             Screen, "\"samples\": [\"999\"]", "\"samples\": [\"9,999,999,999,999,999\"]",
             Screen, "Screen/Panel/Counter/Value", "Text.samples[0]", "does not fit"),
