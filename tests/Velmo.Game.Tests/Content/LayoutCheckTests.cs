@@ -53,6 +53,9 @@ public sealed class LayoutCheckTests : IDisposable
         ["a node shown later overflows"] = new(
             Screen, "\"Value\": \"Not now\"", "\"Value\": \"Not now, come back when the moon is up\"",
             Screen, "Screen/Panel/Notice/NoticeText", "Text.Value", "does not fit"),
+        ["a text a layout group narrows overflows"] = new(
+            Screen, "\"Padding\": [0, 0, 0, 0]", "\"Padding\": [150, 150, 0, 0]",
+            Screen, "Screen/Panel/Rows/First", "Text.Value", "the rectangle is 100x60"),
         ["a missing picture"] = new(
             Screen, "\"name\": \"Panel\",\n      \"rect\": { \"anchor\": \"center\", \"size\": [600, 600] },\n      \"Image\": { \"Sprite\": \"panel\" }",
             "\"name\": \"Panel\",\n      \"rect\": { \"anchor\": \"center\", \"size\": [600, 600] },\n      \"Image\": { \"Sprite\": \"ui/panel_missing\" }",
