@@ -10,7 +10,7 @@ namespace Velmo.Tools.ContentCheck;
 /// </summary>
 internal sealed class SampleSources
 {
-    private readonly Dictionary<string, Func<DataEditor, IEnumerable<string>>> _sources = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<DataEditor, IEnumerable<string>>> Sources = new(StringComparer.Ordinal)
     {
         ["store.itemNames"] = data => data.StoreItems.Concat(data.BannerItems).SelectMany(item => Translations(item.Name)),
         ["store.pageNames"] = data => data.StorePages.Concat(data.CustomStorePages).SelectMany(page => Translations(page.Name)),
@@ -23,8 +23,6 @@ internal sealed class SampleSources
     private readonly DataEditor? _data;
 
     public SampleSources(DataEditor? data) => _data = data;
-
-    public IEnumerable<string> Names => _sources.Keys;
 
     /// <summary>Whether a sample entry names a source rather than being a text itself.</summary>
     public static bool IsSource(string sample) => sample.StartsWith('@');
@@ -41,9 +39,9 @@ internal sealed class SampleSources
     {
         var name = SourceName(sample)[1..];
         var pattern = sample.Length > name.Length + 1 ? sample[(name.Length + 2)..] : "{}";
-        if (!_sources.TryGetValue(name, out var source))
+        if (!Sources.TryGetValue(name, out var source))
         {
-            problem = $"'@{name}' is no sample source; write one of {string.Join(", ", _sources.Keys.Select(key => "@" + key))}";
+            problem = $"'@{name}' is no sample source; write one of {string.Join(", ", Sources.Keys.Select(key => "@" + key))}";
             return null;
         }
         if (!pattern.Contains("{}", StringComparison.Ordinal))
@@ -61,7 +59,7 @@ internal sealed class SampleSources
 
     private static IEnumerable<string> Translations(LocalizedText text) => text.Texts.Values;
 
-    // As the game shows them: a real-money amount with at most two decimals, a count of inventory items whole.
+    // As the payment window shows them: a real-money amount with at most two decimals; a count of inventory items whole.
     private static IEnumerable<string> Prices(StoreItem item) => item.Price.Type switch
     {
         PriceType.Hard => [item.Price.Amount.ToString("0.##", CultureInfo.InvariantCulture)],
