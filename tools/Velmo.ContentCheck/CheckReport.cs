@@ -5,16 +5,20 @@ namespace Velmo.Tools.ContentCheck;
 /// <summary>Everything one check of a configuration found.</summary>
 public sealed class CheckReport
 {
-    public CheckReport(string folder, IReadOnlyList<ConfigProblem> problems)
+    public CheckReport(string folder, IReadOnlyList<ConfigProblem> problems, IReadOnlyList<string>? layouts = null)
     {
         Folder = folder;
         Problems = problems;
+        Layouts = layouts ?? [];
     }
 
-    /// <summary>The configuration folder checked; empty when the files came from memory.</summary>
+    /// <summary>The folder checked; empty when the files came from memory.</summary>
     public string Folder { get; }
 
     public IReadOnlyList<ConfigProblem> Problems { get; }
+
+    /// <summary>The keys of the layout files checked ("Main/MainScreen"); none when the folder has no <c>layouts/</c>.</summary>
+    public IReadOnlyList<string> Layouts { get; }
 
     public IEnumerable<ConfigProblem> Errors => Problems.Where(problem => problem.IsError);
 

@@ -2,12 +2,15 @@ using Velmo.LiveOps;
 
 namespace Velmo.Tools.ContentCheck;
 
-/// <summary>Checks a live-operations configuration and lists every error and warning by file, record and field.</summary>
+/// <summary>
+/// Checks a content folder: the live-operations configuration, listing every error and warning by file, record and
+/// field, and the layout files under <c>layouts/</c> by file, node and field (see <see cref="LayoutRules"/>).
+/// </summary>
 public static class ContentChecker
 {
     /// <summary>
-    /// Checks the configuration in <paramref name="folder"/>: a content folder holding <c>liveops/</c>, or the
-    /// configuration folder itself.
+    /// Checks <paramref name="folder"/>: a content folder holding <c>liveops/</c> (and <c>layouts/</c>, whose texts may
+    /// name configuration texts as samples), or the configuration folder itself.
     /// </summary>
     public static CheckReport Check(string folder)
     {
@@ -15,7 +18,9 @@ public static class ContentChecker
         var configFolder = ConfigFolder(folder);
         var images = Path.Combine(configFolder, ConfigFiles.IMAGES_FOLDER);
         var load = ConfigLoader.LoadDirectory(configFolder);
-        return new CheckReport(configFolder, Run(load, path => File.Exists(Path.Combine(images, path))));
+        var problems = Run(load, path => File.Exists(Path.Combine(images, path)));
+        var layouts = LayoutRules.Check(folder, load.Data, problems);
+        return new CheckReport(folder, problems, layouts);
     }
 
     /// <summary>Checks configuration files given as file name → JSON text; pictures are looked up with <paramref name="imageExists"/> when given.</summary>

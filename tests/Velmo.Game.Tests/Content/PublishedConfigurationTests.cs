@@ -18,6 +18,12 @@ public class PublishedConfigurationTests
         var report = ContentChecker.Check(ContentFolder);
         Assert.True(report.IsValid, string.Join(Environment.NewLine, report.Errors));
 
+        // The layouts are checked with it: every file, without a warning either.
+        var layoutFiles = Directory.EnumerateFiles(Path.Combine(ContentFolder, "layouts"), "*.layout.json", SearchOption.AllDirectories).Count();
+        Assert.Equal(layoutFiles, report.Layouts.Count);
+        Assert.Contains("Main/MainScreen", report.Layouts);
+        Assert.DoesNotContain(report.Problems, problem => problem.Location.File.StartsWith("layouts/", StringComparison.Ordinal));
+
         // Without the picture lookup nothing may be left to warn about: no unused record, no missing bonus type.
         var withoutPictures = ContentChecker.Check(Files());
         Assert.Empty(withoutPictures.Problems);
