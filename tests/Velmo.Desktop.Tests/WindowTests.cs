@@ -29,8 +29,10 @@ public class WindowTests(WindowRun run) : IClassFixture<WindowRun>
 
         var (changed, box) = Difference(before, after);
         Assert.True(changed > 100, $"the click changed only {changed} pixels");
-        // A click's effect is local: a whole-screen change would mean a blank, shifted or re-laid-out frame.
-        Assert.True(box.Width * box.Height < before.Width * before.Height * 0.6, $"the click changed the region {box}, most of the screen");
+        // A click's effect is local: a blank, shifted or re-laid-out frame would change most pixels. The roll it
+        // starts touches the counters at the top and the dice bar at the bottom, so the changed pixels are
+        // counted, not their bounding box.
+        Assert.True(changed < before.Width * before.Height * 0.4, $"the click changed {changed} pixels in the region {box}, most of the screen");
     }
 
     [Fact]

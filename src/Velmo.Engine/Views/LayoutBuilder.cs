@@ -24,11 +24,23 @@ public static class LayoutBuilder
         var root = BuildNode(document, document.Root, context, references, created, problems);
         foreach (var r in references)
         {
-            var value = Resolve(root, r.Component.Node, r.Setting.Reference!, r.Setting.ValueType, out var why);
-            if (value is null)
+            object? value;
+            if (r.Setting.References is { } paths)
             {
-                problems.Add($"{r.Where}: '@{r.Setting.Reference}' {why}");
-                continue;
+                value = ResolveList(root, r, paths, problems);
+                if (value is null)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                value = Resolve(root, r.Component.Node, r.Setting.Reference!, r.Setting.ValueType, out var why);
+                if (value is null)
+                {
+                    problems.Add($"{r.Where}: '@{r.Setting.Reference}' {why}");
+                    continue;
+                }
             }
             switch (r.Setting.Member)
             {
@@ -51,6 +63,33 @@ public static class LayoutBuilder
         return root;
     }
 
+    private static object? ResolveList(Node root, PendingReference r, IReadOnlyList<string> paths, List<string> problems)
+    {
+        var type = r.Setting.ValueType;
+        var element = LayoutReader.ElementType(type)!;
+        var list = (System.Collections.IList)Activator.CreateInstance(type.IsArray ? element.MakeArrayType() : type, type.IsArray ? [paths.Count] : [])!;
+        var ok = true;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var value = Resolve(root, r.Component.Node, paths[i], element, out var why);
+            if (value is null)
+            {
+                problems.Add($"{r.Where}[{i}]: '@{paths[i]}' {why}");
+                ok = false;
+                continue;
+            }
+            if (type.IsArray)
+            {
+                list[i] = value;
+            }
+            else
+            {
+                list.Add(value);
+            }
+        }
+        return ok ? list : null;
+    }
+
     /// <summary>Applies a node's rectangle, active flag and component settings (not its references) onto an existing node.</summary>
     internal static void ApplyLooks(LayoutNodeSpec spec, Node node, LayoutBuildContext context, Func<Component, LayoutSetting, bool>? accept = null)
     {
@@ -69,7 +108,7 @@ public static class LayoutBuilder
             ApplyStyle(c, component, context);
             foreach (var s in c.Settings)
             {
-                if (s.Reference is null && (accept is null || accept(component, s)))
+                if (!s.IsReference && (accept is null || accept(component, s)))
                 {
                     s.Apply(component, context);
                 }
@@ -135,7 +174,7 @@ public static class LayoutBuilder
             ApplyStyle(c, component, context);
             foreach (var s in c.Settings)
             {
-                if (s.Reference is not null)
+                if (s.IsReference)
                 {
                     references.Add(new PendingReference(component, s, $"{document.Source}: node '{spec.Path}'.{c.Type.Name}.{s.Name}"));
                 }

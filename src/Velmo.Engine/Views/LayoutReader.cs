@@ -469,6 +469,20 @@ public sealed class LayoutReader
         {
             return new LayoutSetting(name, member, type, _ => null, e.GetString()![1..], null);
         }
+        if (ElementType(type) is { } element && IsReferenceType(element) && e.ValueKind == JsonValueKind.Array)
+        {
+            var paths = new List<string>();
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || !item.GetString()!.StartsWith('@'))
+                {
+                    Problem(where, "a list of nodes or components names each with '@', such as [\"@Tile00\", \"@Tile01\"]");
+                    return null;
+                }
+                paths.Add(item.GetString()![1..]);
+            }
+            return new LayoutSetting(name, member, type, _ => null, null, null) { References = paths };
+        }
         var value = ReadValue(type, e, where, out var ok);
         if (!ok)
         {
@@ -476,6 +490,10 @@ public sealed class LayoutReader
         }
         return new LayoutSetting(name, member, type, value, null, e.ValueKind == JsonValueKind.String ? e.GetString() : null);
     }
+
+    /// <summary>The element type of an array or list type, or null.</summary>
+    internal static Type? ElementType(Type type) =>
+        type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
     internal static bool IsReferenceType(Type type) =>
         type == typeof(Node) || typeof(Component).IsAssignableFrom(type) || type == typeof(RectTransform) || (type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type));

@@ -24,6 +24,12 @@ public sealed class LayoutSetting
     /// <summary>The node path a reference setting names ("@Bar/Fill" gives "Bar/Fill"), or null for a plain value.</summary>
     public string? Reference { get; }
 
+    /// <summary>For a list of nodes or components, the paths of its members in order; null otherwise.</summary>
+    public IReadOnlyList<string>? References { get; init; }
+
+    /// <summary>Whether the value is made from the tree (one reference or a list of them) once the tree stands.</summary>
+    public bool IsReference => Reference is not null || References is not null;
+
     /// <summary>The setting's text when it is a string (a text's value, for example).</summary>
     public string? RawText { get; }
 

@@ -14,6 +14,8 @@ public static class MainScene
     public const string LayoutKey = "Main/MainScreen";
     public const string CanvasName = "MainCanvas";
     public const string PlayButtonName = "PlayButton";
+    public const string GameContainerName = "GameContainer";
+    public const string BackgroundName = "Background";
     public const string NoEnergyNoticeName = "NoEnergyNotice";
     public const string MuteToggleName = "MuteToggle";
     public const string EnergyTimerName = "EnergyTimer";

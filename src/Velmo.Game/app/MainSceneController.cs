@@ -6,6 +6,12 @@ using Velmo.ShopModule;
 using Velmo.Sound;
 using Velmo.User;
 
+using Velmo.LiveOps;
+
+using Velmo.Refill;
+
+using Velmo.Engine.UI;
+
 namespace Velmo.App;
 
 /// <summary>
@@ -33,6 +39,7 @@ public sealed class MainSceneController : Component
     [Bind(MainScene.PlayButtonName)]
     internal Button? _startButton;
 
+    internal Component? _gameModuleObject;
     internal Component? _hubModuleObject;
     internal Component? _girlModuleObject;
     internal Component? _refillModuleObject;
@@ -45,6 +52,12 @@ public sealed class MainSceneController : Component
     [Bind(MainScene.PopupsContainerName)]
     internal Node? _popupsContainer;
 
+    [Bind(MainScene.GameContainerName)]
+    internal Node? _gameContainer;
+
+    [Bind(MainScene.BackgroundName)]
+    internal Image? _backgroundImage;
+
     /// <summary>Played when a panel opens.</summary>
     internal SoundResource _openPopup;
 
@@ -56,10 +69,14 @@ public sealed class MainSceneController : Component
     internal Node? _noEnergyNotice;
     internal float _noEnergyNoticeSeconds = 2.5f;
 
+    internal IGameModule? _gameModule;
     internal IHubModule? _hubModule;
     internal IGirlModule? _girlModule;
     internal IRefillModule? _refillModule;
     internal IFortuneEventModule? _eventModule;
+
+    /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>
+    private readonly TimeSpan _5Sec = TimeSpan.FromSeconds(0.5);
 
     private ScenePanelState _activeScenePanel = ScenePanelState.None;
     private CancellationTokenSource? _noticeTimer;
@@ -85,11 +102,20 @@ public sealed class MainSceneController : Component
 
     private async Task StartAsync()
     {
+        _gameModule = ModuleOf<IGameModule>(_gameModuleObject, nameof(_gameModuleObject));
         _hubModule = ModuleOf<IHubModule>(_hubModuleObject, nameof(_hubModuleObject));
         _girlModule = ModuleOf<IGirlModule>(_girlModuleObject, nameof(_girlModuleObject));
         _refillModule = ModuleOf<IRefillModule>(_refillModuleObject, nameof(_refillModuleObject));
         _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
 
+        if (_gameModule is not null)
+        {
+            await _gameModule.Init(
+                _gameContainer ?? throw new InvalidOperationException("the main scene has no game container (_gameContainer)"),
+                _backgroundImage ?? throw new InvalidOperationException("the main scene has no background image (_backgroundImage)"),
+                _startButton ?? throw new InvalidOperationException("the main scene has no play button (_startButton)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
         if (_refillModule is not null)
         {
             await _refillModule.Init(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
@@ -114,6 +140,13 @@ public sealed class MainSceneController : Component
 
     private void Subscribe()
     {
+        if (_gameModule is { } game)
+        {
+            game.OnTileBonusGet += OnTileBonusGet;
+            game.OnTileClick += OnTileClick;
+            game.OnTargetDamage += OnTargetDamage;
+            game.OnTargetDestroy += OnTargetDestroy;
+        }
         if (_girlModule is { } girl)
         {
             girl.CloseButtonClicked += CloseAllPanels;
@@ -140,6 +173,13 @@ public sealed class MainSceneController : Component
             return;
         }
         _subscribed = false;
+        if (_gameModule is { } game)
+        {
+            game.OnTileBonusGet -= OnTileBonusGet;
+            game.OnTileClick -= OnTileClick;
+            game.OnTargetDamage -= OnTargetDamage;
+            game.OnTargetDestroy -= OnTargetDestroy;
+        }
         if (_girlModule is { } girl)
         {
             girl.CloseButtonClicked -= CloseAllPanels;
@@ -285,11 +325,68 @@ public sealed class MainSceneController : Component
     {
         if (!UserManager.IsEnergyEnough)
         {
-            ShowNoEnergy();
+            // The energy page of the hub, once there is a hub; until then the notice says why nothing happens.
+            if (_hubModule is not null)
+            {
+                ChangeSceenePanelView(ScenePanelState.Energy);
+            }
+            else
+            {
+                ShowNoEnergy();
+            }
             return;
         }
         UserManager.RemoveUserResources(ResourceType.Energy, UserManager.ENERGY_PER_STEP);
         PaidMoves++;
+        _gameModule?.StartMove(_startButton!).Forget();
+    }
+
+    private void OnTileBonusGet(RefillResource resource, int count) => _refillModule?.ResourceCountChanged(resource, count);
+
+    private void OnTileClick(string girlType) => _girlModule?.GirlPanelShow(girlType);
+
+    private void OnTargetDamage(int damage, int health, bool isGirl)
+    {
+        if (!isGirl)
+        {
+            _refillModule?.ResourceCountChanged(RefillResource.Standart, damage);
+        }
+    }
+
+    private void OnTargetDestroy(EnemyData enemy) => EnemyDestroyedAsync(enemy).Forget();
+
+    /// <summary>
+    /// After a defeat: the move ends, the coins fly and are paid, the target hides, then the next enemy comes. A boss
+    /// that won (no enemy) goes straight to the next game. The lootbox of an enemy that gives one opens once the
+    /// lootbox show is in the game; until then the next game follows at once.
+    /// </summary>
+    private async Task EnemyDestroyedAsync(EnemyData? enemy)
+    {
+        var token = DestroyCancellationToken;
+        var button = _startButton!;
+        await Tasks.WaitUntil(() => button.Interactable, token);
+        if (enemy is null)
+        {
+            StartNextGame().Forget();
+            return;
+        }
+        button.Interactable = false;
+        await Tasks.Delay(_5Sec, token);
+        _refillModule?.ResourceCountChanged(RefillResource.Coins, enemy.RewardCoins);
+        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins);
+        await Tasks.Delay(_5Sec, token);
+        await Tasks.Delay(_5Sec, token);
+        await _gameModule!.HideTarget();
+        StartNextGame().Forget();
+    }
+
+    private async Task StartNextGame()
+    {
+        await _gameModule!.StartNewGame();
+        if (!IsDestroyed)
+        {
+            _startButton!.Interactable = true;
+        }
     }
 
     private void ShowNoEnergy()

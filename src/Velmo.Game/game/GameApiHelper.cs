@@ -35,6 +35,9 @@ public sealed class GameApiHelper
     private readonly UpdateUserResourcesRequest _stepsRequest;
     private readonly SaveQueue _saves = new();
 
+    /// <summary>Completes once every save asked for so far has been answered or has failed.</summary>
+    internal Task SavesSent => _saves.Sent;
+
     public GameApiHelper(Func<DataEditor> configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);

@@ -67,6 +67,9 @@ public static class GameManager
 
     public static void Init() => _apiHelper = new GameApiHelper(() => Configuration());
 
+    /// <summary>Completes once every board save asked for so far has been answered or has failed.</summary>
+    internal static Task SavesSent => _apiHelper?.SavesSent ?? Task.CompletedTask;
+
     /// <summary>Loads the saved board: sets the shuffled flag and the boss moves and returns what was loaded.</summary>
     public static async Task<(int heals, int tile, List<(int Index, TileType Type)> board, bool shuffled)> GetGameData()
     {

@@ -1,0 +1,308 @@
+using Velmo.App;
+using Velmo.Common;
+using Velmo.Engine;
+using Velmo.Engine.Assets;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
+using Velmo.GirlModule;
+using Velmo.GirlModule.CardDeckModule;
+using Velmo.GlobalModule;
+using Velmo.LiveOps;
+using Velmo.Refill;
+using Velmo.User;
+
+namespace Velmo.GameModule;
+
+/// <summary>
+/// The board game's module: loads the board panel, restores the saved game, runs each move from the dice roll to
+/// the last hit, turns landed bonuses into their effects and tells the main scene when the enemy is hit or falls.
+/// </summary>
+public sealed class GameModule : Component, IGameModule
+{
+    /// <summary>The board panel's template key.</summary>
+    internal string _gamePanelViewAsset = "Game/GamePanelView";
+
+    /// <summary>The roster's static data; the girls manager's when unset.</summary>
+    internal Velmo.GlobalModule.GirlsData? _girlsData;
+
+    private readonly List<GameGirlDynamicData> _usingGirls = [];
+    private IHandle<ViewTemplate>? _panelTemplate;
+    private GamePanelView? _gamePanelView;
+    private CancellationTokenSource? _moveCancellation;
+    private bool _subscribed;
+
+    public event Action<EnemyData>? OnTargetDestroy;
+
+    public event Action<int, int, bool>? OnTargetDamage;
+
+    public event Action<string>? OnTileClick;
+
+    public event Action<RefillResource, int>? OnTileBonusGet;
+
+    /// <summary>The board panel, once made.</summary>
+    public GamePanelView? Panel => _gamePanelView;
+
+    /// <summary>The cancellation a move would run under (test set-up of a walk without a roll).</summary>
+    internal CancellationToken MoveCancellationForTests()
+    {
+        if (_moveCancellation is null || _moveCancellation.IsCancellationRequested)
+        {
+            _moveCancellation?.Dispose();
+            _moveCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        }
+        return _moveCancellation.Token;
+    }
+
+    /// <summary>Whether a move is under way (from the roll to the landing).</summary>
+    public bool IsMoving { get; private set; }
+
+    public async Task Init(Node container, Image backgroundImage, Button startButton)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        GameManager.Init();
+        var gameData = GameManager.GetGameData();
+        GameManager.PreloadData();
+        _panelTemplate = await AssetLoader.GetAsync<ViewTemplate>(Engine.Assets, _gamePanelViewAsset, DestroyCancellationToken);
+        var template = _panelTemplate.Value ?? throw new InvalidOperationException($"the board panel '{_gamePanelViewAsset}' did not load");
+        _gamePanelView = template.Instantiate<GamePanelView>(container);
+        var (heals, tile, layout, _) = await gameData;
+        await PrepareBonusTileData();
+        var health = heals < 1 ? GameManager.CurrentEnemy.Health : heals;
+        _usingGirls.Clear();
+        _usingGirls.AddRange(ToGameGirls(CardDeckManager.CurrentData));
+        _girlsData ??= GirlsManager.GirlsData;
+        _gamePanelView.Init(startButton, _girlsData, backgroundImage, Copy(), GameManager.CurrentEnemy, health, tile,
+            GameManager.EnemiesDestroyed + 1, GameManager.NextBossLvl, layout, GameManager.BossStepsLeft);
+        Subscribe();
+    }
+
+    // Bonus icons are in the picture cache before the board deals them.
+    private static async Task PrepareBonusTileData()
+    {
+        foreach (var bonus in LiveServiceManager.Data.BonusTileData)
+        {
+            await ConfigSpriteLoader.LoadSpriteAsync(bonus.Image);
+        }
+    }
+
+    private static IEnumerable<GameGirlDynamicData> ToGameGirls(List<CardDeckData> deck)
+    {
+        foreach (var entry in CardDeckManager.ToTileIndex(deck))
+        {
+            var girl = GirlsManager.DynamicGirlsData.FirstOrDefault(g => string.Equals(g.GirlType, entry.GirlType, StringComparison.OrdinalIgnoreCase));
+            yield return new GameGirlDynamicData { GirlType = entry.GirlType, LVL = girl?.LVL ?? 1, TileNumber = entry.Index };
+        }
+    }
+
+    private List<GameGirlDynamicData> Copy() => [.. _usingGirls.Select(g => g.Copy())];
+
+    /// <summary>One move: the button locked, a dice rolled and stopped by the player, the walk, the button free again.</summary>
+    public async Task StartMove(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var panel = _gamePanelView ?? throw new InvalidOperationException("the board is not made yet");
+        if (_moveCancellation is null || _moveCancellation.IsCancellationRequested)
+        {
+            _moveCancellation?.Dispose();
+            _moveCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        }
+        button.Interactable = false;
+        SetCatchesTaps(button, false);
+        IsMoving = true;
+        try
+        {
+            GameManager.PlayButtonClicked();
+            var dice = GameManager.RollTheDice();
+            var steps = await panel.RollTheDice(dice);
+            await panel.MovePlayerTo(steps, _moveCancellation.Token);
+        }
+        finally
+        {
+            // A move that fails still frees the button, so the player is never left without a way to play on.
+            IsMoving = false;
+            if (!button.IsDestroyed)
+            {
+                button.Interactable = true;
+                SetCatchesTaps(button, true);
+            }
+        }
+    }
+
+    private static void SetCatchesTaps(Button button, bool on)
+    {
+        if (button.TargetGraphic is { } graphic)
+        {
+            graphic.RaycastTarget = on;
+        }
+    }
+
+    /// <summary>The next enemy: the panel changes target (boss intro included), then a bonus board is dealt and saved.</summary>
+    public async Task StartNewGame()
+    {
+        var panel = _gamePanelView ?? throw new InvalidOperationException("the board is not made yet");
+        await panel.SetNewTarget(GameManager.CurrentEnemy, GameManager.EnemiesDestroyed + 1, GameManager.NextBossLvl);
+        var layout = GameManager.GetBonusBoard(panel.GetCurrentBoard(), GameManager.EnemiesDestroyed + 1);
+        panel.SetNewBoard(layout);
+    }
+
+    public Task HideTarget() => _gamePanelView?.HideTarget() ?? Task.CompletedTask;
+
+    public void UpdateBoardData(List<CardDeckData> usingGirls) => UpdateBoardDataAsync(usingGirls).Forget();
+
+    private async Task UpdateBoardDataAsync(List<CardDeckData> usingGirls)
+    {
+        _usingGirls.Clear();
+        _usingGirls.AddRange(ToGameGirls(usingGirls));
+        if (_gamePanelView is null)
+        {
+            return;
+        }
+        await _gamePanelView.UpdateTiles(Copy());
+        GameManager.SaveBoard(_gamePanelView.GetCurrentBoard());
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed || _gamePanelView is null)
+        {
+            return;
+        }
+        _subscribed = true;
+        var panel = _gamePanelView;
+        panel.OnTargetDestroy += DestroyTargetHandler;
+        panel.OnTargetDamage += DamageTargetHandler;
+        panel.OnTileClick += TileClickHandler;
+        panel.OnBonusPassed += TileBonusPassedHandler;
+        panel.OnBonusUsed += TileBonusUsedHandler;
+        panel.OnStepUsed += StepUsedHandler;
+        panel.OnBossWon += BossWonHandler;
+        GirlsManager.OnGirlDataUpdated += GirlUpdateHandler;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        if (_gamePanelView is { } panel)
+        {
+            panel.OnTargetDestroy -= DestroyTargetHandler;
+            panel.OnTargetDamage -= DamageTargetHandler;
+            panel.OnTileClick -= TileClickHandler;
+            panel.OnBonusPassed -= TileBonusPassedHandler;
+            panel.OnBonusUsed -= TileBonusUsedHandler;
+            panel.OnStepUsed -= StepUsedHandler;
+            panel.OnBossWon -= BossWonHandler;
+        }
+        GirlsManager.OnGirlDataUpdated -= GirlUpdateHandler;
+    }
+
+    private void DestroyTargetHandler(EnemyData enemy, int tileIndex)
+    {
+        _moveCancellation?.Cancel();
+        _gamePanelView?.ResetBoard();
+        GameManager.NextEnemy(tileIndex);
+        OnTargetDestroy?.Invoke(enemy);
+        GameManager.TargetDestroyed();
+    }
+
+    private void DamageTargetHandler(int damage, int health, int tileIndex, bool isGirl)
+    {
+        if (health > 0)
+        {
+            GameManager.DamageTarget(health, tileIndex);
+        }
+        OnTargetDamage?.Invoke(damage, health, isGirl);
+    }
+
+    private void TileClickHandler(string girlType) => OnTileClick?.Invoke(girlType);
+
+    private void TileBonusPassedHandler(TileType type)
+    {
+        if (_gamePanelView is { } panel)
+        {
+            GameManager.SaveBoard(panel.GetCurrentBoard());
+        }
+    }
+
+    private void TileBonusUsedHandler(TileType type)
+    {
+        var panel = _gamePanelView;
+        if (panel is null)
+        {
+            return;
+        }
+        var bonuses = LiveServiceManager.Data.BonusTileData;
+        switch (type)
+        {
+            case TileType.Crystals or TileType.Coins or TileType.Energy:
+                var resource = type switch
+                {
+                    TileType.Crystals => ResourceType.Crystals,
+                    TileType.Coins => ResourceType.Coins,
+                    _ => ResourceType.Energy,
+                };
+                var amount = bonuses.FirstOrDefault(b => b.Type == type)?.Value ?? 0;
+                OnTileBonusGet?.Invoke(resource.ToRefillResource(), 5);
+                UserManager.AddUserResources(resource, amount);
+                GameManager.SaveBoard(panel.GetCurrentBoard());
+                break;
+            case TileType.Bomb:
+                var attack = _usingGirls.Count == 0 ? 4f : _usingGirls.Max(g => GirlAttack(g));
+                panel.CauseDamage(attack).Forget();
+                GameManager.SaveBoard(panel.GetCurrentBoard());
+                break;
+            case TileType.PowerUp:
+                panel.SetPowerUpBonus(bonuses.FirstOrDefault(b => b.Type == TileType.PowerUp)?.Value ?? 0);
+                GameManager.SaveBoard(panel.GetCurrentBoard());
+                break;
+            case TileType.Shuffle:
+                panel.SetNewBoard(GameManager.ShuffleBoard(panel.GetCurrentBoard()));
+                break;
+            case TileType.SpinPlus:
+                panel.SpinPlus(GameManager.SpinPlus());
+                break;
+        }
+    }
+
+    private float GirlAttack(GameGirlDynamicData girl) =>
+        (_girlsData ?? GirlsManager.GirlsData).GetGirlDataByType(girl.GirlType)?.GetLvlData(girl.LVL).Attack ?? 0f;
+
+    private void StepUsedHandler(int movesLeft) => GameManager.SaveBossSteps(movesLeft);
+
+    private void BossWonHandler(int tileIndex)
+    {
+        _moveCancellation?.Cancel();
+        _gamePanelView?.ResetBoard();
+        GameManager.BossWon(tileIndex);
+        OnTargetDestroy?.Invoke(null!);
+    }
+
+    // A changed girl who is not in the deck is passed over, so the deck girls after her in the list still get their levels.
+    private void GirlUpdateHandler(List<GirlDynamicData> changed)
+    {
+        foreach (var girl in changed)
+        {
+            if (_usingGirls.Find(g => g.GirlType == girl.GirlType) is { } inDeck)
+            {
+                inDeck.LVL = girl.LVL;
+            }
+        }
+        _gamePanelView?.UpdateTiles(Copy()).Forget();
+    }
+
+    public void Dispose()
+    {
+        Unsubscribe();
+        _moveCancellation?.Cancel();
+        _moveCancellation?.Dispose();
+        _moveCancellation = null;
+        _panelTemplate?.Dispose();
+        _panelTemplate = null;
+    }
+
+    protected override void OnDestroy() => Dispose();
+}

@@ -1,0 +1,664 @@
+using Velmo.Common;
+using Velmo.Engine;
+using Velmo.Engine.Animation;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
+using Velmo.GirlModule;
+using Velmo.LiveOps;
+using RosterGirls = Velmo.GlobalModule.GirlsData;
+
+namespace Velmo.GameModule;
+
+/// <summary>
+/// The board: the ring of tiles in path order, the token, the step counter against bosses, the boss animations,
+/// and the dice, enemy, girl attack and won views. It lays the deck's girls and the dealt bonuses onto the tiles
+/// and carries out each move by the rules of the turn flow.
+/// </summary>
+public sealed class GamePanelView : Component
+{
+    public const string BossClip = "boss";
+    public const string BossDefeatedClip = "boss_defeated";
+
+    internal List<GameBoardTileView> _gameBoard = [];
+
+    [Bind("Player")]
+    internal GamePlayerView? _player;
+
+    [Bind("Dice")]
+    internal GameDiceView? _dice;
+
+    [Bind("Target")]
+    internal GameTargetView? _target;
+
+    [Bind("GirlAttack")]
+    internal GameGirlAttackView? _girlAttack;
+
+    [Bind("BossAnimation")]
+    internal SkeletonAnimation? _bossAnimation;
+
+    [Bind("Won")]
+    internal GameWonView? _wonView;
+
+    [Bind("Steps")]
+    internal GameStepView? _stepView;
+
+    /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
+    internal float _bossWonPlay = 1.1f;
+    internal float _bossWonFreeze = 3f;
+
+    private readonly List<int> _shufledTiles = [];
+    private readonly HashSet<int> _girlsTiles = [];
+    private RosterGirls _girlsData = new();
+    private EnemyData _enemyData = new();
+    private Button? _startButton;
+    private Sprite? _defaultTileSprite;
+    private int _currentTileIndex;
+    private int _tilesCount;
+    private int _powerUpStepsLeft;
+    private bool _isMoving;
+    private CancellationTokenSource? _ctx;
+    private bool _subscribed;
+
+    public event Action<int>? OnBossWon;
+
+    public event Action<int>? OnStepUsed;
+
+    public event Action<EnemyData, int>? OnTargetDestroy;
+
+    public event Action<int, int, int, bool>? OnTargetDamage;
+
+    public event Action<string>? OnTileClick;
+
+    public event Action<TileType>? OnBonusPassed;
+
+    public event Action<TileType>? OnBonusUsed;
+
+    /// <summary>The tile the token stands on.</summary>
+    public int CurrentTileIndex => _currentTileIndex;
+
+    public int PowerUpStepsLeft => _powerUpStepsLeft;
+
+    public IReadOnlyList<GameBoardTileView> Tiles => _gameBoard;
+
+    public GameTargetView Target => _target!;
+
+    public GameDiceView Dice => _dice!;
+
+    public GameStepView StepView => _stepView!;
+
+    /// <summary>Puts the token on a tile without a walk (test set-up).</summary>
+    internal void SetTileForTests(int tile)
+    {
+        _currentTileIndex = tile;
+        _player!.Init(_gameBoard[tile]);
+    }
+
+    /// <summary>True once <see cref="Init"/> has laid out the board.</summary>
+    public bool IsReady { get; private set; }
+
+    public void Init(Button startButton, RosterGirls girlsData, Image? background, List<GameGirlDynamicData> usingGirls, EnemyData enemyData, float enemyHeals, int tileIndex, int enemyLvl, int nextBoss, List<(int Index, TileType Type)> boardData, int steps) =>
+        InitAsync(startButton, girlsData, background, usingGirls, enemyData, enemyHeals, tileIndex, enemyLvl, nextBoss, boardData, steps).Forget();
+
+    private async Task InitAsync(Button startButton, RosterGirls girlsData, Image? background, List<GameGirlDynamicData> usingGirls, EnemyData enemyData, float enemyHeals, int tileIndex, int enemyLvl, int nextBoss, List<(int Index, TileType Type)> boardData, int steps)
+    {
+        _startButton = startButton;
+        _girlsData = girlsData;
+        _enemyData = enemyData;
+        _tilesCount = _gameBoard.Count;
+        _currentTileIndex = _tilesCount == 0 ? 0 : Math.Clamp(tileIndex, 0, _tilesCount - 1);
+        _girlsTiles.Clear();
+        await UpdateTiles(usingGirls);
+        if (boardData.Count > 0)
+        {
+            SetNewBoard(boardData);
+        }
+        if (_tilesCount > 0)
+        {
+            _player!.Init(_gameBoard[_currentTileIndex]);
+        }
+        _target!.Init(background, enemyData, enemyHeals, enemyLvl, nextBoss);
+        _dice!.Node.SetActive(false);
+        _bossAnimation!.Node.SetActive(false);
+        _wonView!.Node.SetActive(false);
+        _stepView!.Hide();
+        if (enemyData is EnemyBossData)
+        {
+            _stepView.Init(steps);
+            _stepView.Show();
+        }
+        Subscribe();
+        IsReady = true;
+    }
+
+    /// <summary>
+    /// Restyles every tile with the enemy's tile picture, then lays the deck's girls on the board: each keeps the
+    /// tile she stands on where the rules allow, new girls take free shuffled tiles or their home tiles.
+    /// </summary>
+    public async Task UpdateTiles(List<GameGirlDynamicData>? girls)
+    {
+        var tileSprite = ConfigSpriteLoader.LoadSpriteAsync(_enemyData.TileImage);
+        var onBoard = new List<(string GirlType, List<int> Tiles)>();
+        for (var i = 0; i < _gameBoard.Count; i++)
+        {
+            var sprite = await tileSprite;
+            if (IsDestroyed)
+            {
+                return;
+            }
+            _defaultTileSprite = sprite ?? _defaultTileSprite;
+            _gameBoard[i].SetRegularSprite(_defaultTileSprite);
+            if (_gameBoard[i].TileType == TileType.Girl)
+            {
+                var group = onBoard.Find(g => g.GirlType == _gameBoard[i].GirlType);
+                if (group.Tiles is null)
+                {
+                    onBoard.Add((_gameBoard[i].GirlType, [i]));
+                }
+                else
+                {
+                    group.Tiles.Add(i);
+                }
+            }
+        }
+        if (girls is null)
+        {
+            return;
+        }
+        foreach (var index in _girlsTiles)
+        {
+            if (index >= 0 && index < _gameBoard.Count)
+            {
+                _gameBoard[index].OnTileClick -= TileClickHandler;
+            }
+        }
+        _girlsTiles.Clear();
+        foreach (var g in girls)
+        {
+            _girlsTiles.Add(g.TileNumber);
+        }
+        var shuffled = GameManager.IsShuffled ? new List<int>(_shufledTiles) : [];
+        var toPlace = new List<GameGirlDynamicData>(girls);
+        foreach (var (girlType, tiles) in onBoard)
+        {
+            var girl = toPlace.Find(g => g.GirlType == girlType);
+            if (girl is null)
+            {
+                foreach (var t in tiles)
+                {
+                    MakePlain(t);
+                }
+                continue;
+            }
+            var data = _girlsData.GetGirlDataByType(girl.GirlType);
+            if (data is null)
+            {
+                continue;
+            }
+            var target = tiles[0];
+            if (tiles.Count >= 2)
+            {
+                if (tiles.Contains(girl.TileNumber))
+                {
+                    target = girl.TileNumber;
+                }
+                else if (GameManager.IsShuffled && tiles.FirstOrDefault(shuffled.Contains, -1) is var s and >= 0)
+                {
+                    target = s;
+                    shuffled.Remove(s);
+                }
+            }
+            if (GameManager.IsShuffled)
+            {
+                shuffled.Remove(target);
+            }
+            foreach (var t in tiles)
+            {
+                MakePlain(t);
+            }
+            await PlaceGirl(girl, data, target);
+            toPlace.Remove(girl);
+        }
+        if (toPlace.Count == 0)
+        {
+            return;
+        }
+        if (GameManager.IsShuffled && shuffled.Count > 0)
+        {
+            for (var k = 0; k < toPlace.Count && k < shuffled.Count;)
+            {
+                var girl = toPlace[k];
+                var data = _girlsData.GetGirlDataByType(girl.GirlType);
+                if (data is null)
+                {
+                    k++;
+                    continue;
+                }
+                await PlaceGirl(girl, data, shuffled[0]);
+                shuffled.RemoveAt(0);
+                toPlace.RemoveAt(k);
+            }
+        }
+        foreach (var girl in toPlace)
+        {
+            var data = _girlsData.GetGirlDataByType(girl.GirlType);
+            if (data is null || girl.TileNumber < 0 || girl.TileNumber >= _gameBoard.Count)
+            {
+                continue;
+            }
+            var home = _gameBoard[girl.TileNumber];
+            if (home.TileType != TileType.Default)
+            {
+                MoveAside(girl.TileNumber);
+            }
+            await home.Init(data, girl.LVL);
+            Connect(girl.TileNumber);
+        }
+    }
+
+    // The occupant of a girl's home tile moves to the nearest plain tile before it (wrapping past tile 0, which is
+    // never taken); on a board with no plain tile left the occupant gives way.
+    private void MoveAside(int home)
+    {
+        var occupant = _gameBoard[home];
+        for (var step = 1; step < _gameBoard.Count; step++)
+        {
+            var i = home - step;
+            if (i < 1)
+            {
+                i += _gameBoard.Count - 1;
+            }
+            if (i < 1 || i == home)
+            {
+                continue;
+            }
+            if (_gameBoard[i].TileType == TileType.Default)
+            {
+                _gameBoard[i].SetData(new GameBoardTileData
+                {
+                    RegularSprite = _defaultTileSprite,
+                    CustomSprite = occupant.CustomSprite,
+                    TileType = occupant.TileType,
+                    GirlType = occupant.GirlType,
+                    Attack = occupant.Attack,
+                });
+                if (occupant.TileType == TileType.Girl)
+                {
+                    Connect(i);
+                }
+                return;
+            }
+        }
+    }
+
+    private async Task PlaceGirl(GameGirlDynamicData girl, Velmo.GlobalModule.GirlData data, int tile)
+    {
+        if (tile < 0 || tile >= _gameBoard.Count)
+        {
+            return;
+        }
+        if (tile == girl.TileNumber)
+        {
+            await _gameBoard[tile].Init(data, girl.LVL);
+        }
+        else
+        {
+            var assets = LiveServiceManager.Data.GirlData.GetSpritesById(girl.GirlType);
+            var picture = assets is null ? null : ConfigSpriteLoader.LoadSpriteAsync(assets.Tile);
+            await _gameBoard[tile].SetDataAsync(new GameBoardTileData
+            {
+                TileType = TileType.Girl,
+                GirlType = girl.GirlType,
+                RegularSprite = _defaultTileSprite,
+                Attack = data.GetLvlData(girl.LVL).Attack,
+            });
+            if (picture is not null && await picture is { } sprite && !IsDestroyed)
+            {
+                _gameBoard[tile].SetCustomSprite(sprite);
+            }
+        }
+        Connect(tile);
+    }
+
+    private void Connect(int tile)
+    {
+        _gameBoard[tile].OnTileClick -= TileClickHandler;
+        _gameBoard[tile].OnTileClick += TileClickHandler;
+    }
+
+    private void MakePlain(int tile) => _gameBoard[tile].SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+
+    private void TileClickHandler(string girlType) => OnTileClick?.Invoke(girlType);
+
+    /// <summary>Deals a layout onto the tiles; girls keep their identity in path order.</summary>
+    public void SetNewBoard(List<(int Index, TileType Type)> layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var oldSpecials = new List<GameBoardTileData>();
+        foreach (var tile in _gameBoard)
+        {
+            if (tile.TileType != TileType.Default)
+            {
+                oldSpecials.Add(new GameBoardTileData { RegularSprite = tile.RegularSprite, CustomSprite = tile.CustomSprite, TileType = tile.TileType, GirlType = tile.GirlType, Attack = tile.Attack });
+            }
+        }
+        _shufledTiles.Clear();
+        for (var i = 0; i < _gameBoard.Count; i++)
+        {
+            var pair = layout.FindIndex(p => p.Index == i && p.Type != TileType.Default);
+            if (pair < 0)
+            {
+                _gameBoard[i].SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+                continue;
+            }
+            var type = layout[pair].Type;
+            var old = oldSpecials.Find(d => d.TileType == type);
+            GameBoardTileData data;
+            if (old is not null && type == TileType.Girl)
+            {
+                data = old;
+                oldSpecials.Remove(old);
+                Connect(i);
+            }
+            else
+            {
+                data = new GameBoardTileData { TileType = type, RegularSprite = _defaultTileSprite };
+                if ((int)type >= 2 && LiveServiceManager.Data.BonusTileData.FirstOrDefault(b => b.Type == type) is { } bonus)
+                {
+                    var tile = _gameBoard[i];
+                    LoadBonusPicture(tile, data, bonus.Image).Forget();
+                }
+            }
+            _gameBoard[i].SetData(data);
+            if (GameManager.IsShuffled && type == TileType.Girl)
+            {
+                _shufledTiles.Add(i);
+            }
+        }
+    }
+
+    private static async Task LoadBonusPicture(GameBoardTileView tile, GameBoardTileData data, ImageReference image)
+    {
+        if (await ConfigSpriteLoader.LoadSpriteAsync(image) is { } sprite && !tile.IsDestroyed && tile.TileType == data.TileType)
+        {
+            data.CustomSprite = sprite;
+            tile.SetCustomSprite(sprite);
+        }
+    }
+
+    /// <summary>Every tile as (index, type), in path order.</summary>
+    public List<(int Index, TileType Type)> GetCurrentBoard()
+    {
+        var board = new List<(int, TileType)>(_gameBoard.Count);
+        for (var i = 0; i < _gameBoard.Count; i++)
+        {
+            board.Add((i, _gameBoard[i].TileType));
+        }
+        return board;
+    }
+
+    public void ResetBoard()
+    {
+        foreach (var tile in _gameBoard)
+        {
+            tile.ResetData();
+        }
+    }
+
+    /// <summary>A new enemy: tiles restyled, the enemy changed, and for a boss its intro and the step counter.</summary>
+    public async Task SetNewTarget(EnemyData enemyData, int enemyLvl, int nextBoss)
+    {
+        _enemyData = enemyData;
+        _bossAnimation!.Node.SetActive(false);
+        UpdateTiles(null).Forget();
+        await _target!.ChangeTarget(enemyData, enemyLvl, nextBoss);
+        if (enemyData is EnemyBossData boss)
+        {
+            _stepView!.Init(boss.Steps);
+            await PlayStartBossAnimation();
+            _bossAnimation.Node.SetActive(false);
+            _stepView.Show();
+        }
+        else
+        {
+            _stepView!.Hide();
+        }
+    }
+
+    public async Task<int> RollTheDice(DiceData dice)
+    {
+        _dice!.Init(dice);
+        return await _dice.GetDiceValueRandom();
+    }
+
+    /// <summary>Walks the token tile by tile: passing hits and wasted bonuses on the way, the landing hit and bonus at the end.</summary>
+    public async Task<int> MovePlayerTo(int steps, CancellationToken cancellation)
+    {
+        _ctx?.Cancel();
+        _ctx?.Dispose();
+        _ctx = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        var token = _ctx.Token;
+        if (_enemyData is EnemyBossData)
+        {
+            _stepView!.Decrement();
+            OnStepUsed?.Invoke(_stepView.StepsLeft);
+            _isMoving = true;
+        }
+        var movesLeft = steps;
+        while (movesLeft > 0 && !token.IsCancellationRequested && _tilesCount > 0)
+        {
+            _currentTileIndex = _currentTileIndex + 1 >= _tilesCount ? 0 : _currentTileIndex + 1;
+            var tile = _gameBoard[_currentTileIndex];
+            await _player!.MoveToPosition(tile.Position.X, tile.Position.Y, token);
+            if (token.IsCancellationRequested)
+            {
+                break;
+            }
+            _player.SetDirection(tile.Direction);
+            if (movesLeft > 1)
+            {
+                _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
+                CheckBonusPass(tile);
+            }
+            movesLeft--;
+        }
+        if (token.IsCancellationRequested || _tilesCount == 0)
+        {
+            return _currentTileIndex;
+        }
+        if (_enemyData is EnemyBossData)
+        {
+            _isMoving = false;
+        }
+        var landed = _gameBoard[_currentTileIndex];
+        if (landed.Attack is not { } attack)
+        {
+            _target!.TakeDamage(CheckPowerUp(landed.Damage), null).Forget();
+            CheckBonusUsed(landed);
+        }
+        else
+        {
+            await _girlAttack!.PrepareAttack(landed.GirlType);
+            var damage = CheckPowerUp(attack);
+            await _target!.TakeDamage(damage, _girlAttack.ShowAttack());
+        }
+        return _currentTileIndex;
+    }
+
+    /// <summary>Doubles the hit while a power-up lasts, one hit at a time; switches its glow off once spent.</summary>
+    public float CheckPowerUp(float damage)
+    {
+        if (_powerUpStepsLeft > 0)
+        {
+            _powerUpStepsLeft--;
+            return damage * 2f;
+        }
+        _player?.SetPowerUpEffect(false);
+        return damage;
+    }
+
+    private void CheckBonusPass(GameBoardTileView tile)
+    {
+        var type = tile.TileType;
+        if ((int)type < 2 || (type == TileType.SpinPlus && _enemyData is EnemyBossData))
+        {
+            return;
+        }
+        tile.SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+        OnBonusPassed?.Invoke(type);
+    }
+
+    private void CheckBonusUsed(GameBoardTileView tile)
+    {
+        var type = tile.TileType;
+        if ((int)type < 2)
+        {
+            return;
+        }
+        if (type == TileType.SpinPlus && _enemyData is EnemyBossData)
+        {
+            OnBonusUsed?.Invoke(type);
+            return;
+        }
+        tile.ActiveIfPossible();
+        tile.SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+        OnBonusUsed?.Invoke(type);
+    }
+
+    /// <summary>A hit on the enemy as from an attack (a bomb): the number is shown and it counts as a girl's hit.</summary>
+    public Task CauseDamage(float damage) => _target!.TakeDamage(damage, Task.CompletedTask);
+
+    public void SetPowerUpBonus(int steps)
+    {
+        _powerUpStepsLeft = steps;
+        _player?.SetPowerUpEffect(true);
+    }
+
+    public void SpinPlus(int moves) => _stepView!.SetSteps(moves);
+
+    public Task HideTarget() => _target!.HideTarget();
+
+    public Task PlayStartBossAnimation() => PlayBossClip(BossClip);
+
+    public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip);
+
+    /// <summary>The boss clip played a moment, frozen while the won view shows the level the player falls back to, then played out.</summary>
+    public async Task PlayWonBossAnimation(int fallbackLevel)
+    {
+        var animation = _bossAnimation!;
+        animation.Node.SetActive(true);
+        animation.AnimationState.SetAnimation(0, BossClip, false);
+        _wonView!.Show(fallbackLevel);
+        animation.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
+        await animation.WaitForAnimationComplete();
+    }
+
+    private async Task PlayBossClip(string clip)
+    {
+        var animation = _bossAnimation!;
+        if (animation.FindClip(clip) is null)
+        {
+            return;
+        }
+        animation.Node.SetActive(true);
+        animation.TimeScale = 1f;
+        animation.AnimationState.SetAnimation(0, clip, false);
+        await animation.WaitForAnimationComplete();
+    }
+
+    private void DamageTargetHandler(int damage, int health, bool isGirl) => OnTargetDamage?.Invoke(damage, health, _currentTileIndex, isGirl);
+
+    private void DestroyTargetHandler(EnemyData enemy) => DestroyTargetAsync(enemy).Forget();
+
+    private async Task DestroyTargetAsync(EnemyData enemy)
+    {
+        if (GameManager.IsLootboxEnemy(enemy))
+        {
+            _ctx?.Cancel();
+            await PlayDefeatedBossAnimation();
+            _bossAnimation!.Node.SetActive(false);
+        }
+        OnTargetDestroy?.Invoke(enemy, _currentTileIndex);
+    }
+
+    private void AliveTargetHandler(EnemyData enemy)
+    {
+        if (enemy is EnemyBossData && !_isMoving && _stepView!.StepsLeft <= 0)
+        {
+            _stepView.Hide();
+            BossWonAsync().Forget();
+        }
+    }
+
+    private async Task BossWonAsync()
+    {
+        var button = _startButton;
+        if (button is not null && !button.Interactable)
+        {
+            // The running move re-enables the button when it ends; keep it locked until the boss-won flow is over.
+            KeepLocked(button).Forget();
+        }
+        await PlayWonBossAnimation(GameManager.EnemiesDestroyed - 8);
+        _wonView!.Hide();
+        _bossAnimation!.Node.SetActive(false);
+        _keepLocked = false;
+        if (button is not null)
+        {
+            button.Interactable = true;
+        }
+        OnBossWon?.Invoke(_currentTileIndex);
+    }
+
+    private bool _keepLocked;
+
+    private async Task KeepLocked(Button button)
+    {
+        _keepLocked = true;
+        await Tasks.WaitUntil(() => button.Interactable || !_keepLocked, DestroyCancellationToken);
+        if (_keepLocked)
+        {
+            button.Interactable = false;
+        }
+    }
+
+    public void Subscribe()
+    {
+        if (_subscribed)
+        {
+            return;
+        }
+        _subscribed = true;
+        _target!.OnTakeDamage += DamageTargetHandler;
+        _target.OnDestroyed += DestroyTargetHandler;
+        _target.OnAlive += AliveTargetHandler;
+    }
+
+    public void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+        _subscribed = false;
+        _target!.OnTakeDamage -= DamageTargetHandler;
+        _target.OnDestroyed -= DestroyTargetHandler;
+        _target.OnAlive -= AliveTargetHandler;
+        foreach (var index in _girlsTiles)
+        {
+            if (index >= 0 && index < _gameBoard.Count)
+            {
+                _gameBoard[index].OnTileClick -= TileClickHandler;
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        _ctx?.Cancel();
+        _ctx?.Dispose();
+        _ctx = null;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using Velmo.Common;
+using Velmo.Engine;
+using Velmo.Engine.Animation;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
+using Velmo.Engine.Views;
+using Velmo.LiveOps;
+using Velmo.Sound;
+
+namespace Velmo.GameModule;
+
+/// <summary>
+/// The enemy over the board: its picture on its location, the health bar coloured from full to empty, the level
+/// strip and the damage numbers; it applies every hit.
+/// </summary>
+public sealed class GameTargetView : Component
+{
+    [Bind("Enemy")]
+    internal Image? _enemyImage;
+
+    [Bind("Health/FillArea/Fill")]
+    internal Image? _sliderFillImage;
+
+    [Bind("Levels")]
+    internal GameTargetCounterView? _counter;
+
+    internal Color _fullHealthColor = new(0f, 1f, 0f);
+    internal Color _halfHealthColor = Color.FromBytes(255, 235, 4);
+    internal Color _zeroHealthColor = new(1f, 0f, 0f);
+
+    [Bind("Health")]
+    internal SliderProgressView? _healthProgressView;
+
+    internal AnimationCurve _showAnimation = AnimationCurve.EaseInOut(0, 0.6f, 1, 1);
+    internal AnimationCurve _hideAnimation = AnimationCurve.EaseInOut(0, 1, 1, 0.001f);
+    internal float _showHideDuration = 0.35f;
+
+    [Bind("Damage")]
+    internal Text? _damageText;
+
+    internal AnimationCurve _damageAnimation = new(new Keyframe(0, 0.6f), new Keyframe(0.25f, 1.2f), new Keyframe(1, 1.8f));
+    internal float _damageDuration = 0.9f;
+
+    /// <summary>Played on every hit and on the defeat.</summary>
+    internal SoundResource _onTakeDamage = SoundResource.AttackBase;
+    internal SoundResource _onDestroy = SoundResource.TeleportComplete;
+
+    internal Color _alphaZero = Color.White.WithAlpha(0f);
+
+    private Image? _locationImage;
+    private EnemyData _enemyData = new();
+    private float _currentHealth = 1f;
+    private int _initHealth = 1;
+    private CancellationTokenSource? _animationCancellation;
+
+    /// <summary>The enemy fell (named apart from the component's own destruction hook).</summary>
+    public event Action<EnemyData>? OnDestroyed;
+
+    public event Action<EnemyData>? OnAlive;
+
+    public event Action<int, int, bool>? OnTakeDamage;
+
+    public float CurrentHealth => _currentHealth;
+
+    public EnemyData EnemyData => _enemyData;
+
+    public void Init(Image? background, EnemyData enemy, float health, int level, int nextBoss) =>
+        InitAsync(background, enemy, health, level, nextBoss).Forget();
+
+    private async Task InitAsync(Image? background, EnemyData enemy, float health, int level, int nextBoss)
+    {
+        _locationImage = background;
+        _enemyData = enemy;
+        _currentHealth = health;
+        _initHealth = enemy.Health;
+        _enemyImage!.Color = _alphaZero;
+        _damageText!.Color = _damageText.Color.WithAlpha(0f);
+        SetColor(_currentHealth / _initHealth);
+        _counter!.SetValue(level, nextBoss);
+        _healthProgressView!.UpdateProgressCount(_currentHealth, _initHealth);
+        await LoadPictures(enemy);
+    }
+
+    public async Task ChangeTarget(EnemyData enemy, int level, int nextBoss)
+    {
+        _enemyData = enemy;
+        _initHealth = enemy.Health;
+        _currentHealth = enemy.Health;
+        SetColor(1f);
+        _counter!.SetValue(level, nextBoss);
+        _healthProgressView!.UpdateProgressCount(_currentHealth, _initHealth);
+        await LoadPictures(enemy);
+        await ShowTarget();
+    }
+
+    private async Task LoadPictures(EnemyData enemy)
+    {
+        if (await ConfigSpriteLoader.LoadSpriteAsync(enemy.LocationImage) is { } location && _locationImage is not null && !IsDestroyed)
+        {
+            _locationImage.Sprite = location;
+            _locationImage.Color = Color.White;
+        }
+        if (await ConfigSpriteLoader.LoadSpriteAsync(enemy.Image) is { } picture && !IsDestroyed)
+        {
+            _enemyImage!.Sprite = picture;
+            _enemyImage.Color = Color.White;
+        }
+    }
+
+    public Task ShowTarget()
+    {
+        _healthProgressView!.Node.SetActive(true);
+        return Animate(_showAnimation, show: true);
+    }
+
+    public Task HideTarget()
+    {
+        _healthProgressView!.Node.SetActive(false);
+        return Animate(_hideAnimation, show: false);
+    }
+
+    private async Task Animate(AnimationCurve scale, bool show)
+    {
+        _animationCancellation?.Cancel();
+        _animationCancellation?.Dispose();
+        _animationCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        var token = _animationCancellation.Token;
+        for (var t = 0f; t <= _showHideDuration && !token.IsCancellationRequested; t += Engine.Time.DeltaTime)
+        {
+            var u = t / _showHideDuration;
+            _enemyImage!.Color = new Color(1, 1, 1, show ? u : 1 - u);
+            var s = scale.Evaluate(u);
+            _enemyImage.Transform.LocalScale = new Vector3(s, s, 1f);
+            try
+            {
+                await Tasks.NextFrame(token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+        if (token.IsCancellationRequested)
+        {
+            return;
+        }
+        _enemyImage!.Color = new Color(1, 1, 1, show ? 1 : 0);
+        var end = show ? 1f : 0.001f;
+        _enemyImage.Transform.LocalScale = new Vector3(end, end, 1f);
+    }
+
+    /// <summary>Applies a hit: health down (never below 0), reported, the attack and its number shown, then defeat or survival told.</summary>
+    public async Task TakeDamage(float damage, Task? attack)
+    {
+        _currentHealth = MathF.Max(_currentHealth - damage, 0f);
+        OnTakeDamage?.Invoke((int)damage, (int)_currentHealth, attack is not null);
+        SoundManager.Play(_onTakeDamage, DestroyCancellationToken).Forget();
+        if (attack is not null)
+        {
+            await attack;
+            ShowDamage(damage);
+        }
+        AnimateValue();
+        if (_currentHealth <= 0f)
+        {
+            SoundManager.Play(_onDestroy, DestroyCancellationToken).Forget();
+            OnDestroyed?.Invoke(_enemyData);
+        }
+        else
+        {
+            OnAlive?.Invoke(_enemyData);
+        }
+    }
+
+    public void AnimateValue()
+    {
+        SetColor(_currentHealth / _initHealth);
+        _healthProgressView!.AnimateProgressCount(_currentHealth, _initHealth);
+    }
+
+    /// <summary>The damage number rising and swelling over the enemy.</summary>
+    public void ShowDamage(float damage) => ShowDamageAsync(damage).Forget();
+
+    private async Task ShowDamageAsync(float damage)
+    {
+        var text = _damageText!;
+        text.Color = text.Color.WithAlpha(0f);
+        text.Value = string.Format(CultureInfo.InvariantCulture, "-{0}", (int)damage);
+        text.Transform.AnchoredPosition = Vector2.Zero;
+        var first = _damageAnimation.Length > 0 ? _damageAnimation[0].Value : 1f;
+        text.Transform.LocalScale = new Vector3(first, first, 1f);
+        _animationCancellation?.Cancel();
+        _animationCancellation?.Dispose();
+        _animationCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        var token = _animationCancellation.Token;
+        for (var t = 0f; t <= _damageDuration && !token.IsCancellationRequested; t += Engine.Time.DeltaTime)
+        {
+            var u = t / _damageDuration;
+            var a = _damageAnimation.Evaluate(u);
+            text.Color = new Color(0.968f, 0f, 1f, a < 1f ? a : 2f - a);
+            text.Transform.LocalScale = new Vector3(a, a, 1f);
+            text.Transform.AnchoredPosition = new Vector2(0, 200 * u);
+            try
+            {
+                await Tasks.NextFrame(token);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        if (!IsDestroyed)
+        {
+            text.Color = text.Color.WithAlpha(0f);
+        }
+    }
+
+    /// <summary>The health bar's fill from red through yellow to green as health goes from empty to full; channels in whole 8-bit steps.</summary>
+    public void SetColor(float fraction)
+    {
+        var color = fraction > 0.5f
+            ? Blend(_halfHealthColor, _fullHealthColor, Math.Clamp((fraction - 0.5f) * 2f, 0f, 1f))
+            : Blend(_zeroHealthColor, _halfHealthColor, Math.Clamp(fraction * 2f, 0f, 1f));
+        if (_sliderFillImage is not null)
+        {
+            _sliderFillImage.Color = color;
+        }
+    }
+
+    /// <summary>The per-channel blend of two colours, each channel truncated to a whole 8-bit value.</summary>
+    public static Color Blend(Color from, Color to, float t)
+    {
+        static byte Channel(float a, float b, float t) => (byte)(int)((a * 255f) + (((b * 255f) - (a * 255f)) * t));
+        return Color.FromBytes(Channel(from.R, to.R, t), Channel(from.G, to.G, t), Channel(from.B, to.B, t), Channel(from.A, to.A, t));
+    }
+
+    protected override void OnDestroy()
+    {
+        _animationCancellation?.Cancel();
+        _animationCancellation?.Dispose();
+        _animationCancellation = null;
+    }
+}

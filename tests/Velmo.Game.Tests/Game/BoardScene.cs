@@ -1,0 +1,50 @@
+using Velmo.App;
+using Velmo.Engine.Hosting;
+using Velmo.Game.Tests.App;
+using Velmo.GameModule;
+using Velmo.LiveOps;
+
+namespace Velmo.Game.Tests.Game;
+
+/// <summary>The whole game booted to its board against the real embedded services, with the board's views at hand.</summary>
+internal sealed class BoardScene : IAsyncDisposable
+{
+    private BoardScene(EmbeddedGame game) => Game = game;
+
+    public EmbeddedGame Game { get; }
+
+    public HeadlessHost Host => Game.Host;
+
+    public const string PanelPath = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
+
+    public GamePanelView Panel => Host.Find(PanelPath).GetComponent<GamePanelView>()!;
+
+    /// <summary>The path of a node of the board panel.</summary>
+    public static string P(string path) => PanelPath + "/" + path;
+
+    public GameModule.GameModule Module => Host.Find("GameModule").GetComponent<GameModule.GameModule>()!;
+
+    public MainSceneController Controller => Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
+
+    public static async Task<BoardScene> StartAsync(string? folder = null)
+    {
+        var game = await EmbeddedGame.StartAsync(folder);
+        game.Boot();
+        game.Host.RunUntil(() => game.IsOnMainScene
+            && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }
+            && game.Host.TryFind(PanelPath)?.GetComponent<GamePanelView>() is { IsReady: true });
+        // The enemy's and the tiles' pictures come from the service's picture cache.
+        game.Host.Step(30);
+        return new BoardScene(game);
+    }
+
+    /// <summary>A boss of the configuration.</summary>
+    public static EnemyBossData AnyBoss() => LiveServiceManager.Data.EnemyBossData[0];
+
+    /// <summary>Runs a walk of a number of tiles, as a roll of that many would.</summary>
+    public int Walk(int steps) => Host.Run(() => Panel.MovePlayerTo(steps, CancellationToken.None));
+
+    public ValueTask DisposeAsync() => Game.DisposeAsync();
+
+    public ValueTask DisposeAsync(bool keepFolder) => Game.DisposeAsync(keepFolder);
+}
