@@ -7,6 +7,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["backend"] = BackendSuite.RunAsync,
     ["liveops"] = LiveOpsSuite.RunAsync,
     ["boot"] = BootSuite.RunAsync,
+    ["board"] = BoardSuite.RunAsync,
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
