@@ -188,7 +188,7 @@ internal static class LiveOpsSuite
 
     private static async Task<JsonElement> OrderAsync(HttpClient http, string token)
     {
-        var (status, text) = await SendAsync(http, HttpMethod.Post, "payments", token, $$"""{"StoreItemId":"{{HARD_ITEM}}"}""");
+        var (status, text) = await SendAsync(http, HttpMethod.Post, "payments", token, $$"""{"OpId":"{{Guid.NewGuid():N}}","StoreItemId":"{{HARD_ITEM}}"}""");
         return status == HttpStatusCode.OK ? JsonDocument.Parse(text).RootElement.Clone() : throw new InvalidOperationException($"no order: {status} {text}");
     }
 

@@ -46,7 +46,7 @@ public sealed class VelmoServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        var store = StorageFactory.Open(options.Storage);
+        var store = StorageFactory.Open(options.Storage, options.BackendConnections);
         WebApplication? app = null;
         LiveOpsService? liveOps = null;
         try
@@ -133,6 +133,7 @@ public sealed class VelmoServer : IAsyncDisposable
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
         new GameEndpoints(store, liveOps.Players, tokens, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
+        new HealthEndpoints(store, liveOps, app.Lifetime).Map(app);
         return app;
     }
 

@@ -106,7 +106,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var payload = PlatformSignature.Verify(request.AccessToken, PlatformSignature.LOGIN_PURPOSE, key) is { } bytes
             ? Decode(bytes, LiveOpsJson.Default.LoginPayload)
             : null;
-        if (payload is null || payload.Account.Length is 0 or > MAX_ID_LENGTH || !SameText(payload.ConsumerKey, options.ConsumerKey) || options.ConsumerKey.Length == 0
+        if (payload is null || payload.Account is not { Length: > 0 and <= MAX_ID_LENGTH } || !SameText(payload.ConsumerKey, options.ConsumerKey) || options.ConsumerKey.Length == 0
             || !TryTime(payload.IssuedAt, out var issued) || !TryTime(payload.ExpiresAt, out var expires)
             || expires <= now || issued > now + TimeSpan.FromMinutes(1) || expires - issued > options.AccessTokenLifetime)
         {
@@ -252,6 +252,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
     private async Task CreateOrderAsync(HttpContext context, string player)
     {
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.PurchaseRequest, maxBodyBytes).ConfigureAwait(false);
+        RequestValidator.CheckText(request.OpId, "OpId", MAX_ID_LENGTH);
         var item = FindStoreItem(content.Current.Catalog, request.StoreItemId);
         if (item.PriceType != CatalogStoreItem.HARD || item.ProductId.Length == 0 || item.HardAmount <= 0)
         {
@@ -263,8 +264,12 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }
         var order = new PaymentRow("ord_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), player, item.Id, item.ProductId,
             item.HardAmountText, PaymentStatus.Created, time.GetUtcNow());
-        await store.CreateOrderAsync(order, CancellationToken.None).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, Record(order), LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
+        var stored = await store.CreateOrderAsync(order, request.OpId!, CancellationToken.None).ConfigureAwait(false);
+        if (stored.StoreItemId != order.StoreItemId)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, "OpIdReused");
+        }
+        await JsonBody.WriteAsync(context, Record(stored), LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
     }
 
     private async Task ConfirmAsync(HttpContext context, string player)
@@ -333,10 +338,11 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var key = options.PlatformKey ?? throw new ApiException(StatusCodes.Status503ServiceUnavailable, "PaymentsUnavailable");
         var bytes = PlatformSignature.Verify(receipt, PlatformSignature.RECEIPT_PURPOSE, key);
         var payload = bytes is null ? null : Decode(bytes, LiveOpsJson.Default.ReceiptPayload);
+        // A refused receipt changes nothing: anyone who can call this may send garbage, and the order must stay
+        // open for the genuine receipt of a payment that did happen.
         if (payload is null || payload.OrderId != order.OrderId || payload.PlayerId != order.PlayerId
-            || payload.ProductId != order.ProductId || payload.Amount != order.Amount || payload.Account.Length == 0)
+            || payload.ProductId != order.ProductId || payload.Amount != order.Amount || payload.Account is not { Length: > 0 })
         {
-            await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             throw new ApiException(StatusCodes.Status400BadRequest, "ReceiptInvalid");
         }
         var outcome = await store.ConfirmOrderAsync(order.OrderId, SHA256.HashData(bytes!), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);

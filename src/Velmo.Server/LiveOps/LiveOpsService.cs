@@ -28,7 +28,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
         var settings = options.LiveOps;
         settings.Validate();
         var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider);
-        var store = LiveOpsStorage.Open(options.Storage);
+        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections);
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
@@ -43,6 +43,9 @@ internal sealed class LiveOpsService : IAsyncDisposable
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes) =>
         new LiveOpsEndpoints(_options, _store, _content, _time, maxBodyBytes).Map(routes);
+
+    /// <summary>Whether the service's database answers now.</summary>
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken) => _store.IsReadyAsync(cancellationToken);
 
     public ValueTask DisposeAsync() => _store.DisposeAsync();
 }

@@ -113,6 +113,73 @@ public abstract class GameApiContract : IAsyncLifetime
         await Backend.LoginAsync("alice");
     }
 
+    public static TheoryData<string> OverlappingWrites => new() { "resources", "girls", "images", "mixed" };
+
+    /// <summary>
+    /// One player's saves overlapping as a game with a slow network sends them: the same rows listed in opposite
+    /// orders, whole gallery lists replacing each other. Every save is acknowledged and the last state is one that
+    /// a single save wrote.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OverlappingWrites))]
+    public async Task Overlapping_saves_of_one_player_all_succeed_and_leave_a_state_one_save_wrote(string kind)
+    {
+        const int WAYS = 32;
+        var token = await Backend.LoginAsync("racer");
+        string[] items = ["heals", "tile", "steps", "board1", "board2", "board3", "board4"];
+        string Resources(int n) => "{\"Resources\":[" + string.Join(",",
+            (n % 2 == 0 ? items : items.Reverse()).Select(id => $$"""{"ItemId":"{{id}}","Value":{{n}}}""")) + "]}";
+        string Girls(int n) => "{\"Girls\":[" + string.Join(",", (n % 2 == 0 ? ["anna", "bea"] : new[] { "bea", "anna" })
+            .Select(type => $$"""{"Type":"{{type}}","Level":{{n}},"CardsCount":1,"DialogueNumber":1,"DialogueStep":1,"Dialogues":[]}""")) + "]}";
+        string Images(int n) => "{\"Images\":[" + string.Join(",", Enumerable.Range(0, 1 + n % 5).Select(i => $"\"g{n}.{i}\"")) + "]}";
+        (string Path, string Body) Save(int n) => (kind == "mixed" ? n % 3 : kind == "resources" ? 0 : kind == "girls" ? 1 : 2) switch
+        {
+            0 => ("game/UpdateUserResources", Resources(n)),
+            1 => ("game/UpdateGirls", Girls(n)),
+            _ => ("game/SetGirlImages", Images(n)),
+        };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, WAYS).Select(n => Task.Run(() => Backend.PostAsync(Save(n).Path, token, Save(n).Body))));
+
+        Assert.All(answers, answer => Assert.Equal((HttpStatusCode.OK, ""), answer));
+        var resources = JsonDocument.Parse((await Backend.GetAsync("game/GetUserResources", token)).Body).RootElement.GetProperty("Resources")
+            .EnumerateArray().Select(r => r.GetProperty("Value").GetInt32()).Distinct().ToList();
+        var girls = JsonDocument.Parse((await Backend.GetAsync("game/GetGirls", token)).Body).RootElement.GetProperty("Girls")
+            .EnumerateArray().Select(g => g.GetProperty("Level").GetInt32()).Distinct().ToList();
+        var images = JsonDocument.Parse((await Backend.GetAsync("game/GetGirlImages", token)).Body).RootElement.GetProperty("Images")
+            .EnumerateArray().Select(i => i.GetString()!).ToList();
+        // One save's values throughout: no row of one save mixed with rows of another.
+        Assert.True(resources.Count <= 1, "resources mix saves: " + string.Join(",", resources));
+        Assert.True(girls.Count <= 1, "girls mix saves: " + string.Join(",", girls));
+        if (kind is "images" or "mixed")
+        {
+            var n = int.Parse(images[0][1..images[0].IndexOf('.')], CultureInfo.InvariantCulture);
+            Assert.Equal(JsonDocument.Parse(Images(n)).RootElement.GetProperty("Images").EnumerateArray().Select(i => i.GetString()!), images);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_cannot_store_more_than_the_bounds_and_a_refused_save_changes_nothing()
+    {
+        var token = await Backend.LoginAsync("hoarder");
+        string Items(int from, int count) => "{\"Resources\":[" + string.Join(",", Enumerable.Range(from, count).Select(i => $$"""{"ItemId":"i{{i}}","Value":1}""")) + "]}";
+        Assert.Equal(HttpStatusCode.OK, (await Backend.PostAsync("game/UpdateUserResources", token, Items(0, 1000))).Status);
+        var refused = await Backend.PostAsync("game/UpdateUserResources", token, Items(1000, 100));
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"Resources: a player may store at most 1024 resource items"}"""), refused);
+        // Overwriting stored items and adding up to the bound still works.
+        Assert.Equal(HttpStatusCode.OK, (await Backend.PostAsync("game/UpdateUserResources", token, Items(500, 524))).Status);
+        var stored = JsonDocument.Parse((await Backend.GetAsync("game/GetUserResources", token)).Body).RootElement.GetProperty("Resources");
+        Assert.Equal(1024, stored.GetArrayLength());
+
+        for (var batch = 0; batch < 3; batch++)
+        {
+            var girls = "{\"Girls\":[" + string.Join(",", Enumerable.Range(batch * 100, 100).Select(i => $$"""{"Type":"g{{i}}","Level":1}""")) + "]}";
+            var status = (await Backend.PostAsync("game/UpdateGirls", token, girls)).Status;
+            Assert.Equal(batch < 2 ? HttpStatusCode.OK : HttpStatusCode.BadRequest, status);
+        }
+        Assert.Equal(200, JsonDocument.Parse((await Backend.GetAsync("game/GetGirls", token)).Body).RootElement.GetProperty("Girls").GetArrayLength());
+    }
+
     [Fact]
     public async Task TestError_answers_500_with_a_json_message()
     {

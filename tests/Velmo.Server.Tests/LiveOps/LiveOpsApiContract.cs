@@ -187,7 +187,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         Assert.Equal("created", order.GetProperty("Status").GetString());
         Assert.Equal("4.99", order.GetProperty("Amount").GetString());
         var orderId = order.GetProperty("OrderId").GetString();
@@ -200,7 +200,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Equal(5000, await service.AmountAsync(token, "coins"));
 
         // The same receipt for a second order of the same item is refused and grants nothing.
-        var second = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var second = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var secondId = second.GetProperty("OrderId").GetString();
         Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{secondId}/complete", token, receipt)).Status);
         Assert.Equal(5000, await service.AmountAsync(token, "coins"));
@@ -212,13 +212,13 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadReceipts))]
-    public async Task A_forged_or_altered_receipt_is_refused_and_fails_the_order(string kind)
+    public async Task A_forged_or_altered_receipt_is_refused_and_the_genuine_one_still_pays_the_order(string kind)
     {
         var service = await StartAsync();
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var payload = LiveOpsTestServer.ReceiptPayload(order, player);
         var key = service.PlatformKey;
         string body;
@@ -247,10 +247,73 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
                 break;
         }
         var orderId = order.GetProperty("OrderId").GetString();
-        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, body)).Status);
+        foreach (var step in new[] { "confirm", "complete" })
+        {
+            Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"ReceiptInvalid"}"""), await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/{step}", token, body));
+        }
         Assert.Equal(0, await service.AmountAsync(token, "coins"));
-        var failed = await service.OkAsync(HttpMethod.Get, "payments?status=failed", token);
-        Assert.Equal(orderId, Assert.Single(failed.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        // A bad receipt closes nothing: the order waits for the platform's genuine receipt, which pays it.
+        var open = await service.OkAsync(HttpMethod.Get, "payments?status=created", token);
+        Assert.Equal(orderId, Assert.Single(open.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        var genuine = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, genuine)).GetProperty("Granted").GetBoolean());
+        Assert.Equal(5000, await service.AmountAsync(token, "coins"));
+    }
+
+    [Fact]
+    public async Task A_retried_order_request_answers_the_same_order()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder("op-1"))));
+        Assert.Single(answers.Select(a => a.GetProperty("OrderId").GetString()).Distinct());
+        Assert.Single((await service.OkAsync(HttpMethod.Get, "payments", token)).GetProperty("Payments").EnumerateArray());
+        Assert.NotEqual(answers[0].GetProperty("OrderId").GetString(),
+            (await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder("op-2"))).GetProperty("OrderId").GetString());
+        // The op id is the retry key: an order without one is refused rather than made twice.
+        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, "payments", token, """{"OpId":"op-1","StoreItemId":"coins_small"}""")).Status);
+    }
+
+    [Fact]
+    public async Task Signed_payloads_with_missing_members_are_refused_not_failed()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
+        var payload = LiveOpsTestServer.ReceiptPayload(order, session.GetProperty("PlayerId").GetString()!);
+        payload["Account"] = null;
+        var (status, body) = await service.SendAsync(HttpMethod.Post, $"payments/{order.GetProperty("OrderId").GetString()}/confirm", token,
+            LiveOpsTestServer.Receipt(payload, service.PlatformKey));
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"ReceiptInvalid"}"""), (status, body));
+        var login = LiveOpsTestServer.Receipt(new JsonObject { ["Account"] = null, ["ConsumerKey"] = LiveOpsTestServer.CONSUMER_KEY }, service.PlatformKey);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "platform-login", token, login.Replace("Receipt", "AccessToken", StringComparison.Ordinal))).Status);
+    }
+
+    public static TheoryData<string> OverlappingChanges => new() { "ops", "ops and purchases" };
+
+    /// <summary>One player's changes sent at once from two queues: items in opposite orders, purchases among them.</summary>
+    [Theory]
+    [MemberData(nameof(OverlappingChanges))]
+    public async Task Overlapping_changes_of_one_player_all_apply_once(string kind)
+    {
+        const int WAYS = 32;
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        await service.AddAsync(token, "crystals", 1000);
+        string[] items = ["coins", "crystals", "energy"];
+        string Ops(int n) => "{\"Ops\":[" + string.Join(",", (n % 2 == 0 ? items : items.Reverse()).Select(item =>
+            $$"""{"OpId":"{{n}}-{{item}}","Kind":"add","ItemId":"{{item}}","Amount":1}""")) + "]}";
+        var answers = await Task.WhenAll(Enumerable.Range(0, WAYS).Select(n => Task.Run(() => kind == "ops" || n % 4 != 0
+            ? service.SendAsync(HttpMethod.Post, "profile/ops", token, Ops(n))
+            : service.SendAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"buy{{n}}","StoreItemId":"coins_small"}"""))));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        var purchases = kind == "ops" ? 0 : WAYS / 4;
+        var opRequests = WAYS - purchases;
+        Assert.Equal(opRequests, await service.AmountAsync(token, "energy"));
+        Assert.Equal(1000 + opRequests - purchases * 10, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(opRequests + purchases * 500, await service.AmountAsync(token, "coins"));
     }
 
     [Fact]
@@ -260,7 +323,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var orderId = order.GetProperty("OrderId").GetString();
         var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
         Assert.Equal("pending", (await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/confirm", token, receipt)).GetProperty("Status").GetString());
@@ -275,7 +338,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Empty((await service.OkAsync(HttpMethod.Get, "payments?status=pending", later)).GetProperty("Payments").EnumerateArray());
         Assert.Equal(5000, await service.AmountAsync(later!, "coins"));
 
-        var cancelled = await service.OkAsync(HttpMethod.Post, "payments", later, """{"StoreItemId":"coins_big"}""");
+        var cancelled = await service.OkAsync(HttpMethod.Post, "payments", later, LiveOpsTestServer.NewOrder());
         var cancelledId = cancelled.GetProperty("OrderId").GetString();
         Assert.Equal("failed", (await service.OkAsync(HttpMethod.Post, $"payments/{cancelledId}/cancel", later)).GetProperty("Status").GetString());
         var late = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(cancelled, player), service.PlatformKey);

@@ -119,6 +119,10 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
             $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}}}]}""");
 
     /// <summary>A receipt as the platform signs it; <paramref name="key"/> defaults to the server's platform key.</summary>
+    /// <summary>The body of a new real-money order for the test configuration's paid item, with a fresh op id.</summary>
+    public static string NewOrder(string opId = "") =>
+        $$"""{"OpId":"{{(opId.Length > 0 ? opId : Guid.NewGuid().ToString("N"))}}","StoreItemId":"coins_big"}""";
+
     public static string Receipt(JsonObject payload, byte[] key)
     {
         var bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());

@@ -21,7 +21,7 @@ public sealed class SqliteLiveOpsApiTests : LiveOpsApiContract
             secret = session.GetProperty("DeviceSecret").GetString()!;
             var token = session.GetProperty("Token").GetString()!;
             await first.AddAsync(token, "energy", 42);
-            var order = await first.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+            var order = await first.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
             orderId = order.GetProperty("OrderId").GetString()!;
             receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), first.PlatformKey);
             await first.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, receipt);

@@ -10,6 +10,9 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>Creates the service's tables or brings them to the current version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Whether the database answers a query now (the readiness check).</summary>
+    Task<bool> IsReadyAsync(CancellationToken cancellationToken = default);
+
     /// <summary>Adds a player; false when the id is taken (nothing changes then).</summary>
     Task<bool> CreatePlayerAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 
@@ -39,8 +42,11 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
         IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a new order in <see cref="PaymentStatus.Created"/>.</summary>
-    Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores a new order in <see cref="PaymentStatus.Created"/>, unless the player already made one with this op id:
+    /// then that order is answered and nothing is stored.
+    /// </summary>
+    Task<PaymentRow> CreateOrderAsync(PaymentRow order, string opId, CancellationToken cancellationToken = default);
 
     Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default);
 

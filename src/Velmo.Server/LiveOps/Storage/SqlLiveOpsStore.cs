@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using Velmo.Server.Storage;
 
 namespace Velmo.Server.LiveOps.Storage;
 
@@ -111,7 +112,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         }, cancellationToken);
 
     public Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+        WriteAsync(playerId, async (lease, tx) =>
         {
             foreach (var change in changes)
             {
@@ -135,43 +136,48 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
     public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
         IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
+        return await TransactAsync(playerId, async (lease, tx) =>
         {
-            return SoftPurchaseOutcome.AlreadyDone;
-        }
-        foreach (var cost in price)
-        {
-            var taken = await ExecuteAsync(lease, tx,
-                "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
-                cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
-            if (taken != 1)
+            if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
             {
-                // Nothing of the purchase stays, the op id included, so a later try can still succeed.
-                await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-                return SoftPurchaseOutcome.Insufficient;
+                return (SoftPurchaseOutcome.AlreadyDone, false);
             }
-        }
-        foreach (var grant in reward)
-        {
-            await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
-        }
-        await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
-            "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
-            cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
-            ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return SoftPurchaseOutcome.Done;
+            foreach (var cost in price)
+            {
+                var taken = await ExecuteAsync(lease, tx,
+                    "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
+                    cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
+                if (taken != 1)
+                {
+                    // Nothing of the purchase stays, the op id included, so a later try can still succeed.
+                    return (SoftPurchaseOutcome.Insufficient, false);
+                }
+            }
+            foreach (var grant in reward)
+            {
+                await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+            }
+            await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
+                "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
+                cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
+                ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return (SoftPurchaseOutcome.Done, true);
+        }, cancellationToken).ConfigureAwait(false);
     }
 
-    public Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
-            "VALUES (@o, @p, @s, @pr, @a, @st, @t, @t);",
-            cancellationToken, ("@o", order.OrderId), ("@p", order.PlayerId), ("@s", order.StoreItemId), ("@pr", order.ProductId),
-            ("@a", order.Amount), ("@st", (int)order.Status), ("@t", order.CreatedAt.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+    public Task<PaymentRow> CreateOrderAsync(PaymentRow order, string opId, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            var made = await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at, op_id) " +
+                "VALUES (@o, @p, @s, @pr, @a, @st, @t, @t, @op) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@o", order.OrderId), ("@p", order.PlayerId), ("@s", order.StoreItemId), ("@pr", order.ProductId),
+                ("@a", order.Amount), ("@st", (int)order.Status), ("@t", order.CreatedAt.ToUnixTimeMilliseconds()), ("@op", opId)).ConfigureAwait(false);
+            return made == 1 ? order : await QueryAsync(lease, tx, SELECT_ORDER + " WHERE player_id = @p AND op_id = @op;",
+                async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadOrder(reader) : order,
+                cancellationToken, ("@p", order.PlayerId), ("@op", opId)).ConfigureAwait(false);
+        }, cancellationToken);
 
     public Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default) =>
         ReadAsync((lease, tx) => QueryAsync(lease, tx, SELECT_ORDER + " WHERE order_id = @o;",
@@ -180,55 +186,51 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
 
     public async Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var kept = await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_receipts (order_id, receipt_hash, created_at) VALUES (@o, @h, @t) ON CONFLICT DO NOTHING;",
-            cancellationToken, ("@o", orderId), ("@h", receiptHash), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        if (kept == 0)
+        return await TransactAsync(null, async (lease, tx) =>
         {
-            var held = await ScalarAsync(lease, tx, "SELECT receipt_hash FROM liveops_receipts WHERE order_id = @o;",
-                cancellationToken, ("@o", orderId)).ConfigureAwait(false) as byte[];
-            return held is not null && CryptographicOperations.FixedTimeEquals(held, receiptHash)
-                ? ConfirmOutcome.AlreadyConfirmed
-                : ConfirmOutcome.ReceiptUsed;
-        }
-        var moved = await ExecuteAsync(lease, tx,
-            "UPDATE liveops_payments SET status = @pending, updated_at = @t WHERE order_id = @o AND status = @created;",
-            cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-            ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
-        if (moved != 1)
-        {
-            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-            return ConfirmOutcome.Closed;
-        }
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return ConfirmOutcome.Confirmed;
+            var kept = await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_receipts (order_id, receipt_hash, created_at) VALUES (@o, @h, @t) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@o", orderId), ("@h", receiptHash), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            if (kept == 0)
+            {
+                var held = await ScalarAsync(lease, tx, "SELECT receipt_hash FROM liveops_receipts WHERE order_id = @o;",
+                    cancellationToken, ("@o", orderId)).ConfigureAwait(false) as byte[];
+                return (held is not null && CryptographicOperations.FixedTimeEquals(held, receiptHash)
+                    ? ConfirmOutcome.AlreadyConfirmed
+                    : ConfirmOutcome.ReceiptUsed, false);
+            }
+            var moved = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @pending, updated_at = @t WHERE order_id = @o AND status = @created;",
+                cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+                ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
+            return moved == 1 ? (ConfirmOutcome.Confirmed, true) : (ConfirmOutcome.Closed, false);
+        }, cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var player = await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string;
-        var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
-            "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
-            cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-            ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
-        if (moved != 1)
+        // The order's player is read first, so the grant can take that player's lock like every other change.
+        var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
+            cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string, cancellationToken).ConfigureAwait(false);
+        return await TransactAsync(player, async (lease, tx) =>
         {
-            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
-            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-            return status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
-                ? CompleteOutcome.AlreadyCompleted
-                : CompleteOutcome.NotPending;
-        }
-        foreach (var grant in reward)
-        {
-            await ChangeItemAsync(lease, tx, player!, grant, cancellationToken).ConfigureAwait(false);
-        }
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return CompleteOutcome.Granted;
+            var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
+                cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+                ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+            if (moved != 1)
+            {
+                var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
+                return (status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
+                    ? CompleteOutcome.AlreadyCompleted
+                    : CompleteOutcome.NotPending, false);
+            }
+            foreach (var grant in reward)
+            {
+                await ChangeItemAsync(lease, tx, player!, grant, cancellationToken).ConfigureAwait(false);
+            }
+            return (CompleteOutcome.Granted, true);
+        }, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
@@ -253,7 +255,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         }, cancellationToken);
 
     public Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+        WriteAsync(playerId, async (lease, tx) =>
         {
             await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
@@ -288,20 +290,50 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             cancellationToken, ("@p", playerId), ("@i", change.ItemId), ("@start", start), ("@d", (long)change.Delta), ("@cap", cap));
     }
 
-    private async Task<T> ReadAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction?, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        return await work(lease, null).ConfigureAwait(false);
-    }
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => database.IsReadyAsync(cancellationToken);
 
-    private async Task<T> WriteAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var result = await work(lease, tx).ConfigureAwait(false);
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return result;
-    }
+    private Task<T> ReadAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction?, Task<T>> work, CancellationToken cancellationToken) =>
+        RetryAsync(async () =>
+        {
+            await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+            return await work(lease, null).ConfigureAwait(false);
+        }, cancellationToken);
+
+    private Task<T> WriteAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        WriteAsync(null, work, cancellationToken);
+
+    private Task<T> WriteAsync<T>(string? lockPlayer, Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        TransactAsync(lockPlayer, async (lease, tx) => (await work(lease, tx).ConfigureAwait(false), true), cancellationToken);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction, committed when it answers true and rolled back otherwise. With
+    /// <paramref name="lockPlayer"/> the transaction first takes that player's lock, so one player's changes (ops,
+    /// purchases, grants, restarts, from any server instance) run one after the other and never deadlock on each
+    /// other's inventory rows. A deadlock or serialisation failure with anything else runs the transaction again.
+    /// </summary>
+    private Task<T> TransactAsync<T>(string? lockPlayer, Func<LiveOpsDatabase.Lease, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken cancellationToken) =>
+        RetryAsync(async () =>
+        {
+            await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+            await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+            if (lockPlayer is not null && database.LockPlayerSql is { } lockSql)
+            {
+                await ExecuteAsync(lease, tx, lockSql, cancellationToken, ("@p", lockPlayer)).ConfigureAwait(false);
+            }
+            var (result, commit) = await work(lease, tx).ConfigureAwait(false);
+            if (commit)
+            {
+                await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
+            }
+            return result;
+        }, cancellationToken);
+
+    private Task<T> RetryAsync<T>(Func<Task<T>> work, CancellationToken cancellationToken) =>
+        TransientRetry.RunAsync(work, database.IsTransient, cancellationToken);
 
     private static DbCommand Command(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, (string Name, object Value)[] parameters)
     {
