@@ -72,7 +72,7 @@ internal static class BackendSuite
         for (var i = 0; i < players; i++)
         {
             await server.Players.RegisterAsync($"load-player-{i}");
-            tokens[i] = await LoginAsync(http, $"load-player-{i}");
+            tokens[i] = await LoginAsync(http, await server.IssueLoginTicketAsync($"load-player-{i}"));
         }
 
         // A short unmeasured run first, so the figures describe the warmed-up server.
@@ -140,12 +140,14 @@ internal static class BackendSuite
     {
         const int PLAYERS = 50;
         var ids = new int[PLAYERS];
+        var tickets = new string[PLAYERS];
         // Players are registered through a server, so they land in the registry the login checks.
         await using (var registrar = await VelmoServer.StartAsync("http://127.0.0.1:0", "sqlite:" + database))
         {
             for (var i = 0; i < PLAYERS; i++)
             {
                 ids[i] = (await registrar.Players.RegisterAsync($"kill-player-{i}")).Id;
+                tickets[i] = await registrar.IssueLoginTicketAsync($"kill-player-{i}");
             }
         }
 
@@ -155,7 +157,7 @@ internal static class BackendSuite
         var tokens = new string[PLAYERS];
         for (var i = 0; i < PLAYERS; i++)
         {
-            tokens[i] = await LoginAsync(http, $"kill-player-{i}");
+            tokens[i] = await LoginAsync(http, tickets[i]);
         }
 
         var acknowledged = new ConcurrentBag<(int Player, string Item)>();
@@ -210,8 +212,8 @@ internal static class BackendSuite
         using var http = Client(server.BaseAddress);
         await server.Players.RegisterAsync("victim");
         await server.Players.RegisterAsync("attacker");
-        var victim = await LoginAsync(http, "victim");
-        var attacker = await LoginAsync(http, "attacker");
+        var victim = await LoginAsync(http, await server.IssueLoginTicketAsync("victim"));
+        var attacker = await LoginAsync(http, await server.IssueLoginTicketAsync("attacker"));
         await SendAsync(http, Request(HttpMethod.Post, "game/UpdateUserResources", victim, """{"Resources":[{"ItemId":"tile","Value":7}]}"""));
 
         var cases = HostileRequests.Build(attacker, new Random(20250301));
@@ -275,9 +277,10 @@ internal static class BackendSuite
         return request;
     }
 
-    private static async Task<string> LoginAsync(HttpClient http, string loginId)
+    /// <summary>Logs in with a one-time login ticket; answers the bearer token.</summary>
+    private static async Task<string> LoginAsync(HttpClient http, string ticket)
     {
-        var body = await SendForBodyAsync(http, Request(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(loginId), null));
+        var body = await SendForBodyAsync(http, Request(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(ticket), null));
         return JsonDocument.Parse(body).RootElement.GetProperty("Token").GetString()!;
     }
 

@@ -39,6 +39,13 @@ public sealed class VelmoServer : IAsyncDisposable
     /// <summary>The players allowed to log in: those the live-operations service knows.</summary>
     public IPlayerRegistry Players => _liveOps.Players;
 
+    /// <summary>
+    /// Issues a one-time backend login ticket for a registered player, as the live-operations service does for a
+    /// player with a session (POST /liveops/backend-ticket); for hosts that vouch for the player themselves.
+    /// </summary>
+    public Task<string> IssueLoginTicketAsync(string loginId, CancellationToken cancellationToken = default) =>
+        _liveOps.Tickets.IssueAsync(loginId, cancellationToken);
+
     public static Task<VelmoServer> StartAsync(string urls, string storage, CancellationToken cancellationToken = default) =>
         StartAsync(new VelmoServerOptions { Urls = urls, Storage = storage }, cancellationToken);
 
@@ -131,7 +138,7 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(store, liveOps.Players, tokens, options.MaxRequestBodyBytes).Map(app);
+        new GameEndpoints(store, liveOps.Tickets, tokens, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, app.Lifetime).Map(app);
         return app;

@@ -94,6 +94,24 @@ public static class LiveServiceManager
 
     public static string GetUserID() => _client?.PlayerId ?? string.Empty;
 
+    /// <summary>
+    /// The login id the game backend takes for the current player: a one-time ticket from the service, so that the
+    /// player's id alone (which others may learn) logs nobody in. Fails when the service cannot issue one.
+    /// </summary>
+    public static async Task<string> GetBackendLoginAsync()
+    {
+        var client = _client ?? throw new InvalidOperationException("the live-operations service has not started");
+        try
+        {
+            return await client.GetBackendTicketAsync();
+        }
+        catch (InvalidOperationException e)
+        {
+            DebugLogger.LogError(e.Message);
+            throw;
+        }
+    }
+
     public static int GetItemCount(string id)
     {
         var item = FindItem(id);

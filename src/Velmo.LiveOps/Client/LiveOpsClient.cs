@@ -239,6 +239,26 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// A one-time ticket, valid for a few minutes, with which the current player logs in to the game backend. The
+    /// backend takes no bare player id: the ticket shows that this session's player proved their device secret or
+    /// platform login to the service. Fails with <see cref="InvalidOperationException"/> (naming the service's error)
+    /// when the service cannot issue one.
+    /// </summary>
+    public async Task<string> GetBackendTicketAsync(CancellationToken cancellationToken = default)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stop.Token);
+        try
+        {
+            var answer = await _connection.SendAsync<WireTicket>(HttpMethod.Post, "backend-ticket", new { }, both.Token).ConfigureAwait(false);
+            return answer.Ticket;
+        }
+        catch (LiveOpsException e)
+        {
+            throw new InvalidOperationException($"no backend login ticket: {e.Error.Code} {e.Error.Message}", e);
+        }
+    }
+
     /// <summary>Waits until every change made so far is acknowledged by the service.</summary>
     public async Task FlushAsync(CancellationToken cancellationToken = default)
     {

@@ -80,6 +80,12 @@ internal sealed class WireComplete
     public WireProfile Profile { get; set; } = new();
 }
 
+internal sealed class WireTicket
+{
+    public string Ticket { get; set; } = "";
+    public string ExpiresAt { get; set; } = "";
+}
+
 internal sealed class WireError
 {
     public string Message { get; set; } = "";

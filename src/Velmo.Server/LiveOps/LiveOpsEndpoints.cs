@@ -6,6 +6,7 @@ using System.Text.Json;
 using Velmo.Server.Api;
 using Velmo.Server.LiveOps.Protocol;
 using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.Storage;
 
 namespace Velmo.Server.LiveOps;
 
@@ -13,7 +14,7 @@ namespace Velmo.Server.LiveOps;
 /// The live-operations routes under /liveops/: sessions and the platform login, the published configuration and
 /// its pictures, the server clock, the player's profile and inventory, the store and real-money orders.
 /// </summary>
-internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, TimeProvider time, long maxBodyBytes)
+internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, ILoginTickets tickets, TimeProvider time, long maxBodyBytes)
 {
     private const int SECRET_BYTES = 32;
     private const int PLAYER_ID_BYTES = 16;
@@ -29,6 +30,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapGet("/images/{**path}", GetImageAsync);
         liveOps.MapGet("/time", GetTimeAsync);
         liveOps.MapPost("/platform-login", Authenticated(PlatformLoginAsync));
+        liveOps.MapPost("/backend-ticket", Authenticated(BackendTicketAsync));
         liveOps.MapGet("/profile", Authenticated(GetProfileAsync));
         liveOps.MapPost("/profile/ops", Authenticated(ApplyOpsAsync));
         liveOps.MapPost("/profile/restart", Authenticated(RestartAsync));
@@ -116,6 +118,18 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         // The account already belongs to a player (made on another device): this device now plays as that one.
         var newSecret = linked == player ? null : await AddDeviceKeyAsync(linked, now).ConfigureAwait(false);
         await WriteSessionAsync(context, linked, newSecret, now).ConfigureAwait(false);
+    }
+
+    /// <summary>A one-time ticket with which the session's player logs in to the game backend.</summary>
+    private async Task BackendTicketAsync(HttpContext context, string player)
+    {
+        var ticket = await tickets.IssueAsync(player, CancellationToken.None).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonBody.WriteAsync(context, new BackendTicketResponse
+        {
+            Ticket = ticket,
+            ExpiresAt = Iso(time.GetUtcNow() + options.LoginTicketLifetime),
+        }, LiveOpsJson.Default.BackendTicketResponse).ConfigureAwait(false);
     }
 
     private async Task GetConfigAsync(HttpContext context)

@@ -30,6 +30,9 @@ public sealed class LiveOpsServerOptions
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>How long a backend login ticket stays usable (once) after the service issued it.</summary>
+    public TimeSpan LoginTicketLifetime { get; set; } = TimeSpan.FromMinutes(2);
+
     /// <summary>How long a platform access token is accepted after it was issued.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
@@ -47,7 +50,7 @@ public sealed class LiveOpsServerOptions
         {
             throw new ArgumentException("LiveOps.PlatformKey must hold at least 32 bytes.", nameof(PlatformKey));
         }
-        if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero)
+        if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero || LoginTicketLifetime <= TimeSpan.Zero)
         {
             throw new ArgumentOutOfRangeException(nameof(SessionLifetime), "LiveOps lifetimes must be positive.");
         }

@@ -17,11 +17,16 @@ internal sealed class LiveOpsService : IAsyncDisposable
         _store = store;
         _content = content;
         _time = time;
-        Players = new LiveOpsPlayerRegistry(store, backend, time);
+        var registry = new LiveOpsPlayerRegistry(store, backend, time, options.LoginTicketLifetime);
+        Players = registry;
+        Tickets = registry;
     }
 
     /// <summary>The registry the backend's login checks.</summary>
     public IPlayerRegistry Players { get; }
+
+    /// <summary>The backend's login tickets, issued to players with a session.</summary>
+    public ILoginTickets Tickets { get; }
 
     public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, IGameStore backend, CancellationToken cancellationToken)
     {
@@ -42,7 +47,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
     }
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes) =>
-        new LiveOpsEndpoints(_options, _store, _content, _time, maxBodyBytes).Map(routes);
+        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes).Map(routes);
 
     /// <summary>Whether the service's database answers now.</summary>
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken) => _store.IsReadyAsync(cancellationToken);

@@ -76,8 +76,8 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
         host.Step();
         host.Run(async () =>
         {
-            var userId = await module.InitAsyncCustom(_playerId);
-            BackendManager.Init(userId, _server.BaseAddress.ToString());
+            await module.InitAsyncCustom(_playerId);
+            BackendManager.Init(await LiveServiceManager.GetBackendLoginAsync(), _server.BaseAddress.ToString());
             await BackendManager.Autorization();
         });
         return host;

@@ -25,14 +25,14 @@ public abstract class GameApiContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Login_answers_the_registered_player_with_a_fresh_token_each_time()
+    public async Task Login_takes_a_one_time_ticket_of_the_registered_player_and_answers_a_fresh_token()
     {
-        // Characters that must be percent-encoded in a query value reach the registry unchanged.
         const string loginId = "ann+bob@x.y/ä ?&=#%";
         var player = await Backend.Server.Players.RegisterAsync(loginId);
-        var path = "auth/login?loginId=" + Uri.EscapeDataString(loginId);
+        string Path(string ticket) => "auth/login?loginId=" + Uri.EscapeDataString(ticket);
+        var ticket = await Backend.Server.IssueLoginTicketAsync(loginId);
 
-        using var response = await Backend.Http.GetAsync(path);
+        using var response = await Backend.Http.GetAsync(Path(ticket));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.True(response.Headers.CacheControl?.NoStore);
         var login = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
@@ -42,10 +42,33 @@ public abstract class GameApiContract : IAsyncLifetime
         var first = login.GetProperty("Token").GetString()!;
         Assert.Equal(32, Convert.FromBase64String(first.Replace('-', '+').Replace('_', '/') + "=").Length);
 
-        var second = JsonDocument.Parse((await Backend.GetAsync(path, null)).Body).RootElement.GetProperty("Token").GetString()!;
+        // A ticket logs in once; the player's id alone, which others may know, logs nobody in.
+        Assert.Equal((HttpStatusCode.NotFound, """{"Message":"UserNotExists"}"""), await Backend.GetAsync(Path(ticket), null));
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.GetAsync(Path(loginId), null)).Status);
+
+        var second = JsonDocument.Parse((await Backend.GetAsync(Path(await Backend.Server.IssueLoginTicketAsync(loginId)), null)).Body)
+            .RootElement.GetProperty("Token").GetString()!;
         Assert.NotEqual(first, second);
         Assert.Equal(HttpStatusCode.OK, (await Backend.GetAsync("game/GetUserResources", first)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Backend.GetAsync("game/GetUserResources", second)).Status);
+    }
+
+    [Fact]
+    public async Task A_login_ticket_expires_and_racing_logins_with_one_ticket_log_in_once()
+    {
+        // The same storage again, under a clock the test moves.
+        var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        await Backend.DisposeAsync();
+        var backend = Backend = await TestBackend.StartAsync(await StorageAsync(), options => options.TimeProvider = clock);
+        await backend.Server.Players.RegisterAsync("slow");
+        var stale = await backend.Server.IssueLoginTicketAsync("slow");
+        clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + stale, null)).Status);
+
+        var ticket = await backend.Server.IssueLoginTicketAsync("slow");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => backend.GetAsync("auth/login?loginId=" + ticket, null))));
+        Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.OK));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.NotFound, a.Status));
     }
 
     [Fact]

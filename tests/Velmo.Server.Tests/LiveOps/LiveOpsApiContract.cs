@@ -47,9 +47,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var (wrong, _) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(id, secret[..^2] + "xx"));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong);
 
+        // The backend logs in a one-time ticket of the session, never the bare player id.
         using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
-        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + id)).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + new string('a', 32))).StatusCode);
+        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", again.GetProperty("Token").GetString())).GetProperty("Ticket").GetString()!;
+        Assert.NotEqual(id, ticket);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + id)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "backend-ticket", null)).Status);
     }
 
     [Theory]
@@ -68,11 +73,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var (status, body) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody("dev-user-7"));
         Assert.Equal(expected, status);
         using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
-        var login = await backend.GetAsync("auth/login?loginId=dev-user-7");
-        Assert.Equal(expected == HttpStatusCode.OK || known ? HttpStatusCode.OK : HttpStatusCode.NotFound, login.StatusCode);
+        // Whatever the environment, the id alone does not log in to the backend; the session's ticket does.
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=dev-user-7")).StatusCode);
         if (status == HttpStatusCode.OK)
         {
-            Assert.Equal("dev-user-7", JsonDocument.Parse(body).RootElement.GetProperty("PlayerId").GetString());
+            var session = JsonDocument.Parse(body).RootElement;
+            Assert.Equal("dev-user-7", session.GetProperty("PlayerId").GetString());
+            var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", session.GetProperty("Token").GetString())).GetProperty("Ticket").GetString();
+            Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
         }
     }
 

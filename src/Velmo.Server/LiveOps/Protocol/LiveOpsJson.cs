@@ -26,6 +26,7 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(TimeResponse))]
 [JsonSerializable(typeof(ReceiptPayload))]
 [JsonSerializable(typeof(LoginPayload))]
+[JsonSerializable(typeof(BackendTicketResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }

@@ -33,6 +33,12 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>The player of an unexpired session token hash, or null.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
+    /// <summary>Stores a backend login ticket hash for the player and drops the player's expired ones.</summary>
+    Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Uses up an unexpired login ticket: its player, or null when it is unknown, expired or already used.</summary>
+    Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
     Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
 
     /// <summary>Applies the changes in order, each at most once per op id (a repeated op id changes nothing).</summary>

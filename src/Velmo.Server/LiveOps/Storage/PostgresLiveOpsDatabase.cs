@@ -66,6 +66,15 @@ internal sealed class PostgresLiveOpsDatabase(string connectionString, int maxPo
         ALTER TABLE liveops_payments ADD COLUMN op_id text;
         CREATE UNIQUE INDEX liveops_payments_by_op ON liveops_payments (player_id, op_id) WHERE op_id IS NOT NULL;
         """,
+
+        // Version 3: one-time tickets that let a player who opened a session log in to the game backend.
+        """
+        CREATE TABLE liveops_login_tickets (
+            hash bytea PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            expires_at bigint NOT NULL);
+        CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(Velmo.Server.Storage.PostgresPool.WithPoolSize(connectionString, maxPoolSize));

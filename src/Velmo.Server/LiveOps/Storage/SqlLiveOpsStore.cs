@@ -82,6 +82,21 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
             cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
 
+    public Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_login_tickets WHERE player_id = @p AND expires_at <= @now;",
+                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return await ExecuteAsync(lease, tx, "INSERT INTO liveops_login_tickets (hash, player_id, expires_at) VALUES (@h, @p, @e) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        }, cancellationToken);
+
+    // One statement deletes and answers, so of two logins racing with one ticket only one gets its player.
+    public Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ScalarAsync(lease, tx,
+            "DELETE FROM liveops_login_tickets WHERE hash = @h AND expires_at > @now RETURNING player_id;",
+            cancellationToken, ("@h", ticketHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
+
     public Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) =>
         {

@@ -63,6 +63,15 @@ internal sealed class SqliteLiveOpsDatabase : LiveOpsDatabase
         ALTER TABLE liveops_payments ADD COLUMN op_id TEXT;
         CREATE UNIQUE INDEX liveops_payments_by_op ON liveops_payments (player_id, op_id) WHERE op_id IS NOT NULL;
         """,
+
+        // Version 3: one-time tickets that let a player who opened a session log in to the game backend.
+        """
+        CREATE TABLE liveops_login_tickets (
+            hash BLOB PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
+        """,
     ];
 
     private readonly SqliteConnection _connection;
