@@ -10,6 +10,7 @@ using System.Text;
 using System.Text.Json;
 using Velmo.Server;
 using Velmo.Server.Storage;
+using Velmo.Testing;
 
 namespace Velmo.Bench;
 
@@ -42,7 +43,44 @@ internal static class BackendSuite
             Figures.Print("backend_update_rps_memory", memory.UpdatesPerSecond, "rps");
             Figures.Print("backend_sqlite_vs_memory", sqlite.UpdatesPerSecond / memory.UpdatesPerSecond, "ratio");
             Figures.Print("backend_kill9_lost_writes", await Kill9Async(Path.Combine(directory, "kill9.db")), "writes");
-            Figures.Print("backend_bad_requests_5xx", await BadRequestsAsync("sqlite:" + Path.Combine(directory, "bad.db")), "requests");
+
+            // PostgreSQL with its default settings (max_connections 100) and the server's default pools.
+            await using var cluster = new ThrowawayPostgres();
+            await cluster.StartAsync();
+            if (cluster.SkipReason is { } reason)
+            {
+                Figures.Skip("backend_pg_*, backend_scaleout_*", reason);
+            }
+            else
+            {
+                var pg = await LoadAsync("postgres:" + await cluster.CreateDatabaseAsync(), players, seconds);
+                Figures.Print("backend_pg_update_p99_ms", pg.P99Ms, "ms");
+                Figures.Print("backend_pg_errors", pg.Errors, "requests");
+                Figures.Print("backend_pg_vs_sqlite", pg.UpdatesPerSecond / sqlite.UpdatesPerSecond, "ratio");
+            }
+            var storages = new List<(string Name, Func<Task<string>> Open)> { ("sqlite", () => Task.FromResult("sqlite:" + Path.Combine(directory, Guid.NewGuid() + ".db"))) };
+            if (cluster.SkipReason is null)
+            {
+                storages.Add(("postgres", async () => "postgres:" + await cluster.CreateDatabaseAsync()));
+            }
+            int races = 0, bad = 0, grants = 0;
+            foreach (var (name, open) in storages)
+            {
+                var perStorage = await BackendScale.RacesAsync(await open(), Path.Combine(directory, "keys-" + name));
+                Console.WriteLine($"note backend_races: {perStorage} 5xx on {name}");
+                races += perStorage;
+                bad += await BadRequestsAsync(await open());
+                grants += await BackendScale.SelfGrantsAcceptedAsync(await open(), Path.Combine(directory, "keys-" + name));
+            }
+            Figures.Print("backend_races_5xx", races, "requests");
+            Figures.Print("backend_bad_requests_5xx", bad, "requests");
+            Figures.Print("liveops_client_self_grants_accepted", grants, "changes");
+            if (cluster.SkipReason is null)
+            {
+                var (lost, doubled) = await BackendScale.ScaleOutAsync(cluster, Path.Combine(directory, "keys-scaleout"));
+                Figures.Print("backend_scaleout_lost_writes", lost, "writes");
+                Figures.Print("backend_scaleout_double_grants", doubled, "orders");
+            }
             return 0;
         }
         finally
@@ -55,13 +93,16 @@ internal static class BackendSuite
     private static async Task<int> ServeAsync(string[] args)
     {
         var storage = args.SkipWhile(a => a != "--storage").Skip(1).First();
-        await using var server = await VelmoServer.StartAsync("http://127.0.0.1:0", storage);
+        var liveOps = args.SkipWhile(a => a != "--liveops").Skip(1).FirstOrDefault();
+        await using var server = liveOps is null
+            ? await VelmoServer.StartAsync("http://127.0.0.1:0", storage)
+            : await VelmoServer.StartAsync(BackendScale.ChildOptions(storage, liveOps, Option(args, "--db-connections", 40)));
         Console.WriteLine("listening on " + server.BaseAddress);
         await Task.Delay(Timeout.Infinite);
         return 0;
     }
 
-    private sealed record LoadResult(double P99Ms, double UpdatesPerSecond);
+    private sealed record LoadResult(double P99Ms, double UpdatesPerSecond, int Errors);
 
     /// <summary>Each simulated player logs in once, then reads and updates a few items in a loop.</summary>
     private static async Task<LoadResult> LoadAsync(string storage, int players, int seconds)
@@ -84,7 +125,7 @@ internal static class BackendSuite
         }
         latencies.Sort();
         var p99 = latencies.Count == 0 ? double.NaN : latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1];
-        return new LoadResult(p99, latencies.Count / elapsed.TotalSeconds);
+        return new LoadResult(p99, latencies.Count / elapsed.TotalSeconds, errors);
     }
 
     private static async Task<(List<double> Latencies, int Errors, TimeSpan Elapsed)> RunPlayersAsync(
@@ -342,7 +383,7 @@ internal static class BackendSuite
         }
     }
 
-    private static Process StartChild(params string[] arguments)
+    internal static Process StartChild(params string[] arguments)
     {
         var host = Environment.ProcessPath!;
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -357,7 +398,7 @@ internal static class BackendSuite
         return Process.Start(start)!;
     }
 
-    private static async Task<string> ReadAddressAsync(Process child)
+    internal static async Task<string> ReadAddressAsync(Process child)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await child.StandardOutput.ReadLineAsync(timeout.Token) is { } line)

@@ -7,7 +7,8 @@ using Velmo.Server.LiveOps;
 // --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch) or from environment
 // variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
 // list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
-// VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY and VELMO_LIVEOPS_PLATFORM_KEY (base64).
+// VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY, VELMO_LIVEOPS_PLATFORM_KEY (base64) and
+// VELMO_LIVEOPS_OPERATOR_KEY (the operator routes' bearer key).
 var settings = new ConfigurationBuilder()
     .AddEnvironmentVariables("VELMO_")
     .AddCommandLine(args)
@@ -65,6 +66,7 @@ if (Setting("liveops-environment") is { } environment)
 options.LiveOps.GameId = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_GAME_ID") ?? "";
 options.LiveOps.PublicKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PUBLIC_KEY") ?? "";
 options.LiveOps.ConsumerKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_CONSUMER_KEY") ?? "";
+options.LiveOps.OperatorKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_OPERATOR_KEY") is { Length: > 0 } operatorKey ? operatorKey : null;
 if (Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PLATFORM_KEY") is { Length: > 0 } platformKey)
 {
     try

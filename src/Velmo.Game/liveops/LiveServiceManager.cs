@@ -118,11 +118,12 @@ public static class LiveServiceManager
         return item is null ? 0 : _client!.GetTotalAmount(item.Id);
     }
 
-    public static void AddItemCount(string id, int amount)
+    /// <summary>Adds to the item for a <see cref="GrantReason"/>, which the service checks against its bounds.</summary>
+    public static void AddItemCount(string id, int amount, string reason = GrantReason.REWARD)
     {
         if (FindItem(id) is { } item)
         {
-            _client!.AddAmount(item.Id, amount);
+            _client!.AddAmount(item.Id, amount, reason);
         }
         else
         {

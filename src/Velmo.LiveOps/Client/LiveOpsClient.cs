@@ -114,7 +114,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    public void AddAmount(string itemId, int amount) => Enqueue("add", itemId, amount);
+    /// <summary>Adds to an inventory item for a <see cref="GrantReason"/>; the service may refuse it (the next profile then corrects the count).</summary>
+    public void AddAmount(string itemId, int amount, string reason = GrantReason.REWARD) => Enqueue("add", itemId, amount, reason);
 
     public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
 
@@ -546,10 +547,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
-    private void Enqueue(string kind, string? itemId, int amount)
+    private void Enqueue(string kind, string? itemId, int amount, string? reason = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount } });
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason } });
     }
 
     private void Push(Work work)

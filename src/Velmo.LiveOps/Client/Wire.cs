@@ -49,6 +49,7 @@ internal sealed class WireOp
     public string Kind { get; set; } = "";
     public string? ItemId { get; set; }
     public int Amount { get; set; }
+    public string? Reason { get; set; }
 }
 
 internal sealed class WirePurchase

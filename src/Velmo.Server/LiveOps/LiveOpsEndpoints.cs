@@ -14,12 +14,14 @@ namespace Velmo.Server.LiveOps;
 /// The live-operations routes under /liveops/: sessions and the platform login, the published configuration and
 /// its pictures, the server clock, the player's profile and inventory, the store and real-money orders.
 /// </summary>
-internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, ILoginTickets tickets, TimeProvider time, long maxBodyBytes)
+internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, ILoginTickets tickets, TimeProvider time,
+    long maxBodyBytes, ILogger logger)
 {
     private const int SECRET_BYTES = 32;
     private const int PLAYER_ID_BYTES = 16;
     private const int MAX_ID_LENGTH = 128;
     private const int MAX_OPS = 256;
+    private const int MAX_LEDGER_ENTRIES = 1000;
     private const string BEARER_PREFIX = "Bearer ";
 
     public void Map(IEndpointRouteBuilder routes)
@@ -40,6 +42,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapPost("/payments/{orderId}/confirm", Authenticated(ConfirmAsync));
         liveOps.MapPost("/payments/{orderId}/complete", Authenticated(CompleteAsync));
         liveOps.MapPost("/payments/{orderId}/cancel", Authenticated(CancelAsync));
+        liveOps.MapGet("/operator/players/{playerId}/ledger", LedgerAsync);
     }
 
     private async Task OpenSessionAsync(HttpContext context)
@@ -132,6 +135,42 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }, LiveOpsJson.Default.BackendTicketResponse).ConfigureAwait(false);
     }
 
+    /// <summary>An operator reads a player's ledger: every inventory and level change, applied or refused.</summary>
+    private async Task LedgerAsync(HttpContext context)
+    {
+        if (options.OperatorKey is not { } key)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "Not Found");
+        }
+        var headers = context.Request.Headers.Authorization;
+        var header = headers.Count == 1 ? headers[0] : null;
+        if (header is null || !header.StartsWith(BEARER_PREFIX, StringComparison.OrdinalIgnoreCase) || !SameText(header[BEARER_PREFIX.Length..].Trim(), key))
+        {
+            throw new ApiException(StatusCodes.Status401Unauthorized, "Invalid operator key");
+        }
+        var playerId = context.Request.RouteValues["playerId"] as string;
+        RequestValidator.CheckText(playerId, "playerId", MAX_ID_LENGTH);
+        var limitText = context.Request.Query["limit"].ToString();
+        var limit = limitText.Length == 0 ? MAX_LEDGER_ENTRIES
+            : int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= MAX_LEDGER_ENTRIES ? n
+            : throw ApiException.BadRequest($"limit must be 1 to {MAX_LEDGER_ENTRIES}");
+        if (await store.FindPlayerAsync(playerId!, context.RequestAborted).ConfigureAwait(false) is null)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+        }
+        var rows = await store.ReadLedgerAsync(playerId!, limit, context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonBody.WriteAsync(context, new LedgerResponse
+        {
+            PlayerId = playerId!,
+            Refused = rows.Count(r => r.Source == "client" && r.Outcome != "applied"),
+            Entries = [.. rows.Select(r => new LedgerEntry
+            {
+                At = Iso(r.At), Source = r.Source, Reason = r.Reason, OpId = r.OpId, ItemId = r.ItemId, Delta = r.Delta, Outcome = r.Outcome,
+            })],
+        }, LiveOpsJson.Default.LedgerResponse).ConfigureAwait(false);
+    }
+
     private async Task GetConfigAsync(HttpContext context)
     {
         var branch = context.Request.Query["branch"].ToString();
@@ -205,7 +244,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             var change = op.Kind switch
             {
                 ProfileOp.ADD or ProfileOp.REMOVE when op.ItemId is { } item && catalog.IsInventoryItem(item) && op.Amount >= 0 =>
-                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0),
+                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0, op.Reason ?? ""),
                 ProfileOp.SET_LEVEL when op.Amount >= 0 => new ProfileChange(op.OpId!, null, op.Amount),
                 _ => null,
             };
@@ -218,13 +257,22 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                 changes.Add(change);
             }
         }
-        await store.ApplyChangesAsync(player, changes, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
-        await WriteProfileAsync(context, player, rejected).ConfigureAwait(false);
+        var refused = await store.ApplyChangesAsync(player, changes, catalog.Grants, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        if (refused.Count > 0)
+        {
+            // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
+            logger.LogWarning("Refused {Count} client-sent profile changes: {Errors}", refused.Count,
+                string.Join(", ", refused.GroupBy(r => r.Error).Select(g => $"{g.Key} x{g.Count()}")));
+            rejected.AddRange(refused.Select(r => r.OpId));
+        }
+        var profile = await ProfileAsync(player, rejected).ConfigureAwait(false);
+        profile.Refusals = [.. refused.Select(r => new OpRefusal { OpId = r.OpId, Error = r.Error })];
+        await JsonBody.WriteAsync(context, profile, LiveOpsJson.Default.ProfileResponse).ConfigureAwait(false);
     }
 
     private async Task RestartAsync(HttpContext context, string player)
     {
-        await store.RestartProfileAsync(player, CancellationToken.None).ConfigureAwait(false);
+        await store.RestartProfileAsync(player, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         await WriteProfileAsync(context, player, []).ConfigureAwait(false);
     }
 
@@ -251,7 +299,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         else
         {
             var outcome = await store.SoftPurchaseAsync(player, request.OpId!, item.Id,
-                [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item),
+                [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
                 time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             error = outcome == SoftPurchaseOutcome.Insufficient ? "InsufficientFunds" : "";
         }
@@ -309,7 +357,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var item = catalog.FindStoreItem(order.StoreItemId)
             // Kept pending, not completed with nothing: the player has paid for it.
             ?? throw new ApiException(StatusCodes.Status409Conflict, "UnknownStoreItem");
-        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), FirstPurchaseBonus(catalog, item), time.GetUtcNow(),
+            CancellationToken.None).ConfigureAwait(false);
         if (outcome == CompleteOutcome.NotPending)
         {
             throw new ApiException(StatusCodes.Status409Conflict, "PaymentNotConfirmed");
@@ -387,6 +436,15 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
 
     private static List<ItemChange> Reward(LiveOpsCatalog catalog, CatalogStoreItem item) =>
         [.. item.Reward.Where(r => catalog.IsInventoryItem(r.ItemId)).Select(r => new ItemChange(r.ItemId, r.Count, catalog.MaxStack(r.ItemId)))];
+
+    /// <summary>
+    /// The first purchase of a plain store item that sells a resource grants its count twice: the service grants the
+    /// second count inside the purchase, so the game never has to ask for it.
+    /// </summary>
+    private static List<ItemChange> FirstPurchaseBonus(LiveOpsCatalog catalog, CatalogStoreItem item) =>
+        !item.IsBanner && item.Reward.Count > 0 && catalog.IsResource(item.Reward[0].ItemId)
+            ? [new ItemChange(item.Reward[0].ItemId, item.Reward[0].Count, catalog.MaxStack(item.Reward[0].ItemId))]
+            : [];
 
     private async Task<string> AddDeviceKeyAsync(string playerId, DateTimeOffset now)
     {

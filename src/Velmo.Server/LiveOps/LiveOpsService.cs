@@ -47,7 +47,8 @@ internal sealed class LiveOpsService : IAsyncDisposable
     }
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes) =>
-        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes).Map(routes);
+        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes,
+            routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps")).Map(routes);
 
     /// <summary>Whether the service's database answers now.</summary>
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken) => _store.IsReadyAsync(cancellationToken);

@@ -27,6 +27,7 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(ReceiptPayload))]
 [JsonSerializable(typeof(LoginPayload))]
 [JsonSerializable(typeof(BackendTicketResponse))]
+[JsonSerializable(typeof(LedgerResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }

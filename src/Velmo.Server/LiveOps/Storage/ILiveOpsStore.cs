@@ -41,12 +41,20 @@ public interface ILiveOpsStore : IAsyncDisposable
 
     Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
 
-    /// <summary>Applies the changes in order, each at most once per op id (a repeated op id changes nothing).</summary>
-    Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Applies the game's changes in order, each at most once per op id (a repeated op id changes nothing), refusing
+    /// those <paramref name="rules"/> do not allow (the hourly bounds count the player's applied changes of the last
+    /// hour). Every change, applied or refused, goes to the ledger; the refused ones are answered.
+    /// </summary>
+    Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Takes the price and grants the reward in one transaction, or changes nothing.</summary>
+    /// <summary>
+    /// Takes the price and grants the reward in one transaction, or changes nothing; when the player never bought the
+    /// store item before, <paramref name="firstPurchaseBonus"/> is granted too.
+    /// </summary>
     Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Stores a new order in <see cref="PaymentStatus.Created"/>, unless the player already made one with this op id:
@@ -60,7 +68,11 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Completes a pending order and grants its reward in one transaction; exactly one call per order grants.</summary>
-    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's latest ledger entries, newest first.</summary>
+    Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default);
 
     /// <summary>Fails a created order; false when it is no longer created (a paid order is never failed).</summary>
     Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -72,5 +84,5 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// Restarts the player's profile: level 0, no inventory, finished orders forgotten. Pending orders (paid, not yet
     /// granted), kept receipts, device keys, links and applied op ids stay.
     /// </summary>
-    Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default);
+    Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 }

@@ -75,6 +75,21 @@ internal sealed class PostgresLiveOpsDatabase(string connectionString, int maxPo
             expires_at bigint NOT NULL);
         CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
         """,
+
+        // Version 4: the ledger of every inventory and level change, applied or refused, for operators.
+        """
+        CREATE TABLE liveops_ledger (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            at bigint NOT NULL,
+            source text NOT NULL,
+            reason text NOT NULL,
+            op_id text NOT NULL,
+            item_id text NOT NULL,
+            delta bigint NOT NULL,
+            outcome text NOT NULL);
+        CREATE INDEX liveops_ledger_by_player ON liveops_ledger (player_id, at);
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(Velmo.Server.Storage.PostgresPool.WithPoolSize(connectionString, maxPoolSize));

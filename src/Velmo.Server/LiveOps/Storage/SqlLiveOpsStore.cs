@@ -126,30 +126,126 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             return new StoredProfile(level is null or DBNull ? 0 : Convert.ToInt32(level, System.Globalization.CultureInfo.InvariantCulture), inventory, purchased);
         }, cancellationToken);
 
-    public Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(playerId, async (lease, tx) =>
+    public Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
+        DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync<IReadOnlyList<ProfileRefusal>>(playerId, async (lease, tx) =>
         {
+            var refused = new List<ProfileRefusal>();
+            var since = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+            int? level = null;
             foreach (var change in changes)
             {
                 if (!await ClaimOpAsync(lease, tx, playerId, change.OpId, now, cancellationToken).ConfigureAwait(false))
                 {
                     continue;
                 }
+                string? error;
                 if (change.Item is { } item)
                 {
-                    await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
+                    error = item.Delta < 0 ? null : await RefuseAdditionAsync(lease, tx, playerId, change.Reason, item, rules, since, cancellationToken).ConfigureAwait(false);
+                    if (error is null)
+                    {
+                        await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
+                    }
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, change.Reason, change.OpId, item.ItemId, item.Delta, error, cancellationToken).ConfigureAwait(false);
                 }
                 else
                 {
-                    await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
-                        cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
+                    level ??= Convert.ToInt32(await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;",
+                        cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+                    var rise = (long)change.Level - level.Value;
+                    error = rise > 1 ? "LevelJump"
+                        : rise == 1 && await SumAsync(lease, tx, playerId, ClientGrantRules.LEVEL, "", since, cancellationToken).ConfigureAwait(false) + 1 > rules.LevelRisesPerHour
+                            ? "HourlyLimit"
+                            : null;
+                    if (error is null)
+                    {
+                        await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
+                            cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
+                        level = change.Level;
+                    }
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.LEVEL, change.OpId, "", rise, error, cancellationToken).ConfigureAwait(false);
+                }
+                if (error is not null)
+                {
+                    refused.Add(new ProfileRefusal(change.OpId, error));
                 }
             }
-            return 0;
+            return refused;
         }, cancellationToken);
 
+    /// <summary>Why a client-sent addition is refused, or null when the rules allow it now.</summary>
+    private static async Task<string?> RefuseAdditionAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, ItemChange item,
+        ClientGrantRules rules, long since, CancellationToken cancellationToken)
+    {
+        if (reason.Length == 0)
+        {
+            return "ReasonRequired";
+        }
+        if (rules.For(reason, item.ItemId) is not { } limit)
+        {
+            return "NotClientGrantable";
+        }
+        if (item.Delta > limit.PerChange)
+        {
+            return "AmountTooLarge";
+        }
+        var granted = await SumAsync(lease, tx, playerId, reason, item.ItemId, since, cancellationToken).ConfigureAwait(false);
+        return granted + item.Delta > limit.PerHour ? "HourlyLimit" : null;
+    }
+
+    /// <summary>What the game's applied additions (or level rises) for the reason and item added up to since the time.</summary>
+    private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, string itemId, long since,
+        CancellationToken cancellationToken)
+    {
+        var sum = await ScalarAsync(lease, tx,
+            "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND at > @since AND source = @s AND reason = @r " +
+            "AND item_id = @i AND outcome = @ok AND delta > 0;",
+            cancellationToken, ("@p", playerId), ("@since", since), ("@s", CLIENT), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
+        return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Task<int> LedgerAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, DateTimeOffset now, string source, string reason,
+        string opId, string itemId, long delta, string? refusal, CancellationToken cancellationToken) =>
+        ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_ledger (player_id, at, source, reason, op_id, item_id, delta, outcome) VALUES (@p, @t, @s, @r, @o, @i, @d, @out);",
+            cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds()), ("@s", source), ("@r", reason), ("@o", opId),
+            ("@i", itemId), ("@d", delta), ("@out", refusal ?? APPLIED));
+
+    /// <summary>Grants items (price items negative) and writes each to the ledger under the source and reason.</summary>
+    private static async Task GrantAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, IReadOnlyList<ItemChange> items, DateTimeOffset now,
+        string source, string reason, string opId, CancellationToken cancellationToken)
+    {
+        foreach (var grant in items)
+        {
+            await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+            await LedgerAsync(lease, tx, playerId, now, source, reason, opId, grant.ItemId, grant.Delta, null, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Whether the player completed a purchase of the store item before (the profile restart forgets them).</summary>
+    private static async Task<bool> BoughtBeforeAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string storeItemId, string exceptOrder,
+        CancellationToken cancellationToken) =>
+        await ScalarAsync(lease, tx,
+            "SELECT 1 FROM liveops_payments WHERE player_id = @p AND store_item_id = @s AND status = @c AND order_id <> @o LIMIT 1;",
+            cancellationToken, ("@p", playerId), ("@s", storeItemId), ("@c", (int)PaymentStatus.Completed), ("@o", exceptOrder)).ConfigureAwait(false) is not null and not DBNull;
+
+    public Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<LedgerRow>>((lease, tx) => QueryAsync<IReadOnlyList<LedgerRow>>(lease, tx,
+            "SELECT at, source, reason, op_id, item_id, delta, outcome FROM liveops_ledger WHERE player_id = @p ORDER BY id DESC LIMIT @n;",
+            async reader =>
+            {
+                var list = new List<LedgerRow>();
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    list.Add(new LedgerRow(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2),
+                        reader.GetString(3), reader.GetString(4), reader.GetInt64(5), reader.GetString(6)));
+                }
+                return list;
+            }, cancellationToken, ("@p", playerId), ("@n", max)), cancellationToken);
+
     public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         return await TransactAsync(playerId, async (lease, tx) =>
         {
@@ -167,10 +263,13 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                     // Nothing of the purchase stays, the op id included, so a later try can still succeed.
                     return (SoftPurchaseOutcome.Insufficient, false);
                 }
+                await LedgerAsync(lease, tx, playerId, now, PURCHASE, storeItemId, opId, cost.ItemId, -(long)cost.Delta, null, cancellationToken).ConfigureAwait(false);
             }
-            foreach (var grant in reward)
+            var first = !await BoughtBeforeAsync(lease, tx, playerId, storeItemId, "", cancellationToken).ConfigureAwait(false);
+            await GrantAsync(lease, tx, playerId, reward, now, PURCHASE, storeItemId, opId, cancellationToken).ConfigureAwait(false);
+            if (first)
             {
-                await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+                await GrantAsync(lease, tx, playerId, firstPurchaseBonus, now, PURCHASE, FIRST_PURCHASE, opId, cancellationToken).ConfigureAwait(false);
             }
             await ExecuteAsync(lease, tx,
                 "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
@@ -222,7 +321,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         }, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
+        DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         // The order's player is read first, so the grant can take that player's lock like every other change.
         var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
@@ -240,9 +340,13 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                     ? CompleteOutcome.AlreadyCompleted
                     : CompleteOutcome.NotPending, false);
             }
-            foreach (var grant in reward)
+            var storeItem = (string)(await ScalarAsync(lease, tx, "SELECT store_item_id FROM liveops_payments WHERE order_id = @o;",
+                cancellationToken, ("@o", orderId)).ConfigureAwait(false))!;
+            var first = !await BoughtBeforeAsync(lease, tx, player!, storeItem, orderId, cancellationToken).ConfigureAwait(false);
+            await GrantAsync(lease, tx, player!, reward, now, ORDER, storeItem, orderId, cancellationToken).ConfigureAwait(false);
+            if (first)
             {
-                await ChangeItemAsync(lease, tx, player!, grant, cancellationToken).ConfigureAwait(false);
+                await GrantAsync(lease, tx, player!, firstPurchaseBonus, now, ORDER, FIRST_PURCHASE, orderId, cancellationToken).ConfigureAwait(false);
             }
             return (CompleteOutcome.Granted, true);
         }, cancellationToken).ConfigureAwait(false);
@@ -269,10 +373,11 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             }, cancellationToken, ("@p", playerId), ("@s", (int)(status ?? 0))).ConfigureAwait(false);
         }, cancellationToken);
 
-    public Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
+    public Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         WriteAsync(playerId, async (lease, tx) =>
         {
             await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            await LedgerAsync(lease, tx, playerId, now, RESTART, "", "", "", 0, null, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             // A paid, ungranted order is owed and stays. Kept receipts stay too, so a receipt of a forgotten order still
             // cannot be used again.
@@ -282,6 +387,13 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         }, cancellationToken);
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
+
+    private const string CLIENT = "client";
+    private const string PURCHASE = "purchase";
+    private const string ORDER = "order";
+    private const string RESTART = "restart";
+    private const string FIRST_PURCHASE = "first_purchase";
+    private const string APPLIED = "applied";
 
     private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
 

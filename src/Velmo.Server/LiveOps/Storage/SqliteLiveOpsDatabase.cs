@@ -72,6 +72,21 @@ internal sealed class SqliteLiveOpsDatabase : LiveOpsDatabase
             expires_at INTEGER NOT NULL) WITHOUT ROWID;
         CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
         """,
+
+        // Version 4: the ledger of every inventory and level change, applied or refused, for operators.
+        """
+        CREATE TABLE liveops_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            at INTEGER NOT NULL,
+            source TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            op_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            delta INTEGER NOT NULL,
+            outcome TEXT NOT NULL);
+        CREATE INDEX liveops_ledger_by_player ON liveops_ledger (player_id, at);
+        """,
     ];
 
     private readonly SqliteConnection _connection;
