@@ -246,7 +246,7 @@ internal static class BackendSuite
         return lost;
     }
 
-    /// <summary>Sends malformed and hostile requests; counts 5xx answers, plus one if the server stopped serving.</summary>
+    /// <summary>Sends malformed and hostile requests; counts 5xx answers but 505, plus one if the server stopped serving.</summary>
     private static async Task<int> BadRequestsAsync(string storage)
     {
         await using var server = await VelmoServer.StartAsync("http://127.0.0.1:0", storage);
@@ -269,7 +269,8 @@ internal static class BackendSuite
                 var status = hostile.Raw is not null
                     ? await SendRawAsync(server.BaseAddress, hostile.Raw)
                     : await SendAsync(http, hostile.Build!());
-                if (status >= 500)
+                // 505 is the honest answer to an HTTP version the server does not speak.
+                if (status >= 500 && status != 505)
                 {
                     Interlocked.Increment(ref fiveHundreds);
                     Console.WriteLine($"note backend_bad_requests: {hostile.Name} answered {status}");

@@ -204,6 +204,18 @@ public abstract class GameApiContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Health_answers_while_serving_and_readiness_while_the_storage_answers()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Backend.Server.BaseAddress, "/") };
+        using var health = await http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        using var ready = await http.GetAsync("ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("""{"Message":"Ready"}""", await ready.Content.ReadAsStringAsync());
+        Assert.True(ready.Headers.CacheControl?.NoStore);
+    }
+
+    [Fact]
     public async Task TestError_answers_500_with_a_json_message()
     {
         var token = await Backend.LoginAsync("alice");
