@@ -33,6 +33,13 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         {
             // The client went away; nobody is left to answer.
         }
+        catch (Exception e) when (Storage.PostgresPool.IsTransient(e))
+        {
+            // The database refused or lost the connection even after the store's own retries: the request may
+            // succeed again shortly, so it is answered as unavailable rather than as a fault of the server.
+            logger.LogWarning("Request to {Endpoint} found the database unavailable: {Error}", context.GetEndpoint()?.DisplayName ?? "(no endpoint)", e.GetType().Name);
+            await RespondAsync(context, StatusCodes.Status503ServiceUnavailable, "StorageUnavailable").ConfigureAwait(false);
+        }
         catch (Exception e)
         {
             // The endpoint's name, never the raw path or query: those may carry a login id.
@@ -52,6 +59,10 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         if (status == StatusCodes.Status401Unauthorized)
         {
             context.Response.Headers.WWWAuthenticate = "Bearer";
+        }
+        if (status == StatusCodes.Status503ServiceUnavailable)
+        {
+            context.Response.Headers.RetryAfter = "1";
         }
         await JsonBody.WriteErrorAsync(context, status, message).ConfigureAwait(false);
     }

@@ -154,6 +154,28 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", "not-a-token")).Status);
     }
 
+    [Fact]
+    public async Task A_players_ledger_keeps_its_newest_entries_only()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var sent = 0;
+        while (sent <= 10_000)
+        {
+            var ops = string.Join(",", Enumerable.Range(sent, 250).Select(n => $$"""{"OpId":"r{{n}}","Kind":"remove","ItemId":"coins","Amount":0}"""));
+            await service.OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + ops + "]}");
+            sent += 250;
+        }
+        // A refused change, which always tidies the ledger up.
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"last","Kind":"level","Amount":5}]}""");
+        var ledger = await service.OkAsync(HttpMethod.Get, $"operator/players/{session.GetProperty("PlayerId").GetString()}/ledger?limit=1000", LiveOpsTestServer.OPERATOR_KEY);
+        Assert.Equal("last", ledger.GetProperty("Entries")[0].GetProperty("OpId").GetString());
+        await using var store = Velmo.Server.LiveOps.Storage.LiveOpsStorage.Open(service.Storage);
+        await store.InitializeAsync();
+        Assert.Equal(10_000, (await store.ReadLedgerAsync(session.GetProperty("PlayerId").GetString()!, int.MaxValue)).Count);
+    }
+
     public static TheoryData<string, string> SelfGrants => new()
     {
         { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":100000,"Reason":"reward"}""", "AmountTooLarge" },

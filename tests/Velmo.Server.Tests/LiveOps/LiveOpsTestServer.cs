@@ -18,8 +18,9 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
     public const string BRANCH = "main";
     public const string OPERATOR_KEY = "operator-test-key-0123456789abcdef";
 
-    private LiveOpsTestServer(VelmoServer server, byte[] key, LiveOpsEnvironment environment)
+    private LiveOpsTestServer(VelmoServer server, byte[] key, LiveOpsEnvironment environment, string storage)
     {
+        Storage = storage;
         Server = server;
         PlatformKey = key;
         Environment = environment;
@@ -27,6 +28,9 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
     }
 
     public VelmoServer Server { get; }
+
+    /// <summary>The storage setting the server runs on.</summary>
+    public string Storage { get; }
 
     public HttpClient Http { get; }
 
@@ -62,7 +66,7 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
                 OperatorKey = OPERATOR_KEY,
             },
         });
-        return new LiveOpsTestServer(server, key, environment);
+        return new LiveOpsTestServer(server, key, environment, storage);
     }
 
     public string SessionBody(string? playerId = null, string? secret = null, int? environment = null, string publicKey = PUBLIC_KEY) =>

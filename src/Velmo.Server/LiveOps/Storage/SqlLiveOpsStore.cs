@@ -171,6 +171,15 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                     refused.Add(new ProfileRefusal(change.OpId, error));
                 }
             }
+            // The ledger of one player is bounded like the rest of what a player can make the service store. The
+            // oldest entries go first; the pass runs after refusals (a client pushing past the rules) and now and then.
+            if (refused.Count > 0 || Random.Shared.Next(PRUNE_EVERY) == 0)
+            {
+                await ExecuteAsync(lease, tx,
+                    "DELETE FROM liveops_ledger WHERE player_id = @p AND id <= " +
+                    "(SELECT id FROM liveops_ledger WHERE player_id = @p ORDER BY id DESC LIMIT 1 OFFSET @keep);",
+                    cancellationToken, ("@p", playerId), ("@keep", MAX_LEDGER_ENTRIES)).ConfigureAwait(false);
+            }
             return refused;
         }, cancellationToken);
 
@@ -394,6 +403,11 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
     private const string RESTART = "restart";
     private const string FIRST_PURCHASE = "first_purchase";
     private const string APPLIED = "applied";
+
+    /// <summary>Ledger entries kept per player (the newest).</summary>
+    internal const int MAX_LEDGER_ENTRIES = 10_000;
+
+    private const int PRUNE_EVERY = 32;
 
     private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
 
