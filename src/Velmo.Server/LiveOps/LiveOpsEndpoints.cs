@@ -22,6 +22,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
     private const int MAX_ID_LENGTH = 128;
     private const int MAX_OPS = 256;
     private const int MAX_LEDGER_ENTRIES = 1000;
+    private const int MAX_REASON_LENGTH = 32;
     private const string BEARER_PREFIX = "Bearer ";
 
     public void Map(IEndpointRouteBuilder routes)
@@ -241,6 +242,10 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         {
             var op = ops[i] ?? throw ApiException.BadRequest($"Ops[{i}] must be an object");
             RequestValidator.CheckText(op.OpId, $"Ops[{i}].OpId", MAX_ID_LENGTH);
+            if (op.Reason is not null)
+            {
+                RequestValidator.CheckText(op.Reason, $"Ops[{i}].Reason", MAX_REASON_LENGTH);
+            }
             var change = op.Kind switch
             {
                 ProfileOp.ADD or ProfileOp.REMOVE when op.ItemId is { } item && catalog.IsInventoryItem(item) && op.Amount >= 0 =>

@@ -244,6 +244,9 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Equal(1, ledger.GetProperty("Refused").GetInt32());
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, $"operator/players/{player}/ledger", token)).Status);
+        var (status, body) = await service.SendAsync(HttpMethod.Post, "profile/ops", token,
+            $$"""{"Ops":[{"OpId":"long","Kind":"add","ItemId":"coins","Amount":1,"Reason":"{{new string('r', 33)}}"}]}""");
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"Ops[0].Reason must be 1 to 32 characters long"}"""), (status, body));
         Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Get, "operator/players/nobody/ledger", LiveOpsTestServer.OPERATOR_KEY)).Status);
     }
 
