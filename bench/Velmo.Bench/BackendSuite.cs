@@ -10,6 +10,7 @@ using System.Text;
 using System.Text.Json;
 using Velmo.Server;
 using Velmo.Server.Storage;
+using Velmo.Testing;
 
 namespace Velmo.Bench;
 
@@ -42,7 +43,44 @@ internal static class BackendSuite
             Figures.Print("backend_update_rps_memory", memory.UpdatesPerSecond, "rps");
             Figures.Print("backend_sqlite_vs_memory", sqlite.UpdatesPerSecond / memory.UpdatesPerSecond, "ratio");
             Figures.Print("backend_kill9_lost_writes", await Kill9Async(Path.Combine(directory, "kill9.db")), "writes");
-            Figures.Print("backend_bad_requests_5xx", await BadRequestsAsync("sqlite:" + Path.Combine(directory, "bad.db")), "requests");
+
+            // PostgreSQL with its default settings (max_connections 100) and the server's default pools.
+            await using var cluster = new ThrowawayPostgres();
+            await cluster.StartAsync();
+            if (cluster.SkipReason is { } reason)
+            {
+                Figures.Skip("backend_pg_*, backend_scaleout_*", reason);
+            }
+            else
+            {
+                var pg = await LoadAsync("postgres:" + await cluster.CreateDatabaseAsync(), players, seconds);
+                Figures.Print("backend_pg_update_p99_ms", pg.P99Ms, "ms");
+                Figures.Print("backend_pg_errors", pg.Errors, "requests");
+                Figures.Print("backend_pg_vs_sqlite", pg.UpdatesPerSecond / sqlite.UpdatesPerSecond, "ratio");
+            }
+            var storages = new List<(string Name, Func<Task<string>> Open)> { ("sqlite", () => Task.FromResult("sqlite:" + Path.Combine(directory, Guid.NewGuid() + ".db"))) };
+            if (cluster.SkipReason is null)
+            {
+                storages.Add(("postgres", async () => "postgres:" + await cluster.CreateDatabaseAsync()));
+            }
+            int races = 0, bad = 0, grants = 0;
+            foreach (var (name, open) in storages)
+            {
+                var perStorage = await BackendScale.RacesAsync(await open(), Path.Combine(directory, "keys-" + name));
+                Console.WriteLine($"note backend_races: {perStorage} 5xx on {name}");
+                races += perStorage;
+                bad += await BadRequestsAsync(await open());
+                grants += await BackendScale.SelfGrantsAcceptedAsync(await open(), Path.Combine(directory, "keys-" + name));
+            }
+            Figures.Print("backend_races_5xx", races, "requests");
+            Figures.Print("backend_bad_requests_5xx", bad, "requests");
+            Figures.Print("liveops_client_self_grants_accepted", grants, "changes");
+            if (cluster.SkipReason is null)
+            {
+                var (lost, doubled) = await BackendScale.ScaleOutAsync(cluster, Path.Combine(directory, "keys-scaleout"));
+                Figures.Print("backend_scaleout_lost_writes", lost, "writes");
+                Figures.Print("backend_scaleout_double_grants", doubled, "orders");
+            }
             return 0;
         }
         finally
@@ -55,13 +93,16 @@ internal static class BackendSuite
     private static async Task<int> ServeAsync(string[] args)
     {
         var storage = args.SkipWhile(a => a != "--storage").Skip(1).First();
-        await using var server = await VelmoServer.StartAsync("http://127.0.0.1:0", storage);
+        var liveOps = args.SkipWhile(a => a != "--liveops").Skip(1).FirstOrDefault();
+        await using var server = liveOps is null
+            ? await VelmoServer.StartAsync("http://127.0.0.1:0", storage)
+            : await VelmoServer.StartAsync(BackendScale.ChildOptions(storage, liveOps, Option(args, "--db-connections", 40)));
         Console.WriteLine("listening on " + server.BaseAddress);
         await Task.Delay(Timeout.Infinite);
         return 0;
     }
 
-    private sealed record LoadResult(double P99Ms, double UpdatesPerSecond);
+    private sealed record LoadResult(double P99Ms, double UpdatesPerSecond, int Errors);
 
     /// <summary>Each simulated player logs in once, then reads and updates a few items in a loop.</summary>
     private static async Task<LoadResult> LoadAsync(string storage, int players, int seconds)
@@ -72,7 +113,7 @@ internal static class BackendSuite
         for (var i = 0; i < players; i++)
         {
             await server.Players.RegisterAsync($"load-player-{i}");
-            tokens[i] = await LoginAsync(http, $"load-player-{i}");
+            tokens[i] = await LoginAsync(http, await server.IssueLoginTicketAsync($"load-player-{i}"));
         }
 
         // A short unmeasured run first, so the figures describe the warmed-up server.
@@ -84,7 +125,7 @@ internal static class BackendSuite
         }
         latencies.Sort();
         var p99 = latencies.Count == 0 ? double.NaN : latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1];
-        return new LoadResult(p99, latencies.Count / elapsed.TotalSeconds);
+        return new LoadResult(p99, latencies.Count / elapsed.TotalSeconds, errors);
     }
 
     private static async Task<(List<double> Latencies, int Errors, TimeSpan Elapsed)> RunPlayersAsync(
@@ -140,12 +181,14 @@ internal static class BackendSuite
     {
         const int PLAYERS = 50;
         var ids = new int[PLAYERS];
+        var tickets = new string[PLAYERS];
         // Players are registered through a server, so they land in the registry the login checks.
         await using (var registrar = await VelmoServer.StartAsync("http://127.0.0.1:0", "sqlite:" + database))
         {
             for (var i = 0; i < PLAYERS; i++)
             {
                 ids[i] = (await registrar.Players.RegisterAsync($"kill-player-{i}")).Id;
+                tickets[i] = await registrar.IssueLoginTicketAsync($"kill-player-{i}");
             }
         }
 
@@ -155,7 +198,7 @@ internal static class BackendSuite
         var tokens = new string[PLAYERS];
         for (var i = 0; i < PLAYERS; i++)
         {
-            tokens[i] = await LoginAsync(http, $"kill-player-{i}");
+            tokens[i] = await LoginAsync(http, tickets[i]);
         }
 
         var acknowledged = new ConcurrentBag<(int Player, string Item)>();
@@ -203,15 +246,15 @@ internal static class BackendSuite
         return lost;
     }
 
-    /// <summary>Sends malformed and hostile requests; counts 5xx answers, plus one if the server stopped serving.</summary>
+    /// <summary>Sends malformed and hostile requests; counts 5xx answers but 505, plus one if the server stopped serving.</summary>
     private static async Task<int> BadRequestsAsync(string storage)
     {
         await using var server = await VelmoServer.StartAsync("http://127.0.0.1:0", storage);
         using var http = Client(server.BaseAddress);
         await server.Players.RegisterAsync("victim");
         await server.Players.RegisterAsync("attacker");
-        var victim = await LoginAsync(http, "victim");
-        var attacker = await LoginAsync(http, "attacker");
+        var victim = await LoginAsync(http, await server.IssueLoginTicketAsync("victim"));
+        var attacker = await LoginAsync(http, await server.IssueLoginTicketAsync("attacker"));
         await SendAsync(http, Request(HttpMethod.Post, "game/UpdateUserResources", victim, """{"Resources":[{"ItemId":"tile","Value":7}]}"""));
 
         var cases = HostileRequests.Build(attacker, new Random(20250301));
@@ -226,7 +269,8 @@ internal static class BackendSuite
                 var status = hostile.Raw is not null
                     ? await SendRawAsync(server.BaseAddress, hostile.Raw)
                     : await SendAsync(http, hostile.Build!());
-                if (status >= 500)
+                // 505 is the honest answer to an HTTP version the server does not speak.
+                if (status >= 500 && status != 505)
                 {
                     Interlocked.Increment(ref fiveHundreds);
                     Console.WriteLine($"note backend_bad_requests: {hostile.Name} answered {status}");
@@ -275,9 +319,10 @@ internal static class BackendSuite
         return request;
     }
 
-    private static async Task<string> LoginAsync(HttpClient http, string loginId)
+    /// <summary>Logs in with a one-time login ticket; answers the bearer token.</summary>
+    private static async Task<string> LoginAsync(HttpClient http, string ticket)
     {
-        var body = await SendForBodyAsync(http, Request(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(loginId), null));
+        var body = await SendForBodyAsync(http, Request(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(ticket), null));
         return JsonDocument.Parse(body).RootElement.GetProperty("Token").GetString()!;
     }
 
@@ -339,7 +384,7 @@ internal static class BackendSuite
         }
     }
 
-    private static Process StartChild(params string[] arguments)
+    internal static Process StartChild(params string[] arguments)
     {
         var host = Environment.ProcessPath!;
         var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -354,7 +399,7 @@ internal static class BackendSuite
         return Process.Start(start)!;
     }
 
-    private static async Task<string> ReadAddressAsync(Process child)
+    internal static async Task<string> ReadAddressAsync(Process child)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await child.StandardOutput.ReadLineAsync(timeout.Token) is { } line)

@@ -26,7 +26,7 @@ internal static class LiveOpsSuite
     private const int PURCHASES = 100;
     private const int RACERS = 8;
     private const int REPLAYS = 2;
-    private const string HARD_ITEM = "crystals_100";
+    internal const string HARD_ITEM = "crystals_100";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -112,6 +112,7 @@ internal static class LiveOpsSuite
         var grants = 0;
         var before = await AmountAsync(http, session.Token, "crystals");
         var reward = 0;
+        var first = 0;
         for (var i = 0; i < PURCHASES; i++)
         {
             var order = await OrderAsync(http, session.Token);
@@ -132,10 +133,12 @@ internal static class LiveOpsSuite
             }
             if (i == 0)
             {
-                reward = await AmountAsync(http, session.Token, "crystals") - before;
+                // The first purchase grants its count twice; the later ones once.
+                first = await AmountAsync(http, session.Token, "crystals") - before;
+                reward = first / 2;
             }
         }
-        var granted = reward == 0 ? 0 : (await AmountAsync(http, session.Token, "crystals") - before) / reward;
+        var granted = reward == 0 ? 0 : 1 + (await AmountAsync(http, session.Token, "crystals") - before - first) / reward;
         return Math.Max(grants, granted) - PURCHASES;
     }
 
@@ -167,7 +170,7 @@ internal static class LiveOpsSuite
         return accepted;
     }
 
-    private static async Task<(string Token, string Player)> SessionAsync(HttpClient http, SandboxSettings settings)
+    internal static async Task<(string Token, string Player)> SessionAsync(HttpClient http, SandboxSettings settings)
     {
         var body = new JsonObject
         {
@@ -186,20 +189,20 @@ internal static class LiveOpsSuite
         return (session.GetProperty("Token").GetString()!, session.GetProperty("PlayerId").GetString()!);
     }
 
-    private static async Task<JsonElement> OrderAsync(HttpClient http, string token)
+    internal static async Task<JsonElement> OrderAsync(HttpClient http, string token, string storeItem = HARD_ITEM)
     {
-        var (status, text) = await SendAsync(http, HttpMethod.Post, "payments", token, $$"""{"StoreItemId":"{{HARD_ITEM}}"}""");
+        var (status, text) = await SendAsync(http, HttpMethod.Post, "payments", token, $$"""{"OpId":"{{Guid.NewGuid():N}}","StoreItemId":"{{storeItem}}"}""");
         return status == HttpStatusCode.OK ? JsonDocument.Parse(text).RootElement.Clone() : throw new InvalidOperationException($"no order: {status} {text}");
     }
 
-    private static async Task<int> AmountAsync(HttpClient http, string token, string item)
+    internal static async Task<int> AmountAsync(HttpClient http, string token, string item)
     {
         var (_, text) = await SendAsync(http, HttpMethod.Get, "profile", token, null);
         return JsonDocument.Parse(text).RootElement.GetProperty("Inventory").EnumerateArray()
             .Where(e => e.GetProperty("ItemId").GetString() == item).Select(e => e.GetProperty("Amount").GetInt32()).FirstOrDefault();
     }
 
-    private static JsonObject Payload(JsonElement order, string player) => new()
+    internal static JsonObject Payload(JsonElement order, string player) => new()
     {
         ["OrderId"] = order.GetProperty("OrderId").GetString(),
         ["ProductId"] = order.GetProperty("ProductId").GetString(),
@@ -215,7 +218,7 @@ internal static class LiveOpsSuite
         return payload;
     }
 
-    private static string Receipt(JsonObject payload, byte[] key)
+    internal static string Receipt(JsonObject payload, byte[] key)
     {
         var bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());
         return Body(Base64Url.EncodeToString(bytes), Base64Url.EncodeToString(PlatformSignature.Sign(PlatformSignature.RECEIPT_PURPOSE, bytes, key)));
@@ -232,7 +235,7 @@ internal static class LiveOpsSuite
     private static string Body(string payload, string signature) =>
         new JsonObject { ["Receipt"] = new JsonObject { ["Payload"] = payload, ["Signature"] = signature } }.ToJsonString();
 
-    private static async Task<(HttpStatusCode, string)> SendAsync(HttpClient http, HttpMethod method, string path, string? token, string? json)
+    internal static async Task<(HttpStatusCode, string)> SendAsync(HttpClient http, HttpMethod method, string path, string? token, string? json)
     {
         using var request = new HttpRequestMessage(method, path);
         if (token is not null)
@@ -247,7 +250,7 @@ internal static class LiveOpsSuite
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))

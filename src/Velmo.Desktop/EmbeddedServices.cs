@@ -31,6 +31,10 @@ internal sealed class EmbeddedServices : IDisposable
     /// <summary>Whether the server (backend and live operations) runs in this process.</summary>
     public bool IsServerEmbedded => _backend is not null;
 
+    /// <summary>A one-time backend login ticket for a registered player of the embedded server (for tests).</summary>
+    internal Task<string> IssueLoginTicketAsync(string loginId) =>
+        (_backend ?? throw new InvalidOperationException("the server is not embedded")).IssueLoginTicketAsync(loginId);
+
     /// <summary>
     /// Starts what the options ask for and hands the game its backend address. Returns null (after logging why)
     /// when the embedded backend cannot start, for example when another running copy holds its database.

@@ -4,10 +4,11 @@ using Velmo.Server;
 using Velmo.Server.LiveOps;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
-// --max-request-body, --liveops-content, --liveops-environment, --liveops-branch) or from environment
+// --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch) or from environment
 // variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
 // list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
-// VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY and VELMO_LIVEOPS_PLATFORM_KEY (base64).
+// VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY, VELMO_LIVEOPS_PLATFORM_KEY (base64) and
+// VELMO_LIVEOPS_OPERATOR_KEY (the operator routes' bearer key).
 var settings = new ConfigurationBuilder()
     .AddEnvironmentVariables("VELMO_")
     .AddCommandLine(args)
@@ -27,7 +28,7 @@ var options = new VelmoServerOptions
 };
 if (string.IsNullOrWhiteSpace(options.Storage))
 {
-    Console.Error.WriteLine("usage: Velmo.Server --storage sqlite:PATH|\"postgres:CONNECTION STRING\" [--urls http://127.0.0.1:5080] [--token-lifetime 24:00:00] [--max-request-body BYTES]");
+    Console.Error.WriteLine("usage: Velmo.Server --storage sqlite:PATH|\"postgres:CONNECTION STRING\" [--urls http://127.0.0.1:5080] [--token-lifetime 24:00:00] [--max-request-body BYTES] [--db-connections 40]");
     return 2;
 }
 try
@@ -40,10 +41,14 @@ try
     {
         options.MaxRequestBodyBytes = long.Parse(maxBody, CultureInfo.InvariantCulture);
     }
+    if (Setting("db-connections") is { } connections)
+    {
+        options.DatabaseConnections = int.Parse(connections, CultureInfo.InvariantCulture);
+    }
 }
-catch (FormatException)
+catch (Exception e) when (e is FormatException or OverflowException)
 {
-    Console.Error.WriteLine("velmo-server: --token-lifetime takes d.hh:mm:ss and --max-request-body a number of bytes");
+    Console.Error.WriteLine("velmo-server: --token-lifetime takes d.hh:mm:ss, --max-request-body a number of bytes and --db-connections a number");
     return 2;
 }
 
@@ -61,6 +66,7 @@ if (Setting("liveops-environment") is { } environment)
 options.LiveOps.GameId = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_GAME_ID") ?? "";
 options.LiveOps.PublicKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PUBLIC_KEY") ?? "";
 options.LiveOps.ConsumerKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_CONSUMER_KEY") ?? "";
+options.LiveOps.OperatorKey = Environment.GetEnvironmentVariable("VELMO_LIVEOPS_OPERATOR_KEY") is { Length: > 0 } operatorKey ? operatorKey : null;
 if (Environment.GetEnvironmentVariable("VELMO_LIVEOPS_PLATFORM_KEY") is { Length: > 0 } platformKey)
 {
     try

@@ -39,6 +39,13 @@ public sealed class VelmoServer : IAsyncDisposable
     /// <summary>The players allowed to log in: those the live-operations service knows.</summary>
     public IPlayerRegistry Players => _liveOps.Players;
 
+    /// <summary>
+    /// Issues a one-time backend login ticket for a registered player, as the live-operations service does for a
+    /// player with a session (POST /liveops/backend-ticket); for hosts that vouch for the player themselves.
+    /// </summary>
+    public Task<string> IssueLoginTicketAsync(string loginId, CancellationToken cancellationToken = default) =>
+        _liveOps.Tickets.IssueAsync(loginId, cancellationToken);
+
     public static Task<VelmoServer> StartAsync(string urls, string storage, CancellationToken cancellationToken = default) =>
         StartAsync(new VelmoServerOptions { Urls = urls, Storage = storage }, cancellationToken);
 
@@ -46,7 +53,7 @@ public sealed class VelmoServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        var store = StorageFactory.Open(options.Storage);
+        var store = StorageFactory.Open(options.Storage, options.BackendConnections);
         WebApplication? app = null;
         LiveOpsService? liveOps = null;
         try
@@ -131,8 +138,9 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(store, liveOps.Players, tokens, options.MaxRequestBodyBytes).Map(app);
+        new GameEndpoints(store, liveOps.Tickets, tokens, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
+        new HealthEndpoints(store, liveOps, app.Lifetime).Map(app);
         return app;
     }
 

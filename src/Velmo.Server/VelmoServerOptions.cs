@@ -9,6 +9,14 @@ public sealed class VelmoServerOptions
     /// <summary>"sqlite:PATH", "postgres:CONNECTION STRING" or "memory".</summary>
     public string Storage { get; set; } = "";
 
+    /// <summary>
+    /// For PostgreSQL: the most database connections this process opens, the game backend and the live-operations
+    /// service together (each gets half). Every server process on one database adds its own, so the sum over all of
+    /// them must stay below the database's max_connections (see README). A "Maximum Pool Size" in the connection
+    /// string wins over it.
+    /// </summary>
+    public int DatabaseConnections { get; set; } = Velmo.Server.Storage.PostgresPool.DEFAULT_PROCESS_CONNECTIONS;
+
     /// <summary>How long a login token stays valid.</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
 
@@ -23,6 +31,10 @@ public sealed class VelmoServerOptions
 
     /// <summary>Adds log providers; without it the server logs nothing. Framework categories stay at Warning or above.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    internal int BackendConnections => (DatabaseConnections + 1) / 2;
+
+    internal int LiveOpsConnections => DatabaseConnections / 2;
 
     internal void Validate()
     {
@@ -41,6 +53,10 @@ public sealed class VelmoServerOptions
         if (MaxRequestBodyBytes < 1024)
         {
             throw new ArgumentOutOfRangeException(nameof(MaxRequestBodyBytes), "MaxRequestBodyBytes must be at least 1024.");
+        }
+        if (DatabaseConnections < 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(DatabaseConnections), "DatabaseConnections must be at least 2 (one for each service).");
         }
         ArgumentNullException.ThrowIfNull(TimeProvider);
     }

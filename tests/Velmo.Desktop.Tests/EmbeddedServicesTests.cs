@@ -45,7 +45,7 @@ public sealed class EmbeddedServicesTests
             Assert.True(new Uri(firstUrl).IsLoopback);
             Assert.EndsWith("/api/", firstUrl, StringComparison.Ordinal);
             using var client = new VelmoApiClient(firstUrl);
-            await client.Login(new LoginRequest { LoginId = StoredIdentity(folder) });
+            await client.Login(new LoginRequest { LoginId = await services.IssueLoginTicketAsync(StoredIdentity(folder)) });
             await client.UpdateUserResources(new UpdateUserResourcesRequest { Resources = [new ResourceDto("tile", 9)] });
         }
         Assert.True(File.Exists(folder.File(EmbeddedServices.BackendDatabaseFile)));
@@ -57,7 +57,7 @@ public sealed class EmbeddedServicesTests
         using (var services = EmbeddedServices.Start(options)!)
         {
             using var client = new VelmoApiClient(services.BackendUrl);
-            await client.Login(new LoginRequest { LoginId = StoredIdentity(folder) });
+            await client.Login(new LoginRequest { LoginId = await services.IssueLoginTicketAsync(StoredIdentity(folder)) });
             Assert.Equal(9, Assert.Single((await client.GetUserResources()).Result!.Resources).Value);
         }
     }

@@ -22,7 +22,8 @@ public sealed class LiveOpsClientTests
             first.AddAmount("coins", 120);
             first.RemoveAmount("coins", 20);
             first.RemoveAmount("energy", 5);
-            first.Level = 7;
+            // One enemy defeated: the service takes a level one above the stored one.
+            first.Level = 1;
             // Reads are synchronous and see every change at once.
             Assert.Equal(100, first.GetTotalAmount("coins"));
             Assert.Equal(0, first.GetTotalAmount("energy"));
@@ -36,7 +37,7 @@ public sealed class LiveOpsClientTests
         Assert.Equal(first.DeployVersion, second.DeployVersion);
         await second.FlushAsync();
         Assert.Equal(100, second.GetTotalAmount("coins"));
-        Assert.Equal(7, second.Level);
+        Assert.Equal(1, second.Level);
         await second.DisposeAsync();
         var (third, _) = await harness.StartClientAsync(harness.Config());
         Assert.Equal(100, third.GetTotalAmount("coins"));
@@ -74,14 +75,15 @@ public sealed class LiveOpsClientTests
         });
         var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
         Assert.True(ok, error?.ToString());
-        Assert.Equal(500, client.GetTotalAmount("coins"));
+        // The first purchase of a resource pack grants its count twice.
+        Assert.Equal(2 * 500, client.GetTotalAmount("coins"));
         Assert.Equal(0, client.GetTotalAmount("crystals"));
         Assert.True(client.IsPurchased("coins_small"));
 
         (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
         Assert.False(ok);
         Assert.Equal(LiveOpsErrorCode.InsufficientFunds, error!.Code);
-        Assert.Equal(500, client.GetTotalAmount("coins"));
+        Assert.Equal(2 * 500, client.GetTotalAmount("coins"));
     }
 
     [Theory]
@@ -98,7 +100,8 @@ public sealed class LiveOpsClientTests
         Assert.Equal(harness.Logic.ThreadId, thread);
         Assert.Equal(("Chest of coins", 4.99m), (request.ItemName, request.Price));
         Assert.Equal(confirm, ok);
-        Assert.Equal(confirm ? 5000 : 0, client.GetTotalAmount("coins"));
+        // The first purchase of a resource pack grants its count twice.
+        Assert.Equal(confirm ? 2 * 5000 : 0, client.GetTotalAmount("coins"));
         Assert.Equal(confirm, client.IsPurchased("coins_big"));
         if (!confirm)
         {
@@ -141,7 +144,7 @@ public sealed class LiveOpsClientTests
             harness.CallAsync<CompletePurchaseResult>(done => next.CompletePurchase(purchase, done)));
         Assert.All(results, r => Assert.True(r.Success));
         Assert.Equal("coins_big", results[0].StoreItemId);
-        Assert.Equal(5000, next.GetTotalAmount("coins"));
+        Assert.Equal(2 * 5000, next.GetTotalAmount("coins"));
         Assert.Empty((await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => next.GetPurchases(PurchaseStatus.Pending, done)))!);
     }
 

@@ -15,10 +15,13 @@ public sealed class StandaloneServerTests : IDisposable
     public async Task Serves_on_the_given_address_and_stops_cleanly_on_SIGTERM()
     {
         var database = _directory.File("velmo.db");
-        // Registered through a server, so the live-operations registry (which the login checks) knows the player.
+        // Registered through a server, so the live-operations registry (which the login checks) knows the player,
+        // with a login ticket issued as the live-operations service would.
+        string ticket;
         await using (var server = await VelmoServer.StartAsync("http://127.0.0.1:0", "sqlite:" + database))
         {
             await server.Players.RegisterAsync("alice");
+            ticket = await server.IssueLoginTicketAsync("alice");
         }
 
         using var process = Start("--urls", "http://127.0.0.1:0", "--storage", "sqlite:" + database);
@@ -39,7 +42,7 @@ public sealed class StandaloneServerTests : IDisposable
 
         using (var http = new HttpClient { BaseAddress = new Uri(address) })
         {
-            using var login = await http.GetAsync("auth/login?loginId=alice");
+            using var login = await http.GetAsync("auth/login?loginId=" + ticket);
             Assert.Equal(HttpStatusCode.OK, login.StatusCode);
             using var unknown = await http.GetAsync("auth/login?loginId=bob");
             Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);

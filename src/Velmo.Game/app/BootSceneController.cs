@@ -78,13 +78,16 @@ public sealed class BootSceneController : Component
             UpdateProgress(false);
 
             Enter(BootStep.Backend);
+            // The backend logs in a one-time ticket of the live-operations session rather than the user id itself,
+            // which is an identifier others may know; the fixed identity of the developer switch is no exception.
+            var backendLogin = await LiveServiceManager.GetBackendLoginAsync();
             if (_customUser)
             {
-                await _backendModule!.InitAsync(_customUserId, _customApiUrl);
+                await _backendModule!.InitAsync(backendLogin, _customApiUrl);
             }
             else
             {
-                await _backendModule!.InitAsync(userId);
+                await _backendModule!.InitAsync(backendLogin);
             }
             UpdateProgress(false);
 

@@ -94,17 +94,36 @@ public static class LiveServiceManager
 
     public static string GetUserID() => _client?.PlayerId ?? string.Empty;
 
+    /// <summary>
+    /// The login id the game backend takes for the current player: a one-time ticket from the service, so that the
+    /// player's id alone (which others may learn) logs nobody in. Fails when the service cannot issue one.
+    /// </summary>
+    public static async Task<string> GetBackendLoginAsync()
+    {
+        var client = _client ?? throw new InvalidOperationException("the live-operations service has not started");
+        try
+        {
+            return await client.GetBackendTicketAsync();
+        }
+        catch (InvalidOperationException e)
+        {
+            DebugLogger.LogError(e.Message);
+            throw;
+        }
+    }
+
     public static int GetItemCount(string id)
     {
         var item = FindItem(id);
         return item is null ? 0 : _client!.GetTotalAmount(item.Id);
     }
 
-    public static void AddItemCount(string id, int amount)
+    /// <summary>Adds to the item for a <see cref="GrantReason"/>, which the service checks against its bounds.</summary>
+    public static void AddItemCount(string id, int amount, string reason = GrantReason.REWARD)
     {
         if (FindItem(id) is { } item)
         {
-            _client!.AddAmount(item.Id, amount);
+            _client!.AddAmount(item.Id, amount, reason);
         }
         else
         {

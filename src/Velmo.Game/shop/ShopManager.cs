@@ -84,7 +84,11 @@ public static class ShopManager
         Purchases.PurchaseStoreItem(shopItemId, Callback(entry));
     }
 
-    /// <summary>After a resource payment: the first purchase of an entry grants its count once more, then the counts are read again.</summary>
+    /// <summary>
+    /// After a resource payment the counts are read again. The first purchase of an entry grants its count twice;
+    /// the service grants the second count inside the purchase itself, so that what money buys is decided by the
+    /// service alone, and the shop adds nothing.
+    /// </summary>
     public static void OnFinishPayment(bool result, string productionID)
     {
         if (!result)
@@ -92,10 +96,6 @@ public static class ShopManager
             return;
         }
         OnPurchased?.Invoke();
-        if (_isFirstPurchase && AllEntries.FirstOrDefault(e => e.ShopItemId == productionID) is { } entry && TryResource(entry.ItemId, out var type))
-        {
-            RewardServices.Wallet.AddUserResources(type, entry.ItemsCount);
-        }
         RewardServices.Wallet.UpdateAllResources();
     }
 

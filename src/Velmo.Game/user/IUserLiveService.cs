@@ -10,7 +10,8 @@ internal interface IUserLiveService
 
     int GetItemCount(string id);
 
-    void AddItemCount(string id, int amount);
+    /// <summary>Adds to the item; <paramref name="reason"/> is a <see cref="Velmo.LiveOps.Client.GrantReason"/>.</summary>
+    void AddItemCount(string id, int amount, string reason);
 
     void RemoveItemCount(string id, int amount);
 

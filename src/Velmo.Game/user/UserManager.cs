@@ -3,6 +3,7 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 
 namespace Velmo.User;
 
@@ -123,21 +124,24 @@ public static class UserManager
     /// <summary>The count of a resource named as a <see cref="ResourceType"/> member (case-sensitive); 0 for any other name.</summary>
     public static int GetUserResources(string type) => TryParse(type, out var parsed) ? GetUserResources(parsed) : 0;
 
-    public static void AddUserResources(ResourceType type, int count)
+    public static void AddUserResources(ResourceType type, int count) => AddUserResources(type, count, GrantReason.REWARD);
+
+    /// <summary>Adds a resource the game grants itself, telling the service why (<see cref="GrantReason"/>).</summary>
+    private static void AddUserResources(ResourceType type, int count, string reason)
     {
         switch (type)
         {
             case ResourceType.Coins:
                 _coins += count;
-                AddItem(_coinsID, count);
+                AddItem(_coinsID, count, reason);
                 break;
             case ResourceType.Crystals:
                 _crystals += count;
-                AddItem(_crystalsID, count);
+                AddItem(_crystalsID, count, reason);
                 break;
             case ResourceType.Energy:
                 _energy += count;
-                AddItem(_energyID, count);
+                AddItem(_energyID, count, reason);
                 CheckEnergyGeneration();
                 break;
             case ResourceType.OstrelCoin:
@@ -273,7 +277,7 @@ public static class UserManager
     {
         if (freeEnergy > 0)
         {
-            AddUserResources(ResourceType.Energy, freeEnergy);
+            AddUserResources(ResourceType.Energy, freeEnergy, GrantReason.ENERGY);
         }
         _apiHelper?.SetLastEnergyAddedTime(_lastEnergyAddedTime);
     }
@@ -328,11 +332,11 @@ public static class UserManager
 
     private static int ItemCount(string? id) => string.IsNullOrEmpty(id) ? 0 : _liveService.GetItemCount(id);
 
-    private static void AddItem(string? id, int count)
+    private static void AddItem(string? id, int count, string reason)
     {
         if (!string.IsNullOrEmpty(id))
         {
-            _liveService.AddItemCount(id, count);
+            _liveService.AddItemCount(id, count, reason);
         }
     }
 

@@ -114,7 +114,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    public void AddAmount(string itemId, int amount) => Enqueue("add", itemId, amount);
+    /// <summary>Adds to an inventory item for a <see cref="GrantReason"/>; the service may refuse it (the next profile then corrects the count).</summary>
+    public void AddAmount(string itemId, int amount, string reason = GrantReason.REWARD) => Enqueue("add", itemId, amount, reason);
 
     public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
 
@@ -237,6 +238,26 @@ public sealed class LiveOpsClient : IAsyncDisposable
             }
             Post(() => callback(bytes));
         });
+    }
+
+    /// <summary>
+    /// A one-time ticket, valid for a few minutes, with which the current player logs in to the game backend. The
+    /// backend takes no bare player id: the ticket shows that this session's player proved their device secret or
+    /// platform login to the service. Fails with <see cref="InvalidOperationException"/> (naming the service's error)
+    /// when the service cannot issue one.
+    /// </summary>
+    public async Task<string> GetBackendTicketAsync(CancellationToken cancellationToken = default)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stop.Token);
+        try
+        {
+            var answer = await _connection.SendAsync<WireTicket>(HttpMethod.Post, "backend-ticket", new { }, both.Token).ConfigureAwait(false);
+            return answer.Ticket;
+        }
+        catch (LiveOpsException e)
+        {
+            throw new InvalidOperationException($"no backend login ticket: {e.Error.Code} {e.Error.Message}", e);
+        }
     }
 
     /// <summary>Waits until every change made so far is acknowledged by the service.</summary>
@@ -526,10 +547,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
-    private void Enqueue(string kind, string? itemId, int amount)
+    private void Enqueue(string kind, string? itemId, int amount, string? reason = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount } });
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason } });
     }
 
     private void Push(Work work)

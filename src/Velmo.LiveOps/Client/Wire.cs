@@ -49,6 +49,7 @@ internal sealed class WireOp
     public string Kind { get; set; } = "";
     public string? ItemId { get; set; }
     public int Amount { get; set; }
+    public string? Reason { get; set; }
 }
 
 internal sealed class WirePurchase
@@ -78,6 +79,12 @@ internal sealed class WireComplete
     public WirePayment Payment { get; set; } = new();
     public bool Granted { get; set; }
     public WireProfile Profile { get; set; } = new();
+}
+
+internal sealed class WireTicket
+{
+    public string Ticket { get; set; } = "";
+    public string ExpiresAt { get; set; } = "";
 }
 
 internal sealed class WireError

@@ -18,6 +18,10 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         {
             await RespondAsync(context, e.Status, e.Message).ConfigureAwait(false);
         }
+        catch (Storage.StoreLimitException e)
+        {
+            await RespondAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+        }
         catch (BadHttpRequestException e)
         {
             var message = e.StatusCode == StatusCodes.Status413PayloadTooLarge
@@ -28,6 +32,13 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; nobody is left to answer.
+        }
+        catch (Exception e) when (Storage.PostgresPool.IsTransient(e))
+        {
+            // The database refused or lost the connection even after the store's own retries: the request may
+            // succeed again shortly, so it is answered as unavailable rather than as a fault of the server.
+            logger.LogWarning("Request to {Endpoint} found the database unavailable: {Error}", context.GetEndpoint()?.DisplayName ?? "(no endpoint)", e.GetType().Name);
+            await RespondAsync(context, StatusCodes.Status503ServiceUnavailable, "StorageUnavailable").ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -48,6 +59,10 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         if (status == StatusCodes.Status401Unauthorized)
         {
             context.Response.Headers.WWWAuthenticate = "Bearer";
+        }
+        if (status == StatusCodes.Status503ServiceUnavailable)
+        {
+            context.Response.Headers.RetryAfter = "1";
         }
         await JsonBody.WriteErrorAsync(context, status, message).ConfigureAwait(false);
     }

@@ -3,8 +3,8 @@ using Velmo.Server.Storage;
 
 namespace Velmo.Server.Api;
 
-/// <summary>The game's routes under /api/: login, then the player's own data behind a bearer token.</summary>
-internal sealed class GameEndpoints(IGameStore store, IPlayerRegistry players, TokenService tokens, long maxBodyBytes)
+/// <summary>The game's routes under /api/: login with a one-time ticket, then the player's own data behind a bearer token.</summary>
+internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, TokenService tokens, long maxBodyBytes)
 {
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -30,7 +30,9 @@ internal sealed class GameEndpoints(IGameStore store, IPlayerRegistry players, T
             throw ApiException.BadRequest(values.Count == 0 ? "loginId is required" : "loginId must be given once");
         }
         RequestValidator.CheckText(values[0], "loginId", RequestLimits.MAX_LOGIN_ID_LENGTH);
-        var player = await players.FindAsync(values[0]!, context.RequestAborted).ConfigureAwait(false)
+        // The login id the game sends is a one-time ticket from the live-operations service, not the player's id:
+        // an id alone, which others may know, logs nobody in. An unknown, used or expired ticket finds no player.
+        var player = await tickets.RedeemAsync(values[0]!, CancellationToken.None).ConfigureAwait(false)
             ?? throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
         var token = await tokens.IssueAsync(player.Id, context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";

@@ -40,13 +40,26 @@ internal static class JsonBody
         }
         catch (JsonException e)
         {
-            throw ApiException.BadRequest("Invalid JSON: " + e.Message);
+            throw ApiException.BadRequest(Describe(e));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
             throw ApiException.BadRequest("Invalid JSON text");
         }
         return value ?? throw ApiException.BadRequest("Request body must be a JSON object");
+    }
+
+    /// <summary>
+    /// Names the member that could not be read, in the request's own terms ("Resources[0].Value"), never the
+    /// server's types: the decoder's own message names .NET types.
+    /// </summary>
+    internal static string Describe(JsonException e)
+    {
+        var field = e.Path is { Length: > 1 } path && path.StartsWith('$') ? path[1..].TrimStart('.') : "";
+        var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
+        return field.Length > 0
+            ? $"Invalid JSON: {field} is malformed or not of its type{where}"
+            : $"Invalid JSON: the body is not a well-formed JSON object{where}";
     }
 
     public static Task WriteAsync<T>(HttpContext context, T value, JsonTypeInfo<T> typeInfo, int status = StatusCodes.Status200OK)

@@ -5,9 +5,9 @@ internal static class RequestLimits
 {
     public const int MAX_LOGIN_ID_LENGTH = 256;
     public const int MAX_TEXT_LENGTH = 256;
-    public const int MAX_RESOURCES = 1024;
-    public const int MAX_GIRLS = 1024;
+    public const int MAX_RESOURCES = Storage.StoreLimits.MAX_RESOURCE_ITEMS;
+    public const int MAX_GIRLS = Storage.StoreLimits.MAX_GIRLS;
     public const int MAX_DIALOGUES = 1024;
     public const int MAX_ANSWERS = 1024;
-    public const int MAX_IMAGES = 4096;
+    public const int MAX_IMAGES = Storage.StoreLimits.MAX_IMAGES;
 }

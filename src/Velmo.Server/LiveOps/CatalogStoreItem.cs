@@ -7,7 +7,8 @@ internal sealed record CatalogStoreItem(
     string ProductId,
     decimal HardAmount,
     IReadOnlyList<CatalogAmount> Price,
-    IReadOnlyList<CatalogAmount> Reward)
+    IReadOnlyList<CatalogAmount> Reward,
+    bool IsBanner = false)
 {
     public const int HARD = 0;
     public const int SOFT = 1;

@@ -10,16 +10,28 @@ namespace Velmo.Server.LiveOps;
 /// </summary>
 internal sealed class LiveOpsCatalog
 {
-    public static readonly LiveOpsCatalog Empty = new(new Dictionary<string, CatalogStoreItem>(), new Dictionary<string, int>());
+    public static readonly LiveOpsCatalog Empty = new(new Dictionary<string, CatalogStoreItem>(), new Dictionary<string, int>(), [], ClientGrantRules.None);
+
+    private static readonly string[] ResourceClientIds = ["Coins", "Crystals", "Energy"];
 
     private readonly IReadOnlyDictionary<string, CatalogStoreItem> _storeItems;
     private readonly IReadOnlyDictionary<string, int> _maxStacks;
+    private readonly HashSet<string> _resources;
 
-    private LiveOpsCatalog(IReadOnlyDictionary<string, CatalogStoreItem> storeItems, IReadOnlyDictionary<string, int> maxStacks)
+    private LiveOpsCatalog(IReadOnlyDictionary<string, CatalogStoreItem> storeItems, IReadOnlyDictionary<string, int> maxStacks,
+        HashSet<string> resources, ClientGrantRules grants)
     {
         _storeItems = storeItems;
         _maxStacks = maxStacks;
+        _resources = resources;
+        Grants = grants;
     }
+
+    /// <summary>What the game may grant the player itself.</summary>
+    public ClientGrantRules Grants { get; }
+
+    /// <summary>Whether the inventory item is one of the game's resources (coins, crystals, energy).</summary>
+    public bool IsResource(string id) => _resources.Contains(id);
 
     public CatalogStoreItem? FindStoreItem(string id) => _storeItems.TryGetValue(id, out var item) ? item : null;
 
@@ -34,6 +46,7 @@ internal sealed class LiveOpsCatalog
     {
         var items = new Dictionary<string, CatalogStoreItem>(StringComparer.Ordinal);
         var stacks = new Dictionary<string, int>(StringComparer.Ordinal);
+        var resources = new HashSet<string>(StringComparer.Ordinal);
         if (files.TryGetValue("inventory.json", out var inventory) && Parse(inventory) is { } inventoryDoc)
         {
             using (inventoryDoc)
@@ -44,6 +57,11 @@ internal sealed class LiveOpsCatalog
                     {
                         var max = record.TryGetProperty("MaxStack", out var m) && m.TryGetInt32(out var v) && v > 0 ? v : 0;
                         stacks.TryAdd(id, max);
+                        if (record.TryGetProperty("ClientID", out var client) && client.ValueKind == JsonValueKind.String
+                            && ResourceClientIds.Contains(client.GetString(), StringComparer.Ordinal))
+                        {
+                            resources.Add(id);
+                        }
                     }
                 }
             }
@@ -52,19 +70,19 @@ internal sealed class LiveOpsCatalog
         {
             using (storeDoc)
             {
-                foreach (var record in Records(storeDoc, "StoreItem").Concat(Records(storeDoc, "BannerItem")))
+                foreach (var (record, banner) in Records(storeDoc, "StoreItem").Select(r => (r, false)).Concat(Records(storeDoc, "BannerItem").Select(r => (r, true))))
                 {
-                    if (ReadStoreItem(record) is { } item)
+                    if (ReadStoreItem(record, banner) is { } item)
                     {
                         items.TryAdd(item.Id, item);
                     }
                 }
             }
         }
-        return new LiveOpsCatalog(items, stacks);
+        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files));
     }
 
-    private static CatalogStoreItem? ReadStoreItem(JsonElement record)
+    private static CatalogStoreItem? ReadStoreItem(JsonElement record, bool banner)
     {
         if (Id(record) is not { } id || !record.TryGetProperty("Price", out var price) || price.ValueKind != JsonValueKind.Object
             || !price.TryGetProperty("Type", out var typeValue) || !typeValue.TryGetInt32(out var type))
@@ -79,7 +97,7 @@ internal sealed class LiveOpsCatalog
         {
             return null;
         }
-        return new CatalogStoreItem(id, type, productId, amount, cost, reward);
+        return new CatalogStoreItem(id, type, productId, amount, cost, reward, banner);
     }
 
     private static List<CatalogAmount>? Amounts(JsonElement owner)

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Velmo.Server.Api;
 using Velmo.Server.LiveOps.Protocol;
 using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.Storage;
 
 namespace Velmo.Server.LiveOps;
 
@@ -13,12 +14,15 @@ namespace Velmo.Server.LiveOps;
 /// The live-operations routes under /liveops/: sessions and the platform login, the published configuration and
 /// its pictures, the server clock, the player's profile and inventory, the store and real-money orders.
 /// </summary>
-internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, TimeProvider time, long maxBodyBytes)
+internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, ILoginTickets tickets, TimeProvider time,
+    long maxBodyBytes, ILogger logger)
 {
     private const int SECRET_BYTES = 32;
     private const int PLAYER_ID_BYTES = 16;
     private const int MAX_ID_LENGTH = 128;
     private const int MAX_OPS = 256;
+    private const int MAX_LEDGER_ENTRIES = 1000;
+    private const int MAX_REASON_LENGTH = 32;
     private const string BEARER_PREFIX = "Bearer ";
 
     public void Map(IEndpointRouteBuilder routes)
@@ -29,6 +33,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapGet("/images/{**path}", GetImageAsync);
         liveOps.MapGet("/time", GetTimeAsync);
         liveOps.MapPost("/platform-login", Authenticated(PlatformLoginAsync));
+        liveOps.MapPost("/backend-ticket", Authenticated(BackendTicketAsync));
         liveOps.MapGet("/profile", Authenticated(GetProfileAsync));
         liveOps.MapPost("/profile/ops", Authenticated(ApplyOpsAsync));
         liveOps.MapPost("/profile/restart", Authenticated(RestartAsync));
@@ -38,6 +43,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapPost("/payments/{orderId}/confirm", Authenticated(ConfirmAsync));
         liveOps.MapPost("/payments/{orderId}/complete", Authenticated(CompleteAsync));
         liveOps.MapPost("/payments/{orderId}/cancel", Authenticated(CancelAsync));
+        liveOps.MapGet("/operator/players/{playerId}/ledger", LedgerAsync);
     }
 
     private async Task OpenSessionAsync(HttpContext context)
@@ -106,7 +112,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var payload = PlatformSignature.Verify(request.AccessToken, PlatformSignature.LOGIN_PURPOSE, key) is { } bytes
             ? Decode(bytes, LiveOpsJson.Default.LoginPayload)
             : null;
-        if (payload is null || payload.Account.Length is 0 or > MAX_ID_LENGTH || !SameText(payload.ConsumerKey, options.ConsumerKey) || options.ConsumerKey.Length == 0
+        if (payload is null || payload.Account is not { Length: > 0 and <= MAX_ID_LENGTH } || !SameText(payload.ConsumerKey, options.ConsumerKey) || options.ConsumerKey.Length == 0
             || !TryTime(payload.IssuedAt, out var issued) || !TryTime(payload.ExpiresAt, out var expires)
             || expires <= now || issued > now + TimeSpan.FromMinutes(1) || expires - issued > options.AccessTokenLifetime)
         {
@@ -116,6 +122,54 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         // The account already belongs to a player (made on another device): this device now plays as that one.
         var newSecret = linked == player ? null : await AddDeviceKeyAsync(linked, now).ConfigureAwait(false);
         await WriteSessionAsync(context, linked, newSecret, now).ConfigureAwait(false);
+    }
+
+    /// <summary>A one-time ticket with which the session's player logs in to the game backend.</summary>
+    private async Task BackendTicketAsync(HttpContext context, string player)
+    {
+        var ticket = await tickets.IssueAsync(player, CancellationToken.None).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonBody.WriteAsync(context, new BackendTicketResponse
+        {
+            Ticket = ticket,
+            ExpiresAt = Iso(time.GetUtcNow() + options.LoginTicketLifetime),
+        }, LiveOpsJson.Default.BackendTicketResponse).ConfigureAwait(false);
+    }
+
+    /// <summary>An operator reads a player's ledger: every inventory and level change, applied or refused.</summary>
+    private async Task LedgerAsync(HttpContext context)
+    {
+        if (options.OperatorKey is not { } key)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "Not Found");
+        }
+        var headers = context.Request.Headers.Authorization;
+        var header = headers.Count == 1 ? headers[0] : null;
+        if (header is null || !header.StartsWith(BEARER_PREFIX, StringComparison.OrdinalIgnoreCase) || !SameText(header[BEARER_PREFIX.Length..].Trim(), key))
+        {
+            throw new ApiException(StatusCodes.Status401Unauthorized, "Invalid operator key");
+        }
+        var playerId = context.Request.RouteValues["playerId"] as string;
+        RequestValidator.CheckText(playerId, "playerId", MAX_ID_LENGTH);
+        var limitText = context.Request.Query["limit"].ToString();
+        var limit = limitText.Length == 0 ? MAX_LEDGER_ENTRIES
+            : int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= MAX_LEDGER_ENTRIES ? n
+            : throw ApiException.BadRequest($"limit must be 1 to {MAX_LEDGER_ENTRIES}");
+        if (await store.FindPlayerAsync(playerId!, context.RequestAborted).ConfigureAwait(false) is null)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+        }
+        var rows = await store.ReadLedgerAsync(playerId!, limit, context.RequestAborted).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonBody.WriteAsync(context, new LedgerResponse
+        {
+            PlayerId = playerId!,
+            Refused = rows.Count(r => r.Source == "client" && r.Outcome != "applied"),
+            Entries = [.. rows.Select(r => new LedgerEntry
+            {
+                At = Iso(r.At), Source = r.Source, Reason = r.Reason, OpId = r.OpId, ItemId = r.ItemId, Delta = r.Delta, Outcome = r.Outcome,
+            })],
+        }, LiveOpsJson.Default.LedgerResponse).ConfigureAwait(false);
     }
 
     private async Task GetConfigAsync(HttpContext context)
@@ -188,10 +242,14 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         {
             var op = ops[i] ?? throw ApiException.BadRequest($"Ops[{i}] must be an object");
             RequestValidator.CheckText(op.OpId, $"Ops[{i}].OpId", MAX_ID_LENGTH);
+            if (op.Reason is not null)
+            {
+                RequestValidator.CheckText(op.Reason, $"Ops[{i}].Reason", MAX_REASON_LENGTH);
+            }
             var change = op.Kind switch
             {
                 ProfileOp.ADD or ProfileOp.REMOVE when op.ItemId is { } item && catalog.IsInventoryItem(item) && op.Amount >= 0 =>
-                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0),
+                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0, op.Reason ?? ""),
                 ProfileOp.SET_LEVEL when op.Amount >= 0 => new ProfileChange(op.OpId!, null, op.Amount),
                 _ => null,
             };
@@ -204,13 +262,22 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                 changes.Add(change);
             }
         }
-        await store.ApplyChangesAsync(player, changes, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
-        await WriteProfileAsync(context, player, rejected).ConfigureAwait(false);
+        var refused = await store.ApplyChangesAsync(player, changes, catalog.Grants, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        if (refused.Count > 0)
+        {
+            // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
+            logger.LogWarning("Refused {Count} client-sent profile changes: {Errors}", refused.Count,
+                string.Join(", ", refused.GroupBy(r => r.Error).Select(g => $"{g.Key} x{g.Count()}")));
+            rejected.AddRange(refused.Select(r => r.OpId));
+        }
+        var profile = await ProfileAsync(player, rejected).ConfigureAwait(false);
+        profile.Refusals = [.. refused.Select(r => new OpRefusal { OpId = r.OpId, Error = r.Error })];
+        await JsonBody.WriteAsync(context, profile, LiveOpsJson.Default.ProfileResponse).ConfigureAwait(false);
     }
 
     private async Task RestartAsync(HttpContext context, string player)
     {
-        await store.RestartProfileAsync(player, CancellationToken.None).ConfigureAwait(false);
+        await store.RestartProfileAsync(player, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         await WriteProfileAsync(context, player, []).ConfigureAwait(false);
     }
 
@@ -237,7 +304,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         else
         {
             var outcome = await store.SoftPurchaseAsync(player, request.OpId!, item.Id,
-                [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item),
+                [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
                 time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             error = outcome == SoftPurchaseOutcome.Insufficient ? "InsufficientFunds" : "";
         }
@@ -252,6 +319,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
     private async Task CreateOrderAsync(HttpContext context, string player)
     {
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.PurchaseRequest, maxBodyBytes).ConfigureAwait(false);
+        RequestValidator.CheckText(request.OpId, "OpId", MAX_ID_LENGTH);
         var item = FindStoreItem(content.Current.Catalog, request.StoreItemId);
         if (item.PriceType != CatalogStoreItem.HARD || item.ProductId.Length == 0 || item.HardAmount <= 0)
         {
@@ -263,8 +331,12 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }
         var order = new PaymentRow("ord_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), player, item.Id, item.ProductId,
             item.HardAmountText, PaymentStatus.Created, time.GetUtcNow());
-        await store.CreateOrderAsync(order, CancellationToken.None).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, Record(order), LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
+        var stored = await store.CreateOrderAsync(order, request.OpId!, CancellationToken.None).ConfigureAwait(false);
+        if (stored.StoreItemId != order.StoreItemId)
+        {
+            throw new ApiException(StatusCodes.Status409Conflict, "OpIdReused");
+        }
+        await JsonBody.WriteAsync(context, Record(stored), LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
     }
 
     private async Task ConfirmAsync(HttpContext context, string player)
@@ -290,7 +362,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var item = catalog.FindStoreItem(order.StoreItemId)
             // Kept pending, not completed with nothing: the player has paid for it.
             ?? throw new ApiException(StatusCodes.Status409Conflict, "UnknownStoreItem");
-        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), FirstPurchaseBonus(catalog, item), time.GetUtcNow(),
+            CancellationToken.None).ConfigureAwait(false);
         if (outcome == CompleteOutcome.NotPending)
         {
             throw new ApiException(StatusCodes.Status409Conflict, "PaymentNotConfirmed");
@@ -333,10 +406,11 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var key = options.PlatformKey ?? throw new ApiException(StatusCodes.Status503ServiceUnavailable, "PaymentsUnavailable");
         var bytes = PlatformSignature.Verify(receipt, PlatformSignature.RECEIPT_PURPOSE, key);
         var payload = bytes is null ? null : Decode(bytes, LiveOpsJson.Default.ReceiptPayload);
+        // A refused receipt changes nothing: anyone who can call this may send garbage, and the order must stay
+        // open for the genuine receipt of a payment that did happen.
         if (payload is null || payload.OrderId != order.OrderId || payload.PlayerId != order.PlayerId
-            || payload.ProductId != order.ProductId || payload.Amount != order.Amount || payload.Account.Length == 0)
+            || payload.ProductId != order.ProductId || payload.Amount != order.Amount || payload.Account is not { Length: > 0 })
         {
-            await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             throw new ApiException(StatusCodes.Status400BadRequest, "ReceiptInvalid");
         }
         var outcome = await store.ConfirmOrderAsync(order.OrderId, SHA256.HashData(bytes!), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
@@ -367,6 +441,15 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
 
     private static List<ItemChange> Reward(LiveOpsCatalog catalog, CatalogStoreItem item) =>
         [.. item.Reward.Where(r => catalog.IsInventoryItem(r.ItemId)).Select(r => new ItemChange(r.ItemId, r.Count, catalog.MaxStack(r.ItemId)))];
+
+    /// <summary>
+    /// The first purchase of a plain store item that sells a resource grants its count twice: the service grants the
+    /// second count inside the purchase, so the game never has to ask for it.
+    /// </summary>
+    private static List<ItemChange> FirstPurchaseBonus(LiveOpsCatalog catalog, CatalogStoreItem item) =>
+        !item.IsBanner && item.Reward.Count > 0 && catalog.IsResource(item.Reward[0].ItemId)
+            ? [new ItemChange(item.Reward[0].ItemId, item.Reward[0].Count, catalog.MaxStack(item.Reward[0].ItemId))]
+            : [];
 
     private async Task<string> AddDeviceKeyAsync(string playerId, DateTimeOffset now)
     {

@@ -1,3 +1,6 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Storage;
 
@@ -5,10 +8,14 @@ namespace Velmo.Server.LiveOps;
 
 /// <summary>
 /// The registry the game backend's login checks: a login id is known exactly when the live-operations service
-/// knows the player. The backend keeps its own numeric id per player, made on the first login.
+/// knows the player. The backend keeps its own numeric id per player, made on the first login. Logins go through
+/// one-time tickets that the service issues to a player with an open session.
 /// </summary>
-internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegistry backend, TimeProvider time) : IPlayerRegistry
+internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegistry backend, TimeProvider time, TimeSpan ticketLifetime)
+    : IPlayerRegistry, ILoginTickets
 {
+    private const int TICKET_BYTES = 32;
+
     /// <summary>Registers a player under a given id with the service (no device key: it opens sessions only as a fixed identity or through the platform) and with the backend.</summary>
     public async Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
     {
@@ -26,4 +33,24 @@ internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegist
         return await backend.FindAsync(loginId, cancellationToken).ConfigureAwait(false)
             ?? await backend.RegisterAsync(loginId, cancellationToken).ConfigureAwait(false);
     }
+
+    public async Task<string> IssueAsync(string loginId, CancellationToken cancellationToken = default)
+    {
+        if (await liveOps.FindPlayerAsync(loginId, cancellationToken).ConfigureAwait(false) is null)
+        {
+            throw new InvalidOperationException("The login id is not registered.");
+        }
+        var ticket = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TICKET_BYTES));
+        var now = time.GetUtcNow();
+        await liveOps.AddLoginTicketAsync(Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false);
+        return ticket;
+    }
+
+    public async Task<PlayerRecord?> RedeemAsync(string ticket, CancellationToken cancellationToken = default)
+    {
+        var player = await liveOps.RedeemLoginTicketAsync(Hash(ticket), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        return player is null ? null : await FindAsync(player, cancellationToken).ConfigureAwait(false);
+    }
+
+    private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
 }

@@ -27,8 +27,17 @@ public sealed class LiveOpsServerOptions
     /// <summary>The platform's signing key (HMAC-SHA256, at least 32 bytes) for access tokens and receipts; without it platform login and real-money purchases are refused.</summary>
     public byte[]? PlatformKey { get; set; }
 
+    /// <summary>
+    /// The bearer key of the operator routes under /liveops/operator/ (a player's ledger); without one (the default)
+    /// those routes answer 404. At least 32 characters.
+    /// </summary>
+    public string? OperatorKey { get; set; }
+
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>How long a backend login ticket stays usable (once) after the service issued it.</summary>
+    public TimeSpan LoginTicketLifetime { get; set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>How long a platform access token is accepted after it was issued.</summary>
     public TimeSpan AccessTokenLifetime { get; set; } = TimeSpan.FromMinutes(10);
@@ -43,11 +52,15 @@ public sealed class LiveOpsServerOptions
         {
             throw new ArgumentOutOfRangeException(nameof(Environment), "LiveOps.Environment must be Development, Stage or Production.");
         }
+        if (OperatorKey is { Length: < 32 })
+        {
+            throw new ArgumentException("LiveOps.OperatorKey must be at least 32 characters long.", nameof(OperatorKey));
+        }
         if (PlatformKey is { Length: < 32 })
         {
             throw new ArgumentException("LiveOps.PlatformKey must hold at least 32 bytes.", nameof(PlatformKey));
         }
-        if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero)
+        if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero || LoginTicketLifetime <= TimeSpan.Zero)
         {
             throw new ArgumentOutOfRangeException(nameof(SessionLifetime), "LiveOps lifetimes must be positive.");
         }

@@ -17,18 +17,23 @@ internal sealed class LiveOpsService : IAsyncDisposable
         _store = store;
         _content = content;
         _time = time;
-        Players = new LiveOpsPlayerRegistry(store, backend, time);
+        var registry = new LiveOpsPlayerRegistry(store, backend, time, options.LoginTicketLifetime);
+        Players = registry;
+        Tickets = registry;
     }
 
     /// <summary>The registry the backend's login checks.</summary>
     public IPlayerRegistry Players { get; }
+
+    /// <summary>The backend's login tickets, issued to players with a session.</summary>
+    public ILoginTickets Tickets { get; }
 
     public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, IGameStore backend, CancellationToken cancellationToken)
     {
         var settings = options.LiveOps;
         settings.Validate();
         var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider);
-        var store = LiveOpsStorage.Open(options.Storage);
+        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections);
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
@@ -42,7 +47,11 @@ internal sealed class LiveOpsService : IAsyncDisposable
     }
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes) =>
-        new LiveOpsEndpoints(_options, _store, _content, _time, maxBodyBytes).Map(routes);
+        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes,
+            routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps")).Map(routes);
+
+    /// <summary>Whether the service's database answers now.</summary>
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken) => _store.IsReadyAsync(cancellationToken);
 
     public ValueTask DisposeAsync() => _store.DisposeAsync();
 }

@@ -13,6 +13,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Creates the schema or brings it to the current version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Whether the storage answers a query now (the readiness check); false or an error when it does not.</summary>
+    Task<bool> IsReadyAsync(CancellationToken cancellationToken = default);
+
     /// <summary>Stores a token hash for a player and drops that player's expired tokens.</summary>
     Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
@@ -22,7 +25,11 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>All resource items of a player, ordered by item id (ordinal).</summary>
     Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores each listed item (in list order, so a repeated id keeps its last value); other items stay.</summary>
+    /// <summary>
+    /// Stores each listed item (in list order, so a repeated id keeps its last value); other items stay. Fails with
+    /// <see cref="StoreLimitException"/>, changing nothing, when the player would hold more than
+    /// <see cref="StoreLimits.MAX_RESOURCE_ITEMS"/> items; likewise for girls and images.
+    /// </summary>
     Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default);
 
     /// <summary>All girl records of a player, ordered by type (ordinal).</summary>

@@ -19,6 +19,8 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
 
     public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
 
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => Task.FromResult(true);
+
     public Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
@@ -72,6 +74,10 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default) =>
         Run(playerId, data =>
         {
+            if (data.Resources.Count + resources.Select(r => r.ItemId).Distinct(StringComparer.Ordinal).Count(id => !data.Resources.ContainsKey(id)) > StoreLimits.MAX_RESOURCE_ITEMS)
+            {
+                throw StoreLimitException.Resources();
+            }
             foreach (var item in resources)
             {
                 data.Resources[item.ItemId] = item.Value;
@@ -87,6 +93,10 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         var copies = girls.Select(StoreSupport.Clone).ToList();
         return Run(playerId, data =>
         {
+            if (data.Girls.Count + copies.Select(g => g.Type).Distinct(StringComparer.Ordinal).Count(type => !data.Girls.ContainsKey(type)) > StoreLimits.MAX_GIRLS)
+            {
+                throw StoreLimitException.Girls();
+            }
             foreach (var girl in copies)
             {
                 data.Girls[girl.Type] = girl;
@@ -101,7 +111,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
         var copy = images.ToList();
-        return Run(playerId, data => data.Images = copy);
+        return copy.Count > StoreLimits.MAX_IMAGES ? Task.FromException(StoreLimitException.Images()) : Run(playerId, data => data.Images = copy);
     }
 
     public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
@@ -124,7 +134,14 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         }
         lock (data)
         {
-            return Task.FromResult(work(data));
+            try
+            {
+                return Task.FromResult(work(data));
+            }
+            catch (StoreLimitException e)
+            {
+                return Task.FromException<T>(e);
+            }
         }
     }
 

@@ -50,65 +50,84 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
 
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresGameStore(string connectionString)
+    /// <param name="connectionString">An Npgsql connection string.</param>
+    /// <param name="maxPoolSize">
+    /// The most connections this store opens, unless the connection string sets "Maximum Pool Size" itself. Every
+    /// server process on the database adds its pools to the database's connection count (see README).
+    /// </param>
+    public PostgresGameStore(string connectionString, int maxPoolSize = PostgresPool.DEFAULT_STORE_POOL)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        _dataSource = NpgsqlDataSource.Create(PostgresPool.WithPoolSize(connectionString, maxPoolSize));
     }
 
     public IPlayerRegistry Players => this;
 
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock($1);", cancellationToken, MIGRATION_LOCK_KEY).ConfigureAwait(false);
-        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS velmo_schema (version integer NOT NULL);", cancellationToken).ConfigureAwait(false);
-        var stored = await ScalarAsync(connection, "SELECT max(version) FROM velmo_schema;", cancellationToken).ConfigureAwait(false);
-        var version = stored is int v ? v : 0;
-        if (version > SCHEMA_VERSION)
+        await PostgresPool.RetryAsync(async () =>
         {
-            throw new InvalidOperationException($"The database has schema version {version}; this server knows versions up to {SCHEMA_VERSION}.");
-        }
-        for (var next = version + 1; next <= SCHEMA_VERSION; next++)
-        {
-            await ExecuteAsync(connection, Migrations[next - 1], cancellationToken).ConfigureAwait(false);
-        }
-        if (version != SCHEMA_VERSION)
-        {
-            await ExecuteAsync(connection, "DELETE FROM velmo_schema;", cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(connection, "INSERT INTO velmo_schema (version) VALUES ($1);", cancellationToken, SCHEMA_VERSION).ConfigureAwait(false);
-        }
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, "SELECT pg_advisory_xact_lock($1);", cancellationToken, MIGRATION_LOCK_KEY).ConfigureAwait(false);
+            await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS velmo_schema (version integer NOT NULL);", cancellationToken).ConfigureAwait(false);
+            var stored = await ScalarAsync(connection, "SELECT max(version) FROM velmo_schema;", cancellationToken).ConfigureAwait(false);
+            var version = stored is int v ? v : 0;
+            if (version > SCHEMA_VERSION)
+            {
+                throw new InvalidOperationException($"The database has schema version {version}; this server knows versions up to {SCHEMA_VERSION}.");
+            }
+            for (var next = version + 1; next <= SCHEMA_VERSION; next++)
+            {
+                await ExecuteAsync(connection, Migrations[next - 1], cancellationToken).ConfigureAwait(false);
+            }
+            if (version != SCHEMA_VERSION)
+            {
+                await ExecuteAsync(connection, "DELETE FROM velmo_schema;", cancellationToken).ConfigureAwait(false);
+                await ExecuteAsync(connection, "INSERT INTO velmo_schema (version) VALUES ($1);", cancellationToken, SCHEMA_VERSION).ConfigureAwait(false);
+            }
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return 0;
+        }, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsReadyAsync(CancellationToken cancellationToken = default)
+    {
+        await using var command = _dataSource.CreateCommand("SELECT 1;");
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is 1;
     }
 
     public async Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         var created = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(connection, "INSERT INTO players (login_id, created_at) VALUES ($1, $2) ON CONFLICT (login_id) DO NOTHING;",
-            cancellationToken, loginId, created).ConfigureAwait(false);
-        return (await ReadPlayerAsync(connection, loginId, cancellationToken).ConfigureAwait(false))!;
+        return await PostgresPool.RetryAsync(async () =>
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, "INSERT INTO players (login_id, created_at) VALUES ($1, $2) ON CONFLICT (login_id) DO NOTHING;",
+                cancellationToken, loginId, created).ConfigureAwait(false);
+            return (await ReadPlayerAsync(connection, loginId, cancellationToken).ConfigureAwait(false))!;
+        }, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        return await ReadPlayerAsync(connection, loginId, cancellationToken).ConfigureAwait(false);
-    }
+    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default) =>
+        PostgresPool.RetryAsync(async () =>
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            return await ReadPlayerAsync(connection, loginId, cancellationToken).ConfigureAwait(false);
+        }, cancellationToken);
 
-    public async Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM tokens WHERE player_id = $1 AND expires_at <= $2;", cancellationToken, playerId, now).ConfigureAwait(false);
-        await ExecuteAsync(connection, "INSERT INTO tokens (hash, player_id, expires_at) VALUES ($1, $2, $3);",
-            cancellationToken, tokenHash, playerId, expiresAt).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
-    }
+    public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WritePlayerAsync(playerId, batch =>
+        {
+            Add(batch, "DELETE FROM tokens WHERE player_id = $1 AND expires_at <= $2;", playerId, now);
+            Add(batch, "INSERT INTO tokens (hash, player_id, expires_at) VALUES ($1, $2, $3) ON CONFLICT (hash) DO NOTHING;", tokenHash, playerId, expiresAt);
+        }, null, cancellationToken);
 
-    public async Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
+    public Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        PostgresPool.RetryAsync(() => ReadTokenAsync(tokenHash, now, cancellationToken), cancellationToken);
+
+    private async Task<TokenRecord?> ReadTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT player_id, expires_at FROM tokens WHERE hash = $1 AND expires_at > $2;");
         command.Parameters.Add(new NpgsqlParameter { Value = tokenHash });
@@ -119,7 +138,10 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
             : null;
     }
 
-    public async Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        PostgresPool.RetryAsync(() => ReadResourcesAsync(playerId, cancellationToken), cancellationToken);
+
+    private async Task<IReadOnlyList<ResourceDto>> ReadResourcesAsync(int playerId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand(
             "SELECT item_id, value FROM resources WHERE player_id = $1 ORDER BY item_id COLLATE \"C\";");
@@ -133,24 +155,29 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
         return list;
     }
 
-    public async Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default)
+    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default)
     {
-        // One statement may not update a row twice, so a repeated id is reduced to its last value first.
-        var items = StoreSupport.LastPerKey(resources, r => r.ItemId);
+        // One statement may not update a row twice, so a repeated id is reduced to its last value first; the
+        // rows are then written in one order (by id) whatever order the request listed them in.
+        var items = StoreSupport.LastPerKey(resources, r => r.ItemId).OrderBy(r => r.ItemId, StringComparer.Ordinal).ToList();
         if (items.Count == 0)
         {
-            return;
+            return Task.CompletedTask;
         }
-        await using var command = _dataSource.CreateCommand(
-            "INSERT INTO resources (player_id, item_id, value) SELECT $1, i, v FROM unnest($2::text[], $3::integer[]) AS u(i, v) " +
-            "ON CONFLICT (player_id, item_id) DO UPDATE SET value = EXCLUDED.value;");
-        command.Parameters.Add(new NpgsqlParameter { Value = playerId });
-        command.Parameters.Add(new NpgsqlParameter { Value = items.Select(r => r.ItemId).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = items.Select(r => r.Value).ToArray() });
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        var ids = items.Select(r => r.ItemId).ToArray();
+        // The bound is checked inside the statement: the player's row lock keeps the count still until commit.
+        return WritePlayerAsync(playerId, batch => Add(batch,
+            "INSERT INTO resources (player_id, item_id, value) SELECT $1, i, v FROM unnest($2::text[], $3::integer[]) WITH ORDINALITY AS u(i, v, o) " +
+            "WHERE (SELECT count(*) FROM resources WHERE player_id = $1 AND NOT (item_id = ANY($2::text[]))) + cardinality($2::text[]) <= $4 " +
+            "ORDER BY o ON CONFLICT (player_id, item_id) DO UPDATE SET value = EXCLUDED.value;",
+            playerId, ids, items.Select(r => r.Value).ToArray(), StoreLimits.MAX_RESOURCE_ITEMS),
+            batch => batch.BatchCommands[^1].RecordsAffected == 0 ? StoreLimitException.Resources() : null, cancellationToken);
     }
 
-    public async Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default) =>
+        PostgresPool.RetryAsync(() => ReadGirlsAsync(playerId, cancellationToken), cancellationToken);
+
+    private async Task<IReadOnlyList<GirlDto>> ReadGirlsAsync(int playerId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand(
             "SELECT type, level, cards_count, dialogue_number, dialogue_step, dialogues FROM girls WHERE player_id = $1 ORDER BY type COLLATE \"C\";");
@@ -172,29 +199,34 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
         return list;
     }
 
-    public async Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
+    public Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
     {
-        var rows = StoreSupport.LastPerKey(girls, g => g.Type);
+        var rows = StoreSupport.LastPerKey(girls, g => g.Type).OrderBy(g => g.Type, StringComparer.Ordinal).ToList();
         if (rows.Count == 0)
         {
-            return;
+            return Task.CompletedTask;
         }
-        await using var command = _dataSource.CreateCommand(
+        var types = rows.Select(g => g.Type).ToArray();
+        object[] parameters =
+        [
+            playerId, types, rows.Select(g => g.Level).ToArray(), rows.Select(g => g.CardsCount).ToArray(),
+            rows.Select(g => g.DialogueNumber).ToArray(), rows.Select(g => g.DialogueStep).ToArray(),
+            rows.Select(g => StoreSupport.DialoguesToJson(g.Dialogues)).ToArray(), StoreLimits.MAX_GIRLS,
+        ];
+        return WritePlayerAsync(playerId, batch => Add(batch,
             "INSERT INTO girls (player_id, type, level, cards_count, dialogue_number, dialogue_step, dialogues) " +
-            "SELECT $1, t, l, c, n, s, d FROM unnest($2::text[], $3::smallint[], $4::smallint[], $5::smallint[], $6::smallint[], $7::text[]) AS u(t, l, c, n, s, d) " +
-            "ON CONFLICT (player_id, type) DO UPDATE SET level = EXCLUDED.level, cards_count = EXCLUDED.cards_count, " +
-            "dialogue_number = EXCLUDED.dialogue_number, dialogue_step = EXCLUDED.dialogue_step, dialogues = EXCLUDED.dialogues;");
-        command.Parameters.Add(new NpgsqlParameter { Value = playerId });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => g.Type).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => g.Level).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => g.CardsCount).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => g.DialogueNumber).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => g.DialogueStep).ToArray() });
-        command.Parameters.Add(new NpgsqlParameter { Value = rows.Select(g => StoreSupport.DialoguesToJson(g.Dialogues)).ToArray() });
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            "SELECT $1, t, l, c, n, s, d FROM unnest($2::text[], $3::smallint[], $4::smallint[], $5::smallint[], $6::smallint[], $7::text[]) WITH ORDINALITY AS u(t, l, c, n, s, d, o) " +
+            "WHERE (SELECT count(*) FROM girls WHERE player_id = $1 AND NOT (type = ANY($2::text[]))) + cardinality($2::text[]) <= $8 " +
+            "ORDER BY o ON CONFLICT (player_id, type) DO UPDATE SET level = EXCLUDED.level, cards_count = EXCLUDED.cards_count, " +
+            "dialogue_number = EXCLUDED.dialogue_number, dialogue_step = EXCLUDED.dialogue_step, dialogues = EXCLUDED.dialogues;",
+            parameters),
+            batch => batch.BatchCommands[^1].RecordsAffected == 0 ? StoreLimitException.Girls() : null, cancellationToken);
     }
 
-    public async Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default)
+    public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        PostgresPool.RetryAsync(() => ReadGirlImagesAsync(playerId, cancellationToken), cancellationToken);
+
+    private async Task<IReadOnlyList<string>> ReadGirlImagesAsync(int playerId, CancellationToken cancellationToken)
     {
         await using var command = _dataSource.CreateCommand("SELECT image_id FROM girl_images WHERE player_id = $1 ORDER BY position;");
         command.Parameters.Add(new NpgsqlParameter { Value = playerId });
@@ -207,29 +239,58 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
         return list;
     }
 
-    public async Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
+    public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
-        var copy = images.ToArray();
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM girl_images WHERE player_id = $1;", cancellationToken, playerId).ConfigureAwait(false);
-        if (copy.Length > 0)
+        if (images.Count > StoreLimits.MAX_IMAGES)
         {
-            await ExecuteAsync(connection,
-                "INSERT INTO girl_images (player_id, position, image_id) SELECT $1, o - 1, i FROM unnest($2::text[]) WITH ORDINALITY AS u(i, o);",
-                cancellationToken, playerId, copy).ConfigureAwait(false);
+            throw StoreLimitException.Images();
         }
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        var copy = images.ToArray();
+        return WritePlayerAsync(playerId, batch =>
+        {
+            Add(batch, "DELETE FROM girl_images WHERE player_id = $1;", playerId);
+            if (copy.Length > 0)
+            {
+                Add(batch, "INSERT INTO girl_images (player_id, position, image_id) SELECT $1, o - 1, i FROM unnest($2::text[]) WITH ORDINALITY AS u(i, o);",
+                    playerId, copy);
+            }
+        }, null, cancellationToken);
     }
 
-    public async Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default)
+    public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
+        WritePlayerAsync(playerId, batch =>
+        {
+            Add(batch, "DELETE FROM resources WHERE player_id = $1;", playerId);
+            Add(batch, "DELETE FROM girls WHERE player_id = $1;", playerId);
+            Add(batch, "DELETE FROM girl_images WHERE player_id = $1;", playerId);
+        }, null, cancellationToken);
+
+    /// <summary>
+    /// Runs a write of one player as one batch, which PostgreSQL runs as one transaction in one round trip. The batch
+    /// first takes the player's row lock, so writes of one player (from any server instance) run one after the
+    /// other: two overlapping saves can neither deadlock on each other's rows nor both insert the same key. A
+    /// deadlock or serialisation failure the database reports anyway (a lock taken by something else) is retried.
+    /// </summary>
+    /// <param name="refuse">Given the executed batch, the error to fail the write with (when its statements wrote nothing).</param>
+    private Task WritePlayerAsync(int playerId, Action<NpgsqlBatch> fill, Func<NpgsqlBatch, Exception?>? refuse, CancellationToken cancellationToken) =>
+        PostgresPool.RetryAsync(async () =>
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using var batch = new NpgsqlBatch(connection);
+            Add(batch, "SELECT 1 FROM players WHERE id = $1 FOR NO KEY UPDATE;", playerId);
+            fill(batch);
+            await batch.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return refuse?.Invoke(batch) is { } refused ? throw refused : 0;
+        }, cancellationToken);
+
+    private static void Add(NpgsqlBatch batch, string sql, params object[] parameters)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM resources WHERE player_id = $1;", cancellationToken, playerId).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM girls WHERE player_id = $1;", cancellationToken, playerId).ConfigureAwait(false);
-        await ExecuteAsync(connection, "DELETE FROM girl_images WHERE player_id = $1;", cancellationToken, playerId).ConfigureAwait(false);
-        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in parameters)
+        {
+            command.Parameters.Add(new NpgsqlParameter { Value = value });
+        }
+        batch.BatchCommands.Add(command);
     }
 
     public ValueTask DisposeAsync() => _dataSource.DisposeAsync();

@@ -120,6 +120,9 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
         return Task.CompletedTask;
     }
 
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) =>
+        ReadAsync(session => Convert.ToInt64(session.Scalar("SELECT 1;"), System.Globalization.CultureInfo.InvariantCulture) == 1);
+
     public async Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
@@ -204,6 +207,11 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             {
                 session.Execute(sql, parameters);
             }
+            // Checked after the writes, in their transaction: a refusal rolls the whole write back.
+            if (Count(session, "SELECT count(*) FROM resources WHERE player_id = $player;", playerId) > StoreLimits.MAX_RESOURCE_ITEMS)
+            {
+                throw StoreLimitException.Resources();
+            }
             return null;
         }, () => _resources.ApplyUpdate(playerId, committed));
     }
@@ -255,6 +263,10 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
                     ("$player", playerId), ("$type", row.Type), ("$level", row.Level), ("$cards", row.CardsCount),
                     ("$number", row.DialogueNumber), ("$step", row.DialogueStep), ("$dialogues", row.Dialogues));
             }
+            if (Count(session, "SELECT count(*) FROM girls WHERE player_id = $player;", playerId) > StoreLimits.MAX_GIRLS)
+            {
+                throw StoreLimitException.Girls();
+            }
             return null;
         });
     }
@@ -274,6 +286,10 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
 
     public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
+        if (images.Count > StoreLimits.MAX_IMAGES)
+        {
+            return Task.FromException(StoreLimitException.Images());
+        }
         var copy = images.ToArray();
         return WriteAsync(session =>
         {
@@ -483,6 +499,9 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             session.Transaction = null;
         }
     }
+
+    private static long Count(Session session, string sql, int playerId) =>
+        Convert.ToInt64(session.Scalar(sql, ("$player", playerId)), System.Globalization.CultureInfo.InvariantCulture);
 
     private static PlayerRecord? ReadPlayer(Session session, string loginId)
     {

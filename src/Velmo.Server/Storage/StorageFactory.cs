@@ -6,7 +6,8 @@ namespace Velmo.Server.Storage;
 /// </summary>
 public static class StorageFactory
 {
-    public static IGameStore Open(string storage)
+    /// <param name="maxPoolSize">For PostgreSQL: the most connections the store opens (see <see cref="PostgresGameStore"/>).</param>
+    public static IGameStore Open(string storage, int maxPoolSize = PostgresPool.DEFAULT_STORE_POOL)
     {
         ArgumentNullException.ThrowIfNull(storage);
         var colon = storage.IndexOf(':', StringComparison.Ordinal);
@@ -26,7 +27,7 @@ public static class StorageFactory
                 {
                     throw new ArgumentException("postgres storage needs a connection string: postgres:CONNECTION STRING", nameof(storage));
                 }
-                return new PostgresGameStore(rest);
+                return new PostgresGameStore(rest, maxPoolSize);
             case "memory":
                 return new MemoryGameStore();
             default:

@@ -7,6 +7,8 @@ using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.User;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
 using Velmo.Refill;
 using Velmo.Sound;
 using Velmo.User;
@@ -169,22 +171,35 @@ public sealed class BootSceneTests
         var settings = LiveServiceModuleBuilder.EmbeddedSettings(game.Host.DataDirectory, LiveOpsEnvironment.Development, useOstrel: true);
         Assert.Equal(id, game.Host.Engine.Storage.GetString(LiveOpsClient.PlayerIdKey(settings.ApiGameId, settings.Environment)));
         Assert.Equal(id, LiveServiceManager.GetUserID());
-        var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
-        Assert.Equal(id, backend._userId);
-        Assert.NotNull(BackendManager.Client);
+        await AssertBackendPlaysAsync(game, id);
         Assert.Empty(game.Host.UnobservedErrors);
     }
 
+    /// <summary>
+    /// The backend logged in a one-time ticket, not the id itself, and reached the id's player: what the game saves
+    /// is what a later login of that id reads.
+    /// </summary>
+    private static async Task AssertBackendPlaysAsync(EmbeddedGame game, string id)
+    {
+        var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
+        Assert.False(string.IsNullOrEmpty(backend._userId));
+        Assert.NotEqual(id, backend._userId);
+        var client = BackendManager.Client!;
+        await client.UpdateUserResources(new UpdateUserResourcesRequest { Resources = [new ResourceDto("probe", 41)] });
+        using var again = new VelmoApiClient(game.Server.BaseAddress.ToString());
+        await again.Login(new LoginRequest { LoginId = await game.Server.IssueLoginTicketAsync(id) });
+        Assert.Contains((await again.GetUserResources()).Result!.Resources, r => r.ItemId == "probe" && r.Value == 41);
+    }
+
     [Fact]
-    public async Task Without_the_custom_user_the_backend_gets_the_live_operations_id_at_its_own_address()
+    public async Task Without_the_custom_user_the_backend_gets_a_ticket_of_the_live_operations_id_at_its_own_address()
     {
         await using var game = await EmbeddedGame.StartAsync();
         BootConfiguration.CustomApiUrl = BackendServer.DeadApiBaseUrl();
         game.Boot();
         BootToMain(game);
-        var backend = game.Host.Find(BackendModuleBuilder.ModuleName).GetComponent<BackendModule>()!;
         Assert.False(string.IsNullOrEmpty(LiveServiceManager.GetUserID()));
-        Assert.Equal(LiveServiceManager.GetUserID(), backend._userId);
+        await AssertBackendPlaysAsync(game, LiveServiceManager.GetUserID());
     }
 
     [Theory]

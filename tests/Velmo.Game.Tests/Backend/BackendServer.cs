@@ -28,12 +28,15 @@ public sealed class BackendServer : IAsyncLifetime
         });
     }
 
-    /// <summary>A fresh login id the registry knows.</summary>
+    /// <summary>
+    /// Registers a fresh player (or the given login id) and answers a one-time login ticket for it, as the
+    /// live-operations service hands one to the game: the value the game logs in with.
+    /// </summary>
     public async Task<string> NewPlayerAsync(string? loginId = null)
     {
         loginId ??= "player-" + Guid.NewGuid().ToString("N");
         await Server.Players.RegisterAsync(loginId);
-        return loginId;
+        return await Server.IssueLoginTicketAsync(loginId);
     }
 
     /// <summary>A loopback address where nothing listens.</summary>

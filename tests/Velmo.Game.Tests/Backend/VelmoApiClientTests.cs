@@ -168,15 +168,18 @@ public sealed class VelmoApiClientTests(BackendServer backend) : IClassFixture<B
     [InlineData("ann+bob@x.y/ä ?&=#%")]
     [InlineData("a b&c=d")]
     [InlineData("😀;%2F")]
-    public async Task A_login_id_is_sent_percent_encoded_and_reaches_its_player(string loginId)
+    public async Task A_login_id_is_sent_percent_encoded_and_only_its_ticket_reaches_its_player(string loginId)
     {
-        await backend.NewPlayerAsync(loginId);
+        var ticket = await backend.NewPlayerAsync(loginId);
         using var client = Client();
 
-        var response = await client.Login(new LoginRequest { LoginId = loginId });
-
-        Assert.True(response.Success);
+        // The player's id alone logs nobody in.
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.Login(new LoginRequest { LoginId = loginId }));
         Assert.Equal("?loginId=" + Uri.EscapeDataString(loginId), _wire.Last.Uri.Query);
+
+        var response = await client.Login(new LoginRequest { LoginId = ticket });
+        Assert.True(response.Success);
+        Assert.Equal("?loginId=" + Uri.EscapeDataString(ticket), _wire.Last.Uri.Query);
         Assert.True((await client.GetUserResources()).Success);
     }
 

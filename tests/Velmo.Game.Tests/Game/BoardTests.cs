@@ -125,16 +125,26 @@ public sealed class BoardTests
         await using var board = await BoardScene.StartAsync();
         var panel = board.Panel;
         ClearBoard(board);
-        GameManager.ProfileLevel.Set(20);
-        board.Host.Run(() => panel.SetNewTarget(Strong(BoardScene.AnyBoss()), 21, 25));
-        panel.StepView.Init(1);
-        var won = new List<int>();
-        panel.OnBossWon += won.Add;
+        // The player stands at level 21 (20 enemies beaten); the service lets a level rise only one at a time.
+        var level = 20;
+        var profile = GameManager.ProfileLevel;
+        GameManager.ProfileLevel = (() => level, v => level = v);
+        try
+        {
+            board.Host.Run(() => panel.SetNewTarget(Strong(BoardScene.AnyBoss()), 21, 25));
+            panel.StepView.Init(1);
+            var won = new List<int>();
+            panel.OnBossWon += won.Add;
 
-        board.Walk(2);
-        Assert.Equal(0, panel.StepView.StepsLeft);
-        board.Host.RunUntil(() => won.Count > 0, maxFrames: 60 * 20);
-        board.Host.RunUntil(() => GameManager.EnemiesDestroyed == 11);
+            board.Walk(2);
+            Assert.Equal(0, panel.StepView.StepsLeft);
+            board.Host.RunUntil(() => won.Count > 0, maxFrames: 60 * 20);
+        }
+        finally
+        {
+            GameManager.ProfileLevel = profile;
+        }
+        Assert.Equal(11, level);
         Assert.Equal("LEVEL 12", board.Host.GetText(BoardScene.P("Won/Texts/Level")));
     }
 

@@ -76,8 +76,8 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
         host.Step();
         host.Run(async () =>
         {
-            var userId = await module.InitAsyncCustom(_playerId);
-            BackendManager.Init(userId, _server.BaseAddress.ToString());
+            await module.InitAsyncCustom(_playerId);
+            BackendManager.Init(await LiveServiceManager.GetBackendLoginAsync(), _server.BaseAddress.ToString());
             await BackendManager.Autorization();
         });
         return host;
@@ -107,8 +107,8 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 Assert.Equal(1, GameManager.EnemiesDestroyed);
                 GameManager.DamageTarget(120, 8);
                 Assert.False(CardDeckManager.CellsUnlocked);
+                // The extra slots are bought, never granted by the game itself: the service refuses this.
                 LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1);
-                Assert.True(CardDeckManager.CellsUnlocked);
 
                 var roster = new GirlsData();
                 roster.FillData();
@@ -135,7 +135,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 await GirlsManager.Init(roster);
                 Assert.Equal(["Scarlett", "Mira"], GirlsManager.DynamicGirlsData.Select(g => g.GirlType));
                 Assert.Equal(2, GirlsManager.GetGirlCards("Mira"));
-                Assert.True(CardDeckManager.CellsUnlocked);
+                Assert.False(CardDeckManager.CellsUnlocked);
             });
             Assert.Empty(host.UnobservedErrors);
         }

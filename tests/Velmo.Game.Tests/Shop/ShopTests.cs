@@ -149,7 +149,7 @@ public sealed class ShopTests : IClassFixture<BackendServer>, IDisposable
     }
 
     [Fact]
-    public void The_first_purchase_of_a_resource_pack_grants_its_count_again_and_later_ones_do_not()
+    public void A_resource_pack_purchase_leaves_the_first_purchase_double_to_the_store_and_reads_the_counts_again()
     {
         Catalogue();
         _wallet.Counts["Crystals"] = 45;
@@ -162,7 +162,8 @@ public sealed class ShopTests : IClassFixture<BackendServer>, IDisposable
         ShopManager.TryBuyShopItem("coins_pack");
 
         Assert.Equal(["store coins_pack", "store coins_pack"], _store.Asked);
-        Assert.Equal([("Coins", 100)], _wallet.Added);
+        // The store grants the first purchase's second count inside the purchase; the shop grants nothing itself.
+        Assert.Empty(_wallet.Added);
         Assert.Equal((2, 2), (purchased, _wallet.Refreshes));
     }
 
@@ -178,7 +179,8 @@ public sealed class ShopTests : IClassFixture<BackendServer>, IDisposable
         _store.Succeeds = true;
         ShopManager.TryBuyShopItem("crystals_pack");
         Assert.Equal(["store crystals_pack", "store crystals_pack"], _store.Asked);
-        Assert.Equal([("Crystals", 50)], _wallet.Added);
+        Assert.Empty(_wallet.Added);
+        Assert.Equal(1, _wallet.Refreshes);
     }
 
     [Theory]

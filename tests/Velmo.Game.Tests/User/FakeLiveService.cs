@@ -17,8 +17,12 @@ internal sealed class FakeLiveService : IUserLiveService, IServerClock
 
     public int GetItemCount(string id) => Items.GetValueOrDefault(id);
 
-    public void AddItemCount(string id, int amount)
+    /// <summary>The reason of every addition, in order.</summary>
+    public List<string> Reasons { get; } = [];
+
+    public void AddItemCount(string id, int amount, string reason)
     {
+        Reasons.Add(reason);
         if (Items.ContainsKey(id))
         {
             Items[id] += amount;

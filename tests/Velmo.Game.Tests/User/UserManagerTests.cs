@@ -6,6 +6,7 @@ using Velmo.Engine.Hosting;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.Backend;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 using Velmo.User;
@@ -114,6 +115,8 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
     {
         Start(energy: 98, Rules(), Minutes(Now - TimeSpan.FromSeconds(2 * 1800 + 30)));
         Assert.Equal(100, _service.Items["Energy"]);
+        // Regenerated energy tells the service why it is granted, so the service can bound it.
+        Assert.Equal([GrantReason.ENERGY], _service.Reasons);
         Assert.Equal(Now, UserManager.LastEnergyAddedTime);
         Assert.False(UserManager.IsTamerUsing);
         Assert.Equal(Minutes(Now), StoredMinutes(Minutes(Now)));
@@ -133,6 +136,8 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
         });
         Assert.False(UserManager.IsTamerUsing);
         Assert.Equal(110, _service.Items["Energy"]);
+        // Energy from anywhere but regeneration is a reward of play.
+        Assert.Equal(GrantReason.REWARD, _service.Reasons[^1]);
         Assert.Equal(Now + TimeSpan.FromMinutes(7), UserManager.LastEnergyAddedTime);
         Assert.Equal(Minutes(Now) + 7, StoredMinutes(Minutes(Now) + 7));
         var timeouts = _timeouts.Count;

@@ -25,14 +25,14 @@ public abstract class GameApiContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Login_answers_the_registered_player_with_a_fresh_token_each_time()
+    public async Task Login_takes_a_one_time_ticket_of_the_registered_player_and_answers_a_fresh_token()
     {
-        // Characters that must be percent-encoded in a query value reach the registry unchanged.
         const string loginId = "ann+bob@x.y/ä ?&=#%";
         var player = await Backend.Server.Players.RegisterAsync(loginId);
-        var path = "auth/login?loginId=" + Uri.EscapeDataString(loginId);
+        string Path(string ticket) => "auth/login?loginId=" + Uri.EscapeDataString(ticket);
+        var ticket = await Backend.Server.IssueLoginTicketAsync(loginId);
 
-        using var response = await Backend.Http.GetAsync(path);
+        using var response = await Backend.Http.GetAsync(Path(ticket));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.True(response.Headers.CacheControl?.NoStore);
         var login = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
@@ -42,10 +42,33 @@ public abstract class GameApiContract : IAsyncLifetime
         var first = login.GetProperty("Token").GetString()!;
         Assert.Equal(32, Convert.FromBase64String(first.Replace('-', '+').Replace('_', '/') + "=").Length);
 
-        var second = JsonDocument.Parse((await Backend.GetAsync(path, null)).Body).RootElement.GetProperty("Token").GetString()!;
+        // A ticket logs in once; the player's id alone, which others may know, logs nobody in.
+        Assert.Equal((HttpStatusCode.NotFound, """{"Message":"UserNotExists"}"""), await Backend.GetAsync(Path(ticket), null));
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.GetAsync(Path(loginId), null)).Status);
+
+        var second = JsonDocument.Parse((await Backend.GetAsync(Path(await Backend.Server.IssueLoginTicketAsync(loginId)), null)).Body)
+            .RootElement.GetProperty("Token").GetString()!;
         Assert.NotEqual(first, second);
         Assert.Equal(HttpStatusCode.OK, (await Backend.GetAsync("game/GetUserResources", first)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Backend.GetAsync("game/GetUserResources", second)).Status);
+    }
+
+    [Fact]
+    public async Task A_login_ticket_expires_and_racing_logins_with_one_ticket_log_in_once()
+    {
+        // The same storage again, under a clock the test moves.
+        var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        await Backend.DisposeAsync();
+        var backend = Backend = await TestBackend.StartAsync(await StorageAsync(), options => options.TimeProvider = clock);
+        await backend.Server.Players.RegisterAsync("slow");
+        var stale = await backend.Server.IssueLoginTicketAsync("slow");
+        clock.Advance(TimeSpan.FromMinutes(3));
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + stale, null)).Status);
+
+        var ticket = await backend.Server.IssueLoginTicketAsync("slow");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => backend.GetAsync("auth/login?loginId=" + ticket, null))));
+        Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.OK));
+        Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.NotFound, a.Status));
     }
 
     [Fact]
@@ -111,6 +134,85 @@ public abstract class GameApiContract : IAsyncLifetime
         Assert.Equal("""{"Images":[]}""", (await Backend.GetAsync("game/GetGirlImages", alice)).Body);
         // The player can still log in and play after the reset.
         await Backend.LoginAsync("alice");
+    }
+
+    public static TheoryData<string> OverlappingWrites => new() { "resources", "girls", "images", "mixed" };
+
+    /// <summary>
+    /// One player's saves overlapping as a game with a slow network sends them: the same rows listed in opposite
+    /// orders, whole gallery lists replacing each other. Every save is acknowledged and the last state is one that
+    /// a single save wrote.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OverlappingWrites))]
+    public async Task Overlapping_saves_of_one_player_all_succeed_and_leave_a_state_one_save_wrote(string kind)
+    {
+        const int WAYS = 32;
+        var token = await Backend.LoginAsync("racer");
+        string[] items = ["heals", "tile", "steps", "board1", "board2", "board3", "board4"];
+        string Resources(int n) => "{\"Resources\":[" + string.Join(",",
+            (n % 2 == 0 ? items : items.Reverse()).Select(id => $$"""{"ItemId":"{{id}}","Value":{{n}}}""")) + "]}";
+        string Girls(int n) => "{\"Girls\":[" + string.Join(",", (n % 2 == 0 ? ["anna", "bea"] : new[] { "bea", "anna" })
+            .Select(type => $$"""{"Type":"{{type}}","Level":{{n}},"CardsCount":1,"DialogueNumber":1,"DialogueStep":1,"Dialogues":[]}""")) + "]}";
+        string Images(int n) => "{\"Images\":[" + string.Join(",", Enumerable.Range(0, 1 + n % 5).Select(i => $"\"g{n}.{i}\"")) + "]}";
+        (string Path, string Body) Save(int n) => (kind == "mixed" ? n % 3 : kind == "resources" ? 0 : kind == "girls" ? 1 : 2) switch
+        {
+            0 => ("game/UpdateUserResources", Resources(n)),
+            1 => ("game/UpdateGirls", Girls(n)),
+            _ => ("game/SetGirlImages", Images(n)),
+        };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, WAYS).Select(n => Task.Run(() => Backend.PostAsync(Save(n).Path, token, Save(n).Body))));
+
+        Assert.All(answers, answer => Assert.Equal((HttpStatusCode.OK, ""), answer));
+        var resources = JsonDocument.Parse((await Backend.GetAsync("game/GetUserResources", token)).Body).RootElement.GetProperty("Resources")
+            .EnumerateArray().Select(r => r.GetProperty("Value").GetInt32()).Distinct().ToList();
+        var girls = JsonDocument.Parse((await Backend.GetAsync("game/GetGirls", token)).Body).RootElement.GetProperty("Girls")
+            .EnumerateArray().Select(g => g.GetProperty("Level").GetInt32()).Distinct().ToList();
+        var images = JsonDocument.Parse((await Backend.GetAsync("game/GetGirlImages", token)).Body).RootElement.GetProperty("Images")
+            .EnumerateArray().Select(i => i.GetString()!).ToList();
+        // One save's values throughout: no row of one save mixed with rows of another.
+        Assert.True(resources.Count <= 1, "resources mix saves: " + string.Join(",", resources));
+        Assert.True(girls.Count <= 1, "girls mix saves: " + string.Join(",", girls));
+        if (kind is "images" or "mixed")
+        {
+            var n = int.Parse(images[0][1..images[0].IndexOf('.')], CultureInfo.InvariantCulture);
+            Assert.Equal(JsonDocument.Parse(Images(n)).RootElement.GetProperty("Images").EnumerateArray().Select(i => i.GetString()!), images);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_cannot_store_more_than_the_bounds_and_a_refused_save_changes_nothing()
+    {
+        var token = await Backend.LoginAsync("hoarder");
+        string Items(int from, int count) => "{\"Resources\":[" + string.Join(",", Enumerable.Range(from, count).Select(i => $$"""{"ItemId":"i{{i}}","Value":1}""")) + "]}";
+        Assert.Equal(HttpStatusCode.OK, (await Backend.PostAsync("game/UpdateUserResources", token, Items(0, 1000))).Status);
+        var refused = await Backend.PostAsync("game/UpdateUserResources", token, Items(1000, 100));
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"Resources: a player may store at most 1024 resource items"}"""), refused);
+        // Overwriting stored items and adding up to the bound still works.
+        Assert.Equal(HttpStatusCode.OK, (await Backend.PostAsync("game/UpdateUserResources", token, Items(500, 524))).Status);
+        var stored = JsonDocument.Parse((await Backend.GetAsync("game/GetUserResources", token)).Body).RootElement.GetProperty("Resources");
+        Assert.Equal(1024, stored.GetArrayLength());
+
+        for (var batch = 0; batch < 3; batch++)
+        {
+            var girls = "{\"Girls\":[" + string.Join(",", Enumerable.Range(batch * 100, 100).Select(i => $$"""{"Type":"g{{i}}","Level":1}""")) + "]}";
+            var status = (await Backend.PostAsync("game/UpdateGirls", token, girls)).Status;
+            Assert.Equal(batch < 2 ? HttpStatusCode.OK : HttpStatusCode.BadRequest, status);
+        }
+        Assert.Equal(200, JsonDocument.Parse((await Backend.GetAsync("game/GetGirls", token)).Body).RootElement.GetProperty("Girls").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Health_answers_while_serving_and_readiness_while_the_storage_answers()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Backend.Server.BaseAddress, "/") };
+        using var health = await http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        using var ready = await http.GetAsync("ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("""{"Message":"Ready"}""", await ready.Content.ReadAsStringAsync());
+        Assert.True(ready.Headers.CacheControl?.NoStore);
     }
 
     [Fact]

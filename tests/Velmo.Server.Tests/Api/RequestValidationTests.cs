@@ -28,11 +28,11 @@ public sealed class RequestValidationTests : IAsyncLifetime
     public static TheoryData<string, string, int, string> BadBodies => new()
     {
         { "game/UpdateUserResources", """{"Resources":[""", 400, "Invalid JSON" },
-        { "game/UpdateUserResources", """{"Resources":"tile"}""", 400, "Invalid JSON" },
-        { "game/UpdateUserResources", """{"Resources":[{"ItemId":"tile","Value":"3"}]}""", 400, "Invalid JSON" },
+        { "game/UpdateUserResources", """{"Resources":"tile"}""", 400, "Invalid JSON: Resources is malformed or not of its type" },
+        { "game/UpdateUserResources", """{"Resources":[{"ItemId":"tile","Value":"3"}]}""", 400, "Invalid JSON: Resources[0].Value is" },
         { "game/UpdateUserResources", """{"Resources":[{"ItemId":"tile","Value":2147483648}]}""", 400, "Invalid JSON" },
         { "game/UpdateUserResources", """{"Resources":[{"ItemId":"tile","Value":1.5}]}""", 400, "Invalid JSON" },
-        { "game/UpdateUserResources", """{"Resources":[{"ItemId":7,"Value":1}]}""", 400, "Invalid JSON" },
+        { "game/UpdateUserResources", """{"Resources":[{"ItemId":7,"Value":1}]}""", 400, "Invalid JSON: Resources[0].ItemId is" },
         { "game/UpdateUserResources", """{"Resources":null}""", 400, "Resources must be a list" },
         { "game/UpdateUserResources", """{"Resources":[null]}""", 400, "Resources[0] must be an object" },
         { "game/UpdateUserResources", """{"Resources":[{"Value":1}]}""", 400, "Resources[0].ItemId must be 1 to 256" },
@@ -44,7 +44,7 @@ public sealed class RequestValidationTests : IAsyncLifetime
         { "game/UpdateUserResources", "null", 400, "must be a JSON object" },
         { "game/UpdateUserResources", "[]", 400, "Invalid JSON" },
         { "game/UpdateUserResources", new string('[', 100), 400, "Invalid JSON" },
-        { "game/UpdateGirls", """{"Girls":[{"Type":"ann","Level":32768}]}""", 400, "Invalid JSON" },
+        { "game/UpdateGirls", """{"Girls":[{"Type":"ann","Level":32768}]}""", 400, "Invalid JSON: Girls[0].Level is" },
         { "game/UpdateGirls", """{"Girls":[{"Type":"ann","CardsCount":-32769}]}""", 400, "Invalid JSON" },
         { "game/UpdateGirls", """{"Girls":[{"Level":1}]}""", 400, "Girls[0].Type" },
         { "game/UpdateGirls", """{"Girls":[{"Type":"ann","Dialogues":null}]}""", 400, "Girls[0].Dialogues must be a list" },
@@ -62,6 +62,9 @@ public sealed class RequestValidationTests : IAsyncLifetime
         var (actual, text) = await _backend.PostAsync(path, _token, body);
         Assert.Equal(status, (int)actual);
         Assert.Contains(message, Message(text), StringComparison.Ordinal);
+        // The server's own types never reach a client.
+        Assert.DoesNotContain("System.", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Velmo.", text, StringComparison.Ordinal);
     }
 
     [Theory]

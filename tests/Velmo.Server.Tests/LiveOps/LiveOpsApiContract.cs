@@ -9,6 +9,10 @@ namespace Velmo.Server.Tests.LiveOps;
 /// <summary>The live-operations service against real storage; each storage runs the same cases.</summary>
 public abstract class LiveOpsApiContract : IAsyncLifetime
 {
+    // The first purchase of a plain resource item grants its count twice, inside the purchase.
+    private const int FIRST_SMALL = 2 * 500;
+    private const int FIRST_BIG = 2 * 5000;
+
     private readonly List<LiveOpsTestServer> _servers = [];
 
     protected abstract Task<string> StorageAsync();
@@ -47,9 +51,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var (wrong, _) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(id, secret[..^2] + "xx"));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong);
 
+        // The backend logs in a one-time ticket of the session, never the bare player id.
         using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
-        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + id)).StatusCode);
-        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + new string('a', 32))).StatusCode);
+        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", again.GetProperty("Token").GetString())).GetProperty("Ticket").GetString()!;
+        Assert.NotEqual(id, ticket);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + id)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "backend-ticket", null)).Status);
     }
 
     [Theory]
@@ -68,11 +77,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var (status, body) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody("dev-user-7"));
         Assert.Equal(expected, status);
         using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
-        var login = await backend.GetAsync("auth/login?loginId=dev-user-7");
-        Assert.Equal(expected == HttpStatusCode.OK || known ? HttpStatusCode.OK : HttpStatusCode.NotFound, login.StatusCode);
+        // Whatever the environment, the id alone does not log in to the backend; the session's ticket does.
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=dev-user-7")).StatusCode);
         if (status == HttpStatusCode.OK)
         {
-            Assert.Equal("dev-user-7", JsonDocument.Parse(body).RootElement.GetProperty("PlayerId").GetString());
+            var session = JsonDocument.Parse(body).RootElement;
+            Assert.Equal("dev-user-7", session.GetProperty("PlayerId").GetString());
+            var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", session.GetProperty("Token").GetString())).GetProperty("Ticket").GetString();
+            Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
         }
     }
 
@@ -124,21 +136,118 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var token = await service.NewPlayerTokenAsync();
         var profile = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """
             {"Ops":[
-              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100},
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"reward"},
               {"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30},
-              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100},
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"reward"},
               {"OpId":"c","Kind":"remove","ItemId":"crystals","Amount":5},
-              {"OpId":"d","Kind":"add","ItemId":"no_such_item","Amount":5},
-              {"OpId":"e","Kind":"level","Amount":12}
+              {"OpId":"d","Kind":"add","ItemId":"no_such_item","Amount":5,"Reason":"reward"},
+              {"OpId":"e","Kind":"level","Amount":1},
+              {"OpId":"f","Kind":"level","Amount":2}
             ]}
             """);
-        Assert.Equal(12, profile.GetProperty("Level").GetInt32());
+        Assert.Equal(2, profile.GetProperty("Level").GetInt32());
         Assert.Equal(["d"], profile.GetProperty("Rejected").EnumerateArray().Select(e => e.GetString()));
         // A retried request (same op ids) changes nothing.
         await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30}]}""");
         Assert.Equal(70, await service.AmountAsync(token, "coins"));
         Assert.Equal(0, await service.AmountAsync(token, "crystals"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", "not-a-token")).Status);
+    }
+
+    [Fact]
+    public async Task A_players_ledger_keeps_its_newest_entries_only()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var sent = 0;
+        while (sent <= 10_000)
+        {
+            var ops = string.Join(",", Enumerable.Range(sent, 250).Select(n => $$"""{"OpId":"r{{n}}","Kind":"remove","ItemId":"coins","Amount":0}"""));
+            await service.OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + ops + "]}");
+            sent += 250;
+        }
+        // A refused change, which always tidies the ledger up.
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"last","Kind":"level","Amount":5}]}""");
+        var ledger = await service.OkAsync(HttpMethod.Get, $"operator/players/{session.GetProperty("PlayerId").GetString()}/ledger?limit=1000", LiveOpsTestServer.OPERATOR_KEY);
+        Assert.Equal("last", ledger.GetProperty("Entries")[0].GetProperty("OpId").GetString());
+        await using var store = Velmo.Server.LiveOps.Storage.LiveOpsStorage.Open(service.Storage);
+        await store.InitializeAsync();
+        Assert.Equal(10_000, (await store.ReadLedgerAsync(session.GetProperty("PlayerId").GetString()!, int.MaxValue)).Count);
+    }
+
+    public static TheoryData<string, string> SelfGrants => new()
+    {
+        { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":100000,"Reason":"reward"}""", "AmountTooLarge" },
+        { """{"OpId":"x","Kind":"add","ItemId":"additional_slots","Amount":1,"Reason":"reward"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"add","ItemId":"lootbox_common","Amount":1,"Reason":"reward"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10,"Reason":"energy"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10}""", "ReasonRequired" },
+        { """{"OpId":"x","Kind":"add","ItemId":"energy","Amount":51,"Reason":"energy"}""", "AmountTooLarge" },
+        { """{"OpId":"x","Kind":"level","Amount":1000}""", "LevelJump" },
+    };
+
+    /// <summary>What money buys is the service's: the game cannot grant itself a paid item, a fortune or a level.</summary>
+    [Theory]
+    [MemberData(nameof(SelfGrants))]
+    public async Task A_client_grant_beyond_the_configuration_is_refused_named_and_ledgered(string op, string error)
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var profile = await service.OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + op + "]}");
+
+        Assert.Equal(["x"], profile.GetProperty("Rejected").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(error, Assert.Single(profile.GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+        Assert.Empty(profile.GetProperty("Inventory").EnumerateArray());
+        Assert.Equal(0, profile.GetProperty("Level").GetInt32());
+
+        var ledger = await service.OkAsync(HttpMethod.Get, $"operator/players/{session.GetProperty("PlayerId").GetString()}/ledger", LiveOpsTestServer.OPERATOR_KEY);
+        Assert.Equal(1, ledger.GetProperty("Refused").GetInt32());
+        var entry = Assert.Single(ledger.GetProperty("Entries").EnumerateArray());
+        Assert.Equal(("client", "x", error), (entry.GetProperty("Source").GetString(), entry.GetProperty("OpId").GetString(), entry.GetProperty("Outcome").GetString()));
+    }
+
+    [Fact]
+    public async Task Client_grants_stay_within_an_hours_bound_and_every_change_reaches_the_ledger()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var player = session.GetProperty("PlayerId").GetString()!;
+        // An hour of regeneration (30) and one full bar (50): 80 energy, then no more.
+        await service.AddAsync(token, "energy", 50, reason: "energy");
+        await service.AddAsync(token, "energy", 30, reason: "energy");
+        var over = await service.AddAsync(token, "energy", 1, reason: "energy");
+        Assert.Equal("HourlyLimit", Assert.Single(over.GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+        Assert.Equal(80, await service.AmountAsync(token, "energy"));
+        // Levels rise one at a time and may fall.
+        var levels = await service.OkAsync(HttpMethod.Post, "profile/ops", token,
+            """{"Ops":[{"OpId":"l1","Kind":"level","Amount":1},{"OpId":"l2","Kind":"level","Amount":2},{"OpId":"l0","Kind":"level","Amount":0}]}""");
+        Assert.Empty(levels.GetProperty("Refusals").EnumerateArray());
+        Assert.Equal(0, levels.GetProperty("Level").GetInt32());
+
+        // A purchase's grants (the first-purchase double among them) are the service's and ledgered as such.
+        await service.AddAsync(token, "crystals", 10);
+        Assert.True((await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"buy","StoreItemId":"coins_small"}""")).GetProperty("Success").GetBoolean());
+        var ledger = await service.OkAsync(HttpMethod.Get, $"operator/players/{player}/ledger", LiveOpsTestServer.OPERATOR_KEY);
+        var entries = ledger.GetProperty("Entries").EnumerateArray()
+            .Select(e => (e.GetProperty("Source").GetString(), e.GetProperty("Reason").GetString(), e.GetProperty("ItemId").GetString(), e.GetProperty("Delta").GetInt64()))
+            .Reverse().ToList();
+        Assert.Equal(
+        [
+            ("client", "energy", "energy", 50), ("client", "energy", "energy", 30), ("client", "energy", "energy", 1),
+            ("client", "level", "", 1), ("client", "level", "", 1), ("client", "level", "", -2),
+            ("client", "reward", "crystals", 10),
+            ("purchase", "coins_small", "crystals", -10), ("purchase", "coins_small", "coins", 500), ("purchase", "first_purchase", "coins", 500),
+        ], entries);
+        Assert.Equal(1, ledger.GetProperty("Refused").GetInt32());
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, $"operator/players/{player}/ledger", token)).Status);
+        var (status, body) = await service.SendAsync(HttpMethod.Post, "profile/ops", token,
+            $$"""{"Ops":[{"OpId":"long","Kind":"add","ItemId":"coins","Amount":1,"Reason":"{{new string('r', 33)}}"}]}""");
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"Ops[0].Reason must be 1 to 32 characters long"}"""), (status, body));
+        Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Get, "operator/players/nobody/ledger", LiveOpsTestServer.OPERATOR_KEY)).Status);
     }
 
     [Fact]
@@ -153,13 +262,13 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var replay = await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p1","StoreItemId":"coins_small"}""");
         Assert.True(replay.GetProperty("Success").GetBoolean());
         Assert.Equal(5, await service.AmountAsync(token, "crystals"));
-        Assert.Equal(500, await service.AmountAsync(token, "coins"));
+        Assert.Equal(FIRST_SMALL, await service.AmountAsync(token, "coins"));
 
         var short_ = await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p2","StoreItemId":"coins_small"}""");
         Assert.False(short_.GetProperty("Success").GetBoolean());
         Assert.Equal("InsufficientFunds", short_.GetProperty("Error").GetString());
         Assert.Equal(5, await service.AmountAsync(token, "crystals"));
-        Assert.Equal(500, await service.AmountAsync(token, "coins"));
+        Assert.Equal(FIRST_SMALL, await service.AmountAsync(token, "coins"));
 
         Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p3","StoreItemId":"COINS_SMALL"}""")).Status);
         Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p4","StoreItemId":"coins_big"}""")).Status);
@@ -177,7 +286,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
             service.OkAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"race{{i}}","StoreItemId":"coins_small"}""")));
         Assert.Equal(3, results.Count(r => r.GetProperty("Success").GetBoolean()));
         Assert.Equal(5, await service.AmountAsync(token, "crystals"));
-        Assert.Equal(1500, await service.AmountAsync(token, "coins"));
+        Assert.Equal(FIRST_SMALL + 2 * 500, await service.AmountAsync(token, "coins"));
     }
 
     [Fact]
@@ -187,7 +296,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         Assert.Equal("created", order.GetProperty("Status").GetString());
         Assert.Equal("4.99", order.GetProperty("Amount").GetString());
         var orderId = order.GetProperty("OrderId").GetString();
@@ -197,13 +306,13 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, receipt)));
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
         Assert.Equal(1, answers.Count(a => JsonDocument.Parse(a.Body).RootElement.GetProperty("Granted").GetBoolean()));
-        Assert.Equal(5000, await service.AmountAsync(token, "coins"));
+        Assert.Equal(FIRST_BIG, await service.AmountAsync(token, "coins"));
 
         // The same receipt for a second order of the same item is refused and grants nothing.
-        var second = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var second = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var secondId = second.GetProperty("OrderId").GetString();
         Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{secondId}/complete", token, receipt)).Status);
-        Assert.Equal(5000, await service.AmountAsync(token, "coins"));
+        Assert.Equal(FIRST_BIG, await service.AmountAsync(token, "coins"));
         var completed = await service.OkAsync(HttpMethod.Get, "payments?status=completed", token);
         Assert.Single(completed.GetProperty("Payments").EnumerateArray());
     }
@@ -212,13 +321,13 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadReceipts))]
-    public async Task A_forged_or_altered_receipt_is_refused_and_fails_the_order(string kind)
+    public async Task A_forged_or_altered_receipt_is_refused_and_the_genuine_one_still_pays_the_order(string kind)
     {
         var service = await StartAsync();
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var payload = LiveOpsTestServer.ReceiptPayload(order, player);
         var key = service.PlatformKey;
         string body;
@@ -247,10 +356,73 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
                 break;
         }
         var orderId = order.GetProperty("OrderId").GetString();
-        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, body)).Status);
+        foreach (var step in new[] { "confirm", "complete" })
+        {
+            Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"ReceiptInvalid"}"""), await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/{step}", token, body));
+        }
         Assert.Equal(0, await service.AmountAsync(token, "coins"));
-        var failed = await service.OkAsync(HttpMethod.Get, "payments?status=failed", token);
-        Assert.Equal(orderId, Assert.Single(failed.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        // A bad receipt closes nothing: the order waits for the platform's genuine receipt, which pays it.
+        var open = await service.OkAsync(HttpMethod.Get, "payments?status=created", token);
+        Assert.Equal(orderId, Assert.Single(open.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        var genuine = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, genuine)).GetProperty("Granted").GetBoolean());
+        Assert.Equal(FIRST_BIG, await service.AmountAsync(token, "coins"));
+    }
+
+    [Fact]
+    public async Task A_retried_order_request_answers_the_same_order()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder("op-1"))));
+        Assert.Single(answers.Select(a => a.GetProperty("OrderId").GetString()).Distinct());
+        Assert.Single((await service.OkAsync(HttpMethod.Get, "payments", token)).GetProperty("Payments").EnumerateArray());
+        Assert.NotEqual(answers[0].GetProperty("OrderId").GetString(),
+            (await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder("op-2"))).GetProperty("OrderId").GetString());
+        // The op id is the retry key: an order without one is refused rather than made twice.
+        Assert.Equal(HttpStatusCode.BadRequest, (await service.SendAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, "payments", token, """{"OpId":"op-1","StoreItemId":"coins_small"}""")).Status);
+    }
+
+    [Fact]
+    public async Task Signed_payloads_with_missing_members_are_refused_not_failed()
+    {
+        var service = await StartAsync();
+        var session = await service.SessionAsync();
+        var token = session.GetProperty("Token").GetString()!;
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
+        var payload = LiveOpsTestServer.ReceiptPayload(order, session.GetProperty("PlayerId").GetString()!);
+        payload["Account"] = null;
+        var (status, body) = await service.SendAsync(HttpMethod.Post, $"payments/{order.GetProperty("OrderId").GetString()}/confirm", token,
+            LiveOpsTestServer.Receipt(payload, service.PlatformKey));
+        Assert.Equal((HttpStatusCode.BadRequest, """{"Message":"ReceiptInvalid"}"""), (status, body));
+        var login = LiveOpsTestServer.Receipt(new JsonObject { ["Account"] = null, ["ConsumerKey"] = LiveOpsTestServer.CONSUMER_KEY }, service.PlatformKey);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "platform-login", token, login.Replace("Receipt", "AccessToken", StringComparison.Ordinal))).Status);
+    }
+
+    public static TheoryData<string> OverlappingChanges => new() { "ops", "ops and purchases" };
+
+    /// <summary>One player's changes sent at once from two queues: items in opposite orders, purchases among them.</summary>
+    [Theory]
+    [MemberData(nameof(OverlappingChanges))]
+    public async Task Overlapping_changes_of_one_player_all_apply_once(string kind)
+    {
+        const int WAYS = 32;
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        await service.AddAsync(token, "crystals", 1000);
+        string[] items = ["coins", "crystals", "energy"];
+        string Ops(int n) => "{\"Ops\":[" + string.Join(",", (n % 2 == 0 ? items : items.Reverse()).Select(item =>
+            $$"""{"OpId":"{{n}}-{{item}}","Kind":"add","ItemId":"{{item}}","Amount":1,"Reason":"reward"}""")) + "]}";
+        var answers = await Task.WhenAll(Enumerable.Range(0, WAYS).Select(n => Task.Run(() => kind == "ops" || n % 4 != 0
+            ? service.SendAsync(HttpMethod.Post, "profile/ops", token, Ops(n))
+            : service.SendAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"buy{{n}}","StoreItemId":"coins_small"}"""))));
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        var purchases = kind == "ops" ? 0 : WAYS / 4;
+        var opRequests = WAYS - purchases;
+        Assert.Equal(opRequests, await service.AmountAsync(token, "energy"));
+        Assert.Equal(1000 + opRequests - purchases * 10, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(opRequests + purchases * 500 + (purchases > 0 ? 500 : 0), await service.AmountAsync(token, "coins"));
     }
 
     [Fact]
@@ -260,7 +432,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
         var player = session.GetProperty("PlayerId").GetString()!;
-        var order = await service.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
         var orderId = order.GetProperty("OrderId").GetString();
         var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
         Assert.Equal("pending", (await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/confirm", token, receipt)).GetProperty("Status").GetString());
@@ -273,14 +445,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         await service.OkAsync(HttpMethod.Post, "profile/restart", later);
         Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", later, "{}")).GetProperty("Granted").GetBoolean());
         Assert.Empty((await service.OkAsync(HttpMethod.Get, "payments?status=pending", later)).GetProperty("Payments").EnumerateArray());
-        Assert.Equal(5000, await service.AmountAsync(later!, "coins"));
+        Assert.Equal(FIRST_BIG, await service.AmountAsync(later!, "coins"));
 
-        var cancelled = await service.OkAsync(HttpMethod.Post, "payments", later, """{"StoreItemId":"coins_big"}""");
+        var cancelled = await service.OkAsync(HttpMethod.Post, "payments", later, LiveOpsTestServer.NewOrder());
         var cancelledId = cancelled.GetProperty("OrderId").GetString();
         Assert.Equal("failed", (await service.OkAsync(HttpMethod.Post, $"payments/{cancelledId}/cancel", later)).GetProperty("Status").GetString());
         var late = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(cancelled, player), service.PlatformKey);
         Assert.Equal(HttpStatusCode.Conflict, (await service.SendAsync(HttpMethod.Post, $"payments/{cancelledId}/complete", later, late)).Status);
-        Assert.Equal(5000, await service.AmountAsync(later!, "coins"));
+        Assert.Equal(FIRST_BIG, await service.AmountAsync(later!, "coins"));
         // Orders of another player are not found.
         var stranger = await service.NewPlayerTokenAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await service.SendAsync(HttpMethod.Post, $"payments/{orderId}/complete", stranger, "{}")).Status);
@@ -291,7 +463,7 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
     {
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
-        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":9},{"OpId":"c","Kind":"add","ItemId":"crystals","Amount":100}]}""");
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":1},{"OpId":"c","Kind":"add","ItemId":"crystals","Amount":100,"Reason":"reward"}]}""");
         await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p","StoreItemId":"1841"}""");
         var restarted = await service.OkAsync(HttpMethod.Post, "profile/restart", token);
         Assert.Equal(0, restarted.GetProperty("Level").GetInt32());

@@ -16,9 +16,11 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
     public const string PUBLIC_KEY = "public-test-key";
     public const string CONSUMER_KEY = "consumer-test-key";
     public const string BRANCH = "main";
+    public const string OPERATOR_KEY = "operator-test-key-0123456789abcdef";
 
-    private LiveOpsTestServer(VelmoServer server, byte[] key, LiveOpsEnvironment environment)
+    private LiveOpsTestServer(VelmoServer server, byte[] key, LiveOpsEnvironment environment, string storage)
     {
+        Storage = storage;
         Server = server;
         PlatformKey = key;
         Environment = environment;
@@ -26,6 +28,9 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
     }
 
     public VelmoServer Server { get; }
+
+    /// <summary>The storage setting the server runs on.</summary>
+    public string Storage { get; }
 
     public HttpClient Http { get; }
 
@@ -58,9 +63,10 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
                 PublicKey = PUBLIC_KEY,
                 ConsumerKey = CONSUMER_KEY,
                 PlatformKey = key,
+                OperatorKey = OPERATOR_KEY,
             },
         });
-        return new LiveOpsTestServer(server, key, environment);
+        return new LiveOpsTestServer(server, key, environment, storage);
     }
 
     public string SessionBody(string? playerId = null, string? secret = null, int? environment = null, string publicKey = PUBLIC_KEY) =>
@@ -114,11 +120,16 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
             .Where(e => e.GetProperty("ItemId").GetString() == itemId).Select(e => e.GetProperty("Amount").GetInt32()).FirstOrDefault();
     }
 
-    public Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null) =>
+    /// <summary>Adds to an item as the game grants a reward of play.</summary>
+    public Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null, string reason = "reward") =>
         OkAsync(HttpMethod.Post, "profile/ops", token,
-            $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}}}]}""");
+            $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"{{reason}}"}]}""");
 
     /// <summary>A receipt as the platform signs it; <paramref name="key"/> defaults to the server's platform key.</summary>
+    /// <summary>The body of a new real-money order for the test configuration's paid item, with a fresh op id.</summary>
+    public static string NewOrder(string opId = "") =>
+        $$"""{"OpId":"{{(opId.Length > 0 ? opId : Guid.NewGuid().ToString("N"))}}","StoreItemId":"coins_big"}""";
+
     public static string Receipt(JsonObject payload, byte[] key)
     {
         var bytes = Encoding.UTF8.GetBytes(payload.ToJsonString());

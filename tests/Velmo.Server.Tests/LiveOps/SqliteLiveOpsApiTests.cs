@@ -21,7 +21,7 @@ public sealed class SqliteLiveOpsApiTests : LiveOpsApiContract
             secret = session.GetProperty("DeviceSecret").GetString()!;
             var token = session.GetProperty("Token").GetString()!;
             await first.AddAsync(token, "energy", 42);
-            var order = await first.OkAsync(HttpMethod.Post, "payments", token, """{"StoreItemId":"coins_big"}""");
+            var order = await first.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
             orderId = order.GetProperty("OrderId").GetString()!;
             receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), first.PlatformKey);
             await first.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", token, receipt);
@@ -30,7 +30,8 @@ public sealed class SqliteLiveOpsApiTests : LiveOpsApiContract
         var again = await second.SessionAsync(player, secret);
         var later = again.GetProperty("Token").GetString()!;
         Assert.Equal(42, await second.AmountAsync(later, "energy"));
-        Assert.Equal(5000, await second.AmountAsync(later, "coins"));
+        // The first purchase grants its count twice.
+        Assert.Equal(2 * 5000, await second.AmountAsync(later, "coins"));
     }
 
     public override async ValueTask DisposeAsync()

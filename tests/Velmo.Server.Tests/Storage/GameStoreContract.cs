@@ -97,8 +97,13 @@ public abstract class GameStoreContract : IAsyncLifetime
     public async Task A_long_update_lands_whole()
     {
         var player = await Store.Players.RegisterAsync("alice");
-        var items = Enumerable.Range(0, 3000).Select(i => new ResourceDto($"item{i:D4}", i)).ToList();
+        // As many items as a player may hold: several statements' worth for the stores that split long lists.
+        var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new ResourceDto($"item{i:D4}", i)).ToList();
         await Store.UpdateResourcesAsync(player.Id, items);
+        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
+
+        // One more item is refused whole and changes nothing.
+        await Assert.ThrowsAsync<StoreLimitException>(() => Store.UpdateResourcesAsync(player.Id, [new("item0000", -1), new("extra", 1)]));
         Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
     }
 

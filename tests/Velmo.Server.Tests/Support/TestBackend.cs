@@ -24,11 +24,11 @@ public sealed class TestBackend : IAsyncDisposable
         return new TestBackend(await VelmoServer.StartAsync(options));
     }
 
-    /// <summary>Registers the login id (as the live-operations service would) and logs in; returns the token.</summary>
+    /// <summary>Registers the login id and logs in with a ticket for it (as the live-operations service would issue); returns the token.</summary>
     public async Task<string> LoginAsync(string loginId)
     {
         await Server.Players.RegisterAsync(loginId);
-        var (status, body) = await SendAsync(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(loginId));
+        var (status, body) = await SendAsync(HttpMethod.Get, "auth/login?loginId=" + Uri.EscapeDataString(await Server.IssueLoginTicketAsync(loginId)));
         Assert.Equal(HttpStatusCode.OK, status);
         return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("Token").GetString()!;
     }

@@ -26,6 +26,8 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(TimeResponse))]
 [JsonSerializable(typeof(ReceiptPayload))]
 [JsonSerializable(typeof(LoginPayload))]
+[JsonSerializable(typeof(BackendTicketResponse))]
+[JsonSerializable(typeof(LedgerResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }

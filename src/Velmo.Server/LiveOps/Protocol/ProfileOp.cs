@@ -11,4 +11,7 @@ public sealed class ProfileOp
     public string? Kind;
     public string? ItemId;
     public int Amount;
+
+    /// <summary>Why the game grants an addition: "energy" (regeneration) or "reward"; see the service's grant rules.</summary>
+    public string? Reason;
 }

@@ -8,6 +8,9 @@ public sealed class ProfileResponse
     public List<InventoryAmount> Inventory = [];
     public List<string> Purchased = [];
 
-    /// <summary>Ops of the request that were refused (unknown item, bad amount); they are acknowledged and change nothing.</summary>
+    /// <summary>Ops of the request that were refused (unknown item, bad amount, beyond the grant rules); they are acknowledged and change nothing.</summary>
     public List<string> Rejected = [];
+
+    /// <summary>Why each op refused by the grant rules was refused ("NotClientGrantable", "AmountTooLarge", "HourlyLimit", "LevelJump", "ReasonRequired").</summary>
+    public List<OpRefusal> Refusals = [];
 }

@@ -10,6 +10,9 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>Creates the service's tables or brings them to the current version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Whether the database answers a query now (the readiness check).</summary>
+    Task<bool> IsReadyAsync(CancellationToken cancellationToken = default);
+
     /// <summary>Adds a player; false when the id is taken (nothing changes then).</summary>
     Task<bool> CreatePlayerAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 
@@ -30,17 +33,34 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>The player of an unexpired session token hash, or null.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
+    /// <summary>Stores a backend login ticket hash for the player and drops the player's expired ones.</summary>
+    Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Uses up an unexpired login ticket: its player, or null when it is unknown, expired or already used.</summary>
+    Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default);
+
     Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
 
-    /// <summary>Applies the changes in order, each at most once per op id (a repeated op id changes nothing).</summary>
-    Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Applies the game's changes in order, each at most once per op id (a repeated op id changes nothing), refusing
+    /// those <paramref name="rules"/> do not allow (the hourly bounds count the player's applied changes of the last
+    /// hour). Every change, applied or refused, goes to the ledger; the refused ones are answered.
+    /// </summary>
+    Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Takes the price and grants the reward in one transaction, or changes nothing.</summary>
+    /// <summary>
+    /// Takes the price and grants the reward in one transaction, or changes nothing; when the player never bought the
+    /// store item before, <paramref name="firstPurchaseBonus"/> is granted too.
+    /// </summary>
     Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a new order in <see cref="PaymentStatus.Created"/>.</summary>
-    Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores a new order in <see cref="PaymentStatus.Created"/>, unless the player already made one with this op id:
+    /// then that order is answered and nothing is stored.
+    /// </summary>
+    Task<PaymentRow> CreateOrderAsync(PaymentRow order, string opId, CancellationToken cancellationToken = default);
 
     Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default);
 
@@ -48,7 +68,11 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Completes a pending order and grants its reward in one transaction; exactly one call per order grants.</summary>
-    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default);
+    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's latest ledger entries, newest first.</summary>
+    Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default);
 
     /// <summary>Fails a created order; false when it is no longer created (a paid order is never failed).</summary>
     Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -60,5 +84,5 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// Restarts the player's profile: level 0, no inventory, finished orders forgotten. Pending orders (paid, not yet
     /// granted), kept receipts, device keys, links and applied op ids stay.
     /// </summary>
-    Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default);
+    Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 }

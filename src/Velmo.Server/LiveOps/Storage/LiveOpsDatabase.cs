@@ -17,6 +17,19 @@ internal abstract class LiveOpsDatabase : IAsyncDisposable
     /// <summary>Starts a write transaction that holds its locks from the start.</summary>
     public abstract Task<DbTransaction> BeginAsync(DbConnection connection, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// A statement (parameter @p, the player id) that takes the player's row lock inside a write transaction, so
+    /// that the writes of one player run one after the other; null when a write transaction already excludes all
+    /// others.
+    /// </summary>
+    public abstract string? LockPlayerSql { get; }
+
+    /// <summary>Whether running the failed transaction again may succeed (a deadlock, a serialisation failure, a lost connection).</summary>
+    public abstract bool IsTransient(Exception exception);
+
+    /// <summary>Whether the database answers a query now.</summary>
+    public abstract Task<bool> IsReadyAsync(CancellationToken cancellationToken);
+
     /// <summary>Keeps other servers out of the schema while this one migrates it.</summary>
     public abstract Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken);
 

@@ -3,7 +3,7 @@ namespace Velmo.Server.LiveOps.Storage;
 /// <summary>Opens the live-operations store beside the game backend's, from the same storage setting.</summary>
 internal static class LiveOpsStorage
 {
-    public static ILiveOpsStore Open(string storage)
+    public static ILiveOpsStore Open(string storage, int maxPoolSize = Velmo.Server.Storage.PostgresPool.DEFAULT_STORE_POOL)
     {
         ArgumentNullException.ThrowIfNull(storage);
         var colon = storage.IndexOf(':', StringComparison.Ordinal);
@@ -12,7 +12,7 @@ internal static class LiveOpsStorage
         return kind switch
         {
             "sqlite" => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(rest)),
-            "postgres" or "postgresql" => new SqlLiveOpsStore(new PostgresLiveOpsDatabase(rest)),
+            "postgres" or "postgresql" => new SqlLiveOpsStore(new PostgresLiveOpsDatabase(rest, maxPoolSize)),
             "memory" => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(null)),
             // The setting may hold a connection string with a password: never echo it.
             _ => throw new ArgumentException("storage must be sqlite:PATH, postgres:CONNECTION STRING or memory", nameof(storage)),

@@ -8,7 +8,7 @@ namespace Velmo.Server.LiveOps.Storage;
 /// takes a pooled connection; transactions run at read committed, and the store's statements are written so that
 /// concurrent calls of several instances settle on the database's row locks and unique keys.
 /// </summary>
-internal sealed class PostgresLiveOpsDatabase(string connectionString) : LiveOpsDatabase
+internal sealed class PostgresLiveOpsDatabase(string connectionString, int maxPoolSize) : LiveOpsDatabase
 {
     // Serialises schema changes between servers that start against the same database at once.
     private const long MIGRATION_LOCK_KEY = 0x56454C4D4F02;
@@ -60,13 +60,53 @@ internal sealed class PostgresLiveOpsDatabase(string connectionString) : LiveOps
             receipt_hash bytea NOT NULL UNIQUE,
             created_at bigint NOT NULL);
         """,
+
+        // Version 2: the op id a real-money order was made with, so that a retried request finds its order.
+        """
+        ALTER TABLE liveops_payments ADD COLUMN op_id text;
+        CREATE UNIQUE INDEX liveops_payments_by_op ON liveops_payments (player_id, op_id) WHERE op_id IS NOT NULL;
+        """,
+
+        // Version 3: one-time tickets that let a player who opened a session log in to the game backend.
+        """
+        CREATE TABLE liveops_login_tickets (
+            hash bytea PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            expires_at bigint NOT NULL);
+        CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
+        """,
+
+        // Version 4: the ledger of every inventory and level change, applied or refused, for operators.
+        """
+        CREATE TABLE liveops_ledger (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            player_id text NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            at bigint NOT NULL,
+            source text NOT NULL,
+            reason text NOT NULL,
+            op_id text NOT NULL,
+            item_id text NOT NULL,
+            delta bigint NOT NULL,
+            outcome text NOT NULL);
+        CREATE INDEX liveops_ledger_by_player ON liveops_ledger (player_id, at);
+        """,
     ];
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(Velmo.Server.Storage.PostgresPool.WithPoolSize(connectionString, maxPoolSize));
 
     public override IReadOnlyList<string> Migrations => Schema;
 
     public override string OrdinalCollation => "COLLATE \"C\"";
+
+    public override string? LockPlayerSql => "SELECT 1 FROM liveops_players WHERE player_id = @p FOR NO KEY UPDATE;";
+
+    public override bool IsTransient(Exception exception) => Velmo.Server.Storage.PostgresPool.IsTransient(exception);
+
+    public override async Task<bool> IsReadyAsync(CancellationToken cancellationToken)
+    {
+        await using var command = _dataSource.CreateCommand("SELECT 1;");
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is 1;
+    }
 
     public override async Task<Lease> LeaseAsync(CancellationToken cancellationToken)
     {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
+using Velmo.Server.Storage;
 
 namespace Velmo.Server.LiveOps.Storage;
 
@@ -81,6 +82,21 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
             cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
 
+    public Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_login_tickets WHERE player_id = @p AND expires_at <= @now;",
+                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return await ExecuteAsync(lease, tx, "INSERT INTO liveops_login_tickets (hash, player_id, expires_at) VALUES (@h, @p, @e) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        }, cancellationToken);
+
+    // One statement deletes and answers, so of two logins racing with one ticket only one gets its player.
+    public Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ScalarAsync(lease, tx,
+            "DELETE FROM liveops_login_tickets WHERE hash = @h AND expires_at > @now RETURNING player_id;",
+            cancellationToken, ("@h", ticketHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
+
     public Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) =>
         {
@@ -110,68 +126,181 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             return new StoredProfile(level is null or DBNull ? 0 : Convert.ToInt32(level, System.Globalization.CultureInfo.InvariantCulture), inventory, purchased);
         }, cancellationToken);
 
-    public Task ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+    public Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
+        DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync<IReadOnlyList<ProfileRefusal>>(playerId, async (lease, tx) =>
         {
+            var refused = new List<ProfileRefusal>();
+            var since = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+            int? level = null;
             foreach (var change in changes)
             {
                 if (!await ClaimOpAsync(lease, tx, playerId, change.OpId, now, cancellationToken).ConfigureAwait(false))
                 {
                     continue;
                 }
+                string? error;
                 if (change.Item is { } item)
                 {
-                    await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
+                    error = item.Delta < 0 ? null : await RefuseAdditionAsync(lease, tx, playerId, change.Reason, item, rules, since, cancellationToken).ConfigureAwait(false);
+                    if (error is null)
+                    {
+                        await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
+                    }
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, change.Reason, change.OpId, item.ItemId, item.Delta, error, cancellationToken).ConfigureAwait(false);
                 }
                 else
                 {
-                    await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
-                        cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
+                    level ??= Convert.ToInt32(await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;",
+                        cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
+                    var rise = (long)change.Level - level.Value;
+                    error = rise > 1 ? "LevelJump"
+                        : rise == 1 && await SumAsync(lease, tx, playerId, ClientGrantRules.LEVEL, "", since, cancellationToken).ConfigureAwait(false) + 1 > rules.LevelRisesPerHour
+                            ? "HourlyLimit"
+                            : null;
+                    if (error is null)
+                    {
+                        await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
+                            cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
+                        level = change.Level;
+                    }
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.LEVEL, change.OpId, "", rise, error, cancellationToken).ConfigureAwait(false);
+                }
+                if (error is not null)
+                {
+                    refused.Add(new ProfileRefusal(change.OpId, error));
                 }
             }
-            return 0;
+            // The ledger of one player is bounded like the rest of what a player can make the service store. The
+            // oldest entries go first; the pass runs after refusals (a client pushing past the rules) and now and then.
+            if (refused.Count > 0 || Random.Shared.Next(PRUNE_EVERY) == 0)
+            {
+                await ExecuteAsync(lease, tx,
+                    "DELETE FROM liveops_ledger WHERE player_id = @p AND id <= " +
+                    "(SELECT id FROM liveops_ledger WHERE player_id = @p ORDER BY id DESC LIMIT 1 OFFSET @keep);",
+                    cancellationToken, ("@p", playerId), ("@keep", MAX_LEDGER_ENTRIES)).ConfigureAwait(false);
+            }
+            return refused;
         }, cancellationToken);
 
-    public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+    /// <summary>Why a client-sent addition is refused, or null when the rules allow it now.</summary>
+    private static async Task<string?> RefuseAdditionAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, ItemChange item,
+        ClientGrantRules rules, long since, CancellationToken cancellationToken)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
+        if (reason.Length == 0)
         {
-            return SoftPurchaseOutcome.AlreadyDone;
+            return "ReasonRequired";
         }
-        foreach (var cost in price)
+        if (rules.For(reason, item.ItemId) is not { } limit)
         {
-            var taken = await ExecuteAsync(lease, tx,
-                "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
-                cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
-            if (taken != 1)
-            {
-                // Nothing of the purchase stays, the op id included, so a later try can still succeed.
-                await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-                return SoftPurchaseOutcome.Insufficient;
-            }
+            return "NotClientGrantable";
         }
-        foreach (var grant in reward)
+        if (item.Delta > limit.PerChange)
         {
-            await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+            return "AmountTooLarge";
         }
-        await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
-            "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
-            cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
-            ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return SoftPurchaseOutcome.Done;
+        var granted = await SumAsync(lease, tx, playerId, reason, item.ItemId, since, cancellationToken).ConfigureAwait(false);
+        return granted + item.Delta > limit.PerHour ? "HourlyLimit" : null;
     }
 
-    public Task CreateOrderAsync(PaymentRow order, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
-            "VALUES (@o, @p, @s, @pr, @a, @st, @t, @t);",
-            cancellationToken, ("@o", order.OrderId), ("@p", order.PlayerId), ("@s", order.StoreItemId), ("@pr", order.ProductId),
-            ("@a", order.Amount), ("@st", (int)order.Status), ("@t", order.CreatedAt.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+    /// <summary>What the game's applied additions (or level rises) for the reason and item added up to since the time.</summary>
+    private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, string itemId, long since,
+        CancellationToken cancellationToken)
+    {
+        var sum = await ScalarAsync(lease, tx,
+            "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND at > @since AND source = @s AND reason = @r " +
+            "AND item_id = @i AND outcome = @ok AND delta > 0;",
+            cancellationToken, ("@p", playerId), ("@since", since), ("@s", CLIENT), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
+        return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static Task<int> LedgerAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, DateTimeOffset now, string source, string reason,
+        string opId, string itemId, long delta, string? refusal, CancellationToken cancellationToken) =>
+        ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_ledger (player_id, at, source, reason, op_id, item_id, delta, outcome) VALUES (@p, @t, @s, @r, @o, @i, @d, @out);",
+            cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds()), ("@s", source), ("@r", reason), ("@o", opId),
+            ("@i", itemId), ("@d", delta), ("@out", refusal ?? APPLIED));
+
+    /// <summary>Grants items (price items negative) and writes each to the ledger under the source and reason.</summary>
+    private static async Task GrantAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, IReadOnlyList<ItemChange> items, DateTimeOffset now,
+        string source, string reason, string opId, CancellationToken cancellationToken)
+    {
+        foreach (var grant in items)
+        {
+            await ChangeItemAsync(lease, tx, playerId, grant, cancellationToken).ConfigureAwait(false);
+            await LedgerAsync(lease, tx, playerId, now, source, reason, opId, grant.ItemId, grant.Delta, null, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Whether the player completed a purchase of the store item before (the profile restart forgets them).</summary>
+    private static async Task<bool> BoughtBeforeAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string storeItemId, string exceptOrder,
+        CancellationToken cancellationToken) =>
+        await ScalarAsync(lease, tx,
+            "SELECT 1 FROM liveops_payments WHERE player_id = @p AND store_item_id = @s AND status = @c AND order_id <> @o LIMIT 1;",
+            cancellationToken, ("@p", playerId), ("@s", storeItemId), ("@c", (int)PaymentStatus.Completed), ("@o", exceptOrder)).ConfigureAwait(false) is not null and not DBNull;
+
+    public Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default) =>
+        ReadAsync<IReadOnlyList<LedgerRow>>((lease, tx) => QueryAsync<IReadOnlyList<LedgerRow>>(lease, tx,
+            "SELECT at, source, reason, op_id, item_id, delta, outcome FROM liveops_ledger WHERE player_id = @p ORDER BY id DESC LIMIT @n;",
+            async reader =>
+            {
+                var list = new List<LedgerRow>();
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    list.Add(new LedgerRow(DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2),
+                        reader.GetString(3), reader.GetString(4), reader.GetInt64(5), reader.GetString(6)));
+                }
+                return list;
+            }, cancellationToken, ("@p", playerId), ("@n", max)), cancellationToken);
+
+    public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default)
+    {
+        return await TransactAsync(playerId, async (lease, tx) =>
+        {
+            if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
+            {
+                return (SoftPurchaseOutcome.AlreadyDone, false);
+            }
+            foreach (var cost in price)
+            {
+                var taken = await ExecuteAsync(lease, tx,
+                    "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
+                    cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
+                if (taken != 1)
+                {
+                    // Nothing of the purchase stays, the op id included, so a later try can still succeed.
+                    return (SoftPurchaseOutcome.Insufficient, false);
+                }
+                await LedgerAsync(lease, tx, playerId, now, PURCHASE, storeItemId, opId, cost.ItemId, -(long)cost.Delta, null, cancellationToken).ConfigureAwait(false);
+            }
+            var first = !await BoughtBeforeAsync(lease, tx, playerId, storeItemId, "", cancellationToken).ConfigureAwait(false);
+            await GrantAsync(lease, tx, playerId, reward, now, PURCHASE, storeItemId, opId, cancellationToken).ConfigureAwait(false);
+            if (first)
+            {
+                await GrantAsync(lease, tx, playerId, firstPurchaseBonus, now, PURCHASE, FIRST_PURCHASE, opId, cancellationToken).ConfigureAwait(false);
+            }
+            await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
+                "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
+                cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
+                ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return (SoftPurchaseOutcome.Done, true);
+        }, cancellationToken).ConfigureAwait(false);
+    }
+
+    public Task<PaymentRow> CreateOrderAsync(PaymentRow order, string opId, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            var made = await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at, op_id) " +
+                "VALUES (@o, @p, @s, @pr, @a, @st, @t, @t, @op) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@o", order.OrderId), ("@p", order.PlayerId), ("@s", order.StoreItemId), ("@pr", order.ProductId),
+                ("@a", order.Amount), ("@st", (int)order.Status), ("@t", order.CreatedAt.ToUnixTimeMilliseconds()), ("@op", opId)).ConfigureAwait(false);
+            return made == 1 ? order : await QueryAsync(lease, tx, SELECT_ORDER + " WHERE player_id = @p AND op_id = @op;",
+                async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadOrder(reader) : order,
+                cancellationToken, ("@p", order.PlayerId), ("@op", opId)).ConfigureAwait(false);
+        }, cancellationToken);
 
     public Task<PaymentRow?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default) =>
         ReadAsync((lease, tx) => QueryAsync(lease, tx, SELECT_ORDER + " WHERE order_id = @o;",
@@ -180,55 +309,56 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
 
     public async Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var kept = await ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_receipts (order_id, receipt_hash, created_at) VALUES (@o, @h, @t) ON CONFLICT DO NOTHING;",
-            cancellationToken, ("@o", orderId), ("@h", receiptHash), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        if (kept == 0)
+        return await TransactAsync(null, async (lease, tx) =>
         {
-            var held = await ScalarAsync(lease, tx, "SELECT receipt_hash FROM liveops_receipts WHERE order_id = @o;",
-                cancellationToken, ("@o", orderId)).ConfigureAwait(false) as byte[];
-            return held is not null && CryptographicOperations.FixedTimeEquals(held, receiptHash)
-                ? ConfirmOutcome.AlreadyConfirmed
-                : ConfirmOutcome.ReceiptUsed;
-        }
-        var moved = await ExecuteAsync(lease, tx,
-            "UPDATE liveops_payments SET status = @pending, updated_at = @t WHERE order_id = @o AND status = @created;",
-            cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-            ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
-        if (moved != 1)
-        {
-            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-            return ConfirmOutcome.Closed;
-        }
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return ConfirmOutcome.Confirmed;
+            var kept = await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_receipts (order_id, receipt_hash, created_at) VALUES (@o, @h, @t) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@o", orderId), ("@h", receiptHash), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            if (kept == 0)
+            {
+                var held = await ScalarAsync(lease, tx, "SELECT receipt_hash FROM liveops_receipts WHERE order_id = @o;",
+                    cancellationToken, ("@o", orderId)).ConfigureAwait(false) as byte[];
+                return (held is not null && CryptographicOperations.FixedTimeEquals(held, receiptHash)
+                    ? ConfirmOutcome.AlreadyConfirmed
+                    : ConfirmOutcome.ReceiptUsed, false);
+            }
+            var moved = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @pending, updated_at = @t WHERE order_id = @o AND status = @created;",
+                cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+                ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
+            return moved == 1 ? (ConfirmOutcome.Confirmed, true) : (ConfirmOutcome.Closed, false);
+        }, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, DateTimeOffset now, CancellationToken cancellationToken = default)
+    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
+        DateTimeOffset now, CancellationToken cancellationToken = default)
     {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var player = await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string;
-        var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
-            "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
-            cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-            ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
-        if (moved != 1)
+        // The order's player is read first, so the grant can take that player's lock like every other change.
+        var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
+            cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string, cancellationToken).ConfigureAwait(false);
+        return await TransactAsync(player, async (lease, tx) =>
         {
-            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
-            await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
-            return status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
-                ? CompleteOutcome.AlreadyCompleted
-                : CompleteOutcome.NotPending;
-        }
-        foreach (var grant in reward)
-        {
-            await ChangeItemAsync(lease, tx, player!, grant, cancellationToken).ConfigureAwait(false);
-        }
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return CompleteOutcome.Granted;
+            var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
+                cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
+                ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+            if (moved != 1)
+            {
+                var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
+                return (status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
+                    ? CompleteOutcome.AlreadyCompleted
+                    : CompleteOutcome.NotPending, false);
+            }
+            var storeItem = (string)(await ScalarAsync(lease, tx, "SELECT store_item_id FROM liveops_payments WHERE order_id = @o;",
+                cancellationToken, ("@o", orderId)).ConfigureAwait(false))!;
+            var first = !await BoughtBeforeAsync(lease, tx, player!, storeItem, orderId, cancellationToken).ConfigureAwait(false);
+            await GrantAsync(lease, tx, player!, reward, now, ORDER, storeItem, orderId, cancellationToken).ConfigureAwait(false);
+            if (first)
+            {
+                await GrantAsync(lease, tx, player!, firstPurchaseBonus, now, ORDER, FIRST_PURCHASE, orderId, cancellationToken).ConfigureAwait(false);
+            }
+            return (CompleteOutcome.Granted, true);
+        }, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<bool> FailOrderAsync(string orderId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
@@ -252,10 +382,11 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             }, cancellationToken, ("@p", playerId), ("@s", (int)(status ?? 0))).ConfigureAwait(false);
         }, cancellationToken);
 
-    public Task RestartProfileAsync(string playerId, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+    public Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
         {
             await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            await LedgerAsync(lease, tx, playerId, now, RESTART, "", "", "", 0, null, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             // A paid, ungranted order is owed and stays. Kept receipts stay too, so a receipt of a forgotten order still
             // cannot be used again.
@@ -265,6 +396,18 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         }, cancellationToken);
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
+
+    private const string CLIENT = "client";
+    private const string PURCHASE = "purchase";
+    private const string ORDER = "order";
+    private const string RESTART = "restart";
+    private const string FIRST_PURCHASE = "first_purchase";
+    private const string APPLIED = "applied";
+
+    /// <summary>Ledger entries kept per player (the newest).</summary>
+    internal const int MAX_LEDGER_ENTRIES = 10_000;
+
+    private const int PRUNE_EVERY = 32;
 
     private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
 
@@ -288,20 +431,50 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             cancellationToken, ("@p", playerId), ("@i", change.ItemId), ("@start", start), ("@d", (long)change.Delta), ("@cap", cap));
     }
 
-    private async Task<T> ReadAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction?, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        return await work(lease, null).ConfigureAwait(false);
-    }
+    public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => database.IsReadyAsync(cancellationToken);
 
-    private async Task<T> WriteAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        var result = await work(lease, tx).ConfigureAwait(false);
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-        return result;
-    }
+    private Task<T> ReadAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction?, Task<T>> work, CancellationToken cancellationToken) =>
+        RetryAsync(async () =>
+        {
+            await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+            return await work(lease, null).ConfigureAwait(false);
+        }, cancellationToken);
+
+    private Task<T> WriteAsync<T>(Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        WriteAsync(null, work, cancellationToken);
+
+    private Task<T> WriteAsync<T>(string? lockPlayer, Func<LiveOpsDatabase.Lease, DbTransaction, Task<T>> work, CancellationToken cancellationToken) =>
+        TransactAsync(lockPlayer, async (lease, tx) => (await work(lease, tx).ConfigureAwait(false), true), cancellationToken);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction, committed when it answers true and rolled back otherwise. With
+    /// <paramref name="lockPlayer"/> the transaction first takes that player's lock, so one player's changes (ops,
+    /// purchases, grants, restarts, from any server instance) run one after the other and never deadlock on each
+    /// other's inventory rows. A deadlock or serialisation failure with anything else runs the transaction again.
+    /// </summary>
+    private Task<T> TransactAsync<T>(string? lockPlayer, Func<LiveOpsDatabase.Lease, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken cancellationToken) =>
+        RetryAsync(async () =>
+        {
+            await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
+            await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
+            if (lockPlayer is not null && database.LockPlayerSql is { } lockSql)
+            {
+                await ExecuteAsync(lease, tx, lockSql, cancellationToken, ("@p", lockPlayer)).ConfigureAwait(false);
+            }
+            var (result, commit) = await work(lease, tx).ConfigureAwait(false);
+            if (commit)
+            {
+                await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            else
+            {
+                await tx.RollbackAsync(cancellationToken).ConfigureAwait(false);
+            }
+            return result;
+        }, cancellationToken);
+
+    private Task<T> RetryAsync<T>(Func<Task<T>> work, CancellationToken cancellationToken) =>
+        TransientRetry.RunAsync(work, database.IsTransient, cancellationToken);
 
     private static DbCommand Command(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, (string Name, object Value)[] parameters)
     {

@@ -57,6 +57,36 @@ internal sealed class SqliteLiveOpsDatabase : LiveOpsDatabase
             receipt_hash BLOB NOT NULL UNIQUE,
             created_at INTEGER NOT NULL) WITHOUT ROWID;
         """,
+
+        // Version 2: the op id a real-money order was made with, so that a retried request finds its order.
+        """
+        ALTER TABLE liveops_payments ADD COLUMN op_id TEXT;
+        CREATE UNIQUE INDEX liveops_payments_by_op ON liveops_payments (player_id, op_id) WHERE op_id IS NOT NULL;
+        """,
+
+        // Version 3: one-time tickets that let a player who opened a session log in to the game backend.
+        """
+        CREATE TABLE liveops_login_tickets (
+            hash BLOB PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE INDEX liveops_login_tickets_by_player ON liveops_login_tickets (player_id, expires_at);
+        """,
+
+        // Version 4: the ledger of every inventory and level change, applied or refused, for operators.
+        """
+        CREATE TABLE liveops_ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            at INTEGER NOT NULL,
+            source TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            op_id TEXT NOT NULL,
+            item_id TEXT NOT NULL,
+            delta INTEGER NOT NULL,
+            outcome TEXT NOT NULL);
+        CREATE INDEX liveops_ledger_by_player ON liveops_ledger (player_id, at);
+        """,
     ];
 
     private readonly SqliteConnection _connection;
@@ -86,6 +116,19 @@ internal sealed class SqliteLiveOpsDatabase : LiveOpsDatabase
     public override IReadOnlyList<string> Migrations => Schema;
 
     public override string OrdinalCollation => "";
+
+    // One connection, one call at a time, and BEGIN IMMEDIATE: a write already excludes every other.
+    public override string? LockPlayerSql => null;
+
+    public override bool IsTransient(Exception exception) => false;
+
+    public override async Task<bool> IsReadyAsync(CancellationToken cancellationToken)
+    {
+        await using var lease = await LeaseAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = lease.Connection.CreateCommand();
+        command.CommandText = "SELECT 1;";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
 
     public override async Task<Lease> LeaseAsync(CancellationToken cancellationToken)
     {

@@ -1,0 +1,47 @@
+using Velmo.Server.LiveOps;
+using Velmo.Server.Storage;
+
+namespace Velmo.Server.Api;
+
+/// <summary>
+/// Checks for a load balancer or process supervisor: GET /health answers 200 while the process serves requests;
+/// GET /ready answers 200 only while both services' storage answers a query and the server is not stopping, and 503
+/// otherwise, so that a proxy sends players only to instances that can serve them.
+/// </summary>
+internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, IHostApplicationLifetime lifetime)
+{
+    private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(5);
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/health", context => JsonBody.WriteErrorAsync(context, StatusCodes.Status200OK, "Alive"));
+        routes.MapGet("/ready", ReadyAsync);
+    }
+
+    private async Task ReadyAsync(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        if (lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            await JsonBody.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "Stopping").ConfigureAwait(false);
+            return;
+        }
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(CheckTimeout);
+        bool ready;
+        try
+        {
+            ready = await store.IsReadyAsync(timeout.Token).ConfigureAwait(false) && await liveOps.IsReadyAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or OperationCanceledException or TimeoutException or InvalidOperationException)
+        {
+            ready = false;
+        }
+        if (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        await JsonBody.WriteErrorAsync(context, ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+            ready ? "Ready" : "StorageUnavailable").ConfigureAwait(false);
+    }
+}
