@@ -8,9 +8,10 @@ namespace Velmo.Bench;
 
 /// <summary>
 /// Engine figures: the update phase's CPU time and allocations for a 2,000-node headless scene, the desktop
-/// host's draw time for the same scene, and the desktop program's time to its first presented frame.
+/// host's draw time for the same scene and its ratio to MonoGame's SpriteBatch drawing the same quads, and the
+/// desktop program's time to its first presented frame.
 /// </summary>
-internal static class EngineSuite
+internal static partial class EngineSuite
 {
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 1_000;
@@ -22,8 +23,13 @@ internal static class EngineSuite
         {
             return MeasureDraw();
         }
+        if (args.Contains(DrawVsSpriteBatchFlag))
+        {
+            return MeasureDrawVsSpriteBatch();
+        }
         MeasureUpdate();
         await MeasureDrawSomewhereAsync();
+        await MeasureDrawVsSpriteBatchSomewhereAsync();
         await MeasureFirstFrameAsync();
         return 0;
     }

@@ -159,6 +159,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         AddQuad(gpu, ToXna(bottomLeft), ToXna(topLeft), ToXna(topRight), ToXna(bottomRight));
     }
 
+    /// <summary>The device texture a quad of this texture is drawn with (uploaded on first use; white for null).</summary>
+    internal Texture2D DeviceTexture(EngineTexture? texture) => texture is null ? _white : Upload(texture);
+
     public void DrawString(SpriteFontBase font, string text, NVector2 origin, Color color, in Matrix3x2 localToWorld)
     {
         ArgumentNullException.ThrowIfNull(font);
@@ -415,7 +418,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
     private static VertexPositionColorTexture ToXna(in Vertex v) =>
         new(new XnaVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), new XnaVector2(v.Uv.X, v.Uv.Y));
 
-    private static XnaColor Premultiply(Color c)
+    internal static XnaColor Premultiply(Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
