@@ -201,6 +201,10 @@ internal static partial class EngineSuite
                         {
                             throw new InvalidOperationException("the SpriteBatch replay covers axis-aligned quads without clips or masks only");
                         }
+                        if (OffCanvas(q, viewport.CanvasSize))
+                        {
+                            continue;
+                        }
                         var gpu = renderer.DeviceTexture(q.Texture);
                         int u0 = (int)MathF.Round(q.TopLeft.Uv.X * gpu.Width), v0 = (int)MathF.Round(q.TopLeft.Uv.Y * gpu.Height);
                         int u1 = (int)MathF.Round(q.BottomRight.Uv.X * gpu.Width), v1 = (int)MathF.Round(q.BottomRight.Uv.Y * gpu.Height);
@@ -218,13 +222,25 @@ internal static partial class EngineSuite
                         }
                         var origin = ToPixels(NVector2.Transform(s.Origin, s.LocalToWorld));
                         var textScale = new XnaVector2(sx * s.LocalToWorld.M11, sy * s.LocalToWorld.M22);
+                        var size = s.Font.MeasureString(s.Text, textScale);
+                        if (origin.X > viewport.Width || origin.Y > viewport.Height || origin.X + size.X < 0 || origin.Y + size.Y < 0)
+                        {
+                            continue;
+                        }
                         items.Add(new ReplayItem(null, default, new XnaVector2(origin.X, origin.Y), textScale, MonoGameRenderBackend.Premultiply(s.Color), s.Font, s.Text));
                         break;
                     default:
                         throw new InvalidOperationException($"the SpriteBatch replay does not cover {command.Kind}");
                 }
             }
-            return new SpriteBatchReplay(renderer, viewport, [.. items], recorder.Quads.Count, recorder.Strings.Count);
+            return new SpriteBatchReplay(renderer, viewport, [.. items], items.Count(i => i.Font is null), items.Count(i => i.Font is not null));
+        }
+
+        private static bool OffCanvas(in RecordedQuad q, NVector2 canvas)
+        {
+            var min = NVector2.Min(NVector2.Min(q.BottomLeft.Position, q.TopLeft.Position), NVector2.Min(q.TopRight.Position, q.BottomRight.Position));
+            var max = NVector2.Max(NVector2.Max(q.BottomLeft.Position, q.TopLeft.Position), NVector2.Max(q.TopRight.Position, q.BottomRight.Position));
+            return max.X < 0 || max.Y < 0 || min.X > canvas.X || min.Y > canvas.Y;
         }
 
         /// <summary>The engine's draw of one frame, from the renderer's BeginFrame to the device having finished it.</summary>
@@ -266,13 +282,14 @@ internal static partial class EngineSuite
             var area = new XnaRectangle(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
             var enginePicture = new XnaColor[area.Width * area.Height];
             var batchPicture = new XnaColor[area.Width * area.Height];
-            var before = _device.Metrics.DrawCount;
+            var before = _device.Metrics;
             TimeEngine(engine, bar);
-            var engineCalls = _device.Metrics.DrawCount - before;
+            var engineCalls = _device.Metrics.DrawCount - before.DrawCount;
             _device.GetBackBufferData(area, enginePicture, 0, enginePicture.Length);
-            before = _device.Metrics.DrawCount;
+            before = _device.Metrics;
             TimeSpriteBatch(bar);
-            var batchCalls = _device.Metrics.DrawCount - before;
+            var batchCalls = _device.Metrics.DrawCount - before.DrawCount;
+            var batchSprites = _device.Metrics.SpriteCount - before.SpriteCount;
             _device.GetBackBufferData(area, batchPicture, 0, batchPicture.Length);
             var differing = 0;
             for (var i = 0; i < enginePicture.Length; i++)
@@ -284,7 +301,7 @@ internal static partial class EngineSuite
                 }
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"engine: draw vs SpriteBatch, the frame: {_quads} quads and {_strings} lines of text ({_renderer.Quads} quads with the glyphs) in a {_viewport.Width}x{_viewport.Height} canvas area; draw calls: engine {engineCalls}, SpriteBatch {batchCalls}; the two pictures differ in {differing} of {enginePicture.Length} pixels"));
+                $"engine: draw vs SpriteBatch, the frame's part on the canvas (both leave out what lies wholly outside it): {_quads} quads and {_strings} lines of text in a {_viewport.Width}x{_viewport.Height} canvas area; quads with the glyphs: engine {_renderer.Quads}, SpriteBatch {batchSprites}; draw calls: engine {engineCalls}, SpriteBatch {batchCalls}; the two pictures differ in {differing} of {enginePicture.Length} pixels"));
         }
 
         private void DrawSpriteBatch()
