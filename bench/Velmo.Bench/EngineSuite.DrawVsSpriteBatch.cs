@@ -90,6 +90,7 @@ internal static partial class EngineSuite
         using var host = new DesktopHost(options);
         var engineSamples = new List<double>(ComparedFrames);
         var batchSamples = new List<double>(ComparedFrames);
+        long engineAllocated = 0;
         var engineParts = new List<(double Issue, double Wait, double Walk)>(ComparedFrames);
         var batchParts = new List<(double Issue, double Wait)>(ComparedFrames);
         SpriteBatchReplay? replay = null;
@@ -124,6 +125,7 @@ internal static partial class EngineSuite
                     engineSamples.Add(drawn.TotalMs);
                     batchSamples.Add(batch.TotalMs);
                     engineParts.Add((drawn.IssueMs, drawn.WaitMs, walk * 1000.0));
+                    engineAllocated += drawn.AllocatedBytes;
                     batchParts.Add((batch.IssueMs, batch.WaitMs));
                 }
                 if (frames >= ComparedWarmupFrames + ComparedFrames)
@@ -151,6 +153,7 @@ internal static partial class EngineSuite
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine: median over {engineSamples.Count} frames, order swapped every frame: engine {engineMs:0.###} ms, SpriteBatch {batchMs:0.###} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"engine: medians of the parts: engine issuing {Figures.Median(engineParts.ConvertAll(p => p.Issue)):0.###} ms (of which the scene walk into a recording backend {Figures.Median(engineParts.ConvertAll(p => p.Walk)):0.###} ms), waiting {Figures.Median(engineParts.ConvertAll(p => p.Wait)):0.###} ms; SpriteBatch issuing {Figures.Median(batchParts.ConvertAll(p => p.Issue)):0.###} ms, waiting {Figures.Median(batchParts.ConvertAll(p => p.Wait)):0.###} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine: the engine's draw allocated {engineAllocated / (double)engineSamples.Count:0.###} bytes per frame on average"));
         Figures.Print(DrawVsSpriteBatchFigure, engineMs / batchMs, "ratio");
         return 0;
     }
@@ -247,13 +250,15 @@ internal static partial class EngineSuite
         public DrawTime TimeEngine(GameEngine engine, Velmo.Engine.Color bar)
         {
             Clear(bar);
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             _renderer.BeginFrame(_viewport);
             engine.Draw(_renderer);
             _renderer.EndFrame();
             var issued = Stopwatch.GetTimestamp();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
             WaitForDevice();
-            return new DrawTime(start, issued, Stopwatch.GetTimestamp());
+            return new DrawTime(start, issued, Stopwatch.GetTimestamp(), allocated);
         }
 
         /// <summary>The engine's walk of the scene alone: the same frame into a recording backend that paints nothing.</summary>
@@ -273,7 +278,7 @@ internal static partial class EngineSuite
             DrawSpriteBatch();
             var issued = Stopwatch.GetTimestamp();
             WaitForDevice();
-            return new DrawTime(start, issued, Stopwatch.GetTimestamp());
+            return new DrawTime(start, issued, Stopwatch.GetTimestamp(), 0);
         }
 
         /// <summary>Prints what each side draws, its draw calls, and how far the two pictures differ.</summary>
@@ -340,8 +345,11 @@ internal static partial class EngineSuite
         public void Dispose() => _batch.Dispose();
     }
 
-    /// <summary>Timestamps of one timed draw: its start, the end of issuing it and the device having finished it.</summary>
-    private readonly record struct DrawTime(long Start, long Issued, long Finished)
+    /// <summary>
+    /// Timestamps of one timed draw: its start, the end of issuing it and the device having finished it; and the
+    /// bytes the issuing allocated (counted for the engine only).
+    /// </summary>
+    private readonly record struct DrawTime(long Start, long Issued, long Finished, long AllocatedBytes)
     {
         public double TotalMs => Stopwatch.GetElapsedTime(Start, Finished).TotalMilliseconds;
 
