@@ -40,20 +40,7 @@ internal static partial class EngineSuite
             Figures.Skip(DrawVsSpriteBatchFigure, "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
-        var self = Environment.ProcessPath!;
-        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            arguments.Add(self);
-            arguments.Add(typeof(EngineSuite).Assembly.Location);
-        }
-        else
-        {
-            arguments.Add(self);
-        }
-        arguments.Add("engine");
-        arguments.Add(DrawVsSpriteBatchFlag);
-        var (code, output) = await RunAsync(xvfb, arguments, TimeSpan.FromMinutes(5));
+        var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawVsSpriteBatchFlag), TimeSpan.FromMinutes(5));
         var lines = output.Split('\n')
             .Where(l => l.StartsWith("engine:", StringComparison.Ordinal) || l.StartsWith($"figure {DrawVsSpriteBatchFigure} ", StringComparison.Ordinal) || l.StartsWith($"skip {DrawVsSpriteBatchFigure}", StringComparison.Ordinal))
             .ToList();

@@ -90,20 +90,7 @@ internal static partial class EngineSuite
             Figures.Skip("engine_draw_ms", "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
-        var self = Environment.ProcessPath!;
-        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            arguments.Add(self);
-            arguments.Add(typeof(EngineSuite).Assembly.Location);
-        }
-        else
-        {
-            arguments.Add(self);
-        }
-        arguments.Add("engine");
-        arguments.Add(DrawOnlyFlag);
-        var (code, output) = await RunAsync(xvfb, arguments, TimeSpan.FromMinutes(3));
+        var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
         var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal) || l.StartsWith("skip engine_draw_ms", StringComparison.Ordinal));
         if (code != 0 || figure is null)
         {
@@ -218,6 +205,25 @@ internal static partial class EngineSuite
         var output = await stdout;
         var errors = await stderr;
         return (process.ExitCode, output + (process.ExitCode == 0 ? "" : errors));
+    }
+
+    /// <summary>xvfb-run's arguments for running this suite again, in a virtual display, with one flag.</summary>
+    private static List<string> XvfbArguments(string flag)
+    {
+        var self = Environment.ProcessPath!;
+        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            arguments.Add(self);
+            arguments.Add(typeof(EngineSuite).Assembly.Location);
+        }
+        else
+        {
+            arguments.Add(self);
+        }
+        arguments.Add("engine");
+        arguments.Add(flag);
+        return arguments;
     }
 
     private static string? FindOnPath(string name) =>

@@ -15,10 +15,12 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Velmo.Engine.Hosting.Desktop;
 
 /// <summary>
-/// Draws the engine's canvas with a MonoGame graphics device: textured quads batched by texture and state, clip
-/// rectangles as scissor rectangles, stencil masks in the stencil buffer, and text through FontStashSharp (this class
-/// is also its renderer). Textures are straight alpha in memory; they are uploaded premultiplied, once per version,
-/// and everything blends premultiplied so that filtered edges stay clean.
+/// Draws the engine's canvas with a MonoGame graphics device: textured quads grouped by texture within each run of
+/// blend and stencil state, as far as that keeps what covers what (<see cref="QuadBatcher{TTexture}"/>), quads
+/// outside the clip rectangle dropped, clip rectangles as scissor rectangles, stencil masks in the stencil buffer,
+/// and text through FontStashSharp (this class is also its renderer). Textures are straight alpha in memory; they
+/// are uploaded premultiplied, once per version, and everything blends premultiplied so that filtered edges stay
+/// clean.
 /// </summary>
 /// <remarks>
 /// Masks: the mask's quads are drawn where the stencil holds the current depth and increment it (transparent texels
