@@ -8,9 +8,10 @@ namespace Velmo.Bench;
 
 /// <summary>
 /// Engine figures: the update phase's CPU time and allocations for a 2,000-node headless scene, the desktop
-/// host's draw time for the same scene, and the desktop program's time to its first presented frame.
+/// host's draw time for the same scene and its ratio to MonoGame's SpriteBatch drawing the same quads, and the
+/// desktop program's time to its first presented frame.
 /// </summary>
-internal static class EngineSuite
+internal static partial class EngineSuite
 {
     private const int WarmupFrames = 300;
     private const int MeasuredFrames = 1_000;
@@ -22,9 +23,14 @@ internal static class EngineSuite
         {
             return MeasureDraw();
         }
+        if (args.Contains(DrawVsSpriteBatchFlag))
+        {
+            return MeasureDrawVsSpriteBatch();
+        }
         MeasureUpdate();
         LayoutLoadFigure.Measure();
         await MeasureDrawSomewhereAsync();
+        await MeasureDrawVsSpriteBatchSomewhereAsync();
         await MeasureFirstFrameAsync();
         return 0;
     }
@@ -85,20 +91,7 @@ internal static class EngineSuite
             Figures.Skip("engine_draw_ms", "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
-        var self = Environment.ProcessPath!;
-        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            arguments.Add(self);
-            arguments.Add(typeof(EngineSuite).Assembly.Location);
-        }
-        else
-        {
-            arguments.Add(self);
-        }
-        arguments.Add("engine");
-        arguments.Add(DrawOnlyFlag);
-        var (code, output) = await RunAsync(xvfb, arguments, TimeSpan.FromMinutes(3));
+        var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
         var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal) || l.StartsWith("skip engine_draw_ms", StringComparison.Ordinal));
         if (code != 0 || figure is null)
         {
@@ -213,6 +206,25 @@ internal static class EngineSuite
         var output = await stdout;
         var errors = await stderr;
         return (process.ExitCode, output + (process.ExitCode == 0 ? "" : errors));
+    }
+
+    /// <summary>xvfb-run's arguments for running this suite again, in a virtual display, with one flag.</summary>
+    private static List<string> XvfbArguments(string flag)
+    {
+        var self = Environment.ProcessPath!;
+        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            arguments.Add(self);
+            arguments.Add(typeof(EngineSuite).Assembly.Location);
+        }
+        else
+        {
+            arguments.Add(self);
+        }
+        arguments.Add("engine");
+        arguments.Add(flag);
+        return arguments;
     }
 
     private static string? FindOnPath(string name) =>

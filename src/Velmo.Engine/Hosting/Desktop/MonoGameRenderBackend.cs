@@ -15,10 +15,12 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Velmo.Engine.Hosting.Desktop;
 
 /// <summary>
-/// Draws the engine's canvas with a MonoGame graphics device: textured quads batched by texture and state, clip
-/// rectangles as scissor rectangles, stencil masks in the stencil buffer, and text through FontStashSharp (this class
-/// is also its renderer). Textures are straight alpha in memory; they are uploaded premultiplied, once per version,
-/// and everything blends premultiplied so that filtered edges stay clean.
+/// Draws the engine's canvas with a MonoGame graphics device: textured quads grouped by texture within each run of
+/// blend and stencil state, as far as that keeps what covers what (<see cref="QuadBatcher{TTexture}"/>), quads
+/// outside the clip rectangle dropped, clip rectangles as scissor rectangles, stencil masks in the stencil buffer,
+/// and text through FontStashSharp (this class is also its renderer). Textures are straight alpha in memory; they
+/// are uploaded premultiplied, once per version, and everything blends premultiplied so that filtered edges stay
+/// clean.
 /// </summary>
 /// <remarks>
 /// Masks: the mask's quads are drawn where the stencil holds the current depth and increment it (transparent texels
@@ -29,9 +31,13 @@ namespace Velmo.Engine.Hosting.Desktop;
 public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2, IDisposable
 {
     private const int MaxQuads = 2048;
+    private const int MaxBatches = 128;
+
+    /// <summary>Canvas units a quad may reach beyond the clip rectangle and still be dropped unseen.</summary>
+    private const float CullMargin = 1f;
 
     private readonly GraphicsDevice _device;
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
+    private readonly QuadBatcher<Texture2D> _batcher = new(MaxQuads, MaxBatches);
     private readonly short[] _indices = new short[MaxQuads * 6];
     private readonly AlphaTestEffect _effect;
     private readonly Texture2D _white;
@@ -45,12 +51,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
     private readonly Stack<MaskRecord> _maskPool = new();
     private readonly List<(WeakReference<EngineTexture> Owner, Texture2D Gpu)> _uploads = [];
     private byte[] _uploadBuffer = [];
-    private int _quadCount;
-    private Texture2D? _batchTexture;
     private DepthStencilState? _batchStencil;
     private BlendState? _batchBlend;
     private CanvasViewport _viewport;
     private XnaRectangle _scissor;
+    private Rect _clip;
     private MaskRecord? _recording;
     private int _stencilDepth;
     private bool _inFrame;
@@ -120,6 +125,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         StencilInverted = false;
         _device.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         _scissor = new XnaRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        _clip = new Rect(0f, 0f, viewport.CanvasSize.X, viewport.CanvasSize.Y);
+        _batcher.SetArea(0f, 0f, viewport.CanvasSize.X, viewport.CanvasSize.Y);
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, viewport.CanvasSize.X, 0, viewport.CanvasSize.Y, -1, 1);
         _device.SamplerStates[0] = SamplerState.LinearClamp;
     }
@@ -158,6 +165,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         var gpu = texture is null ? _white : Upload(texture);
         AddQuad(gpu, ToXna(bottomLeft), ToXna(topLeft), ToXna(topRight), ToXna(bottomRight));
     }
+
+    /// <summary>The device texture a quad of this texture is drawn with (uploaded on first use; white for null).</summary>
+    internal Texture2D DeviceTexture(EngineTexture? texture) => texture is null ? _white : Upload(texture);
 
     public void DrawString(SpriteFontBase font, string text, NVector2 origin, Color color, in Matrix3x2 localToWorld)
     {
@@ -209,6 +219,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         {
             Flush();
             _scissor = new XnaRectangle(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height);
+            _clip = new Rect(0f, 0f, _viewport.CanvasSize.X, _viewport.CanvasSize.Y);
         }
     }
 
@@ -222,6 +233,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         var mask = _maskPool.Count > 0 ? _maskPool.Pop() : new MaskRecord();
         mask.Show = showMaskGraphic;
         mask.Scissor = _scissor;
+        mask.Clip = _clip;
         _recording = mask;
     }
 
@@ -248,15 +260,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         var mask = _masks[^1];
         _masks.RemoveAt(_masks.Count - 1);
         // Undo this mask's increments: its quads again, where the stencil holds its depth, without painting.
-        var scissor = _scissor;
-        _scissor = mask.Scissor;
+        var (scissor, clip) = (_scissor, _clip);
+        (_scissor, _clip) = (mask.Scissor, mask.Clip);
         var stencil = StencilState(_decrementStates, _stencilDepth, StencilOperation.Decrement);
         foreach (var quad in mask.Quads)
         {
             AddToBatch(quad.Texture, stencil, _hiddenBlend, quad.BottomLeft, quad.TopLeft, quad.TopRight, quad.BottomRight);
         }
         Flush();
-        _scissor = scissor;
+        (_scissor, _clip) = (scissor, clip);
         _stencilDepth--;
         RecycleMask(mask);
     }
@@ -266,6 +278,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         Flush();
         var (left, top, width, height) = _viewport.CanvasRectToWindow(canvasRect);
         _scissor = new XnaRectangle(left, top, width, height);
+        _clip = canvasRect;
     }
 
     private void AddQuad(Texture2D texture, in VertexPositionColorTexture bl, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture br)
@@ -294,30 +307,38 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         AddToBatch(texture, stencil, BlendState.AlphaBlend, bl, tl, tr, br);
     }
 
+    /// <summary>
+    /// Collects a quad for the current run of stencil and blend state (a change of either draws what is collected
+    /// first). Quads wholly outside the clip rectangle are dropped: the scissor would discard all their pixels.
+    /// </summary>
     private void AddToBatch(Texture2D texture, DepthStencilState stencil, BlendState blend, in VertexPositionColorTexture bl, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture br)
     {
-        if (_quadCount > 0 && (!ReferenceEquals(texture, _batchTexture) || !ReferenceEquals(stencil, _batchStencil) || !ReferenceEquals(blend, _batchBlend)))
+        var minX = MathF.Min(MathF.Min(bl.Position.X, tl.Position.X), MathF.Min(tr.Position.X, br.Position.X));
+        var maxX = MathF.Max(MathF.Max(bl.Position.X, tl.Position.X), MathF.Max(tr.Position.X, br.Position.X));
+        var minY = MathF.Min(MathF.Min(bl.Position.Y, tl.Position.Y), MathF.Min(tr.Position.Y, br.Position.Y));
+        var maxY = MathF.Max(MathF.Max(bl.Position.Y, tl.Position.Y), MathF.Max(tr.Position.Y, br.Position.Y));
+        if (maxX < _clip.XMin - CullMargin || minX > _clip.XMax + CullMargin || maxY < _clip.YMin - CullMargin || minY > _clip.YMax + CullMargin)
+        {
+            return;
+        }
+        if (_batcher.QuadCount > 0 && (!ReferenceEquals(stencil, _batchStencil) || !ReferenceEquals(blend, _batchBlend)))
         {
             Flush();
         }
-        if (_quadCount == MaxQuads)
-        {
-            Flush();
-        }
-        _batchTexture = texture;
         _batchStencil = stencil;
         _batchBlend = blend;
-        var v = _quadCount * 4;
-        _vertices[v] = bl;
-        _vertices[v + 1] = tl;
-        _vertices[v + 2] = tr;
-        _vertices[v + 3] = br;
-        _quadCount++;
+        if (!_batcher.TryAdd(texture, minX, minY, maxX, maxY, bl, tl, tr, br))
+        {
+            Flush();
+            _batcher.TryAdd(texture, minX, minY, maxX, maxY, bl, tl, tr, br);
+        }
     }
 
+    /// <summary>Draws what is collected: the state once, then one draw call per texture batch.</summary>
     private void Flush()
     {
-        if (_quadCount == 0)
+        var quads = _batcher.QuadCount;
+        if (quads == 0)
         {
             return;
         }
@@ -325,16 +346,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         _device.DepthStencilState = _batchStencil!;
         _device.RasterizerState = _rasterizer;
         _device.ScissorRectangle = _scissor;
-        _effect.Texture = _batchTexture;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        var vertices = _batcher.Ordered();
+        _effect.Texture = _batcher.BatchTexture(0);
+        _effect.CurrentTechnique.Passes[0].Apply();
+        for (var b = 0; b < _batcher.BatchCount; b++)
         {
-            pass.Apply();
-            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
+            if (b > 0)
+            {
+                _device.Textures[0] = _batcher.BatchTexture(b);
+            }
+            var count = _batcher.BatchQuads(b);
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, _batcher.BatchStart(b) * 4, count * 4, _indices, 0, count * 2);
         }
         _device.Textures[0] = null;
-        _frameDrawCalls++;
-        _frameQuads += _quadCount;
-        _quadCount = 0;
+        _frameDrawCalls += _batcher.BatchCount;
+        _frameQuads += quads;
+        _batcher.Clear();
     }
 
     private static DepthStencilState StencilState(List<DepthStencilState> cache, int reference, StencilOperation pass)
@@ -392,7 +419,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
             _uploadBuffer[i + 3] = a;
         }
         // Pending quads may still use the old pixels of this texture.
-        if (ReferenceEquals(_batchTexture, gpu))
+        if (_batcher.Uses(gpu))
         {
             Flush();
         }
@@ -415,7 +442,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
     private static VertexPositionColorTexture ToXna(in Vertex v) =>
         new(new XnaVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), new XnaVector2(v.Uv.X, v.Uv.Y));
 
-    private static XnaColor Premultiply(Color c)
+    internal static XnaColor Premultiply(Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
@@ -465,6 +492,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         public bool Show { get; set; }
 
         public XnaRectangle Scissor { get; set; }
+
+        /// <summary>The clip rectangle in canvas units that goes with <see cref="Scissor"/>.</summary>
+        public Rect Clip { get; set; }
     }
 
     private readonly record struct MaskQuad(Texture2D Texture, VertexPositionColorTexture BottomLeft, VertexPositionColorTexture TopLeft, VertexPositionColorTexture TopRight, VertexPositionColorTexture BottomRight);
