@@ -12,6 +12,7 @@ namespace Velmo.Backend;
 public sealed class BackendModule : Component, IBackendModule
 {
     internal string _apiBaseUrl = "";
+    internal TimeSpan _requestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
     internal ViewTemplate? _errorPanelTemplate;
     internal Node? _errorPanelContainer;
 
@@ -27,6 +28,7 @@ public sealed class BackendModule : Component, IBackendModule
         _userId = userId;
         _errorPanel ??= _errorPanelTemplate!.Instantiate<ErrorPanelView>(_errorPanelContainer);
         BackendManager.Init(userId, apiBaseUrl);
+        BackendManager.RequestTimeout = _requestTimeout;
         if (!_subscribed)
         {
             BackendManager.OnException += ShowError;

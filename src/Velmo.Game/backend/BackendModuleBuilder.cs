@@ -14,6 +14,7 @@ public static class BackendModuleBuilder
         var engine = parent.Engine ?? throw new InvalidOperationException("the backend module's parent must be in a scene");
         var module = parent.CreateChild(ModuleName).AddComponent<BackendModule>();
         module._apiBaseUrl = apiBaseUrl;
+        module._requestTimeout = BackendEndpoint.RequestTimeout;
         module._errorPanelTemplate = ErrorPanel.Template;
         module._errorPanelContainer = ErrorPanel.CreateContainer(engine);
         return module;

@@ -196,6 +196,22 @@ public sealed class BootSceneTests
     }
 
     [Fact]
+    public async Task A_backend_that_never_answers_stops_the_login_at_its_time_limit_with_the_error_panel()
+    {
+        using var silent = new SilentServer();
+        await using var game = await EmbeddedGame.StartAsync();
+        BackendEndpoint.ApiBaseUrl = silent.ApiBaseUrl;
+        BackendEndpoint.RequestTimeout = TimeSpan.FromSeconds(1);
+        var boot = game.Boot();
+        game.Host.RunUntil(() => boot.HasFailed, 3000);
+        game.Host.Step(2);
+
+        Assert.Equal(BootStep.Backend, boot.Step);
+        Assert.True(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
+        Assert.Contains("did not answer", Assert.Single(game.Host.UnobservedErrors).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Try_again_after_a_stopped_start_up_starts_the_game_afresh_and_reaches_the_main_scene()
     {
         await using var game = await EmbeddedGame.StartAsync();
