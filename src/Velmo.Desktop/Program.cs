@@ -74,6 +74,7 @@ internal static class Program
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
             }
+            using var signals = QuitSignals.Register(host.Engine);
             host.Run();
             if (host.Script is { Failure: not null } failed)
             {
