@@ -25,6 +25,7 @@ internal static class EngineSuite
         MeasureUpdate();
         await MeasureDrawSomewhereAsync();
         await MeasureFirstFrameAsync();
+        await DesktopIdleFigure.MeasureAsync();
         return 0;
     }
 

@@ -32,6 +32,25 @@ public sealed class DesktopHost : Game
     private int _lastWheel;
     private bool _resizing;
     private bool _firstFramePresented;
+    private readonly FrameSignature _signature = new();
+    private ulong? _presentedSignature;
+    private double _lastPresentSeconds = double.NegativeInfinity;
+    private double _lastTickSeconds = double.NaN;
+    private double _frameDueSeconds;
+    private bool _wasActive;
+    private int _refreshRate = DefaultFrameRate;
+
+    /// <summary>Frames a second when the display's refresh rate is unknown.</summary>
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>Frames a second while the window is not focused.</summary>
+    public const int UnfocusedFrameRate = 20;
+
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int MinimizedFrameRate = 4;
+
+    /// <summary>The longest an unchanged picture stays on screen without being drawn again (a cover-up repaint, say).</summary>
+    public const double UnchangedRedrawSeconds = 1.0;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -56,6 +75,8 @@ public sealed class DesktopHost : Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
+        // The host paces frames itself (below), also while the window is not focused.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
@@ -85,6 +106,18 @@ public sealed class DesktopHost : Game
     /// <summary>Raised after each frame was drawn, with the CPU seconds the engine's drawing and the renderer's flush took.</summary>
     public event Action<double>? FrameDrawn;
 
+    /// <summary>Frames presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames whose picture was the same as the one on screen, so nothing was drawn or presented.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The frame rate the host keeps to now: the display's refresh, less while unfocused or minimised, unlimited without vertical sync.</summary>
+    public int FrameRateLimit => !_options.VerticalSync ? 0
+        : SdlDisplay.IsMinimized(Window.Handle) ? MinimizedFrameRate
+        : !IsActive ? UnfocusedFrameRate
+        : _refreshRate;
+
     /// <summary>Raised once, right after the first frame was presented.</summary>
     public event Action? FirstFramePresented;
 
@@ -105,7 +138,8 @@ public sealed class DesktopHost : Game
         base.Initialize();
         UpdateViewport();
         _renderer = new MonoGameRenderBackend(GraphicsDevice);
-        PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area");
+        _refreshRate = SdlDisplay.RefreshRate(Window.Handle) ?? DefaultFrameRate;
+        PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area, {_refreshRate} Hz");
         SetUpAudio();
         _options.Start?.Invoke(Engine);
     }
@@ -131,17 +165,94 @@ public sealed class DesktopHost : Game
             Exit();
             return;
         }
+        WaitForFrameSlot();
+        var now = _clock.Elapsed.TotalSeconds;
+        var elapsed = double.IsNaN(_lastTickSeconds) ? gameTime.ElapsedGameTime.TotalSeconds : now - _lastTickSeconds;
+        _lastTickSeconds = now;
         UpdateViewport();
         PollMouse();
         try
         {
-            Engine.Tick(gameTime.ElapsedGameTime.TotalSeconds);
+            Engine.Tick(elapsed);
         }
         catch (Exception ex)
         {
             Engine.ReportUnobserved(ex);
         }
         base.Update(gameTime);
+        if (!Engine.IsQuitRequested && IsUnchanged(now))
+        {
+            // The picture on screen is still right: finish the frame without drawing or presenting it.
+            SkippedFrames++;
+            FinishFrame();
+            SuppressDraw();
+        }
+    }
+
+    /// <summary>Sleeps until the next frame is due at <see cref="FrameRateLimit"/>; a late frame starts at once and moves the schedule on.</summary>
+    private void WaitForFrameSlot()
+    {
+        var limit = FrameRateLimit;
+        if (limit <= 0)
+        {
+            return;
+        }
+        var interval = 1.0 / limit;
+        var now = _clock.Elapsed.TotalSeconds;
+        var wait = _frameDueSeconds - now;
+        if (wait > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, interval)));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        // A frame more than one interval late does not make the next ones hurry to catch up.
+        _frameDueSeconds = Math.Max(_frameDueSeconds + interval, now);
+    }
+
+    /// <summary>
+    /// Whether this frame would paint exactly what was last presented: same canvas area, same draws, no screenshot
+    /// waiting, focus unchanged and the picture drawn recently enough. Without vertical sync every frame is drawn.
+    /// </summary>
+    private bool IsUnchanged(double now)
+    {
+        var active = IsActive;
+        var focusChanged = active != _wasActive;
+        _wasActive = active;
+        if (!_options.VerticalSync || _screenshotRequests.Count > 0 || focusChanged || now - _lastPresentSeconds >= UnchangedRedrawSeconds)
+        {
+            _presentedSignature = null;
+            return false;
+        }
+        _signature.Begin(_viewport);
+        try
+        {
+            Engine.Draw(_signature);
+        }
+        catch (Exception)
+        {
+            // The real draw reports it.
+            return false;
+        }
+        if (_presentedSignature == _signature.Value)
+        {
+            return true;
+        }
+        _presentedSignature = _signature.Value;
+        return false;
+    }
+
+    /// <summary>What ends every frame, drawn or not: end-of-frame waits, then the script's step.</summary>
+    private void FinishFrame()
+    {
+        try
+        {
+            Engine.EndFrame();
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportUnobserved(ex);
+        }
+        StepScript();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -166,21 +277,15 @@ public sealed class DesktopHost : Game
         renderer.EndFrame();
         FrameDrawn?.Invoke(Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         CaptureScreenshots();
-        try
-        {
-            Engine.EndFrame();
-        }
-        catch (Exception ex)
-        {
-            Engine.ReportUnobserved(ex);
-        }
-        StepScript();
+        FinishFrame();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        PresentedFrames++;
+        _lastPresentSeconds = _clock.Elapsed.TotalSeconds;
         if (_firstFramePresented)
         {
             return;
@@ -363,6 +468,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            PlatformLog.Info($"desktop host: {PresentedFrames} frames presented, {SkippedFrames} unchanged frames not drawn, {_clock.Elapsed.TotalSeconds:0.#} s");
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             Window.ClientSizeChanged -= OnClientSizeChanged;
             foreach (var (_, done) in _screenshotRequests)
