@@ -9,7 +9,8 @@ internal sealed class DesktopOptions
         Usage: velmo [options]
 
           --data-dir DIR        user data folder (default: the per-user application data folder + velmo)
-          --window WxH          window client size in pixels (default 540x960)
+          --window WxH          window client size in pixels (default: as the player left it, else
+                                540x960 or less to fit the display)
           --script FILE         run an automation script: lines of 'wait <seconds>',
                                 'wait-for <node> [<timeout seconds>]', 'click <node>',
                                 'screenshot <file>' and 'quit'; '#' starts a comment
@@ -32,6 +33,9 @@ internal sealed class DesktopOptions
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>Whether --window chose the size; otherwise the remembered one, or one that fits the display.</summary>
+    public bool WindowSizeGiven { get; private set; }
 
     public string? ScriptPath { get; private set; }
 
@@ -94,6 +98,7 @@ internal sealed class DesktopOptions
                     break;
                 case "--window":
                     (options.WindowWidth, options.WindowHeight) = ParseSize(Value());
+                    options.WindowSizeGiven = true;
                     break;
                 case "--script":
                     options.ScriptPath = Value();

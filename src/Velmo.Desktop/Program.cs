@@ -48,7 +48,7 @@ internal static class Program
         using var log = new ConsoleFileLogSink(Path.Combine(options.DataDirectory, "velmo.log"));
         PlatformLog.SetSinks(log);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
-        PlatformLog.Info($"velmo starting: data {options.DataDirectory}, window {options.WindowWidth}x{options.WindowHeight}");
+        PlatformLog.Info($"velmo starting: data {options.DataDirectory}");
         using var services = EmbeddedServices.Start(options);
         if (services is null)
         {
@@ -59,13 +59,16 @@ internal static class Program
         BootConfiguration.ActiveLog = options.Log;
         BootConfiguration.CustomUser = options.CustomUserId is not null;
         BootConfiguration.CustomUserId = options.CustomUserId ?? "";
+        var placement = options.WindowSizeGiven ? null : WindowPlacement.Load(options.DataDirectory);
         try
         {
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 DataDirectory = options.DataDirectory,
-                WindowWidth = options.WindowWidth,
-                WindowHeight = options.WindowHeight,
+                WindowWidth = placement?.Width ?? options.WindowWidth,
+                WindowHeight = placement?.Height ?? options.WindowHeight,
+                WindowPosition = placement is null ? null : (placement.X, placement.Y),
+                FitWindowToDisplay = !options.WindowSizeGiven,
                 Script = script,
                 Start = StartGame,
             });
@@ -76,6 +79,10 @@ internal static class Program
             }
             using var signals = QuitSignals.Register(host.Engine);
             host.Run();
+            if (!options.WindowSizeGiven && host.WindowBounds is { Width: > 0, Height: > 0 } bounds)
+            {
+                new WindowPlacement(bounds.X, bounds.Y, bounds.Width, bounds.Height).Save(options.DataDirectory);
+            }
             if (host.Script is { Failure: not null } failed)
             {
                 Console.Error.WriteLine($"velmo: {failed.Failure}");

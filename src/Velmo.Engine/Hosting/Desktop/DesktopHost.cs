@@ -66,10 +66,11 @@ public sealed class DesktopHost : Game
             DataDirectory = options.DataDirectory,
             ContentRoot = options.ContentRoot ?? new EngineOptions().ContentRoot,
         });
+        var (width, height) = options.FitWindowToDisplay ? FitToDisplay(options.WindowWidth, options.WindowHeight) : (options.WindowWidth, options.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = options.VerticalSync,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -90,6 +91,52 @@ public sealed class DesktopHost : Game
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Room left around a fitted window for its title bar and borders, which are unknown until it shows.</summary>
+    private const int FrameAllowance = 64;
+
+    /// <summary>
+    /// The largest size of the same shape that fits the usable area of the display the window opens on, with room
+    /// for its frame; the size itself when it fits or the display is unknown.
+    /// </summary>
+    private (int Width, int Height) FitToDisplay(int width, int height)
+    {
+        if (SdlDisplay.UsableBounds(Window.Handle) is not { } area)
+        {
+            return (width, height);
+        }
+        var scale = Math.Min(1.0, Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height));
+        return scale >= 1.0 ? (width, height) : (Math.Max(64, (int)(width * scale)), Math.Max(64, (int)(height * scale)));
+    }
+
+    /// <summary>The window's client area on the desktop now: position and size, for remembering at the next start.</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            var b = Window.ClientBounds;
+            return (b.X, b.Y, b.Width, b.Height);
+        }
+    }
+
+    /// <summary>Places the window at the asked position when that keeps its title bar on a display; else leaves it centred.</summary>
+    private void PlaceWindow()
+    {
+        if (_options.WindowPosition is not { } at)
+        {
+            return;
+        }
+        var size = Window.ClientBounds;
+        foreach (var d in SdlDisplay.AllUsableBounds())
+        {
+            // The top edge (where the title bar is) must be on the display, with a grip of it reachable.
+            if (at.Y >= d.Y && at.Y < d.Y + d.Height - 32 && at.X + size.Width > d.X + 32 && at.X < d.X + d.Width - 32)
+            {
+                Window.Position = new Point(at.X, at.Y);
+                return;
+            }
+        }
+    }
 
     /// <summary>The renderer, once the graphics device exists.</summary>
     public MonoGameRenderBackend? Renderer => _renderer;
@@ -136,6 +183,7 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
         UpdateViewport();
         _renderer = new MonoGameRenderBackend(GraphicsDevice);
         _refreshRate = SdlDisplay.RefreshRate(Window.Handle) ?? DefaultFrameRate;

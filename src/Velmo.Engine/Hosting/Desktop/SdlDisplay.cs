@@ -43,6 +43,27 @@ internal static partial class SdlDisplay
         }
     }
 
+    /// <summary>The usable area of every display, in the desktop's coordinates.</summary>
+    public static IReadOnlyList<(int X, int Y, int Width, int Height)> AllUsableBounds()
+    {
+        var all = new List<(int, int, int, int)>();
+        try
+        {
+            var count = SDL_GetNumVideoDisplays();
+            for (var i = 0; i < count; i++)
+            {
+                if (SDL_GetDisplayUsableBounds(i, out var r) == 0 && r.W > 0 && r.H > 0)
+                {
+                    all.Add((r.X, r.Y, r.W, r.H));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        return all;
+    }
+
     /// <summary>The sizes of the window's frame (title bar and borders) around its client area.</summary>
     public static (int Top, int Left, int Bottom, int Right)? BorderSizes(IntPtr window)
     {
@@ -106,6 +127,9 @@ internal static partial class SdlDisplay
 
     [LibraryImport("SDL2")]
     private static partial int SDL_GetWindowDisplayIndex(IntPtr window);
+
+    [LibraryImport("SDL2")]
+    private static partial int SDL_GetNumVideoDisplays();
 
     [LibraryImport("SDL2")]
     private static partial int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
