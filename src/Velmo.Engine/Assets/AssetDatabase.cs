@@ -38,6 +38,23 @@ public sealed class AssetDatabase
     /// <summary>Number of assets currently loaded or loading.</summary>
     public int LoadedCount => _entries.Count;
 
+    /// <summary>Number of assets still loading.</summary>
+    public int LoadingCount
+    {
+        get
+        {
+            var loading = 0;
+            foreach (var entry in _entries.Values)
+            {
+                if (entry.State == AssetEntryState.Loading)
+                {
+                    loading++;
+                }
+            }
+            return loading;
+        }
+    }
+
     /// <summary>Raised on the logic thread when an asset unloads (its last handle was disposed), with its key and value.</summary>
     public event Action<string, object>? Unloaded;
 

@@ -40,6 +40,16 @@ public sealed class DesktopHost : Game
     private bool _wasActive;
     private int _refreshRate = DefaultFrameRate;
 
+    private double _holdUntilSeconds = double.NegativeInfinity;
+    private int _settledFrames;
+    private bool _sceneShown;
+
+    /// <summary>The longest a newly loaded scene is kept off screen while its pictures and fonts load.</summary>
+    public const double SceneRevealLimitSeconds = 5.0;
+
+    /// <summary>Frames in a row without loads in flight after which a new scene counts as loaded (views apply what arrived a frame or two late).</summary>
+    private const int SettleFrames = 3;
+
     /// <summary>Frames a second when the display's refresh rate is unknown.</summary>
     public const int DefaultFrameRate = 60;
 
@@ -84,6 +94,7 @@ public sealed class DesktopHost : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         Engine.QuitRequested += Exit;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
         if (options.Script is not null)
         {
             _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds);
@@ -228,13 +239,50 @@ public sealed class DesktopHost : Game
             Engine.ReportUnobserved(ex);
         }
         base.Update(gameTime);
-        if (!Engine.IsQuitRequested && IsUnchanged(now))
+        if (!Engine.IsQuitRequested && IsHoldingScene(now))
+        {
+            // A new scene is still loading its pictures: the last frame (the previous screen) stays on screen.
+            FinishFrame();
+            SuppressDraw();
+        }
+        else if (!Engine.IsQuitRequested && IsUnchanged(now))
         {
             // The picture on screen is still right: finish the frame without drawing or presenting it.
             SkippedFrames++;
             FinishFrame();
             SuppressDraw();
         }
+    }
+
+    /// <summary>
+    /// A scene that replaces one already shown is held off screen until nothing has been loading for a few frames
+    /// (its views have their pictures and fonts), at most <see cref="SceneRevealLimitSeconds"/>: no frame shows a
+    /// picture before it has arrived.
+    /// </summary>
+    private void OnSceneLoaded(Velmo.Engine.Scene scene)
+    {
+        if (_sceneShown)
+        {
+            _holdUntilSeconds = _clock.Elapsed.TotalSeconds + SceneRevealLimitSeconds;
+            _settledFrames = 0;
+        }
+        _sceneShown = true;
+    }
+
+    private bool IsHoldingScene(double now)
+    {
+        if (now >= _holdUntilSeconds)
+        {
+            return false;
+        }
+        _settledFrames = Engine.Assets.LoadingCount == 0 ? _settledFrames + 1 : 0;
+        if (_settledFrames < SettleFrames)
+        {
+            return true;
+        }
+        _holdUntilSeconds = double.NegativeInfinity;
+        _presentedSignature = null;
+        return false;
     }
 
     /// <summary>Sleeps until the next frame is due at <see cref="FrameRateLimit"/>; a late frame starts at once and moves the schedule on.</summary>
@@ -519,6 +567,7 @@ public sealed class DesktopHost : Game
             PlatformLog.Info($"desktop host: {PresentedFrames} frames presented, {SkippedFrames} unchanged frames not drawn, {_clock.Elapsed.TotalSeconds:0.#} s");
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             Window.ClientSizeChanged -= OnClientSizeChanged;
+            Engine.Scenes.SceneLoaded -= OnSceneLoaded;
             foreach (var (_, done) in _screenshotRequests)
             {
                 done.TrySetCanceled();
