@@ -5,6 +5,7 @@ using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting.Automation;
 using Velmo.Engine.Hosting.Desktop;
+using Velmo.LiveOps.Ostrel;
 
 namespace Velmo.Desktop;
 
@@ -48,20 +49,18 @@ internal static class Program
         using var log = new ConsoleFileLogSink(Path.Combine(options.DataDirectory, "velmo.log"));
         PlatformLog.SetSinks(log);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
+        SandboxSettings.Damaged += path => PlatformLog.Warning(
+            $"velmo: {Path.GetFileName(path)} was damaged; it is kept as {Path.GetFileName(path)}.bad and new settings were made");
         PlatformLog.Info($"velmo starting: data {options.DataDirectory}");
-        using var services = EmbeddedServices.Start(options);
-        if (services is null)
-        {
-            PlatformLog.SetSinks();
-            return 1;
-        }
 
         BootConfiguration.ActiveLog = options.Log;
         BootConfiguration.CustomUser = options.CustomUserId is not null;
         BootConfiguration.CustomUserId = options.CustomUserId ?? "";
-        var placement = options.WindowSizeGiven ? null : WindowPlacement.Load(options.DataDirectory);
+        var launch = new Launch(options);
         try
         {
+            launch.Prepare();
+            var placement = options.WindowSizeGiven ? null : WindowPlacement.Load(options.DataDirectory);
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 DataDirectory = options.DataDirectory,
@@ -70,7 +69,7 @@ internal static class Program
                 WindowPosition = placement is null ? null : (placement.X, placement.Y),
                 FitWindowToDisplay = !options.WindowSizeGiven,
                 Script = script,
-                Start = StartGame,
+                Start = launch.Start,
             });
             if (options.PrintFirstFrame)
             {
@@ -87,7 +86,7 @@ internal static class Program
             {
                 Console.Error.WriteLine($"velmo: {failed.Failure}");
             }
-            return host.ExitCode;
+            return host.ExitCode != 0 ? host.ExitCode : launch.ExitCode;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -96,15 +95,9 @@ internal static class Program
         }
         finally
         {
+            launch.Dispose();
             PlatformLog.SetSinks();
         }
-    }
-
-    /// <summary>Registers the game's scenes and loads the first one, once the window, device and audio are ready.</summary>
-    private static void StartGame(GameEngine engine)
-    {
-        GameEntry.Register(engine);
-        engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
     }
 
     /// <summary>The script to run: the file's commands, then a final screenshot and quit when one was asked for.</summary>
