@@ -151,13 +151,21 @@ public abstract class HttpApiClientBase : IDisposable
     private static string Describe(int code, string? reason) =>
         string.IsNullOrEmpty(reason) ? $"HTTP {code}" : $"HTTP {code} {reason}";
 
+    /// <summary>The error of the last failed request, for saying why it failed.</summary>
+    public HttpRequestException? LastFailure { get; private set; }
+
+    /// <summary>The base address requests go to.</summary>
+    public Uri BaseAddress => _baseUri;
+
     /// <summary>Reports the failure and gives the error the call fails with, carrying the same message.</summary>
     private HttpRequestException Fail(string description, string body, Exception? inner, HttpStatusCode? status)
     {
         var message = string.IsNullOrWhiteSpace(body) ? description : description + "\n" + body;
+        var error = new HttpRequestException(message, inner, status);
+        LastFailure = error;
         // A handler that fails replaces the request's error with its own.
         ExceptionHandler(message);
-        return new HttpRequestException(message, inner, status);
+        return error;
     }
 
     public void Dispose()

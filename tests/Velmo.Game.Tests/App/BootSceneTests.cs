@@ -177,7 +177,7 @@ public sealed class BootSceneTests
     }
 
     [Fact]
-    public async Task A_failed_backend_login_stops_at_its_step_with_the_counter_at_1_of_4_and_the_error_panel_over_the_boot()
+    public async Task A_failed_backend_login_stops_at_its_step_with_the_counter_at_1_of_4_and_only_the_boot_screen_saying_why()
     {
         await using var game = await EmbeddedGame.StartAsync();
         BackendEndpoint.ApiBaseUrl = BackendServer.DeadApiBaseUrl();
@@ -188,8 +188,12 @@ public sealed class BootSceneTests
         Assert.Equal(BootStep.Backend, boot.Step);
         Assert.Equal("1/4", game.Host.GetText(BootScreen.ProgressTextName));
         Assert.Contains("Signing in to the game server failed.", game.Host.GetText(BootScreen.StatusTextName));
+        // The refused port is on this computer: the words say so, not "check your internet connection".
+        Assert.Contains("server on this computer is not running", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.DoesNotContain("internet", game.Host.GetText(BootScreen.StatusTextName));
         Assert.True(game.Host.Find(BootScreen.FailureName).ActiveSelf);
-        Assert.True(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
+        // One failure screen at a time: the error panel does not cover the boot screen's buttons.
+        Assert.False(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
         Assert.Single(game.Host.UnobservedErrors);
         game.Host.Step(30);
         Assert.False(game.IsOnMainScene);
@@ -207,7 +211,8 @@ public sealed class BootSceneTests
         game.Host.Step(2);
 
         Assert.Equal(BootStep.Backend, boot.Step);
-        Assert.True(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
+        Assert.Contains("took too long to answer", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.True(game.Host.Find(BootScreen.FailureName).ActiveSelf);
         Assert.Contains("did not answer", Assert.Single(game.Host.UnobservedErrors).Message, StringComparison.Ordinal);
     }
 
