@@ -117,7 +117,10 @@ internal sealed class DesktopOptions
                     options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
                     break;
                 case "--custom-user":
-                    options.CustomUserId = Value();
+                    var id = Value();
+                    options.CustomUserId = !string.IsNullOrWhiteSpace(id) && id.Trim() == id && !id.Any(char.IsControl)
+                        ? id
+                        : throw new OptionsException($"--custom-user: '{id}' is not a user id (it must not be empty or start or end with spaces)");
                     break;
                 case "--log":
                     NoValue();

@@ -133,6 +133,7 @@ public sealed class ScriptRunner
             {
                 var node = HostAutomation.Find(_engine, command.Argument);
                 _pressPoint = HostAutomation.ClickPoint(node);
+                HostAutomation.EnsureNotCovered(_engine, node, _pressPoint);
                 PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: pressing '{node.Path}' at canvas ({_pressPoint.X:0.#}, {_pressPoint.Y:0.#}), rect {node.Transform.WorldBounds}"));
                 HostAutomation.QueuePointer(_engine, _pressPoint, down: true);
                 _pressed = true;
