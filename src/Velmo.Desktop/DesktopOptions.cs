@@ -13,7 +13,8 @@ internal sealed class DesktopOptions
                                 540x960 or less to fit the display)
           --script FILE         run an automation script: lines of 'wait <seconds>',
                                 'wait-for <node> [<timeout seconds>]', 'click <node>',
-                                'screenshot <file>' and 'quit'; '#' starts a comment
+                                'key <Escape|F11|Alt+Enter>', 'screenshot <file>' and 'quit';
+                                '#' starts a comment
           --screenshot FILE     save one screenshot once the first scene is shown, then quit
                                 (with --script: once the script has ended)
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown

@@ -34,17 +34,21 @@ internal static class NoticeScreen
         engine.Scenes.LoadScene(SceneIndex);
     }
 
-    private static void Build(Scene scene, string title, string text, IReadOnlyList<NoticeChoice> choices)
+    private static void Build(Scene scene, string title, string text, IReadOnlyList<NoticeChoice> choices) =>
+        BuildInto(scene.CreateRoot(CanvasName), title, text, choices, Color.FromHex("#1A0B2E"));
+
+    /// <summary>Builds the notice on a new root node: a canvas over everything drawn before it, on a background of <paramref name="background"/>.</summary>
+    public static NoticeView BuildInto(Node root, string title, string text, IReadOnlyList<NoticeChoice> choices, Color background)
     {
-        var root = scene.CreateRoot(CanvasName);
+        ArgumentNullException.ThrowIfNull(root);
         root.Transform.Stretch();
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().SortOrder = 1000;
         var fade = root.AddComponent<CanvasGroup>();
         fade.Alpha = 0f;
 
-        var background = root.CreateChild("Background");
-        background.Transform.Stretch();
-        background.AddComponent<Image>().Color = Color.FromHex("#1A0B2E");
+        var cover = root.CreateChild("Background");
+        cover.Transform.Stretch();
+        cover.AddComponent<Image>().Color = background;
 
         var titleNode = root.CreateChild(TitleName);
         titleNode.Transform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(-160, 220));
@@ -78,6 +82,7 @@ internal static class NoticeScreen
             buttons.Add((made.Button, made.Image, made.Label, choices[i]));
         }
         view._buttons = buttons;
+        return view;
     }
 }
 

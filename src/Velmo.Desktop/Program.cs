@@ -70,7 +70,9 @@ internal static class Program
                 FitWindowToDisplay = !options.WindowSizeGiven,
                 Script = script,
                 Start = launch.Start,
+                IconKey = "art/icons/icon_heart.png",
             });
+            host.EscapePressed += () => EscapeKey.Press(host.Engine);
             if (options.PrintFirstFrame)
             {
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(

@@ -136,6 +136,12 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line);
             }
+            case "key":
+                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+                {
+                    throw Fail("key needs one key, as in 'key Escape' or 'key Alt+Enter'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Key, rest, 0, number, line);
             case "screenshot":
             {
                 var file = Unquote(rest, Fail);

@@ -24,6 +24,9 @@ public sealed class ScriptRunner
 
     private readonly GameEngine _engine;
     private readonly Func<string, Task>? _screenshot;
+
+    /// <summary>Presses a key in the host, by name; null where the host has no keyboard.</summary>
+    public Action<string>? PressKey { get; init; }
     private readonly Func<double> _now;
     private int _index = -1;
     private bool _started;
@@ -139,6 +142,13 @@ public sealed class ScriptRunner
                 _pressed = true;
                 return false;
             }
+            case ScriptCommandKind.Key:
+                if (PressKey is null)
+                {
+                    throw new NotSupportedException("this host has no keyboard, so it cannot press a key");
+                }
+                PressKey(command.Argument);
+                return true;
             case ScriptCommandKind.Screenshot:
                 if (_screenshot is null)
                 {

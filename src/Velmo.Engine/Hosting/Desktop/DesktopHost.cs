@@ -31,6 +31,8 @@ public sealed class DesktopHost : Game
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private int _lastWheel;
     private bool _resizing;
+    private KeyboardState _lastKeys;
+    private (int X, int Y, int Width, int Height)? _windowedBounds;
     private bool _firstFramePresented;
     private readonly FrameSignature _signature = new();
     private ulong? _presentedSignature;
@@ -97,7 +99,7 @@ public sealed class DesktopHost : Game
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         if (options.Script is not null)
         {
-            _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds);
+            _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds) { PressKey = PressScriptedKey };
         }
     }
 
@@ -120,11 +122,15 @@ public sealed class DesktopHost : Game
         return scale >= 1.0 ? (width, height) : (Math.Max(64, (int)(width * scale)), Math.Max(64, (int)(height * scale)));
     }
 
-    /// <summary>The window's client area on the desktop now: position and size, for remembering at the next start.</summary>
+    /// <summary>The window's client area on the desktop now (as it was before full screen), for remembering at the next start.</summary>
     public (int X, int Y, int Width, int Height) WindowBounds
     {
         get
         {
+            if (_graphics.IsFullScreen && _windowedBounds is { } windowed)
+            {
+                return windowed;
+            }
             var b = Window.ClientBounds;
             return (b.X, b.Y, b.Width, b.Height);
         }
@@ -176,6 +182,12 @@ public sealed class DesktopHost : Game
         : !IsActive ? UnfocusedFrameRate
         : _refreshRate;
 
+    /// <summary>Raised on the frame loop when the player presses Esc.</summary>
+    public event Action? EscapePressed;
+
+    /// <summary>Whether the window fills its display (F11 or Alt+Enter switch).</summary>
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
     /// <summary>Raised once, right after the first frame was presented.</summary>
     public event Action? FirstFramePresented;
 
@@ -200,7 +212,102 @@ public sealed class DesktopHost : Game
         _refreshRate = SdlDisplay.RefreshRate(Window.Handle) ?? DefaultFrameRate;
         PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area, {_refreshRate} Hz");
         SetUpAudio();
+        SetIcon();
         _options.Start?.Invoke(Engine);
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconKey is null)
+        {
+            return;
+        }
+        var path = Path.Combine(Engine.Assets.ContentRoot, _options.IconKey);
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!SdlDisplay.SetIcon(Window.Handle, image.Data, image.Width, image.Height))
+            {
+                PlatformLog.Warning("desktop host: the window system did not take the icon");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            PlatformLog.Warning($"desktop host: no window icon ({ex.Message})");
+        }
+    }
+
+    private readonly List<string> _scriptedKeys = [];
+
+    /// <summary>A key a script presses, handled with the next frame's keyboard: Escape, F11 or Alt+Enter.</summary>
+    private void PressScriptedKey(string key)
+    {
+        if (key is not ("Escape" or "F11" or "Alt+Enter"))
+        {
+            throw new ArgumentException($"'{key}' is not a key this window handles (Escape, F11, Alt+Enter)", nameof(key));
+        }
+        _scriptedKeys.Add(key);
+    }
+
+    /// <summary>Esc goes to the game (<see cref="EscapePressed"/>); F11 and Alt+Enter switch between the window and full screen.</summary>
+    private void PollKeyboard()
+    {
+        var keys = Keyboard.GetState();
+        bool Pressed(Keys key) => keys.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var scripted = _scriptedKeys.ToArray();
+        _scriptedKeys.Clear();
+        if (Pressed(Keys.F11) || (alt && Pressed(Keys.Enter)) || scripted.Any(k => k is "F11" or "Alt+Enter"))
+        {
+            ToggleFullScreen();
+        }
+        if (Pressed(Keys.Escape) || scripted.Contains("Escape"))
+        {
+            EscapePressed?.Invoke();
+        }
+        _lastKeys = keys;
+    }
+
+    /// <summary>Full screen on the window's display, without changing its video mode; back to the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        _graphics.HardwareModeSwitch = false;
+        if (!_graphics.IsFullScreen)
+        {
+            var b = Window.ClientBounds;
+            _windowedBounds = (b.X, b.Y, b.Width, b.Height);
+            if (SdlDisplay.UsableBounds(Window.Handle) is not null && GraphicsAdapter.DefaultAdapter.CurrentDisplayMode is { } mode)
+            {
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            if (_windowedBounds is { } w)
+            {
+                _graphics.PreferredBackBufferWidth = w.Width;
+                _graphics.PreferredBackBufferHeight = w.Height;
+            }
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        if (!_graphics.IsFullScreen && _windowedBounds is { } back)
+        {
+            Window.Position = new Point(back.X, back.Y);
+        }
+        _presentedSignature = null;
+        PlatformLog.Info($"desktop host: {(_graphics.IsFullScreen ? "full screen" : "windowed")}");
     }
 
     /// <summary>OpenAL when a sound device answers; otherwise the engine stays on its silent backend and keeps working.</summary>
@@ -230,6 +337,7 @@ public sealed class DesktopHost : Game
         _lastTickSeconds = now;
         UpdateViewport();
         PollMouse();
+        PollKeyboard();
         try
         {
             Engine.Tick(elapsed);

@@ -23,6 +23,9 @@ public sealed class DesktopHostOptions
 
     public string Title { get; init; } = "Velmo";
 
+    /// <summary>A PNG picture for the window's icon (a content key like "art/icons/icon_heart.png"), or null for none.</summary>
+    public string? IconKey { get; init; }
+
     public Vector2 CanvasSize { get; init; } = GameEngine.DefaultCanvasSize;
 
     /// <summary>The user data folder.</summary>

@@ -77,6 +77,42 @@ internal static partial class SdlDisplay
         }
     }
 
+    /// <summary>Gives the window its icon: RGBA pixels, row by row from the top. False when SDL could not take it.</summary>
+    public static bool SetIcon(IntPtr window, byte[] rgba, int width, int height)
+    {
+        if (window == IntPtr.Zero || rgba.Length < width * height * 4)
+        {
+            return false;
+        }
+        try
+        {
+            var pinned = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+            try
+            {
+                // SDL copies the pixels, so the surface may go at once.
+                var surface = SDL_CreateRGBSurfaceWithFormatFrom(pinned.AddrOfPinnedObject(), width, height, 32, width * 4, PIXELFORMAT_RGBA32);
+                if (surface == IntPtr.Zero)
+                {
+                    return false;
+                }
+                SDL_SetWindowIcon(window, surface);
+                SDL_FreeSurface(surface);
+                return true;
+            }
+            finally
+            {
+                pinned.Free();
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Bytes R, G, B, A in memory order (SDL_PIXELFORMAT_RGBA32 on a little-endian machine).</summary>
+    private static uint PIXELFORMAT_RGBA32 => BitConverter.IsLittleEndian ? 0x16762004u : 0x16462004u;
+
     /// <summary>Whether the window is minimised or hidden: nobody can see what it draws.</summary>
     public static bool IsMinimized(IntPtr window) => (Flags(window) & (WINDOW_MINIMIZED | WINDOW_HIDDEN)) != 0;
 
@@ -142,4 +178,13 @@ internal static partial class SdlDisplay
 
     [LibraryImport("SDL2")]
     private static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [LibraryImport("SDL2")]
+    private static partial IntPtr SDL_CreateRGBSurfaceWithFormatFrom(IntPtr pixels, int width, int height, int depth, int pitch, uint format);
+
+    [LibraryImport("SDL2")]
+    private static partial void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+
+    [LibraryImport("SDL2")]
+    private static partial void SDL_FreeSurface(IntPtr surface);
 }
