@@ -56,6 +56,7 @@ internal static class Program
         BootConfiguration.ActiveLog = options.Log;
         BootConfiguration.CustomUser = options.CustomUserId is not null;
         BootConfiguration.CustomUserId = options.CustomUserId ?? "";
+        NativeEnvironment.EnsureRuntimeFolder();
         var launch = new Launch(options);
         try
         {

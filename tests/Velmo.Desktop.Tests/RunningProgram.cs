@@ -56,7 +56,15 @@ internal sealed partial class RunningProgram : IDisposable
         start.Environment["DISPLAY"] = display.Name;
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
-            start.Environment[key] = value;
+            // An empty value removes the variable.
+            if (value.Length == 0)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
         }
         var process = new Process { StartInfo = start };
         var running = new RunningProgram(process, display);

@@ -159,7 +159,6 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
                 IsFinished = true;
-                PlatformLog.Info($"script {Script.Source}: quit");
                 _engine.Quit();
                 return true;
             default:

@@ -320,7 +320,9 @@ public sealed class DesktopHost : Game
         }
         else
         {
-            PlatformLog.Warning($"desktop host: no sound device, audio is silent ({error})");
+            PlatformLog.Warning(error is null
+                ? "desktop host: no sound device was found, so the game plays without sound"
+                : $"desktop host: sound could not start ({error}), so the game plays without sound");
         }
     }
 
