@@ -28,6 +28,7 @@ public static class LiveServiceModuleBuilder
         module._useOstrel = settings.UseOstrel;
         module._container = container;
         module._paymentPanelViewTemplate = PaymentPanel.Template;
+        OfflineBadge.Create(engine);
         return module;
     }
 

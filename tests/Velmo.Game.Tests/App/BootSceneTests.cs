@@ -66,6 +66,44 @@ public sealed class BootSceneTests
     }
 
     [Fact]
+    public async Task With_the_live_operations_service_gone_play_goes_on_the_badge_says_offline_and_the_spent_energy_reaches_it_once_back()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        using var proxy = new Velmo.LiveOps.Tests.SwitchableProxy(game.Server.LiveOpsAddress);
+        LiveServiceEndpoint.ServiceAddress = proxy.Address(game.Server.LiveOpsAddress);
+        game.Boot();
+        BootToMain(game);
+        var badge = game.Host.Find(OfflineBadge.BadgeName);
+        game.Host.Advance(0.5);
+        Assert.False(badge.ActiveSelf);
+        var energy = LiveServiceManager.GetItemCount("Energy");
+
+        proxy.Off();
+        game.Host.Click(MainScene.PlayButtonName);
+        await StepUntilAsync(game, () => badge.ActiveSelf);
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+
+        // The client's retries wait real time: the game runs on until the service answers again.
+        proxy.On();
+        await StepUntilAsync(game, () => !badge.ActiveSelf);
+        game.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
+        // Nothing waits any more: the count is the service's own, with the roll's energy taken once.
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    /// <summary>Steps frames until the condition holds, within a generous wall-clock budget for what waits on real I/O.</summary>
+    private static async Task StepUntilAsync(EmbeddedGame game, Func<bool> condition)
+    {
+        using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!condition())
+        {
+            game.Host.Step();
+            await Task.Delay(5, budget.Token);
+        }
+    }
+
+    [Fact]
     public async Task Without_energy_the_play_button_says_so_and_spends_nothing()
     {
         await using var game = await EmbeddedGame.StartAsync();
