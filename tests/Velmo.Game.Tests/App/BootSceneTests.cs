@@ -245,7 +245,8 @@ public sealed class BootSceneTests
         BackendEndpoint.ApiBaseUrl = silent.ApiBaseUrl;
         BackendEndpoint.RequestTimeout = TimeSpan.FromSeconds(1);
         var boot = game.Boot();
-        game.Host.RunUntil(() => boot.HasFailed, 3000);
+        // The time limit runs on the real clock: frames go on until it has passed.
+        await StepUntilAsync(game, () => boot.HasFailed);
         game.Host.Step(2);
 
         Assert.Equal(BootStep.Backend, boot.Step);

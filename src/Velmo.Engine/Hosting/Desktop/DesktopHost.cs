@@ -320,9 +320,7 @@ public sealed class DesktopHost : Game
         }
         else
         {
-            PlatformLog.Warning(error is null
-                ? "desktop host: no sound device was found, so the game plays without sound"
-                : $"desktop host: sound could not start ({error}), so the game plays without sound");
+            PlatformLog.Warning($"desktop host: {error}, so the game plays without sound");
         }
     }
 
