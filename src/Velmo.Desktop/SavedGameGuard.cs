@@ -129,11 +129,10 @@ internal sealed class SavedGameGuard : IDisposable
         PlatformLog.Warning("saved game: starting over with a new game");
     }
 
-    /// <summary>Takes a copy now, then every <see cref="BackupInterval"/> until disposed.</summary>
+    /// <summary>Takes a copy now (off the caller's thread, so the window need not wait), then every <see cref="BackupInterval"/> until disposed.</summary>
     public void StartBackups()
     {
-        TakeBackup();
-        _timer = new Timer(_ => TakeBackup(), null, BackupInterval, BackupInterval);
+        _timer = new Timer(_ => TakeBackup(), null, TimeSpan.Zero, BackupInterval);
     }
 
     /// <summary>
