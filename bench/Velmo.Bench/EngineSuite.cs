@@ -32,6 +32,7 @@ internal static partial class EngineSuite
         await MeasureDrawSomewhereAsync();
         await MeasureDrawVsSpriteBatchSomewhereAsync();
         await MeasureFirstFrameAsync();
+        await DesktopIdleFigure.MeasureAsync();
         return 0;
     }
 

@@ -9,10 +9,12 @@ internal sealed class DesktopOptions
         Usage: velmo [options]
 
           --data-dir DIR        user data folder (default: the per-user application data folder + velmo)
-          --window WxH          window client size in pixels (default 540x960)
+          --window WxH          window client size in pixels (default: as the player left it, else
+                                540x960 or less to fit the display)
           --script FILE         run an automation script: lines of 'wait <seconds>',
                                 'wait-for <node> [<timeout seconds>]', 'click <node>',
-                                'screenshot <file>' and 'quit'; '#' starts a comment
+                                'key <Escape|F11|Alt+Enter>', 'screenshot <file>' and 'quit';
+                                '#' starts a comment
           --screenshot FILE     save one screenshot once the first scene is shown, then quit
                                 (with --script: once the script has ended)
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
@@ -34,6 +36,9 @@ internal sealed class DesktopOptions
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>Whether --window chose the size; otherwise the remembered one, or one that fits the display.</summary>
+    public bool WindowSizeGiven { get; private set; }
 
     public string? ScriptPath { get; private set; }
 
@@ -99,6 +104,7 @@ internal sealed class DesktopOptions
                     break;
                 case "--window":
                     (options.WindowWidth, options.WindowHeight) = ParseSize(Value());
+                    options.WindowSizeGiven = true;
                     break;
                 case "--script":
                     options.ScriptPath = Value();
@@ -117,7 +123,10 @@ internal sealed class DesktopOptions
                     options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
                     break;
                 case "--custom-user":
-                    options.CustomUserId = Value();
+                    var id = Value();
+                    options.CustomUserId = !string.IsNullOrWhiteSpace(id) && id.Trim() == id && !id.Any(char.IsControl)
+                        ? id
+                        : throw new OptionsException($"--custom-user: '{id}' is not a user id (it must not be empty or start or end with spaces)");
                     break;
                 case "--log":
                     NoValue();

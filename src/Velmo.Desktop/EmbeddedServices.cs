@@ -25,6 +25,32 @@ internal sealed class EmbeddedServices : IDisposable
         _backend = backend;
     }
 
+    /// <summary>
+    /// Whether another running copy of the game holds this data folder's database: the embedded server keeps its
+    /// lock file open without sharing for as long as it runs.
+    /// </summary>
+    public static bool IsDataFolderInUse(string dataDirectory)
+    {
+        var lockPath = Path.Combine(dataDirectory, BackendDatabaseFile + ".lock");
+        if (!File.Exists(lockPath))
+        {
+            return false;
+        }
+        try
+        {
+            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The backend's base address, ending in "/".</summary>
     public string BackendUrl { get; }
 

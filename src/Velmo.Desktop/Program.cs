@@ -5,6 +5,7 @@ using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting.Automation;
 using Velmo.Engine.Hosting.Desktop;
+using Velmo.LiveOps.Ostrel;
 
 namespace Velmo.Desktop;
 
@@ -48,13 +49,9 @@ internal static class Program
         using var log = new ConsoleFileLogSink(Path.Combine(options.DataDirectory, "velmo.log"));
         PlatformLog.SetSinks(log);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
-        PlatformLog.Info($"velmo starting: data {options.DataDirectory}, window {options.WindowWidth}x{options.WindowHeight}");
-        using var services = EmbeddedServices.Start(options);
-        if (services is null)
-        {
-            PlatformLog.SetSinks();
-            return 1;
-        }
+        SandboxSettings.Damaged += path => PlatformLog.Warning(
+            $"velmo: {Path.GetFileName(path)} was damaged; it is kept as {Path.GetFileName(path)}.bad and new settings were made");
+        PlatformLog.Info($"velmo starting: data {options.DataDirectory}");
 
         BootConfiguration.ActiveLog = options.Log;
         BootConfiguration.CustomUser = options.CustomUserId is not null;
@@ -66,32 +63,45 @@ internal static class Program
                 ? "velmo: --dev found no repository content folder above the program or the working folder; using the shipped copy"
                 : $"velmo: --dev: layouts and the theme are read from {devContent} and reloaded when they change");
         }
+        NativeEnvironment.EnsureRuntimeFolder();
+        var launch = new Launch(options);
         try
         {
+            launch.Prepare();
+            var placement = options.WindowSizeGiven ? null : WindowPlacement.Load(options.DataDirectory);
             using var host = new DesktopHost(new DesktopHostOptions
             {
                 ContentRoot = devContent,
                 DataDirectory = options.DataDirectory,
-                WindowWidth = options.WindowWidth,
-                WindowHeight = options.WindowHeight,
+                WindowWidth = placement?.Width ?? options.WindowWidth,
+                WindowHeight = placement?.Height ?? options.WindowHeight,
+                WindowPosition = placement is null ? null : (placement.X, placement.Y),
+                FitWindowToDisplay = !options.WindowSizeGiven,
                 Script = script,
                 Start = engine =>
                 {
                     engine.Views.LiveReload = options.Dev;
-                    StartGame(engine);
+                    launch.Start(engine);
                 },
+                IconKey = "art/icons/icon_heart.png",
             });
+            host.EscapePressed += () => EscapeKey.Press(host.Engine);
             if (options.PrintFirstFrame)
             {
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
             }
+            using var signals = QuitSignals.Register(host.Engine);
             host.Run();
+            if (!options.WindowSizeGiven && host.WindowBounds is { Width: > 0, Height: > 0 } bounds)
+            {
+                new WindowPlacement(bounds.X, bounds.Y, bounds.Width, bounds.Height).Save(options.DataDirectory);
+            }
             if (host.Script is { Failure: not null } failed)
             {
                 Console.Error.WriteLine($"velmo: {failed.Failure}");
             }
-            return host.ExitCode;
+            return host.ExitCode != 0 ? host.ExitCode : launch.ExitCode;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -100,15 +110,9 @@ internal static class Program
         }
         finally
         {
+            launch.Dispose();
             PlatformLog.SetSinks();
         }
-    }
-
-    /// <summary>Registers the game's scenes and loads the first one, once the window, device and audio are ready.</summary>
-    private static void StartGame(GameEngine engine)
-    {
-        GameEntry.Register(engine);
-        engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
     }
 
     /// <summary>The script to run: the file's commands, then a final screenshot and quit when one was asked for.</summary>

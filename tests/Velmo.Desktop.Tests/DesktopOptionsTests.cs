@@ -42,4 +42,15 @@ public class DesktopOptionsTests
 
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(" id")]
+    public void An_empty_or_padded_custom_user_is_refused(string id)
+    {
+        var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(["--custom-user", id]));
+
+        Assert.Contains("is not a user id", ex.Message, StringComparison.Ordinal);
+    }
 }

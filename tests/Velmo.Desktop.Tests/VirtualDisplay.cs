@@ -10,11 +10,29 @@ namespace Velmo.Desktop.Tests;
 internal sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
+    private readonly bool _native;
 
-    private VirtualDisplay(Process? server) => _server = server;
+    private VirtualDisplay(Process? server, string name, bool native)
+    {
+        _server = server;
+        Name = name;
+        _native = native;
+    }
 
-    /// <summary>Opens a display, or returns null with the reason when none can be had.</summary>
-    public static VirtualDisplay? Open(out string reason)
+    /// <summary>The display's name, the value for DISPLAY.</summary>
+    public string Name { get; }
+
+    /// <summary>Opens a display for a window of this process, or returns null with the reason when none can be had.</summary>
+    public static VirtualDisplay? Open(out string reason) => Open(native: true, "1280x1024x24", useExisting: true, out reason);
+
+    /// <summary>
+    /// Opens a display for programs this test starts (named by <see cref="Name"/>), leaving this process's
+    /// environment alone: the real one unless a screen size is asked for, else an Xvfb server of that size.
+    /// </summary>
+    public static VirtualDisplay? OpenForChild(out string reason, string? screen = null) =>
+        Open(native: false, screen ?? "1280x1024x24", useExisting: screen is null, out reason);
+
+    private static VirtualDisplay? Open(bool native, string screen, bool useExisting, out string reason)
     {
         reason = string.Empty;
         if (!OperatingSystem.IsLinux())
@@ -22,9 +40,9 @@ internal sealed partial class VirtualDisplay : IDisposable
             reason = "the in-process window test runs on Linux only";
             return null;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (useExisting && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
         {
-            return new VirtualDisplay(null);
+            return new VirtualDisplay(null, existing, native: false);
         }
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
@@ -33,7 +51,7 @@ internal sealed partial class VirtualDisplay : IDisposable
             return null;
         }
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -47,9 +65,13 @@ internal sealed partial class VirtualDisplay : IDisposable
             reason = "Xvfb did not report a display number";
             return null;
         }
-        // Only the native environment, which the window's libraries read: programs the other tests start keep theirs.
-        _ = SetNativeEnvironment("DISPLAY", ":" + line.Trim(), 1);
-        return new VirtualDisplay(server);
+        var name = ":" + line.Trim();
+        if (native)
+        {
+            // Only the native environment, which the window's libraries read: programs the other tests start keep theirs.
+            _ = SetNativeEnvironment("DISPLAY", name, 1);
+        }
+        return new VirtualDisplay(server, name, native);
     }
 
     public void Dispose()
@@ -58,7 +80,10 @@ internal sealed partial class VirtualDisplay : IDisposable
         {
             return;
         }
-        _ = UnsetNativeEnvironment("DISPLAY");
+        if (_native)
+        {
+            _ = UnsetNativeEnvironment("DISPLAY");
+        }
         try
         {
             _server.Kill();

@@ -44,6 +44,50 @@ public sealed class LiveOpsClientTests
     }
 
     [Fact]
+    public async Task Changes_made_while_the_service_is_gone_survive_a_quit_and_are_applied_once_when_it_returns()
+    {
+        await using var harness = await Harness.StartAsync();
+        using var proxy = new SwitchableProxy(harness.Server.LiveOpsAddress);
+        var config = harness.Config();
+        config.ServiceAddress = proxy.Address(harness.Server.LiveOpsAddress);
+        var (first, _) = await harness.StartClientAsync(config);
+        await harness.Logic.Run(() =>
+        {
+            first.AddAmount("coins", 50);
+            return 0;
+        });
+        await first.FlushAsync();
+        Assert.True(first.IsOnline);
+
+        proxy.Off();
+        await harness.Logic.Run(() =>
+        {
+            first.RemoveAmount("coins", 20);
+            return 0;
+        });
+        // The change is kept while it cannot be sent, and the client says it is offline.
+        using (var budget = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            while (first.IsOnline)
+            {
+                await Task.Delay(20, budget.Token);
+            }
+        }
+        Assert.Equal(30, await harness.Logic.Run(() => first.GetTotalAmount("coins")));
+        // The player quits before the service is back.
+        await first.DisposeAsync();
+
+        proxy.On();
+        var (second, _) = await harness.StartClientAsync(config);
+        await second.FlushAsync();
+        Assert.True(second.IsOnline);
+        Assert.Equal(30, second.GetTotalAmount("coins"));
+        await second.DisposeAsync();
+        var (third, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(30, third.GetTotalAmount("coins"));
+    }
+
+    [Fact]
     public async Task A_content_change_while_running_is_downloaded_reported_and_used_at_the_next_start()
     {
         await using var harness = await Harness.StartAsync();

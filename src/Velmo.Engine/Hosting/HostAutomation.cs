@@ -34,6 +34,39 @@ internal static class HostAutomation
         return Vector2.Transform(t.Rect.Center, t.LocalToWorld);
     }
 
+    /// <summary>
+    /// Throws when something else is on top of the node at the point (a panel or cover drawn over it), naming it:
+    /// a press there would reach that instead and the click would silently do nothing.
+    /// </summary>
+    public static void EnsureNotCovered(GameEngine engine, Node node, Vector2 canvasPoint)
+    {
+        if (CoveredBy(engine, node, canvasPoint) is { } top)
+        {
+            throw new InvalidOperationException($"'{top.Path}' is on top of '{node.Path}', so the click would reach it instead");
+        }
+    }
+
+    /// <summary>What else is on top of the node at the point (a panel or cover drawn over it), or null when nothing is.</summary>
+    public static Node? CoveredBy(GameEngine engine, Node node, Vector2 canvasPoint)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(node);
+        var top = engine.Canvas.RaycastTop(canvasPoint, []);
+        return top is null || IsSelfOrAncestor(top.Node, node) || IsSelfOrAncestor(node, top.Node) ? null : top.Node;
+    }
+
+    private static bool IsSelfOrAncestor(Node candidate, Node of)
+    {
+        for (var n = of; n is not null; n = n.Parent)
+        {
+            if (ReferenceEquals(n, candidate))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Queues the pointer going down or up at a canvas point into the engine's input system.</summary>
     public static void QueuePointer(GameEngine engine, Vector2 canvasPoint, bool down)
     {

@@ -54,6 +54,11 @@ public sealed class BootSceneController : Component
         _soundModule = _soundModuleObject;
         _allTasks = 4;
         _completedTasks = 0;
+        if (_backendModuleObject is not null)
+        {
+            // One failure screen at a time: while the boot runs, its own screen says what failed.
+            _backendModuleObject._deferErrors = true;
+        }
         UpdateProgress(true);
         try
         {
@@ -106,6 +111,7 @@ public sealed class BootSceneController : Component
         }
 
         Enter(BootStep.MainScene);
+        _backendModuleObject?.StopDeferringErrors();
         DebugLogger.Log("Start-up complete: loading the main scene");
         Engine.Scenes.LoadSceneNextFrame(GameEntry.MainSceneIndex);
     }
@@ -137,7 +143,8 @@ public sealed class BootSceneController : Component
     {
         HasFailed = true;
         Engine.ReportUnobserved(error);
-        _screen?.ShowFailure(Step);
+        var server = BackendManager.Client?.BaseAddress;
+        _screen?.ShowFailure(Step, BackendFailureText.Describe(error, server, canRetry: true));
     }
 
     /// <summary>

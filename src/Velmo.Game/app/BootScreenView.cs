@@ -91,11 +91,18 @@ public sealed class BootScreenView : Component
         }
     }
 
-    public void ShowFailure(BootStep step)
+    public void ShowFailure(BootStep step) => ShowFailure(step, null);
+
+    /// <summary>Says what failed and, when the cause is known (<paramref name="cause"/>), why and what to do instead of the general advice.</summary>
+    public void ShowFailure(BootStep step, string? cause)
     {
         if (_status is not null)
         {
-            _status.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, _failureFormat, FailureText(step));
+            // A cause makes the line longer: it wraps within the screen's width.
+            _status.Wrap = true;
+            _status.Value = string.IsNullOrEmpty(cause)
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, _failureFormat, FailureText(step))
+                : FailureText(step) + " " + cause;
         }
         if (_retryLabel is not null)
         {

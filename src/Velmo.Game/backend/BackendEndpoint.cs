@@ -7,4 +7,7 @@ namespace Velmo.Backend;
 public static class BackendEndpoint
 {
     public static string ApiBaseUrl { get; set; } = "";
+
+    /// <summary>How long one backend request may take before it fails and the error panel opens.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
 }

@@ -21,6 +21,9 @@ public static class BackendManager
     /// <summary>The client; absent until <see cref="Autorization"/> runs.</summary>
     public static VelmoApiClient? Client { get; private set; }
 
+    /// <summary>The time limit of each request of the next client <see cref="Autorization"/> creates.</summary>
+    public static TimeSpan RequestTimeout { get; set; } = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
+
     /// <summary>A backend request failed with this kind of error.</summary>
     public static event Action<ExceptionType>? OnException;
 
@@ -34,7 +37,7 @@ public static class BackendManager
     public static async Task Autorization()
     {
         DropClient();
-        Client = new VelmoApiClient(_apiBaseUrl!);
+        Client = new VelmoApiClient(_apiBaseUrl!) { RequestTimeout = RequestTimeout };
         Client.OnException += HandleClientException;
         await Client.Login(new LoginRequest { LoginId = _userID ?? "" });
         DebugLogger.Log("Backend: logged in");
@@ -111,5 +114,6 @@ public static class BackendManager
         OnException = null;
         _userID = null;
         _apiBaseUrl = null;
+        RequestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
     }
 }

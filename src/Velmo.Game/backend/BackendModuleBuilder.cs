@@ -15,6 +15,7 @@ public static class BackendModuleBuilder
         var engine = parent.Engine ?? throw new InvalidOperationException("the backend module's parent must be in a scene");
         var module = parent.CreateChild(ModuleName).AddComponent<BackendModule>();
         module._apiBaseUrl = apiBaseUrl;
+        module._requestTimeout = BackendEndpoint.RequestTimeout;
         var template = engine.Assets.LoadNow<ViewTemplate>(ErrorPanel.TemplateKey);
         module._errorPanelTemplate = template.Value;
         module._templateHandle = template;

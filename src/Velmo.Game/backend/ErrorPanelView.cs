@@ -46,13 +46,19 @@ public sealed class ErrorPanelView : Component
     }
 
     /// <summary>Shows the panel with the texts configured for this kind (keeping the last texts when there are none) and stops game time.</summary>
-    public void ShowError(ExceptionType errorType)
+    public void ShowError(ExceptionType errorType) => ShowError(errorType, null);
+
+    /// <summary>
+    /// As <see cref="ShowError(ExceptionType)"/>; for an error the server did not name, <paramref name="cause"/>
+    /// (what went wrong and what to do, when known) replaces the general subtitle.
+    /// </summary>
+    public void ShowError(ExceptionType errorType, string? cause)
     {
         var setting = _errors.Find(e => e.ErrorID == errorType);
         if (setting is not null)
         {
             _headerText!.Value = setting.HeaderText;
-            _subtitleText!.Value = setting.SubtitleText;
+            _subtitleText!.Value = errorType == ExceptionType.None && !string.IsNullOrEmpty(cause) ? cause : setting.SubtitleText;
         }
         _content!.SetActive(true);
         Engine.Time.TimeScale = 0f;

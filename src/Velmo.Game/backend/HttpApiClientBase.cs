@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -18,6 +19,9 @@ namespace Velmo.Backend;
 public abstract class HttpApiClientBase : IDisposable
 {
     private const string JSON_MEDIA_TYPE = "application/json";
+
+    /// <summary>How long a request may take by default before it fails as unanswered.</summary>
+    public static readonly TimeSpan DEFAULT_REQUEST_TIMEOUT = TimeSpan.FromSeconds(30);
 
     private readonly Uri _baseUri;
 
@@ -45,9 +49,23 @@ public abstract class HttpApiClientBase : IDisposable
             handler.Dispose();
             throw;
         }
-        // Calls wait as long as the HTTP layer takes; nothing here cancels them.
+        // Each request carries its own time limit (RequestTimeout), so the client's own stays off.
         _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    /// <summary>
+    /// How long one request may take, from sending to the end of the answer's body, before it fails like a lost
+    /// connection: a server that accepts and never answers must not hold the player forever.
+    /// </summary>
+    public TimeSpan RequestTimeout
+    {
+        get => _requestTimeout;
+        set => _requestTimeout = value > TimeSpan.Zero || value == Timeout.InfiniteTimeSpan
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a request time limit must be positive");
+    }
+
+    private TimeSpan _requestTimeout = DEFAULT_REQUEST_TIMEOUT;
 
     /// <summary>A request failed; the argument is its error description, followed by a line break and the body when there was one.</summary>
     public event Action<string>? OnException;
@@ -80,17 +98,23 @@ public abstract class HttpApiClientBase : IDisposable
         HttpStatusCode status;
         string? reason;
         string body;
+        var limit = _requestTimeout;
+        using var deadline = new CancellationTokenSource(limit);
         try
         {
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
             status = response.StatusCode;
             reason = response.ReasonPhrase;
-            body = await response.Content.ReadAsStringAsync();
+            body = await response.Content.ReadAsStringAsync(deadline.Token);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or (InvalidOperationException and not ObjectDisposedException))
         {
             // No connection, a broken answer or a body that could not be read.
             throw Fail(e.Message, "", e, (e as HttpRequestException)?.StatusCode);
+        }
+        catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
+        {
+            throw Fail(string.Create(CultureInfo.InvariantCulture, $"The server did not answer within {limit.TotalSeconds:0.#} s"), "", new TimeoutException(e.Message, e), null);
         }
 
         var code = (int)status;
@@ -127,13 +151,21 @@ public abstract class HttpApiClientBase : IDisposable
     private static string Describe(int code, string? reason) =>
         string.IsNullOrEmpty(reason) ? $"HTTP {code}" : $"HTTP {code} {reason}";
 
+    /// <summary>The error of the last failed request, for saying why it failed.</summary>
+    public HttpRequestException? LastFailure { get; private set; }
+
+    /// <summary>The base address requests go to.</summary>
+    public Uri BaseAddress => _baseUri;
+
     /// <summary>Reports the failure and gives the error the call fails with, carrying the same message.</summary>
     private HttpRequestException Fail(string description, string body, Exception? inner, HttpStatusCode? status)
     {
         var message = string.IsNullOrWhiteSpace(body) ? description : description + "\n" + body;
+        var error = new HttpRequestException(message, inner, status);
+        LastFailure = error;
         // A handler that fails replaces the request's error with its own.
         ExceptionHandler(message);
-        return new HttpRequestException(message, inner, status);
+        return error;
     }
 
     public void Dispose()

@@ -41,6 +41,9 @@ public static class LiveServiceManager
     /// <summary>The started client (internal for the game's own layers and tests).</summary>
     internal static LiveOpsClient? Client => _client;
 
+    /// <summary>False while the service cannot be reached; changes made meanwhile wait on disk and are sent once it can.</summary>
+    public static bool IsOnline => _client?.IsOnline ?? true;
+
     public static void Init(string apiGameId, string publicKey, bool useOstrel, LiveOpsPlatform platform, string consumerKey, string consumerSecret,
         LiveOpsEnvironment environment, string branchName)
     {

@@ -32,6 +32,7 @@ public static class LiveServiceModuleBuilder
         var template = engine.Assets.LoadNow<ViewTemplate>(PaymentPanel.PanelTemplateKey);
         module._paymentPanelViewTemplate = template.Value;
         module._templateHandle = template;
+        OfflineBadge.Create(engine);
         return module;
     }
 

@@ -71,6 +71,23 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     public bool IsReady { get; private set; }
 
+    private int _online = 1;
+
+    /// <summary>False from a request that could not reach the service until one reaches it again; changes made meanwhile wait on disk.</summary>
+    public bool IsOnline => Volatile.Read(ref _online) == 1;
+
+    /// <summary>Raised on the start's synchronization context when <see cref="IsOnline"/> changes, with its new value.</summary>
+    public event Action<bool>? ConnectionChanged;
+
+    private void SetOnline(bool online)
+    {
+        var value = online ? 1 : 0;
+        if (Interlocked.Exchange(ref _online, value) != value)
+        {
+            Post(() => ConnectionChanged?.Invoke(online));
+        }
+    }
+
     /// <summary>The service's id of the current player; empty before the start has opened a session.</summary>
     public string PlayerId { get; private set; } = "";
 
@@ -481,10 +498,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         try
         {
             await RefreshConfigurationAsync(applyNow: false).ConfigureAwait(false);
+            SetOnline(true);
         }
-        catch (LiveOpsException)
+        catch (LiveOpsException e)
         {
             // The next period tries again; the configuration in use stays.
+            if (e.IsTransient)
+            {
+                SetOnline(false);
+            }
         }
     }
 
@@ -584,6 +606,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             try
             {
                 var (profile, error) = await SendAsync(batch).ConfigureAwait(false);
+                SetOnline(true);
                 lock (_gate)
                 {
                     _queue.RemoveRange(0, batch.Count);
@@ -601,6 +624,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             }
             catch (LiveOpsException e) when (e.IsTransient)
             {
+                SetOnline(false);
                 // Not acknowledged: the same batch, with the same op ids, goes again.
                 await Task.Delay(backoff, _stop.Token).ConfigureAwait(false);
                 backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));

@@ -69,16 +69,41 @@ public sealed class SandboxSettings
     // Values stay out of logs and exception texts.
     public override string ToString() => $"SandboxSettings(GameId={GameId})";
 
+    /// <summary>
+    /// The stored settings; null when there are none. A damaged file (not JSON, a setting missing, a signing key
+    /// that is not base64 of 32 bytes) is kept aside as <c>.bad</c> and counts as none: new values are made, as
+    /// they would be for a new data folder, instead of stopping the game.
+    /// </summary>
     private static StoredSettings? Read(string path)
     {
         if (!File.Exists(path))
         {
             return null;
         }
-        var stored = JsonSerializer.Deserialize<StoredSettings>(File.ReadAllBytes(path));
-        return stored is { GameId.Length: > 0, PublicKey.Length: > 0, ConsumerKey.Length: > 0, ConsumerSecret.Length: > 0, SigningKey.Length: > 0 }
-            ? stored
-            : throw new InvalidOperationException($"{path} lacks one of its settings; remove it to have new ones made.");
+        StoredSettings? stored = null;
+        try
+        {
+            stored = JsonSerializer.Deserialize<StoredSettings>(File.ReadAllBytes(path));
+        }
+        catch (JsonException)
+        {
+        }
+        if (stored is { GameId.Length: > 0, PublicKey.Length: > 0, ConsumerKey.Length: > 0, ConsumerSecret.Length: > 0 } && IsSigningKey(stored.SigningKey))
+        {
+            return stored;
+        }
+        File.Move(path, path + ".bad", overwrite: true);
+        Damaged?.Invoke(path);
+        return null;
+    }
+
+    /// <summary>Raised with the file's path when a damaged settings file was set aside and new settings are made.</summary>
+    public static event Action<string>? Damaged;
+
+    private static bool IsSigningKey(string text)
+    {
+        var buffer = new byte[text.Length];
+        return Convert.TryFromBase64String(text, buffer, out var length) && length >= 32;
     }
 
     private static string Random(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));

@@ -24,6 +24,33 @@ public class AutomationScriptTests
             script.Commands.Select(c => (c.Kind, c.Argument, c.Seconds, c.Line)));
     }
 
+    [Fact]
+    public void Comments_may_end_a_line_as_in_the_readme_and_a_hash_inside_a_word_or_quotes_stays()
+    {
+        var script = AutomationScript.Parse(
+            "wait 1.5                      # seconds\nwait-for Canvas/PlayButton 10 # a node's name or path, optional timeout in seconds\nclick PlayButton\t# press\nscreenshot shots/shot#2.png\nclick \"Tab #3\" # quoted\nquit\n",
+            "readme.txt");
+
+        Assert.Equal(
+            [
+                (ScriptCommandKind.Wait, "", 1.5),
+                (ScriptCommandKind.WaitFor, "Canvas/PlayButton", 10.0),
+                (ScriptCommandKind.Click, "PlayButton", 0.0),
+                (ScriptCommandKind.Screenshot, "shots/shot#2.png", 0.0),
+                (ScriptCommandKind.Click, "Tab #3", 0.0),
+                (ScriptCommandKind.Quit, "", 0.0),
+            ],
+            script.Commands.Select(c => (c.Kind, c.Argument, c.Seconds)));
+    }
+
+    [Fact]
+    public void A_folder_given_as_the_script_is_named_as_a_folder()
+    {
+        var ex = Assert.Throws<ScriptFormatException>(() => AutomationScript.Load(Path.GetTempPath()));
+
+        Assert.Contains("this is a folder; give the path of a script file", ex.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("wait-for \"Level 2\"", "Level 2", AutomationScript.DefaultWaitForTimeoutSeconds)]
     [InlineData("wait-for \"Level 2\" 3", "Level 2", 3.0)]

@@ -77,6 +77,35 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_click_on_a_button_under_a_cover_fails_naming_the_cover()
+    {
+        var clicks = 0;
+        using var host = CreateHost(s =>
+        {
+            var root = s.CreateRoot("Canvas");
+            root.Transform.Stretch();
+            root.AddComponent<Velmo.Engine.UI.Canvas>();
+            var button = root.CreateChild("Button");
+            button.Transform.Stretch(100, 100, 100, 100);
+            button.AddComponent<Velmo.Engine.UI.Image>();
+            button.AddComponent<Velmo.Engine.UI.Controls.Button>().OnClick.AddListener(() => clicks++);
+            var cover = root.CreateChild("Cover");
+            cover.Transform.Stretch();
+            cover.AddComponent<Velmo.Engine.UI.Image>();
+        });
+
+        var runner = RunToEnd(host, "click Button\nquit");
+
+        Assert.Equal(ScriptRunner.FailureExitCode, runner.ExitCode);
+        Assert.Contains("'Canvas/Cover' is on top of 'Canvas/Button'", runner.Failure, StringComparison.Ordinal);
+        Assert.Equal(0, clicks);
+
+        host.Find("Cover").SetActive(false);
+        Assert.Null(RunToEnd(host, "click Button\nwait 0.1").Failure);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_screenshot_that_fails_to_save_fails_the_script()
     {
         using var host = CreateHost();

@@ -99,6 +99,44 @@ public sealed class BootSceneTests
     }
 
     [Fact]
+    public async Task With_the_live_operations_service_gone_play_goes_on_the_badge_says_offline_and_the_spent_energy_reaches_it_once_back()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        using var proxy = new Velmo.LiveOps.Tests.SwitchableProxy(game.Server.LiveOpsAddress);
+        LiveServiceEndpoint.ServiceAddress = proxy.Address(game.Server.LiveOpsAddress);
+        game.Boot();
+        BootToMain(game);
+        var badge = game.Host.Find(OfflineBadge.BadgeName);
+        game.Host.Advance(0.5);
+        Assert.False(badge.ActiveSelf);
+        var energy = LiveServiceManager.GetItemCount("Energy");
+
+        proxy.Off();
+        game.Host.Click(MainScene.PlayButtonName);
+        await StepUntilAsync(game, () => badge.ActiveSelf);
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+
+        // The client's retries wait real time: the game runs on until the service answers again.
+        proxy.On();
+        await StepUntilAsync(game, () => !badge.ActiveSelf);
+        game.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
+        // Nothing waits any more: the count is the service's own, with the roll's energy taken once.
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    /// <summary>Steps frames until the condition holds, within a generous wall-clock budget for what waits on real I/O.</summary>
+    private static async Task StepUntilAsync(EmbeddedGame game, Func<bool> condition)
+    {
+        using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!condition())
+        {
+            game.Host.Step();
+            await Task.Delay(5, budget.Token);
+        }
+    }
+
+    [Fact]
     public async Task Without_energy_the_play_button_says_so_and_spends_nothing()
     {
         await using var game = await EmbeddedGame.StartAsync();
@@ -223,7 +261,7 @@ public sealed class BootSceneTests
     }
 
     [Fact]
-    public async Task A_failed_backend_login_stops_at_its_step_with_the_counter_at_1_of_4_and_the_error_panel_over_the_boot()
+    public async Task A_failed_backend_login_stops_at_its_step_with_the_counter_at_1_of_4_and_only_the_boot_screen_saying_why()
     {
         await using var game = await EmbeddedGame.StartAsync();
         BackendEndpoint.ApiBaseUrl = BackendServer.DeadApiBaseUrl();
@@ -234,11 +272,33 @@ public sealed class BootSceneTests
         Assert.Equal(BootStep.Backend, boot.Step);
         Assert.Equal("1/4", game.Host.GetText(BootScreen.ProgressTextName));
         Assert.Contains("Signing in to the game server failed.", game.Host.GetText(BootScreen.StatusTextName));
+        // The refused port is on this computer: the words say so, not "check your internet connection".
+        Assert.Contains("server on this computer is not running", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.DoesNotContain("internet", game.Host.GetText(BootScreen.StatusTextName));
         Assert.True(game.Host.Find(BootScreen.FailureName).ActiveSelf);
-        Assert.True(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
+        // One failure screen at a time: the error panel does not cover the boot screen's buttons.
+        Assert.False(game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single().IsShown);
         Assert.Single(game.Host.UnobservedErrors);
         game.Host.Step(30);
         Assert.False(game.IsOnMainScene);
+    }
+
+    [Fact]
+    public async Task A_backend_that_never_answers_stops_the_login_at_its_time_limit_with_the_error_panel()
+    {
+        using var silent = new SilentServer();
+        await using var game = await EmbeddedGame.StartAsync();
+        BackendEndpoint.ApiBaseUrl = silent.ApiBaseUrl;
+        BackendEndpoint.RequestTimeout = TimeSpan.FromSeconds(1);
+        var boot = game.Boot();
+        // The time limit runs on the real clock: frames go on until it has passed.
+        await StepUntilAsync(game, () => boot.HasFailed);
+        game.Host.Step(2);
+
+        Assert.Equal(BootStep.Backend, boot.Step);
+        Assert.Contains("took too long to answer", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.True(game.Host.Find(BootScreen.FailureName).ActiveSelf);
+        Assert.Contains("did not answer", Assert.Single(game.Host.UnobservedErrors).Message, StringComparison.Ordinal);
     }
 
     [Fact]

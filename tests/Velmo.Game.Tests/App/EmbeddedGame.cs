@@ -84,6 +84,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         LiveServiceEndpoint.ServiceAddress = null;
         BootConfiguration.LiveServiceSettings = null;
         BackendEndpoint.ApiBaseUrl = "";
+        BackendEndpoint.RequestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
         DebugLogger.ActiveLog = false;
     }
 

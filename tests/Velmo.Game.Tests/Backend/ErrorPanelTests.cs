@@ -67,7 +67,8 @@ public sealed class ErrorPanelTests : IClassFixture<BackendServer>, IDisposable
     public static TheoryData<string, string, string> Failures => new()
     {
         { "unknown player", "Player not found", "The game server doesn't know this player yet. Restart the game to sign in again." },
-        { "no server", "Something went wrong", "The game couldn't talk to its server. Check your internet connection, then restart the game." },
+        // The refused port is on this computer: the words fit that cause instead of the general subtitle.
+        { "no server", "Something went wrong", "The game's server on this computer is not running. Restart the game to start it again." },
     };
 
     [Theory]

@@ -138,6 +138,25 @@ public sealed class VelmoApiClientTests(BackendServer backend) : IClassFixture<B
         Assert.DoesNotContain("\n", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_that_accepts_and_never_answers_fails_the_call_once_the_time_limit_passes(bool sendHeaders)
+    {
+        using var silent = new SilentServer(sendHeaders);
+        using var client = Client(silent.ApiBaseUrl);
+        client.RequestTimeout = TimeSpan.FromMilliseconds(300);
+        var messages = new List<string>();
+        client.OnException += messages.Add;
+
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => client.Login(new LoginRequest { LoginId = "x" }));
+
+        Assert.Equal(1, silent.Accepted);
+        Assert.Equal(error.Message, Assert.Single(messages));
+        Assert.Equal("The server did not answer within 0.3 s", error.Message);
+        Assert.IsType<TimeoutException>(error.InnerException);
+    }
+
     [Fact]
     public async Task A_failing_subscriber_replaces_the_request_error()
     {

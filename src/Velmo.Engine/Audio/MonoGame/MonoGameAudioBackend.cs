@@ -28,6 +28,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     /// </summary>
     public static bool TryCreate(out IAudioBackend backend, out string? error)
     {
+        AlsaMessages.Silence();
         try
         {
             // Creating the first sound effect initialises OpenAL; a probe of two silent frames shows whether it works.
@@ -45,7 +46,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend
             // NoAudioHardwareException when OpenAL finds no device; a missing or broken native library fails in
             // other ways (DllNotFoundException, TypeInitializationException, ...). Any of them means no sound.
             backend = new SilentAudioBackend();
-            error = $"{ex.GetType().Name}: {ex.Message}";
+            // In plain words: the missing device is the common case and needs no exception text.
+            error = ex is NoAudioHardwareException ? "no sound device was found" : $"sound could not start ({ex.GetType().Name}: {ex.Message})";
             return false;
         }
     }

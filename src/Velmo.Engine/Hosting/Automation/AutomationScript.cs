@@ -6,7 +6,7 @@ namespace Velmo.Engine.Hosting.Automation;
 /// A parsed automation script. One command a line: <c>wait &lt;seconds&gt;</c>,
 /// <c>wait-for &lt;node name or path&gt; [&lt;timeout seconds&gt;]</c>, <c>wait-for-loads [&lt;timeout seconds&gt;]</c>,
 /// <c>click &lt;node name or path&gt;</c>,
-/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>; blank lines and lines starting with <c>#</c> are ignored. A node
+/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>; blank lines are ignored and <c>#</c> at the start of a line or after a space starts a comment. A node
 /// name may be written in double quotes (to hold spaces or a trailing number).
 /// </summary>
 public sealed class AutomationScript
@@ -32,6 +32,14 @@ public sealed class AutomationScript
     {
         ArgumentNullException.ThrowIfNull(path);
         string text;
+        if (Directory.Exists(path))
+        {
+            throw new ScriptFormatException(path, 0, "this is a folder; give the path of a script file");
+        }
+        if (!File.Exists(path))
+        {
+            throw new ScriptFormatException(path, 0, "there is no such script file");
+        }
         try
         {
             text = File.ReadAllText(path);
@@ -52,14 +60,36 @@ public sealed class AutomationScript
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            var line = WithoutComment(lines[i]).Trim();
+            if (line.Length == 0)
             {
                 continue;
             }
             commands.Add(ParseLine(line, source, i + 1));
         }
         return new AutomationScript(source, commands);
+    }
+
+    /// <summary>
+    /// The line up to its comment: a "#" that starts the line or follows a space or tab, outside a quoted name,
+    /// starts a comment (so "wait 1.5 # seconds" waits, while "screenshot shot#2.png" keeps its file name).
+    /// </summary>
+    private static string WithoutComment(string line)
+    {
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (c == '"')
+            {
+                quoted = !quoted;
+            }
+            else if (c == '#' && !quoted && (i == 0 || line[i - 1] is ' ' or '\t'))
+            {
+                return line[..i];
+            }
+        }
+        return line;
     }
 
     /// <summary>This script followed by more commands (the hosts append a final screenshot or quit).</summary>
@@ -110,6 +140,12 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line);
             }
+            case "key":
+                if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
+                {
+                    throw Fail("key needs one key, as in 'key Escape' or 'key Alt+Enter'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Key, rest, 0, number, line);
             case "screenshot":
             {
                 var file = Unquote(rest, Fail);

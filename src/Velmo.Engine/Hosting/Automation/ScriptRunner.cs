@@ -24,6 +24,9 @@ public sealed class ScriptRunner
 
     private readonly GameEngine _engine;
     private readonly Func<string, Task>? _screenshot;
+
+    /// <summary>Presses a key in the host, by name; null where the host has no keyboard.</summary>
+    public Action<string>? PressKey { get; init; }
     private readonly Func<double> _now;
     private int _index = -1;
     private bool _started;
@@ -137,11 +140,19 @@ public sealed class ScriptRunner
             {
                 var node = HostAutomation.Find(_engine, command.Argument);
                 _pressPoint = HostAutomation.ClickPoint(node);
+                HostAutomation.EnsureNotCovered(_engine, node, _pressPoint);
                 PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: pressing '{node.Path}' at canvas ({_pressPoint.X:0.#}, {_pressPoint.Y:0.#}), rect {node.Transform.WorldBounds}"));
                 HostAutomation.QueuePointer(_engine, _pressPoint, down: true);
                 _pressed = true;
                 return false;
             }
+            case ScriptCommandKind.Key:
+                if (PressKey is null)
+                {
+                    throw new NotSupportedException("this host has no keyboard, so it cannot press a key");
+                }
+                PressKey(command.Argument);
+                return true;
             case ScriptCommandKind.Screenshot:
                 if (_screenshot is null)
                 {
@@ -152,7 +163,6 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
                 IsFinished = true;
-                PlatformLog.Info($"script {Script.Source}: quit");
                 _engine.Quit();
                 return true;
             default:
@@ -168,13 +178,19 @@ public sealed class ScriptRunner
                 return _now() - _startTime >= command.Seconds;
             case ScriptCommandKind.WaitFor:
             {
-                if (_engine.Scenes.Find(command.Argument) is { ActiveInHierarchy: true })
+                // A node that takes touches is waited for until it can be touched: nothing (a start-up cover, a
+                // panel) lies on top of it any more.
+                var found = _engine.Scenes.Find(command.Argument);
+                var cover = found is { ActiveInHierarchy: true } && found.GetComponent<UI.Graphic>() is { RaycastTarget: true }
+                    ? HostAutomation.CoveredBy(_engine, found, HostAutomation.ClickPoint(found))
+                    : null;
+                if (found is { ActiveInHierarchy: true } && cover is null)
                 {
                     return true;
                 }
                 if (_now() - _startTime >= command.Seconds)
                 {
-                    var seen = _engine.Scenes.Find(command.Argument) is null ? "it is not in the loaded scenes" : "it exists but is not active";
+                    var seen = found is null ? "it is not in the loaded scenes" : cover is not null ? $"'{cover.Path}' is on top of it" : "it exists but is not active";
                     throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"wait-for '{command.Argument}' timed out after {command.Seconds:0.###} s: {seen}"));
                 }
                 return false;

@@ -31,7 +31,38 @@ public sealed class DesktopHost : Game
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private int _lastWheel;
     private bool _resizing;
+    private KeyboardState _lastKeys;
+    private (int X, int Y, int Width, int Height)? _windowedBounds;
     private bool _firstFramePresented;
+    private readonly FrameSignature _signature = new();
+    private ulong? _presentedSignature;
+    private double _lastPresentSeconds = double.NegativeInfinity;
+    private double _lastTickSeconds = double.NaN;
+    private double _frameDueSeconds;
+    private bool _wasActive;
+    private int _refreshRate = DefaultFrameRate;
+
+    private double _holdUntilSeconds = double.NegativeInfinity;
+    private int _settledFrames;
+    private bool _sceneShown;
+
+    /// <summary>The longest a newly loaded scene is kept off screen while its pictures and fonts load.</summary>
+    public const double SceneRevealLimitSeconds = 5.0;
+
+    /// <summary>Frames in a row without loads in flight after which a new scene counts as loaded (views apply what arrived a frame or two late).</summary>
+    private const int SettleFrames = 3;
+
+    /// <summary>Frames a second when the display's refresh rate is unknown.</summary>
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>Frames a second while the window is not focused.</summary>
+    public const int UnfocusedFrameRate = 20;
+
+    /// <summary>Frames a second while the window is minimised or hidden.</summary>
+    public const int MinimizedFrameRate = 4;
+
+    /// <summary>The longest an unchanged picture stays on screen without being drawn again (a cover-up repaint, say).</summary>
+    public const double UnchangedRedrawSeconds = 1.0;
 
     public DesktopHost(DesktopHostOptions options)
     {
@@ -47,28 +78,82 @@ public sealed class DesktopHost : Game
             DataDirectory = options.DataDirectory,
             ContentRoot = options.ContentRoot ?? new EngineOptions().ContentRoot,
         });
+        var (width, height) = options.FitWindowToDisplay ? FitToDisplay(options.WindowWidth, options.WindowHeight) : (options.WindowWidth, options.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             SynchronizeWithVerticalRetrace = options.VerticalSync,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsFixedTimeStep = false;
+        // The host paces frames itself (below), also while the window is not focused.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
         Engine.QuitRequested += Exit;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
         if (options.Script is not null)
         {
-            _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds);
+            _script = new ScriptRunner(options.Script, Engine, SaveScreenshotAsync, () => _clock.Elapsed.TotalSeconds) { PressKey = PressScriptedKey };
         }
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Room left around a fitted window for its title bar and borders, which are unknown until it shows.</summary>
+    private const int FrameAllowance = 64;
+
+    /// <summary>
+    /// The largest size of the same shape that fits the usable area of the display the window opens on, with room
+    /// for its frame; the size itself when it fits or the display is unknown.
+    /// </summary>
+    private (int Width, int Height) FitToDisplay(int width, int height)
+    {
+        if (SdlDisplay.UsableBounds(Window.Handle) is not { } area)
+        {
+            return (width, height);
+        }
+        var scale = Math.Min(1.0, Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height));
+        return scale >= 1.0 ? (width, height) : (Math.Max(64, (int)(width * scale)), Math.Max(64, (int)(height * scale)));
+    }
+
+    /// <summary>The window's client area on the desktop now (as it was before full screen), for remembering at the next start.</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds
+    {
+        get
+        {
+            if (_graphics.IsFullScreen && _windowedBounds is { } windowed)
+            {
+                return windowed;
+            }
+            var b = Window.ClientBounds;
+            return (b.X, b.Y, b.Width, b.Height);
+        }
+    }
+
+    /// <summary>Places the window at the asked position when that keeps its title bar on a display; else leaves it centred.</summary>
+    private void PlaceWindow()
+    {
+        if (_options.WindowPosition is not { } at)
+        {
+            return;
+        }
+        var size = Window.ClientBounds;
+        foreach (var d in SdlDisplay.AllUsableBounds())
+        {
+            // The top edge (where the title bar is) must be on the display, with a grip of it reachable.
+            if (at.Y >= d.Y && at.Y < d.Y + d.Height - 32 && at.X + size.Width > d.X + 32 && at.X < d.X + d.Width - 32)
+            {
+                Window.Position = new Point(at.X, at.Y);
+                return;
+            }
+        }
+    }
 
     /// <summary>The renderer, once the graphics device exists.</summary>
     public MonoGameRenderBackend? Renderer => _renderer;
@@ -84,6 +169,24 @@ public sealed class DesktopHost : Game
 
     /// <summary>Raised after each frame was drawn, with the CPU seconds the engine's drawing and the renderer's flush took.</summary>
     public event Action<double>? FrameDrawn;
+
+    /// <summary>Frames presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames whose picture was the same as the one on screen, so nothing was drawn or presented.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The frame rate the host keeps to now: the display's refresh, less while unfocused or minimised, unlimited without vertical sync.</summary>
+    public int FrameRateLimit => !_options.VerticalSync ? 0
+        : SdlDisplay.IsMinimized(Window.Handle) ? MinimizedFrameRate
+        : !IsActive ? UnfocusedFrameRate
+        : _refreshRate;
+
+    /// <summary>Raised on the frame loop when the player presses Esc.</summary>
+    public event Action? EscapePressed;
+
+    /// <summary>Whether the window fills its display (F11 or Alt+Enter switch).</summary>
+    public bool IsFullScreen => _graphics.IsFullScreen;
 
     /// <summary>Raised once, right after the first frame was presented.</summary>
     public event Action? FirstFramePresented;
@@ -103,11 +206,108 @@ public sealed class DesktopHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        PlaceWindow();
         UpdateViewport();
         _renderer = new MonoGameRenderBackend(GraphicsDevice);
-        PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area");
+        _refreshRate = SdlDisplay.RefreshRate(Window.Handle) ?? DefaultFrameRate;
+        PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area, {_refreshRate} Hz");
         SetUpAudio();
+        SetIcon();
         _options.Start?.Invoke(Engine);
+    }
+
+    private void SetIcon()
+    {
+        if (_options.IconKey is null)
+        {
+            return;
+        }
+        var path = Path.Combine(Engine.Assets.ContentRoot, _options.IconKey);
+        try
+        {
+            using var stream = File.OpenRead(path);
+            var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!SdlDisplay.SetIcon(Window.Handle, image.Data, image.Width, image.Height))
+            {
+                PlatformLog.Warning("desktop host: the window system did not take the icon");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            PlatformLog.Warning($"desktop host: no window icon ({ex.Message})");
+        }
+    }
+
+    private readonly List<string> _scriptedKeys = [];
+
+    /// <summary>A key a script presses, handled with the next frame's keyboard: Escape, F11 or Alt+Enter.</summary>
+    private void PressScriptedKey(string key)
+    {
+        if (key is not ("Escape" or "F11" or "Alt+Enter"))
+        {
+            throw new ArgumentException($"'{key}' is not a key this window handles (Escape, F11, Alt+Enter)", nameof(key));
+        }
+        _scriptedKeys.Add(key);
+    }
+
+    /// <summary>Esc goes to the game (<see cref="EscapePressed"/>); F11 and Alt+Enter switch between the window and full screen.</summary>
+    private void PollKeyboard()
+    {
+        var keys = Keyboard.GetState();
+        bool Pressed(Keys key) => keys.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var scripted = _scriptedKeys.ToArray();
+        _scriptedKeys.Clear();
+        if (Pressed(Keys.F11) || (alt && Pressed(Keys.Enter)) || scripted.Any(k => k is "F11" or "Alt+Enter"))
+        {
+            ToggleFullScreen();
+        }
+        if (Pressed(Keys.Escape) || scripted.Contains("Escape"))
+        {
+            EscapePressed?.Invoke();
+        }
+        _lastKeys = keys;
+    }
+
+    /// <summary>Full screen on the window's display, without changing its video mode; back to the window as it was.</summary>
+    public void ToggleFullScreen()
+    {
+        _graphics.HardwareModeSwitch = false;
+        if (!_graphics.IsFullScreen)
+        {
+            var b = Window.ClientBounds;
+            _windowedBounds = (b.X, b.Y, b.Width, b.Height);
+            if (SdlDisplay.UsableBounds(Window.Handle) is not null && GraphicsAdapter.DefaultAdapter.CurrentDisplayMode is { } mode)
+            {
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            if (_windowedBounds is { } w)
+            {
+                _graphics.PreferredBackBufferWidth = w.Width;
+                _graphics.PreferredBackBufferHeight = w.Height;
+            }
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        if (!_graphics.IsFullScreen && _windowedBounds is { } back)
+        {
+            Window.Position = new Point(back.X, back.Y);
+        }
+        _presentedSignature = null;
+        PlatformLog.Info($"desktop host: {(_graphics.IsFullScreen ? "full screen" : "windowed")}");
     }
 
     /// <summary>OpenAL when a sound device answers; otherwise the engine stays on its silent backend and keeps working.</summary>
@@ -120,7 +320,7 @@ public sealed class DesktopHost : Game
         }
         else
         {
-            PlatformLog.Warning($"desktop host: no sound device, audio is silent ({error})");
+            PlatformLog.Warning($"desktop host: {error}, so the game plays without sound");
         }
     }
 
@@ -131,17 +331,132 @@ public sealed class DesktopHost : Game
             Exit();
             return;
         }
+        WaitForFrameSlot();
+        var now = _clock.Elapsed.TotalSeconds;
+        var elapsed = double.IsNaN(_lastTickSeconds) ? gameTime.ElapsedGameTime.TotalSeconds : now - _lastTickSeconds;
+        _lastTickSeconds = now;
         UpdateViewport();
         PollMouse();
+        PollKeyboard();
         try
         {
-            Engine.Tick(gameTime.ElapsedGameTime.TotalSeconds);
+            Engine.Tick(elapsed);
         }
         catch (Exception ex)
         {
             Engine.ReportUnobserved(ex);
         }
         base.Update(gameTime);
+        if (!Engine.IsQuitRequested && IsHoldingScene(now))
+        {
+            // A new scene is still loading its pictures: the last frame (the previous screen) stays on screen.
+            FinishFrame();
+            SuppressDraw();
+        }
+        else if (!Engine.IsQuitRequested && IsUnchanged(now))
+        {
+            // The picture on screen is still right: finish the frame without drawing or presenting it.
+            SkippedFrames++;
+            FinishFrame();
+            SuppressDraw();
+        }
+    }
+
+    /// <summary>
+    /// A scene that replaces one already shown is held off screen until nothing has been loading for a few frames
+    /// (its views have their pictures and fonts), at most <see cref="SceneRevealLimitSeconds"/>: no frame shows a
+    /// picture before it has arrived.
+    /// </summary>
+    private void OnSceneLoaded(Velmo.Engine.Scene scene)
+    {
+        if (_sceneShown)
+        {
+            _holdUntilSeconds = _clock.Elapsed.TotalSeconds + SceneRevealLimitSeconds;
+            _settledFrames = 0;
+        }
+        _sceneShown = true;
+    }
+
+    private bool IsHoldingScene(double now)
+    {
+        if (now >= _holdUntilSeconds)
+        {
+            return false;
+        }
+        _settledFrames = Engine.Assets.LoadingCount == 0 ? _settledFrames + 1 : 0;
+        if (_settledFrames < SettleFrames)
+        {
+            return true;
+        }
+        _holdUntilSeconds = double.NegativeInfinity;
+        _presentedSignature = null;
+        return false;
+    }
+
+    /// <summary>Sleeps until the next frame is due at <see cref="FrameRateLimit"/>; a late frame starts at once and moves the schedule on.</summary>
+    private void WaitForFrameSlot()
+    {
+        var limit = FrameRateLimit;
+        if (limit <= 0)
+        {
+            return;
+        }
+        var interval = 1.0 / limit;
+        var now = _clock.Elapsed.TotalSeconds;
+        var wait = _frameDueSeconds - now;
+        if (wait > 0.0005)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, interval)));
+            now = _clock.Elapsed.TotalSeconds;
+        }
+        // A frame more than one interval late does not make the next ones hurry to catch up.
+        _frameDueSeconds = Math.Max(_frameDueSeconds + interval, now);
+    }
+
+    /// <summary>
+    /// Whether this frame would paint exactly what was last presented: same canvas area, same draws, no screenshot
+    /// waiting, focus unchanged and the picture drawn recently enough. Without vertical sync every frame is drawn.
+    /// </summary>
+    private bool IsUnchanged(double now)
+    {
+        var active = IsActive;
+        var focusChanged = active != _wasActive;
+        _wasActive = active;
+        if (!_options.VerticalSync || _screenshotRequests.Count > 0 || focusChanged || now - _lastPresentSeconds >= UnchangedRedrawSeconds)
+        {
+            _presentedSignature = null;
+            return false;
+        }
+        _signature.Begin(_viewport);
+        try
+        {
+            Engine.Draw(_signature);
+        }
+        catch (Exception)
+        {
+            // The real draw reports it.
+            return false;
+        }
+        if (_presentedSignature == _signature.Value)
+        {
+            return true;
+        }
+        _presentedSignature = _signature.Value;
+        return false;
+    }
+
+    /// <summary>What ends every frame, drawn or not: end-of-frame waits, then the script's step.</summary>
+    private void FinishFrame()
+    {
+        try
+        {
+            Engine.EndFrame();
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportUnobserved(ex);
+        }
+        StepScript();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -166,21 +481,15 @@ public sealed class DesktopHost : Game
         renderer.EndFrame();
         FrameDrawn?.Invoke(Stopwatch.GetElapsedTime(drawStart).TotalSeconds);
         CaptureScreenshots();
-        try
-        {
-            Engine.EndFrame();
-        }
-        catch (Exception ex)
-        {
-            Engine.ReportUnobserved(ex);
-        }
-        StepScript();
+        FinishFrame();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        PresentedFrames++;
+        _lastPresentSeconds = _clock.Elapsed.TotalSeconds;
         if (_firstFramePresented)
         {
             return;
@@ -363,8 +672,10 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            PlatformLog.Info($"desktop host: {PresentedFrames} frames presented, {SkippedFrames} unchanged frames not drawn, {_clock.Elapsed.TotalSeconds:0.#} s");
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             Window.ClientSizeChanged -= OnClientSizeChanged;
+            Engine.Scenes.SceneLoaded -= OnSceneLoaded;
             foreach (var (_, done) in _screenshotRequests)
             {
                 done.TrySetCanceled();

@@ -12,7 +12,19 @@ public sealed class DesktopHostOptions
     /// <summary>The window's client height in pixels at start.</summary>
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>
+    /// Whether the window shrinks (keeping its shape) to fit the usable area of the display it opens on, title bar
+    /// included, when the given size is too large for it.
+    /// </summary>
+    public bool FitWindowToDisplay { get; init; }
+
+    /// <summary>Where the window's client area opens on the desktop; centred on the display when null or off every display.</summary>
+    public (int X, int Y)? WindowPosition { get; init; }
+
     public string Title { get; init; } = "Velmo";
+
+    /// <summary>A PNG picture for the window's icon (a content key like "art/icons/icon_heart.png"), or null for none.</summary>
+    public string? IconKey { get; init; }
 
     public Vector2 CanvasSize { get; init; } = GameEngine.DefaultCanvasSize;
 

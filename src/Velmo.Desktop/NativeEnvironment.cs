@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace Velmo.Desktop;
+
+/// <summary>Settings of the process's native environment, which the window and sound libraries read.</summary>
+internal static partial class NativeEnvironment
+{
+    /// <summary>
+    /// Gives the window system's libraries a runtime folder when the session has none (XDG_RUNTIME_DIR unset, as
+    /// under a bare X server or a service manager): without one they print an error line of their own on the
+    /// console while looking for a Wayland display. The folder is private to the user, as the standard asks.
+    /// </summary>
+    public static void EnsureRuntimeFolder()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
+        {
+            return;
+        }
+        try
+        {
+            var folder = Path.Combine(Path.GetTempPath(), $"velmo-runtime-{Environment.UserName}");
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", folder);
+            _ = SetNative("XDG_RUNTIME_DIR", folder, 1);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException)
+        {
+            // Only a console line of a library is at stake.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNative(string name, string value, int overwrite);
+}
