@@ -53,14 +53,18 @@ internal static class BoardSuite
 
             var bot = new Bot(Boot(device, server, time), time);
             var clock = Stopwatch.StartNew();
-            bot.MeasureFrames("idle", 600);
             bot.Play(moves);
             Console.WriteLine($"board: {moves} moves in {clock.Elapsed.TotalSeconds:0.#} s of wall time, {bot.Refills} waits for energy");
+            var level = bot.Level;
+            bot.MeasureFrames("idle", 600);
             var before = bot.Snapshot();
             bot.Host.Run(() => GameManager.SavesSent);
             bot.Host.Dispose();
             Reset();
 
+            // The platform's sandbox signs logins with the real clock, so the service's clock goes back to it for
+            // the restart; the board does not depend on the clock.
+            time.Rewind();
             var again = new Bot(Boot(device, server, time), time);
             var after = again.Snapshot();
             var mismatches = before.Zip(after).Count(p => p.First != p.Second);
@@ -73,7 +77,7 @@ internal static class BoardSuite
 
             Figures.Print("board_bot_moves_errors", bot.Errors, "errors");
             Figures.Print("board_restart_mismatch", mismatches, "fields");
-            Figures.Print("board_levels_reached", bot.Level, "level");
+            Figures.Print("board_levels_reached", level, "level");
             Figures.Print("board_update_ms", bot.IdleMs, "ms");
             Figures.Print("board_alloc_bytes_per_frame", bot.IdleBytes, "bytes");
             Figures.Print("board_update_ms_moving", bot.MovingMs, "ms");
@@ -101,8 +105,16 @@ internal static class BoardSuite
         LiveServiceEndpoint.ServiceAddress = server.LiveOpsAddress;
         GameEntry.Register(host.Engine);
         host.Engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
-        host.RunUntil(() => host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }
-            && host.TryFind(Panel)?.GetComponent<GamePanelView>() is { IsReady: true }, 60_000);
+        try
+        {
+            host.RunUntil(() => host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }
+                && host.TryFind(Panel)?.GetComponent<GamePanelView>() is { IsReady: true }, 60_000);
+        }
+        catch (TimeoutException)
+        {
+            var status = host.TryFind(BootScreen.StatusTextName) is { } node ? host.GetText(node.Path) : "(no boot screen)";
+            throw new InvalidOperationException($"the game did not reach its board: boot says '{status}'; {host.UnobservedErrors.Count} errors: {string.Join(" | ", host.UnobservedErrors.Select(e => e.Message))}");
+        }
         // The player's energy follows the service's clock, which the bot moves on while it waits for energy.
         UserManager._serverClock = new ServiceClock(time);
         return host;
@@ -149,7 +161,10 @@ internal static class BoardSuite
             for (var move = 0; move < moves; move++)
             {
                 var button = Controller._startButton!;
-                if (!Wait(() => button.Interactable, "the play button to be free again"))
+                // The button frees at the end of a move and locks again at once when the enemy fell: wait until it
+                // has stayed free for a while.
+                var free = 0;
+                if (!Wait(() => (free = button.Interactable ? free + 1 : 0) >= 10, "the play button to be free again"))
                 {
                     continue;
                 }
@@ -183,7 +198,8 @@ internal static class BoardSuite
                 {
                     for (var i = seenErrors; i < Host.UnobservedErrors.Count; i++)
                     {
-                        Console.WriteLine($"board: move {move}: {Host.UnobservedErrors[i].GetType().Name}: {Host.UnobservedErrors[i].Message}");
+                        var error = Host.UnobservedErrors[i];
+                        Console.WriteLine($"board: move {move}: {error.GetType().Name}: {error.Message} (at {error.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("Velmo.", StringComparison.Ordinal) && !l.Contains("HttpApiClientBase", StringComparison.Ordinal))})");
                     }
                     Errors += Host.UnobservedErrors.Count - seenErrors;
                     seenErrors = Host.UnobservedErrors.Count;
@@ -240,7 +256,9 @@ internal static class BoardSuite
 
         public void MeasureFrames(string label, int frames)
         {
-            Host.Step(120);
+            // Idle: the last move's saves answered and its animations over.
+            Host.Run(() => GameManager.SavesSent);
+            Host.Step(600);
             var samples = new List<double>(frames);
             var bytes = 0L;
             for (var i = 0; i < frames; i++)
@@ -277,6 +295,8 @@ internal static class BoardSuite
         private long _offsetTicks;
 
         public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+
+        public void Rewind() => Interlocked.Exchange(ref _offsetTicks, 0);
 
         public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
     }

@@ -86,6 +86,7 @@ public sealed class BootSceneController : Component
             // The backend logs in a one-time ticket of the live-operations session rather than the user id itself,
             // which is an identifier others may know; the fixed identity of the developer switch is no exception.
             var backendLogin = await LiveServiceManager.GetBackendLoginAsync();
+            BackendManager.RenewLogin = LiveServiceManager.GetBackendLoginAsync;
             if (_customUser)
             {
                 await _backendModule!.InitAsync(backendLogin, _customApiUrl);

@@ -365,12 +365,14 @@ public sealed class MainSceneController : Component
         var token = DestroyCancellationToken;
         var button = _startButton!;
         await Tasks.WaitUntil(() => button.Interactable, token);
+        // The button stays locked while the next enemy is set up, after a boss's win too, so no roll starts on a
+        // board that is being dealt.
+        button.Interactable = false;
         if (enemy is null)
         {
             StartNextGame().Forget();
             return;
         }
-        button.Interactable = false;
         await Tasks.Delay(_5Sec, token);
         _refillModule?.ResourceCountChanged(RefillResource.Coins, enemy.RewardCoins);
         UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins);

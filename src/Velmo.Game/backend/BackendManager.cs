@@ -24,6 +24,12 @@ public static class BackendManager
     /// <summary>The time limit of each request of the next client <see cref="Autorization"/> creates.</summary>
     public static TimeSpan RequestTimeout { get; set; } = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
 
+    /// <summary>
+    /// Where a new login comes from when the token runs out in a long session (a fresh one-time ticket of the
+    /// live-operations session); without it an expired token fails requests as any error does.
+    /// </summary>
+    public static Func<Task<string>>? RenewLogin { get; set; }
+
     /// <summary>A backend request failed with this kind of error.</summary>
     public static event Action<ExceptionType>? OnException;
 
@@ -39,6 +45,17 @@ public static class BackendManager
         DropClient();
         Client = new VelmoApiClient(_apiBaseUrl!) { RequestTimeout = RequestTimeout };
         Client.OnException += HandleClientException;
+        var client = Client;
+        client.RenewToken = async () =>
+        {
+            if (RenewLogin is not { } renew)
+            {
+                return false;
+            }
+            DebugLogger.Log("Backend: the login ran out; logging in again");
+            var response = await client.Login(new LoginRequest { LoginId = await renew() });
+            return response.Success;
+        };
         await Client.Login(new LoginRequest { LoginId = _userID ?? "" });
         DebugLogger.Log("Backend: logged in");
     }
@@ -112,6 +129,7 @@ public static class BackendManager
     {
         DropClient();
         OnException = null;
+        RenewLogin = null;
         _userID = null;
         _apiBaseUrl = null;
         RequestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;

@@ -75,20 +75,79 @@ public abstract class HttpApiClientBase : IDisposable
 
     protected virtual void ExceptionHandler(string message) => OnException?.Invoke(message);
 
-    protected Task<Response<TResponse>> Get<TResponse>(string url) => SendAsync<TResponse>(HttpMethod.Get, url, null);
+    /// <summary>
+    /// Gets a new token when the server says the one sent has run out (401 to a request that carried one): true when
+    /// it did, and the request is then sent once more. Absent, a 401 fails the request as any error does.
+    /// </summary>
+    public Func<Task<bool>>? RenewToken { get; set; }
 
-    protected Task<Response<TResponse>> Post<TRequest, TResponse>(string url, TRequest request)
+    private readonly object _renewLock = new();
+    private Task<bool>? _renewing;
+
+    protected Task<Response<TResponse>> Get<TResponse>(string url) => SendRenewingAsync<TResponse>(HttpMethod.Get, url, null);
+
+    protected Task<Response<TResponse>> Post<TRequest, TResponse>(string url, TRequest request) =>
+        SendRenewingAsync<TResponse>(HttpMethod.Post, url, Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request)));
+
+    private async Task<Response<TResponse>> SendRenewingAsync<TResponse>(HttpMethod method, string url, byte[]? body)
     {
-        var body = Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request));
-        var content = new ByteArrayContent(body);
-        content.Headers.ContentType = new MediaTypeHeaderValue(JSON_MEDIA_TYPE);
-        return SendAsync<TResponse>(HttpMethod.Post, url, content);
+        var token = AuthToken;
+        if (RenewToken is null || string.IsNullOrEmpty(token))
+        {
+            return await SendAsync<TResponse>(method, url, body, deferUnauthorized: false);
+        }
+        try
+        {
+            return await SendAsync<TResponse>(method, url, body, deferUnauthorized: true);
+        }
+        catch (HttpRequestException e) when (e.StatusCode == HttpStatusCode.Unauthorized)
+        {
+            // A long session outlives its token: one renewal serves every request that met the same expiry.
+            Task<bool>? pending;
+            lock (_renewLock)
+            {
+                if (_renewing is null && AuthToken == token)
+                {
+                    _renewing = RenewOnce();
+                }
+                pending = _renewing;
+            }
+            if (pending is not null && !await pending)
+            {
+                ExceptionHandler(e.Message);
+                throw;
+            }
+            return await SendAsync<TResponse>(method, url, body, deferUnauthorized: false);
+        }
     }
 
-    private async Task<Response<TResponse>> SendAsync<TResponse>(HttpMethod method, string url, HttpContent? content)
+    private async Task<bool> RenewOnce()
+    {
+        try
+        {
+            return await RenewToken!();
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or OperationCanceledException)
+        {
+            return false;
+        }
+        finally
+        {
+            lock (_renewLock)
+            {
+                _renewing = null;
+            }
+        }
+    }
+
+    private async Task<Response<TResponse>> SendAsync<TResponse>(HttpMethod method, string url, byte[]? bytes, bool deferUnauthorized)
     {
         using var request = new HttpRequestMessage(method, new Uri(_baseUri, url));
-        request.Content = content;
+        if (bytes is not null)
+        {
+            request.Content = new ByteArrayContent(bytes);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue(JSON_MEDIA_TYPE);
+        }
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(JSON_MEDIA_TYPE));
         if (!string.IsNullOrEmpty(AuthToken))
         {
@@ -110,17 +169,17 @@ public abstract class HttpApiClientBase : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or (InvalidOperationException and not ObjectDisposedException))
         {
             // No connection, a broken answer or a body that could not be read.
-            throw Fail(e.Message, "", e, (e as HttpRequestException)?.StatusCode);
+            throw Fail(e.Message, "", e, (e as HttpRequestException)?.StatusCode, deferUnauthorized);
         }
         catch (OperationCanceledException e) when (deadline.IsCancellationRequested)
         {
-            throw Fail(string.Create(CultureInfo.InvariantCulture, $"The server did not answer within {limit.TotalSeconds:0.#} s"), "", new TimeoutException(e.Message, e), null);
+            throw Fail(string.Create(CultureInfo.InvariantCulture, $"The server did not answer within {limit.TotalSeconds:0.#} s"), "", new TimeoutException(e.Message, e), null, deferUnauthorized);
         }
 
         var code = (int)status;
         if (code >= 400)
         {
-            throw Fail(Describe(code, reason), body, null, status);
+            throw Fail(Describe(code, reason), body, null, status, deferUnauthorized);
         }
         if (code is < 200 or > 299)
         {
@@ -157,16 +216,20 @@ public abstract class HttpApiClientBase : IDisposable
     /// <summary>The base address requests go to.</summary>
     public Uri BaseAddress => _baseUri;
 
-    /// <summary>Reports the failure and gives the error the call fails with, carrying the same message.</summary>
-    private HttpRequestException Fail(string description, string body, Exception? inner, HttpStatusCode? status)
+    /// <summary>Reports the failure (unless a token renewal may still save the request) and gives the error the call fails with, carrying the same message.</summary>
+    private HttpRequestException Fail(string description, string body, Exception? inner, HttpStatusCode? status, bool deferUnauthorized)
     {
         var message = string.IsNullOrWhiteSpace(body) ? description : description + "\n" + body;
         var error = new HttpRequestException(message, inner, status);
         LastFailure = error;
-        // A handler that fails replaces the request's error with its own.
-        ExceptionHandler(message);
+        if (!deferUnauthorized || status != HttpStatusCode.Unauthorized)
+        {
+            // A handler that fails replaces the request's error with its own.
+            ExceptionHandler(message);
+        }
         return error;
     }
+
 
     public void Dispose()
     {

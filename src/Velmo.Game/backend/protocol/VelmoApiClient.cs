@@ -23,6 +23,8 @@ public sealed class VelmoApiClient : HttpApiClientBase
     public async Task<Response<LoginResponse>> Login(LoginRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        // A login carries no old token, so it is never itself the request a renewal waits for.
+        AuthToken = null;
         var response = await Get<LoginResponse>("auth/login?loginId=" + Uri.EscapeDataString(request.LoginId ?? ""));
         if (response.Success)
         {

@@ -1,0 +1,91 @@
+using Velmo.Backend;
+using Velmo.Base;
+using Velmo.Server;
+
+namespace Velmo.Game.Tests.Backend;
+
+/// <summary>A session that outlives its login token: the next request logs in again with a fresh ticket, once.</summary>
+[Collection(BackendManagerCollection.Name)]
+public sealed class TokenRenewalTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmo-token-" + Guid.NewGuid().ToString("N"));
+    private readonly MovableTime _time = new();
+    // The calls run without the frame loop here, so the failures may be reported from two threads at once.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ExceptionType> _kinds = new();
+    private VelmoServer? _server;
+
+    public async ValueTask InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _server = await VelmoServer.StartAsync(new VelmoServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            Storage = "sqlite:" + Path.Combine(_folder, "backend.db"),
+            TimeProvider = _time,
+            TokenLifetime = TimeSpan.FromHours(1),
+        });
+        BackendManager.Reset();
+        BackendManager.OnException += _kinds.Enqueue;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        BackendManager.Reset();
+        await _server!.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_expired_token_is_renewed_when_a_fresh_login_can_be_had_and_fails_as_before_when_not(bool canRenew)
+    {
+        var loginId = "player-" + Guid.NewGuid().ToString("N");
+        await _server!.Players.RegisterAsync(loginId);
+        BackendManager.Init(await _server.IssueLoginTicketAsync(loginId), _server.BaseAddress.ToString());
+        var renewals = 0;
+        if (canRenew)
+        {
+            BackendManager.RenewLogin = () =>
+            {
+                renewals++;
+                return _server.IssueLoginTicketAsync(loginId);
+            };
+        }
+        await BackendManager.Autorization();
+        Assert.True((await BackendManager.Client!.GetUserResources()).Success);
+
+        _time.Advance(TimeSpan.FromHours(2));
+        // Two requests meet the expiry together: one renewal serves both.
+        var first = BackendManager.Client.GetUserResources();
+        var second = BackendManager.Client.GetUserResources();
+        if (canRenew)
+        {
+            Assert.True((await first).Success);
+            Assert.True((await second).Success);
+            Assert.Equal(1, renewals);
+            Assert.Empty(_kinds);
+        }
+        else
+        {
+            await Assert.ThrowsAsync<HttpRequestException>(() => first);
+            await Assert.ThrowsAsync<HttpRequestException>(() => second);
+            Assert.Equal(2, _kinds.Count);
+        }
+    }
+
+    private sealed class MovableTime : TimeProvider
+    {
+        private long _offset;
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offset));
+    }
+}
