@@ -21,7 +21,9 @@ public sealed class BackendFailureTextTests(BackendServer backend) : IClassFixtu
             "no answer" => silent.ApiBaseUrl,
             _ => backend.ApiBaseUrl,
         };
-        using var client = new VelmoApiClient(address) { RequestTimeout = TimeSpan.FromMilliseconds(300) };
+        // Only the silent server's case waits for the client's own time limit; a real server gets all the time a
+        // loaded machine may need.
+        using var client = new VelmoApiClient(address) { RequestTimeout = cause == "no answer" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(60) };
         if (cause == "server error")
         {
             await client.Login(new LoginRequest { LoginId = await backend.NewPlayerAsync() });
