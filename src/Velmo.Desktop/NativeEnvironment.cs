@@ -30,6 +30,26 @@ internal static partial class NativeEnvironment
         }
     }
 
+    /// <summary>
+    /// Keeps the window library's own handlers off SIGINT and SIGTERM: the program's quit signals are handled once,
+    /// on the frame loop, and a library handler installed over them could swallow a stop request.
+    /// </summary>
+    public static void LeaveSignalsToTheProgram()
+    {
+        Environment.SetEnvironmentVariable("SDL_NO_SIGNAL_HANDLERS", "1");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            try
+            {
+                _ = SetNative("SDL_NO_SIGNAL_HANDLERS", "1", 1);
+            }
+            catch (DllNotFoundException)
+            {
+                // The managed variable is all there is then.
+            }
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNative(string name, string value, int overwrite);
 }

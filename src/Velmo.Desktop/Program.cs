@@ -64,6 +64,7 @@ internal static class Program
                 : $"velmo: --dev: layouts and the theme are read from {devContent} and reloaded when they change");
         }
         NativeEnvironment.EnsureRuntimeFolder();
+        NativeEnvironment.LeaveSignalsToTheProgram();
         var launch = new Launch(options);
         try
         {
