@@ -7,6 +7,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using RarityType = Velmo.LiveOps.RarityType;
@@ -46,6 +47,9 @@ public sealed class LootboxView : Component
 
     [Bind("GetYourPrice")]
     internal Button? _getYourPriceButton;
+
+    /// <summary>Most cards a row of the grid holds; rows are balanced (four cards are two rows of two).</summary>
+    internal int _maxCardsPerRow = 3;
 
     [Bind("PackCounter", Optional = true)]
     internal Text? _packCounterText;
@@ -256,7 +260,21 @@ public sealed class LootboxView : Component
                 card.PrepareResourceCardData();
             }
         }
+        ArrangeRows();
         _lootboxAnimator?.SetCardsObject(_cards);
+    }
+
+    // A row never holds more than the most allowed, and the rows hold as even a share as they can.
+    private void ArrangeRows()
+    {
+        if (_cardsContainer?.GetComponent<GridLayoutGroup>() is not { } grid || _cards.Count == 0)
+        {
+            return;
+        }
+        var most = Math.Max(1, _maxCardsPerRow);
+        var rows = (_cards.Count + most - 1) / most;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = (_cards.Count + rows - 1) / rows;
     }
 
     public void ClearCards()

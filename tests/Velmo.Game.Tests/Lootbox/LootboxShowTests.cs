@@ -2,9 +2,14 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;
+using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
+using Velmo.Game.Tests.Shop;
 using Velmo.GirlModule;
+using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
+using Velmo.ShopModule;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 
@@ -214,5 +219,68 @@ public sealed class LootboxShowTests
         again.Host.Step(60);
         Assert.Empty(again.Generated);
         Assert.False(again.View.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task Boxes_of_a_purchase_completed_while_the_game_was_closed_are_shown_at_the_next_start_before_the_next_purchase_completes()
+    {
+        await using var scene = await RewardScene.StartAsync();
+        var chests = LiveServiceManager.Data.StoreItems.First(i => i.Reward.Items.Count > 0 && i.Reward.Items[0].Item is LootboxItem);
+        var crystals = LiveServiceManager.Data.StoreItems.First(i => i.Reward.Items.Count > 0 && i.Reward.Items[0].Item is not LootboxItem);
+        var store = new FakeStorePurchases();
+        store.Pending.Add((new LiveOpsPurchase("p1", chests.Id, "", "", PurchaseStatus.Pending, DateTime.UtcNow), chests));
+        store.Pending.Add((new LiveOpsPurchase("p2", crystals.Id, "", "", PurchaseStatus.Pending, DateTime.UtcNow), crystals));
+        var original = ShopManager.Purchases;
+        ShopManager.Purchases = store;
+        try
+        {
+            Task? check = null;
+            scene.OnLoop(() => check = ShopPendingPurchases.CheckPendingPurchases());
+            var packs = Assert.Single(scene.Generated);
+            Assert.Equal(chests.Reward.Items[0].Count, packs.Count);
+            Assert.Equal(((LootboxItem)chests.Reward.Items[0].Item!).ClientID, packs[0].LootboxId);
+            scene.PlayThrough(packs.Take(packs.Count - 1));
+            scene.OpenChest(packs[^1]);
+            // The next purchase waits for the show to close.
+            Assert.Equal(["p1"], store.Completed);
+            scene.Collect();
+            scene.Host.Run(() => check!);
+            Assert.Equal(["p1", "p2"], store.Completed);
+            Assert.Equal(1, scene.Finished);
+        }
+        finally
+        {
+            ShopManager.Purchases = original;
+        }
+    }
+
+    [Fact]
+    public async Task A_boss_that_wins_shows_its_won_view_and_brings_the_next_game_with_no_coins_and_no_lootbox()
+    {
+        await using var scene = await RewardScene.StartAsync();
+        var panel = scene.Board.Panel;
+        var level = 20;
+        var profile = GameManager.ProfileLevel;
+        GameManager.ProfileLevel = (() => level, v => level = v);
+        try
+        {
+            var boss = BoardScene.AnyBoss();
+            var strong = new EnemyBossData { Id = boss.Id, Level = boss.Level, Image = boss.Image, TileImage = boss.TileImage, LocationImage = boss.LocationImage, Health = 1000, Steps = boss.Steps, RewardCoins = boss.RewardCoins, RewardLootbox = "Lootbox_1" };
+            panel.SetNewBoard([]);
+            scene.Host.Run(() => panel.SetNewTarget(strong, 21, 25));
+            panel.StepView.Init(1);
+            var coins = Coins;
+            var button = scene.Board.Controller._startButton!;
+
+            scene.LandLastHit();
+            scene.Host.RunUntil(() => scene.Host.Find(BoardScene.P("Won")).ActiveInHierarchy);
+            scene.Host.RunUntil(() => button.Interactable && level == 11 && panel.Target.EnemyData is { } next && next.Level != boss.Level);
+            Assert.Equal(coins, Coins);
+            Assert.Empty(scene.Generated);
+        }
+        finally
+        {
+            GameManager.ProfileLevel = profile;
+        }
     }
 }
