@@ -122,8 +122,8 @@ public sealed class MainSceneController : Component
         _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
         _lootboxModule = ModuleOf<ILootboxModule>(_lootboxModuleObject, nameof(_lootboxModuleObject));
 
-        // Rewards grant cards into the roster: the girl module loads it with its screens; without one it is loaded here.
-        if (_girlModule is null)
+        // Lootboxes grant cards into the roster: the girl module loads it with its screens; without one it is loaded here.
+        if (_girlModule is null && _lootboxModule is not null)
         {
             await LoadRosterAsync();
             DestroyCancellationToken.ThrowIfCancellationRequested();

@@ -293,9 +293,7 @@ public sealed class LootboxView : Component
         {
             return LootboxRewardType.GirlCard;
         }
-        return Enum.TryParse<ResourceType>(itemId, ignoreCase: false, out var type) && Enum.IsDefined(type) && !int.TryParse(itemId, out _)
-            ? LootboxRewardType.Resource
-            : LootboxRewardType.None;
+        return Enum.GetNames<ResourceType>().Contains(itemId, StringComparer.Ordinal) ? LootboxRewardType.Resource : LootboxRewardType.None;
     }
 
     // A girl card that fills her bar flashes: she can be promoted now.
