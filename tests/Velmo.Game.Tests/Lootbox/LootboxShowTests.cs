@@ -100,6 +100,10 @@ public sealed class LootboxShowTests
         Assert.Equal(["x150", "x7"], cards.Select(c => c._countText!.Value));
         Assert.All(cards, c => Assert.NotNull(c._resourceImage[0].Sprite));
         Assert.Equal("art/resources/coins", cards[0]._resourceImage[0].Sprite!.Name);
+        // Two cards make one row of two, centred on the screen.
+        var centres = scene.View.Cards.Select(c => c.Transform.WorldBounds.Center).ToList();
+        Assert.Equal(centres[0].Y, centres[1].Y, 1);
+        Assert.Equal(1080f, centres[0].X + centres[1].X, 1);
         scene.Collect();
         scene.Host.RunUntil(() => scene.Finished == 1);
     }
