@@ -12,7 +12,6 @@ using Velmo.Refill;
 
 using Velmo.Engine.UI;
 
-using Velmo.Engine.Assets;
 using Velmo.Common;
 using Velmo.GirlModule;
 using Velmo.LootboxModule;
