@@ -22,6 +22,8 @@ public static class MainScene
     public const string EnergyTimerAmountName = "EnergyTimerAmount";
     public const string EnergyTimerLeftName = "EnergyTimerLeft";
     public const string PopupsContainerName = "PopupsContainer";
+    public const string FullScreenContainerName = "FullScreenContainer";
+    public const string LootboxModuleName = "LootboxModule";
     public const string BlockerName = "Blocker";
     public const string RefillModuleName = "RefillModule";
 

@@ -12,6 +12,10 @@ using Velmo.Refill;
 
 using Velmo.Engine.UI;
 
+using Velmo.Common;
+using Velmo.GirlModule;
+using Velmo.LootboxModule;
+
 namespace Velmo.App;
 
 /// <summary>
@@ -44,6 +48,7 @@ public sealed class MainSceneController : Component
     internal Component? _girlModuleObject;
     internal Component? _refillModuleObject;
     internal Component? _fortuneEventObject;
+    internal Component? _lootboxModuleObject;
 
     /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
     [Bind(MainScene.BlockerName)]
@@ -51,6 +56,10 @@ public sealed class MainSceneController : Component
 
     [Bind(MainScene.PopupsContainerName)]
     internal Node? _popupsContainer;
+
+    /// <summary>Where full-screen views (the lootbox show) are made, over the board and the popups.</summary>
+    [Bind(MainScene.FullScreenContainerName)]
+    internal Node? _fullScreenContainer;
 
     [Bind(MainScene.GameContainerName)]
     internal Node? _gameContainer;
@@ -74,6 +83,7 @@ public sealed class MainSceneController : Component
     internal IGirlModule? _girlModule;
     internal IRefillModule? _refillModule;
     internal IFortuneEventModule? _eventModule;
+    internal ILootboxModule? _lootboxModule;
 
     /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>
     private readonly TimeSpan _5Sec = TimeSpan.FromSeconds(0.5);
@@ -82,6 +92,8 @@ public sealed class MainSceneController : Component
     private CancellationTokenSource? _noticeTimer;
     private bool _subscribed;
     private bool _closing;
+    private Action? _lootboxShowHandler;
+    private readonly HandleSet _handles = new();
 
     /// <summary>How many rolls have been paid for.</summary>
     public int PaidMoves { get; private set; }
@@ -107,6 +119,16 @@ public sealed class MainSceneController : Component
         _girlModule = ModuleOf<IGirlModule>(_girlModuleObject, nameof(_girlModuleObject));
         _refillModule = ModuleOf<IRefillModule>(_refillModuleObject, nameof(_refillModuleObject));
         _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
+        _lootboxModule = ModuleOf<ILootboxModule>(_lootboxModuleObject, nameof(_lootboxModuleObject));
+
+        // Lootboxes grant cards into the roster: the girl module loads it with its screens; without one it is loaded here.
+        if (_girlModule is null && _lootboxModule is not null)
+        {
+            await LoadRosterAsync();
+            DestroyCancellationToken.ThrowIfCancellationRequested();
+        }
+        RewardServices.Roster = new GirlsRewardRoster();
+        RewardServices.Wallet = new UserRewardWallet();
 
         if (_gameModule is not null)
         {
@@ -121,10 +143,23 @@ public sealed class MainSceneController : Component
             await _refillModule.Init(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        if (_lootboxModule is not null)
+        {
+            await _lootboxModule.InitAsync(_fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
 
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+    }
+
+    private async Task LoadRosterAsync()
+    {
+        var girlsData = _handles.Keep(await Engine.Assets.LoadAsync<Velmo.GlobalModule.GirlsData>(DataModule.GIRLS_DATA_KEY, DestroyCancellationToken))
+            ?? throw new InvalidOperationException($"the roster \"{DataModule.GIRLS_DATA_KEY}\" did not load");
+        girlsData.FillData();
+        await GirlsManager.Init(girlsData);
     }
 
     private static T? ModuleOf<T>(Component? setting, string name)
@@ -356,9 +391,9 @@ public sealed class MainSceneController : Component
     private void OnTargetDestroy(EnemyData enemy) => EnemyDestroyedAsync(enemy).Forget();
 
     /// <summary>
-    /// After a defeat: the move ends, the coins fly and are paid, the target hides, then the next enemy comes. A boss
-    /// that won (no enemy) goes straight to the next game. The lootbox of an enemy that gives one opens once the
-    /// lootbox show is in the game; until then the next game follows at once.
+    /// After a defeat: the move ends, the coins fly and are paid, the target hides, the enemy's lootbox (with a card
+    /// of the girl the next level unlocks) is drawn, granted and shown, then the next enemy comes. A boss that won
+    /// (no enemy) goes straight to the next game. The play button stays locked throughout.
     /// </summary>
     private async Task EnemyDestroyedAsync(EnemyData? enemy)
     {
@@ -379,11 +414,56 @@ public sealed class MainSceneController : Component
         await Tasks.Delay(_5Sec, token);
         await Tasks.Delay(_5Sec, token);
         await _gameModule!.HideTarget();
-        StartNextGame().Forget();
+        if (string.IsNullOrEmpty(enemy.RewardLootbox) || _lootboxModule is null)
+        {
+            StartNextGame().Forget();
+            return;
+        }
+        OpenEnemyLootbox(enemy);
+    }
+
+    // The next game starts when the show is over; a box that could not be made starts it at once, so the play
+    // button is never left locked.
+    private void OpenEnemyLootbox(EnemyData enemy)
+    {
+        RemoveLootboxShowHandler();
+        void OnShowFinished()
+        {
+            RemoveLootboxShowHandler();
+            StartNextGame().Forget();
+        }
+        _lootboxShowHandler = OnShowFinished;
+        LootboxManager.LootboxShowFinished += OnShowFinished;
+        var generated = false;
+        try
+        {
+            generated = LootboxManager.GenerateLootboxes(enemy.RewardLootbox, 1, GirlsManager.GetGirlByEnemyUnlock(enemy.Level + 1));
+        }
+        finally
+        {
+            if (!generated)
+            {
+                RemoveLootboxShowHandler();
+                StartNextGame().Forget();
+            }
+        }
+    }
+
+    private void RemoveLootboxShowHandler()
+    {
+        if (_lootboxShowHandler is not null)
+        {
+            LootboxManager.LootboxShowFinished -= _lootboxShowHandler;
+            _lootboxShowHandler = null;
+        }
     }
 
     private async Task StartNextGame()
     {
+        if (IsDestroyed)
+        {
+            return;
+        }
         await _gameModule!.StartNewGame();
         if (!IsDestroyed)
         {
@@ -420,6 +500,8 @@ public sealed class MainSceneController : Component
         _startButton?.OnClick.RemoveListener(OnStartButtonClick);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
+        RemoveLootboxShowHandler();
+        _handles.Dispose();
         _girlModule?.Dispose();
         _eventModule?.Dispose();
         _noticeTimer?.Cancel();

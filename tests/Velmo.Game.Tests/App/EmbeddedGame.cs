@@ -2,8 +2,10 @@ using Velmo.App;
 using Velmo.Backend;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
+using Velmo.GirlModule;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
@@ -74,6 +76,9 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     {
         SoundManager.Reset();
         RefillManager.Reset();
+        GirlsManager.Reset();
+        LootboxManager.Reset();
+        RewardServices.Reset();
         UserManager.Reset();
         BackendManager.Reset();
         LiveServiceManager.Reset();

@@ -16,6 +16,9 @@ public sealed class GirlApiHelper
 
     private readonly SaveQueue _saves = new();
 
+    /// <summary>Completes once every save sent so far has been answered.</summary>
+    internal Task SavesSent => _saves.Sent;
+
     /// <summary>
     /// One record per roster girl, ordered by the level that unlocks her (ties in roster order), filled from the
     /// backend's record of her type (ignoring case) or fresh. Saved records of no roster girl are skipped; saved

@@ -50,6 +50,9 @@ public static class GirlsManager
 
     public static GirlsData GirlsData => _girlsData;
 
+    /// <summary>Completes once every progress save sent so far has been answered.</summary>
+    internal static Task SavesSent => _apiHelper.SavesSent;
+
     /// <summary>The player's coins, read and paid where the game keeps its resources (tests give their own).</summary>
     internal static (Func<int> Get, Action<int> Remove) Coins { get; set; } = DefaultCoins;
 
