@@ -40,8 +40,12 @@ internal static class BoardSuite
                 Urls = "http://127.0.0.1:0",
                 Storage = "sqlite:" + Path.Combine(root, "velmo.db"),
                 TimeProvider = time,
+                // The bot's waits for energy add up to days of the service's clock in one sitting; logins that last
+                // as long keep the figure about the board (a session past a day is its own finding).
+                TokenLifetime = TimeSpan.FromDays(30),
                 LiveOps = new LiveOpsServerOptions
                 {
+                    SessionLifetime = TimeSpan.FromDays(30),
                     ContentFolder = Path.Combine(EngineSuite.RepositoryRoot(), "content", "liveops"),
                     Environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development,
                     GameId = sandbox.GameId,
@@ -78,6 +82,7 @@ internal static class BoardSuite
             Figures.Print("board_bot_moves_errors", bot.Errors, "errors");
             Figures.Print("board_restart_mismatch", mismatches, "fields");
             Figures.Print("board_levels_reached", level, "level");
+            Figures.Print("board_bot_lootboxes_shown", bot.LootboxesShown, "shows");
             Figures.Print("board_update_ms", bot.IdleMs, "ms");
             Figures.Print("board_alloc_bytes_per_frame", bot.IdleBytes, "bytes");
             Figures.Print("board_update_ms_moving", bot.MovingMs, "ms");
@@ -141,6 +146,36 @@ internal static class BoardSuite
 
         public int Refills { get; private set; }
 
+        public int LootboxesShown { get; private set; }
+
+        private bool _inShow;
+
+        // A lootbox show after a defeat: the bot taps the chest, then collects, until the show is over. Never ends a wait.
+        private bool TapThroughShow()
+        {
+            var view = Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>();
+            if (view is not { IsShowing: true })
+            {
+                if (_inShow)
+                {
+                    _inShow = false;
+                    LootboxesShown++;
+                }
+                return false;
+            }
+            _inShow = true;
+            foreach (var name in (string[])["TapYourChest", "GetYourPrice"])
+            {
+                if (view.Node.Find(name) is { ActiveInHierarchy: true } target && target.GetComponent<Velmo.Engine.UI.Controls.Button>() is { Interactable: true }
+                    && HostAutomation.CoveredBy(Host.Engine, target, HostAutomation.ClickPoint(target)) is null)
+                {
+                    Host.Click(target);
+                    break;
+                }
+            }
+            return false;
+        }
+
         public int Level => GameManager.EnemiesDestroyed + 1;
 
         public double IdleMs { get; private set; }
@@ -164,7 +199,7 @@ internal static class BoardSuite
                 // The button frees at the end of a move and locks again at once when the enemy fell: wait until it
                 // has stayed free for a while.
                 var free = 0;
-                if (!Wait(() => (free = button.Interactable ? free + 1 : 0) >= 10, "the play button to be free again"))
+                if (!Wait(() => TapThroughShow() || (free = button.Interactable ? free + 1 : 0) >= 10, "the play button to be free again"))
                 {
                     continue;
                 }
