@@ -44,6 +44,24 @@ public sealed class MainSceneController : Component
     internal Component? _girlModuleObject;
     internal Component? _refillModuleObject;
     internal Component? _fortuneEventObject;
+    internal Component? _storeModuleObject;
+    internal Component? _galleryModuleObject;
+
+    [Bind("HubButton", Optional = true)]
+    internal Button? _hubButton;
+
+    [Bind("ResourceBar/CoinsCounter/PlusButton", Optional = true)]
+    internal Button? _addCoinsButton;
+
+    [Bind("ResourceBar/CrystalsCounter/PlusButton", Optional = true)]
+    internal Button? _addCrystalsButton;
+
+    [Bind("ResourceBar/EnergyCounter/PlusButton", Optional = true)]
+    internal Button? _addEnergyButton;
+
+    /// <summary>The hub button's mark, handed to the hub.</summary>
+    [Bind("HubNotification", Optional = true)]
+    internal Node? _hubNotification;
 
     /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
     [Bind(MainScene.BlockerName)]
@@ -74,6 +92,8 @@ public sealed class MainSceneController : Component
     internal IGirlModule? _girlModule;
     internal IRefillModule? _refillModule;
     internal IFortuneEventModule? _eventModule;
+    internal IStoreModule? _storeModule;
+    internal IGalleryModule? _galleryModule;
 
     /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>
     private readonly TimeSpan _5Sec = TimeSpan.FromSeconds(0.5);
@@ -95,6 +115,10 @@ public sealed class MainSceneController : Component
     {
         _noEnergyNotice?.SetActive(false);
         _startButton?.OnClick.AddListener(OnStartButtonClick);
+        _hubButton?.OnClick.AddListener(OnHubButtonClick);
+        _addCoinsButton?.OnClick.AddListener(AddCoinsPopup);
+        _addCrystalsButton?.OnClick.AddListener(AddCrystalsPopup);
+        _addEnergyButton?.OnClick.AddListener(AddEnergyPopup);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
     }
 
@@ -107,6 +131,8 @@ public sealed class MainSceneController : Component
         _girlModule = ModuleOf<IGirlModule>(_girlModuleObject, nameof(_girlModuleObject));
         _refillModule = ModuleOf<IRefillModule>(_refillModuleObject, nameof(_refillModuleObject));
         _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
+        _storeModule = ModuleOf<IStoreModule>(_storeModuleObject, nameof(_storeModuleObject));
+        _galleryModule = ModuleOf<IGalleryModule>(_galleryModuleObject, nameof(_galleryModuleObject));
 
         if (_gameModule is not null)
         {
@@ -121,10 +147,31 @@ public sealed class MainSceneController : Component
             await _refillModule.Init(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        var popups = _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)");
+        if (_storeModule is not null)
+        {
+            await _storeModule.InitAsync(popups);
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
+        if (_hubModule is not null)
+        {
+            await _hubModule.InitAsync(popups, popups, _hubNotification!, _galleryModule!, _storeModule!, _eventModule!);
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
 
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        Greet();
+    }
+
+    // The first offer greets the player once a run while it runs.
+    private void Greet()
+    {
+        if (_storeModule?.FirstOfferModule is { } offer && offer.IsActive())
+        {
+            offer.ShowPanel();
+        }
     }
 
     private static T? ModuleOf<T>(Component? setting, string name)
@@ -378,6 +425,7 @@ public sealed class MainSceneController : Component
         await Tasks.Delay(_5Sec, token);
         await _gameModule!.HideTarget();
         StartNextGame().Forget();
+        _storeModule?.FirstOfferModule.CheckState(enemy.Level);
     }
 
     private async Task StartNextGame()
@@ -416,6 +464,10 @@ public sealed class MainSceneController : Component
     protected override void OnDestroy()
     {
         _startButton?.OnClick.RemoveListener(OnStartButtonClick);
+        _hubButton?.OnClick.RemoveListener(OnHubButtonClick);
+        _addCoinsButton?.OnClick.RemoveListener(AddCoinsPopup);
+        _addCrystalsButton?.OnClick.RemoveListener(AddCrystalsPopup);
+        _addEnergyButton?.OnClick.RemoveListener(AddEnergyPopup);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
         _girlModule?.Dispose();
