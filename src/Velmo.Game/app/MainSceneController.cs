@@ -147,6 +147,9 @@ public sealed class MainSceneController : Component
             await _refillModule.Init(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        // What the shop and lootboxes grant goes to the player's resources and the girl roster.
+        Velmo.LootboxModule.RewardServices.Wallet = new Velmo.LootboxModule.UserRewardWallet();
+        Velmo.LootboxModule.RewardServices.Roster = new Velmo.GirlModule.GirlsRewardRoster();
         var popups = _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)");
         if (_storeModule is not null)
         {

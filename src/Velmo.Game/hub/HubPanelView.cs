@@ -50,6 +50,9 @@ public sealed class HubPanelView : Component
     /// <summary>The tab names in their order.</summary>
     public IReadOnlyList<string> TabNames => [.. _hubItems.Select(i => i.Button.Name)];
 
+    /// <summary>The tabs in their order.</summary>
+    internal IReadOnlyList<HubItemButton> Tabs => [.. _hubItems.Select(i => i.Button)];
+
     /// <summary>The title of the page shown, or none.</summary>
     public string? SelectedTitle => _selectedButton is null ? null : PageOf(_selectedButton)?.Title;
 

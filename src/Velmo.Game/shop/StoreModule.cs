@@ -170,8 +170,9 @@ public sealed class StoreModule : Component, IStoreModule
         }
     }
 
-    /// <summary>The page decorations still shown, by page.</summary>
-    internal int DecoratedPages => _doubledAdditionalObjects.Count(p => p.Value.All(n => !n.IsDestroyed));
+    /// <summary>How many decorations the page of a card still shows (0 or 1).</summary>
+    internal int DecoratedPages(ShopItem card) =>
+        _doubledAdditionalObjects.Count(p => p.Key.Any(e => e.ShopItemId == card.ShopItemId) && p.Value.All(n => !n.IsDestroyed));
 
     private static async Task CheckPendingPurchases()
     {
