@@ -150,7 +150,8 @@ public sealed class MainSceneController : Component
         // What the shop and lootboxes grant goes to the player's resources and the girl roster.
         Velmo.LootboxModule.RewardServices.Wallet = new Velmo.LootboxModule.UserRewardWallet();
         Velmo.LootboxModule.RewardServices.Roster = new Velmo.GirlModule.GirlsRewardRoster();
-        var popups = _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)");
+        // The modules check their containers themselves.
+        var popups = _popupsContainer!;
         if (_storeModule is not null)
         {
             await _storeModule.InitAsync(popups);

@@ -36,6 +36,7 @@ public sealed class HubItemButton : Component
     public void Init(string itemName, Sprite? sprite)
     {
         _name!.Value = itemName;
+        Node.Name = "Tab_" + itemName.Replace('/', '_');
         foreach (var image in _images)
         {
             image.Sprite = sprite;

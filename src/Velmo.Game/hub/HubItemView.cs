@@ -26,6 +26,8 @@ public sealed class HubItemView : Component
     public void Init(string title, Color color)
     {
         Title = title ?? string.Empty;
+        // Named after its title, so scripts and logs can tell the pages apart.
+        Node.Name = "Page_" + Title.Replace('/', '_');
         _title!.Value = Title;
         _titleBackground!.Color = color;
         _leftLine!.Color = color;

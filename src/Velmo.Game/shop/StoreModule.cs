@@ -120,6 +120,7 @@ public sealed class StoreModule : Component, IStoreModule
         for (var i = 0; i < list.Count; i++)
         {
             var view = template.Instantiate<ShopItem>(container);
+            view.Node.Name = list[i].ShopItemId.Replace('/', '_');
             view.Init(_userResourcesData!, list[i]);
             switch (view)
             {
