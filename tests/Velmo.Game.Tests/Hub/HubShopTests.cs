@@ -151,7 +151,7 @@ public sealed class HubShopTests
         Assert.Equal(LiveServiceManager.Data.LootboxItems.First(l => l.Id == "lootbox_starlight").ClientID, pack.LootboxId);
         scene.Host.Step(2);
         Assert.All(banners, b => Assert.False(b.IsFree));
-        Assert.All(banners, b => Assert.Contains(b.TimerValue, new[] { "4h 0m 0s", "3h 59m 59s" }));
+        Assert.All(banners, b => Assert.Contains(b.TimerValue, new[] { "Free in 4h 0m 0s", "Free in 3h 59m 59s" }));
         Assert.False(scene.Host.Find("HubNotification").ActiveSelf);
         await scene.Until(() => scene.Stored(ShopApiHelper.BANNER_ID).Result is not null);
 
@@ -159,6 +159,11 @@ public sealed class HubShopTests
         scene.Host.Click(banners[1]._button!.Node);
         scene.Host.Step(2);
         Assert.Single(shown);
+
+        // A cool-down of a day or more shows the hours component only.
+        scene.Do(() => banners[1].InitTimer(scene.Host.Clock.LocalNow.AddHours(25).AddSeconds(30)));
+        Assert.Equal("Free in 1h 0m 30s", banners[1].TimerValue);
+        scene.Do(() => banners[1].SetLastTimeClaimFree(ShopManager.LastTimeClaimFree));
 
         scene.Host.Clock.Advance(TimeSpan.FromHours(4));
         await scene.Until(() => banners.All(b => b.IsFree));
