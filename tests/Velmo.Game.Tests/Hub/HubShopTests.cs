@@ -225,4 +225,38 @@ public sealed class HubShopTests
             await scene.DisposeAsync();
         }
     }
+
+    [Fact]
+    public async Task Two_bought_items_end_the_first_offer_at_the_next_lootbox_show()
+    {
+        await using var scene = await HubScene.StartAsync();
+        scene.Do(() => scene.Offer.CheckState(5));
+        var panel = scene.Offer.Panel!;
+        var shown = new List<List<LootboxRewardsPackData>>();
+        LootboxManager.LootboxesGenerated += shown.Add;
+
+        // The crystals: no lootbox show follows, so the offer is only looked at again at the next one.
+        await Pay(scene, panel.Items[1], "300 crystals");
+        await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 2 * 300);
+        Assert.Equal(FirstOfferState.Active, FirstOfferManager.CurrentState);
+        Assert.True(panel.Items[1].IsUsable);
+
+        await Pay(scene, panel.Items[0], "Epic chest");
+        await scene.Until(() => shown.Count == 1);
+        Assert.Equal(FirstOfferState.Active, FirstOfferManager.CurrentState);
+        scene.Do(LootboxManager.FinishLootboxShow);
+        Assert.Equal(FirstOfferState.Complete, FirstOfferManager.CurrentState);
+        Assert.Null(scene.Offer.Panel);
+        Assert.Equal(ShopTabs, scene.Panel.TabNames);
+        await scene.Until(() => scene.Stored(FirstOfferApiHelper.step_ID).Result == 4);
+    }
+
+    private static async Task Pay(HubScene scene, FirstOfferItemView item, string name)
+    {
+        scene.Host.Click(item._buyButton!.Node);
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.ItemNameTextName) == name);
+        scene.Host.Click(PaymentPanel.ConfirmButtonName);
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.HeaderTextName) == "Payment success");
+        scene.Host.Click(PaymentPanel.CloseButtonName);
+    }
 }
