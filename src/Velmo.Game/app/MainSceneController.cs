@@ -49,6 +49,24 @@ public sealed class MainSceneController : Component
     internal Component? _refillModuleObject;
     internal Component? _fortuneEventObject;
     internal Component? _lootboxModuleObject;
+    internal Component? _storeModuleObject;
+    internal Component? _galleryModuleObject;
+
+    [Bind("HubButton", Optional = true)]
+    internal Button? _hubButton;
+
+    [Bind("ResourceBar/CoinsCounter/PlusButton", Optional = true)]
+    internal Button? _addCoinsButton;
+
+    [Bind("ResourceBar/CrystalsCounter/PlusButton", Optional = true)]
+    internal Button? _addCrystalsButton;
+
+    [Bind("ResourceBar/EnergyCounter/PlusButton", Optional = true)]
+    internal Button? _addEnergyButton;
+
+    /// <summary>The hub button's mark, handed to the hub.</summary>
+    [Bind("HubNotification", Optional = true)]
+    internal Node? _hubNotification;
 
     /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
     [Bind(MainScene.BlockerName)]
@@ -84,6 +102,8 @@ public sealed class MainSceneController : Component
     internal IRefillModule? _refillModule;
     internal IFortuneEventModule? _eventModule;
     internal ILootboxModule? _lootboxModule;
+    internal IStoreModule? _storeModule;
+    internal IGalleryModule? _galleryModule;
 
     /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>
     private readonly TimeSpan _5Sec = TimeSpan.FromSeconds(0.5);
@@ -107,6 +127,10 @@ public sealed class MainSceneController : Component
     {
         _noEnergyNotice?.SetActive(false);
         _startButton?.OnClick.AddListener(OnStartButtonClick);
+        _hubButton?.OnClick.AddListener(OnHubButtonClick);
+        _addCoinsButton?.OnClick.AddListener(AddCoinsPopup);
+        _addCrystalsButton?.OnClick.AddListener(AddCrystalsPopup);
+        _addEnergyButton?.OnClick.AddListener(AddEnergyPopup);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
     }
 
@@ -129,6 +153,8 @@ public sealed class MainSceneController : Component
         }
         RewardServices.Roster = new GirlsRewardRoster();
         RewardServices.Wallet = new UserRewardWallet();
+        _storeModule = ModuleOf<IStoreModule>(_storeModuleObject, nameof(_storeModuleObject));
+        _galleryModule = ModuleOf<IGalleryModule>(_galleryModuleObject, nameof(_galleryModuleObject));
 
         if (_gameModule is not null)
         {
@@ -148,10 +174,32 @@ public sealed class MainSceneController : Component
             await _lootboxModule.InitAsync(_fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"));
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        // The modules check their containers themselves.
+        var popups = _popupsContainer!;
+        if (_storeModule is not null)
+        {
+            await _storeModule.InitAsync(popups);
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
+        if (_hubModule is not null)
+        {
+            await _hubModule.InitAsync(popups, popups, _hubNotification!, _galleryModule!, _storeModule!, _eventModule!);
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
 
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        Greet();
+    }
+
+    // The first offer greets the player once a run while it runs.
+    private void Greet()
+    {
+        if (_storeModule?.FirstOfferModule is { } offer && offer.IsActive())
+        {
+            offer.ShowPanel();
+        }
     }
 
     private async Task LoadRosterAsync()
@@ -417,6 +465,7 @@ public sealed class MainSceneController : Component
         if (string.IsNullOrEmpty(enemy.RewardLootbox) || _lootboxModule is null)
         {
             StartNextGame().Forget();
+            _storeModule?.FirstOfferModule.CheckState(enemy.Level);
             return;
         }
         OpenEnemyLootbox(enemy);
@@ -431,6 +480,7 @@ public sealed class MainSceneController : Component
         {
             RemoveLootboxShowHandler();
             StartNextGame().Forget();
+            _storeModule?.FirstOfferModule.CheckState(enemy.Level);
         }
         _lootboxShowHandler = OnShowFinished;
         LootboxManager.LootboxShowFinished += OnShowFinished;
@@ -498,6 +548,10 @@ public sealed class MainSceneController : Component
     protected override void OnDestroy()
     {
         _startButton?.OnClick.RemoveListener(OnStartButtonClick);
+        _hubButton?.OnClick.RemoveListener(OnHubButtonClick);
+        _addCoinsButton?.OnClick.RemoveListener(AddCoinsPopup);
+        _addCrystalsButton?.OnClick.RemoveListener(AddCrystalsPopup);
+        _addEnergyButton?.OnClick.RemoveListener(AddEnergyPopup);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
         RemoveLootboxShowHandler();

@@ -137,7 +137,7 @@ public sealed class BootSceneTests
     }
 
     [Fact]
-    public async Task Without_energy_the_play_button_says_so_and_spends_nothing()
+    public async Task Without_energy_the_play_button_opens_the_energy_page_and_spends_nothing()
     {
         await using var game = await EmbeddedGame.StartAsync();
         game.Boot();
@@ -148,20 +148,15 @@ public sealed class BootSceneTests
             UserManager.RemoveUserResources(ResourceType.Energy, energy);
             return Task.CompletedTask;
         });
-        var notice = game.Host.Find(MainScene.NoEnergyNoticeName);
-        Assert.False(notice.ActiveSelf);
+        var controller = game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
 
         game.Host.Click(MainScene.PlayButtonName);
-        Assert.True(notice.ActiveSelf);
+        // With a hub the player lands on its energy page; the notice is only for a scene without one.
+        Assert.Equal(MainSceneController.ScenePanelState.Energy, controller.ActiveScenePanel);
+        Assert.Equal("Energy", game.Host.Find("HubModule").GetComponent<Velmo.HubModule.HubModule>()!.Panel!.SelectedTitle);
+        Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
         Assert.Equal(0, LiveServiceManager.GetItemCount("Energy"));
-        Assert.Equal(0, game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!.PaidMoves);
-
-        game.Host.Run(() =>
-        {
-            UserManager.AddUserResources(ResourceType.Energy, UserManager.ENERGY_PER_STEP);
-            return Task.CompletedTask;
-        });
-        Assert.False(notice.ActiveSelf);
+        Assert.Equal(0, controller.PaidMoves);
     }
 
     [Fact]

@@ -82,6 +82,10 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         UserManager.Reset();
         BackendManager.Reset();
         LiveServiceManager.Reset();
+        Velmo.ShopModule.ShopManager.Reset();
+        Velmo.FirstOfferModule.FirstOfferManager.Reset();
+        Velmo.LootboxModule.LootboxManager.Reset();
+        Velmo.LootboxModule.RewardServices.Reset();
         BootConfiguration.ActiveLog = false;
         BootConfiguration.CustomUser = false;
         BootConfiguration.CustomUserId = "";

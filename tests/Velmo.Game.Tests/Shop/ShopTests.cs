@@ -10,6 +10,7 @@ using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
+using BannerItem = Velmo.LiveOps.BannerItem;
 
 namespace Velmo.Game.Tests.Shop;
 

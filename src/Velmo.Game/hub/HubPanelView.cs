@@ -1,0 +1,242 @@
+using Velmo.App;
+using Velmo.Engine;
+using Velmo.Engine.Assets;
+using Velmo.Engine.UI.Controls;
+using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
+using Velmo.ShopModule;
+using Velmo.TutorialModule;
+
+namespace Velmo.HubModule;
+
+/// <summary>
+/// The hub panel: a row of tabs over one page per tab. The event, store and gallery modules fill it at start, in
+/// that order, through <see cref="CreateHubPanel"/>; the selected tab survives hiding and showing the panel.
+/// </summary>
+public sealed class HubPanelView : Component
+{
+    /// <summary>The tutorial anchor on the banner page's tab.</summary>
+    public const string BannerTutorialId = "4";
+
+    [Bind("HubTabs")]
+    internal Node? _buttonsContainer;
+
+    [Bind("HubPages")]
+    internal Node? _panelItemViewContainer;
+
+    [Bind("HubCloseButton")]
+    internal Button? _closeButton;
+
+    /// <summary>Shown while the hub has no page at all.</summary>
+    [Bind("HubEmpty")]
+    internal Node? _emptyNotice;
+
+    internal ViewTemplate? _buttonItemTemplate;
+
+    private readonly List<(HubItemButton Button, HubItemView Page)> _hubItems = [];
+    private IReadOnlyDictionary<HubPanelType, ViewTemplate> _pageTemplates = new Dictionary<HubPanelType, ViewTemplate>();
+    private HubItemButton? _selectedButton;
+    private IStoreModule? _storeModule;
+    private IGalleryModule? _galleryModule;
+    private IFortuneEventModule? _eventModule;
+
+    public event Action? OnCloseButtonClicked;
+
+    /// <summary>A page was shown; the argument is its title.</summary>
+    public event Action<string>? OnPanelShowed;
+
+    public bool IsShown => Node.ActiveSelf;
+
+    /// <summary>The tab names in their order.</summary>
+    public IReadOnlyList<string> TabNames => [.. _hubItems.Select(i => i.Button.Name)];
+
+    /// <summary>The tabs in their order.</summary>
+    internal IReadOnlyList<HubItemButton> Tabs => [.. _hubItems.Select(i => i.Button)];
+
+    /// <summary>The title of the page shown, or none.</summary>
+    public string? SelectedTitle => _selectedButton is null ? null : PageOf(_selectedButton)?.Title;
+
+    protected override void Awake() => _closeButton?.OnClick.AddListener(OnCloseButtonClick);
+
+    /// <summary>Empties the hub and lets the modules that are there fill it: events, then the shop, then the gallery.</summary>
+    public void Init(IReadOnlyDictionary<HubPanelType, ViewTemplate> pageTemplates, IStoreModule? storeModule, IGalleryModule? galleryModule, IFortuneEventModule? eventModule)
+    {
+        _pageTemplates = pageTemplates ?? throw new ArgumentNullException(nameof(pageTemplates));
+        _storeModule = storeModule;
+        _galleryModule = galleryModule;
+        _eventModule = eventModule;
+        ClearHub();
+        _eventModule?.FillPanel(CreateHubPanel);
+        _storeModule?.FillPanel(CreateHubPanel);
+        _galleryModule?.FillPanel(CreateHubPanel);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_buttonsContainer!.Transform);
+        Hide();
+    }
+
+    /// <summary>Shows the panel on the selected page, or on the first page when none is selected.</summary>
+    public void ShowPanel()
+    {
+        if (_selectedButton is null && _hubItems.Count > 0)
+        {
+            ChangePanelView(_hubItems[0].Button);
+        }
+        Show();
+    }
+
+    /// <summary>
+    /// Shows the panel on the first page of that title (ignoring case). A title no page has leaves the selection as
+    /// it was, so the player sees the hub rather than nothing.
+    /// </summary>
+    public void ShowPanel(string title)
+    {
+        var match = _hubItems.FirstOrDefault(i => string.Equals(i.Page.Title, title, StringComparison.InvariantCultureIgnoreCase));
+        if (match.Button is null)
+        {
+            Velmo.App.DebugLogger.LogWarning($"Hub has no page {title}");
+            ShowPanel();
+            return;
+        }
+        ChangePanelView(match.Button);
+        Show();
+    }
+
+    public void Hide() => Node.SetActive(false);
+
+    public void OnCloseButtonClick() => OnCloseButtonClicked?.Invoke();
+
+    /// <summary>Adds the first offer's page while the offer runs, removes it when the offer ends.</summary>
+    public void SetFirstOfferPanel(bool value)
+    {
+        if (value)
+        {
+            _storeModule?.CreateFirstOfferPanel(CreateHubPanel);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_buttonsContainer!.Transform);
+            return;
+        }
+        var name = _storeModule?.FirstOfferModule.FirstOfferData.Page?.Name;
+        var item = _hubItems.FirstOrDefault(i => i.Button.Name == name);
+        if (name is not null && item.Button is not null)
+        {
+            DeleteHubPanel(item);
+        }
+    }
+
+    /// <summary>Removes the page of a finished event, when there is one of that name.</summary>
+    public void DeleteIfCreated(string buttonName)
+    {
+        if (_hubItems.Any(i => i.Button.Name == buttonName))
+        {
+            DeleteHubPanel(_hubItems.First(i => string.Equals(i.Button.Name, buttonName, StringComparison.InvariantCultureIgnoreCase)));
+        }
+    }
+
+    /// <summary>The page factory given to the modules: a tab and a hidden page; returns the node the module fills.</summary>
+    internal Node CreateHubPanel(HubPageData pageData)
+    {
+        ArgumentNullException.ThrowIfNull(pageData);
+        var template = _buttonItemTemplate ?? throw new InvalidOperationException("the hub has no tab template (_buttonItemTemplate)");
+        var button = template.Instantiate<HubItemButton>(_buttonsContainer);
+        button.Init(pageData.Name, pageData.Sprite);
+        button.OnButtonClick += ChangePanelView;
+        var pageTemplate = _pageTemplates.TryGetValue(pageData.Type, out var found) ? found
+            : _pageTemplates.TryGetValue(HubPanelType.None, out var fallback) ? fallback
+            : throw new InvalidOperationException($"the hub has no page template for {pageData.Type} pages");
+        var page = pageTemplate.Instantiate<HubItemView>(_panelItemViewContainer);
+        page.Init(pageData.Name, pageData.Color);
+        page.Hide();
+        if (pageData.Name == ShopManager.BannerTitle)
+        {
+            button.Node.AddComponent<TutorialPoint>().SetID(BannerTutorialId);
+        }
+        _hubItems.Add((button, page));
+        UpdateEmpty();
+        return page.Container;
+    }
+
+    internal void ChangePanelView(HubItemButton? button)
+    {
+        if (button == _selectedButton)
+        {
+            return;
+        }
+        if (_selectedButton is not null)
+        {
+            PageOf(_selectedButton)?.Hide();
+            _selectedButton.SetSelected(false);
+        }
+        var page = button is null ? null : PageOf(button);
+        if (page is null)
+        {
+            _selectedButton = null;
+            return;
+        }
+        page.Show();
+        button!.SetSelected(true);
+        _selectedButton = button;
+        OnPanelShowed?.Invoke(page.Title);
+    }
+
+    private void DeleteHubPanel((HubItemButton Button, HubItemView Page) item)
+    {
+        item.Button.OnButtonClick -= ChangePanelView;
+        item.Page.Hide();
+        item.Button.Node.Destroy();
+        item.Page.Node.Destroy();
+        _hubItems.Remove(item);
+        if (_selectedButton == item.Button)
+        {
+            _selectedButton = null;
+        }
+        else
+        {
+            ChangePanelView(null);
+        }
+        if (_hubItems.Count > 0)
+        {
+            ChangePanelView(_hubItems[0].Button);
+        }
+        UpdateEmpty();
+    }
+
+    private void ClearHub()
+    {
+        foreach (var (button, _) in _hubItems)
+        {
+            button.OnButtonClick -= ChangePanelView;
+        }
+        foreach (var container in new[] { _buttonsContainer!, _panelItemViewContainer! })
+        {
+            foreach (var child in container.Children.ToList())
+            {
+                child.Destroy();
+            }
+        }
+        _hubItems.Clear();
+        _selectedButton = null;
+        UpdateEmpty();
+    }
+
+    private void Show()
+    {
+        UpdateEmpty();
+        Node.SetActive(true);
+    }
+
+    private void UpdateEmpty() => _emptyNotice?.SetActive(_hubItems.Count == 0);
+
+    private HubItemView? PageOf(HubItemButton button) => _hubItems.FirstOrDefault(i => i.Button == button).Page;
+
+    public void Dispose()
+    {
+        foreach (var (button, _) in _hubItems)
+        {
+            button.OnButtonClick -= ChangePanelView;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _closeButton?.OnClick.RemoveListener(OnCloseButtonClick);
+        Dispose();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Velmo.Engine;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
+using Velmo.LootboxModule;
+using Velmo.TutorialModule;
+using Velmo.User;
+
+namespace Velmo.ShopModule;
+
+/// <summary>
+/// A banner card: the main buy button, which is free once per cool-down, and the "X" button, bought separately.
+/// While the cool-down runs the main button shows its price and a timer; when it ends, the free text.
+/// </summary>
+public sealed class BannerItem : ShopItem
+{
+    public const int TimerIntervalSeconds = 1;
+
+    /// <summary>The tutorial anchor on the free text.</summary>
+    public const string FreeTutorialId = "5";
+
+    [Bind("RewardCountX")]
+    internal Text? _rewardCountX;
+
+    [Bind("BuyButtonX")]
+    internal Button? _buttonX;
+
+    [Bind("BuyButtonX/PriceRow/CurrencyIcon", Optional = true)]
+    internal Image? _resourceImageX;
+
+    [Bind("BuyButtonX/PriceRow/Cost")]
+    internal Text? _costX;
+
+    [Bind("FreeText")]
+    internal Node? _freeText;
+
+    [Bind("Timer")]
+    internal Node? _timerObject;
+
+    [Bind("TimerText", Optional = true)]
+    internal Text? _timerText;
+
+    internal string _buyFormat = "Buy {0}";
+    internal string _timerFormat = "{0}h {1}m {2}s";
+
+    private string _shopItemIdX = string.Empty;
+    private int _freeTime;
+    private CancellationTokenSource? _timerCancellation;
+    private bool _isStarted;
+
+    public string ShopItemIdX => _shopItemIdX;
+
+    /// <summary>The main button shows its free look.</summary>
+    public bool IsFree => _freeText is { ActiveSelf: true };
+
+    public string TimerValue => _timerText?.Value ?? string.Empty;
+
+    public override void Init(UserResourcesData resourcesData, ShopItemData data)
+    {
+        base.Init(resourcesData, data);
+        if (data is not BannerItemData banner)
+        {
+            return;
+        }
+        _shopItemIdX = banner.ShopItemIdX;
+        if (_rewardCount is not null)
+        {
+            _rewardCount.Value = string.Format(CultureInfo.InvariantCulture, _buyFormat, banner.ItemsCount);
+        }
+        _rewardCountX!.Value = string.Format(CultureInfo.InvariantCulture, _buyFormat, banner.ItemsCountX);
+        _costX!.Value = Number(banner.CostX);
+        if (_resourceImageX is not null)
+        {
+            SetSprite(_resourceImageX, resourcesData.GetResourceSprite(banner.CurrencyID));
+        }
+        _buttonX!.OnClick.RemoveAllListeners();
+        _buttonX.OnClick.AddListener(() => OnBuyClickInvoke(_shopItemIdX));
+        _freeTime = Math.Max(banner.FreeTime, 0);
+        if (banner.FreeTime >= 1)
+        {
+            _timerObject!.SetActive(false);
+            _freeText!.SetActive(false);
+        }
+    }
+
+    public void SetLastTimeClaimFree(DateTime lastTimeClaimFree)
+    {
+        if (_freeTime <= 0)
+        {
+            return;
+        }
+        if (_freeText!.GetComponent<TutorialPoint>() is null)
+        {
+            _freeText.AddComponent<TutorialPoint>().SetID(FreeTutorialId);
+        }
+        InitTimer(lastTimeClaimFree == DateTime.MinValue ? DateTime.MinValue : lastTimeClaimFree.AddSeconds(_freeTime));
+    }
+
+    public void InitTimer(DateTime endTime)
+    {
+        var waiting = LogicThread.LocalNow < endTime;
+        _timerCancellation?.Cancel();
+        ChangeButtonState(!waiting).Forget();
+        if (waiting && _timerText is not null)
+        {
+            _timerCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+            WaitForFree(endTime, _timerCancellation).Forget();
+        }
+    }
+
+    public async Task WaitForFree(DateTime endTime, CancellationTokenSource cancellation)
+    {
+        var token = cancellation.Token;
+        try
+        {
+            while (LogicThread.LocalNow < endTime && !token.IsCancellationRequested)
+            {
+                var left = endTime - LogicThread.LocalNow;
+                _timerText!.Value = string.Format(CultureInfo.InvariantCulture, _timerFormat, left.Hours, left.Minutes, left.Seconds);
+                await Tasks.Delay(TimeSpan.FromSeconds(TimerIntervalSeconds), token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        cancellation.Cancel();
+        await ChangeButtonState(true);
+    }
+
+    public async Task ChangeButtonState(bool isFreeState)
+    {
+        if (!_isStarted)
+        {
+            await Tasks.WaitUntil(() => _isStarted, DestroyCancellationToken);
+        }
+        _cost!.Node.SetActive(!isFreeState);
+        _resourceImage?.Node.SetActive(!isFreeState);
+        _freeText!.SetActive(isFreeState);
+        _timerObject!.SetActive(!isFreeState);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        _isStarted = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _buttonX?.OnClick.RemoveAllListeners();
+        _timerCancellation?.Cancel();
+        _timerCancellation?.Dispose();
+    }
+}
