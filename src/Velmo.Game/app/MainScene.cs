@@ -22,6 +22,10 @@ public static class MainScene
     public const string EnergyTimerAmountName = "EnergyTimerAmount";
     public const string EnergyTimerLeftName = "EnergyTimerLeft";
     public const string PopupsContainerName = "PopupsContainer";
+    public const string FullScreenContainerName = "FullScreenContainer";
+    public const string UnderResourceContainerName = "UnderResourceContainer";
+    public const string MessengerNotificationName = "MessengerNotification";
+    public const string DeckButtonName = "DeckButton";
     public const string BlockerName = "Blocker";
     public const string RefillModuleName = "RefillModule";
 

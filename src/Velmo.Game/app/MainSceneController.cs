@@ -55,6 +55,20 @@ public sealed class MainSceneController : Component
     [Bind(MainScene.GameContainerName)]
     internal Node? _gameContainer;
 
+    [Bind(MainScene.FullScreenContainerName)]
+    internal Node? _fullScreenContainer;
+
+    [Bind(MainScene.UnderResourceContainerName)]
+    internal Node? _underResourceContainer;
+
+    /// <summary>Opens the card deck.</summary>
+    [Bind(MainScene.DeckButtonName)]
+    internal Button? _deckButton;
+
+    /// <summary>The mark on the girls' button that a new girl has arrived.</summary>
+    [Bind(MainScene.MessengerNotificationName)]
+    internal Node? _messengerNotification;
+
     [Bind(MainScene.BackgroundName)]
     internal Image? _backgroundImage;
 
@@ -95,6 +109,7 @@ public sealed class MainSceneController : Component
     {
         _noEnergyNotice?.SetActive(false);
         _startButton?.OnClick.AddListener(OnStartButtonClick);
+        _deckButton?.OnClick.AddListener(OnDialogueButtonClick);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
     }
 
@@ -108,6 +123,15 @@ public sealed class MainSceneController : Component
         _refillModule = ModuleOf<IRefillModule>(_refillModuleObject, nameof(_refillModuleObject));
         _eventModule = ModuleOf<IFortuneEventModule>(_fortuneEventObject, nameof(_fortuneEventObject));
 
+        if (_girlModule is not null)
+        {
+            await _girlModule.InitAsync(
+                _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"),
+                _fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"),
+                _underResourceContainer ?? throw new InvalidOperationException("the main scene has no container under the resources (_underResourceContainer)"),
+                _messengerNotification ?? throw new InvalidOperationException("the main scene has no messenger notification (_messengerNotification)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
         if (_gameModule is not null)
         {
             await _gameModule.Init(
@@ -153,6 +177,7 @@ public sealed class MainSceneController : Component
             girl.DialogueCloseButtonClicked += CloseAllPanels;
             girl.OnNotEnoughCards += BannersPopup;
             girl.OnNotEnoughCrystals += AddCoinsPopup;
+            girl.OnDeckUpdated += OnDeckUpdated;
         }
         if (_hubModule is { } hub)
         {
@@ -186,6 +211,7 @@ public sealed class MainSceneController : Component
             girl.DialogueCloseButtonClicked -= CloseAllPanels;
             girl.OnNotEnoughCards -= BannersPopup;
             girl.OnNotEnoughCrystals -= AddCoinsPopup;
+            girl.OnDeckUpdated -= OnDeckUpdated;
         }
         if (_hubModule is { } hub)
         {
@@ -345,6 +371,8 @@ public sealed class MainSceneController : Component
 
     private void OnTileClick(string girlType) => _girlModule?.GirlPanelShow(girlType);
 
+    private void OnDeckUpdated(List<Velmo.GirlModule.CardDeckModule.CardDeckData> usingGirls) => _gameModule?.UpdateBoardData(usingGirls);
+
     private void OnTargetDamage(int damage, int health, bool isGirl)
     {
         if (!isGirl)
@@ -416,6 +444,7 @@ public sealed class MainSceneController : Component
     protected override void OnDestroy()
     {
         _startButton?.OnClick.RemoveListener(OnStartButtonClick);
+        _deckButton?.OnClick.RemoveListener(OnDialogueButtonClick);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
         _girlModule?.Dispose();
