@@ -51,6 +51,9 @@ public sealed class GirlModule : Component, IGirlModule
 
     public IGalleryModule? Gallery => _galleryModule;
 
+    /// <summary>The dialogue scripts every girl view reads.</summary>
+    public DialoguesData Scripts => _dialoguesData;
+
     public async Task InitAsync(Node container, Node fullScreenContainer, Node underResourceContainer, Node notification)
     {
         ArgumentNullException.ThrowIfNull(container);
