@@ -95,8 +95,10 @@ public sealed class GirlPanelAndChatTests
 
         // Closing the chat goes back to what is under it: the panel and the deck stay.
         scene.Host.Click(GirlPanelPath + "/Panel/ChatButton");
-        scene.Host.RunUntil(() => scene.Chat.Node.SiblingIndex > scene.GirlPanel.Node.SiblingIndex);
+        Assert.True(scene.Chat.Node.SiblingIndex > scene.GirlPanel.Node.SiblingIndex);
+        // Closed while it is still opening, the chat stays closed.
         scene.Host.Click(ChatPath + "/Header/CloseButton");
+        scene.Host.Step(30);
         Assert.False(scene.Chat.IsShown);
         Assert.True(scene.GirlPanel.IsShown);
         Assert.Equal(MainSceneController.ScenePanelState.Deck, scene.Controller.ActiveScenePanel);
@@ -156,6 +158,7 @@ public sealed class GirlPanelAndChatTests
         scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 500));
         scene.Host.Audio.ClearPlays();
 
+        Assert.True(scene.Host.Find("MainCanvas/DeckButton/UnreadChat").ActiveSelf);
         scene.Do(() => scene.Module.GirlMessengerHandler(Scarlett));
         scene.Host.RunUntil(() => scene.Chat.IsShown);
         // Lines 1 to 11 come back at once, then the one choice; once chosen her last line types, and its photo is
@@ -177,11 +180,14 @@ public sealed class GirlPanelAndChatTests
         scene.Host.RunUntil(() => photo.Sprite is not null);
         Assert.Contains(scene.Host.Audio.Plays, p => p.ClipName == "sounds/ChatWithGirlSpecial");
 
+        // Everything her level opens is read: the main screen's chat mark goes, and comes back with the next level.
+        scene.Host.RunUntil(() => !scene.Host.Find("MainCanvas/DeckButton/UnreadChat").ActiveSelf);
         scene.Host.Click(ChatPath + "/DialoguePanel/PromotePanel/PromoteButton");
         scene.Host.RunUntil(() => scene.GirlPanel.IsShown);
         Assert.True(scene.GirlPanel.Node.SiblingIndex > scene.Chat.Node.SiblingIndex);
         scene.Host.Click(GirlPanelPath + "/Panel/PromoteArea/PromoteButton");
         scene.Host.RunUntil(() => scene.Chat.Strip.Shown == DialoguePanelView.PanelType.Talk);
+        scene.Host.RunUntil(() => scene.Host.Find("MainCanvas/DeckButton/UnreadChat").ActiveSelf);
         scene.Host.Click(GirlPanelPath + "/Panel/CloseButton");
 
         scene.Host.Click(photo.Node.Path + "/Photo/PhotoButton");

@@ -67,6 +67,7 @@ public sealed class DialogueGirlMessengerView : Component
     private GirlData? _currentGirlData;
     private VerticalLayoutGroup? _messageLayoutGroup;
     private bool _wired;
+    private int _opening;
 
     public event Action<string>? OnPromoteClicked;
 
@@ -101,11 +102,13 @@ public sealed class DialogueGirlMessengerView : Component
     public async Task ShowGirl(GirlDynamicData record)
     {
         ArgumentNullException.ThrowIfNull(record);
+        var opening = ++_opening;
         _messageContent?.SetActive(false);
         _currentGirlType = record.GirlType;
         _currentGirlData = _girlsData.GetGirlDataByType(record.GirlType);
         var portrait = await _girlsAssetsData.GetGirlPortretByType(record.GirlType);
-        if (IsDestroyed)
+        // Closed, or opened again, while her portrait loaded: this opening is over.
+        if (IsDestroyed || opening != _opening)
         {
             return;
         }
@@ -130,7 +133,11 @@ public sealed class DialogueGirlMessengerView : Component
 
     public void Show() => Node.SetActive(true);
 
-    public void Hide() => Node.SetActive(false);
+    public void Hide()
+    {
+        _opening++;
+        Node.SetActive(false);
+    }
 
     public void UpdateGirlData(List<GirlDynamicData> records)
     {

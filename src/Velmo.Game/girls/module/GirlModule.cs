@@ -24,6 +24,9 @@ public sealed class GirlModule : Component, IGirlModule
     internal Component? _galleryModuleObject;
     internal Component? _deckModuleObject;
 
+    /// <summary>The main screen's mark that some girl has chat the player has not read yet.</summary>
+    internal Node? _unreadChatMark;
+
     private readonly HandleSet _handles = new();
     private GirlsData _girlsData = new();
     private DialoguesData _dialoguesData = new();
@@ -174,6 +177,9 @@ public sealed class GirlModule : Component, IGirlModule
         GirlsManager.OnNotEnoughCards += NotEnoughCards;
         GirlsManager.OnNotEnoughCrystals += NotEnoughCrystals;
         GirlsManager.OnGirlDataUpdated += _girlPanelView.UpdateGirlData;
+        GirlsManager.OnGirlDataUpdated += GirlsChanged;
+        GirlsManager.GirlDialogueDataUpdated += ChatChanged;
+        RefreshUnreadChat();
     }
 
     public void Dispose()
@@ -197,6 +203,8 @@ public sealed class GirlModule : Component, IGirlModule
         GirlsManager.OnNotEnoughCards -= NotEnoughCards;
         GirlsManager.OnNotEnoughCrystals -= NotEnoughCrystals;
         GirlsManager.OnGirlDataUpdated -= _girlPanelView.UpdateGirlData;
+        GirlsManager.OnGirlDataUpdated -= GirlsChanged;
+        GirlsManager.GirlDialogueDataUpdated -= ChatChanged;
         _dialogueModule.Dispose();
         _deckModule.Dispose();
         _galleryModule?.Dispose();
@@ -208,6 +216,31 @@ public sealed class GirlModule : Component, IGirlModule
         if (!_deckShown && _girlPanelView is not { IsShown: true })
         {
             DialogueCloseButtonClicked?.Invoke();
+        }
+    }
+
+    /// <summary>Whether some open girl has a dialogue her level opens that is not all read.</summary>
+    public bool HasUnreadChat() => GirlsManager.DynamicGirlsData.Any(g =>
+        g.IsOpen && _girlsData.GetGirlDataByType(g.GirlType) is { } girl && DialogueProgress.HasChat(g, girl, _dialoguesData));
+
+    private void GirlsChanged(List<GirlDynamicData> records) => RefreshUnreadChatLater();
+
+    // A step's event comes before the step is counted: the mark is worked out once it is.
+    private void ChatChanged(GirlDynamicData record) => RefreshUnreadChatLater();
+
+    private void RefreshUnreadChatLater()
+    {
+        if (!IsDestroyed)
+        {
+            Tasks.Post(RefreshUnreadChat);
+        }
+    }
+
+    private void RefreshUnreadChat()
+    {
+        if (_unreadChatMark is { IsDestroyed: false } mark)
+        {
+            mark.SetActive(HasUnreadChat());
         }
     }
 
