@@ -101,10 +101,15 @@ public sealed class DeckScreenTests
         Assert.Contains(updates[0], d => d.GirlType == roster[3] && d.Index == CardDeckManager.GIRL_TILE_INDEXES[2]);
         Assert.True(scene.Host.Find(MainScene.MessengerNotificationName).ActiveSelf);
         Assert.True(scene.DeckPanel.CardOf(roster[3])!.IsUsed);
+        Assert.True(scene.DeckPanel.CardOf(roster[3])!.IsNew);
+        Assert.False(scene.DeckPanel.CardOf(roster[0])!.IsNew);
         await scene.Host.RunAsync(() => BackendSession_WaitFor((CardDeckApiHelper.DECK_FILLING_ID, 0b111), (CardDeckApiHelper.DECK_GIRL_ID, 0b1011)));
 
         scene.OpenDeck();
         Assert.False(scene.Host.Find(MainScene.MessengerNotificationName).ActiveSelf);
+        scene.Do(() => scene.DeckPanel.OpenInfo(roster[3]));
+        Assert.False(scene.DeckPanel.CardOf(roster[3])!.IsNew);
+        scene.Host.Click("InfoCloseButton");
         scene.Host.Click(DeckPath + "/Ring/Slot00/ClickButton");
         Assert.True(scene.DeckPanel.Slots[0].IsEmpty);
         Assert.DoesNotContain(CardDeckManager.CurrentData, d => d.GirlType == roster[0]);

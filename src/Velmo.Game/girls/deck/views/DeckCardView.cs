@@ -24,6 +24,10 @@ public sealed class DeckCardView : DeckSlotView
     [Bind("UsedMark", Optional = true)]
     internal Node? _usedMark;
 
+    /// <summary>Shown on a girl who arrived while the game ran, until her card is tapped.</summary>
+    [Bind("NewMark", Optional = true)]
+    internal Node? _newMark;
+
     [Bind("Offset", Optional = true)]
     internal Node? _offsetTransform;
 
@@ -51,6 +55,10 @@ public sealed class DeckCardView : DeckSlotView
     }
 
     public void SetAsUsed(bool used) => _usedMark?.SetActive(used);
+
+    public bool IsNew => _newMark is { ActiveSelf: true };
+
+    public void SetAsNew(bool isNew) => _newMark?.SetActive(isNew);
 
     public override void Init(GirlData girl, GirlDynamicData record)
     {

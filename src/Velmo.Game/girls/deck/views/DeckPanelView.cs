@@ -173,6 +173,7 @@ public sealed class DeckPanelView : Component
         {
             return;
         }
+        _girlsCards.GetValueOrDefault(girlType)?.SetAsNew(false);
         _cardInfo.ShowInfo(record, girl, CanBeAdd(girlType), HasChat(record));
         OnOpenCard?.Invoke(true);
     }
@@ -260,7 +261,12 @@ public sealed class DeckPanelView : Component
             {
                 card.UpdateData(record);
                 card.SetActive(true);
-                ListenCard(card);
+                if (_cardsListening.Add(card))
+                {
+                    // She was closed until now: a new girl.
+                    card.OnClick += OpenInfo;
+                    card.SetAsNew(true);
+                }
             }
             if (_slotsCards.TryGetValue(record.GirlType, out var slot))
             {
