@@ -14,6 +14,9 @@ public sealed class FullImageView : Component
     [Bind(".", Optional = true)]
     internal Button? _closeButton;
 
+    [Bind("PhotoCloseButton", Optional = true)]
+    internal Button? _closeIcon;
+
     public bool IsShown => Node.ActiveSelf;
 
     public Sprite? Sprite => _image?.Sprite;
@@ -21,6 +24,7 @@ public sealed class FullImageView : Component
     protected override void Awake()
     {
         _closeButton?.OnClick.AddListener(Hide);
+        _closeIcon?.OnClick.AddListener(Hide);
         Node.SetActive(false);
     }
 
@@ -36,5 +40,9 @@ public sealed class FullImageView : Component
 
     public void Hide() => Node.SetActive(false);
 
-    protected override void OnDestroy() => _closeButton?.OnClick.RemoveListener(Hide);
+    protected override void OnDestroy()
+    {
+        _closeButton?.OnClick.RemoveListener(Hide);
+        _closeIcon?.OnClick.RemoveListener(Hide);
+    }
 }

@@ -32,7 +32,7 @@ public sealed class DeckPanelView : Component
     [Bind("BuyButton")]
     internal Button? _buyButton;
 
-    [Bind("BackButton")]
+    [Bind("DeckCloseButton")]
     internal Button? _backButton;
 
     [Bind("GirlsContainer")]
