@@ -24,6 +24,9 @@ public static class MainScene
     public const string PopupsContainerName = "PopupsContainer";
     public const string FullScreenContainerName = "FullScreenContainer";
     public const string LootboxModuleName = "LootboxModule";
+    public const string UnderResourceContainerName = "UnderResourceContainer";
+    public const string MessengerNotificationName = "MessengerNotification";
+    public const string DeckButtonName = "DeckButton";
     public const string BlockerName = "Blocker";
     public const string RefillModuleName = "RefillModule";
 

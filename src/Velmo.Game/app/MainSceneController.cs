@@ -82,6 +82,17 @@ public sealed class MainSceneController : Component
     [Bind(MainScene.GameContainerName)]
     internal Node? _gameContainer;
 
+    [Bind(MainScene.UnderResourceContainerName)]
+    internal Node? _underResourceContainer;
+
+    /// <summary>Opens the card deck.</summary>
+    [Bind(MainScene.DeckButtonName)]
+    internal Button? _deckButton;
+
+    /// <summary>The mark on the girls' button that a new girl has arrived.</summary>
+    [Bind(MainScene.MessengerNotificationName)]
+    internal Node? _messengerNotification;
+
     [Bind(MainScene.BackgroundName)]
     internal Image? _backgroundImage;
 
@@ -131,6 +142,7 @@ public sealed class MainSceneController : Component
         _addCoinsButton?.OnClick.AddListener(AddCoinsPopup);
         _addCrystalsButton?.OnClick.AddListener(AddCrystalsPopup);
         _addEnergyButton?.OnClick.AddListener(AddEnergyPopup);
+        _deckButton?.OnClick.AddListener(OnDialogueButtonClick);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
     }
 
@@ -156,6 +168,15 @@ public sealed class MainSceneController : Component
         _storeModule = ModuleOf<IStoreModule>(_storeModuleObject, nameof(_storeModuleObject));
         _galleryModule = ModuleOf<IGalleryModule>(_galleryModuleObject, nameof(_galleryModuleObject));
 
+        if (_girlModule is not null)
+        {
+            await _girlModule.InitAsync(
+                _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"),
+                _fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"),
+                _underResourceContainer ?? throw new InvalidOperationException("the main scene has no container under the resources (_underResourceContainer)"),
+                _messengerNotification ?? throw new InvalidOperationException("the main scene has no messenger notification (_messengerNotification)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
         if (_gameModule is not null)
         {
             await _gameModule.Init(
@@ -236,6 +257,7 @@ public sealed class MainSceneController : Component
             girl.DialogueCloseButtonClicked += CloseAllPanels;
             girl.OnNotEnoughCards += BannersPopup;
             girl.OnNotEnoughCrystals += AddCoinsPopup;
+            girl.OnDeckUpdated += OnDeckUpdated;
         }
         if (_hubModule is { } hub)
         {
@@ -269,6 +291,7 @@ public sealed class MainSceneController : Component
             girl.DialogueCloseButtonClicked -= CloseAllPanels;
             girl.OnNotEnoughCards -= BannersPopup;
             girl.OnNotEnoughCrystals -= AddCoinsPopup;
+            girl.OnDeckUpdated -= OnDeckUpdated;
         }
         if (_hubModule is { } hub)
         {
@@ -428,6 +451,8 @@ public sealed class MainSceneController : Component
 
     private void OnTileClick(string girlType) => _girlModule?.GirlPanelShow(girlType);
 
+    private void OnDeckUpdated(List<Velmo.GirlModule.CardDeckModule.CardDeckData> usingGirls) => _gameModule?.UpdateBoardData(usingGirls);
+
     private void OnTargetDamage(int damage, int health, bool isGirl)
     {
         if (!isGirl)
@@ -552,6 +577,7 @@ public sealed class MainSceneController : Component
         _addCoinsButton?.OnClick.RemoveListener(AddCoinsPopup);
         _addCrystalsButton?.OnClick.RemoveListener(AddCrystalsPopup);
         _addEnergyButton?.OnClick.RemoveListener(AddEnergyPopup);
+        _deckButton?.OnClick.RemoveListener(OnDialogueButtonClick);
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
         RemoveLootboxShowHandler();

@@ -3,6 +3,8 @@ using Velmo.Backend;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
 using Velmo.GirlModule;
+using Velmo.GirlModule.CardDeckModule;
+using Velmo.GirlModule.GalleryModule;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
 using Velmo.LootboxModule;
@@ -86,6 +88,9 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         Velmo.FirstOfferModule.FirstOfferManager.Reset();
         Velmo.LootboxModule.LootboxManager.Reset();
         Velmo.LootboxModule.RewardServices.Reset();
+        GirlsManager.Reset();
+        CardDeckManager.Reset();
+        GalleryManager.Reset();
         BootConfiguration.ActiveLog = false;
         BootConfiguration.CustomUser = false;
         BootConfiguration.CustomUserId = "";

@@ -38,6 +38,10 @@ public sealed class PanelStateTests
                 Blocker = root.CreateChild("Blocker");
                 Controller = root.AddComponent<MainSceneController>();
                 Controller._blocker = Blocker;
+                Controller._popupsContainer = root.CreateChild("Popups");
+                Controller._fullScreenContainer = root.CreateChild("FullScreen");
+                Controller._underResourceContainer = root.CreateChild("UnderResources");
+                Controller._messengerNotification = root.CreateChild("MessengerNotification");
                 Controller._openPopup = OPEN;
                 Controller._closePopup = CLOSE;
                 if (withModules)

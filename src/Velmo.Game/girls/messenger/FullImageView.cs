@@ -1,15 +1,32 @@
 using Velmo.Engine;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.GirlModule.DialogueModule;
 
-/// <summary>A photo shown over the whole screen; hidden until asked for.</summary>
+/// <summary>A photo shown over the whole screen; hidden until asked for, and hidden again by a tap on it.</summary>
 public sealed class FullImageView : Component
 {
     internal Image? _image;
 
-    protected override void Awake() => Node.SetActive(false);
+    [Bind(".", Optional = true)]
+    internal Button? _closeButton;
+
+    [Bind("PhotoCloseButton", Optional = true)]
+    internal Button? _closeIcon;
+
+    public bool IsShown => Node.ActiveSelf;
+
+    public Sprite? Sprite => _image?.Sprite;
+
+    protected override void Awake()
+    {
+        _closeButton?.OnClick.AddListener(Hide);
+        _closeIcon?.OnClick.AddListener(Hide);
+        Node.SetActive(false);
+    }
 
     public void FillImage(Sprite? sprite)
     {
@@ -22,4 +39,10 @@ public sealed class FullImageView : Component
     public void Show() => Node.SetActive(true);
 
     public void Hide() => Node.SetActive(false);
+
+    protected override void OnDestroy()
+    {
+        _closeButton?.OnClick.RemoveListener(Hide);
+        _closeIcon?.OnClick.RemoveListener(Hide);
+    }
 }
