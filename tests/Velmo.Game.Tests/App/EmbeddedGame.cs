@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
 using Velmo.LiveOps;
@@ -31,8 +32,11 @@ internal sealed class EmbeddedGame : IAsyncDisposable
 
     public VelmoServer Server { get; }
 
-    /// <summary>Starts the services for a new device folder (or the given one, to play the same player again).</summary>
-    public static async Task<EmbeddedGame> StartAsync(string? folder = null)
+    /// <summary>
+    /// Starts the services for a new device folder (or the given one, to play the same player again), publishing the
+    /// shipped configuration or the given configuration folder; the device clock is the given one if any.
+    /// </summary>
+    public static async Task<EmbeddedGame> StartAsync(string? folder = null, string? liveOpsFolder = null, ManualDeviceClock? clock = null)
     {
         ResetManagers();
         folder ??= Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
@@ -46,7 +50,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
             Storage = "sqlite:" + Path.Combine(folder, "server.db"),
             LiveOps = new LiveOpsServerOptions
             {
-                ContentFolder = Path.Combine(content, "liveops"),
+                ContentFolder = liveOpsFolder ?? Path.Combine(content, "liveops"),
                 Environment = LiveOpsEnvironment.Development,
                 GameId = sandbox.GameId,
                 PublicKey = sandbox.PublicKey,
@@ -54,7 +58,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
                 PlatformKey = sandbox.SigningKey,
             },
         });
-        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device });
+        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device, Clock = clock, MoveClockWithFrames = clock is null });
         BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
         LiveServiceEndpoint.ServiceAddress = server.LiveOpsAddress;
         GameEntry.Register(host.Engine);

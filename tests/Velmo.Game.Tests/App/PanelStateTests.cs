@@ -38,6 +38,7 @@ public sealed class PanelStateTests
                 Blocker = root.CreateChild("Blocker");
                 Controller = root.AddComponent<MainSceneController>();
                 Controller._blocker = Blocker;
+                Controller._popupsContainer = root.CreateChild("Popups");
                 Controller._openPopup = OPEN;
                 Controller._closePopup = CLOSE;
                 if (withModules)
