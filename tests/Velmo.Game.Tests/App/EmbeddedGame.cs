@@ -1,5 +1,9 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.FortuneEventModule;
+using Velmo.GirlModule;
+using Velmo.LootboxModule;
+using Velmo.TutorialModule;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
@@ -78,6 +82,11 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     {
         SoundManager.Reset();
         RefillManager.Reset();
+        FortuneEventManager.Reset();
+        LootboxManager.Reset();
+        RewardServices.Reset();
+        GirlsManager.Reset();
+        TutorialManager.Reset();
         UserManager.Reset();
         BackendManager.Reset();
         LiveServiceManager.Reset();

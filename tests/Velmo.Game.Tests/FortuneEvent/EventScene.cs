@@ -1,0 +1,95 @@
+using Velmo.App;
+using Velmo.Engine;
+using Velmo.Engine.Hosting;
+using Velmo.FortuneEventModule;
+using Velmo.Game.Tests.App;
+
+namespace Velmo.Game.Tests.FortuneEvent;
+
+/// <summary>
+/// The whole game booted to its main scene against the real embedded services, publishing a test configuration,
+/// with the device clock held still at <see cref="Now"/> so that times left read exactly.
+/// </summary>
+internal sealed class EventScene : IAsyncDisposable
+{
+    /// <summary>The test's moment, near the real time so that the services' own data is current.</summary>
+    public static readonly DateTime Now = new(DateTime.UtcNow.Year, DateTime.UtcNow.Month, DateTime.UtcNow.Day, DateTime.UtcNow.Hour, 0, 0, DateTimeKind.Utc);
+
+    private EventScene(EmbeddedGame game, ManualDeviceClock clock)
+    {
+        Game = game;
+        Clock = clock;
+    }
+
+    public EmbeddedGame Game { get; }
+
+    public ManualDeviceClock Clock { get; }
+
+    public HeadlessHost Host => Game.Host;
+
+    public MainSceneController Controller => Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
+
+    public FortuneEventModule.FortuneEventModule Module => Host.Find("FortuneEventModule").GetComponent<FortuneEventModule.FortuneEventModule>()!;
+
+    public static async Task<EventScene> StartAsync(EventConfiguration configuration, string? folder = null)
+    {
+        var clock = new ManualDeviceClock(Now);
+        var game = await EmbeddedGame.StartAsync(folder, configuration.Folder, clock);
+        game.Boot();
+        game.Host.RunUntil(() => game.IsOnMainScene
+            && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true });
+        return new EventScene(game, clock);
+    }
+
+    public FortuneEventPopupView Popup(string eventId) => Module.Popups.Single(p => p.Id == eventId).Popup;
+
+    /// <summary>Presses a button of a view by its path below the view.</summary>
+    public void Press(Component view, string path) => Host.Click(view.Node.Find(path) ?? throw new InvalidOperationException($"no {path} below {view.Node.Name}"));
+
+    private readonly List<Node> _pages = [];
+
+    /// <summary>Shows the page of this event only, as the hub shows one page at a time.</summary>
+    public void ShowPage(FortuneEventPanelView panel)
+    {
+        foreach (var page in _pages)
+        {
+            page.SetActive(panel.Node.Parent == page);
+        }
+        Host.Step();
+    }
+
+    /// <summary>Closes each start-up popup as it comes, until the sequence is over.</summary>
+    public void CloseAllPopups()
+    {
+        foreach (var (_, popup) in Module.Popups)
+        {
+            Host.RunUntil(() => popup.IsShown);
+            Press(popup, "EventKeyVisual/" + FortuneEventPopupView.CloseButtonName);
+        }
+        Host.RunUntil(() => Module.PopupSequence.IsCompleted);
+    }
+
+    /// <summary>Makes the events' hub pages, as the hub would, each under a page node of the popups layer.</summary>
+    public Dictionary<string, HubPageData> FillPages()
+    {
+        var pages = new Dictionary<string, HubPageData>();
+        var layer = Host.Find(MainScene.CanvasName + "/" + MainScene.PopupsContainerName);
+        Module.FillPanel(page =>
+        {
+            pages[page.Name] = page;
+            var node = layer.CreateChild("Page " + page.Name);
+            node.Transform.Stretch(top: 300);
+            _pages.Add(node);
+            return node;
+        });
+        Host.Run(() => Module.PanelsFilled);
+        return pages;
+    }
+
+    /// <summary>Waits for the save the event module asked for last.</summary>
+    public void AwaitSave() => Host.Run(() => FortuneEventManager.ApiHelper?.CurrentSave ?? Task.CompletedTask);
+
+    public ValueTask DisposeAsync() => Game.DisposeAsync();
+
+    public ValueTask DisposeAsync(bool keepFolder) => Game.DisposeAsync(keepFolder);
+}
