@@ -51,7 +51,6 @@ public sealed class MainSceneController : Component
     internal Component? _refillModuleObject;
     internal Component? _fortuneEventObject;
     internal Component? _storeModuleObject;
-    internal Component? _tutorialModuleObject;
 
     /// <summary>The notice that the game closes down, shown first at start when the configuration enables it.</summary>
     internal ViewTemplate? _shutdownNoticeTemplate;
@@ -190,14 +189,11 @@ public sealed class MainSceneController : Component
                 offer.OnPanelClosed += OnGreetingOfferClosed;
             }
         }
-        else if (events is not null && events.IsEventAvailable() && IsTutorialDone)
+        else if (events is not null && events.IsEventAvailable() && TutorialManager.IsCompletedTutorial)
         {
             StartEventPopups(events);
         }
     }
-
-    // A game without the tutorial has none to finish first.
-    private bool IsTutorialDone => TutorialManager.IsCompletedTutorial || _tutorialModuleObject is null;
 
     private void OnGreetingOfferClosed()
     {

@@ -19,13 +19,6 @@ public sealed class AccountResetTests
     {
         game.Boot();
         game.Host.RunUntil(() => game.IsOnMainScene && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true });
-        // Whatever event runs today greets the player first.
-        var events = game.Host.Find("FortuneEventModule").GetComponent<FortuneEventModule.FortuneEventModule>()!;
-        foreach (var (_, popup) in events.Popups)
-        {
-            game.Host.RunUntil(() => popup.IsShown);
-            game.Host.Click(popup.Node.Find("EventKeyVisual/" + FortuneEventModule.FortuneEventPopupView.CloseButtonName)!);
-        }
         return game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
     }
 

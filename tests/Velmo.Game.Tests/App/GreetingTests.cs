@@ -24,11 +24,11 @@ public sealed class GreetingTests : IDisposable
         SoundManager.Reset();
     }
 
-    private (MainSceneController Controller, FakeHub Hub, FakeOffer Offer, FakeEvents Events) Start(bool offer, bool events, bool? tutorialDone)
+    private (MainSceneController Controller, FakeHub Hub, FakeOffer Offer, FakeEvents Events) Start(bool offer, bool events, bool tutorialDone)
     {
         SoundManager.Reset();
         TutorialManager.Reset();
-        if (tutorialDone == true)
+        if (tutorialDone)
         {
             TutorialManager.CompleteTutorial();
         }
@@ -50,10 +50,6 @@ public sealed class GreetingTests : IDisposable
             controller._fortuneEventObject = fakeEvents = root.CreateChild("Events").AddComponent<FakeEvents>();
             fakeEvents.Calls = _calls;
             fakeEvents.Available = events;
-            if (tutorialDone is not null)
-            {
-                controller._tutorialModuleObject = root.CreateChild("Tutorial").AddComponent<FakeTutorial>();
-            }
         });
         _host.Engine.Scenes.LoadScene(0);
         _host.RunUntil(() => controller.IsStarted && controller.Greeting.IsCompleted, maxFrames: 20);
@@ -62,16 +58,14 @@ public sealed class GreetingTests : IDisposable
 
     [Theory]
     // The first offer comes first; the event popups follow once it is closed, and closing the hub moves them on.
-    [InlineData(true, true, null, "ShowPanel", "ShowPanel,ShowPopups", "ShowPanel,ShowPopups,ShowNextPopup")]
     [InlineData(true, true, false, "ShowPanel", "ShowPanel,ShowPopups", "ShowPanel,ShowPopups,ShowNextPopup")]
     // Without an event the offer is all.
     [InlineData(true, false, true, "ShowPanel", "ShowPanel", "ShowPanel")]
-    // Without the offer: the event popups once the tutorial is done (or when the game has no tutorial).
+    // Without the offer: the event popups once the tutorial is done.
     [InlineData(false, true, true, "ShowPopups", "ShowPopups", "ShowPopups,ShowNextPopup")]
-    [InlineData(false, true, null, "ShowPopups", "ShowPopups", "ShowPopups,ShowNextPopup")]
     [InlineData(false, true, false, "", "", "")]
     [InlineData(false, false, true, "", "", "")]
-    public void The_greeting_shows_the_first_offer_then_the_event_popups_in_turn(bool offer, bool events, bool? tutorialDone, string atStart, string afterOfferClosed, string afterHubClosed)
+    public void The_greeting_shows_the_first_offer_then_the_event_popups_in_turn(bool offer, bool events, bool tutorialDone, string atStart, string afterOfferClosed, string afterHubClosed)
     {
         var (_, hub, fakeOffer, _) = Start(offer, events, tutorialDone);
         Assert.Equal(atStart, string.Join(",", _calls));
@@ -88,12 +82,12 @@ public sealed class GreetingTests : IDisposable
     [Fact]
     public void The_scene_ending_removes_the_greetings_handlers_from_the_offer_and_the_hub()
     {
-        var (controller, hub, fakeOffer, _) = Start(offer: true, events: true, tutorialDone: null);
+        var (controller, hub, fakeOffer, _) = Start(offer: true, events: true, tutorialDone: false);
         Assert.Equal(1, fakeOffer.Subscribers);
         controller.Node.Destroy();
         Assert.Equal((0, 0), (fakeOffer.Subscribers, hub.Subscribers));
 
-        var (again, againHub, againOffer, _) = Start(offer: false, events: true, tutorialDone: null);
+        var (again, againHub, againOffer, _) = Start(offer: false, events: true, tutorialDone: true);
         Assert.Equal(2, againHub.Subscribers);
         again.Node.Destroy();
         Assert.Equal((0, 0), (againOffer.Subscribers, againHub.Subscribers));
@@ -200,7 +194,4 @@ public sealed class GreetingTests : IDisposable
         }
     }
 
-    internal sealed class FakeTutorial : Component
-    {
-    }
 }

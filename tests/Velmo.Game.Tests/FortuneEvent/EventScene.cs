@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.FortuneEventModule;
 using Velmo.Game.Tests.App;
+using Velmo.TutorialModule;
 
 namespace Velmo.Game.Tests.FortuneEvent;
 
@@ -35,6 +36,8 @@ internal sealed class EventScene : IAsyncDisposable
     {
         var clock = new ManualDeviceClock(Now);
         var game = await EmbeddedGame.StartAsync(folder, configuration.Folder, clock);
+        // The event popups greet players who have done the tutorial.
+        TutorialManager.CompleteTutorial();
         game.Boot();
         game.Host.RunUntil(() => game.IsOnMainScene
             && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true });
