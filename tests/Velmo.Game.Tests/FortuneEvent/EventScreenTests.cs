@@ -46,6 +46,52 @@ public sealed class EventScreenTests
     }
 
     [Fact]
+    public async Task The_buy_button_pays_the_soft_price_grants_the_event_chest_and_closes_the_popup_and_without_crystals_nothing_happens()
+    {
+        using var configuration = EventConfiguration.Create(EventScene.Now);
+        await using var scene = await EventScene.StartAsync(configuration);
+        var host = scene.Host;
+        host.Run(async () =>
+        {
+            var roster = new Velmo.GlobalModule.GirlsData();
+            roster.FillData();
+            await GirlsManager.Init(roster);
+        });
+        var shown = new List<LootboxRewardsPackData>();
+        LootboxManager.LootboxesGenerated += shown.AddRange;
+        var starfall = scene.Popup(Starfall);
+        host.RunUntil(() => starfall.IsShown);
+        var crystals = UserManager.GetUserResources(ResourceType.Crystals);
+        Assert.True(crystals < 150, $"a new player has {crystals} crystals");
+
+        // Too few crystals: the store is not asked, the popup stays.
+        scene.Press(starfall, "EventKeyVisual/" + FortuneEventPopupView.BuyButtonName);
+        host.Step(5);
+        Assert.True(starfall.IsShown);
+        Assert.Empty(shown);
+
+        host.Run(() =>
+        {
+            UserManager.AddUserResources(ResourceType.Crystals, 150);
+            return Task.CompletedTask;
+        });
+        var cards = GirlsManager.GetGirlCards("Odalys");
+        scene.Press(starfall, "EventKeyVisual/" + FortuneEventPopupView.BuyButtonName);
+        host.RunUntil(() => !starfall.IsShown);
+        // The chest's contents: 6 of Odalys's cards and 30 crystals, on top of what the store item gives.
+        var pack = Assert.Single(shown);
+        Assert.Equal(6, pack.Rewards.OfType<LootboxGirlitem>().Single(r => r.Id == "Odalys").Count);
+        Assert.Equal(cards + 6, GirlsManager.GetGirlCards("Odalys"));
+        Assert.Equal(crystals + 30, UserManager.GetUserResources(ResourceType.Crystals));
+        // Odalys is rare: 12 points for both running events.
+        Assert.Equal(12, scene.Module.Progress!.EventsInfo[Starfall].points);
+        Assert.Equal(12, scene.Module.Progress.EventsInfo[NightMarket].points);
+        // Buying does not move the popups on by itself.
+        host.Step(5);
+        Assert.False(scene.Popup(NightMarket).IsShown);
+    }
+
+    [Fact]
     public async Task A_popups_try_opens_its_event_page_and_closing_the_hub_brings_the_next_popup()
     {
         using var configuration = EventConfiguration.Create(EventScene.Now);
