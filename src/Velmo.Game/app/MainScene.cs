@@ -29,6 +29,7 @@ public static class MainScene
     public const string DeckButtonName = "DeckButton";
     public const string BlockerName = "Blocker";
     public const string RefillModuleName = "RefillModule";
+    public const string SettingsButtonName = "SettingsButton";
 
     /// <summary>The path of a resource's counter text, for example "MainCanvas/ResourceBar/CoinsCounter/Count".</summary>
     public static string CountName(ResourceType type) => $"{CanvasName}/ResourceBar/{type}Counter/Count";

@@ -1,4 +1,8 @@
+using Velmo.Backend;
 using Velmo.Engine;
+using Velmo.GirlModule;
+using Velmo.LootboxModule;
+using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
@@ -13,8 +17,7 @@ using Velmo.Refill;
 using Velmo.Engine.UI;
 
 using Velmo.Common;
-using Velmo.GirlModule;
-using Velmo.LootboxModule;
+using Velmo.TutorialModule;
 
 namespace Velmo.App;
 
@@ -68,6 +71,15 @@ public sealed class MainSceneController : Component
     [Bind("HubNotification", Optional = true)]
     internal Node? _hubNotification;
 
+    /// <summary>The notice that the game closes down, shown first at start when the configuration enables it.</summary>
+    internal ViewTemplate? _shutdownNoticeTemplate;
+
+    /// <summary>The settings popup with the account reset.</summary>
+    internal ViewTemplate? _settingsPopupTemplate;
+
+    [Bind(MainScene.SettingsButtonName, Optional = true)]
+    internal Button? _settingsButton;
+
     /// <summary>A full-screen cover that blocks input until the scene is ready.</summary>
     [Bind(MainScene.BlockerName)]
     internal Node? _blocker;
@@ -116,6 +128,9 @@ public sealed class MainSceneController : Component
     internal IStoreModule? _storeModule;
     internal IGalleryModule? _galleryModule;
 
+    internal ShutdownNoticeView? _shutdownNotice;
+    internal SettingsPopupView? _settingsPopup;
+
     /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>
     private readonly TimeSpan _5Sec = TimeSpan.FromSeconds(0.5);
 
@@ -125,6 +140,8 @@ public sealed class MainSceneController : Component
     private bool _closing;
     private Action? _lootboxShowHandler;
     private readonly HandleSet _handles = new();
+    private bool _hubClosesMovePopups;
+    private IFirstOfferModule? _greetedOffer;
 
     /// <summary>How many rolls have been paid for.</summary>
     public int PaidMoves { get; private set; }
@@ -133,6 +150,9 @@ public sealed class MainSceneController : Component
 
     /// <summary>True once every module given has started and the blocker is off.</summary>
     public bool IsStarted { get; private set; }
+
+    /// <summary>The greeting at start: the shutdown notice, then the first offer, then the event popups.</summary>
+    public Task Greeting { get; private set; } = Task.CompletedTask;
 
     protected override void Awake()
     {
@@ -143,6 +163,7 @@ public sealed class MainSceneController : Component
         _addCrystalsButton?.OnClick.AddListener(AddCrystalsPopup);
         _addEnergyButton?.OnClick.AddListener(AddEnergyPopup);
         _deckButton?.OnClick.AddListener(OnDialogueButtonClick);
+        _settingsButton?.OnClick.AddListener(OnSettingsButtonClick);
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
     }
 
@@ -150,6 +171,7 @@ public sealed class MainSceneController : Component
 
     private async Task StartAsync()
     {
+        RewardServices.UseGameServices(() => new GirlsRewardRoster(), () => new UserRewardWallet());
         _gameModule = ModuleOf<IGameModule>(_gameModuleObject, nameof(_gameModuleObject));
         _hubModule = ModuleOf<IHubModule>(_hubModuleObject, nameof(_hubModuleObject));
         _girlModule = ModuleOf<IGirlModule>(_girlModuleObject, nameof(_girlModuleObject));
@@ -195,6 +217,11 @@ public sealed class MainSceneController : Component
             await _lootboxModule.InitAsync(_fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"));
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        if (_eventModule is not null)
+        {
+            await _eventModule.InitAsync(_popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)"));
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
         // The modules check their containers themselves.
         var popups = _popupsContainer!;
         if (_storeModule is not null)
@@ -211,16 +238,132 @@ public sealed class MainSceneController : Component
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
-        Greet();
+        Greeting = GreetingAsync();
+        Greeting.Forget();
     }
 
-    // The first offer greets the player once a run while it runs.
-    private void Greet()
+    /// <summary>
+    /// Greets the player once after start: the shutdown notice for this platform when enabled, until it is closed;
+    /// then the first offer when it runs, with the event popups after it is closed; otherwise the event popups once
+    /// the tutorial is done. Closing the hub (after an event popup's try) moves the event popups on.
+    /// </summary>
+    private async Task GreetingAsync()
     {
-        if (_storeModule?.FirstOfferModule is { } offer && offer.IsActive())
+        var token = DestroyCancellationToken;
+        if (ShutdownNoticeSetting() is { Enable: true } notice)
+        {
+            _shutdownNotice = CreateFrom<ShutdownNoticeView>(_shutdownNoticeTemplate, nameof(_shutdownNoticeTemplate));
+            _shutdownNotice.Init(DateTime.SpecifyKind(notice.UnavailableFrom.ToUniversalTime(), DateTimeKind.Utc));
+            _shutdownNotice.Show();
+            var shown = _shutdownNotice;
+            await Tasks.WaitUntil(() => !shown.IsShown, token);
+        }
+        var events = _eventModule;
+        var offer = _storeModule?.FirstOfferModule;
+        if (offer is not null && offer.IsActive())
         {
             offer.ShowPanel();
+            if (events is not null && events.IsEventAvailable())
+            {
+                _greetedOffer = offer;
+                offer.OnPanelClosed += OnGreetingOfferClosed;
+            }
         }
+        else if (events is not null && events.IsEventAvailable() && TutorialManager.IsCompletedTutorial)
+        {
+            StartEventPopups(events);
+        }
+    }
+
+    private void OnGreetingOfferClosed()
+    {
+        if (_greetedOffer is { } offer)
+        {
+            offer.OnPanelClosed -= OnGreetingOfferClosed;
+            _greetedOffer = null;
+        }
+        if (_eventModule is { } events)
+        {
+            StartEventPopups(events);
+        }
+    }
+
+    // The popups wait after a try until the player is back from the event's page, which closing the hub tells.
+    private void StartEventPopups(IFortuneEventModule events)
+    {
+        events.ShowPopups().Forget();
+        if (_hubModule is { } hub && !_hubClosesMovePopups)
+        {
+            hub.CloseButtonClicked += events.ShowNextPopup;
+            _hubClosesMovePopups = true;
+        }
+    }
+
+    /// <summary>The configuration's shutdown notice for the platform the game runs on, if there is one.</summary>
+    internal static GameShutdownItem? ShutdownNoticeSetting()
+    {
+        var notice = LiveServiceManager.Data.GameShutdownNotices.FirstOrDefault();
+        var platform = LiveServiceManager.Platform.ToString();
+        return notice?.PlatformsSettings.FirstOrDefault(p => string.Equals(p.Platform.ToString(), platform, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private T CreateFrom<T>(ViewTemplate? template, string name)
+        where T : Component
+    {
+        var container = _popupsContainer ?? throw new InvalidOperationException("the main scene has no popups container (_popupsContainer)");
+        return (template ?? throw new InvalidOperationException($"the main scene has no {name}")).Instantiate<T>(container);
+    }
+
+    private void OnSettingsButtonClick()
+    {
+        if (_settingsPopup is null || _settingsPopup.IsDestroyed)
+        {
+            _settingsPopup = CreateFrom<SettingsPopupView>(_settingsPopupTemplate, nameof(_settingsPopupTemplate));
+            _settingsPopup.ResetConfirmed += OnResetUser;
+        }
+        _settingsPopup.Node.SetAsLastSibling();
+        _settingsPopup.Show();
+    }
+
+    /// <summary>Deletes the player everywhere (backend, live-operations profile, this device's store) and quits.</summary>
+    public void OnResetUser() => ResetUserAsync().Forget();
+
+    /// <summary>
+    /// The account reset. The backend's reset is asked first; while it is under way the live-operations profile is
+    /// restarted and the device's store emptied. Once the backend has answered and the profile restart is done, the
+    /// store is emptied once more (nothing written meanwhile survives) and the game quits. A backend failure shows
+    /// the error panel and keeps the game running.
+    /// </summary>
+    internal async Task ResetUserAsync()
+    {
+        var client = BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
+        var reset = client.ResetUser();
+        var restart = LiveServiceManager.RestartProfile();
+        Engine.Storage.DeleteAll();
+        bool success;
+        try
+        {
+            success = (await reset).Success;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        {
+            // The backend client has reported the failure, which shows the error panel.
+            success = false;
+        }
+        if (!success)
+        {
+            DebugLogger.LogWarning("Account reset: the backend did not reset the player; the game keeps running");
+            _settingsPopup?.ResetFailed();
+            return;
+        }
+        if (!await restart)
+        {
+            DebugLogger.LogWarning("Account reset: the live-operations profile was not restarted; the next start is a new player all the same");
+        }
+        Engine.Storage.DeleteAll();
+        await Tasks.DelayRealtime(0.2f, DestroyCancellationToken);
+        Engine.Storage.DeleteAll();
+        Engine.Quit();
     }
 
     private async Task LoadRosterAsync()
@@ -301,6 +444,16 @@ public sealed class MainSceneController : Component
         {
             events.OnTryClickEventPopup -= EventPopup;
             events.OnTryClickEventPanel -= ShowBannersPage;
+            if (_hubClosesMovePopups && _hubModule is { } closing)
+            {
+                closing.CloseButtonClicked -= events.ShowNextPopup;
+            }
+        }
+        _hubClosesMovePopups = false;
+        if (_greetedOffer is { } offer)
+        {
+            offer.OnPanelClosed -= OnGreetingOfferClosed;
+            _greetedOffer = null;
         }
     }
 
@@ -578,6 +731,11 @@ public sealed class MainSceneController : Component
         _addCrystalsButton?.OnClick.RemoveListener(AddCrystalsPopup);
         _addEnergyButton?.OnClick.RemoveListener(AddEnergyPopup);
         _deckButton?.OnClick.RemoveListener(OnDialogueButtonClick);
+        _settingsButton?.OnClick.RemoveListener(OnSettingsButtonClick);
+        if (_settingsPopup is { } settings)
+        {
+            settings.ResetConfirmed -= OnResetUser;
+        }
         UserManager.OnResourceCountChanged -= OnResourceCountChanged;
         Unsubscribe();
         RemoveLootboxShowHandler();

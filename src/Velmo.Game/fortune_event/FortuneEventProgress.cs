@@ -124,13 +124,15 @@ public sealed class FortuneEventProgress
     /// Claims a rung of the current event: stores the claim, then grants the rung. One claim at a time; a claim whose
     /// save a newer save replaced waits for that save, which carries it.
     /// </summary>
-    public async Task OnGetReward(int index)
+    public Task OnGetReward(int index) => OnGetReward(CurrentEventId, index);
+
+    /// <summary>Claims a rung of the given event (the page the rung was pressed on).</summary>
+    public async Task OnGetReward(string id, int index)
     {
         if (_blockGetReward)
         {
             return;
         }
-        var id = CurrentEventId;
         if (!_eventsInfo.TryGetValue(id, out var info) || !_progressEventRewards.TryGetValue(id, out var ladder)
             || index < 0 || index >= ladder.Count || info.receivedProgressRewards.Contains(index))
         {
@@ -154,7 +156,7 @@ public sealed class FortuneEventProgress
                     save = newer;
                 }
             }
-            ReceiveReward(ladder[index]);
+            ReceiveReward(id, ladder[index]);
             ProgressChanged?.Invoke(id);
         }
         finally
@@ -164,7 +166,9 @@ public sealed class FortuneEventProgress
     }
 
     /// <summary>Grants one rung: a resource with its refill animation, or the event girl's cards as a lootbox.</summary>
-    public void ReceiveReward(ProgressEventReward reward)
+    public void ReceiveReward(ProgressEventReward reward) => ReceiveReward(CurrentEventId, reward);
+
+    private void ReceiveReward(string eventId, ProgressEventReward reward)
     {
         switch ((FortuneEventRewardEnum)reward.RewardId)
         {
@@ -178,7 +182,7 @@ public sealed class FortuneEventProgress
                 Grant(RefillResource.Coins, ResourceType.Coins, reward.RewardCount);
                 break;
             default:
-                var girlType = CurrentEvent()?.GirlType ?? string.Empty;
+                var girlType = EventOf(eventId)?.GirlType ?? string.Empty;
                 LootboxManager.GenerateLootbox([GirlCards(girlType, reward.RewardCount)], CLAIMED_CARDS_RARITY);
                 break;
         }
@@ -220,8 +224,10 @@ public sealed class FortuneEventProgress
         LootboxManager.GenerateLootbox(records, EVENT_LOOTBOX_RARITY);
     }
 
-    private FortuneEventData? CurrentEvent() =>
-        _currentEvents.FirstOrDefault(fortune => string.Equals(fortune.Id, CurrentEventId, StringComparison.OrdinalIgnoreCase));
+    private FortuneEventData? CurrentEvent() => EventOf(CurrentEventId);
+
+    private FortuneEventData? EventOf(string id) =>
+        _currentEvents.FirstOrDefault(fortune => string.Equals(fortune.Id, id, StringComparison.OrdinalIgnoreCase));
 
     private void Grant(RefillResource refill, ResourceType resource, int count)
     {

@@ -21,6 +21,15 @@ public static class RewardServices
         set => _wallet = value;
     }
 
+    /// <summary>The game's own roster and wallet, where none is set yet.</summary>
+    public static void UseGameServices(Func<IRewardRoster> roster, Func<IRewardWallet> wallet)
+    {
+        ArgumentNullException.ThrowIfNull(roster);
+        ArgumentNullException.ThrowIfNull(wallet);
+        _roster ??= roster();
+        _wallet ??= wallet();
+    }
+
     internal static void Reset()
     {
         _roster = null;

@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.User;
 
@@ -82,6 +83,32 @@ public static class ShopManager
         }
         _isFirstPurchase = !Purchases.IsItemPurchased(shopItemId);
         Purchases.PurchaseStoreItem(shopItemId, Callback(entry));
+    }
+
+    /// <summary>
+    /// Buys a store item that no shop page sells (an event's lootbox). A soft price the player cannot pay fails at
+    /// once without asking the store; after a paid purchase the resource counts are read again. The callback gets
+    /// the result and the store item's identifier.
+    /// </summary>
+    public static void PurchaseStoreItem(StoreItem item, DataEditor data, Action<bool, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        ArgumentNullException.ThrowIfNull(callback);
+        var (currency, cost) = StoreData.Price(item, data);
+        if (currency != StoreData.OSTREL_COINS && RewardServices.Wallet.GetUserResources(currency) < cost)
+        {
+            DebugLogger.Log($"Not enough {currency} for {item.Id}");
+            callback(false, item.Id);
+            return;
+        }
+        Purchases.PurchaseStoreItem(item.Id, (success, id) =>
+        {
+            if (success)
+            {
+                RewardServices.Wallet.UpdateAllResources();
+            }
+            callback(success, id);
+        });
     }
 
     /// <summary>

@@ -122,7 +122,7 @@ public sealed class StoreData
     }
 
     /// <summary>Soft prices: the paying resource and its count; every other kind: the platform's currency and the truncated product price.</summary>
-    private static (string CurrencyID, int Cost) Price(StoreItem item, DataEditor data)
+    internal static (string CurrencyID, int Cost) Price(StoreItem item, DataEditor data)
     {
         if (item.Price.Type == PriceType.Soft)
         {

@@ -1,13 +1,16 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.FortuneEventModule;
+using Velmo.GirlModule;
+using Velmo.LootboxModule;
+using Velmo.TutorialModule;
+using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Backend;
-using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.GalleryModule;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
-using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
@@ -35,8 +38,11 @@ internal sealed class EmbeddedGame : IAsyncDisposable
 
     public VelmoServer Server { get; }
 
-    /// <summary>Starts the services for a new device folder (or the given one, to play the same player again).</summary>
-    public static async Task<EmbeddedGame> StartAsync(string? folder = null)
+    /// <summary>
+    /// Starts the services for a new device folder (or the given one, to play the same player again), publishing the
+    /// shipped configuration or the given configuration folder; the device clock is the given one if any.
+    /// </summary>
+    public static async Task<EmbeddedGame> StartAsync(string? folder = null, string? liveOpsFolder = null, ManualDeviceClock? clock = null)
     {
         ResetManagers();
         folder ??= Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
@@ -50,7 +56,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
             Storage = "sqlite:" + Path.Combine(folder, "server.db"),
             LiveOps = new LiveOpsServerOptions
             {
-                ContentFolder = Path.Combine(content, "liveops"),
+                ContentFolder = liveOpsFolder ?? Path.Combine(content, "liveops"),
                 Environment = LiveOpsEnvironment.Development,
                 GameId = sandbox.GameId,
                 PublicKey = sandbox.PublicKey,
@@ -58,7 +64,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
                 PlatformKey = sandbox.SigningKey,
             },
         });
-        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device });
+        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device, Clock = clock, MoveClockWithFrames = clock is null });
         BackendEndpoint.ApiBaseUrl = server.BaseAddress.ToString();
         LiveServiceEndpoint.ServiceAddress = server.LiveOpsAddress;
         GameEntry.Register(host.Engine);
@@ -78,17 +84,16 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     {
         SoundManager.Reset();
         RefillManager.Reset();
-        GirlsManager.Reset();
+        FortuneEventManager.Reset();
         LootboxManager.Reset();
         RewardServices.Reset();
+        GirlsManager.Reset();
+        TutorialManager.Reset();
         UserManager.Reset();
         BackendManager.Reset();
         LiveServiceManager.Reset();
         Velmo.ShopModule.ShopManager.Reset();
         Velmo.FirstOfferModule.FirstOfferManager.Reset();
-        Velmo.LootboxModule.LootboxManager.Reset();
-        Velmo.LootboxModule.RewardServices.Reset();
-        GirlsManager.Reset();
         CardDeckManager.Reset();
         GalleryManager.Reset();
         BootConfiguration.ActiveLog = false;

@@ -26,9 +26,9 @@ internal sealed class BoardScene : IAsyncDisposable
 
     public MainSceneController Controller => Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
 
-    public static async Task<BoardScene> StartAsync(string? folder = null)
+    public static async Task<BoardScene> StartAsync(string? folder = null, string? liveOpsFolder = null)
     {
-        var game = await EmbeddedGame.StartAsync(folder);
+        var game = await EmbeddedGame.StartAsync(folder, liveOpsFolder);
         game.Boot();
         game.Host.RunUntil(() => game.IsOnMainScene
             && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }

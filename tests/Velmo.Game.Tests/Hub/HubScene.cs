@@ -2,6 +2,7 @@ using Velmo.App;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.FirstOfferModule;
+using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Game;
 using Velmo.HubModule;
 using Velmo.ShopModule;
@@ -28,7 +29,25 @@ internal sealed class HubScene : IAsyncDisposable
 
     public MainSceneController Controller => Board.Controller;
 
-    public static async Task<HubScene> StartAsync(string? folder = null) => new(await BoardScene.StartAsync(folder));
+    /// <summary>
+    /// The game with the shipped configuration but no fortune events: the hub's own pages are what these tests look
+    /// at, and a running event would put its tab first.
+    /// </summary>
+    public static async Task<HubScene> StartAsync(string? folder = null) => new(await BoardScene.StartAsync(folder, WithoutEvents.Value));
+
+    private static readonly Lazy<string> WithoutEvents = new(() =>
+    {
+        var source = Path.Combine(TestContent.Root(), "liveops");
+        var copy = Path.Combine(Path.GetTempPath(), "velmo-liveops-no-events-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(copy, "fortune_events.json"), "{ \"FortuneEventData\": [] }");
+        return copy;
+    });
 
     /// <summary>The card of a shop item (its main button's id).</summary>
     public T Card<T>(string shopItemId)

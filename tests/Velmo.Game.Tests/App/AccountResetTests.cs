@@ -1,0 +1,92 @@
+using Velmo.App;
+using Velmo.Backend;
+using Velmo.LiveOps;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
+using Velmo.LiveOps.Client;
+using Velmo.LiveOps.Ostrel;
+using Velmo.User;
+
+namespace Velmo.Game.Tests.App;
+
+/// <summary>The account reset from the settings popup: two presses, then the player is gone everywhere and the game quits.</summary>
+[Collection(BootCollection.Name)]
+public sealed class AccountResetTests
+{
+    private const string PopupPath = MainScene.CanvasName + "/" + MainScene.PopupsContainerName + "/SettingsPopup/Panel/";
+
+    private static MainSceneController BootToMain(EmbeddedGame game)
+    {
+        game.Boot();
+        game.Host.RunUntil(() => game.IsOnMainScene && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true });
+        return game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
+    }
+
+    [Fact]
+    public async Task The_reset_asks_once_more_then_quits_and_the_next_start_is_a_brand_new_player()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
+        var game = await EmbeddedGame.StartAsync(folder);
+        int coins;
+        try
+        {
+            var controller = BootToMain(game);
+            var host = game.Host;
+            coins = UserManager.GetUserResources(ResourceType.Coins);
+            host.Run(async () =>
+            {
+                UserManager.AddUserResources(ResourceType.Coins, 700);
+                var request = new UpdateUserResourcesRequest();
+                request.Resources.Add(new ResourceDto("starfall_festival_points", 55));
+                Assert.True((await BackendManager.Client!.UpdateUserResources(request)).Success);
+            });
+
+            host.Click(MainScene.SettingsButtonName);
+            Assert.NotNull(controller._settingsPopup);
+            // The first press only asks; keeping on playing leaves everything as it was.
+            host.Click(PopupPath + "SettingsPage/" + SettingsPopupView.ResetButtonName);
+            Assert.True(controller._settingsPopup!.IsConfirming);
+            host.Click(PopupPath + "ConfirmPage/" + SettingsPopupView.CancelButtonName);
+            Assert.False(controller._settingsPopup.IsConfirming);
+            host.Step(5);
+            Assert.False(host.Engine.IsQuitRequested);
+
+            host.Click(PopupPath + "SettingsPage/" + SettingsPopupView.ResetButtonName);
+            host.Click(PopupPath + "ConfirmPage/" + SettingsPopupView.ConfirmButtonName);
+            host.RunUntil(() => host.Engine.IsQuitRequested);
+            Assert.Empty(host.UnobservedErrors);
+            var key = LiveOpsClient.PlayerIdKey(SandboxSettings.LoadOrCreate(Path.Combine(folder, "device")).GameId, LiveOpsEnvironment.Development);
+            Assert.False(host.Engine.Storage.HasKey(key));
+            host.Step(30);
+            Assert.False(host.Engine.Storage.HasKey(key));
+        }
+        finally
+        {
+            await game.DisposeAsync(keepFolder: true);
+        }
+
+        // The device's platform account still names the same player at the service, whose every trace is gone:
+        // the next start plays as a brand-new player.
+        await using var again = await EmbeddedGame.StartAsync(folder);
+        BootToMain(again);
+        Assert.Equal(coins, UserManager.GetUserResources(ResourceType.Coins));
+        var stored = new List<ResourceDto>();
+        again.Host.Run(async () => stored = (await BackendManager.Client!.GetUserResources()).Result!.Resources);
+        Assert.DoesNotContain(stored, r => r.ItemId == "starfall_festival_points" && r.Value != 0);
+    }
+
+    [Fact]
+    public async Task A_reset_the_backend_does_not_answer_keeps_the_game_running()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        var controller = BootToMain(game);
+        var host = game.Host;
+        host.Click(MainScene.SettingsButtonName);
+        host.Click(PopupPath + "SettingsPage/" + SettingsPopupView.ResetButtonName);
+        await game.Server.StopAsync();
+        host.Click(PopupPath + "ConfirmPage/" + SettingsPopupView.ConfirmButtonName);
+        host.RunUntil(() => !controller._settingsPopup!.IsConfirming);
+        host.Step(30);
+        Assert.False(host.Engine.IsQuitRequested);
+    }
+}
