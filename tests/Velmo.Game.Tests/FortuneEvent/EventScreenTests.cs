@@ -104,6 +104,11 @@ public sealed class EventScreenTests
         Assert.Equal(["Starfall Festival"], tried);
         Assert.Equal(MainSceneController.ScenePanelState.Event, scene.Controller.ActiveScenePanel);
         scene.Host.Step(3);
+        // The hub shows the event's own page whole: its key visual spans the page, the points left of the button.
+        var page = scene.Host.Find("HubPages").GetComponentsInChildren<FortuneEventPanelView>().Single(p => p.Node.ActiveInHierarchy);
+        var visual = page.Node.Find("EventPageKeyVisual")!.Transform.WorldBounds;
+        Assert.True(visual.Width > 800, $"the key visual is {visual.Width} wide");
+        Assert.True(page.Node.Find("EventPageKeyVisual/PointsBadge")!.Transform.WorldBounds.X < page.Node.Find("EventPageKeyVisual/EventPageTryButton")!.Transform.WorldBounds.X);
         // The sequence waits while the player is on the event's page.
         Assert.False(starfall.IsShown || night.IsShown);
         scene.Module.ShowNextPopup();
