@@ -139,15 +139,15 @@ public class DamagedDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
         }
 
         Assert.True(await program.WaitForExitAsync() == 0, program.Output);
-        var (player, energy) = PlayedDataFolder.Progress(folder);
+        var (player, tile) = PlayedDataFolder.Progress(folder);
         if (outcome == Outcome.StartedOver)
         {
             Assert.NotEqual(played.Played.PlayerId, player);
-            Assert.True(energy > played.Played.Energy, $"a new player has full energy, not {energy}");
+            Assert.True(tile != played.Played.Tile, $"a new player starts on the first tile, not the played one ({tile})");
         }
         else
         {
-            Assert.Equal(played.Played, (player, energy));
+            Assert.Equal(played.Played, (player, tile));
         }
         Assert.Equal(outcome != Outcome.Kept, File.Exists(notice));
         if (damage is "database garbled" or "database half truncated" or "log damaged after a crash" or "database garbled and its copies garbled")

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Velmo.Desktop.Tests;
 
-/// <summary>A data folder the program has played in: started, rolled once (spending energy) and quit.</summary>
+/// <summary>A data folder the program has played in: started, rolled once (the token walked and its tile was saved) and quit.</summary>
 public sealed class PlayedDataFolder : IAsyncLifetime
 {
     private readonly TempFolder _temp = new();
@@ -12,13 +12,16 @@ public sealed class PlayedDataFolder : IAsyncLifetime
 
     public string? SkipReason { get; private set; }
 
-    /// <summary>The player's id at the live-operations service and their energy after the roll.</summary>
-    public (string PlayerId, long Energy) Played { get; private set; }
+    /// <summary>
+    /// The player's id at the live-operations service and the board tile the roll left the token on: progress that
+    /// nothing but play changes (energy would come back by itself while the tests run).
+    /// </summary>
+    public (string PlayerId, long Tile) Played { get; private set; }
 
     public async ValueTask InitializeAsync()
     {
         var script = _temp.File("play.txt");
-        File.WriteAllText(script, "wait-for PlayButton 60\nwait 1\nclick PlayButton\nwait 2\nquit\n");
+        File.WriteAllText(script, "wait-for PlayButton 60\nwait 1\nclick PlayButton\nwait-for StopButton 30\nwait 0.3\nclick StopButton\nwait 6\nquit\n");
         using var program = RunningProgram.Start(["--data-dir", Path, "--script", script], out var reason);
         if (program is null)
         {
@@ -31,6 +34,10 @@ public sealed class PlayedDataFolder : IAsyncLifetime
             throw new InvalidOperationException($"the played run failed ({code}):\n{program.Output}");
         }
         Played = Progress(Path);
+        if (Played.Tile < 1)
+        {
+            throw new InvalidOperationException($"the played run's roll saved no walk (tile {Played.Tile}):\n{program.Output}");
+        }
     }
 
     /// <summary>A copy of the played folder for one case to damage.</summary>
@@ -45,8 +52,8 @@ public sealed class PlayedDataFolder : IAsyncLifetime
         return folder;
     }
 
-    /// <summary>The data folder's current player and their energy in its database.</summary>
-    public static (string PlayerId, long Energy) Progress(string dataFolder)
+    /// <summary>The data folder's current player and the token's saved tile in its database (-1 when none is saved).</summary>
+    public static (string PlayerId, long Tile) Progress(string dataFolder)
     {
         var prefs = JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(dataFolder, "prefs.json"))).RootElement;
         var player = prefs.GetProperty("velmo_env0_userId").GetString()!;
@@ -58,7 +65,7 @@ public sealed class PlayedDataFolder : IAsyncLifetime
         }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT amount FROM liveops_inventory WHERE player_id = $p AND item_id = 'energy';";
+        command.CommandText = "SELECT r.value FROM resources r JOIN players p ON p.id = r.player_id WHERE p.login_id = $p AND r.item_id = 'tile';";
         command.Parameters.AddWithValue("$p", player);
         return (player, Convert.ToInt64(command.ExecuteScalar() ?? -1L, System.Globalization.CultureInfo.InvariantCulture));
     }
