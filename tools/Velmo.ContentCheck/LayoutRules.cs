@@ -152,15 +152,15 @@ internal static partial class LayoutRules
         /// <summary>Every '@' entry of a text's samples must name a source, whether or not the layout could be made.</summary>
         private void CheckSources(LayoutDocument document)
         {
-            foreach (var spec in document.Nodes().SelectMany(n => n.Overrides.Select(o => o.Node).Prepend(n)))
+            foreach (var definition in document.Nodes().SelectMany(n => n.Overrides.Select(o => o.Node).Prepend(n)))
             {
-                foreach (var component in spec.Components.Where(c => typeof(Text).IsAssignableFrom(c.Type)))
+                foreach (var component in definition.Components.Where(c => typeof(Text).IsAssignableFrom(c.Type)))
                 {
                     for (var i = 0; i < component.Samples.Count; i++)
                     {
                         if (SampleSources.IsSource(component.Samples[i]) && sources.Resolve(component.Samples[i], out var problem) is null)
                         {
-                            problems.Add(LayoutProblems.Error(document.Source, spec.Path, $"Text.samples[{i}]", problem!));
+                            problems.Add(LayoutProblems.Error(document.Source, definition.Path, $"Text.samples[{i}]", problem!));
                         }
                     }
                 }
@@ -264,22 +264,22 @@ internal static partial class LayoutRules
         /// Pairs the layout's nodes with the nodes built from them, through parts and their overrides: a part's own nodes
         /// come first among the children, the placing node's children after them. Returns how many children it paired.
         /// </summary>
-        private int Map(LayoutNodeSpec spec, Node node, LayoutDocument document, Dictionary<Node, NodeInfo> info)
+        private int Map(LayoutNodeDefinition definition, Node node, LayoutDocument document, Dictionary<Node, NodeInfo> info)
         {
             var used = 0;
-            if (spec.Template is { } part && _documents.TryGetValue(part, out var partDocument))
+            if (definition.Template is { } part && _documents.TryGetValue(part, out var partDocument))
             {
                 used = Map(partDocument.Root, node, partDocument, info);
             }
-            Note(spec, node, document, info);
-            foreach (var (path, change) in spec.Overrides)
+            Note(definition, node, document, info);
+            foreach (var (path, change) in definition.Overrides)
             {
                 if (node.Find(path) is { } target)
                 {
                     Note(change, target, document, info);
                 }
             }
-            foreach (var child in spec.Children)
+            foreach (var child in definition.Children)
             {
                 if (used < node.ChildCount)
                 {
@@ -289,14 +289,14 @@ internal static partial class LayoutRules
             return used;
         }
 
-        private static void Note(LayoutNodeSpec spec, Node node, LayoutDocument document, Dictionary<Node, NodeInfo> info)
+        private static void Note(LayoutNodeDefinition definition, Node node, LayoutDocument document, Dictionary<Node, NodeInfo> info)
         {
             if (!info.TryGetValue(node, out var entry))
             {
                 info[node] = entry = new NodeInfo();
             }
-            entry.OffCanvas |= spec.OffCanvas;
-            foreach (var component in spec.Components.Where(c => typeof(Text).IsAssignableFrom(c.Type)))
+            entry.OffCanvas |= definition.OffCanvas;
+            foreach (var component in definition.Components.Where(c => typeof(Text).IsAssignableFrom(c.Type)))
             {
                 entry.Samples.AddRange(component.Samples.Select((sample, i) => new Sample(sample, i, document.Source)));
             }

@@ -91,14 +91,14 @@ public static class LayoutBuilder
     }
 
     /// <summary>Applies a node's rectangle, active flag and component settings (not its references) onto an existing node.</summary>
-    internal static void ApplyLooks(LayoutNodeSpec spec, Node node, LayoutBuildContext context, Func<Component, LayoutSetting, bool>? accept = null)
+    internal static void ApplyLooks(LayoutNodeDefinition definition, Node node, LayoutBuildContext context, Func<Component, LayoutSetting, bool>? accept = null)
     {
-        spec.Rect?.ApplyTo(node.Transform);
-        if (spec.Active is { } active)
+        definition.Rect?.ApplyTo(node.Transform);
+        if (definition.Active is { } active)
         {
             node.SetActive(active);
         }
-        foreach (var c in spec.Components)
+        foreach (var c in definition.Components)
         {
             var component = FindExact(node, c.Type);
             if (component is null)
@@ -116,53 +116,53 @@ public static class LayoutBuilder
         }
     }
 
-    private static Node BuildNode(LayoutDocument document, LayoutNodeSpec spec, LayoutBuildContext context, List<PendingReference> references, List<Component> created, List<string> problems)
+    private static Node BuildNode(LayoutDocument document, LayoutNodeDefinition definition, LayoutBuildContext context, List<PendingReference> references, List<Component> created, List<string> problems)
     {
         Node node;
-        if (spec.Template is { } key)
+        if (definition.Template is { } key)
         {
             var part = context.Template(key);
             if (part is null)
             {
-                problems.Add($"{document.Source}: node '{spec.Path}': the part '{key}' did not load");
-                node = new Node(spec.Name);
+                problems.Add($"{document.Source}: node '{definition.Path}': the part '{key}' did not load");
+                node = new Node(definition.Name);
             }
             else
             {
                 node = part.Instantiate(null);
-                node.Name = spec.Name;
+                node.Name = definition.Name;
             }
         }
         else
         {
-            node = new Node(spec.Name);
+            node = new Node(definition.Name);
         }
-        ApplyNode(document, spec, node, context, references, created);
-        foreach (var (path, change) in spec.Overrides)
+        ApplyNode(document, definition, node, context, references, created);
+        foreach (var (path, change) in definition.Overrides)
         {
             var target = node.Find(path);
             if (target is null)
             {
-                problems.Add($"{document.Source}: node '{spec.Path}'.overrides: the part '{spec.Template}' has no node '{path}'");
+                problems.Add($"{document.Source}: node '{definition.Path}'.overrides: the part '{definition.Template}' has no node '{path}'");
                 continue;
             }
             ApplyNode(document, change, target, context, references, created);
         }
-        foreach (var child in spec.Children)
+        foreach (var child in definition.Children)
         {
             BuildNode(document, child, context, references, created, problems).SetParent(node);
         }
         return node;
     }
 
-    private static void ApplyNode(LayoutDocument document, LayoutNodeSpec spec, Node node, LayoutBuildContext context, List<PendingReference> references, List<Component> created)
+    private static void ApplyNode(LayoutDocument document, LayoutNodeDefinition definition, Node node, LayoutBuildContext context, List<PendingReference> references, List<Component> created)
     {
-        spec.Rect?.ApplyTo(node.Transform);
-        if (spec.Active is { } active)
+        definition.Rect?.ApplyTo(node.Transform);
+        if (definition.Active is { } active)
         {
             node.SetActive(active);
         }
-        foreach (var c in spec.Components)
+        foreach (var c in definition.Components)
         {
             var component = FindExact(node, c.Type);
             if (component is null)
@@ -176,7 +176,7 @@ public static class LayoutBuilder
             {
                 if (s.IsReference)
                 {
-                    references.Add(new PendingReference(component, s, $"{document.Source}: node '{spec.Path}'.{c.Type.Name}.{s.Name}"));
+                    references.Add(new PendingReference(component, s, $"{document.Source}: node '{definition.Path}'.{c.Type.Name}.{s.Name}"));
                 }
                 else
                 {
@@ -186,9 +186,9 @@ public static class LayoutBuilder
         }
     }
 
-    private static void ApplyStyle(LayoutComponentSpec spec, Component component, LayoutBuildContext context)
+    private static void ApplyStyle(LayoutComponentDefinition definition, Component component, LayoutBuildContext context)
     {
-        if (spec.TextStyle is null || component is not Text text || !context.Theme.TryGetStyle(spec.TextStyle, out var style))
+        if (definition.TextStyle is null || component is not Text text || !context.Theme.TryGetStyle(definition.TextStyle, out var style))
         {
             return;
         }

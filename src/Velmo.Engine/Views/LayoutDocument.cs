@@ -3,7 +3,7 @@ namespace Velmo.Engine.Views;
 /// <summary>A layout file read and checked against the component types: its node tree and the assets it needs.</summary>
 public sealed class LayoutDocument
 {
-    internal LayoutDocument(string key, string source, LayoutNodeSpec root, IReadOnlyList<LayoutDependency> dependencies)
+    internal LayoutDocument(string key, string source, LayoutNodeDefinition root, IReadOnlyList<LayoutDependency> dependencies)
     {
         Key = key;
         Source = source;
@@ -17,15 +17,15 @@ public sealed class LayoutDocument
     /// <summary>The file it was read from, relative to the content root.</summary>
     public string Source { get; }
 
-    public LayoutNodeSpec Root { get; }
+    public LayoutNodeDefinition Root { get; }
 
     /// <summary>Every picture, font, sound and part the layout needs, each once.</summary>
     public IReadOnlyList<LayoutDependency> Dependencies { get; }
 
     /// <summary>Every node of the tree, depth first (parts are not expanded).</summary>
-    public IEnumerable<LayoutNodeSpec> Nodes()
+    public IEnumerable<LayoutNodeDefinition> Nodes()
     {
-        var stack = new Stack<LayoutNodeSpec>();
+        var stack = new Stack<LayoutNodeDefinition>();
         stack.Push(Root);
         while (stack.Count > 0)
         {

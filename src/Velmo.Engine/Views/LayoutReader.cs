@@ -97,7 +97,7 @@ public sealed class LayoutReader
 
     private void Problem(string where, string message) => _problems.Add($"{_source}: {where}: {message}");
 
-    private LayoutNodeSpec ReadNode(JsonElement e, string? parentPath, bool isOverride, string? overridePath = null)
+    private LayoutNodeDefinition ReadNode(JsonElement e, string? parentPath, bool isOverride, string? overridePath = null)
     {
         string name;
         if (isOverride)
@@ -114,7 +114,7 @@ public sealed class LayoutReader
             Problem($"node under '{parentPath ?? "(top)"}'", "every node needs a \"name\" without '/'");
         }
         var path = parentPath is null ? name : $"{parentPath}/{name}";
-        var node = new LayoutNodeSpec(name, path);
+        var node = new LayoutNodeDefinition(name, path);
         foreach (var property in e.EnumerateObject())
         {
             var key = property.Name;
@@ -216,13 +216,13 @@ public sealed class LayoutReader
         return node;
     }
 
-    private RectSpec? ReadRect(JsonElement e, string path)
+    private RectPlacement? ReadRect(JsonElement e, string path)
     {
         var where = $"node '{path}'.rect";
         if (e.ValueKind == JsonValueKind.String)
         {
             return Preset(e.GetString()!, where) is { } preset
-                ? new RectSpec { AnchorMin = preset.Min, AnchorMax = preset.Max, Pivot = NaturalPivot(preset), Size = StretchedSize(preset, null) }
+                ? new RectPlacement { AnchorMin = preset.Min, AnchorMax = preset.Max, Pivot = NaturalPivot(preset), Size = StretchedSize(preset, null) }
                 : null;
         }
         if (e.ValueKind != JsonValueKind.Object)
@@ -297,7 +297,7 @@ public sealed class LayoutReader
         {
             Problem($"{where}.inset", "inset needs a stretched anchor");
         }
-        return new RectSpec
+        return new RectPlacement
         {
             AnchorMin = anchors?.Min,
             AnchorMax = anchors?.Max,
@@ -380,7 +380,7 @@ public sealed class LayoutReader
         _dependencies.TryAdd((type, key), new LayoutDependency(type, key, $"{_source}: {where}"));
     }
 
-    private LayoutComponentSpec? ReadComponent(string typeName, JsonElement e, string path)
+    private LayoutComponentDefinition? ReadComponent(string typeName, JsonElement e, string path)
     {
         var where = $"node '{path}'.{typeName}";
         var type = _types.Find(typeName, out var problem);
@@ -437,7 +437,7 @@ public sealed class LayoutReader
                 settings.Add(setting);
             }
         }
-        return new LayoutComponentSpec(type, settings, style, samples);
+        return new LayoutComponentDefinition(type, settings, style, samples);
     }
 
     private static MemberInfo? FindMember(Type type, string name)

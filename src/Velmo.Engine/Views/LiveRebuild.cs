@@ -6,14 +6,14 @@ namespace Velmo.Engine.Views;
 /// <summary>Applies a newer reading of a layout onto a tree built from an older one, in place.</summary>
 internal static class LiveRebuild
 {
-    public static void Apply(LayoutNodeSpec spec, LayoutNodeSpec? old, Node node, LayoutBuildContext context, ViewSystem views, IReadOnlyDictionary<string, LayoutDocument> previous)
+    public static void Apply(LayoutNodeDefinition definition, LayoutNodeDefinition? old, Node node, LayoutBuildContext context, ViewSystem views, IReadOnlyDictionary<string, LayoutDocument> previous)
     {
-        if (spec.Template is { } key && context.Template(key) is { Layout: { } part } template)
+        if (definition.Template is { } key && context.Template(key) is { Layout: { } part } template)
         {
             Apply(part.Root, previous.GetValueOrDefault(key)?.Root, node, views.TemplateContext(template), views, previous);
         }
-        LayoutBuilder.ApplyLooks(spec, node, context, (component, setting) => KeepsRuntimeText(component, setting, old));
-        foreach (var (path, change) in spec.Overrides)
+        LayoutBuilder.ApplyLooks(definition, node, context, (component, setting) => KeepsRuntimeText(component, setting, old));
+        foreach (var (path, change) in definition.Overrides)
         {
             if (node.Find(path) is { } target)
             {
@@ -21,19 +21,19 @@ internal static class LiveRebuild
                 LayoutBuilder.ApplyLooks(change, target, context, (component, setting) => KeepsRuntimeText(component, setting, oldChange));
             }
         }
-        for (var i = 0; i < spec.Children.Count; i++)
+        for (var i = 0; i < definition.Children.Count; i++)
         {
-            var childSpec = spec.Children[i];
-            var oldChild = old?.Children.Find(c => c.Name == childSpec.Name);
-            var existing = node.Find(childSpec.Name);
+            var childDefinition = definition.Children[i];
+            var oldChild = old?.Children.Find(c => c.Name == childDefinition.Name);
+            var existing = node.Find(childDefinition.Name);
             if (existing is null)
             {
-                var made = LayoutBuilder.Build(new LayoutDocument(childSpec.Path, childSpec.Path, childSpec, []), context);
+                var made = LayoutBuilder.Build(new LayoutDocument(childDefinition.Path, childDefinition.Path, childDefinition, []), context);
                 made.SetParent(node);
                 made.SiblingIndex = Math.Min(i, node.ChildCount - 1);
                 continue;
             }
-            Apply(childSpec, oldChild, existing, context, views, previous);
+            Apply(childDefinition, oldChild, existing, context, views, previous);
         }
         if (old is null)
         {
@@ -41,7 +41,7 @@ internal static class LiveRebuild
         }
         foreach (var gone in old.Children)
         {
-            if (!spec.Children.Exists(c => c.Name == gone.Name) && node.Find(gone.Name) is { } stale)
+            if (!definition.Children.Exists(c => c.Name == gone.Name) && node.Find(gone.Name) is { } stale)
             {
                 stale.Destroy();
             }
@@ -49,7 +49,7 @@ internal static class LiveRebuild
     }
 
     // A text the view has written at run time keeps its words; one still showing the file's words follows the file.
-    private static bool KeepsRuntimeText(Component component, LayoutSetting setting, LayoutNodeSpec? old)
+    private static bool KeepsRuntimeText(Component component, LayoutSetting setting, LayoutNodeDefinition? old)
     {
         if (component is not Text text || setting.Name != "Value")
         {

@@ -17,7 +17,7 @@ public static class BossFrames
     public const int DefeatedCount = 12;
     public const float DefeatedSeconds = 1.2f;
 
-    private static readonly DemonSpec Boss = new(9, 0, true, GirlBook.Seed("boss_animation")) { Place = 4 };
+    private static readonly DemonDesign Boss = new(9, 0, true, GirlBook.Seed("boss_animation")) { Place = 4 };
 
     public static void Write(GenContext ctx)
     {

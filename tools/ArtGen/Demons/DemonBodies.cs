@@ -35,7 +35,7 @@ public static class DemonBodies
         _ => Kind.Knight,
     };
 
-    public static DemonFrame Paint(SKCanvas c, Kind kind, DemonSpec d, SKColor body, SKColor belly, SKColor horn) => kind switch
+    public static DemonFrame Paint(SKCanvas c, Kind kind, DemonDesign d, SKColor body, SKColor belly, SKColor horn) => kind switch
     {
         Kind.Imp => Imp(c, d, body, belly, horn),
         Kind.Merchant => Merchant(c, d, body, belly, horn),
@@ -112,13 +112,13 @@ public static class DemonBodies
     }
 
     /// <summary>What a variant carries; each body type has its own set.</summary>
-    private static int Pick(DemonSpec d, int count, int salt) => (int)((d.Seed >> salt) % (ulong)count + (ulong)d.Variant) % count;
+    private static int Pick(DemonDesign d, int count, int salt) => (int)((d.Seed >> salt) % (ulong)count + (ulong)d.Variant) % count;
 
-    private static float SizeOf(DemonSpec d) => d.Boss ? 1.18f : d.Small ? 0.72f : 0.84f + (0.05f * ((d.Variant * 7) % 4));
+    private static float SizeOf(DemonDesign d) => d.Boss ? 1.18f : d.Small ? 0.72f : 0.84f + (0.05f * ((d.Variant * 7) % 4));
 
     // ------------------------------------------------------------------ imps (Ember Gate)
 
-    private static DemonFrame Imp(SKCanvas c, DemonSpec d, SKColor body, SKColor belly, SKColor horn)
+    private static DemonFrame Imp(SKCanvas c, DemonDesign d, SKColor body, SKColor belly, SKColor horn)
     {
         var k = SizeOf(d);
         c.Save();
@@ -228,7 +228,7 @@ public static class DemonBodies
 
     // ------------------------------------------------------------------ merchants (Sulfur Bazaar)
 
-    private static DemonFrame Merchant(SKCanvas c, DemonSpec d, SKColor body, SKColor belly, SKColor horn)
+    private static DemonFrame Merchant(SKCanvas c, DemonDesign d, SKColor body, SKColor belly, SKColor horn)
     {
         var k = SizeOf(d) * 1.02f;
         c.Save();
@@ -360,7 +360,7 @@ public static class DemonBodies
     }
 
     /// <summary>The merchant's hat, painted over the horns: a fez, a jewelled turban or a wide floppy hat.</summary>
-    public static void MerchantHat(SKCanvas c, DemonSpec d, DemonFrame f, SKColor accent)
+    public static void MerchantHat(SKCanvas c, DemonDesign d, DemonFrame f, SKColor accent)
     {
         var x = f.Head.X;
         var y = f.Head.Y;
@@ -405,7 +405,7 @@ public static class DemonBodies
 
     // ------------------------------------------------------------------ dock brutes (Brimstone Docks)
 
-    private static DemonFrame Brute(SKCanvas c, DemonSpec d, SKColor body, SKColor belly, SKColor horn)
+    private static DemonFrame Brute(SKCanvas c, DemonDesign d, SKColor body, SKColor belly, SKColor horn)
     {
         var k = SizeOf(d);
         c.Save();
@@ -540,7 +540,7 @@ public static class DemonBodies
 
     // ------------------------------------------------------------------ wraiths (Obsidian Spire)
 
-    private static DemonFrame Wraith(SKCanvas c, DemonSpec d, SKColor body, SKColor belly, SKColor horn)
+    private static DemonFrame Wraith(SKCanvas c, DemonDesign d, SKColor body, SKColor belly, SKColor horn)
     {
         var k = SizeOf(d);
         c.Save();
@@ -625,7 +625,7 @@ public static class DemonBodies
 
     // ------------------------------------------------------------------ knights (Crimson Throne)
 
-    private static DemonFrame Knight(SKCanvas c, DemonSpec d, SKColor body, SKColor belly, SKColor horn)
+    private static DemonFrame Knight(SKCanvas c, DemonDesign d, SKColor body, SKColor belly, SKColor horn)
     {
         var k = SizeOf(d);
         c.Save();

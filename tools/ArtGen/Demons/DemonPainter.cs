@@ -7,7 +7,7 @@ namespace Velmo.Tools.ArtGen.Demons;
 
 /// <summary>One demon to paint: the family (the design shared by a location's demons), the colourway of this
 /// variant, and whether it is a boss (bigger, crowned, caped, with more horns and an aura).</summary>
-public sealed record DemonSpec(int Family, int Variant, bool Boss, ulong Seed)
+public sealed record DemonDesign(int Family, int Variant, bool Boss, ulong Seed)
 {
     /// <summary>The place (0 for the first group): bosses wear its mark.</summary>
     public int Place { get; init; }
@@ -42,7 +42,7 @@ public static class DemonPainter
     /// <summary>The colourway each family starts from, so neighbouring locations look different.</summary>
     private static readonly int[] FamilyBase = [0, 4, 7, 1, 3, 3, 1, 5, 6, 5];
 
-    public static (SKColor Body, SKColor Belly, SKColor Horn) Colours(DemonSpec d)
+    public static (SKColor Body, SKColor Belly, SKColor Horn) Colours(DemonDesign d)
     {
         var cw = Colourways[(FamilyBase[d.Family % FamilyBase.Length] + (d.Variant * 3)) % Colourways.Length];
         if (d.Family % 10 == 9)
@@ -59,7 +59,7 @@ public static class DemonPainter
         return cw;
     }
 
-    public static void Paint(SKCanvas c, DemonSpec d, int size)
+    public static void Paint(SKCanvas c, DemonDesign d, int size)
     {
         var k = size / 800f;
         c.Save();
@@ -121,7 +121,7 @@ public static class DemonPainter
     }
 
     /// <summary>Horns vary inside a place: each body type has its own few shapes, the variant picks one.</summary>
-    private static int HornStyle(DemonBodies.Kind kind, DemonSpec d)
+    private static int HornStyle(DemonBodies.Kind kind, DemonDesign d)
     {
         int[] styles = kind switch
         {
@@ -133,7 +133,7 @@ public static class DemonPainter
         return d.Boss ? styles[0] : styles[d.Variant % styles.Length];
     }
 
-    private static float HornScale(DemonSpec d) => d.Boss ? 1.2f : 0.85f + (0.1f * (d.Variant % 3));
+    private static float HornScale(DemonDesign d) => d.Boss ? 1.2f : 0.85f + (0.1f * (d.Variant % 3));
 
     /// <summary>What sets each place's boss apart: a key ring, a floating cushion, a pirate hat and a burning beard,
     /// a second pair of arms and a hood, the king's great crown.</summary>
@@ -233,7 +233,7 @@ public static class DemonPainter
         Draw.Glow(c, cx, cy - (s * 0.75f), s * 0.8f, Palette.Gold300, 0.35f);
     }
 
-    private static void Horns(SKCanvas c, int style, DemonSpec d, float cx, float cy, float r, SKColor col)
+    private static void Horns(SKCanvas c, int style, DemonDesign d, float cx, float cy, float r, SKColor col)
     {
         var top = cy - (r * 0.78f);
         foreach (var sx in new[] { -1f, 1f })
@@ -275,7 +275,7 @@ public static class DemonPainter
         }
     }
 
-    private static void Face(SKCanvas c, int fam, DemonSpec d, float cx, float cy, float r, Rng rng)
+    private static void Face(SKCanvas c, int fam, DemonDesign d, float cx, float cy, float r, Rng rng)
     {
         var cyclops = fam == 4 || (fam == 8 && d.Variant % 2 == 1) || (fam == 0 && d.Variant % 3 == 2);
         var three = fam == 9 && d.Boss;

@@ -37,7 +37,7 @@ public sealed class DemonsGenerator : IGenerator
                 variants[e.Group] = variant + 1;
             }
 
-            var design = new DemonSpec(LocationPainter.FamilyOf(e.Group), variant, e.Boss, GirlBook.Seed(e.Id))
+            var design = new DemonDesign(LocationPainter.FamilyOf(e.Group), variant, e.Boss, GirlBook.Seed(e.Id))
             {
                 Place = e.Group - 1, Chest = e.Lootbox, Small = e.Level == 0,
             };

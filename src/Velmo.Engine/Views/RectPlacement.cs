@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmo.Engine.Views;
 
 /// <summary>A node's rectangle as a layout gives it; fields left null keep the node's current value.</summary>
-public sealed record RectSpec
+public sealed record RectPlacement
 {
     public Vector2? AnchorMin { get; init; }
     public Vector2? AnchorMax { get; init; }

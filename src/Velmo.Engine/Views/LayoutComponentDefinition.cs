@@ -1,9 +1,9 @@
 namespace Velmo.Engine.Views;
 
 /// <summary>A component of a layout node: its type and the members the layout sets, in file order.</summary>
-public sealed class LayoutComponentSpec
+public sealed class LayoutComponentDefinition
 {
-    internal LayoutComponentSpec(Type type, IReadOnlyList<LayoutSetting> settings, string? textStyle, IReadOnlyList<string> samples)
+    internal LayoutComponentDefinition(Type type, IReadOnlyList<LayoutSetting> settings, string? textStyle, IReadOnlyList<string> samples)
     {
         Type = type;
         Settings = settings;

@@ -1,9 +1,9 @@
 namespace Velmo.Engine.Views;
 
 /// <summary>A node of a layout file: name, rectangle, components, children, or another layout used as a part.</summary>
-public sealed class LayoutNodeSpec
+public sealed class LayoutNodeDefinition
 {
-    internal LayoutNodeSpec(string name, string path)
+    internal LayoutNodeDefinition(string name, string path)
     {
         Name = name;
         Path = path;
@@ -14,7 +14,7 @@ public sealed class LayoutNodeSpec
     /// <summary>The node's path from the layout's root (the root's own name first).</summary>
     public string Path { get; }
 
-    public RectSpec? Rect { get; internal set; }
+    public RectPlacement? Rect { get; internal set; }
 
     public bool? Active { get; internal set; }
 
@@ -24,12 +24,12 @@ public sealed class LayoutNodeSpec
     /// <summary>The key of another layout this node is an instance of, or null.</summary>
     public string? Template { get; internal set; }
 
-    public List<LayoutComponentSpec> Components { get; } = [];
+    public List<LayoutComponentDefinition> Components { get; } = [];
 
-    public List<LayoutNodeSpec> Children { get; } = [];
+    public List<LayoutNodeDefinition> Children { get; } = [];
 
     /// <summary>For a part: changes to the part's own nodes, by path below the part's root.</summary>
-    public List<(string Path, LayoutNodeSpec Node)> Overrides { get; } = [];
+    public List<(string Path, LayoutNodeDefinition Node)> Overrides { get; } = [];
 
     public override string ToString() => Path;
 }
