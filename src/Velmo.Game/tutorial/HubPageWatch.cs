@@ -12,12 +12,10 @@ internal static class HubPageWatch
     private static bool _hubOpen;
     private static string? _page;
 
+    /// <summary>Starts watching afresh (what a run before saw is forgotten).</summary>
     public static void Start()
     {
-        if (_watching)
-        {
-            return;
-        }
+        Stop();
         _watching = true;
         _hubOpen = false;
         _page = null;

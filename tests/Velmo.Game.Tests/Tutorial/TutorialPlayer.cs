@@ -20,6 +20,11 @@ public sealed class TutorialPlayer(HeadlessHost host)
 {
     private const string PanelPath = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
 
+    private int _playFreeFrames;
+
+    /// <summary>The hint each step showed first, by step.</summary>
+    public Dictionary<int, string> Hints { get; } = [];
+
     /// <summary>Every click made, in order, with the step it was made in: "step 3: MainCanvas/HubButton".</summary>
     public List<string> Clicks { get; } = [];
 
@@ -33,6 +38,15 @@ public sealed class TutorialPlayer(HeadlessHost host)
                 conditionText: $"something to press in tutorial step {TutorialManager.CurrentStep} ({Describe()})");
             next?.Invoke();
         }
+    }
+
+    /// <summary>Presses the anchor of this id once a press at it would reach it (the highlight's hole over it).</summary>
+    public void PressAnchor(string id)
+    {
+        Node? anchor = null;
+        host.RunUntil(() => (anchor = TutorialManager.FindPoint(id)) is not null && Reachable(anchor), conditionText: $"the anchor {id} to be pressable ({Describe()})");
+        Clicks.Add($"step {TutorialManager.CurrentStep}: {anchor!.Path}");
+        host.Click(anchor);
     }
 
     private TutorialPanelView? Panel => host.TryFind("TutorialModule")?.GetComponent<TutorialModule.TutorialModule>()?.Panel;
@@ -57,6 +71,10 @@ public sealed class TutorialPlayer(HeadlessHost host)
             return null;
         }
         var step = TutorialManager.CurrentStep;
+        if (panel.ShownHint is { Length: > 0 } hint)
+        {
+            Hints.TryAdd(step, hint);
+        }
         if (panel.IsBackgroundShown && panel.Background is { Interactable: true } background && Reachable(background.Node))
         {
             return () => Press(background.Node, () => !panel.IsBackgroundShown || TutorialManager.CurrentStep != step);
@@ -72,10 +90,13 @@ public sealed class TutorialPlayer(HeadlessHost host)
             {
                 return () => Press(stop, () => !board.Dice.IsRolling);
             }
-            // The first enemy is the player's to beat: the tutorial waits for it without pointing.
+            // The first enemy is the player's to beat: the tutorial waits for it without pointing. The button frees at
+            // the end of a move and locks again at once when the enemy fell, so it must have stayed free a while.
             var play = host.Find(MainScene.PlayButtonName);
-            if (step == 2 && !panel.IsBackgroundShown && play.GetComponent<Button>() is { Interactable: true } && !board.Dice.IsRolling && Reachable(play))
+            _playFreeFrames = step == 2 && !panel.IsBackgroundShown && play.GetComponent<Button>() is { Interactable: true } && !board.Dice.IsRolling ? _playFreeFrames + 1 : 0;
+            if (_playFreeFrames >= 10 && Reachable(play))
             {
+                _playFreeFrames = 0;
                 return () => Press(play, () => board.Dice.IsRolling || TutorialManager.CurrentStep != step || panel.IsBackgroundShown);
             }
         }
@@ -119,6 +140,7 @@ public sealed class TutorialPlayer(HeadlessHost host)
         }
         var anchor = panel.ArrowAnchor is { } id ? TutorialManager.FindPoint(id) : null;
         var top = anchor is null ? null : host.Engine.Canvas.RaycastTop(ClickPoint(anchor), [])?.Node.Path;
-        return $"hint '{panel.ShownHint}', background {panel.IsBackgroundShown}, arrow at '{panel.ArrowAnchor}' ({(anchor is null ? "not on screen" : anchor.Path + ", on top there: " + top)}), errors: {string.Join(" | ", host.UnobservedErrors.Select(e => e.Message))}";
+        var registered = panel.ArrowAnchor is { } key && TutorialManager.TutorialPoints?.GetValueOrDefault(key) is { } r ? $"registered {r.Path}, shown {r.ActiveInHierarchy}" : "not registered";
+        return $"hint '{panel.ShownHint}', background {panel.IsBackgroundShown}, arrow at '{panel.ArrowAnchor}' ({(anchor is null ? "not on screen, " + registered : anchor.Path + ", on top there: " + top)}), errors: {string.Join(" | ", host.UnobservedErrors.Select(e => e.Message))}";
     }
 }

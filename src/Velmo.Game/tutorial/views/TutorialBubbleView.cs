@@ -54,11 +54,6 @@ public sealed class TutorialBubbleView : Component
 
     public GuideExpression Expression { get; private set; }
 
-    protected override void Awake()
-    {
-        var scale = _bubble?.Transform.LocalScale ?? Vector3.One;
-        _initScale = (Math.Sign(scale.X) is 0 ? 1 : Math.Sign(scale.X), Math.Sign(scale.Y) is 0 ? 1 : Math.Sign(scale.Y), Math.Sign(scale.Z) is 0 ? 1 : Math.Sign(scale.Z));
-    }
 
     /// <summary>Sets the hint and rebuilds the bubble's layout on the next frame.</summary>
     public void SetText(string hint)
@@ -90,6 +85,9 @@ public sealed class TutorialBubbleView : Component
             Node.SetActive(true);
             return;
         }
+        // The signs survive a show cut short, so they are read from the bubble each time.
+        var scale = bubble.Transform.LocalScale;
+        _initScale = (Sign(scale.X), Sign(scale.Y), Sign(scale.Z));
         bubble.Transform.LocalScale = ScaleAt(0.01f);
         Node.SetActive(true);
         _cancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
@@ -125,6 +123,8 @@ public sealed class TutorialBubbleView : Component
             cancellation.Dispose();
         }
     }
+
+    private static int Sign(float value) => value < 0f ? -1 : 1;
 
     private Vector3 ScaleAt(float factor) => new(factor * _initScale.X, factor * _initScale.Y, _initScale.Z);
 
