@@ -56,6 +56,8 @@ internal static class BoardSuite
             });
 
             var bot = new Bot(Boot(device, server, time), time);
+            // A new player meets the tutorial first.
+            TutorialFigure.PlayAndPrint(bot.Host);
             var clock = Stopwatch.StartNew();
             bot.Play(moves);
             Console.WriteLine($"board: {moves} moves in {clock.Elapsed.TotalSeconds:0.#} s of wall time, {bot.Refills} waits for energy");

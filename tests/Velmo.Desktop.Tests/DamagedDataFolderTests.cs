@@ -130,7 +130,7 @@ public class DamagedDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
             Outcome.StartedOver => $"wait-for {Launch.StartOverButtonName} 60\nscreenshot {notice}\nclick {Launch.StartOverButtonName}\n",
             _ => "",
         };
-        File.WriteAllText(script, answer + "wait-for PlayButton 60\nwait 1\nquit\n");
+        File.WriteAllText(script, answer + DesktopProcess.TapFirstTutorialHint + "wait-for PlayButton 60\nwait 1\nquit\n");
 
         using var program = RunningProgram.Start(["--data-dir", folder, "--script", script], out var reason);
         if (program is null)

@@ -17,7 +17,7 @@ public class KeyboardTests
     {
         using var temp = new TempFolder();
         var script = temp.File("keys.txt");
-        File.WriteAllText(script, $"""
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + $"""
             wait-for PlayButton 60
             key Escape
             wait-for {EscapeKey.StayButtonName} 10

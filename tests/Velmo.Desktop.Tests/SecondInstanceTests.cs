@@ -9,7 +9,7 @@ public class SecondInstanceTests
         using var temp = new TempFolder();
         var data = temp.File("data");
         var firstScript = temp.File("first.txt");
-        File.WriteAllText(firstScript, "wait-for PlayButton 60\nwait 600\nquit\n");
+        File.WriteAllText(firstScript, DesktopProcess.TapFirstTutorialHint + "wait-for PlayButton 60\nwait 600\nquit\n");
         using var first = RunningProgram.Start(["--data-dir", data, "--script", firstScript], out var reason);
         if (first is null)
         {

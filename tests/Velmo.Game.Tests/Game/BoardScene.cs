@@ -38,6 +38,7 @@ internal sealed class BoardScene : IAsyncDisposable
         game.Host.RunUntil(() => game.IsOnMainScene
             && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }
             && game.Host.TryFind(PanelPath)?.GetComponent<GamePanelView>() is { IsReady: true });
+        game.PassGreeting();
         // The enemy's and the tiles' pictures come from the service's picture cache.
         game.Host.Step(30);
         return new BoardScene(game);

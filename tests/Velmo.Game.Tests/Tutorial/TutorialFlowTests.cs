@@ -62,26 +62,12 @@ public sealed class TutorialFlowTests
         // The panel is gone, the blocked controls are free, and the game goes on as usual.
         Assert.Null(Module(board).Panel);
         Assert.Null(board.Host.TryFind("TutorialPanel"));
-        board.Host.RunUntil(() => board.Host.TryFind(Girls.GirlScene.ChatPath + "/Header/CloseButton") is { ActiveInHierarchy: true });
-        board.Host.Click(Girls.GirlScene.ChatPath + "/Header/CloseButton");
-        board.Host.RunUntil(() => !board.Host.Find(Girls.GirlScene.ChatPath).ActiveInHierarchy);
-        // Back from the chat the card's information is open over the deck: close both.
-        board.Host.Click("InfoCloseButton");
-        board.Host.Click(Girls.GirlScene.DeckPath + "/DeckCloseButton");
-        board.Host.RunUntil(() => board.Controller.ActiveScenePanel == MainSceneController.ScenePanelState.None);
+        // Back from the chat to the board; the event popups waited for the tutorial and come now.
+        player.ReturnToBoard();
+        Assert.Equal(MainSceneController.ScenePanelState.None, board.Controller.ActiveScenePanel);
         foreach (var path in (string[])["HubButton", MainScene.DeckButtonName, "MainCanvas/ResourceBar/CoinsCounter/PlusButton", "MainCanvas/ResourceBar/EnergyCounter/PlusButton"])
         {
             Assert.True(ButtonOf(board, path).Interactable, path + " stays blocked after the tutorial");
-        }
-        // The event popups waited for the tutorial: they come once the player is back on the board.
-        var events = board.Host.Find("FortuneEventModule").GetComponent<FortuneEventModule.FortuneEventModule>()!;
-        if (events.IsEventAvailable())
-        {
-            foreach (var (_, popup) in events.Popups)
-            {
-                board.Host.RunUntil(() => popup.IsShown);
-                board.Host.Click(popup.Node.Find("EventKeyVisual/" + FortuneEventModule.FortuneEventPopupView.CloseButtonName)!);
-            }
         }
         board.Host.RunUntil(() => ButtonOf(board, MainScene.PlayButtonName).Interactable);
         board.Host.Click(MainScene.PlayButtonName);

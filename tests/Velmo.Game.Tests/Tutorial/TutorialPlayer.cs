@@ -19,6 +19,8 @@ namespace Velmo.Testing;
 public sealed class TutorialPlayer(HeadlessHost host)
 {
     private const string PanelPath = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
+    private const string MessengerPath = MainScene.CanvasName + "/" + MainScene.PopupsContainerName + "/MessengerView";
+    private const string DeckPath = MainScene.CanvasName + "/" + MainScene.UnderResourceContainerName + "/DeckPanel";
 
     private int _playFreeFrames;
 
@@ -38,6 +40,31 @@ public sealed class TutorialPlayer(HeadlessHost host)
                 conditionText: $"something to press in tutorial step {TutorialManager.CurrentStep} ({Describe()})");
             next?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// After the tutorial's end in the chat: closes the chat, the card's information and the deck, then each event
+    /// popup that waited for the tutorial, until the board is free to play. These clicks are not counted in <see cref="Clicks"/>.
+    /// </summary>
+    public void ReturnToBoard()
+    {
+        foreach (var path in (string[])[MessengerPath + "/Header/CloseButton", DeckPath + "/CardInfo/InfoPanel/InfoCloseButton", DeckPath + "/DeckCloseButton"])
+        {
+            if (host.TryFind(path) is { ActiveInHierarchy: true } button && Reachable(button))
+            {
+                host.Click(button);
+                host.RunUntil(() => !button.ActiveInHierarchy || !Reachable(button), conditionText: $"{path} to close");
+            }
+        }
+        if (host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>() is { } events && events.IsEventAvailable())
+        {
+            foreach (var (_, popup) in events.Popups)
+            {
+                host.RunUntil(() => popup.IsShown, conditionText: "the event popups that waited for the tutorial");
+                host.Click(popup.Node.Find("EventKeyVisual/" + FortuneEventModule.FortuneEventPopupView.CloseButtonName)!);
+            }
+        }
+        host.RunUntil(() => Reachable(host.Find(MainScene.PlayButtonName)), conditionText: "the play button to be free after the tutorial");
     }
 
     /// <summary>Presses the anchor of this id once a press at it would reach it (the highlight's hole over it).</summary>

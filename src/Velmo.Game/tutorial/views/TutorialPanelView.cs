@@ -32,6 +32,13 @@ public sealed class TutorialPanelView : Component
     [Bind("MaskArea")]
     internal TutorialMaskArea? _maskArea;
 
+    /// <summary>
+    /// An invisible rectangle laid over the element the arrow points at while it is on screen, so a script can press
+    /// "what the tutorial points at" by one name; it catches nothing itself.
+    /// </summary>
+    [Bind("PointedElement", Optional = true)]
+    internal Node? _pointedElement;
+
     /// <summary>Room between the arrow's tip and the element it points at, in canvas pixels.</summary>
     internal float _arrowGap = 8f;
 
@@ -203,6 +210,18 @@ public sealed class TutorialPanelView : Component
         _arrowAnchor = null;
         _arrowPlaced = false;
         _arrowView?.Hide();
+        _pointedElement?.SetActive(false);
+    }
+
+    private void CoverPointed(Rect bounds)
+    {
+        if (_pointedElement is null)
+        {
+            return;
+        }
+        _pointedElement.Transform.SizeDelta = bounds.Size;
+        _pointedElement.SetActive(true);
+        _pointedElement.Transform.Position = bounds.Center;
     }
 
     public void HideMask()
@@ -264,6 +283,7 @@ public sealed class TutorialPanelView : Component
                     _arrowAnchorBounds = bounds;
                     ArrowToPoint(TipPoint(bounds, _arrowAnchorDirection), _arrowAnchorDirection, world: true);
                     _arrowPlaced = true;
+                    CoverPointed(bounds);
                 }
             }
             else
@@ -273,6 +293,7 @@ public sealed class TutorialPanelView : Component
                 {
                     Arrow.Hide();
                     _arrowPlaced = false;
+                    _pointedElement?.SetActive(false);
                 }
             }
         }
