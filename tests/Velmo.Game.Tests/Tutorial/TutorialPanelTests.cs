@@ -174,6 +174,38 @@ public sealed class TutorialPanelTests : IDisposable
         }
     }
 
+    [Theory]
+    // where the element stands (canvas centre), whether the right girl and her bubble move up out of its way
+    [InlineData(300f, 1000f, true)]
+    [InlineData(540f, 260f, false)]
+    [InlineData(130f, 260f, false)]
+    public void A_hint_girl_who_would_cover_the_element_pointed_at_stands_higher_up(float x, float y, bool raised)
+    {
+        TutorialManager.Reset();
+        try
+        {
+            var target = _panel.Node.Parent!.CreateChild("Target");
+            target.Transform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(400, 110));
+            TutorialManager.Init([]);
+            TutorialManager.RegisterPoint("x", target);
+            var rest = _panel.GirlRight.Transform.AnchoredPosition;
+            _panel.ShowGirl(isLeft: false);
+            _panel.ShowBubble("LOOK");
+            _panel.ArrowToAnchor("x", ArrowDirection.Down);
+            _host.Step();
+            Assert.Equal(raised ? rest + new Vector2(0, _panel._girlRaise) : rest, _panel.GirlRight.Transform.AnchoredPosition);
+            var bubble = _panel.GirlRight._bubble!.Transform.WorldBounds;
+            Assert.False(raised && bubble.Overlaps(target.Transform.WorldBounds), "the bubble covers the element");
+            _panel.HideAll();
+            _host.Step();
+            Assert.Equal(rest, _panel.GirlRight.Transform.AnchoredPosition);
+        }
+        finally
+        {
+            TutorialManager.Reset();
+        }
+    }
+
     private Node? Top(Vector2 point) => TopGraphic(point)?.Node;
 
     private Graphic? TopGraphic(Vector2 point) => _host.Engine.Canvas.RaycastTop(point, []);

@@ -31,19 +31,19 @@ public sealed class TutorialPanelView : Component
 
     [Bind("MaskArea")]
     internal TutorialMaskArea? _maskArea;
-
-    /// <summary>
-    /// An invisible rectangle laid over the element the arrow points at while it is on screen, so a script can press
-    /// "what the tutorial points at" by one name; it catches nothing itself.
-    /// </summary>
-    [Bind("PointedElement", Optional = true)]
-    internal Node? _pointedElement;
-
     /// <summary>Room between the arrow's tip and the element it points at, in canvas pixels.</summary>
     internal float _arrowGap = 8f;
 
     /// <summary>How long an anchor may take to appear before the wait for it is logged, in seconds.</summary>
     internal float _anchorPatience = 5f;
+
+    /// <summary>How far a hint girl moves up, in canvas pixels, when she or her bubble would stand over what the arrow or the hole show.</summary>
+    internal float _girlRaise = 800f;
+
+    /// <summary>How long and how wide the arrow stands beyond its tip, with its bob, in canvas pixels.</summary>
+    internal float _targetRoom = 170f;
+
+    internal float _arrowRoomWidth = 120f;
 
     private TutorialBubbleView? _activeGirl;
     private Image? _backgroundImage;
@@ -57,6 +57,7 @@ public sealed class TutorialPanelView : Component
     private bool _maskPlaced;
     private float _anchorWait;
     private bool _anchorWaitLogged;
+    private readonly List<(TutorialBubbleView Girl, Vector2 AtRest, Rect Figure, Rect Bubble)> _girlPlaces = [];
 
     public Button? Background => _background;
 
@@ -89,6 +90,20 @@ public sealed class TutorialPanelView : Component
     {
         TakeBackgroundImage();
         HideAll();
+    }
+
+    // Once the panel stands in its container: where each girl stands at rest and what she and her full-size bubble cover there.
+    protected override void Start()
+    {
+        foreach (var girl in (ReadOnlySpan<TutorialBubbleView?>)[_girlLeft, _girlRight])
+        {
+            if (girl is not null)
+            {
+                var figure = girl.Transform.WorldBounds;
+                _girlPlaces.Add((girl, girl.Transform.AnchoredPosition, figure, girl._bubble?.Transform.WorldBounds ?? figure));
+            }
+        }
+        PlaceGirls();
     }
 
     /// <summary>The button becomes the background only if the panel has none.</summary>
@@ -146,6 +161,7 @@ public sealed class TutorialPanelView : Component
             return;
         }
         girl.SetText(text);
+        PlaceGirls();
         girl.Show();
         ComeToFront();
     }
@@ -210,18 +226,6 @@ public sealed class TutorialPanelView : Component
         _arrowAnchor = null;
         _arrowPlaced = false;
         _arrowView?.Hide();
-        _pointedElement?.SetActive(false);
-    }
-
-    private void CoverPointed(Rect bounds)
-    {
-        if (_pointedElement is null)
-        {
-            return;
-        }
-        _pointedElement.Transform.SizeDelta = bounds.Size;
-        _pointedElement.SetActive(true);
-        _pointedElement.Transform.Position = bounds.Center;
     }
 
     public void HideMask()
@@ -237,6 +241,7 @@ public sealed class TutorialPanelView : Component
         HideMask();
         HideArrow();
         HideBackground();
+        PlaceGirls();
     }
 
     protected override void LateUpdate() => FollowAnchors();
@@ -283,7 +288,6 @@ public sealed class TutorialPanelView : Component
                     _arrowAnchorBounds = bounds;
                     ArrowToPoint(TipPoint(bounds, _arrowAnchorDirection), _arrowAnchorDirection, world: true);
                     _arrowPlaced = true;
-                    CoverPointed(bounds);
                 }
             }
             else
@@ -293,10 +297,10 @@ public sealed class TutorialPanelView : Component
                 {
                     Arrow.Hide();
                     _arrowPlaced = false;
-                    _pointedElement?.SetActive(false);
                 }
             }
         }
+        PlaceGirls();
         if (!missing)
         {
             return;
@@ -307,6 +311,49 @@ public sealed class TutorialPanelView : Component
             _anchorWaitLogged = true;
             DebugLogger.LogWarning($"Tutorial: step {TutorialManager.CurrentStep} waits for its anchor {_arrowAnchor ?? _maskAnchor}, which is not on screen; the hint shows without it");
         }
+    }
+
+    // A girl who would cover what the tutorial shows stands higher up, out of its way.
+    private void PlaceGirls()
+    {
+        Span<Rect> shown = stackalloc Rect[3];
+        var count = 0;
+        if (_maskPlaced)
+        {
+            shown[count++] = _maskAnchorBounds;
+        }
+        if (_arrowPlaced)
+        {
+            shown[count++] = _arrowAnchorBounds;
+            shown[count++] = ArrowRoom(_arrowAnchorBounds, _arrowAnchorDirection);
+        }
+        foreach (var (girl, rest, figure, bubble) in _girlPlaces)
+        {
+            var raise = false;
+            foreach (var r in shown[..count])
+            {
+                raise |= figure.Overlaps(r) || bubble.Overlaps(r);
+            }
+            var position = raise ? rest + new Vector2(0f, _girlRaise) : rest;
+            if (girl.Transform.AnchoredPosition != position)
+            {
+                girl.Transform.AnchoredPosition = position;
+            }
+        }
+    }
+
+    // Where the arrow stands when it points at these bounds: its length beyond the tip, its width across.
+    private Rect ArrowRoom(Rect bounds, ArrowDirection direction)
+    {
+        var tip = TipPoint(bounds, direction);
+        var half = _arrowRoomWidth / 2f;
+        return direction switch
+        {
+            ArrowDirection.Down => new Rect(tip.X - half, tip.Y, _arrowRoomWidth, _targetRoom),
+            ArrowDirection.Up => new Rect(tip.X - half, tip.Y - _targetRoom, _arrowRoomWidth, _targetRoom),
+            ArrowDirection.Left => new Rect(tip.X, tip.Y - half, _targetRoom, _arrowRoomWidth),
+            _ => new Rect(tip.X - _targetRoom, tip.Y - half, _targetRoom, _arrowRoomWidth),
+        };
     }
 
     // The tip stands just outside the element on the side the arrow comes from.
