@@ -100,7 +100,7 @@ public sealed class TutorialPanelView : Component
             if (girl is not null)
             {
                 var figure = girl.Transform.WorldBounds;
-                _girlPlaces.Add((girl, girl.Transform.AnchoredPosition, figure, girl._bubble?.Transform.WorldBounds ?? figure));
+                _girlPlaces.Add((girl, girl.Transform.AnchoredPosition, figure, girl._bubble is { } bubble ? FullSize(bubble) : figure));
             }
         }
         PlaceGirls();
@@ -340,6 +340,16 @@ public sealed class TutorialPanelView : Component
                 girl.Transform.AnchoredPosition = position;
             }
         }
+    }
+
+    // The bubble may be growing (the first hint shows at once): its bounds at full size.
+    private static Rect FullSize(Node bubble)
+    {
+        var scale = bubble.Transform.LocalScale;
+        bubble.Transform.LocalScale = new Vector3(scale.X < 0 ? -1f : 1f, scale.Y < 0 ? -1f : 1f, scale.Z);
+        var bounds = bubble.Transform.WorldBounds;
+        bubble.Transform.LocalScale = scale;
+        return bounds;
     }
 
     // Where the arrow stands when it points at these bounds: its length beyond the tip, its width across.
