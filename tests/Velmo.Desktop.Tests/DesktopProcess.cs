@@ -22,6 +22,9 @@ public static class DesktopProcess
     public const string TapFirstTutorialHint =
         "wait-for MainCanvas/FullScreenContainer/TutorialPanel/Background 60\nclick MainCanvas/FullScreenContainer/TutorialPanel/Background\n";
 
+    /// <summary>How many script lines <see cref="TapFirstTutorialHint"/> adds before a script's own.</summary>
+    public const int TapFirstTutorialHintLines = 2;
+
     /// <summary>The program's entry assembly: the desktop project's build output (with its content), else this test's output.</summary>
     public static string ProgramPath()
     {

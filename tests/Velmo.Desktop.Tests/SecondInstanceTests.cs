@@ -15,7 +15,7 @@ public class SecondInstanceTests
         {
             Assert.Skip(reason);
         }
-        await first.WaitForLineAsync("line 2: wait 600");
+        await first.WaitForLineAsync($"line {2 + DesktopProcess.TapFirstTutorialHintLines}: wait 600");
         var shot = temp.File("second.png");
         var secondScript = temp.File("second.txt");
         File.WriteAllText(secondScript, $"wait-for {Launch.QuitButtonName} 60\nscreenshot {shot}\nclick {Launch.QuitButtonName}\nwait 30\n");

@@ -35,6 +35,9 @@ internal sealed class HubScene : IAsyncDisposable
     /// </summary>
     public static async Task<HubScene> StartAsync(string? folder = null) => new(await BoardScene.StartAsync(folder, WithoutEvents.Value));
 
+    /// <summary>The shipped configuration without fortune events, published from a copy.</summary>
+    internal static string WithoutEventsFolder => WithoutEvents.Value;
+
     private static readonly Lazy<string> WithoutEvents = new(() =>
     {
         var source = Path.Combine(TestContent.Root(), "liveops");

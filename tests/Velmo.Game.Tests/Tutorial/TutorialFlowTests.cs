@@ -76,6 +76,19 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
+    public async Task Without_a_running_event_the_hub_opens_on_the_banners_and_the_tab_step_passes_by_itself()
+    {
+        await using var board = await BoardScene.StartAsync(liveOpsFolder: Hub.HubScene.WithoutEventsFolder, tutorial: TutorialStart.AsNewPlayer);
+        var passed = new List<int>();
+        TutorialManager.SubStepComplete += passed.Add;
+        var player = new TutorialPlayer(board.Host);
+        player.PlayThrough();
+        Assert.True(TutorialManager.IsCompletedTutorial);
+        Assert.Contains(4, passed);
+        Assert.DoesNotContain(player.Clicks, c => c.EndsWith("/Tab_BANNERS", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Controls_off_the_tutorials_path_stay_shut_and_the_highlight_lets_only_its_hole_be_pressed()
     {
         await using var board = await BoardScene.StartAsync(tutorial: TutorialStart.AsNewPlayer);
