@@ -63,8 +63,10 @@ public sealed class TutorialFlowTests
         Assert.Null(Module(board).Panel);
         Assert.Null(board.Host.TryFind("TutorialPanel"));
         // Back from the chat to the board; the event popups waited for the tutorial and come now.
-        player.ReturnToBoard();
+        var popups = player.ReturnToBoard();
         Assert.Equal(MainSceneController.ScenePanelState.None, board.Controller.ActiveScenePanel);
+        var events = board.Host.Find("FortuneEventModule").GetComponent<FortuneEventModule.FortuneEventModule>()!;
+        Assert.Equal(events.IsEventAvailable() ? events.Popups.Count : 0, popups);
         foreach (var path in (string[])["HubButton", MainScene.DeckButtonName, "MainCanvas/ResourceBar/CoinsCounter/PlusButton", "MainCanvas/ResourceBar/EnergyCounter/PlusButton"])
         {
             Assert.True(ButtonOf(board, path).Interactable, path + " stays blocked after the tutorial");

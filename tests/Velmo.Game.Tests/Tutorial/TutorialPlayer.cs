@@ -44,27 +44,39 @@ public sealed class TutorialPlayer(HeadlessHost host)
 
     /// <summary>
     /// After the tutorial's end in the chat: closes the chat, the card's information and the deck, then each event
-    /// popup that waited for the tutorial, until the board is free to play. These clicks are not counted in <see cref="Clicks"/>.
+    /// popup that waited for the tutorial, until the board is free to play. These clicks are not counted in
+    /// <see cref="Clicks"/>; returns how many event popups were closed.
     /// </summary>
-    public void ReturnToBoard()
+    public int ReturnToBoard()
     {
-        foreach (var path in (string[])[MessengerPath + "/Header/CloseButton", DeckPath + "/CardInfo/InfoPanel/InfoCloseButton", DeckPath + "/DeckCloseButton"])
+        var controller = host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
+        var events = host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>();
+        var play = host.Find(MainScene.PlayButtonName);
+        var popupsClosed = 0;
+        bool Done() => controller.ActiveScenePanel == MainSceneController.ScenePanelState.None && Reachable(play)
+            && (events is null || (events.PopupSequence.IsCompleted && !events.Popups.Any(p => p.Popup.IsShown)));
+        Node? NextClose()
         {
-            if (host.TryFind(path) is { ActiveInHierarchy: true } button && Reachable(button))
-            {
-                host.Click(button);
-                host.RunUntil(() => !button.ActiveInHierarchy || !Reachable(button), conditionText: $"{path} to close");
-            }
+            var popup = events?.Popups.FirstOrDefault(p => p.Popup.IsShown).Popup;
+            var candidates = popup?.Node.Find("EventKeyVisual/" + FortuneEventModule.FortuneEventPopupView.CloseButtonName) is { } popupClose
+                ? [popupClose]
+                : ((string[])[MessengerPath + "/Header/CloseButton", DeckPath + "/CardInfo/InfoPanel/InfoCloseButton", DeckPath + "/DeckCloseButton"]).Select(host.TryFind);
+            return candidates.FirstOrDefault(n => n is { ActiveInHierarchy: true } && Reachable(n));
         }
-        if (host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>() is { } events && events.IsEventAvailable())
+        for (var closes = 0; closes < 20; closes++)
         {
-            foreach (var (_, popup) in events.Popups)
+            Node? next = null;
+            host.RunUntil(() => Done() || (next = NextClose()) is not null, conditionText: $"the board to come back after the tutorial (panel {controller.ActiveScenePanel})");
+            if (next is null)
             {
-                host.RunUntil(() => popup.IsShown, conditionText: "the event popups that waited for the tutorial");
-                host.Click(popup.Node.Find("EventKeyVisual/" + FortuneEventModule.FortuneEventPopupView.CloseButtonName)!);
+                return popupsClosed;
             }
+            popupsClosed += next.Name == FortuneEventModule.FortuneEventPopupView.CloseButtonName ? 1 : 0;
+            host.Click(next);
+            var pressed = next;
+            host.RunUntil(() => !pressed.ActiveInHierarchy || !Reachable(pressed), conditionText: $"{pressed.Path} to close");
         }
-        host.RunUntil(() => Reachable(host.Find(MainScene.PlayButtonName)), conditionText: "the play button to be free after the tutorial");
+        throw new InvalidOperationException("the board did not come back after twenty closes");
     }
 
     /// <summary>Presses the anchor of this id once a press at it would reach it (the highlight's hole over it).</summary>
