@@ -114,6 +114,9 @@ public sealed class GamePanelView : Component
         if (boardData.Count > 0)
         {
             SetNewBoard(boardData);
+            // The deck and the board are saved apart, so the saved board can lack a girl the deck holds (the game
+            // quit between the two saves): she goes back on the board, the others keep their tiles.
+            await UpdateTiles(usingGirls);
         }
         if (_tilesCount > 0)
         {
