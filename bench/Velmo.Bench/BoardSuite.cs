@@ -28,7 +28,7 @@ internal static class BoardSuite
             bot.PromoteAll();
         });
         Console.WriteLine($"board: {moves} moves in {clock.Elapsed.TotalSeconds:0.#} s of wall time, {bot.Refills} waits for energy, "
-            + $"{bot.GirlsAddedToDeck} girls added to the deck by hand, level 30 after {bot.MovesToLevel30} moves");
+            + $"{PlayerBot.GirlsOwned} girls owned, {bot.GirlsAddedToDeck} added to the deck by hand, level 30 after {bot.MovesToLevel30} moves");
         var level = bot.Level;
         var deckSize = bot.DeckSize;
         bot.MeasureFrames("idle", 600);

@@ -46,6 +46,8 @@ internal sealed partial class PlayerBot
 
     public int DeckSize => Deck.Slots.Count(s => !s.IsEmpty);
 
+    public static int GirlsOwned => Owned.Count();
+
     private GirlModule.GirlModule Girls => Host.Find("GirlModule").GetComponent<GirlModule.GirlModule>()!;
 
     private DeckPanelView Deck => Host.Find("GirlsDeck").GetComponent<CardDeckModule>()!.Panel!;
@@ -145,7 +147,7 @@ internal sealed partial class PlayerBot
         var card = Deck.CardOf(girl)?.Node.Find("Offset/ClickButton");
         if (card is null || !ScrollTo(card))
         {
-            Fail($"{girl}'s card cannot be brought into view");
+            Fail($"{girl}'s card cannot be brought into view ({(card is null ? "no card" : WhereIs(card))})");
             return false;
         }
         return Tap(card, $"{girl}'s card") && Wait(() => Deck.CardInfo is { IsShown: true } info && info.GirlType == girl, $"{girl}'s card info");
@@ -408,7 +410,7 @@ internal sealed partial class PlayerBot
             {
                 continue;
             }
-            var name = FortuneEventManager.GetCurrentEvents().FirstOrDefault(e => e.Id == id)?.Name;
+            var name = Host.Run(() => Task.FromResult(FortuneEventManager.GetCurrentEvents().FirstOrDefault(e => e.Id == id)?.Name));
             if (name is null || !OpenHub(name))
             {
                 continue;

@@ -284,6 +284,8 @@ internal sealed partial class PlayerBot
         {
             Host.Step();
         }
+        // A defeat's lootbox show comes up during the move, which ends once it has been tapped through.
+        Interrupted();
         if (Controller._startButton!.Interactable)
         {
             _moveStart = -1;
@@ -339,31 +341,41 @@ internal sealed partial class PlayerBot
         {
             return IsFree(node);
         }
-        var direction = -1f;
-        for (var wheel = 0; wheel < 200; wheel++)
+        var wheel = 1f;
+        var fruitless = 0;
+        for (var turns = 0; turns < 200 && fruitless < 3; turns++)
         {
             var view = viewport.WorldBounds;
-            var at = HostAutomation.ClickPoint(node);
-            if (view.Contains(at) && IsFree(node))
+            var middle = new Vector2(view.X + (view.Width / 2), view.Y + (view.Height / 2));
+            var before = HostAutomation.ClickPoint(node);
+            if (view.Contains(before) && IsFree(node))
             {
                 return true;
             }
-            var below = at.Y > view.Y + (view.Height / 2);
-            var before = at.Y;
-            Host.Engine.Input.QueueScroll(new Vector2(view.X + (view.Width / 2), view.Y + (view.Height / 2)), below ? direction : -direction);
-            Host.Step(3);
-            var moved = HostAutomation.ClickPoint(node).Y - before;
-            if (moved == 0 && wheel > 0)
+            Host.Engine.Input.QueueScroll(middle, wheel);
+            Host.Step(2);
+            // Whichever way the wheel moves the content, the node must come towards the viewport's middle; a turn that
+            // does not bring it closer (the list's end, or the other way) turns the wheel the other way.
+            if (Math.Abs(HostAutomation.ClickPoint(node).Y - middle.Y) < Math.Abs(before.Y - middle.Y))
             {
-                break;
+                fruitless = 0;
             }
-            // The wheel's sign moves the content one way or the other: the card must come towards the middle.
-            if ((below && moved > 0) || (!below && moved < 0))
+            else
             {
-                direction = -direction;
+                wheel = -wheel;
+                fruitless++;
             }
         }
         return HostAutomation.ClickPoint(node) is var p && viewport.WorldBounds.Contains(p) && IsFree(node);
+    }
+
+    /// <summary>Where a node lies against its scroll area's viewport and what covers it, for a report.</summary>
+    public string WhereIs(Node node)
+    {
+        var at = HostAutomation.ClickPoint(node);
+        var view = Ancestor<ScrollArea>(node)?.Viewport?.WorldBounds;
+        var middle = view is { } v ? Host.Engine.Canvas.RaycastTop(new Vector2(v.X + (v.Width / 2), v.Y + (v.Height / 2)), [])?.Node.Path : null;
+        return $"{node.Path} at {at}, viewport {view?.ToString() ?? "none"} with {middle ?? "nothing"} on top in its middle, covered by {HostAutomation.CoveredBy(Host.Engine, node, at)?.Path ?? "nothing"}";
     }
 
     private static T? Ancestor<T>(Node node)

@@ -31,7 +31,7 @@ internal static class SoakSuite
             bot.Play(Math.Min(Block, moves - played), move => Chores(bot, move));
             heaps.Add(HeapMegabytes());
             Console.WriteLine($"soak: {bot.Moves} moves, {clock.Elapsed.TotalMinutes:0.#} min, level {bot.Level}, {bot.Errors} errors, heap {heaps[^1]:0.##} MB, "
-                + $"{bot.Promotions} promotions, deck {bot.DeckSize}, {bot.ChatChoices} answers, {bot.PhotosOpened} photos, "
+                + $"{bot.Promotions} promotions, deck {bot.DeckSize} of {PlayerBot.GirlsOwned} girls, {bot.ChatChoices} answers, {bot.PhotosOpened} photos, "
                 + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy");
         }
         bot.Quit();
