@@ -126,15 +126,18 @@ internal sealed partial class PlayerBot
         }
     }
 
+    /// <summary>Steps frames until what the game sent to the services without waiting has been answered.</summary>
+    public void AwaitSaves() => Host.Run(async () =>
+    {
+        await GameManager.SavesSent;
+        await Velmo.GirlModule.CardDeckModule.CardDeckManager.SavesSent;
+        await Velmo.GirlModule.GalleryModule.GalleryManager.SavesSent;
+    });
+
     /// <summary>Quits the game (after its saves have landed) and starts it again on the same data.</summary>
     public void Restart()
     {
-        Host.Run(() => GameManager.SavesSent);
-        Host.Run(async () =>
-        {
-            await Velmo.GirlModule.CardDeckModule.CardDeckManager.SavesSent;
-            await Velmo.GirlModule.GalleryModule.GalleryManager.SavesSent;
-        });
+        AwaitSaves();
         Host.Dispose();
         BotWorld.Reset();
         // The platform's sandbox signs logins with the real clock, so the service's clock goes back to it for the
@@ -147,7 +150,7 @@ internal sealed partial class PlayerBot
 
     public void Quit()
     {
-        Host.Run(() => GameManager.SavesSent);
+        AwaitSaves();
         Host.Dispose();
         BotWorld.Reset();
     }
@@ -169,8 +172,11 @@ internal sealed partial class PlayerBot
         if (!UserManager.IsEnergyEnough)
         {
             Refills++;
+            // The player waits with nothing on its way to the services: time jumps here, not in the middle of a
+            // login (whose one-time ticket lasts two minutes) or a save.
+            AwaitSaves();
             LetTimePass(TimeSpan.FromSeconds(Math.Max(1, UserManager.ENERGY_ADD_INTERVAL_SECONDS) * 5));
-            if (!Wait(() => UserManager.IsEnergyEnough, "energy after the clock moved on"))
+            if (!Wait(() => UserManager.IsEnergyEnough, "energy after the clock moved on") || !Settle())
             {
                 return false;
             }
@@ -195,7 +201,7 @@ internal sealed partial class PlayerBot
         {
             if (!StepMove())
             {
-                Fail($"move {move}: a move did not end within a minute of host time");
+                Fail($"a move did not end within a minute of host time ({Describe()})");
                 return false;
             }
         }
@@ -412,7 +418,8 @@ internal sealed partial class PlayerBot
         var play = Host.TryFind(MainScene.PlayButtonName);
         var cover = play is { ActiveInHierarchy: true } ? HostAutomation.CoveredBy(Host.Engine, play, HostAutomation.ClickPoint(play))?.Path : "not on screen";
         return $"panel {Controller.ActiveScenePanel}, play button {(Controller._startButton!.Interactable ? "free" : "locked")}, covered by {cover ?? "nothing"}, "
-            + $"energy {UserManager.GetUserResources(ResourceType.Energy)}, dice rolling {PanelView.Dice.IsRolling}";
+            + $"energy {UserManager.GetUserResources(ResourceType.Energy)}, dice rolling {PanelView.Dice.IsRolling}, saves answered {GameManager.SavesSent.IsCompleted}, "
+            + $"lootbox show {Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is { IsShowing: true }}, paid moves {Controller.PaidMoves}";
     }
 
     public void Fail(string what)
