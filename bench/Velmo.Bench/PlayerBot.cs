@@ -22,8 +22,11 @@ internal sealed partial class PlayerBot
 {
     private const string Panel = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
 
-    /// <summary>Frames a move may take before it counts as stuck (a minute of host time).</summary>
+    /// <summary>Frames a move may take before it counts as stuck (a minute of host time)...</summary>
     private const int StuckMoveFrames = 3_600;
+
+    /// <summary>...and wall time, since a move's end waits for its save to be answered, which takes what the machine takes.</summary>
+    private static readonly TimeSpan StuckMoveTime = TimeSpan.FromSeconds(60);
 
     private readonly BotWorld _world;
     private readonly string _label;
@@ -33,6 +36,7 @@ internal sealed partial class PlayerBot
     private int _seenErrors;
     private bool _inShow;
     private long _moveStart = -1;
+    private long _moveStartTime;
 
     public PlayerBot(BotWorld world, string label)
     {
@@ -274,10 +278,14 @@ internal sealed partial class PlayerBot
             return !_inShow && Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is not { IsShowing: true };
         }, "a lootbox show to end");
 
-    // A frame of a move, timed; false once the move has taken more than a minute of host time (stuck).
+    // A frame of a move, timed; false once the move has taken more than a minute of host time and of wall time (stuck).
     private bool StepMove()
     {
-        _moveStart = _moveStart < 0 ? Host.Frame : _moveStart;
+        if (_moveStart < 0)
+        {
+            _moveStart = Host.Frame;
+            _moveStartTime = Stopwatch.GetTimestamp();
+        }
         if (MeasureMoves)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
@@ -297,7 +305,7 @@ internal sealed partial class PlayerBot
             _moveStart = -1;
             return true;
         }
-        if (Host.Frame - _moveStart > StuckMoveFrames)
+        if (Host.Frame - _moveStart > StuckMoveFrames && Stopwatch.GetElapsedTime(_moveStartTime) > StuckMoveTime)
         {
             _moveStart = -1;
             return false;
