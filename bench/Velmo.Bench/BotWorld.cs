@@ -72,11 +72,14 @@ internal sealed class BotWorld : IAsyncDisposable
         return new BotWorld(root, device, time, server);
     }
 
-    /// <summary>Starts the game on the device folder and runs it until its main scene and board are ready.</summary>
-    public HeadlessHost Boot()
+    /// <summary>
+    /// Starts the game on the device folder and runs it until its main scene and board are ready; the device's clock
+    /// starts at <paramref name="deviceUtc"/> (by default now).
+    /// </summary>
+    public HeadlessHost Boot(DateTime? deviceUtc = null)
     {
         Reset();
-        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = Path.Combine(EngineSuite.RepositoryRoot(), "content"), DataDirectory = Device });
+        var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = Path.Combine(EngineSuite.RepositoryRoot(), "content"), DataDirectory = Device, StartTimeUtc = deviceUtc });
         BackendEndpoint.ApiBaseUrl = Server.BaseAddress.ToString();
         LiveServiceEndpoint.ServiceAddress = Server.LiveOpsAddress;
         GameEntry.Register(host.Engine);

@@ -238,18 +238,19 @@ internal sealed partial class PlayerBot
         var quiet = 0;
         for (var frames = 0; frames < ChatFrames; frames += 10)
         {
-            // A photo that came in this time: the player opens it full screen and closes it.
-            if (Chat.Messages().Skip(replayed).OfType<DialogueImageView>().FirstOrDefault(p => p.Sprite is not null && !opened.Contains(p)) is { } photo)
+            // A photo that came in this time: the player waits for the picture, opens it full screen and closes it.
+            if (Chat.Messages().Skip(replayed).OfType<DialogueImageView>().FirstOrDefault(p => !opened.Contains(p)) is { } photo)
             {
                 opened.Add(photo);
                 var button = photo.Node.Find("Photo/PhotoButton");
-                if (button is null || !ScrollTo(button) || !Tap(button, $"{girl}'s photo")
+                if (!Wait(() => photo.Sprite is not null, $"{girl}'s photo to load") || button is null || !ScrollTo(button) || !Tap(button, $"{girl}'s photo")
                     || !Wait(() => Girls.FullImage is { IsShown: true }, "the photo full screen")
                     || !Tap(FullImagePath, "the full-screen photo") || !Wait(() => !Girls.FullImage!.IsShown, "the photo to close"))
                 {
                     return;
                 }
                 PhotosOpened++;
+                quiet = 0;
                 continue;
             }
             switch (strip.Shown)
@@ -270,15 +271,13 @@ internal sealed partial class PlayerBot
                     }
                     quiet = 0;
                     continue;
-                case DialoguePanelView.PanelType.Promote:
-                    // What her level opens is read; the next part waits for a promotion.
-                    return;
                 default:
-                    // She is typing, or the last dialogue is over (nothing comes for a few seconds).
+                    // She is typing; or what her level opens is read (the promote strip, whose dialogue's photo still
+                    // follows) or her last dialogue is over: then nothing comes for a few seconds.
                     var count = Chat.Messages().Count();
                     Host.Step(10);
                     quiet = Chat.Messages().Count() == count && !Chat.Messages().OfType<DialogueMessageView>().Any(m => m.IsTyping) ? quiet + 10 : 0;
-                    if (quiet >= 300 && !Deck.HasChat(GirlsManager.GetGirlDynamicData(girl)!))
+                    if (quiet >= 180 && (strip.Shown == DialoguePanelView.PanelType.Promote || !Deck.HasChat(GirlsManager.GetGirlDynamicData(girl)!)))
                     {
                         return;
                     }

@@ -104,8 +104,17 @@ internal sealed partial class PlayerBot
         for (var i = 0; i < moves; i++)
         {
             var move = Moves++;
-            if (betweenMoves is not null && Settle())
+            if (betweenMoves is not null)
             {
+                if (!Settle())
+                {
+                    CollectErrors();
+                    if (ErrorPanelShown())
+                    {
+                        return;
+                    }
+                    continue;
+                }
                 betweenMoves(move);
                 CollectErrors();
             }
@@ -142,14 +151,16 @@ internal sealed partial class PlayerBot
     public void Restart()
     {
         AwaitSaves();
+        var device = Host.Clock.UtcNow;
         Host.Dispose();
         BotWorld.Reset();
         // The platform's sandbox signs logins with the real clock, so the service's clock goes back to it for the
-        // start; a returning player's clocks agree.
+        // start. The device's clock goes on from where it was: what the game timed on it (the free banner's wait)
+        // goes on too.
         _world.Time.Rewind();
         _seenErrors = 0;
         _inShow = false;
-        Host = _world.Boot();
+        Host = _world.Boot(device);
     }
 
     public void Quit()
