@@ -45,6 +45,8 @@ internal static class BoardSuite
         Figures.Print("board_bot_moves_errors", bot.Errors, "errors");
         Figures.Print("board_restart_mismatch", mismatches, "fields");
         Figures.Print("board_levels_reached", level, "level");
+        // content/BALANCE.md models level 30 at 413 rolls.
+        Figures.Print("board_bot_moves_to_level_30", bot.MovesToLevel30, "moves");
         Figures.Print("board_bot_lootboxes_shown", bot.LootboxesShown, "shows");
         Figures.Print("board_bot_promotions", bot.Promotions, "promotions");
         Figures.Print("board_bot_deck_size", deckSize, "girls");
