@@ -40,6 +40,8 @@ internal sealed class MoveFrameMeasure
     private readonly Random _random = new(11);
     private readonly FrameTiming[] _frames = new FrameTiming[Capacity];
     private readonly byte[] _kinds = new byte[Capacity];
+    private readonly int[] _drawCalls = new int[Capacity];
+    private readonly int[] _quads = new int[Capacity];
     private readonly List<Graphic> _raycast = new(16);
     private readonly double[] _sort = new double[Capacity];
     private int _count;
@@ -102,6 +104,8 @@ internal sealed class MoveFrameMeasure
         {
             _frames[_count] = timing;
             _kinds[_count] = kind;
+            _drawCalls[_count] = timing.Drawn ? _host.Renderer?.DrawCalls ?? 0 : 0;
+            _quads[_count] = timing.Drawn ? _host.Renderer?.Quads ?? 0 : 0;
             _count++;
         }
         try
@@ -279,6 +283,8 @@ internal sealed class MoveFrameMeasure
         {
             return;
         }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"measure: a frame during moves draws a median {Median(MoveFrame, _drawCalls)} draw calls of {Median(MoveFrame, _quads)} quads"));
         Print("board_move_frame_ms_p99", Percentile(MoveFrame, f => f.Work, 0.99), "ms");
         Print("board_move_frame_ms_median", Percentile(MoveFrame, f => f.Work, 0.5), "ms");
         Print("board_move_frame_interval_ms_p99", Percentile(MoveFrame, f => f.Interval, 0.99), "ms");
@@ -315,6 +321,20 @@ internal sealed class MoveFrameMeasure
         }
         Array.Sort(_sort, 0, n);
         return _sort[Math.Clamp((int)Math.Ceiling(p * n) - 1, 0, n - 1)];
+    }
+
+    private double Median(byte kind, int[] values)
+    {
+        var n = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (_kinds[i] == kind && _frames[i].Drawn)
+            {
+                _sort[n++] = values[i];
+            }
+        }
+        Array.Sort(_sort, 0, n);
+        return n == 0 ? double.NaN : _sort[n / 2];
     }
 
     private double Average(byte kind, Func<FrameTiming, double> part)
