@@ -12,16 +12,19 @@ using Velmo.User;
 namespace Velmo.Desktop;
 
 /// <summary>
-/// The --measure-moves option: once the board is shown, the window stands idle for a few seconds, then plays moves
-/// as a player would (the play button, the dice stopped after a random while, lootbox shows tapped through) until
-/// the count is played or the energy runs out; every frame's <see cref="FrameTiming"/> is kept, and at the end the
-/// figures of the frames during moves (from the roll to the landing) and of the idle ones are printed and the game
-/// quits. What is kept lives in arrays made up front, so the measuring allocates nothing on the frame loop.
+/// The --measure-moves option: once the board is shown, the window plays moves as a player would (the play button,
+/// the dice stopped after a random while, lootbox shows tapped through) until the count is played or the energy runs
+/// out, then stands idle for a few seconds (the energy countdown ticks meanwhile); every frame's
+/// <see cref="FrameTiming"/> is kept, and at the end the figures of the frames during moves (from the roll to the
+/// landing) and of the idle ones are printed and the game quits. What is kept lives in arrays made up front, so the measuring allocates nothing on the frame loop.
 /// </summary>
 internal sealed class MoveFrameMeasure
 {
-    /// <summary>Seconds the board stands idle before the first roll (the energy countdown ticks meanwhile).</summary>
+    /// <summary>Seconds the board stands idle after the last move.</summary>
     public const double IdleSeconds = 6;
+
+    /// <summary>Seconds after the last move before the idle frames are counted (the last coins fly to their counter).</summary>
+    private const double SettleSeconds = 2;
 
     /// <summary>Frames the play button must have stayed free before the next roll (it locks again at once when the enemy fell).</summary>
     private const int FreeFrames = 10;
@@ -99,7 +102,7 @@ internal sealed class MoveFrameMeasure
             Engine.Input.QueuePointerUp(point);
             _release = null;
         }
-        var kind = _phase == Phase.Idle ? IdleFrame : _module is { IsMoving: true } && _phase is Phase.Rolling or Phase.Moving ? MoveFrame : Other;
+        var kind = _phase == Phase.Idle && _now - _phaseStart >= SettleSeconds ? IdleFrame : _module is { IsMoving: true } && _phase is Phase.Rolling or Phase.Moving ? MoveFrame : Other;
         if (_count < Capacity)
         {
             _frames[_count] = timing;
@@ -132,7 +135,7 @@ internal sealed class MoveFrameMeasure
                         ?? throw new InvalidOperationException("the main scene has no GameModule node");
                     _playButton = Engine.Scenes.Find(MainScene.PlayButtonName)?.GetComponent<Button>()
                         ?? throw new InvalidOperationException("the main scene has no play button");
-                    Enter(Phase.Idle);
+                    Enter(Phase.WaitFree);
                 }
                 else if (_now - _phaseStart > StuckSeconds * 2)
                 {
@@ -140,9 +143,9 @@ internal sealed class MoveFrameMeasure
                 }
                 break;
             case Phase.Idle:
-                if (_now - _phaseStart >= IdleSeconds)
+                if (_now - _phaseStart >= SettleSeconds + IdleSeconds)
                 {
-                    Enter(Phase.WaitFree);
+                    Finish(null);
                 }
                 break;
             case Phase.WaitFree:
@@ -159,7 +162,7 @@ internal sealed class MoveFrameMeasure
                 }
                 if (_played >= _moves || !UserManager.IsEnergyEnough)
                 {
-                    Finish(null);
+                    Enter(Phase.Idle);
                     break;
                 }
                 if (!IsOnTop(_playButton.Node))
