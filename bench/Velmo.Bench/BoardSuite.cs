@@ -103,7 +103,7 @@ internal static class BoardSuite
         }
     }
 
-    private static HeadlessHost Boot(string device, VelmoServer server, MovableTime time)
+    internal static HeadlessHost Boot(string device, VelmoServer server, MovableTime time)
     {
         Reset();
         var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = Path.Combine(EngineSuite.RepositoryRoot(), "content"), DataDirectory = device });
@@ -126,7 +126,7 @@ internal static class BoardSuite
         return host;
     }
 
-    private static void Reset()
+    internal static void Reset()
     {
         SoundManager.Reset();
         RefillManager.Reset();
@@ -135,7 +135,7 @@ internal static class BoardSuite
         LiveServiceManager.Reset();
     }
 
-    private sealed class Bot(HeadlessHost host, MovableTime time)
+    internal sealed class Bot(HeadlessHost host, MovableTime time)
     {
         private readonly Random _random = new(7);
         private readonly List<double> _movingMs = [];
@@ -326,7 +326,7 @@ internal static class BoardSuite
     }
 
     /// <summary>The system's time plus an offset the bot moves on.</summary>
-    private sealed class MovableTime : TimeProvider
+    internal sealed class MovableTime : TimeProvider
     {
         private long _offsetTicks;
 

@@ -8,6 +8,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["liveops"] = LiveOpsSuite.RunAsync,
     ["boot"] = BootSuite.RunAsync,
     ["board"] = BoardSuite.RunAsync,
+    ["board-prepare"] = BoardPrepare.RunAsync,
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
 };
 

@@ -26,6 +26,8 @@ internal sealed class DesktopOptions
           --log                 turn the game's own log on (console and velmo.log in the data folder)
           --measure-moves N     play N moves on the board (fewer when the energy runs out), then print the
                                 frame times during moves and the idle frames' allocation as figures and quit
+          --measure-shots DIR   with --measure-moves: save screenshots of the board before the first roll and
+                                every half second of each move into DIR (their read-backs cost frame time)
           --dev                 designer's loop: use the repository's content folder and reload a changed
                                 layout or theme in the running window
           --help                show this text
@@ -67,6 +69,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The number of moves --measure-moves plays, or null without it.</summary>
     public int? MeasureMoves { get; private set; }
+
+    /// <summary>The folder --measure-shots saves the moves' screenshots in, or null.</summary>
+    public string? MeasureShots { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -143,6 +148,9 @@ internal sealed class DesktopOptions
                         ? moves
                         : throw new OptionsException($"--measure-moves: '{count}' is not a number of moves from 1 to 100000");
                     break;
+                case "--measure-shots":
+                    options.MeasureShots = Path.GetFullPath(Value());
+                    break;
                 case "--dev":
                     NoValue();
                     options.Dev = true;
@@ -154,6 +162,10 @@ internal sealed class DesktopOptions
                 default:
                     throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
+        }
+        if (options.MeasureShots is not null && options.MeasureMoves is null)
+        {
+            throw new OptionsException("--measure-shots needs --measure-moves");
         }
         return options;
     }

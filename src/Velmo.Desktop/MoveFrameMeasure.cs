@@ -62,10 +62,18 @@ internal sealed class MoveFrameMeasure
     private GamePanelView? _panel;
     private Button? _playButton;
 
-    private MoveFrameMeasure(DesktopHost host, int moves)
+    private readonly string? _shots;
+    private double _lastShot = double.NegativeInfinity;
+    private int _shotCount;
+
+    /// <summary>Seconds between the screenshots of a move (and of what follows it while the play button is locked).</summary>
+    private const double ShotInterval = 0.5;
+
+    private MoveFrameMeasure(DesktopHost host, int moves, string? shots)
     {
         _host = host;
         _moves = moves;
+        _shots = shots;
     }
 
     private enum Phase
@@ -85,9 +93,12 @@ internal sealed class MoveFrameMeasure
     /// <summary>Whether the run ended with the moves played (or the energy spent) rather than stuck.</summary>
     public bool Succeeded { get; private set; }
 
-    public static MoveFrameMeasure Attach(DesktopHost host, int moves)
+    /// <param name="host">The window.</param>
+    /// <param name="moves">The moves to play.</param>
+    /// <param name="shots">A folder for screenshots of the board before the first roll, during every move and at the end; null for none (the read-backs cost frame time).</param>
+    public static MoveFrameMeasure Attach(DesktopHost host, int moves, string? shots = null)
     {
-        var measure = new MoveFrameMeasure(host, moves);
+        var measure = new MoveFrameMeasure(host, moves, shots);
         host.FrameTimed += measure.OnFrame;
         return measure;
     }
@@ -114,6 +125,7 @@ internal sealed class MoveFrameMeasure
         try
         {
             Step();
+            TakeShots();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -206,6 +218,34 @@ internal sealed class MoveFrameMeasure
         }
     }
 
+    private void TakeShots()
+    {
+        if (_shots is null || _phase is Phase.Boot or Phase.Done)
+        {
+            return;
+        }
+        var busy = _phase is Phase.Rolling or Phase.Moving || (_phase == Phase.WaitFree && _free == 0);
+        var first = _shotCount == 0 && _phase == Phase.WaitFree;
+        // The board's moments, shot more often while they show: a girl's attack, the boss clips, the won view.
+        foreach (var moment in (ReadOnlySpan<string>)["GirlAttack", "BossAnimation", "Won"])
+        {
+            if (_panel?.Node.Find(moment) is { ActiveInHierarchy: true } && _now - _lastShot >= ShotInterval / 3)
+            {
+                _lastShot = _now;
+                _host.SaveScreenshotAsync(Path.Combine(_shots, string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s-{moment}.png")));
+                _shotCount++;
+                return;
+            }
+        }
+        if ((busy && _now - _lastShot >= ShotInterval) || first)
+        {
+            _lastShot = _now;
+            var name = first ? "board-idle" : string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s");
+            _host.SaveScreenshotAsync(Path.Combine(_shots, name + ".png"));
+            _shotCount++;
+        }
+    }
+
     private void Enter(Phase phase)
     {
         _phase = phase;
@@ -269,6 +309,7 @@ internal sealed class MoveFrameMeasure
         }
         _phase = Phase.Done;
         Succeeded = failure is null;
+
         if (failure is not null)
         {
             Console.Error.WriteLine($"velmo: --measure-moves: {failure}");

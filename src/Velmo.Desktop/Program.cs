@@ -92,7 +92,7 @@ internal static class Program
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
             }
-            var measure = options.MeasureMoves is { } moves ? MoveFrameMeasure.Attach(host, moves) : null;
+            var measure = options.MeasureMoves is { } moves ? MoveFrameMeasure.Attach(host, moves, options.MeasureShots) : null;
             using var signals = QuitSignals.Register(host.Engine);
             host.Run();
             if (!options.WindowSizeGiven && host.WindowBounds is { Width: > 0, Height: > 0 } bounds)

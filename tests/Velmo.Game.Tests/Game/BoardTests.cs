@@ -149,6 +149,32 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public async Task A_boss_that_falls_plays_its_defeated_clip_and_takes_its_move_counter_with_it()
+    {
+        await using var board = await BoardScene.StartAsync();
+        var panel = board.Panel;
+        ClearBoard(board);
+        var boss = BoardScene.AnyBoss();
+        Assert.True(GameManager.IsLootboxEnemy(boss));
+        board.Host.Run(() => panel.SetNewTarget(boss, boss.Level, boss.Level));
+        var steps = board.Host.Find(BoardScene.P("Steps"));
+        var clip = board.Host.Find(BoardScene.P("BossAnimation"));
+        Assert.True(steps.ActiveSelf);
+        board.Host.Run(() => panel.Target.TakeDamage(panel.Target.CurrentHealth - 1, null));
+        EnemyData? fallen = null;
+        panel.OnTargetDestroy += (enemy, _) => fallen = enemy;
+
+        board.Host.Run(() => panel.MovePlayerTo(1, board.Module.MoveCancellationForTests()));
+        // While the defeated clip plays the counter is gone already.
+        board.Host.RunUntil(() => clip.ActiveSelf || fallen is not null);
+        Assert.True(clip.ActiveSelf, "the defeated clip did not play");
+        Assert.False(steps.ActiveSelf);
+        board.Host.RunUntil(() => fallen is not null, maxFrames: 60 * 10);
+        Assert.Equal(boss.Id, fallen!.Id);
+        Assert.False(steps.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_spin_plus_tile_against_a_boss_is_kept_when_passed_and_when_landed_on_and_adds_its_moves()
     {
         await using var board = await BoardScene.StartAsync();

@@ -558,11 +558,13 @@ public sealed class GamePanelView : Component
     private async Task PlayBossClip(string clip)
     {
         var animation = _bossAnimation!;
+        // The clips register when their node first wakes, which an inactive node has not done yet.
+        animation.Node.SetActive(true);
         if (animation.FindClip(clip) is null)
         {
+            animation.Node.SetActive(false);
             return;
         }
-        animation.Node.SetActive(true);
         animation.TimeScale = 1f;
         animation.AnimationState.SetAnimation(0, clip, false);
         await animation.WaitForAnimationComplete();
@@ -574,6 +576,11 @@ public sealed class GamePanelView : Component
 
     private async Task DestroyTargetAsync(EnemyData enemy)
     {
+        if (enemy is EnemyBossData)
+        {
+            // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
+            _stepView!.Hide();
+        }
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();
