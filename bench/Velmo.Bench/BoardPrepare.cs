@@ -70,6 +70,9 @@ internal static class BoardPrepare
                     errors = bot.Errors;
                     if (CloseTopPanel(bot.Host) is not { } closed)
                     {
+                        var module = bot.Host.Find("GameModule").GetComponent<Velmo.GameModule.GameModule>()!;
+                        var play = bot.Host.Find(Velmo.App.MainScene.PlayButtonName);
+                        Console.WriteLine($"board-prepare: move {moves}: stuck with nothing to close: moving {module.IsMoving}, boss clip {bot.Host.TryFind("BossAnimation")?.ActiveSelf}, play button {(play.GetComponent<Button>()!.Interactable ? "free" : "locked")} under {HostAutomation.CoveredBy(bot.Host.Engine, play, HostAutomation.ClickPoint(play))?.Path ?? "nothing"}");
                         break;
                     }
                     Console.WriteLine($"board-prepare: move {moves}: closed {closed}");

@@ -419,6 +419,7 @@ public sealed class GamePanelView : Component
             _stepView!.Init(boss.Steps);
             await PlayStartBossAnimation();
             _bossAnimation.Node.SetActive(false);
+            _target.ShowPicture(true);
             _stepView.Show();
         }
         else
@@ -549,6 +550,7 @@ public sealed class GamePanelView : Component
     {
         var animation = _bossAnimation!;
         animation.Node.SetActive(true);
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, BossClip, false);
         _wonView!.Show(fallbackLevel);
         animation.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
@@ -566,6 +568,8 @@ public sealed class GamePanelView : Component
             return;
         }
         animation.TimeScale = 1f;
+        // The clip draws the boss itself: the enemy's picture under it would show a second one.
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, clip, false);
         await animation.WaitForAnimationComplete();
     }
