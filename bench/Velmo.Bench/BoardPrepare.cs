@@ -72,6 +72,12 @@ internal static class BoardPrepare
                     {
                         var module = bot.Host.Find("GameModule").GetComponent<Velmo.GameModule.GameModule>()!;
                         var play = bot.Host.Find(Velmo.App.MainScene.PlayButtonName);
+                        var panel = module.Panel!;
+                        Console.WriteLine($"board-prepare: panel: rolling {panel.Dice.IsRolling}, tile {panel.CurrentTileIndex} ({panel.Tiles[panel.CurrentTileIndex].TileType}), enemy {panel.Target.EnemyData.Id} health {panel.Target.CurrentHealth}, errors: {string.Join(" | ", bot.Host.UnobservedErrors.Select(e => e.Message))}");
+                        var attackNode = panel.Node.Find("GirlAttack")!;
+                        var animator = attackNode.GetComponent<Velmo.Engine.Animation.Animator>()!;
+                        var state = animator.GetCurrentState();
+                        Console.WriteLine($"board-prepare: the panel's girl attack: active {attackNode.ActiveSelf}, state {state.Name} at {state.NormalizedTime:0.##}, controller {animator.Controller is not null}");
                         Console.WriteLine($"board-prepare: move {moves}: stuck with nothing to close: moving {module.IsMoving}, boss clip {bot.Host.TryFind("BossAnimation")?.ActiveSelf}, play button {(play.GetComponent<Button>()!.Interactable ? "free" : "locked")} under {HostAutomation.CoveredBy(bot.Host.Engine, play, HostAutomation.ClickPoint(play))?.Path ?? "nothing"}");
                         break;
                     }

@@ -225,7 +225,8 @@ internal sealed class MoveFrameMeasure
             return;
         }
         var busy = _phase is Phase.Rolling or Phase.Moving || (_phase == Phase.WaitFree && _free == 0);
-        var first = _shotCount == 0 && _phase == Phase.WaitFree;
+        // The board as it stands before the first roll, once nothing the game opened at start covers it.
+        var first = _shotCount == 0 && _phase == Phase.WaitFree && _free >= FreeFrames && IsOnTop(_playButton!.Node);
         // The board's moments, shot more often while they show: a girl's attack, the boss clips, the won view.
         foreach (var moment in (ReadOnlySpan<string>)["GirlAttack", "BossAnimation", "Won"])
         {
