@@ -162,21 +162,27 @@ public sealed class BoardTests
         var damages = new List<(int Damage, bool Girl)>();
         panel.OnTargetDamage += (d, _, _, g) => damages.Add((d, g));
         var view = board.Host.Find(BoardScene.P("GirlAttack"));
-        var shown = false;
-        var stripe = false;
 
-        Task<int>? walk = null;
-        board.Host.Engine.Tasks.Post(() => walk = panel.MovePlayerTo(2, board.Module.MoveCancellationForTests()));
-        board.Host.RunUntil(() =>
+        // Twice: the second attack starts from where the first one left her animation.
+        for (var round = 0; round < 2; round++)
         {
-            shown |= view.ActiveSelf;
-            stripe |= view.ActiveSelf && view.Find("Stripe")!.GetComponent<Image>()!.Sprite is not null;
-            return walk is { IsCompleted: true };
-        }, maxFrames: 60 * 10);
-        Assert.Equal(2, await walk!);
-        Assert.True(shown && stripe, "her attack was not shown over her stripe");
-        Assert.Equal(((int)Math.Round(attack.Value), true), damages[1]);
-        Assert.False(view.ActiveSelf);
+            SetTile(panel, 0);
+            damages.Clear();
+            var shown = false;
+            var stripe = false;
+            Task<int>? walk = null;
+            board.Host.Engine.Tasks.Post(() => walk = panel.MovePlayerTo(2, board.Module.MoveCancellationForTests()));
+            board.Host.RunUntil(() =>
+            {
+                shown |= view.ActiveSelf;
+                stripe |= view.ActiveSelf && view.Find("Stripe")!.GetComponent<Image>()!.Sprite is not null;
+                return walk is { IsCompleted: true };
+            }, maxFrames: 60 * 10);
+            Assert.Equal(2, await walk!);
+            Assert.True(shown && stripe, $"attack {round + 1} was not shown over her stripe");
+            Assert.Equal(((int)Math.Round(attack.Value), true), damages[1]);
+            Assert.False(view.ActiveSelf);
+        }
     }
 
     [Fact]
