@@ -64,7 +64,7 @@ internal sealed class MoveFrameMeasure
 
     private readonly string? _shots;
     private double _lastShot = double.NegativeInfinity;
-    private int _shotCount;
+    private bool _idleShot;
 
     /// <summary>Seconds between the screenshots of a move (and of what follows it while the play button is locked).</summary>
     private const double ShotInterval = 0.5;
@@ -224,9 +224,10 @@ internal sealed class MoveFrameMeasure
         {
             return;
         }
-        var busy = _phase is Phase.Rolling or Phase.Moving || (_phase == Phase.WaitFree && _free == 0);
+        var busy = _phase is Phase.Rolling or Phase.Moving || (_phase == Phase.WaitFree && _free == 0 && _played > 0);
         // The board as it stands before the first roll, once nothing the game opened at start covers it.
-        var first = _shotCount == 0 && _phase == Phase.WaitFree && _free >= FreeFrames && IsOnTop(_playButton!.Node);
+        // (the frame before the first roll's click, so the shot, which is the next drawn frame, comes before it).
+        var first = !_idleShot && _played == 0 && _phase == Phase.WaitFree && _free == FreeFrames - 1 && IsOnTop(_playButton!.Node);
         // The board's moments, shot more often while they show: a girl's attack, the boss clips, the won view.
         foreach (var moment in (ReadOnlySpan<string>)["GirlAttack", "BossAnimation", "Won"])
         {
@@ -234,16 +235,15 @@ internal sealed class MoveFrameMeasure
             {
                 _lastShot = _now;
                 _host.SaveScreenshotAsync(Path.Combine(_shots, string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s-{moment}.png")));
-                _shotCount++;
                 return;
             }
         }
         if ((busy && _now - _lastShot >= ShotInterval) || first)
         {
             _lastShot = _now;
+            _idleShot |= first;
             var name = first ? "board-idle" : string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s");
             _host.SaveScreenshotAsync(Path.Combine(_shots, name + ".png"));
-            _shotCount++;
         }
     }
 
