@@ -74,6 +74,8 @@ internal static class BoardPrepare
                         var play = bot.Host.Find(Velmo.App.MainScene.PlayButtonName);
                         var panel = module.Panel!;
                         Console.WriteLine($"board-prepare: panel: rolling {panel.Dice.IsRolling}, tile {panel.CurrentTileIndex} ({panel.Tiles[panel.CurrentTileIndex].TileType}), enemy {panel.Target.EnemyData.Id} health {panel.Target.CurrentHealth}, errors: {string.Join(" | ", bot.Host.UnobservedErrors.Select(e => e.Message))}");
+                        var token = panel.Node.Find("Player")!;
+                        Console.WriteLine($"board-prepare: token at {token.Transform.WorldBounds.Center}, tile {panel.Tiles[panel.CurrentTileIndex].Position}, time scale {bot.Host.Engine.Time.TimeScale}, girl '{panel.Tiles[panel.CurrentTileIndex].GirlType}' attack {panel.Tiles[panel.CurrentTileIndex].Attack}");
                         var attackNode = panel.Node.Find("GirlAttack")!;
                         var animator = attackNode.GetComponent<Velmo.Engine.Animation.Animator>()!;
                         var state = animator.GetCurrentState();
@@ -90,7 +92,11 @@ internal static class BoardPrepare
                     Console.WriteLine($"board-prepare: {moves} moves, enemy level {bot.Level}");
                 }
             }
-            // A full energy bar, waited for on the services' clock.
+            // The main scene with the board standing idle after play (the energy countdown runs): its frame cost.
+            bot.MeasureFrames("idle", 600);
+            Figures.Print("board_alloc_bytes_per_frame", bot.IdleBytes, "bytes");
+            Figures.Print("board_update_ms", bot.IdleMs, "ms");
+            // A full energy bar, waited for on the services' clock (after the idle measurement, so the countdown ran).
             while (UserManager.GetUserResources(ResourceType.Energy) < UserManager.MAX_ENERGY_COUNT)
             {
                 time.Advance(TimeSpan.FromSeconds(Math.Max(1, UserManager.ENERGY_ADD_INTERVAL_SECONDS) * 5));
