@@ -188,6 +188,13 @@ internal sealed class MoveFrameMeasure
                     StuckAfter("the play button to be uncovered");
                     break;
                 }
+                if (_shots is not null && !_idleShot)
+                {
+                    // The board as it stands before the first roll; the shot is the next drawn frame, the click the one after.
+                    _idleShot = true;
+                    _host.SaveScreenshotAsync(Path.Combine(_shots, "board-idle.png"));
+                    break;
+                }
                 Click(_playButton.Node);
                 _stopAt = double.NaN;
                 Enter(Phase.Rolling);
@@ -225,9 +232,6 @@ internal sealed class MoveFrameMeasure
             return;
         }
         var busy = _phase is Phase.Rolling or Phase.Moving || (_phase == Phase.WaitFree && _free == 0 && _played > 0);
-        // The board as it stands before the first roll, once nothing the game opened at start covers it.
-        // (the frame before the first roll's click, so the shot, which is the next drawn frame, comes before it).
-        var first = !_idleShot && _played == 0 && _phase == Phase.WaitFree && _free == FreeFrames - 1 && IsOnTop(_playButton!.Node);
         // The board's moments, shot more often while they show: a girl's attack, the boss clips, the won view.
         foreach (var moment in (ReadOnlySpan<string>)["GirlAttack", "BossAnimation", "Won"])
         {
@@ -238,12 +242,10 @@ internal sealed class MoveFrameMeasure
                 return;
             }
         }
-        if ((busy && _now - _lastShot >= ShotInterval) || first)
+        if (busy && _now - _lastShot >= ShotInterval)
         {
             _lastShot = _now;
-            _idleShot |= first;
-            var name = first ? "board-idle" : string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s");
-            _host.SaveScreenshotAsync(Path.Combine(_shots, name + ".png"));
+            _host.SaveScreenshotAsync(Path.Combine(_shots, string.Create(CultureInfo.InvariantCulture, $"move{_played + 1:000}-{_now:0000.0}s.png")));
         }
     }
 
