@@ -422,6 +422,7 @@ public sealed class GamePanelView : Component
             _stepView!.Init(boss.Steps);
             await PlayStartBossAnimation();
             _bossAnimation.Node.SetActive(false);
+            _target.ShowPicture(true);
             _stepView.Show();
         }
         else
@@ -552,6 +553,7 @@ public sealed class GamePanelView : Component
     {
         var animation = _bossAnimation!;
         animation.Node.SetActive(true);
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, BossClip, false);
         _wonView!.Show(fallbackLevel);
         animation.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
@@ -561,12 +563,16 @@ public sealed class GamePanelView : Component
     private async Task PlayBossClip(string clip)
     {
         var animation = _bossAnimation!;
+        // The clips register when their node first wakes, which an inactive node has not done yet.
+        animation.Node.SetActive(true);
         if (animation.FindClip(clip) is null)
         {
+            animation.Node.SetActive(false);
             return;
         }
-        animation.Node.SetActive(true);
         animation.TimeScale = 1f;
+        // The clip draws the boss itself: the enemy's picture under it would show a second one.
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, clip, false);
         await animation.WaitForAnimationComplete();
     }
@@ -577,6 +583,11 @@ public sealed class GamePanelView : Component
 
     private async Task DestroyTargetAsync(EnemyData enemy)
     {
+        if (enemy is EnemyBossData)
+        {
+            // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
+            _stepView!.Hide();
+        }
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();
