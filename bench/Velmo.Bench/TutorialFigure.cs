@@ -13,15 +13,29 @@ internal static class TutorialFigure
     /// <summary>Plays the tutorial when the player has it ahead; prints the figure and returns the clicks, or 0 when it was done already.</summary>
     public static int PlayAndPrint(HeadlessHost host)
     {
+        var clicks = Play(host, out var pressed);
+        if (clicks > 0)
+        {
+            Console.WriteLine($"tutorial: {clicks} clicks: {string.Join(", ", pressed.Select(c => c[(c.LastIndexOf('/') + 1)..]))}");
+            Figures.Print("tutorial_clicks", clicks, "clicks");
+        }
+        return clicks;
+    }
+
+    /// <summary>Plays the tutorial when the player has it ahead and comes back to the board; the clicks it took, 0 when it was done already.</summary>
+    public static int Play(HeadlessHost host) => Play(host, out _);
+
+    private static int Play(HeadlessHost host, out List<string> pressed)
+    {
+        pressed = [];
         if (TutorialManager.IsCompletedTutorial)
         {
             return 0;
         }
         var player = new TutorialPlayer(host);
         player.PlayThrough();
-        Console.WriteLine($"tutorial: {player.Clicks.Count} clicks: {string.Join(", ", player.Clicks.Select(c => c[(c.LastIndexOf('/') + 1)..]))}");
-        Figures.Print("tutorial_clicks", player.Clicks.Count, "clicks");
         player.ReturnToBoard();
+        pressed = player.Clicks;
         return player.Clicks.Count;
     }
 }

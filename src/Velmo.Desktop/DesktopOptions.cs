@@ -22,13 +22,19 @@ internal sealed class DesktopOptions
                                 instead of the one embedded on loopback with its data in the data folder
           --liveops-url URL     use the live-operations service at URL (e.g. https://host/liveops/)
                                 instead of the embedded one, which publishes the shipped configuration
+          --liveops-overlay DIR the embedded live-operations service publishes the JSON files of DIR in place
+                                of the shipped files of the same name (test and development configurations)
           --custom-user ID      developer switch: play as the fixed user ID at both services
           --log                 turn the game's own log on (console and velmo.log in the data folder)
+          --measure-moves N     play N moves on the board (fewer when the energy runs out), then print the
+                                frame times during moves and the idle frames' allocation as figures and quit
+          --measure-shots DIR   with --measure-moves: save screenshots of the board before the first roll and
+                                every half second of each move into DIR (their read-backs cost frame time)
           --dev                 designer's loop: use the repository's content folder and reload a changed
                                 layout or theme in the running window
           --help                show this text
 
-        Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
+        Exit codes: 0 done, 1 the window could not run (or --measure-moves got stuck), 2 bad options or script, 3 the script failed while running.
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
@@ -52,6 +58,9 @@ internal sealed class DesktopOptions
     /// <summary>The remote live-operations service to use instead of the embedded one.</summary>
     public Uri? LiveOpsUrl { get; private set; }
 
+    /// <summary>A folder of configuration files the embedded live-operations service publishes over the shipped ones.</summary>
+    public string? LiveOpsOverlay { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>The fixed user id of the developer switch, or null to play the id the live-operations service gives.</summary>
@@ -62,6 +71,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Whether layouts and the theme are read from the repository's content folder and reloaded when they change.</summary>
     public bool Dev { get; private set; }
+
+    /// <summary>The number of moves --measure-moves plays, or null without it.</summary>
+    public int? MeasureMoves { get; private set; }
+
+    /// <summary>The folder --measure-shots saves the moves' screenshots in, or null.</summary>
+    public string? MeasureShots { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -122,6 +137,12 @@ internal sealed class DesktopOptions
                 case "--liveops-url":
                     options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
                     break;
+                case "--liveops-overlay":
+                    var overlay = Path.GetFullPath(Value());
+                    options.LiveOpsOverlay = Directory.Exists(overlay)
+                        ? overlay
+                        : throw new OptionsException($"--liveops-overlay: there is no folder '{overlay}'");
+                    break;
                 case "--custom-user":
                     var id = Value();
                     options.CustomUserId = !string.IsNullOrWhiteSpace(id) && id.Trim() == id && !id.Any(char.IsControl)
@@ -131,6 +152,15 @@ internal sealed class DesktopOptions
                 case "--log":
                     NoValue();
                     options.Log = true;
+                    break;
+                case "--measure-moves":
+                    var count = Value();
+                    options.MeasureMoves = int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var moves) && moves is >= 1 and <= 100_000
+                        ? moves
+                        : throw new OptionsException($"--measure-moves: '{count}' is not a number of moves from 1 to 100000");
+                    break;
+                case "--measure-shots":
+                    options.MeasureShots = Path.GetFullPath(Value());
                     break;
                 case "--dev":
                     NoValue();
@@ -143,6 +173,14 @@ internal sealed class DesktopOptions
                 default:
                     throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
+        }
+        if (options.MeasureShots is not null && options.MeasureMoves is null)
+        {
+            throw new OptionsException("--measure-shots needs --measure-moves");
+        }
+        if (options.LiveOpsOverlay is not null && options.LiveOpsUrl is not null)
+        {
+            throw new OptionsException("--liveops-overlay changes the embedded live-operations service; it cannot go with --liveops-url");
         }
         return options;
     }

@@ -13,6 +13,11 @@ public class DesktopOptionsTests
         Assert.Equal("shot.png", options.ScreenshotPath);
         Assert.True(options.PrintFirstFrame);
         Assert.False(options.ShowHelp);
+        Assert.Null(options.MeasureMoves);
+
+        var measuring = DesktopOptions.Parse(["--measure-moves=20", "--measure-shots", "shots"]);
+        Assert.Equal(20, measuring.MeasureMoves);
+        Assert.Equal(Path.GetFullPath("shots"), measuring.MeasureShots);
     }
 
     [Fact]
@@ -36,11 +41,26 @@ public class DesktopOptionsTests
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("game.txt", "unexpected argument 'game.txt'")]
+    [InlineData("--measure-moves 0", "'0' is not a number of moves")]
+    [InlineData("--measure-moves -3", "'-3' is not a number of moves")]
+    [InlineData("--measure-moves ten", "'ten' is not a number of moves")]
+    [InlineData("--measure-shots shots", "--measure-shots needs --measure-moves")]
+    [InlineData("--liveops-overlay no/such/folder", "--liveops-overlay: there is no folder")]
+    [InlineData("--liveops-overlay . --liveops-url http://127.0.0.1:5080/liveops/", "cannot go with --liveops-url")]
     public void A_bad_command_line_is_refused_with_a_message(string commandLine, string message)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(commandLine.Split(' ')));
 
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_live_operations_overlay_is_an_existing_folder_read_in_full()
+    {
+        var options = DesktopOptions.Parse(["--liveops-overlay", "."]);
+
+        Assert.Equal(Path.GetFullPath("."), options.LiveOpsOverlay);
+        Assert.Null(DesktopOptions.Parse([]).LiveOpsOverlay);
     }
 
     [Theory]

@@ -27,6 +27,10 @@ public sealed class GirlPanelView : Component
     [Bind("LvlText")]
     internal Text? _lvlText;
 
+    /// <summary>Her name on the profile.</summary>
+    [Bind("GirlName", Optional = true)]
+    internal Text? _nameText;
+
     [Bind("CardsBar")]
     internal SliderProgressView? _cardsProgressView;
 
@@ -121,6 +125,10 @@ public sealed class GirlPanelView : Component
         _currentGirlType = girlType;
         _currentGirlLvl = record?.LVL ?? 1;
         _currentGirlData = _girlsData.GetGirlDataByType(record?.GirlType ?? girlType);
+        if (_nameText is not null)
+        {
+            _nameText.Value = _currentGirlData?.GirlName ?? string.Empty;
+        }
         _artLoad?.Cancel();
         _artLoad?.Dispose();
         _artLoad = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
@@ -211,6 +219,11 @@ public sealed class GirlPanelView : Component
     {
         _buttonObject?.SetActive(level < MAX_LEVEL);
         _maxLvlObject?.SetActive(level >= MAX_LEVEL);
+        // The level shows at the top level too (a promotion to it, or another girl's panel before, left the old one).
+        if (_lvlText is not null)
+        {
+            _lvlText.Value = string.Format(CultureInfo.InvariantCulture, _girlLvlStringFormat, level);
+        }
         if (level >= MAX_LEVEL)
         {
             _addCardsButton?.SetActive(false);
@@ -218,10 +231,6 @@ public sealed class GirlPanelView : Component
         }
         var next = _currentGirlData?.GetLvlData(level + 1) ?? new GirlLvlStaticData();
         var need = next.CardNumber;
-        if (_lvlText is not null)
-        {
-            _lvlText.Value = string.Format(CultureInfo.InvariantCulture, _girlLvlStringFormat, level);
-        }
         _cardsProgressView?.UpdateProgressCount(cardsCount, need);
         foreach (var info in _upgradeInfos)
         {
