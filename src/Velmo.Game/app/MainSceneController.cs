@@ -265,6 +265,12 @@ public sealed class MainSceneController : Component
         if (ShutdownNoticeSetting() is { Enable: true } notice)
         {
             _shutdownNotice = CreateFrom<ShutdownNoticeView>(_shutdownNoticeTemplate, nameof(_shutdownNoticeTemplate));
+            // Over everything, the tutorial's first hint included, until it is closed.
+            if (_fullScreenContainer is { } top)
+            {
+                _shutdownNotice.Node.SetParent(top);
+                _shutdownNotice.Node.SetAsLastSibling();
+            }
             _shutdownNotice.Init(DateTime.SpecifyKind(notice.UnavailableFrom.ToUniversalTime(), DateTimeKind.Utc));
             _shutdownNotice.Show();
             var shown = _shutdownNotice;
