@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Engine;
 using Velmo.FirstOfferModule;
 using Velmo.Game.Tests.App;
 using Velmo.GirlModule;
@@ -30,17 +31,10 @@ public sealed class PendingPurchaseTests
             // The player pays for the welcome offer's chest; the service is gone before the payment reaches it, and
             // the game quits with the platform's receipt kept on the device.
             scene.Do(() => scene.Offer.CheckState(2));
-            var chest = scene.Offer.Panel!.Items.First(i => i.ShopItemId == ChestItem);
-            scene.Host.Click(chest._buyButton!.Node);
-            await scene.Until(() => scene.Host.GetText(PaymentPanel.ItemNameTextName) == "Epic chest");
             var cards = Cards();
             var coins = UserManager.GetUserResources(ResourceType.Coins);
             var crystals = UserManager.GetUserResources(ResourceType.Crystals);
-            await scene.Board.Game.Server.StopAsync();
-            scene.Host.Click(PaymentPanel.ConfirmButtonName);
-            await scene.Until(() => Directory.Exists(unfinished) && Directory.GetFiles(unfinished, "*.json").Length == 1);
-            Assert.False(LiveServiceManager.IsItemPurchased(ChestItem));
-            await scene.DisposeAsync(keepFolder: true);
+            await PayAndQuitAsync(scene, scene.Offer.Panel!.Items.First(i => i.ShopItemId == ChestItem)._buyButton!.Node, ChestItem, "Epic chest", unfinished);
 
             // The next start: the service has the payment, the shop finishes it and the chest is shown on the
             // started scene, its rewards granted before the chest opens.
@@ -92,6 +86,50 @@ public sealed class PendingPurchaseTests
         {
             await scene.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task Crystals_paid_as_the_game_quit_are_counted_at_the_next_start_once_with_their_first_purchase_double()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmo-pending-" + Guid.NewGuid().ToString("N"));
+        var unfinished = Path.Combine(folder, "device", "ostrel", "unfinished");
+        var scene = await HubScene.StartAsync(folder);
+        try
+        {
+            scene.Open(MainSceneController.ScenePanelState.Crystals);
+            await PayAndQuitAsync(scene, scene.Card<Velmo.ShopModule.DoubledShopItem>("crystals_100")._button!.Node, "crystals_100", "Handful of crystals", unfinished);
+
+            // The service grants the pack and its first-purchase double when the shop finishes the purchase; the
+            // shop only reads the counts again. No show comes for a resource pack.
+            scene = await HubScene.StartAsync(folder);
+            await scene.Until(() => scene.Store.PendingPurchases.IsCompleted);
+            await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 2 * 100);
+            Assert.False(Show(scene).IsShowing);
+            Assert.True(LiveServiceManager.IsItemPurchased("crystals_100"));
+            await scene.DisposeAsync(keepFolder: true);
+
+            scene = await HubScene.StartAsync(folder);
+            await scene.Until(() => scene.Store.PendingPurchases.IsCompleted);
+            Assert.Empty(await scene.Host.RunAsync(() => LiveServiceManager.GetPendingPurchases()) ?? []);
+            Assert.Equal(2 * 100, UserManager.GetUserResources(ResourceType.Crystals));
+        }
+        finally
+        {
+            await scene.DisposeAsync();
+        }
+    }
+
+    // Presses a real-money buy button, stops the services while the payment window is open, confirms the payment and
+    // quits: the platform's receipt stays on the device and the service has not seen the payment.
+    private static async Task PayAndQuitAsync(HubScene scene, Node buyButton, string shopItemId, string itemName, string unfinished)
+    {
+        scene.Host.Click(buyButton);
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.ItemNameTextName) == itemName);
+        await scene.Board.Game.Server.StopAsync();
+        scene.Host.Click(PaymentPanel.ConfirmButtonName);
+        await scene.Until(() => Directory.Exists(unfinished) && Directory.GetFiles(unfinished, "*.json").Length == 1);
+        Assert.False(LiveServiceManager.IsItemPurchased(shopItemId));
+        await scene.DisposeAsync(keepFolder: true);
     }
 
     private static LootboxView Show(HubScene scene) =>
