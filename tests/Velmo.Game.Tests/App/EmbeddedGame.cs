@@ -71,11 +71,43 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         return new EmbeddedGame(folder, host, server);
     }
 
-    /// <summary>Loads the boot scene, as a host does at launch.</summary>
+    /// <summary>The stored step of a player who has done the tutorial: its last.</summary>
+    public const int TutorialDoneStep = 12;
+
+    /// <summary>Whether the player meets the tutorial (a new player) or has it done already; new players by default.</summary>
+    public TutorialStart Tutorial { get; set; } = TutorialStart.AsNewPlayer;
+
+    /// <summary>
+    /// Loads the boot scene, as a host does at launch. With <see cref="TutorialStart.Completed"/> the player's
+    /// backend holds the tutorial as done before the main scene reads it.
+    /// </summary>
     public BootSceneController Boot()
     {
         Host.Engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
-        return Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!;
+        var boot = Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!;
+        if (Tutorial == TutorialStart.Completed)
+        {
+            StoreTutorialDone(boot);
+        }
+        return boot;
+    }
+
+    // Right after the login, while no frame runs, so the store has landed before the main scene asks for the step.
+    private void StoreTutorialDone(BootSceneController boot)
+    {
+        Host.RunUntil(() => boot.Step >= BootStep.Resources || boot.HasFailed);
+        if (boot.HasFailed)
+        {
+            return;
+        }
+        var client = BackendManager.Client ?? throw new InvalidOperationException("the boot logged in without a backend client");
+        var request = new Velmo.Protocol.RequestAndResponse.UpdateUserResourcesRequest();
+        request.Resources.Add(new Velmo.Protocol.ResourceDto(TutorialApiHelper.ID, TutorialDoneStep));
+        var response = Task.Run(() => client.UpdateUserResources(request)).WaitAsync(Eventually.DefaultBudget).GetAwaiter().GetResult();
+        if (!response.Success)
+        {
+            throw new InvalidOperationException("the backend did not store the tutorial as done");
+        }
     }
 
     public bool IsOnMainScene => Host.Engine.Scenes.ActiveScene?.BuildIndex == GameEntry.MainSceneIndex;
@@ -126,4 +158,14 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => DisposeAsync(keepFolder: false);
+}
+
+/// <summary>How a whole-game test meets the tutorial.</summary>
+internal enum TutorialStart
+{
+    /// <summary>A brand-new player: the tutorial starts at its first step.</summary>
+    AsNewPlayer,
+
+    /// <summary>A player who has done the tutorial (its last step is stored): no tutorial panel, nothing blocked.</summary>
+    Completed,
 }
