@@ -63,6 +63,16 @@ public class AutomationScriptTests
     }
 
     [Theory]
+    [InlineData("scroll Hub/Page -3", "Hub/Page", -3.0)]
+    [InlineData("scroll \"Page_WELCOME OFFER\" 2.5", "Page_WELCOME OFFER", 2.5)]
+    [InlineData("scroll Page_WELCOME OFFER -1", "Page_WELCOME OFFER", -1.0)]
+    public void A_scroll_takes_a_node_and_its_wheel_notches(string line, string name, double notches)
+    {
+        var command = Assert.Single(AutomationScript.Parse(line).Commands);
+        Assert.Equal((ScriptCommandKind.Scroll, name, notches), (command.Kind, command.Argument, command.Seconds));
+    }
+
+    [Theory]
     [InlineData("wait-for-loads", AutomationScript.DefaultWaitForTimeoutSeconds)]
     [InlineData("wait-for-loads 30", 30.0)]
     public void Wait_for_loads_takes_an_optional_timeout(string line, double timeout)
@@ -82,6 +92,9 @@ public class AutomationScriptTests
     [InlineData("click", 2, "click needs a node")]
     [InlineData("click \"Open", 2, "no closing")]
     [InlineData("click \"A\" B", 2, "unexpected 'B'")]
+    [InlineData("scroll Page", 2, "scroll needs a node name or path and a number of wheel notches")]
+    [InlineData("scroll -3", 2, "scroll needs a node name")]
+    [InlineData("scroll Page 3x", 2, "'3x' is not a number of wheel notches")]
     [InlineData("screenshot", 2, "screenshot needs a file")]
     [InlineData("quit now", 2, "quit takes no argument")]
     [InlineData("tap Button", 2, "unknown command 'tap'")]

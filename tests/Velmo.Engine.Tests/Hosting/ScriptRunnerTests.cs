@@ -106,6 +106,44 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_scroll_turns_the_wheel_over_the_node_and_fails_when_something_covers_it()
+    {
+        using var host = CreateHost(s =>
+        {
+            var root = s.CreateRoot("Canvas");
+            root.Transform.Stretch();
+            root.AddComponent<Velmo.Engine.UI.Canvas>();
+            var view = root.CreateChild("View");
+            view.Transform.Stretch(100, 100, 100, 100);
+            view.AddComponent<Velmo.Engine.UI.Image>();
+            var scroll = view.AddComponent<Velmo.Engine.UI.Controls.ScrollArea>();
+            scroll.Horizontal = false;
+            scroll.MovementType = Velmo.Engine.UI.Controls.ScrollMovementType.Clamped;
+            var content = view.CreateChild("Content");
+            content.Transform.AnchorMin = new Vector2(0, 1);
+            content.Transform.AnchorMax = new Vector2(1, 1);
+            content.Transform.Pivot = new Vector2(0.5f, 1);
+            content.Transform.SizeDelta = new Vector2(0, 5000);
+            scroll.Content = content.Transform;
+            var cover = root.CreateChild("Cover");
+            cover.Transform.Stretch();
+            cover.AddComponent<Velmo.Engine.UI.Image>();
+            cover.SetActive(false);
+        });
+        var content = host.Find("Canvas/View/Content").Transform;
+
+        Assert.Null(RunToEnd(host, "scroll Canvas/View -2\nwait 0.1").Failure);
+        Assert.Equal(120f, content.AnchoredPosition.Y, 1);
+        Assert.Null(RunToEnd(host, "scroll View 1\nwait 0.1").Failure);
+        Assert.Equal(60f, content.AnchoredPosition.Y, 1);
+
+        host.Find("Cover").SetActive(true);
+        var runner = RunToEnd(host, "scroll View -5");
+        Assert.Contains("'Canvas/Cover' is on top of 'Canvas/View'", runner.Failure, StringComparison.Ordinal);
+        Assert.Equal(60f, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_screenshot_that_fails_to_save_fails_the_script()
     {
         using var host = CreateHost();

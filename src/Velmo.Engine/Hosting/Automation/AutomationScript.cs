@@ -140,6 +140,19 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line);
             }
+            case "scroll":
+            {
+                var (name, tail) = SplitName(rest, Fail);
+                if (name.Length == 0 || tail.Length == 0)
+                {
+                    throw Fail("scroll needs a node name or path and a number of wheel notches, as in 'scroll Page/Viewport -3'");
+                }
+                if (!double.TryParse(tail, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || !double.IsFinite(notches))
+                {
+                    throw Fail($"scroll: '{tail}' is not a number of wheel notches (negative shows what lies below)");
+                }
+                return new ScriptCommand(ScriptCommandKind.Scroll, name, notches, number, line);
+            }
             case "key":
                 if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
                 {
@@ -162,7 +175,7 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, number, line);
             default:
-                throw Fail($"unknown command '{verb}' (known: wait, wait-for, wait-for-loads, click, screenshot, quit)");
+                throw Fail($"unknown command '{verb}' (known: wait, wait-for, wait-for-loads, click, scroll, key, screenshot, quit)");
         }
     }
 

@@ -18,6 +18,12 @@ public enum ScriptCommandKind
     /// <summary><c>click &lt;node&gt;</c>: presses and releases the pointer at the centre of the node.</summary>
     Click,
 
+    /// <summary>
+    /// <c>scroll &lt;node&gt; &lt;notches&gt;</c>: turns the mouse wheel over the centre of the node (positive is away from
+    /// the user, showing what lies above; negative shows what lies below).
+    /// </summary>
+    Scroll,
+
     /// <summary><c>screenshot &lt;file&gt;</c>: saves the next drawn frame as a PNG.</summary>
     Screenshot,
 

@@ -146,6 +146,14 @@ public sealed class ScriptRunner
                 _pressed = true;
                 return false;
             }
+            case ScriptCommandKind.Scroll:
+            {
+                var node = HostAutomation.Find(_engine, command.Argument);
+                var point = HostAutomation.ClickPoint(node);
+                HostAutomation.EnsureNotCovered(_engine, node, point);
+                HostAutomation.QueueScroll(_engine, point, (float)command.Seconds);
+                return true;
+            }
             case ScriptCommandKind.Key:
                 if (PressKey is null)
                 {
