@@ -98,6 +98,8 @@ public class ScriptRunnerTests
 
         Assert.Equal(ScriptRunner.FailureExitCode, runner.ExitCode);
         Assert.Contains("'Canvas/Cover' is on top of 'Canvas/Button'", runner.Failure, StringComparison.Ordinal);
+        // What the script's author needs, not the runner's stack.
+        Assert.DoesNotContain(" at Velmo.", runner.Failure, StringComparison.Ordinal);
         Assert.Equal(0, clicks);
 
         host.Find("Cover").SetActive(false);
