@@ -273,6 +273,12 @@ public class ScriptRunnerTests
         Assert.Equal([2, 0, -1, 3], scene.Clicks);
 
         Assert.Contains("'List > Item[4]': there are 3 active 'Item' under 'Canvas/List', not 4", RunToEnd(host, "click List > Item[4]").Failure, StringComparison.Ordinal);
+
+        // A name ending in '*' stands for the names that start so; click-if takes the first of them that is ready.
+        scene.Items[0].GetComponent<Velmo.Engine.UI.Controls.Button>()!.Interactable = false;
+        scene.Clicks.Clear();
+        Assert.Null(RunToEnd(host, "click Other > It*\nclick-if List > I*\nclick-if Item\nwait 0.1").Failure);
+        Assert.Equal([-1, 2, 2], scene.Clicks);
         Assert.Contains("'Other > Nothing': no 'Nothing' under 'Canvas/Other'", RunToEnd(host, "click Other > Nothing").Failure, StringComparison.Ordinal);
     }
 

@@ -6,8 +6,10 @@ namespace Velmo.Engine.Hosting.Automation;
 /// Which node a script line means. Plain text is a node's name or path, as the scenes look it up
 /// (<c>Canvas/PlayButton</c>, <c>PlayButton</c>). Two additions pick among repeated nodes:
 /// <c>Parent &gt; Child</c> is the first <c>Child</c> anywhere under <c>Parent</c> (each step may be a name or a relative
-/// path), and a trailing <c>[n]</c> on a name is the n-th (from 1) of the active nodes of that name, in drawing order
-/// (<c>DeckCard[2]</c>, <c>DeckPanel &gt; UpgradeButton[1]</c>; on a path step, the n-th active child of that name).
+/// path), a trailing <c>[n]</c> on a name is the n-th (from 1) of the active nodes of that name, in drawing order
+/// (<c>DeckCard[2]</c>, <c>DeckPanel &gt; UpgradeButton[1]</c>; on a path step, the n-th active child of that name),
+/// and a name ending in <c>*</c> stands for every name that starts so (<c>Board &gt; Tile*</c>: the first active tile;
+/// a click-if takes the first one that is ready).
 /// Double quotes around the whole (in a script line) keep spaces and a trailing number in it.
 /// </summary>
 public sealed class NodeSelector
@@ -53,21 +55,32 @@ public sealed class NodeSelector
         return new NodeSelector(text, steps);
     }
 
-    /// <summary>The node in the loaded scenes, or null with what was missing.</summary>
-    public Node? Resolve(GameEngine engine, out string missing)
+    /// <summary>
+    /// The node in the loaded scenes, or null with what was missing. With <paramref name="accept"/>, a last step without
+    /// an index takes the first of its nodes (in drawing order, active ones) that it accepts; one with an index is the
+    /// n-th active node as ever, for the caller to judge.
+    /// </summary>
+    public Node? Resolve(GameEngine engine, out string missing, Func<Node, bool>? accept = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         missing = string.Empty;
         Node? at = null;
-        foreach (var step in _steps)
+        for (var i = 0; i < _steps.Length; i++)
         {
-            var found = at is null ? FindInScenes(engine, step, out var count) : FindUnder(at, step, out count);
+            var step = _steps[i];
+            var filter = i == _steps.Length - 1 && step.Index is null ? accept : null;
+            int count = 0, seen = 0;
+            var found = step.Index is null && filter is null && !step.IsPattern
+                ? (at is null ? engine.Scenes.Find(step.Name) : step.Name.Contains('/', StringComparison.Ordinal) ? at.Find(step.Name) : at.FindDescendant(step.Name))
+                : Pick(engine, at, step, filter, out count, out seen);
             if (found is null)
             {
                 var where = at is null ? "in the loaded scenes" : $"under '{at.Path}'";
                 missing = step.Index is { } n && count > 0
-                    ? $"there are {count} active '{step.Name}' {where}, not {n}"
-                    : $"no {(step.Index is null ? "" : "active ")}'{step.Name}' {where}";
+                    ? $"there are {count} {(filter is null ? "active" : "ready")} '{step.Name}' {where}, not {n}"
+                    : filter is not null && seen > 0
+                        ? $"none of the {seen} active '{step.Name}' {where} is ready"
+                        : $"no {(step.Index is null && !step.IsPattern ? "" : "active ")}'{step.Name}' {where}";
                 return null;
             }
             at = found;
@@ -78,62 +91,61 @@ public sealed class NodeSelector
     /// <summary>The node, or a <see cref="NodeNotFoundException"/> saying what was missing.</summary>
     public Node Find(GameEngine engine)
     {
-        if (_steps.Length == 1 && _steps[0].Index is null)
+        if (_steps is [{ Index: null, IsPattern: false } only])
         {
             // A plain name or path: the scenes' own lookup, with its message naming the loaded scenes.
-            return HostAutomation.Find(engine, _steps[0].Name);
+            return HostAutomation.Find(engine, only.Name);
         }
         return Resolve(engine, out var missing) ?? throw new NodeNotFoundException(Text, $"'{Text}': {missing}");
     }
 
     public override string ToString() => Text;
 
-    private static Node? FindInScenes(GameEngine engine, Step step, out int count)
+    // The n-th (default first) active node of the step that the filter accepts: among a path's last children, else
+    // anywhere under the parent (or in the scenes), depth first.
+    private static Node? Pick(GameEngine engine, Node? parent, Step step, Func<Node, bool>? filter, out int count, out int seen)
     {
         count = 0;
-        if (step.Index is null)
-        {
-            return engine.Scenes.Find(step.Name);
-        }
-        var slash = step.Name.LastIndexOf('/');
+        seen = 0;
+        var name = step.Name;
+        IEnumerable<Node> candidates;
+        var slash = name.LastIndexOf('/');
         if (slash >= 0)
         {
-            return engine.Scenes.Find(step.Name[..slash]) is { } parent ? NthChild(parent, step.Name[(slash + 1)..], step.Index.Value, out count) : null;
-        }
-        var roots = (engine.Scenes.ActiveScene?.Roots ?? []).Concat(engine.Scenes.KeepAliveScene.Roots);
-        return NthActive(roots, step.Name, step.Index.Value, ref count);
-    }
-
-    private static Node? FindUnder(Node parent, Step step, out int count)
-    {
-        count = 0;
-        if (step.Index is null)
-        {
-            return step.Name.Contains('/', StringComparison.Ordinal) ? parent.Find(step.Name) : parent.FindDescendant(step.Name);
-        }
-        var slash = step.Name.LastIndexOf('/');
-        if (slash >= 0)
-        {
-            return parent.Find(step.Name[..slash]) is { } inner ? NthChild(inner, step.Name[(slash + 1)..], step.Index.Value, out count) : null;
-        }
-        return NthActive(parent.Children, step.Name, step.Index.Value, ref count);
-    }
-
-    private static Node? NthChild(Node parent, string name, int n, out int count)
-    {
-        count = 0;
-        foreach (var child in parent.Children)
-        {
-            if (child.Name == name && child.ActiveInHierarchy && ++count == n)
+            var holder = parent is null ? engine.Scenes.Find(name[..slash]) : parent.Find(name[..slash]);
+            if (holder is null)
             {
-                return child;
+                return null;
+            }
+            name = name[(slash + 1)..];
+            candidates = holder.Children.Where(c => c.ActiveInHierarchy);
+        }
+        else
+        {
+            var roots = parent?.Children ?? (engine.Scenes.ActiveScene?.Roots ?? []).Concat(engine.Scenes.KeepAliveScene.Roots);
+            candidates = ActiveDepthFirst(roots);
+        }
+        var wanted = step.Index ?? 1;
+        foreach (var node in candidates)
+        {
+            if (!Matches(node.Name, name))
+            {
+                continue;
+            }
+            seen++;
+            if ((filter is null || filter(node)) && ++count == wanted)
+            {
+                return node;
             }
         }
         return null;
     }
 
-    // Depth first, children in order: the order in which a list or grid draws its items.
-    private static Node? NthActive(IEnumerable<Node> nodes, string name, int n, ref int count)
+    private static bool Matches(string name, string pattern) =>
+        pattern.EndsWith('*') ? name.StartsWith(pattern[..^1], StringComparison.Ordinal) : name == pattern;
+
+    // Children in order, depth first: the order in which a list or grid draws its items.
+    private static IEnumerable<Node> ActiveDepthFirst(IEnumerable<Node> nodes)
     {
         foreach (var node in nodes)
         {
@@ -141,17 +153,17 @@ public sealed class NodeSelector
             {
                 continue;
             }
-            if (node.Name == name && ++count == n)
+            yield return node;
+            foreach (var inner in ActiveDepthFirst(node.Children))
             {
-                return node;
-            }
-            if (NthActive(node.Children, name, n, ref count) is { } found)
-            {
-                return found;
+                yield return inner;
             }
         }
-        return null;
     }
 
-    private sealed record Step(string Name, int? Index);
+    private sealed record Step(string Name, int? Index)
+    {
+        /// <summary>A name ending in '*' stands for every name that starts with what comes before it.</summary>
+        public bool IsPattern => Name.EndsWith('*');
+    }
 }

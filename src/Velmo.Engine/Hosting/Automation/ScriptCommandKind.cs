@@ -27,7 +27,7 @@ public enum ScriptCommandKind
     /// <summary><c>quit</c>: asks the game to quit.</summary>
     Quit,
 
-    /// <summary><c>click-if &lt;node&gt; [&lt;seconds&gt;]</c>: clicks the node when it is shown and takes clicks (and has for that long); else goes on.</summary>
+    /// <summary><c>click-if &lt;node&gt; [&lt;seconds&gt;]</c>: clicks the first node it names that is shown and takes clicks (and has for that long); else goes on.</summary>
     ClickIf,
 
     /// <summary><c>scroll &lt;node&gt; &lt;notches&gt;</c>: turns the mouse wheel over the node (positive scrolls up, negative down).</summary>

@@ -158,8 +158,9 @@ public sealed class ScriptRunner
             }
             case ScriptCommandKind.ClickIf:
             {
-                var node = command.Node!.Resolve(_engine, out _);
-                if (node is not { ActiveInHierarchy: true } || !ScriptCondition.IsShown(_engine, node, out _))
+                // The first of the nodes the selector names that is ready to be pressed.
+                var node = command.Node!.Resolve(_engine, out _, n => ScriptCondition.IsShown(_engine, n, out _));
+                if (node is null || !ScriptCondition.IsShown(_engine, node, out _))
                 {
                     _readySince.Remove(_index);
                     return true;
