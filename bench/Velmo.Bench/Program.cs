@@ -8,6 +8,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["liveops"] = LiveOpsSuite.RunAsync,
     ["boot"] = BootSuite.RunAsync,
     ["board"] = BoardSuite.RunAsync,
+    ["soak"] = SoakSuite.RunAsync,
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))

@@ -27,6 +27,8 @@ internal sealed class DesktopOptions
                                 instead of the one embedded on loopback with its data in the data folder
           --liveops-url URL     use the live-operations service at URL (e.g. https://host/liveops/)
                                 instead of the embedded one, which publishes the shipped configuration
+          --liveops-overlay DIR the embedded live-operations service publishes the JSON files of DIR in place
+                                of the shipped files of the same name (test and development configurations)
           --custom-user ID      developer switch: play as the fixed user ID at both services
           --log                 turn the game's own log on (console and velmo.log in the data folder)
           --dev                 designer's loop: use the repository's content folder and reload a changed
@@ -59,6 +61,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The remote live-operations service to use instead of the embedded one.</summary>
     public Uri? LiveOpsUrl { get; private set; }
+
+    /// <summary>A folder of configuration files the embedded live-operations service publishes over the shipped ones.</summary>
+    public string? LiveOpsOverlay { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -133,6 +138,12 @@ internal sealed class DesktopOptions
                 case "--liveops-url":
                     options.LiveOpsUrl = EmbeddedServices.ParseLiveOpsUrl(Value());
                     break;
+                case "--liveops-overlay":
+                    var overlay = Path.GetFullPath(Value());
+                    options.LiveOpsOverlay = Directory.Exists(overlay)
+                        ? overlay
+                        : throw new OptionsException($"--liveops-overlay: there is no folder '{overlay}'");
+                    break;
                 case "--custom-user":
                     var id = Value();
                     options.CustomUserId = !string.IsNullOrWhiteSpace(id) && id.Trim() == id && !id.Any(char.IsControl)
@@ -158,6 +169,10 @@ internal sealed class DesktopOptions
         if (options.OutputDirectory is not null && options.ScriptPath is null)
         {
             throw new OptionsException("--out is the folder of a script's screenshots; give the script with --script");
+        }
+        if (options.LiveOpsOverlay is not null && options.LiveOpsUrl is not null)
+        {
+            throw new OptionsException("--liveops-overlay changes the embedded live-operations service; it cannot go with --liveops-url");
         }
         return options;
     }

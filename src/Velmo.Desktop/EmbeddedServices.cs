@@ -92,6 +92,7 @@ internal sealed class EmbeddedServices : IDisposable
                 LiveOps = new LiveOpsServerOptions
                 {
                     ContentFolder = Path.Combine(AppContext.BaseDirectory, "content", "liveops"),
+                    OverlayFolder = options.LiveOpsOverlay,
                     Environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development,
                     GameId = sandbox.GameId,
                     PublicKey = sandbox.PublicKey,

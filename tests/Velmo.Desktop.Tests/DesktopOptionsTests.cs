@@ -39,11 +39,22 @@ public class DesktopOptionsTests
     [InlineData("game.txt", "unexpected argument 'game.txt'")]
     [InlineData("--out shots", "give the script with --script")]
     [InlineData("--script run.txt --out", "--out needs a value")]
+    [InlineData("--liveops-overlay no/such/folder", "--liveops-overlay: there is no folder")]
+    [InlineData("--liveops-overlay . --liveops-url http://127.0.0.1:5080/liveops/", "cannot go with --liveops-url")]
     public void A_bad_command_line_is_refused_with_a_message(string commandLine, string message)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(commandLine.Split(' ')));
 
         Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_live_operations_overlay_is_an_existing_folder_read_in_full()
+    {
+        var options = DesktopOptions.Parse(["--liveops-overlay", "."]);
+
+        Assert.Equal(Path.GetFullPath("."), options.LiveOpsOverlay);
+        Assert.Null(DesktopOptions.Parse([]).LiveOpsOverlay);
     }
 
     [Theory]

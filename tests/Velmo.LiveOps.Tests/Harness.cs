@@ -34,24 +34,34 @@ public sealed class Harness : IAsyncDisposable
 
     public MemoryKeyValues KeyValues { get; } = new();
 
-    public static async Task<Harness> StartAsync(Velmo.Server.LiveOps.LiveOpsEnvironment environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development)
+    /// <param name="environment">the service's environment</param>
+    /// <param name="time">the service's clock (the system's by default)</param>
+    /// <param name="sessionLifetime">how long a session lasts (the service's default when absent)</param>
+    public static async Task<Harness> StartAsync(Velmo.Server.LiveOps.LiveOpsEnvironment environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development,
+        TimeProvider? time = null, TimeSpan? sessionLifetime = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "velmo-liveops-" + Guid.NewGuid().ToString("N"));
         CopyFolder(FixtureFolder(), Path.Combine(root, "content"));
         var settings = SandboxSettings.LoadOrCreate(Path.Combine(root, "device"));
+        var liveOps = new LiveOpsServerOptions
+        {
+            ContentFolder = Path.Combine(root, "content"),
+            Branch = "main",
+            Environment = environment,
+            GameId = settings.GameId,
+            PublicKey = settings.PublicKey,
+            ConsumerKey = settings.ConsumerKey,
+            PlatformKey = settings.SigningKey,
+        };
+        if (sessionLifetime is { } lifetime)
+        {
+            liveOps.SessionLifetime = lifetime;
+        }
         var server = await VelmoServer.StartAsync(new VelmoServerOptions
         {
             Storage = "sqlite:" + Path.Combine(root, "server", "velmo.db"),
-            LiveOps = new LiveOpsServerOptions
-            {
-                ContentFolder = Path.Combine(root, "content"),
-                Branch = "main",
-                Environment = environment,
-                GameId = settings.GameId,
-                PublicKey = settings.PublicKey,
-                ConsumerKey = settings.ConsumerKey,
-                PlatformKey = settings.SigningKey,
-            },
+            TimeProvider = time ?? TimeProvider.System,
+            LiveOps = liveOps,
         });
         return new Harness(root, server, settings);
     }

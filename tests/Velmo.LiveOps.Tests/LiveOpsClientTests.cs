@@ -108,6 +108,53 @@ public sealed class LiveOpsClientTests
     }
 
     [Fact]
+    public async Task A_session_that_outlives_its_lifetime_is_opened_again_once_and_changes_tickets_and_purchases_go_on()
+    {
+        var time = new MovableTime();
+        await using var harness = await Harness.StartAsync(time: time, sessionLifetime: TimeSpan.FromHours(1));
+        var (client, _) = await harness.StartClientAsync(harness.Config());
+        var player = client.PlayerId;
+        await harness.Logic.Run(() =>
+        {
+            client.AddAmount("crystals", 10);
+            return 0;
+        });
+        await client.FlushAsync();
+
+        time.Advance(TimeSpan.FromHours(2));
+        await harness.Logic.Run(() =>
+        {
+            client.AddAmount("crystals", 5);
+            return 0;
+        });
+        // The change is sent with a session the service no longer knows: it opens a new one and the change lands once.
+        await client.FlushAsync().WaitAsync(Eventually.DefaultBudget);
+        Assert.Equal(player, client.PlayerId);
+        Assert.False(string.IsNullOrEmpty(await client.GetBackendTicketAsync()));
+
+        time.Advance(TimeSpan.FromHours(2));
+        var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
+        Assert.True(ok, error?.ToString());
+        Assert.Equal(5, client.GetTotalAmount("crystals"));
+        await client.DisposeAsync();
+
+        // What the service kept: the player's own changes, each once.
+        var (again, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(player, again.PlayerId);
+        Assert.Equal(5, again.GetTotalAmount("crystals"));
+        Assert.Equal(2 * 500, again.GetTotalAmount("coins"));
+    }
+
+    private sealed class MovableTime : TimeProvider
+    {
+        private long _offset;
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offset));
+    }
+
+    [Fact]
     public async Task Soft_purchases_pay_after_earlier_changes_and_fail_without_funds()
     {
         await using var harness = await Harness.StartAsync();

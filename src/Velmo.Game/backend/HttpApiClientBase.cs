@@ -84,7 +84,22 @@ public abstract class HttpApiClientBase : IDisposable
     private readonly object _renewLock = new();
     private Task<bool>? _renewing;
 
+    private bool _hadToken;
+
     protected Task<Response<TResponse>> Get<TResponse>(string url) => SendRenewingAsync<TResponse>(HttpMethod.Get, url, null);
+
+    /// <summary>
+    /// A GET that carries no token and is never renewed: a login. The token in use stays until its answer replaces
+    /// it, so requests sent meanwhile carry it (and, when it has run out, wait for this renewal) instead of none.
+    /// </summary>
+    protected Task<Response<TResponse>> GetWithoutToken<TResponse>(string url) => SendAsync<TResponse>(HttpMethod.Get, url, null, deferUnauthorized: false, withToken: false);
+
+    /// <summary>Sets the token a login answered, or clears it (null) when a login failed.</summary>
+    protected void UseToken(string? token)
+    {
+        AuthToken = token;
+        _hadToken |= !string.IsNullOrEmpty(token);
+    }
 
     protected Task<Response<TResponse>> Post<TRequest, TResponse>(string url, TRequest request) =>
         SendRenewingAsync<TResponse>(HttpMethod.Post, url, Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request)));
@@ -92,7 +107,8 @@ public abstract class HttpApiClientBase : IDisposable
     private async Task<Response<TResponse>> SendRenewingAsync<TResponse>(HttpMethod method, string url, byte[]? body)
     {
         var token = AuthToken;
-        if (RenewToken is null || string.IsNullOrEmpty(token))
+        // Once logged in, a request without a token (a renewal's login failed) renews as an expired one does.
+        if (RenewToken is null || (string.IsNullOrEmpty(token) && !_hadToken))
         {
             return await SendAsync<TResponse>(method, url, body, deferUnauthorized: false);
         }
@@ -140,7 +156,7 @@ public abstract class HttpApiClientBase : IDisposable
         }
     }
 
-    private async Task<Response<TResponse>> SendAsync<TResponse>(HttpMethod method, string url, byte[]? bytes, bool deferUnauthorized)
+    private async Task<Response<TResponse>> SendAsync<TResponse>(HttpMethod method, string url, byte[]? bytes, bool deferUnauthorized, bool withToken = true)
     {
         using var request = new HttpRequestMessage(method, new Uri(_baseUri, url));
         if (bytes is not null)
@@ -149,7 +165,7 @@ public abstract class HttpApiClientBase : IDisposable
             request.Content.Headers.ContentType = new MediaTypeHeaderValue(JSON_MEDIA_TYPE);
         }
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(JSON_MEDIA_TYPE));
-        if (!string.IsNullOrEmpty(AuthToken))
+        if (withToken && !string.IsNullOrEmpty(AuthToken))
         {
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + AuthToken);
         }

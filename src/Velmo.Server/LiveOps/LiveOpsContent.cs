@@ -8,6 +8,8 @@ namespace Velmo.Server.LiveOps;
 /// Publishes the configuration folder: its top-level JSON files and the pictures under images/. The deploy version
 /// is a hash of every file name and content, so it changes exactly when the content does. The folder is looked at
 /// again at most once a second (names, sizes and times); a change is read in whole and published as a new snapshot.
+/// An overlay folder, when given, holds JSON files that are published in place of the content folder's files of the
+/// same name (a test or development variant of a few files over the whole configuration and its pictures).
 /// </summary>
 internal sealed class LiveOpsContent
 {
@@ -17,12 +19,13 @@ internal sealed class LiveOpsContent
 
     private readonly string? _folder;
     private readonly string? _imagesFolder;
+    private readonly string? _overlayFolder;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
     private ContentSnapshot _current = ContentSnapshot.None;
     private DateTimeOffset _checkedAt = DateTimeOffset.MinValue;
 
-    public LiveOpsContent(string? folder, TimeProvider time)
+    public LiveOpsContent(string? folder, TimeProvider time, string? overlayFolder = null)
     {
         _time = time;
         if (!string.IsNullOrWhiteSpace(folder))
@@ -33,6 +36,16 @@ internal sealed class LiveOpsContent
                 throw new DirectoryNotFoundException($"The live-operations content folder {_folder} does not exist.");
             }
             _imagesFolder = Path.Combine(_folder, IMAGES_FOLDER);
+        }
+        if (!string.IsNullOrWhiteSpace(overlayFolder))
+        {
+            _overlayFolder = _folder is not null
+                ? Path.GetFullPath(overlayFolder)
+                : throw new ArgumentException("A live-operations overlay folder needs a content folder to lie over.", nameof(overlayFolder));
+            if (!Directory.Exists(_overlayFolder))
+            {
+                throw new DirectoryNotFoundException($"The live-operations overlay folder {_overlayFolder} does not exist.");
+            }
         }
     }
 
@@ -139,6 +152,12 @@ internal sealed class LiveOpsContent
     {
         var folder = new DirectoryInfo(_folder!);
         var list = folder.EnumerateFiles("*.json", SearchOption.TopDirectoryOnly).Select(f => (Name: f.Name, File: f)).ToList();
+        if (_overlayFolder is not null)
+        {
+            var replacements = new DirectoryInfo(_overlayFolder).EnumerateFiles("*.json", SearchOption.TopDirectoryOnly).ToList();
+            list.RemoveAll(entry => replacements.Any(r => string.Equals(r.Name, entry.Name, StringComparison.Ordinal)));
+            list.AddRange(replacements.Select(f => (Name: f.Name, File: f)));
+        }
         var images = new DirectoryInfo(_imagesFolder!);
         if (images.Exists)
         {

@@ -6,6 +6,12 @@ public sealed class LiveOpsServerOptions
     /// <summary>The folder holding the published configuration (its JSON files and images/); null publishes nothing.</summary>
     public string? ContentFolder { get; set; }
 
+    /// <summary>
+    /// A folder of JSON files published in place of the content folder's files of the same name (a test or development
+    /// variant, such as an enabled shutdown notice); null publishes the content folder as it stands.
+    /// </summary>
+    public string? OverlayFolder { get; set; }
+
     /// <summary>The configuration branch the content folder is published as.</summary>
     public string Branch { get; set; } = "main";
 

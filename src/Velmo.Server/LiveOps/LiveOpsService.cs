@@ -32,7 +32,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
     {
         var settings = options.LiveOps;
         settings.Validate();
-        var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider);
+        var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder);
         var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections);
         try
         {

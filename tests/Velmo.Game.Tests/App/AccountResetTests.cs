@@ -27,12 +27,15 @@ public sealed class AccountResetTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
         var game = await EmbeddedGame.StartAsync(folder);
-        int coins;
+        int coins, energy;
         try
         {
             var controller = BootToMain(game);
             var host = game.Host;
             coins = UserManager.GetUserResources(ResourceType.Coins);
+            host.Run(() => LiveServiceManager.Client!.FlushAsync());
+            energy = UserManager.GetUserResources(ResourceType.Energy);
+            Assert.True(energy > 0, "a new player starts with energy");
             host.Run(async () =>
             {
                 UserManager.AddUserResources(ResourceType.Coins, 700);
@@ -70,6 +73,9 @@ public sealed class AccountResetTests
         await using var again = await EmbeddedGame.StartAsync(folder);
         BootToMain(again);
         Assert.Equal(coins, UserManager.GetUserResources(ResourceType.Coins));
+        // Within the hour of the old player's first energy bar, the new one is granted a full bar too.
+        again.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
+        Assert.Equal(energy, UserManager.GetUserResources(ResourceType.Energy));
         var stored = new List<ResourceDto>();
         again.Host.Run(async () => stored = (await BackendManager.Client!.GetUserResources()).Result!.Resources);
         Assert.DoesNotContain(stored, r => r.ItemId == "starfall_festival_points" && r.Value != 0);

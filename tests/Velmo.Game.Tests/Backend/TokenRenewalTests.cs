@@ -1,5 +1,6 @@
 using Velmo.Backend;
 using Velmo.Base;
+using Velmo.Protocol.RequestAndResponse;
 using Velmo.Server;
 
 namespace Velmo.Game.Tests.Backend;
@@ -77,6 +78,57 @@ public sealed class TokenRenewalTests : IAsyncLifetime
             await Assert.ThrowsAsync<HttpRequestException>(() => first);
             await Assert.ThrowsAsync<HttpRequestException>(() => second);
             Assert.Equal(2, _kinds.Count);
+        }
+    }
+
+    [Fact]
+    public async Task A_request_sent_while_the_renewal_logs_in_carries_the_old_token_and_waits_for_the_new_one_and_a_failed_login_is_renewed_later()
+    {
+        var loginId = "player-" + Guid.NewGuid().ToString("N");
+        await _server!.Players.RegisterAsync(loginId);
+        var handler = new SideRequestHandler();
+        using var client = new Velmo.Protocol.VelmoApiClient(_server.BaseAddress.ToString(), handler);
+        var ticketWorks = true;
+        client.RenewToken = async () =>
+        {
+            var ticket = ticketWorks ? await _server.IssueLoginTicketAsync(loginId) : "no-such-ticket";
+            return (await client.Login(new LoginRequest { LoginId = ticket })).Success;
+        };
+        Assert.True((await client.Login(new LoginRequest { LoginId = await _server.IssueLoginTicketAsync(loginId) })).Success);
+
+        _time.Advance(TimeSpan.FromHours(2));
+        Task<Velmo.Protocol.Response<GetUserResourcesResponse>>? side = null;
+        // While the renewal's login is on its way, the game sends a save of its own.
+        handler.BeforeLogin = () => side = client.GetUserResources();
+        Assert.True((await client.GetUserResources()).Success);
+        Assert.NotNull(side);
+        Assert.True((await side).Success);
+        Assert.DoesNotContain(handler.Sent, s => s.Path.EndsWith("GetUserResources", StringComparison.Ordinal) && s.Authorization is null);
+
+        // A renewal whose login fails leaves no usable token; the next request renews again once a login can be had.
+        _time.Advance(TimeSpan.FromHours(2));
+        ticketWorks = false;
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetUserResources());
+        ticketWorks = true;
+        Assert.True((await client.GetUserResources()).Success);
+    }
+
+    /// <summary>Passes requests to the network; just before the next login goes out, runs the given action once.</summary>
+    private sealed class SideRequestHandler() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public Action? BeforeLogin { get; set; }
+
+        public System.Collections.Concurrent.ConcurrentQueue<(string Path, string? Authorization)> Sent { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith("auth/login", StringComparison.Ordinal) && BeforeLogin is { } action)
+            {
+                BeforeLogin = null;
+                action();
+            }
+            Sent.Enqueue((request.RequestUri.AbsolutePath, request.Headers.Authorization?.ToString()));
+            return base.SendAsync(request, cancellationToken);
         }
     }
 

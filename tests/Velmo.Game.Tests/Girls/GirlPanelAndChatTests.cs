@@ -72,6 +72,8 @@ public sealed class GirlPanelAndChatTests
 
         scene.Do(() => scene.Module.GirlPanelShow("Margo"));
         scene.Host.RunUntil(() => panel.CurrentGirlType == "Margo" && panel._maxLvlObject!.ActiveSelf);
+        // Her own level, not the one of the girl shown before.
+        Assert.Equal("Lvl. 15", panel._lvlText!.Value);
         Assert.False(panel._buttonObject!.ActiveSelf);
         Assert.False(panel._addCardsButton.ActiveSelf);
     }

@@ -470,4 +470,26 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Empty(restarted.GetProperty("Inventory").EnumerateArray());
         Assert.Empty(restarted.GetProperty("Purchased").EnumerateArray());
     }
+
+    [Fact]
+    public async Task A_restarted_profile_is_granted_like_a_new_one_within_the_hour_of_the_old_grants()
+    {
+        var service = await StartAsync();
+        var token = await service.NewPlayerTokenAsync();
+        // The old profile used up the hour: its first full bar and an hour of regeneration.
+        await service.AddAsync(token, "energy", 50, reason: "energy");
+        await service.AddAsync(token, "energy", 30, reason: "energy");
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":1}]}""");
+        Assert.Equal("HourlyLimit", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+
+        await service.OkAsync(HttpMethod.Post, "profile/restart", token);
+        var fresh = await service.AddAsync(token, "energy", 50, reason: "energy");
+        Assert.Empty(fresh.GetProperty("Refusals").EnumerateArray());
+        Assert.Equal(50, await service.AmountAsync(token, "energy"));
+        var risen = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l2","Kind":"level","Amount":1}]}""");
+        Assert.Equal(1, risen.GetProperty("Level").GetInt32());
+        // The new profile's own hour is bounded as before.
+        await service.AddAsync(token, "energy", 30, reason: "energy");
+        Assert.Equal("HourlyLimit", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+    }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Velmo.Server.LiveOps;
 using Velmo.Server.Tests.Support;
 
 namespace Velmo.Server.Tests.LiveOps;
@@ -80,6 +81,40 @@ public sealed class LiveOpsContentTests : IDisposable
         Assert.EndsWith("Z", time, StringComparison.Ordinal);
         Assert.InRange(DateTime.Parse(time, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind),
             DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+    }
+
+    [Fact]
+    public async Task An_overlay_folder_replaces_the_files_it_holds_and_keeps_the_rest_and_the_pictures()
+    {
+        var content = CopyFixture();
+        var overlay = _directory.File("overlay");
+        Directory.CreateDirectory(overlay);
+        var notice = File.ReadAllText(Path.Combine(content, "shutdown_notice.json")).Replace("false", "true", StringComparison.Ordinal);
+        Assert.NotEqual(File.ReadAllText(Path.Combine(content, "shutdown_notice.json")), notice);
+        File.WriteAllText(Path.Combine(overlay, "shutdown_notice.json"), notice);
+        var plain = new LiveOpsContent(content, TimeProvider.System).Current;
+        var overlaid = new LiveOpsContent(content, TimeProvider.System, overlay);
+
+        var published = overlaid.Current;
+        Assert.Equal(notice, published.Files["shutdown_notice.json"]);
+        Assert.Equal(plain.Files.Keys.Order(StringComparer.Ordinal), published.Files.Keys.Order(StringComparer.Ordinal));
+        Assert.All(plain.Files.Where(f => f.Key != "shutdown_notice.json"), f => Assert.Equal(f.Value, published.Files[f.Key]));
+        Assert.Equal(plain.Images, published.Images);
+        Assert.NotNull(overlaid.ImageFile("pixel.png"));
+        Assert.NotEqual(plain.DeployVersion, published.DeployVersion);
+
+        // An edit of the overlay is published like an edit of the content folder.
+        File.WriteAllText(Path.Combine(overlay, "shutdown_notice.json"), notice.Replace("true", "false", StringComparison.Ordinal));
+        var edited = await Eventually.ReadUntilAsync(() => Task.FromResult(overlaid.Current.DeployVersion), v => v != published.DeployVersion);
+        Assert.Equal(plain.DeployVersion, edited);
+    }
+
+    [Fact]
+    public void An_overlay_needs_an_existing_folder_and_a_content_folder_under_it()
+    {
+        var content = CopyFixture();
+        Assert.Throws<DirectoryNotFoundException>(() => new LiveOpsContent(content, TimeProvider.System, _directory.File("missing")));
+        Assert.Throws<ArgumentException>(() => new LiveOpsContent(null, TimeProvider.System, content));
     }
 
     public void Dispose() => _directory.Dispose();

@@ -23,13 +23,19 @@ public sealed class VelmoApiClient : HttpApiClientBase
     public async Task<Response<LoginResponse>> Login(LoginRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        // A login carries no old token, so it is never itself the request a renewal waits for.
-        AuthToken = null;
-        var response = await Get<LoginResponse>("auth/login?loginId=" + Uri.EscapeDataString(request.LoginId ?? ""));
-        if (response.Success)
+        // A login carries no old token, so it is never itself the request a renewal waits for; requests sent while it
+        // runs keep the old token until the answer replaces it.
+        Response<LoginResponse> response;
+        try
         {
-            AuthToken = response.Result?.Token;
+            response = await GetWithoutToken<LoginResponse>("auth/login?loginId=" + Uri.EscapeDataString(request.LoginId ?? ""));
         }
+        catch
+        {
+            UseToken(null);
+            throw;
+        }
+        UseToken(response.Success ? response.Result?.Token : null);
         return response;
     }
 

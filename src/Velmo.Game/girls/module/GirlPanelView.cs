@@ -211,6 +211,11 @@ public sealed class GirlPanelView : Component
     {
         _buttonObject?.SetActive(level < MAX_LEVEL);
         _maxLvlObject?.SetActive(level >= MAX_LEVEL);
+        // The level shows at the top level too (a promotion to it, or another girl's panel before, left the old one).
+        if (_lvlText is not null)
+        {
+            _lvlText.Value = string.Format(CultureInfo.InvariantCulture, _girlLvlStringFormat, level);
+        }
         if (level >= MAX_LEVEL)
         {
             _addCardsButton?.SetActive(false);
@@ -218,10 +223,6 @@ public sealed class GirlPanelView : Component
         }
         var next = _currentGirlData?.GetLvlData(level + 1) ?? new GirlLvlStaticData();
         var need = next.CardNumber;
-        if (_lvlText is not null)
-        {
-            _lvlText.Value = string.Format(CultureInfo.InvariantCulture, _girlLvlStringFormat, level);
-        }
         _cardsProgressView?.UpdateProgressCount(cardsCount, need);
         foreach (var info in _upgradeInfos)
         {

@@ -131,7 +131,12 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         WriteAsync<IReadOnlyList<ProfileRefusal>>(playerId, async (lease, tx) =>
         {
             var refused = new List<ProfileRefusal>();
-            var since = (now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+            // The hour's bounds count from the profile's restart, if that is nearer: a reset player starts like a
+            // new one (a full energy bar), whatever the old profile was granted before.
+            var restartedAt = await ScalarAsync(lease, tx, "SELECT MAX(at) FROM liveops_ledger WHERE player_id = @p AND source = @s;",
+                cancellationToken, ("@p", playerId), ("@s", RESTART)).ConfigureAwait(false);
+            var since = Math.Max((now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds(),
+                restartedAt is null or DBNull ? long.MinValue : Convert.ToInt64(restartedAt, System.Globalization.CultureInfo.InvariantCulture));
             int? level = null;
             foreach (var change in changes)
             {
