@@ -51,7 +51,9 @@ public class AutomationScriptTests
             repeat-until LevelCenter text "^10$" or Boss 600
               click-if StopButton 0.5
               repeat-until "Tab_Starfall Festival"
-                click-if Chest
+                if Chest
+                  click-if Chest
+                end
               end
             end
             click "Page_Shop > crystals_550 > BuyButton"
@@ -65,10 +67,12 @@ public class AutomationScriptTests
 
         Assert.Equal(
             [
-                (ScriptCommandKind.RepeatUntil, "LevelCenter text ^10$ or Boss", 600.0, 5),
+                (ScriptCommandKind.RepeatUntil, "LevelCenter text ^10$ or Boss", 600.0, 7),
                 (ScriptCommandKind.ClickIf, "StopButton", 0.5, -1),
-                (ScriptCommandKind.RepeatUntil, "Tab_Starfall Festival", AutomationScript.DefaultRepeatTimeoutSeconds, 4),
+                (ScriptCommandKind.RepeatUntil, "Tab_Starfall Festival", AutomationScript.DefaultRepeatTimeoutSeconds, 6),
+                (ScriptCommandKind.If, "Chest", 0.0, 5),
                 (ScriptCommandKind.ClickIf, "Chest", 0.0, -1),
+                (ScriptCommandKind.End, "", 0.0, 3),
                 (ScriptCommandKind.End, "", 0.0, 2),
                 (ScriptCommandKind.End, "", 0.0, 0),
                 (ScriptCommandKind.Click, "Page_Shop > crystals_550 > BuyButton", 0.0, -1),
@@ -79,8 +83,8 @@ public class AutomationScriptTests
                 (ScriptCommandKind.WaitFor, "Token at @tile", 5.0, -1),
             ],
             script.Commands.Select(c => (c.Kind, c.Argument, c.Seconds, c.Match)));
-        Assert.Equal(["level"], script.Commands[9].Condition!.Keys);
-        Assert.Equal("CoinsCounter > Count", script.Commands[10].Node!.Text);
+        Assert.Equal(["level"], script.Commands[11].Condition!.Keys);
+        Assert.Equal("CoinsCounter > Count", script.Commands[12].Node!.Text);
     }
 
     [Fact]
@@ -154,7 +158,10 @@ public class AutomationScriptTests
     [InlineData("remember coins", 2, "remember needs a key")]
     [InlineData("remember \"my coins\" Coins", 2, "remember needs a key")]
     [InlineData("repeat-until Boss 60", 2, "this repeat-until has no end")]
-    [InlineData("end", 2, "this end has no repeat-until before it")]
+    [InlineData("end", 2, "this end has no repeat-until or if before it")]
+    [InlineData("if", 2, "if needs a condition")]
+    [InlineData("wait-for not", 2, "a node name or path is missing")]
+    [InlineData("if TutorialPanel", 2, "this if has no end")]
     [InlineData("end now", 2, "end takes no argument")]
     public void A_bad_line_fails_naming_the_file_and_line(string badLine, int lineNumber, string problem)
     {

@@ -323,6 +323,33 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void An_if_runs_its_lines_only_when_its_condition_holds_then_goes_on_after_its_end()
+    {
+        var (host, scene) = CreateWalkthrough();
+        using var _ = host;
+
+        // The second if sees what the first one's click did; the last one's node is not there.
+        var runner = RunToEnd(host, """
+            repeat-until Count text "^2$" 10
+              if Count text "^0$"
+                click Other > Item
+              end
+              if Count text "^1$" or Gone
+                click List > Item[1]
+              end
+            end
+            if Gone
+              click Other > Item
+            end
+            quit
+            """);
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.QuitRequested);
+        Assert.Equal([-1, 0], scene.Clicks);
+    }
+
+    [Fact]
     public void Asserts_name_what_they_saw()
     {
         var (host, scene) = CreateWalkthrough();
@@ -331,6 +358,8 @@ public class ScriptRunnerTests
         Assert.Null(RunToEnd(host, "assert Count text \"^0$\"\nassert List > Item[3]\nassert-not Gone\nassert-not List > Item[4]").Failure);
         Assert.Contains("assert Count text \"^1\": it does not hold: its text is '0', which does not match \"^1\"", RunToEnd(host, "assert Count text \"^1\"").Failure, StringComparison.Ordinal);
         Assert.Contains("it should not hold, but 'Other > Item' is shown", RunToEnd(host, "wait 0.1\nassert-not Other > Item").Failure, StringComparison.Ordinal);
+        Assert.Null(RunToEnd(host, "assert not Count text \"^1\"\nassert not Gone").Failure);
+        Assert.Contains("it does not hold: shows '0', which it must not", RunToEnd(host, "assert not Count text \"^0$\"").Failure, StringComparison.Ordinal);
         Assert.Empty(scene.Clicks);
     }
 

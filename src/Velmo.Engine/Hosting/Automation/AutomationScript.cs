@@ -7,7 +7,8 @@ namespace Velmo.Engine.Hosting.Automation;
 /// <c>wait-for &lt;condition&gt; [&lt;timeout seconds&gt;]</c>, <c>wait-for-loads [&lt;timeout seconds&gt;]</c>,
 /// <c>click &lt;node&gt;</c>, <c>click-if &lt;node&gt; [&lt;seconds ready&gt;]</c>, <c>scroll &lt;node&gt; &lt;notches&gt;</c>,
 /// <c>key &lt;key&gt;</c>, <c>assert &lt;condition&gt;</c>, <c>assert-not &lt;condition&gt;</c>, <c>remember &lt;key&gt; &lt;node&gt;</c>,
-/// <c>repeat-until &lt;condition&gt; [&lt;timeout seconds&gt;]</c> … <c>end</c>, <c>screenshot &lt;file&gt;</c> and <c>quit</c>;
+/// <c>repeat-until &lt;condition&gt; [&lt;timeout seconds&gt;]</c> … <c>end</c>, <c>if &lt;condition&gt;</c> … <c>end</c>,
+/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>;
 /// blank lines are ignored and <c>#</c> at the start of a line or after a space starts a comment. A node is a
 /// <see cref="NodeSelector"/>; a condition is a <see cref="ScriptCondition"/>. A node name may be written in double
 /// quotes (to hold spaces or a trailing number).
@@ -21,7 +22,7 @@ public sealed class AutomationScript
     public const double DefaultRepeatTimeoutSeconds = 60;
 
     /// <summary>The commands a script line may start with, for the message about an unknown one.</summary>
-    public const string KnownCommands = "wait, wait-for, wait-for-loads, click, click-if, scroll, key, assert, assert-not, remember, repeat-until, end, screenshot, quit";
+    public const string KnownCommands = "wait, wait-for, wait-for-loads, click, click-if, scroll, key, assert, assert-not, remember, repeat-until, if, end, screenshot, quit";
 
     public AutomationScript(string source, IReadOnlyList<ScriptCommand> commands)
     {
@@ -83,13 +84,13 @@ public sealed class AutomationScript
         return new AutomationScript(source, commands);
     }
 
-    // Pairs each repeat-until with its end (innermost first), so the runner can jump between them.
+    // Pairs each repeat-until and if with its end (innermost first), so the runner can jump between them.
     private static void MatchRepeats(List<ScriptCommand> commands, string source)
     {
         var open = new Stack<int>();
         for (var i = 0; i < commands.Count; i++)
         {
-            if (commands[i].Kind == ScriptCommandKind.RepeatUntil)
+            if (commands[i].Kind is ScriptCommandKind.RepeatUntil or ScriptCommandKind.If)
             {
                 open.Push(i);
             }
@@ -97,7 +98,7 @@ public sealed class AutomationScript
             {
                 if (open.Count == 0)
                 {
-                    throw new ScriptFormatException(source, commands[i].Line, "this end has no repeat-until before it");
+                    throw new ScriptFormatException(source, commands[i].Line, "this end has no repeat-until or if before it");
                 }
                 var start = open.Pop();
                 commands[start] = commands[start] with { Match = i };
@@ -106,7 +107,8 @@ public sealed class AutomationScript
         }
         if (open.Count > 0)
         {
-            throw new ScriptFormatException(source, commands[open.Peek()].Line, "this repeat-until has no end");
+            var unclosed = commands[open.Peek()];
+            throw new ScriptFormatException(source, unclosed.Line, $"this {(unclosed.Kind == ScriptCommandKind.If ? "if" : "repeat-until")} has no end");
         }
     }
 
@@ -180,14 +182,14 @@ public sealed class AutomationScript
                     throw Fail("end takes no argument");
                 }
                 return new ScriptCommand(ScriptCommandKind.End, string.Empty, 0, number, line);
-            case "assert" or "assert-not":
+            case "assert" or "assert-not" or "if":
             {
                 var words = Words(rest, Fail);
                 if (words.Count == 0)
                 {
                     throw Fail($"{verb} needs a condition, as in '{verb} DeckButton' or '{verb} Level text \"^10$\"'");
                 }
-                var kind = verb == "assert" ? ScriptCommandKind.Assert : ScriptCommandKind.AssertNot;
+                var kind = verb switch { "assert" => ScriptCommandKind.Assert, "if" => ScriptCommandKind.If, _ => ScriptCommandKind.AssertNot };
                 return new ScriptCommand(kind, rest, 0, number, line) { Condition = Condition(words, Fail) };
             }
             case "remember":

@@ -11,9 +11,9 @@ public sealed record ScriptCommand(ScriptCommandKind Kind, string Argument, doub
     /// <summary>The node a click, click-if, scroll or remember acts on; null for a plain name or path looked up as such.</summary>
     public NodeSelector? Node { get; init; }
 
-    /// <summary>What a wait-for, assert, assert-not or repeat-until looks for.</summary>
+    /// <summary>What a wait-for, assert, assert-not, repeat-until or if looks for.</summary>
     public ScriptCondition? Condition { get; init; }
 
-    /// <summary>For a repeat-until, the index of its end; for an end, the index of its repeat-until.</summary>
+    /// <summary>For a repeat-until or an if, the index of its end; for an end, the index of the line it closes.</summary>
     public int Match { get; init; } = -1;
 }

@@ -45,7 +45,10 @@ public enum ScriptCommandKind
     /// <summary><c>repeat-until &lt;condition&gt; [&lt;timeout seconds&gt;]</c>: runs the lines up to its <c>end</c> again and again until the condition holds.</summary>
     RepeatUntil,
 
-    /// <summary><c>end</c>: closes a repeat-until.</summary>
+    /// <summary><c>if &lt;condition&gt;</c>: runs the lines up to its <c>end</c> only when the condition holds now.</summary>
+    If,
+
+    /// <summary><c>end</c>: closes a repeat-until or an if.</summary>
     End,
 
     /// <summary>Waits until the first scene is loaded and has been drawn a few times (used by the hosts, not written in scripts).</summary>

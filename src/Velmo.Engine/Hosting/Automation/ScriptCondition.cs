@@ -9,7 +9,8 @@ namespace Velmo.Engine.Hosting.Automation;
 /// (<see cref="NodeSelector"/>) that must be shown, or a node whose text must match: <c>NODE text "regex"</c> (a .NET
 /// regular expression, searched in the text as shown, rich-text tags removed) or <c>NODE text @key</c> (equal to the
 /// text remembered under that key), or a node that stands where one stood: <c>NODE at @key</c> (its centre on the
-/// canvas, to the whole pixel, is the place remembered under that key).
+/// canvas, to the whole pixel, is the place remembered under that key). A term that starts with <c>not</c> holds when
+/// the rest does not (<c>not Level text @before</c>: the level has changed).
 /// </summary>
 public sealed class ScriptCondition
 {
@@ -43,6 +44,10 @@ public sealed class ScriptCondition
 
     private static Term ParseTerm(List<ScriptWord> words)
     {
+        if (words is [{ Quoted: false, Text: "not" }, .. var rest])
+        {
+            return ParseTerm(rest) with { Negated = true };
+        }
         var textAt = words.FindIndex(w => w is { Quoted: false, Text: "text" or "at" });
         var nameWords = textAt < 0 ? words : words[..textAt];
         if (nameWords.Count == 0)
@@ -96,9 +101,19 @@ public sealed class ScriptCondition
         return false;
     }
 
-    private sealed record Term(NodeSelector Selector, Regex? Pattern, string? Key, bool Place = false)
+    private sealed record Term(NodeSelector Selector, Regex? Pattern, string? Key, bool Place = false, bool Negated = false)
     {
         public bool Holds(GameEngine engine, ScriptNotes notes, out string seen)
+        {
+            var holds = HoldsAsWritten(engine, notes, out seen);
+            if (Negated && holds)
+            {
+                seen += ", which it must not";
+            }
+            return holds != Negated;
+        }
+
+        private bool HoldsAsWritten(GameEngine engine, ScriptNotes notes, out string seen)
         {
             var node = Selector.Resolve(engine, out var missing);
             if (node is null)

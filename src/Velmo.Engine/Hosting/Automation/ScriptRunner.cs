@@ -230,7 +230,22 @@ public sealed class ScriptRunner
                 }
                 return true;
             }
+            case ScriptCommandKind.If:
+            {
+                RequireKeys(command);
+                var holds = command.Condition!.Holds(_engine, _notes, out var seen);
+                if (_repeatStarts.Count == 0)
+                {
+                    PlatformLog.Info($"script {Where(command)}: {(holds ? "yes" : "no")}: {seen}");
+                }
+                _next = holds ? null : command.Match + 1;
+                return true;
+            }
             case ScriptCommandKind.End:
+                if (Script.Commands[command.Match].Kind != ScriptCommandKind.RepeatUntil)
+                {
+                    return true;
+                }
                 // One turn of a loop takes at least a frame, so the game moves on between checks.
                 _next = command.Match;
                 return false;
