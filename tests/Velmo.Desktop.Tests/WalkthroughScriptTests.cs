@@ -89,16 +89,43 @@ public class WalkthroughScriptTests(WalkthroughRun run) : IClassFixture<Walkthro
         TestContext.Current.SendDiagnosticMessage($"{name}: {result?.Elapsed.TotalSeconds:0} s");
         Assert.True(result is { ExitCode: 0 }, WalkthroughRun.Describe(name, result));
 
-        var shots = AutomationScript.Load(WalkthroughRun.ScriptPath(name)).WithOutputFolder(run.Out).Commands
-            .Where(c => c.Kind == ScriptCommandKind.Screenshot).Select(c => c.Argument).ToList();
-        Assert.NotEmpty(shots);
-        foreach (var shot in shots)
+        var (always, sometimes) = Screenshots(name);
+        Assert.NotEmpty(always);
+        foreach (var shot in always.Concat(sometimes.Where(File.Exists)))
         {
             Assert.True(File.Exists(shot), $"{name} took no {Path.GetFileName(shot)}");
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.True(image.Width >= 64 && image.Height >= 64, $"{shot} is {image.Width}x{image.Height}");
             WindowTests.AssertNotBlank(image, shot);
         }
+    }
+
+    /// <summary>
+    /// The script's screenshots in the output folder: those it always takes, and those inside an 'if' (the tutorial's,
+    /// a free banner's), which it takes only when the game shows what they need.
+    /// </summary>
+    private (List<string> Always, List<string> Sometimes) Screenshots(string name)
+    {
+        var commands = AutomationScript.Load(WalkthroughRun.ScriptPath(name)).WithOutputFolder(run.Out).Commands;
+        var always = new List<string>();
+        var sometimes = new List<string>();
+        var ifs = new Stack<bool>();
+        foreach (var command in commands)
+        {
+            switch (command.Kind)
+            {
+                case ScriptCommandKind.If or ScriptCommandKind.RepeatUntil:
+                    ifs.Push(command.Kind == ScriptCommandKind.If);
+                    break;
+                case ScriptCommandKind.End:
+                    ifs.Pop();
+                    break;
+                case ScriptCommandKind.Screenshot:
+                    (ifs.Contains(true) ? sometimes : always).Add(command.Argument);
+                    break;
+            }
+        }
+        return (always, sometimes);
     }
 
     [Fact]
