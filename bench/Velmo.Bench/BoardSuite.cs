@@ -54,6 +54,7 @@ internal static class BoardSuite
         Figures.Print("board_alloc_bytes_per_frame", bot.IdleBytes, "bytes");
         Figures.Print("board_update_ms_moving", bot.MovingMs, "ms");
         Figures.Print("board_alloc_bytes_per_frame_moving", bot.MovingBytes, "bytes");
+        await BoardWindowFigure.MeasureAsync();
         return 0;
     }
 }

@@ -23,10 +23,12 @@ internal sealed class BotWorld : IAsyncDisposable
     private const string Panel = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
 
     private readonly string _root;
+    private readonly bool _keep;
 
-    private BotWorld(string root, string device, MovableTime time, VelmoServer server)
+    private BotWorld(string root, bool keep, string device, MovableTime time, VelmoServer server)
     {
         _root = root;
+        _keep = keep;
         Device = device;
         Time = time;
         Server = server;
@@ -40,10 +42,14 @@ internal sealed class BotWorld : IAsyncDisposable
 
     /// <param name="name">the suite's name, for the temporary folder</param>
     /// <param name="lifetimes">how long logins and sessions last; null keeps the services' own defaults</param>
-    public static async Task<BotWorld> StartAsync(string name, TimeSpan? lifetimes)
+    /// <param name="dataFolder">
+    /// a desktop data folder to play in and keep (the services' database where the desktop program keeps its embedded
+    /// one); null plays in a temporary folder removed at the end
+    /// </param>
+    public static async Task<BotWorld> StartAsync(string name, TimeSpan? lifetimes, string? dataFolder = null)
     {
-        var root = Path.Combine(Path.GetTempPath(), $"velmo-bench-{name}-" + Guid.NewGuid().ToString("N"));
-        var device = Path.Combine(root, "device");
+        var root = dataFolder ?? Path.Combine(Path.GetTempPath(), $"velmo-bench-{name}-" + Guid.NewGuid().ToString("N"));
+        var device = dataFolder ?? Path.Combine(root, "device");
         Directory.CreateDirectory(device);
         var sandbox = SandboxSettings.LoadOrCreate(device);
         var time = new MovableTime();
@@ -59,7 +65,7 @@ internal sealed class BotWorld : IAsyncDisposable
         var options = new VelmoServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            Storage = "sqlite:" + Path.Combine(root, "velmo.db"),
+            Storage = "sqlite:" + Path.Combine(root, dataFolder is null ? "velmo.db" : "backend.db"),
             TimeProvider = time,
             LiveOps = liveOps,
         };
@@ -69,7 +75,7 @@ internal sealed class BotWorld : IAsyncDisposable
             liveOps.SessionLifetime = lifetime;
         }
         var server = await VelmoServer.StartAsync(options);
-        return new BotWorld(root, device, time, server);
+        return new BotWorld(root, dataFolder is not null, device, time, server);
     }
 
     /// <summary>
@@ -113,6 +119,10 @@ internal sealed class BotWorld : IAsyncDisposable
     {
         Reset();
         await Server.DisposeAsync();
+        if (_keep)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(_root, recursive: true);

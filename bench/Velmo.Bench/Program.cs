@@ -9,6 +9,8 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["boot"] = BootSuite.RunAsync,
     ["board"] = BoardSuite.RunAsync,
     ["soak"] = SoakSuite.RunAsync,
+    ["board-prepare"] = BoardPrepare.RunAsync,
+    ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))

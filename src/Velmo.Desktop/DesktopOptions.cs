@@ -31,11 +31,15 @@ internal sealed class DesktopOptions
                                 of the shipped files of the same name (test and development configurations)
           --custom-user ID      developer switch: play as the fixed user ID at both services
           --log                 turn the game's own log on (console and velmo.log in the data folder)
+          --measure-moves N     play N moves on the board (fewer when the energy runs out), then print the
+                                frame times during moves and the idle frames' allocation as figures and quit
+          --measure-shots DIR   with --measure-moves: save screenshots of the board before the first roll and
+                                every half second of each move into DIR (their read-backs cost frame time)
           --dev                 designer's loop: use the repository's content folder and reload a changed
                                 layout or theme in the running window
           --help                show this text
 
-        Exit codes: 0 done, 1 the window could not run, 2 bad options or script, 3 the script failed while running.
+        Exit codes: 0 done, 1 the window could not run (or --measure-moves got stuck), 2 bad options or script, 3 the script failed while running.
         """;
 
     public string DataDirectory { get; private set; } = DefaultDataDirectory();
@@ -75,6 +79,12 @@ internal sealed class DesktopOptions
 
     /// <summary>Whether layouts and the theme are read from the repository's content folder and reloaded when they change.</summary>
     public bool Dev { get; private set; }
+
+    /// <summary>The number of moves --measure-moves plays, or null without it.</summary>
+    public int? MeasureMoves { get; private set; }
+
+    /// <summary>The folder --measure-shots saves the moves' screenshots in, or null.</summary>
+    public string? MeasureShots { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionsException"/> with a message for the user when they are wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -154,6 +164,15 @@ internal sealed class DesktopOptions
                     NoValue();
                     options.Log = true;
                     break;
+                case "--measure-moves":
+                    var count = Value();
+                    options.MeasureMoves = int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var moves) && moves is >= 1 and <= 100_000
+                        ? moves
+                        : throw new OptionsException($"--measure-moves: '{count}' is not a number of moves from 1 to 100000");
+                    break;
+                case "--measure-shots":
+                    options.MeasureShots = Path.GetFullPath(Value());
+                    break;
                 case "--dev":
                     NoValue();
                     options.Dev = true;
@@ -169,6 +188,10 @@ internal sealed class DesktopOptions
         if (options.OutputDirectory is not null && options.ScriptPath is null)
         {
             throw new OptionsException("--out is the folder of a script's screenshots; give the script with --script");
+        }
+        if (options.MeasureShots is not null && options.MeasureMoves is null)
+        {
+            throw new OptionsException("--measure-shots needs --measure-moves");
         }
         if (options.LiveOpsOverlay is not null && options.LiveOpsUrl is not null)
         {

@@ -92,6 +92,7 @@ internal static class Program
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
                     CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
             }
+            var measure = options.MeasureMoves is { } moves ? MoveFrameMeasure.Attach(host, moves, options.MeasureShots) : null;
             using var signals = QuitSignals.Register(host.Engine);
             host.Run();
             if (!options.WindowSizeGiven && host.WindowBounds is { Width: > 0, Height: > 0 } bounds)
@@ -102,7 +103,7 @@ internal static class Program
             {
                 Console.Error.WriteLine($"velmo: {failed.Failure}");
             }
-            return host.ExitCode != 0 ? host.ExitCode : launch.ExitCode;
+            return host.ExitCode != 0 ? host.ExitCode : measure is { Succeeded: false } ? 1 : launch.ExitCode;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

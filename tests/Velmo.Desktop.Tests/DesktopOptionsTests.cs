@@ -14,6 +14,11 @@ public class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("shots"), options.OutputDirectory);
         Assert.True(options.PrintFirstFrame);
         Assert.False(options.ShowHelp);
+        Assert.Null(options.MeasureMoves);
+
+        var measuring = DesktopOptions.Parse(["--measure-moves=20", "--measure-shots", "shots"]);
+        Assert.Equal(20, measuring.MeasureMoves);
+        Assert.Equal(Path.GetFullPath("shots"), measuring.MeasureShots);
     }
 
     [Fact]
@@ -39,6 +44,10 @@ public class DesktopOptionsTests
     [InlineData("game.txt", "unexpected argument 'game.txt'")]
     [InlineData("--out shots", "give the script with --script")]
     [InlineData("--script run.txt --out", "--out needs a value")]
+    [InlineData("--measure-moves 0", "'0' is not a number of moves")]
+    [InlineData("--measure-moves -3", "'-3' is not a number of moves")]
+    [InlineData("--measure-moves ten", "'ten' is not a number of moves")]
+    [InlineData("--measure-shots shots", "--measure-shots needs --measure-moves")]
     [InlineData("--liveops-overlay no/such/folder", "--liveops-overlay: there is no folder")]
     [InlineData("--liveops-overlay . --liveops-url http://127.0.0.1:5080/liveops/", "cannot go with --liveops-url")]
     public void A_bad_command_line_is_refused_with_a_message(string commandLine, string message)

@@ -70,12 +70,23 @@ public static class FortuneEventManager
         var token = _cancellationToken?.Token ?? throw new InvalidOperationException("FortuneEventManager.Init has not run");
         var tasks = LogicThread.Tasks;
         var timers = _timers;
+        // The tick runs for as long as the game does: its buffers are kept, and a shown text is made again only
+        // when it changes (once a minute), so a second's tick allocates nothing.
+        var ids = new List<string>(timers.Count);
+        var shown = new Dictionary<string, (long Minutes, string Text)>(StringComparer.Ordinal);
         while (!token.IsCancellationRequested)
         {
-            foreach (var id in timers.Keys.ToList())
+            ids.Clear();
+            ids.AddRange(timers.Keys);
+            foreach (var id in ids)
             {
                 var remaining = timers[id];
-                timerUpdated?.Invoke(id, FormatRemaining(remaining));
+                var minutes = (long)Math.Floor((remaining + TimeSpan.FromMinutes(1)).TotalMinutes);
+                if (!shown.TryGetValue(id, out var text) || text.Minutes != minutes)
+                {
+                    shown[id] = text = (minutes, FormatRemaining(remaining));
+                }
+                timerUpdated?.Invoke(id, text.Text);
                 if (remaining > TimeSpan.Zero)
                 {
                     timers[id] = remaining - TimeSpan.FromSeconds(1);

@@ -108,12 +108,24 @@ public sealed class HubModule : Component, IHubModule
         {
             return;
         }
-        var now = LogicThread.LocalNow;
-        var free = store.AllStoreItems.Any(e => e is BannerItemData { FreeTime: > 0 } banner && ShopManager.LastTimeClaimFree.AddSeconds(banner.FreeTime) < now);
+        var free = AnyFreeBanner(store.AllStoreItems, LogicThread.LocalNow);
         if (_notification.ActiveSelf != free)
         {
             _notification.SetActive(free);
         }
+    }
+
+    // Runs every frame: a plain loop, which allocates nothing (a lambda over the time would, each call).
+    private static bool AnyFreeBanner(List<ShopItemData> items, DateTime now)
+    {
+        foreach (var item in items)
+        {
+            if (item is BannerItemData { FreeTime: > 0 } banner && ShopManager.LastTimeClaimFree.AddSeconds(banner.FreeTime) < now)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Dispose()

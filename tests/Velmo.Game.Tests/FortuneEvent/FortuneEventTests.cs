@@ -290,12 +290,14 @@ public sealed class FortuneEventTests : IClassFixture<BackendServer>, IDisposabl
         // host time, and the countdown is measured from its first tick.
         _host.MoveClockWithFrames = false;
         var texts = new List<string>();
+        var shown = new List<string>();
         var ended = new List<(string Id, double At)>();
         double? start = null;
         FortuneEventManager.timerUpdated += (id, text) =>
         {
             start ??= _host.Engine.Time.UnscaledTimeAsDouble;
             texts.Add(id + " " + text);
+            shown.Add(text);
         };
         FortuneEventManager.timerEnded += id => ended.Add((id, _host.Engine.Time.UnscaledTimeAsDouble));
 
@@ -305,6 +307,9 @@ public sealed class FortuneEventTests : IClassFixture<BackendServer>, IDisposabl
 
         Assert.Equal("spring 0d 00h 03m", texts[0]);
         Assert.Contains("spring 0d 00h 01m", texts);
+        // The tick runs all game long: within a minute it hands on the text it made, not a new one each second.
+        Assert.All(shown.Zip(shown.Skip(1)).Where(p => p.First == p.Second), p => Assert.Same(p.First, p.Second));
+        Assert.True(shown.Distinct().Count() <= 4, string.Join(" | ", shown.Distinct()));
         var end = Assert.Single(ended);
         Assert.InRange(end.At - start!.Value, 149, 152);
     }

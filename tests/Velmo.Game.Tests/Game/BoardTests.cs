@@ -149,6 +149,74 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public async Task Landing_on_a_girls_tile_plays_her_attack_over_her_stripe_and_hits_with_her_attack_value()
+    {
+        await using var board = await BoardScene.StartAsync();
+        var panel = board.Panel;
+        ClearBoard(board);
+        board.Host.Run(() => panel.SetNewTarget(Strong(), 1, 5));
+        var girl = Velmo.GirlModule.GirlsManager.GirlsData.Girls[0];
+        board.Host.Run(() => panel.UpdateTiles([new GameGirlDynamicData { GirlType = girl.GirlType, LVL = 1, TileNumber = 2 }]));
+        var attack = panel.Tiles[2].Attack;
+        Assert.NotNull(attack);
+        var damages = new List<(int Damage, bool Girl)>();
+        panel.OnTargetDamage += (d, _, _, g) => damages.Add((d, g));
+        var view = board.Host.Find(BoardScene.P("GirlAttack"));
+
+        // Twice: the second attack starts from where the first one left her animation.
+        for (var round = 0; round < 2; round++)
+        {
+            SetTile(panel, 0);
+            damages.Clear();
+            var shown = false;
+            var stripe = false;
+            Task<int>? walk = null;
+            board.Host.Engine.Tasks.Post(() => walk = panel.MovePlayerTo(2, board.Module.MoveCancellationForTests()));
+            board.Host.RunUntil(() =>
+            {
+                shown |= view.ActiveSelf;
+                stripe |= view.ActiveSelf && view.Find("Stripe")!.GetComponent<Image>()!.Sprite is not null;
+                return walk is { IsCompleted: true };
+            }, maxFrames: 60 * 10);
+            Assert.Equal(2, await walk!);
+            Assert.True(shown && stripe, $"attack {round + 1} was not shown over her stripe");
+            Assert.Equal(((int)Math.Round(attack.Value), true), damages[1]);
+            Assert.False(view.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task A_boss_that_falls_plays_its_defeated_clip_in_place_of_its_picture_and_takes_its_move_counter_with_it()
+    {
+        await using var board = await BoardScene.StartAsync();
+        var panel = board.Panel;
+        ClearBoard(board);
+        var boss = BoardScene.AnyBoss();
+        Assert.True(GameManager.IsLootboxEnemy(boss));
+        board.Host.Run(() => panel.SetNewTarget(boss, boss.Level, boss.Level));
+        var steps = board.Host.Find(BoardScene.P("Steps"));
+        var clip = board.Host.Find(BoardScene.P("BossAnimation"));
+        Assert.True(steps.ActiveSelf);
+        // After its intro the boss stands as its picture again.
+        Assert.False(clip.ActiveSelf);
+        Assert.True(panel.Target.IsPictureShown);
+        board.Host.Run(() => panel.Target.TakeDamage(panel.Target.CurrentHealth - 1, null));
+        EnemyData? fallen = null;
+        panel.OnTargetDestroy += (enemy, _) => fallen = enemy;
+
+        board.Host.Run(() => panel.MovePlayerTo(1, board.Module.MoveCancellationForTests()));
+        // While the defeated clip plays the counter is gone already.
+        board.Host.RunUntil(() => clip.ActiveSelf || fallen is not null);
+        Assert.True(clip.ActiveSelf, "the defeated clip did not play");
+        Assert.False(steps.ActiveSelf);
+        // The clip draws the boss itself, not over its picture.
+        Assert.False(panel.Target.IsPictureShown);
+        board.Host.RunUntil(() => fallen is not null, maxFrames: 60 * 10);
+        Assert.Equal(boss.Id, fallen!.Id);
+        Assert.False(steps.ActiveSelf);
+    }
+
+    [Fact]
     public async Task A_spin_plus_tile_against_a_boss_is_kept_when_passed_and_when_landed_on_and_adds_its_moves()
     {
         await using var board = await BoardScene.StartAsync();

@@ -18,15 +18,15 @@ public sealed class HubShopTests
 {
     private static readonly string[] ShopTabs = ["BANNERS", "Coins", "Crystals", "Energy"];
 
-    // The shipped main scene's hub: the shop's pages, then the gallery's.
-    private static readonly string[] ShippedTabs = [.. ShopTabs, "GALLERY"];
+    // The main scene's hub: the shop's pages, then the gallery's.
+    private static readonly string[] HubTabs = [.. ShopTabs, "GALLERY"];
 
     [Fact]
     public async Task Tabs_come_events_first_keep_their_selection_and_a_finished_event_takes_its_tab_away()
     {
         await using var scene = await HubScene.StartAsync();
         // The shipped hub: the shop's pages in the store's order and the gallery, no welcome offer before it starts.
-        Assert.Equal(ShippedTabs, scene.Panel.TabNames);
+        Assert.Equal(HubTabs, scene.Panel.TabNames);
         Assert.Equal(["BANNERS"], scene.Panel.Tabs.Where(t => t.Node.GetComponent<TutorialPoint>() is { Id: "4" }).Select(t => t.Name));
         Assert.Single(scene.Panel.Tabs, t => t.Node.GetComponent<TutorialPoint>() is not null);
 
@@ -215,13 +215,13 @@ public sealed class HubShopTests
             scene.Host.Click("OfferCloseButton");
             Assert.Null(scene.Offer.Panel);
             Assert.Equal(FirstOfferState.Complete, FirstOfferManager.CurrentState);
-            Assert.Equal(ShippedTabs, scene.Panel.TabNames);
+            Assert.Equal(HubTabs, scene.Panel.TabNames);
             await scene.Until(() => scene.Stored(FirstOfferApiHelper.step_ID).Result == 4);
             await scene.DisposeAsync(keepFolder: true);
 
             scene = await HubScene.StartAsync(folder);
             Assert.Null(scene.Offer.Panel);
-            Assert.Equal(ShippedTabs, scene.Panel.TabNames);
+            Assert.Equal(HubTabs, scene.Panel.TabNames);
         }
         finally
         {
@@ -250,7 +250,7 @@ public sealed class HubShopTests
         scene.Do(LootboxManager.FinishLootboxShow);
         Assert.Equal(FirstOfferState.Complete, FirstOfferManager.CurrentState);
         Assert.Null(scene.Offer.Panel);
-        Assert.Equal(ShippedTabs, scene.Panel.TabNames);
+        Assert.Equal(HubTabs, scene.Panel.TabNames);
         await scene.Until(() => scene.Stored(FirstOfferApiHelper.step_ID).Result == 4);
     }
 

@@ -175,6 +175,8 @@ public sealed class LootboxShowTests
             var button = scene.Board.Controller._startButton!;
 
             scene.LandLastHit();
+            // A lootbox enemy's fall waits for the boss-defeated clip before the level rises.
+            scene.Host.RunUntil(() => player == level + 1);
             Assert.Equal(level + 1, player);
             if (lootbox)
             {

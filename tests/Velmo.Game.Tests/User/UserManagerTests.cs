@@ -336,6 +336,28 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
     }
 
     [Theory]
+    [InlineData(0.0, "in 00:00:00")]
+    [InlineData(59.7, "in 00:00:59")]
+    [InlineData(-3.0, "in 00:00:00")]
+    [InlineData(3600.0, "in 01:00:00")]
+    [InlineData(3601.0, "in 01:00:01")]
+    [InlineData(25 * 3600 + 61.0, "in 01:01:01")]
+    public void The_countdown_text_is_made_once_for_each_second(double seconds, string expected)
+    {
+        var view = new EnergyTimerView();
+        var left = TimeSpan.FromSeconds(seconds);
+        var text = view.TimeText(left);
+        Assert.Equal(expected, text);
+        if (seconds <= EnergyTimerView.CachedSeconds)
+        {
+            Assert.Same(text, view.TimeText(left));
+        }
+        // A designer's other wording is taken up, not hidden behind the texts made before.
+        view._timerText = "within ";
+        Assert.Equal("within " + expected["in ".Length..], view.TimeText(left));
+    }
+
+    [Theory]
     [InlineData(29 * 60 + 59, "in 00:29:59")]
     [InlineData(25 * 3600 + 61, "in 01:01:01")]
     public void The_time_left_reads_hours_minutes_seconds_without_days(int seconds, string expected)

@@ -43,6 +43,12 @@ public sealed class DesktopHost : Game
     private int _refreshRate = DefaultFrameRate;
 
     private double _holdUntilSeconds = double.NegativeInfinity;
+    private long _frameStartTick;
+    private long _frameStartBytes;
+    private long _updateEndTick;
+    private long _drawStartTick;
+    private long _drawEndTick;
+    private long _lastFrameEndTick;
     private int _settledFrames;
     private bool _sceneShown;
 
@@ -169,6 +175,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Raised after each frame was drawn, with the CPU seconds the engine's drawing and the renderer's flush took.</summary>
     public event Action<double>? FrameDrawn;
+
+    /// <summary>Raised at the end of every frame, drawn or not, with where its time went (<see cref="FrameTiming"/>).</summary>
+    public event Action<FrameTiming>? FrameTimed;
 
     /// <summary>Frames presented since the window opened.</summary>
     public long PresentedFrames { get; private set; }
@@ -332,6 +341,8 @@ public sealed class DesktopHost : Game
             return;
         }
         WaitForFrameSlot();
+        _frameStartTick = Stopwatch.GetTimestamp();
+        _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         var now = _clock.Elapsed.TotalSeconds;
         var elapsed = double.IsNaN(_lastTickSeconds) ? gameTime.ElapsedGameTime.TotalSeconds : now - _lastTickSeconds;
         _lastTickSeconds = now;
@@ -352,6 +363,7 @@ public sealed class DesktopHost : Game
             // A new scene is still loading its pictures: the last frame (the previous screen) stays on screen.
             FinishFrame();
             SuppressDraw();
+            ReportUndrawnFrame();
         }
         else if (!Engine.IsQuitRequested && IsUnchanged(now))
         {
@@ -359,8 +371,28 @@ public sealed class DesktopHost : Game
             SkippedFrames++;
             FinishFrame();
             SuppressDraw();
+            ReportUndrawnFrame();
+        }
+        _updateEndTick = Stopwatch.GetTimestamp();
+    }
+
+    private void ReportUndrawnFrame()
+    {
+        var end = Stopwatch.GetTimestamp();
+        ReportFrame(new FrameTiming(Seconds(_frameStartTick, end), 0, 0, Seconds(_lastFrameEndTick, end), GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes, Drawn: false), end);
+    }
+
+    private void ReportFrame(in FrameTiming timing, long endTick)
+    {
+        var first = _lastFrameEndTick == 0;
+        _lastFrameEndTick = endTick;
+        if (!first)
+        {
+            FrameTimed?.Invoke(timing);
         }
     }
+
+    private static double Seconds(long from, long to) => (to - from) / (double)Stopwatch.Frequency;
 
     /// <summary>
     /// A scene that replaces one already shown is held off screen until nothing has been loading for a few frames
@@ -461,6 +493,7 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _drawStartTick = Stopwatch.GetTimestamp();
         var device = GraphicsDevice;
         device.Viewport = new Microsoft.Xna.Framework.Graphics.Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.RasterizerState = RasterizerState.CullNone;
@@ -483,11 +516,15 @@ public sealed class DesktopHost : Game
         CaptureScreenshots();
         FinishFrame();
         base.Draw(gameTime);
+        _drawEndTick = Stopwatch.GetTimestamp();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        var end = Stopwatch.GetTimestamp();
+        ReportFrame(new FrameTiming(Seconds(_frameStartTick, _updateEndTick), Seconds(_drawStartTick, _drawEndTick), Seconds(_drawEndTick, end),
+            Seconds(_lastFrameEndTick, end), GC.GetAllocatedBytesForCurrentThread() - _frameStartBytes, Drawn: true), end);
         PresentedFrames++;
         _lastPresentSeconds = _clock.Elapsed.TotalSeconds;
         if (_firstFramePresented)

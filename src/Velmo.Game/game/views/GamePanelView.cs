@@ -114,6 +114,9 @@ public sealed class GamePanelView : Component
         if (boardData.Count > 0)
         {
             SetNewBoard(boardData);
+            // The deck and the board are saved apart, so the saved board can lack a girl the deck holds (the game
+            // quit between the two saves): she goes back on the board, the others keep their tiles.
+            await UpdateTiles(usingGirls);
         }
         if (_tilesCount > 0)
         {
@@ -419,6 +422,7 @@ public sealed class GamePanelView : Component
             _stepView!.Init(boss.Steps);
             await PlayStartBossAnimation();
             _bossAnimation.Node.SetActive(false);
+            _target.ShowPicture(true);
             _stepView.Show();
         }
         else
@@ -549,6 +553,7 @@ public sealed class GamePanelView : Component
     {
         var animation = _bossAnimation!;
         animation.Node.SetActive(true);
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, BossClip, false);
         _wonView!.Show(fallbackLevel);
         animation.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
@@ -558,12 +563,16 @@ public sealed class GamePanelView : Component
     private async Task PlayBossClip(string clip)
     {
         var animation = _bossAnimation!;
+        // The clips register when their node first wakes, which an inactive node has not done yet.
+        animation.Node.SetActive(true);
         if (animation.FindClip(clip) is null)
         {
+            animation.Node.SetActive(false);
             return;
         }
-        animation.Node.SetActive(true);
         animation.TimeScale = 1f;
+        // The clip draws the boss itself: the enemy's picture under it would show a second one.
+        _target!.ShowPicture(false);
         animation.AnimationState.SetAnimation(0, clip, false);
         await animation.WaitForAnimationComplete();
     }
@@ -574,6 +583,11 @@ public sealed class GamePanelView : Component
 
     private async Task DestroyTargetAsync(EnemyData enemy)
     {
+        if (enemy is EnemyBossData)
+        {
+            // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
+            _stepView!.Hide();
+        }
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();

@@ -66,6 +66,11 @@ public sealed class GameTargetView : Component
 
     public EnemyData EnemyData => _enemyData;
 
+    /// <summary>Whether the enemy's picture is shown (a boss clip, which draws the boss itself, hides it).</summary>
+    public bool IsPictureShown => _enemyImage?.Node.ActiveSelf ?? false;
+
+    public void ShowPicture(bool shown) => _enemyImage?.Node.SetActive(shown);
+
     public void Init(Image? background, EnemyData enemy, float health, int level, int nextBoss) =>
         InitAsync(background, enemy, health, level, nextBoss).Forget();
 
@@ -76,6 +81,7 @@ public sealed class GameTargetView : Component
         _currentHealth = health;
         _initHealth = enemy.Health;
         _enemyImage!.Color = _alphaZero;
+        ShowPicture(true);
         _damageText!.Color = _damageText.Color.WithAlpha(0f);
         SetColor(_currentHealth / _initHealth);
         _counter!.SetValue(level, nextBoss);
@@ -88,6 +94,7 @@ public sealed class GameTargetView : Component
         _enemyData = enemy;
         _initHealth = enemy.Health;
         _currentHealth = enemy.Health;
+        ShowPicture(true);
         SetColor(1f);
         _counter!.SetValue(level, nextBoss);
         _healthProgressView!.UpdateProgressCount(_currentHealth, _initHealth);

@@ -27,6 +27,10 @@ public sealed class GirlPanelView : Component
     [Bind("LvlText")]
     internal Text? _lvlText;
 
+    /// <summary>Her name on the profile.</summary>
+    [Bind("GirlName", Optional = true)]
+    internal Text? _nameText;
+
     [Bind("CardsBar")]
     internal SliderProgressView? _cardsProgressView;
 
@@ -121,6 +125,10 @@ public sealed class GirlPanelView : Component
         _currentGirlType = girlType;
         _currentGirlLvl = record?.LVL ?? 1;
         _currentGirlData = _girlsData.GetGirlDataByType(record?.GirlType ?? girlType);
+        if (_nameText is not null)
+        {
+            _nameText.Value = _currentGirlData?.GirlName ?? string.Empty;
+        }
         _artLoad?.Cancel();
         _artLoad?.Dispose();
         _artLoad = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);

@@ -24,6 +24,10 @@ public sealed class DeckCardInfoView : Component
     [Bind("InfoLevelLabel")]
     internal Text? _levelLabel;
 
+    /// <summary>Her name under the level.</summary>
+    [Bind("InfoName", Optional = true)]
+    internal Text? _nameText;
+
     [Bind("InfoCloseButton")]
     internal Button? _closeButton;
 
@@ -90,13 +94,22 @@ public sealed class DeckCardInfoView : Component
         {
             _levelImage.Color = new ColorRarityMap { CommonColor = _rarityCommon, RareColor = _rarityRare, EpicColor = _rarityEpic }.For(girl.LvlsData.Count > 0 ? girl.LvlsData[^1].RarityType : girl.RarityType);
         }
-        if (_levelLabel is not null)
+        SetLevel(record.LVL);
+        if (_nameText is not null)
         {
-            _levelLabel.Value = string.Format(CultureInfo.InvariantCulture, DeckSlotView.LevelFormat, record.LVL);
+            _nameText.Value = girl.GirlName;
         }
         SetChatMark(chat);
         Node.SetActive(true);
         SetCanAdd(canAdd);
+    }
+
+    public void SetLevel(int level)
+    {
+        if (_levelLabel is not null)
+        {
+            _levelLabel.Value = string.Format(CultureInfo.InvariantCulture, DeckSlotView.LevelFormat, level);
+        }
     }
 
     public void SetChatMark(bool chat) => _notification?.SetActive(chat);

@@ -268,6 +268,7 @@ public sealed class DeckPanelView : Component
                     card.SetAsNew(true);
                 }
             }
+            RefreshInfo(record);
             if (_slotsCards.TryGetValue(record.GirlType, out var slot))
             {
                 slot.UpdateData(record);
@@ -286,6 +287,20 @@ public sealed class DeckPanelView : Component
         {
             RefreshUsedMarks();
             OnSlotsUpdated?.Invoke(_deckData);
+            if (_cardInfo is { IsShown: true, GirlType: { } shown })
+            {
+                _cardInfo.SetCanAdd(CanBeAdd(shown));
+            }
+        }
+    }
+
+    // The info panel shown for a girl follows her promotion: her level, and the chat her new level may open.
+    private void RefreshInfo(GirlDynamicData record)
+    {
+        if (_cardInfo is { IsShown: true } info && string.Equals(info.GirlType, record.GirlType, StringComparison.Ordinal))
+        {
+            info.SetLevel(record.LVL);
+            info.SetChatMark(HasChat(record));
         }
     }
 
