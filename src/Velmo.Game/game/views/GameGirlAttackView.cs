@@ -33,7 +33,7 @@ public sealed class GameGirlAttackView : Component
     /// <summary>Wall-clock seconds the attack waits for her pictures; a move never waits longer for them.</summary>
     internal float _loadBudgetSeconds = 5f;
 
-    /// <summary>Seconds of the frame clock the attack may run past its clip's length before the move goes on without it.</summary>
+    /// <summary>Seconds of the animation's clock the attack may run past its clip's length before the move goes on without it.</summary>
     internal float _playBudgetSeconds = 2f;
 
     /// <summary>
@@ -94,9 +94,10 @@ public sealed class GameGirlAttackView : Component
         {
             _animator.SetTrigger(Attack);
             var length = _animator.Controller.FindState(Attack)?.Clip?.Length ?? 0f;
-            var deadline = Engine.Time.UnscaledTimeAsDouble + length + _playBudgetSeconds;
+            // Bounded on the clock the animation runs on, so a paused game pauses the attack instead of cutting it.
+            var deadline = AnimationTime() + length + _playBudgetSeconds;
             await Tasks.NextFrame(DestroyCancellationToken);
-            await Tasks.WaitUntil(() => Finished(_animator.GetCurrentState()) || Engine.Time.UnscaledTimeAsDouble >= deadline, DestroyCancellationToken);
+            await Tasks.WaitUntil(() => Finished(_animator.GetCurrentState()) || AnimationTime() >= deadline, DestroyCancellationToken);
             if (!Finished(_animator.GetCurrentState()))
             {
                 PlatformLog.Warning($"Girl attack: the animation stood at '{_animator.GetCurrentState().Name}' instead of playing '{Attack}' to its end; the move goes on");
@@ -105,6 +106,8 @@ public sealed class GameGirlAttackView : Component
         }
         Node.SetActive(false);
     }
+
+    private double AnimationTime() => _animator!.UnscaledTime ? Engine.Time.UnscaledTimeAsDouble : Engine.Time.TimeAsDouble;
 
     // The attack played to its end, or the animator went on to another state after it.
     private bool Finished(AnimatorStateInfo state) =>
