@@ -139,7 +139,14 @@ public sealed class DeckScreenTests
         var before = GirlsOnBoard();
 
         scene.Do(() => GirlsManager.AddCards(new Dictionary<string, int> { [roster[3]] = 2 }));
-        scene.Host.RunUntil(() => panel.Tiles.Count(t => t.TileType == TileType.Girl) == 3);
+        try
+        {
+            scene.Host.RunUntil(() => panel.Tiles.Any(t => t.TileType == TileType.Girl && t.GirlType == roster[3]));
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"{roster[3]} never reached the board: {GirlsOnBoard()}; deck {string.Join(" ", CardDeckManager.CurrentData.Select(d => $"{d.GirlType}#{d.Index}"))}; errors {string.Join(" | ", scene.Host.UnobservedErrors.Select(e => e.Message))}");
+        }
 
         var after = GirlsOnBoard();
         Assert.All(before.Split(' '), g => Assert.Contains(g, after.Split(' ')));
