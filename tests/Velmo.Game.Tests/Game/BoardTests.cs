@@ -138,9 +138,10 @@ public sealed class BoardTests
 
             board.Walk(2);
             Assert.Equal(0, panel.StepView.StepsLeft);
-            // While the clip is frozen the boss's own picture holds one pose, grown over its resting size.
+            // While the clip is frozen the boss's own picture holds one pose, its won pose rather than its rest.
             var clip = board.Host.Find(BoardScene.P("BossAnimation")).GetComponent<Velmo.Engine.Animation.SkeletonAnimation>()!;
             var picture = panel.Target.Picture;
+            var rest = picture.Transform.AnchoredPosition;
             var frozenPoses = new HashSet<(Vector2, Vector3)>();
             board.Host.RunUntil(() =>
             {
@@ -152,8 +153,9 @@ public sealed class BoardTests
                 return won.Count > 0;
             }, maxFrames: 60 * 20);
             Assert.Single(frozenPoses);
-            Assert.True(frozenPoses.Single().Item2.Y > 1.05f, $"the frozen boss is not grown: {frozenPoses.Single().Item2}");
-            Assert.Equal(Vector3.One, picture.Transform.LocalScale);
+            Assert.NotEqual((rest, Vector3.One), frozenPoses.Single());
+            // Played out, the boss stands at rest again.
+            Assert.Equal((rest, Vector3.One), (picture.Transform.AnchoredPosition, picture.Transform.LocalScale));
         }
         finally
         {

@@ -129,7 +129,7 @@ public static class BossFrames
         var drop = Math.Clamp((i - 6) / 5f, 0f, 1f);
         if (i >= 6)
         {
-            Banner(c, ctx, "BOSS!", (Size * 0.84f) - ((1 - EaseOutBack(drop)) * 160), 0.3f + (0.7f * EaseOutBack(drop)), Palette.Red500, Palette.Red600);
+            Banner(c, ctx, "BOSS!", (Size * 0.78f) - ((1 - EaseOutBack(drop)) * 160), 0.3f + (0.7f * EaseOutBack(drop)), Palette.Red500, Palette.Red600);
         }
 
         var rng = new Rng((ulong)(1000 + i));
