@@ -39,6 +39,7 @@ internal static class BoardPrepare
         await using (var world = await BotWorld.StartAsync("board-prepare", TimeSpan.FromDays(30), folder))
         {
             var bot = new PlayerBot(world, "board-prepare");
+            bot.BeforePlay.Add(("the tutorial", b => TutorialFigure.Play(b.Host)));
             bot.StartPlaying();
             while (bot.Level < level && bot.Moves < MaxMoves && bot.Errors == 0)
             {

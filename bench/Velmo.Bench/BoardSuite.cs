@@ -19,6 +19,8 @@ internal static class BoardSuite
         // keep the figure about the board (the soak suite plays with the services' own lifetimes).
         await using var world = await BotWorld.StartAsync("board", TimeSpan.FromDays(30));
         var bot = new PlayerBot(world, "board");
+        // A new player meets the tutorial first.
+        bot.BeforePlay.Add(("the tutorial", b => TutorialFigure.PlayAndPrint(b.Host)));
         var clock = Stopwatch.StartNew();
         bot.StartPlaying();
         // The player fills the deck with every girl she owns and promotes whenever she can.

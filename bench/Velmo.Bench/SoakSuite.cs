@@ -19,6 +19,8 @@ internal static class SoakSuite
         var moves = args.Length > 0 && int.TryParse(args[0], out var m) ? m : DefaultMoves;
         await using var world = await BotWorld.StartAsync("soak", lifetimes: null);
         var bot = new PlayerBot(world, "soak") { MeasureMoves = false };
+        // The returning player was new once: the first start plays the tutorial.
+        bot.BeforePlay.Add(("the tutorial", b => TutorialFigure.Play(b.Host)));
         var clock = Stopwatch.StartNew();
         var heaps = new List<double>();
         var stale = 0;

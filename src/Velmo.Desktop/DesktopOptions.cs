@@ -12,9 +12,14 @@ internal sealed class DesktopOptions
           --window WxH          window client size in pixels (default: as the player left it, else
                                 540x960 or less to fit the display)
           --script FILE         run an automation script: lines of 'wait <seconds>',
-                                'wait-for <node> [<timeout seconds>]', 'click <node>',
-                                'key <Escape|F11|Alt+Enter>', 'screenshot <file>' and 'quit';
-                                '#' starts a comment
+                                'wait-for <condition> [<timeout seconds>]', 'wait-for-loads',
+                                'click <node>', 'click-if <node> [<seconds ready>]',
+                                'scroll <node> <notches>', 'key <Escape|F11|Alt+Enter>',
+                                'assert <condition>', 'assert-not <condition>',
+                                'remember <key> <node>', 'repeat-until <condition> ... end',
+                                'screenshot <file>' and 'quit'; '#' starts a comment (see README)
+          --out DIR             the folder for the script's screenshots (relative paths) and
+                                remembered texts; created when missing (default: the working folder)
           --screenshot FILE     save one screenshot once the first scene is shown, then quit
                                 (with --script: once the script has ended)
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
@@ -49,6 +54,9 @@ internal sealed class DesktopOptions
     public string? ScriptPath { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The folder a script's relative screenshot paths and remembered texts go to, or null for the working folder.</summary>
+    public string? OutputDirectory { get; private set; }
 
     public bool PrintFirstFrame { get; private set; }
 
@@ -124,6 +132,9 @@ internal sealed class DesktopOptions
                 case "--script":
                     options.ScriptPath = Value();
                     break;
+                case "--out":
+                    options.OutputDirectory = Path.GetFullPath(Value());
+                    break;
                 case "--screenshot":
                     options.ScreenshotPath = Value();
                     break;
@@ -173,6 +184,10 @@ internal sealed class DesktopOptions
                 default:
                     throw new OptionsException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
+        }
+        if (options.OutputDirectory is not null && options.ScriptPath is null)
+        {
+            throw new OptionsException("--out is the folder of a script's screenshots; give the script with --script");
         }
         if (options.MeasureShots is not null && options.MeasureMoves is null)
         {

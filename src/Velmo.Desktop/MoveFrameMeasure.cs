@@ -36,6 +36,7 @@ internal sealed class MoveFrameMeasure
     private const int Capacity = 216_000;
 
     private const string GamePanelPath = MainScene.CanvasName + "/" + MainScene.GameContainerName + "/GamePanel";
+    private const string TutorialHintPath = MainScene.CanvasName + "/" + MainScene.FullScreenContainerName + "/TutorialPanel/Background";
     private const string StopButtonPath = GamePanelPath + "/Dice/StopButton";
 
     private readonly DesktopHost _host;
@@ -175,6 +176,12 @@ internal sealed class MoveFrameMeasure
                 if (_played >= _moves || !UserManager.IsEnergyEnough)
                 {
                     Enter(Phase.Idle);
+                    break;
+                }
+                if (Engine.Scenes.Find(TutorialHintPath) is { ActiveInHierarchy: true } hint && hint.GetComponent<Button>() is { Interactable: true } && IsOnTop(hint))
+                {
+                    // A new player's tutorial hint waits for a tap: tap it as the player would.
+                    Click(hint);
                     break;
                 }
                 if (!IsOnTop(_playButton.Node))

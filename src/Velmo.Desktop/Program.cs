@@ -121,6 +121,18 @@ internal static class Program
     private static AutomationScript? BuildScript(DesktopOptions options)
     {
         var script = options.ScriptPath is null ? null : AutomationScript.Load(options.ScriptPath);
+        if (script is not null && options.OutputDirectory is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(options.OutputDirectory);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new ScriptFormatException(options.OutputDirectory, 0, $"the output folder cannot be made: {ex.Message}");
+            }
+            script = script.WithOutputFolder(options.OutputDirectory);
+        }
         if (options.ScreenshotPath is null)
         {
             return script;

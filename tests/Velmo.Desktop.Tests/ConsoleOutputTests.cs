@@ -10,7 +10,7 @@ public partial class ConsoleOutputTests
     {
         using var temp = new TempFolder();
         var script = temp.File("run.txt");
-        File.WriteAllText(script, "wait-for PlayButton 60\nclick PlayButton\nwait 1\nquit\n");
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + "wait-for PlayButton 60\nclick PlayButton\nwait 1\nquit\n");
         // A session without a runtime folder, and whatever sound device the machine has (none in a container).
         using var program = RunningProgram.Start(["--data-dir", temp.File("data"), "--script", script], out var reason,
             environment: new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = "", ["ALSOFT_CONF"] = "" });

@@ -130,7 +130,9 @@ public class DamagedDataFolderTests(PlayedDataFolder played) : IClassFixture<Pla
             Outcome.StartedOver => $"wait-for {Launch.StartOverButtonName} 60\nscreenshot {notice}\nclick {Launch.StartOverButtonName}\n",
             _ => "",
         };
-        File.WriteAllText(script, answer + "wait-for PlayButton 60\nwait 1\nquit\n");
+        // The played player tapped the tutorial's first hint away; a player started over meets it again.
+        var hint = outcome == Outcome.StartedOver ? DesktopProcess.TapFirstTutorialHint : "";
+        File.WriteAllText(script, answer + hint + "wait-for PlayButton 60\nwait 1\nquit\n");
 
         using var program = RunningProgram.Start(["--data-dir", folder, "--script", script], out var reason);
         if (program is null)

@@ -5,12 +5,13 @@ public class DesktopOptionsTests
     [Fact]
     public void Reads_every_option_in_both_spellings()
     {
-        var options = DesktopOptions.Parse(["--data-dir", "some/dir", "--window=720x1280", "--script", "run.txt", "--screenshot=shot.png", "--print-first-frame"]);
+        var options = DesktopOptions.Parse(["--data-dir", "some/dir", "--window=720x1280", "--script", "run.txt", "--screenshot=shot.png", "--print-first-frame", "--out", "shots"]);
 
         Assert.Equal(Path.GetFullPath("some/dir"), options.DataDirectory);
         Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
         Assert.Equal("run.txt", options.ScriptPath);
         Assert.Equal("shot.png", options.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("shots"), options.OutputDirectory);
         Assert.True(options.PrintFirstFrame);
         Assert.False(options.ShowHelp);
         Assert.Null(options.MeasureMoves);
@@ -41,6 +42,8 @@ public class DesktopOptionsTests
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("game.txt", "unexpected argument 'game.txt'")]
+    [InlineData("--out shots", "give the script with --script")]
+    [InlineData("--script run.txt --out", "--out needs a value")]
     [InlineData("--measure-moves 0", "'0' is not a number of moves")]
     [InlineData("--measure-moves -3", "'-3' is not a number of moves")]
     [InlineData("--measure-moves ten", "'ten' is not a number of moves")]

@@ -14,6 +14,17 @@ public static class DesktopProcess
     /// <summary>How long a windowed run may take: a virtual display and software OpenGL start slowly on a busy machine.</summary>
     public static readonly TimeSpan WindowedPatience = 2 * Eventually.DefaultBudget;
 
+    /// <summary>
+    /// Script lines a brand-new player starts with: the tutorial's first hint covers the board until it is tapped, and
+    /// its next step leaves the play button free (it points at it). Scripts about something else than the tutorial
+    /// begin with them.
+    /// </summary>
+    public const string TapFirstTutorialHint =
+        "wait-for MainCanvas/FullScreenContainer/TutorialPanel/Background 60\nclick MainCanvas/FullScreenContainer/TutorialPanel/Background\n";
+
+    /// <summary>How many script lines <see cref="TapFirstTutorialHint"/> adds before a script's own.</summary>
+    public const int TapFirstTutorialHintLines = 2;
+
     /// <summary>The program's entry assembly: the desktop project's build output (with its content), else this test's output.</summary>
     public static string ProgramPath()
     {

@@ -12,7 +12,7 @@ public class FirstMainFrameTests
         var shot = temp.File("first.png");
         var script = temp.File("first.txt");
         // The screenshot is taken at the first frame drawn after the main screen's button exists.
-        File.WriteAllText(script, $"wait-for PlayButton 60\nscreenshot {shot}\nquit\n");
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + $"wait-for PlayButton 60\nscreenshot {shot}\nquit\n");
         using var program = RunningProgram.Start(["--data-dir", temp.File("data"), "--script", script], out var reason);
         if (program is null)
         {

@@ -17,7 +17,7 @@ public class KeyboardTests
     {
         using var temp = new TempFolder();
         var script = temp.File("keys.txt");
-        File.WriteAllText(script, $"""
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + $"""
             wait-for PlayButton 60
             key Escape
             wait-for {EscapeKey.StayButtonName} 10
@@ -44,7 +44,7 @@ public class KeyboardTests
 
         // The script ends in the prompt's QUIT: the game closes normally before the script's last wait is over.
         Assert.Equal(0, await program.WaitForExitAsync());
-        Assert.DoesNotContain("line 18", program.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain($"line {18 + DesktopProcess.TapFirstTutorialHintLines}", program.Output, StringComparison.Ordinal);
         Assert.Equal((540, 960), Size(temp.File("asked.png")));
         // Esc closed the prompt: PlayButton could be clicked under it again.
         Assert.Contains("pressing 'MainCanvas/PlayButton'", program.Output, StringComparison.Ordinal);

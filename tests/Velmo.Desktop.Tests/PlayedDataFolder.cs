@@ -21,7 +21,7 @@ public sealed class PlayedDataFolder : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         var script = _temp.File("play.txt");
-        File.WriteAllText(script, "wait-for PlayButton 60\nwait 1\nclick PlayButton\nwait-for StopButton 30\nwait 0.3\nclick StopButton\nwait 6\nquit\n");
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + "wait-for PlayButton 60\nwait 1\nclick PlayButton\nwait-for StopButton 30\nwait 0.3\nclick StopButton\nwait 6\nquit\n");
         using var program = RunningProgram.Start(["--data-dir", Path, "--script", script], out var reason);
         if (program is null)
         {

@@ -9,13 +9,13 @@ public class SecondInstanceTests
         using var temp = new TempFolder();
         var data = temp.File("data");
         var firstScript = temp.File("first.txt");
-        File.WriteAllText(firstScript, "wait-for PlayButton 60\nwait 600\nquit\n");
+        File.WriteAllText(firstScript, DesktopProcess.TapFirstTutorialHint + "wait-for PlayButton 60\nwait 600\nquit\n");
         using var first = RunningProgram.Start(["--data-dir", data, "--script", firstScript], out var reason);
         if (first is null)
         {
             Assert.Skip(reason);
         }
-        await first.WaitForLineAsync("line 2: wait 600");
+        await first.WaitForLineAsync($"line {2 + DesktopProcess.TapFirstTutorialHintLines}: wait 600");
         var shot = temp.File("second.png");
         var secondScript = temp.File("second.txt");
         File.WriteAllText(secondScript, $"wait-for {Launch.QuitButtonName} 60\nscreenshot {shot}\nclick {Launch.QuitButtonName}\nwait 30\n");

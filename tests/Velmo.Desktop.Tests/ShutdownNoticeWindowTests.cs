@@ -25,7 +25,7 @@ public class ShutdownNoticeWindowTests
             wait-for ShutdownCloseButton 60
             screenshot {temp.File("notice.png")}
             click ShutdownCloseButton
-            wait-for PlayButton 10
+            {DesktopProcess.TapFirstTutorialHint}wait-for PlayButton 10
             quit
             """);
         using (var first = RunningProgram.Start([.. args, "--script", closes], out var reason))

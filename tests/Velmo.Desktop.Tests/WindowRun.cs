@@ -35,7 +35,7 @@ public sealed partial class WindowRun : IDisposable
         After = _temp.File("after.png");
         Wave = _temp.File("audio.wav");
         var script = _temp.File("script.txt");
-        File.WriteAllText(script, $"""
+        File.WriteAllText(script, DesktopProcess.TapFirstTutorialHint + $"""
             # the first screen once its start-up steps are done, its pictures are loaded and its button answers, then one click on it
             wait-for {ButtonNode} {WaitForSeconds}
             wait-for-loads {WaitForSeconds}

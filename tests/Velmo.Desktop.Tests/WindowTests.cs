@@ -67,7 +67,7 @@ public class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
     }
 
-    private static void AssertNotBlank(ImageResult image, string path)
+    internal static void AssertNotBlank(ImageResult image, string path)
     {
         var colours = new HashSet<int>();
         for (var i = 0; i < image.Data.Length; i += 4)

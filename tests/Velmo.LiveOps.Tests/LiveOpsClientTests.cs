@@ -272,4 +272,43 @@ public sealed class LiveOpsClientTests
         var refused = await harness.CallAsync<OstrelLoginResult>(done => deviceC.Ostrel.Login(done));
         Assert.Equal(OstrelErrorCode.InvalidCredentials, refused.Code);
     }
+
+    public static TheoryData<string> BrokenPictureCaches => new()
+    {
+        // the cache folder of pictures is a file: no copy can be written
+        "images folder is a file",
+        // the cached copy's place is taken by a folder: it can neither be read nor replaced
+        "cached copy is a folder",
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPictureCaches))]
+    public async Task A_picture_whose_disk_cache_is_broken_still_arrives_from_the_service(string broken)
+    {
+        await using var harness = await Harness.StartAsync();
+        var (client, _) = await harness.StartClientAsync(harness.Config());
+        var expected = await File.ReadAllBytesAsync(Path.Combine(harness.Content, "images", "pixel.png"));
+        var cache = Assert.Single(Directory.GetDirectories(Path.Combine(harness.Device, "liveops")));
+        var images = Path.Combine(cache, "images");
+        if (Directory.Exists(images))
+        {
+            Directory.Delete(images, recursive: true);
+        }
+        if (broken == "images folder is a file")
+        {
+            await File.WriteAllTextAsync(images, "not a folder");
+        }
+        else
+        {
+            var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(expected));
+            Directory.CreateDirectory(Path.Combine(images, hash));
+        }
+
+        // Twice: the first fetch could not keep a copy, so the second fetches again.
+        for (var i = 0; i < 2; i++)
+        {
+            var bytes = await harness.CallAsync<byte[]?>(done => client.LoadPicture("pixel.png", done));
+            Assert.Equal(expected, bytes);
+        }
+    }
 }

@@ -42,7 +42,7 @@ internal static class HostAutomation
     {
         if (CoveredBy(engine, node, canvasPoint) is { } top)
         {
-            throw new InvalidOperationException($"'{top.Path}' is on top of '{node.Path}', so the click would reach it instead");
+            throw new NodeNotFoundException(node.Name, $"'{top.Path}' is on top of '{node.Path}', so the click would reach it instead");
         }
     }
 

@@ -54,6 +54,7 @@ public sealed class MainSceneController : Component
     internal Component? _lootboxModuleObject;
     internal Component? _storeModuleObject;
     internal Component? _galleryModuleObject;
+    internal Component? _tutorialModuleObject;
 
     [Bind("HubButton", Optional = true)]
     internal Button? _hubButton;
@@ -127,6 +128,7 @@ public sealed class MainSceneController : Component
     internal ILootboxModule? _lootboxModule;
     internal IStoreModule? _storeModule;
     internal IGalleryModule? _galleryModule;
+    internal ITutorialModule? _tutorialModule;
 
     internal ShutdownNoticeView? _shutdownNotice;
     internal SettingsPopupView? _settingsPopup;
@@ -142,6 +144,8 @@ public sealed class MainSceneController : Component
     private readonly HandleSet _handles = new();
     private bool _hubClosesMovePopups;
     private IFirstOfferModule? _greetedOffer;
+    private IFortuneEventModule? _eventsAfterTutorial;
+    private bool _eventsOnBoard;
 
     /// <summary>How many rolls have been paid for.</summary>
     public int PaidMoves { get; private set; }
@@ -234,6 +238,13 @@ public sealed class MainSceneController : Component
             await _hubModule.InitAsync(popups, popups, _hubNotification!, _galleryModule!, _storeModule!, _eventModule!);
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
+        // The tutorial starts last: its steps point at what the other modules have made.
+        _tutorialModule = ModuleOf<ITutorialModule>(_tutorialModuleObject, nameof(_tutorialModuleObject));
+        if (_tutorialModule is not null)
+        {
+            await _tutorialModule.InitAsync(_fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"), null);
+        }
+        DestroyCancellationToken.ThrowIfCancellationRequested();
 
         _blocker?.SetActive(false);
         Subscribe();
@@ -245,7 +256,8 @@ public sealed class MainSceneController : Component
     /// <summary>
     /// Greets the player once after start: the shutdown notice for this platform when enabled, until it is closed;
     /// then the first offer when it runs, with the event popups after it is closed; otherwise the event popups once
-    /// the tutorial is done. Closing the hub (after an event popup's try) moves the event popups on.
+    /// the tutorial is done. Closing the hub (after an event popup's try) moves the event popups on. A player still in
+    /// the tutorial sees the event popups once it is over and every panel is closed again.
     /// </summary>
     private async Task GreetingAsync()
     {
@@ -253,6 +265,12 @@ public sealed class MainSceneController : Component
         if (ShutdownNoticeSetting() is { Enable: true } notice)
         {
             _shutdownNotice = CreateFrom<ShutdownNoticeView>(_shutdownNoticeTemplate, nameof(_shutdownNoticeTemplate));
+            // Over everything, the tutorial's first hint included, until it is closed.
+            if (_fullScreenContainer is { } top)
+            {
+                _shutdownNotice.Node.SetParent(top);
+                _shutdownNotice.Node.SetAsLastSibling();
+            }
             _shutdownNotice.Init(DateTime.SpecifyKind(notice.UnavailableFrom.ToUniversalTime(), DateTimeKind.Utc));
             _shutdownNotice.Show();
             var shown = _shutdownNotice;
@@ -269,8 +287,43 @@ public sealed class MainSceneController : Component
                 offer.OnPanelClosed += OnGreetingOfferClosed;
             }
         }
-        else if (events is not null && events.IsEventAvailable() && TutorialManager.IsCompletedTutorial)
+        else if (events is not null && events.IsEventAvailable())
         {
+            StartEventPopupsAfterTutorial(events);
+        }
+    }
+
+    // Popups over the tutorial would cover what it points at: they wait for its end, then for the board.
+    private void StartEventPopupsAfterTutorial(IFortuneEventModule events)
+    {
+        if (TutorialManager.IsCompletedTutorial)
+        {
+            StartEventPopups(events);
+            return;
+        }
+        if (_eventsAfterTutorial is null)
+        {
+            _eventsAfterTutorial = events;
+            TutorialManager.OnCompletedTutorial += OnTutorialCompleted;
+        }
+    }
+
+    private void OnTutorialCompleted()
+    {
+        TutorialManager.OnCompletedTutorial -= OnTutorialCompleted;
+        _eventsOnBoard = true;
+        if (_activeScenePanel == ScenePanelState.None)
+        {
+            StartDeferredEventPopups();
+        }
+    }
+
+    private void StartDeferredEventPopups()
+    {
+        if (_eventsOnBoard && _eventsAfterTutorial is { } events)
+        {
+            _eventsOnBoard = false;
+            _eventsAfterTutorial = null;
             StartEventPopups(events);
         }
     }
@@ -284,7 +337,7 @@ public sealed class MainSceneController : Component
         }
         if (_eventModule is { } events)
         {
-            StartEventPopups(events);
+            StartEventPopupsAfterTutorial(events);
         }
     }
 
@@ -411,6 +464,10 @@ public sealed class MainSceneController : Component
             events.OnTryClickEventPopup += EventPopup;
             events.OnTryClickEventPanel += ShowBannersPage;
         }
+        if (_tutorialModule is { } tutorial)
+        {
+            tutorial.CloseAllPanels += CloseAllPanels;
+        }
         _subscribed = true;
     }
 
@@ -450,6 +507,15 @@ public sealed class MainSceneController : Component
             }
         }
         _hubClosesMovePopups = false;
+        if (_tutorialModule is { } tutorial)
+        {
+            tutorial.CloseAllPanels -= CloseAllPanels;
+        }
+        if (_eventsAfterTutorial is not null)
+        {
+            TutorialManager.OnCompletedTutorial -= OnTutorialCompleted;
+            _eventsAfterTutorial = null;
+        }
         if (_greetedOffer is { } offer)
         {
             offer.OnPanelClosed -= OnGreetingOfferClosed;
@@ -508,6 +574,10 @@ public sealed class MainSceneController : Component
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
+        if (state == ScenePanelState.None)
+        {
+            StartDeferredEventPopups();
+        }
     }
 
     private void Open(ScenePanelState state, string? key)

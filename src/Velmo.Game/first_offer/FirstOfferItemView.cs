@@ -8,7 +8,7 @@ using Velmo.ShopModule;
 
 namespace Velmo.FirstOfferModule;
 
-/// <summary>One item of the first-offer panel: its picture and its price on a buy button, unusable once bought.</summary>
+/// <summary>One item of the first-offer panel: its picture, its name and its price on a buy button, unusable once bought.</summary>
 public sealed class FirstOfferItemView : Component
 {
     [Bind("OfferBuyButton")]
@@ -22,6 +22,10 @@ public sealed class FirstOfferItemView : Component
 
     [Bind("OfferImage", Optional = true)]
     internal Image? _image;
+
+    /// <summary>The item's name, where the panel shows it.</summary>
+    [Bind("OfferName", Optional = true)]
+    internal Text? _name;
 
     private ShopItemData? _data;
 
@@ -38,6 +42,10 @@ public sealed class FirstOfferItemView : Component
         if (_cost.Node.Parent is { } parent)
         {
             LayoutRebuilder.ForceRebuildLayoutImmediate(parent.Transform);
+        }
+        if (_name is not null)
+        {
+            _name.Value = data.Name;
         }
         if (!_buttonOnly && _image is not null)
         {

@@ -70,7 +70,7 @@ public sealed class GameModule : Component, IGameModule
         await PrepareBonusTileData();
         var health = heals < 1 ? GameManager.CurrentEnemy.Health : heals;
         _usingGirls.Clear();
-        _usingGirls.AddRange(ToGameGirls(CardDeckManager.CurrentData));
+        _usingGirls.AddRange(ToGameGirls(CardDeckManager.ToTileIndex(CardDeckManager.CurrentData)));
         _girlsData ??= GirlsManager.GirlsData;
         _gamePanelView.Init(startButton, _girlsData, backgroundImage, Copy(), GameManager.CurrentEnemy, health, tile,
             GameManager.EnemiesDestroyed + 1, GameManager.NextBossLvl, layout, GameManager.BossStepsLeft);
@@ -86,9 +86,10 @@ public sealed class GameModule : Component, IGameModule
         }
     }
 
-    private static IEnumerable<GameGirlDynamicData> ToGameGirls(List<CardDeckData> deck)
+    // The deck's girls on their board tiles (the entries' indexes are tiles already, not deck slots).
+    private static IEnumerable<GameGirlDynamicData> ToGameGirls(List<CardDeckData> onTiles)
     {
-        foreach (var entry in CardDeckManager.ToTileIndex(deck))
+        foreach (var entry in onTiles)
         {
             var girl = GirlsManager.DynamicGirlsData.FirstOrDefault(g => string.Equals(g.GirlType, entry.GirlType, StringComparison.OrdinalIgnoreCase));
             yield return new GameGirlDynamicData { GirlType = entry.GirlType, LVL = girl?.LVL ?? 1, TileNumber = entry.Index };
@@ -148,6 +149,7 @@ public sealed class GameModule : Component, IGameModule
 
     public Task HideTarget() => _gamePanelView?.HideTarget() ?? Task.CompletedTask;
 
+    /// <summary>The deck changed: <paramref name="usingGirls"/> are its girls on their board tiles (as the deck module sends them).</summary>
     public void UpdateBoardData(List<CardDeckData> usingGirls) => UpdateBoardDataAsync(usingGirls).Forget();
 
     private async Task UpdateBoardDataAsync(List<CardDeckData> usingGirls)

@@ -74,6 +74,19 @@ public static class TutorialManager
         TutorialPoints.TryAdd(id, node);
     }
 
+    /// <summary>Removes an anchor when it is the node registered under the id (its screen went away), so the id can be registered again.</summary>
+    public static void UnregisterPoint(string id, Node node)
+    {
+        if (TutorialPoints is { } points && points.TryGetValue(id, out var registered) && ReferenceEquals(registered, node))
+        {
+            points.Remove(id);
+        }
+    }
+
+    /// <summary>The anchor registered under the id while it is on screen (not destroyed, shown), else null.</summary>
+    public static Node? FindPoint(string id) =>
+        TutorialPoints is { } points && points.TryGetValue(id, out var node) && !node.IsDestroyed && node.ActiveInHierarchy ? node : null;
+
     public static void TryCloseAllPanels() => CloseAllPanels?.Invoke();
 
     internal static void Reset()

@@ -25,6 +25,15 @@ public sealed class TutorialPoint : Component
         }
     }
 
+    // A screen made again (a panel recreated) registers its new node under the same id.
+    protected override void OnDestroy()
+    {
+        if (Id.Length > 0)
+        {
+            TutorialManager.UnregisterPoint(Id, Node);
+        }
+    }
+
     private async Task RegisterAsync()
     {
         if (!TutorialManager.IsReady)

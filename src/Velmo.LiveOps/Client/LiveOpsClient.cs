@@ -236,25 +236,50 @@ public sealed class LiveOpsClient : IAsyncDisposable
         _ = Task.Run(async () =>
         {
             byte[]? bytes = null;
-            if (!string.IsNullOrEmpty(reference))
+            // The callback is owed whatever happens: a caller waits for it (a move waits for a girl's pictures).
+            try
             {
-                var cached = hash is null ? null : Path.Combine(_cacheFolder, "images", hash);
-                if (cached is not null && File.Exists(cached))
-                {
-                    bytes = await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
-                }
-                else
-                {
-                    var path = "images/" + string.Join('/', reference.Split('/').Select(Uri.EscapeDataString));
-                    bytes = await _connection.GetBytesAsync(path, _stop.Token).ConfigureAwait(false);
-                    if (bytes is not null && cached is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == hash)
-                    {
-                        LocalFiles.WriteBytes(cached, bytes);
-                    }
-                }
+                bytes = await FetchPictureAsync(reference, hash).ConfigureAwait(false);
             }
-            Post(() => callback(bytes));
+            finally
+            {
+                Post(() => callback(bytes));
+            }
         });
+    }
+
+    private async Task<byte[]?> FetchPictureAsync(string? reference, string? hash)
+    {
+        if (string.IsNullOrEmpty(reference))
+        {
+            return null;
+        }
+        var cached = hash is null ? null : Path.Combine(_cacheFolder, "images", hash);
+        if (cached is not null && File.Exists(cached))
+        {
+            try
+            {
+                return await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable cached copy: the service's copy is fetched instead.
+            }
+        }
+        var path = "images/" + string.Join('/', reference.Split('/').Select(Uri.EscapeDataString));
+        var bytes = await _connection.GetBytesAsync(path, _stop.Token).ConfigureAwait(false);
+        if (bytes is not null && cached is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == hash)
+        {
+            try
+            {
+                LocalFiles.WriteBytes(cached, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The picture arrived; a cache that cannot be written only means it is fetched again next time.
+            }
+        }
+        return bytes;
     }
 
     /// <summary>

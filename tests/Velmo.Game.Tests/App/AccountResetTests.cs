@@ -19,6 +19,7 @@ public sealed class AccountResetTests
     {
         game.Boot();
         game.Host.RunUntil(() => game.IsOnMainScene && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true });
+        game.PassGreeting();
         return game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
     }
 
@@ -71,7 +72,11 @@ public sealed class AccountResetTests
         // The device's platform account still names the same player at the service, whose every trace is gone:
         // the next start plays as a brand-new player.
         await using var again = await EmbeddedGame.StartAsync(folder);
+        again.Tutorial = TutorialStart.AsNewPlayer;
         BootToMain(again);
+        // The tutorial starts over too.
+        Assert.Equal(-1, Velmo.TutorialModule.TutorialManager.CompletedStep);
+        Assert.False(Velmo.TutorialModule.TutorialManager.IsCompletedTutorial);
         Assert.Equal(coins, UserManager.GetUserResources(ResourceType.Coins));
         // Within the hour of the old player's first energy bar, the new one is granted a full bar too.
         again.Host.Run(() => LiveServiceManager.Client!.FlushAsync());

@@ -32,6 +32,7 @@ public sealed class BootSceneTests
             }
             return game.IsOnMainScene && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true };
         }, maxFrames);
+        game.PassGreeting();
         return seen;
     }
 

@@ -71,11 +71,48 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         return new EmbeddedGame(folder, host, server);
     }
 
-    /// <summary>Loads the boot scene, as a host does at launch.</summary>
+    /// <summary>The stored step of a player who has done the tutorial: its last.</summary>
+    public const int TutorialDoneStep = 12;
+
+    /// <summary>
+    /// Whether the player meets the tutorial or has it done already (the default: tests about something else start
+    /// past it; the tutorial's own tests ask for <see cref="TutorialStart.AsNewPlayer"/>).
+    /// </summary>
+    public TutorialStart Tutorial { get; set; } = TutorialStart.Completed;
+
+    /// <summary>
+    /// Loads the boot scene, as a host does at launch. With <see cref="TutorialStart.Completed"/> the player's
+    /// backend holds the tutorial as done before the main scene reads it.
+    /// </summary>
     public BootSceneController Boot()
     {
         Host.Engine.Scenes.LoadScene(GameEntry.FirstSceneIndex);
-        return Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!;
+        var boot = Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!;
+        if (Tutorial == TutorialStart.Completed)
+        {
+            boot.Node.AddComponent<TutorialDoneSeed>().Boot = boot;
+        }
+        return boot;
+    }
+
+    /// <summary>
+    /// Once the main scene has started, closes the event popups the greeting shows a player past the tutorial, each as
+    /// it comes, as a returning player does; the board is then free.
+    /// </summary>
+    public void PassGreeting()
+    {
+        var controller = Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
+        Host.RunUntil(() => controller.IsStarted && controller.Greeting.IsCompleted);
+        if (!TutorialManager.IsCompletedTutorial || Host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>() is not { } events || !events.IsEventAvailable())
+        {
+            return;
+        }
+        foreach (var (_, popup) in events.Popups)
+        {
+            Host.RunUntil(() => popup.IsShown);
+            Host.Click(popup.Node.Find("EventKeyVisual/" + FortuneEventPopupView.CloseButtonName)!);
+        }
+        Host.RunUntil(() => events.PopupSequence.IsCompleted);
     }
 
     public bool IsOnMainScene => Host.Engine.Scenes.ActiveScene?.BuildIndex == GameEntry.MainSceneIndex;
@@ -126,4 +163,49 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => DisposeAsync(keepFolder: false);
+}
+
+/// <summary>How a whole-game test meets the tutorial.</summary>
+internal enum TutorialStart
+{
+    /// <summary>A brand-new player: the tutorial starts at its first step.</summary>
+    AsNewPlayer,
+
+    /// <summary>A player who has done the tutorial (its last step is stored): no tutorial panel, nothing blocked.</summary>
+    Completed,
+}
+
+/// <summary>
+/// Stores the tutorial as done for the player right after the boot has logged in, inside that frame (the frame waits
+/// for the answer), so it has landed before the main scene asks for the step and the test's own stepping sees every frame.
+/// </summary>
+internal sealed class TutorialDoneSeed : Component
+{
+    public BootSceneController? Boot { get; set; }
+
+    protected override void Update()
+    {
+        if (Boot is not { } boot)
+        {
+            return;
+        }
+        if (boot.HasFailed)
+        {
+            Enabled = false;
+            return;
+        }
+        if (boot.Step < BootStep.Resources)
+        {
+            return;
+        }
+        Enabled = false;
+        var client = BackendManager.Client ?? throw new InvalidOperationException("the boot logged in without a backend client");
+        var request = new Velmo.Protocol.RequestAndResponse.UpdateUserResourcesRequest();
+        request.Resources.Add(new Velmo.Protocol.ResourceDto(TutorialApiHelper.ID, EmbeddedGame.TutorialDoneStep));
+        var response = Task.Run(() => client.UpdateUserResources(request)).WaitAsync(Eventually.DefaultBudget).GetAwaiter().GetResult();
+        if (!response.Success)
+        {
+            throw new InvalidOperationException("the backend did not store the tutorial as done");
+        }
+    }
 }

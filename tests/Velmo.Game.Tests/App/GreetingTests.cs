@@ -56,9 +56,32 @@ public sealed class GreetingTests : IDisposable
         return (controller, hub, fakeOffer, fakeEvents);
     }
 
+    [Fact]
+    public void The_event_popups_of_a_player_in_the_tutorial_come_once_it_is_over_and_every_panel_is_closed()
+    {
+        var (controller, hub, _, _) = Start(offer: false, events: true, tutorialDone: false);
+        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.Deck);
+        Assert.DoesNotContain("ShowPopups", _calls);
+
+        // The tutorial ends with a panel open: the popups wait for the board.
+        TutorialManager.CompleteTutorial();
+        Assert.DoesNotContain("ShowPopups", _calls);
+        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
+        Assert.Single(_calls, "ShowPopups");
+        // Once only, and closing the hub moves them on as at start.
+        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.Hub);
+        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
+        hub.RaiseClose();
+        Assert.Single(_calls, "ShowPopups");
+        Assert.Contains("ShowNextPopup", _calls);
+        Assert.Empty(_host!.UnobservedErrors);
+    }
+
     [Theory]
     // The first offer comes first; the event popups follow once it is closed, and closing the hub moves them on.
-    [InlineData(true, true, false, "ShowPanel", "ShowPanel,ShowPopups", "ShowPanel,ShowPopups,ShowNextPopup")]
+    [InlineData(true, true, true, "ShowPanel", "ShowPanel,ShowPopups", "ShowPanel,ShowPopups,ShowNextPopup")]
+    // A player still in the tutorial gets the offer, but the event popups wait for the tutorial's end.
+    [InlineData(true, true, false, "ShowPanel", "ShowPanel", "ShowPanel")]
     // Without an event the offer is all.
     [InlineData(true, false, true, "ShowPanel", "ShowPanel", "ShowPanel")]
     // Without the offer: the event popups once the tutorial is done.

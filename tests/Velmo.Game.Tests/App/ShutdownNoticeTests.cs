@@ -78,6 +78,6 @@ public sealed class ShutdownNoticeTests
         await using var scene = await EventScene.StartAsync(configuration);
         scene.Host.RunUntil(() => scene.Popup(Starfall).IsShown);
         Assert.Null(scene.Controller._shutdownNotice);
-        Assert.Null(scene.Host.TryFind(MainScene.CanvasName + "/" + MainScene.PopupsContainerName + "/ShutdownNotice"));
+        Assert.Null(scene.Host.TryFind(MainScene.CanvasName + "/" + MainScene.FullScreenContainerName + "/ShutdownNotice"));
     }
 }

@@ -26,13 +26,19 @@ internal sealed class BoardScene : IAsyncDisposable
 
     public MainSceneController Controller => Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
 
-    public static async Task<BoardScene> StartAsync(string? folder = null, string? liveOpsFolder = null)
+    /// <summary>
+    /// Starts the game to its board. A new player meets the tutorial first; tests about something else start with it
+    /// done (<see cref="TutorialStart.Completed"/>), as a player who has played it.
+    /// </summary>
+    public static async Task<BoardScene> StartAsync(string? folder = null, string? liveOpsFolder = null, TutorialStart tutorial = TutorialStart.Completed)
     {
         var game = await EmbeddedGame.StartAsync(folder, liveOpsFolder);
+        game.Tutorial = tutorial;
         game.Boot();
         game.Host.RunUntil(() => game.IsOnMainScene
             && game.Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>() is { IsStarted: true }
             && game.Host.TryFind(PanelPath)?.GetComponent<GamePanelView>() is { IsReady: true });
+        game.PassGreeting();
         // The enemy's and the tiles' pictures come from the service's picture cache.
         game.Host.Step(30);
         return new BoardScene(game);

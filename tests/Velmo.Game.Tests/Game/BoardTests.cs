@@ -202,6 +202,69 @@ public sealed class BoardTests
         }
     }
 
+    public static TheoryData<string> BrokenAttacks => new()
+    {
+        // her pictures are asked for and never come
+        "pictures never arrive",
+        // her animation is frozen: it never reaches its end
+        "animation frozen",
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAttacks))]
+    public async Task A_girl_attack_that_cannot_play_at_the_first_landing_lets_the_move_end_with_her_hit_and_is_logged(string broken)
+    {
+        var original = Velmo.Common.ConfigSpriteLoader._loadImage;
+        using var log = new LogRecorder();
+        try
+        {
+            await using var board = await BoardScene.StartAsync();
+            var panel = board.Panel;
+            ClearBoard(board);
+            board.Host.Run(() => panel.SetNewTarget(Strong(), 1, 5));
+            var girl = Velmo.GirlModule.GirlsManager.GirlsData.Girls[0];
+            var assets = Velmo.GirlModule.GirlAssetsDataExtension.GetSpritesById(LiveServiceManager.Data.GirlData, girl.GirlType)!;
+            board.Host.Run(() => panel.UpdateTiles([new GameGirlDynamicData { GirlType = girl.GirlType, LVL = 1, TileNumber = 2 }]));
+            var attack = panel.Tiles[2].Attack!.Value;
+            var view = board.Host.Find(BoardScene.P("GirlAttack"));
+            // The attack view has never woken before this landing.
+            Assert.False(view.ActiveInHierarchy);
+            if (broken == "pictures never arrive")
+            {
+                view.GetComponent<GameGirlAttackView>()!._loadBudgetSeconds = 0.5f;
+                Velmo.Common.ConfigSpriteLoader._loadImage = (image, callback) =>
+                {
+                    if (image.Path != assets.Attack.Path && image.Path != assets.Stripe.Path)
+                    {
+                        original(image, callback);
+                    }
+                };
+            }
+            else
+            {
+                view.GetComponent<Velmo.Engine.Animation.Animator>()!.Speed = 0f;
+            }
+            var damages = new List<(int Damage, bool Girl)>();
+            panel.OnTargetDamage += (d, _, _, g) => damages.Add((d, g));
+            SetTile(panel, 0);
+            var before = panel.Target.CurrentHealth;
+
+            Task<int>? walk = null;
+            board.Host.Engine.Tasks.Post(() => walk = panel.MovePlayerTo(2, board.Module.MoveCancellationForTests()));
+            board.Host.RunUntil(() => walk is { IsCompleted: true }, maxFrames: 60 * 30);
+
+            Assert.Equal(2, await walk!);
+            Assert.Equal(((int)Math.Round(attack), true), damages[1]);
+            Assert.Equal(before - 1 - attack, panel.Target.CurrentHealth, 3);
+            Assert.False(view.ActiveSelf);
+            Assert.Contains(log.Warnings, w => w.StartsWith("Girl attack:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Velmo.Common.ConfigSpriteLoader._loadImage = original;
+        }
+    }
+
     /// <summary>One frame of a boss clip as the player sees it.</summary>
     private readonly record struct ClipFrame(bool Front, bool Back, bool PictureShown, float FrontTime, float BackTime, Vector2 Offset, Vector3 Scale, float Alpha);
 

@@ -123,6 +123,37 @@ public sealed class DeckScreenTests
         Assert.Equal(2, updates.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_lootbox_girl_joins_the_board_the_girls_on_it_stay_and_on_a_dealt_board_a_restart_shows_the_same_board(bool shuffled)
+    {
+        var roster = await RosterTypesAsync();
+        await using var scene = await SeededAsync([Girl(roster[0]), Girl(roster[1])]);
+        var panel = scene.Board.Panel;
+        if (shuffled)
+        {
+            scene.Do(() => panel.SetNewBoard(GameManager.ShuffleBoard(panel.GetCurrentBoard())));
+        }
+        string GirlsOnBoard() => string.Join(" ", panel.Tiles.Select((t, i) => (t, i)).Where(p => p.t.TileType == TileType.Girl).Select(p => $"{p.t.GirlType}@{p.i}").Order());
+        var before = GirlsOnBoard();
+
+        scene.Do(() => GirlsManager.AddCards(new Dictionary<string, int> { [roster[3]] = 2 }));
+        scene.Host.RunUntil(() => panel.Tiles.Count(t => t.TileType == TileType.Girl) == 3);
+
+        var after = GirlsOnBoard();
+        Assert.All(before.Split(' '), g => Assert.Contains(g, after.Split(' ')));
+        Assert.Contains(roster[3] + "@", after, StringComparison.Ordinal);
+        if (shuffled)
+        {
+            return;
+        }
+        Assert.Contains($"{roster[3]}@{CardDeckManager.GIRL_TILE_INDEXES[2]}", after.Split(' '));
+        await scene.Host.RunAsync(() => GameManager.SavesSent);
+        await using var again = await scene.RestartAsync();
+        Assert.Equal(after, string.Join(" ", again.Board.Panel.Tiles.Select((t, i) => (t, i)).Where(p => p.t.TileType == TileType.Girl).Select(p => $"{p.t.GirlType}@{p.i}").Order()));
+    }
+
     [Fact]
     public async Task A_girl_with_12_of_10_cards_shows_a_full_bar_in_the_full_colour_and_12_of_10()
     {

@@ -31,11 +31,18 @@ internal sealed class HubScene : IAsyncDisposable
 
     /// <summary>
     /// The game with the shipped configuration but no fortune events: the hub's own pages are what these tests look
-    /// at, and a running event would put its tab first.
+    /// at, and a running event would put its tab first. A configuration folder, if given, is published instead.
     /// </summary>
-    public static async Task<HubScene> StartAsync(string? folder = null) => new(await BoardScene.StartAsync(folder, WithoutEvents.Value));
+    public static async Task<HubScene> StartAsync(string? folder = null, string? liveOpsFolder = null) =>
+        new(await BoardScene.StartAsync(folder, liveOpsFolder ?? WithoutEvents.Value));
 
-    private static readonly Lazy<string> WithoutEvents = new(() =>
+    /// <summary>The shipped configuration without fortune events, published from a copy.</summary>
+    internal static string WithoutEventsFolder => WithoutEvents.Value;
+
+    private static readonly Lazy<string> WithoutEvents = new(() => ConfigurationWithoutEvents(_ => { }));
+
+    /// <summary>A copy of the shipped configuration without fortune events, changed by <paramref name="edit"/> (given the copy's folder).</summary>
+    public static string ConfigurationWithoutEvents(Action<string> edit)
     {
         var source = Path.Combine(TestContent.Root(), "liveops");
         var copy = Path.Combine(Path.GetTempPath(), "velmo-liveops-no-events-" + Guid.NewGuid().ToString("N"));
@@ -46,8 +53,9 @@ internal sealed class HubScene : IAsyncDisposable
             File.Copy(file, target);
         }
         File.WriteAllText(Path.Combine(copy, "fortune_events.json"), "{ \"FortuneEventData\": [] }");
+        edit(copy);
         return copy;
-    });
+    }
 
     /// <summary>The card of a shop item (its main button's id).</summary>
     public T Card<T>(string shopItemId)

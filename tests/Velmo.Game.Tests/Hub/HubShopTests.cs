@@ -190,9 +190,11 @@ public sealed class HubShopTests
             Assert.Contains(panel.TimerValue, new[] { "72h 0m 0s", "71h 59m 59s" });
             Assert.Equal(["WELCOME", "OFFER"], panel._headerTexts.Select(t => t.Value));
             Assert.Equal(["2", "5", "10"], panel.Items.Select(i => i._cost!.Value));
+            Assert.Equal(["Epic chest", "300 crystals", "Three epic chests"], panel.Items.Select(i => i._name!.Value));
             Assert.Contains("WELCOME OFFER", scene.Panel.TabNames);
             var offerCards = scene.Store.ShopItems.OfType<FirstOfferShopItem>().ToList();
             Assert.Equal([false, false, true], offerCards.Select(c => c._custom!.ActiveSelf));
+            Assert.Equal(["Epic chest", "300 crystals", "Three epic chests"], offerCards.Select(c => c._name!.Value));
 
             scene.Host.Click("OfferCloseButton");
             Assert.False(panel.IsShown);

@@ -4,15 +4,25 @@ namespace Velmo.Engine.Hosting.Automation;
 
 /// <summary>
 /// A parsed automation script. One command a line: <c>wait &lt;seconds&gt;</c>,
-/// <c>wait-for &lt;node name or path&gt; [&lt;timeout seconds&gt;]</c>, <c>wait-for-loads [&lt;timeout seconds&gt;]</c>,
-/// <c>click &lt;node name or path&gt;</c>,
-/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>; blank lines are ignored and <c>#</c> at the start of a line or after a space starts a comment. A node
-/// name may be written in double quotes (to hold spaces or a trailing number).
+/// <c>wait-for &lt;condition&gt; [&lt;timeout seconds&gt;]</c>, <c>wait-for-loads [&lt;timeout seconds&gt;]</c>,
+/// <c>click &lt;node&gt;</c>, <c>click-if &lt;node&gt; [&lt;seconds ready&gt;]</c>, <c>scroll &lt;node&gt; &lt;notches&gt;</c>,
+/// <c>key &lt;key&gt;</c>, <c>assert &lt;condition&gt;</c>, <c>assert-not &lt;condition&gt;</c>, <c>remember &lt;key&gt; &lt;node&gt;</c>,
+/// <c>repeat-until &lt;condition&gt; [&lt;timeout seconds&gt;]</c> … <c>end</c>, <c>if &lt;condition&gt;</c> … <c>end</c>,
+/// <c>screenshot &lt;file&gt;</c> and <c>quit</c>;
+/// blank lines are ignored and <c>#</c> at the start of a line or after a space starts a comment. A node is a
+/// <see cref="NodeSelector"/>; a condition is a <see cref="ScriptCondition"/>. A node name may be written in double
+/// quotes (to hold spaces or a trailing number).
 /// </summary>
 public sealed class AutomationScript
 {
     /// <summary>How long a wait-for or wait-for-loads waits when the line gives no timeout.</summary>
     public const double DefaultWaitForTimeoutSeconds = 10;
+
+    /// <summary>How long a repeat-until repeats when the line gives no timeout.</summary>
+    public const double DefaultRepeatTimeoutSeconds = 60;
+
+    /// <summary>The commands a script line may start with, for the message about an unknown one.</summary>
+    public const string KnownCommands = "wait, wait-for, wait-for-loads, click, click-if, scroll, key, assert, assert-not, remember, repeat-until, if, end, screenshot, quit";
 
     public AutomationScript(string source, IReadOnlyList<ScriptCommand> commands)
     {
@@ -23,6 +33,9 @@ public sealed class AutomationScript
 
     /// <summary>The file the script came from, used in messages.</summary>
     public string Source { get; }
+
+    /// <summary>The folder relative screenshot paths and the remembered texts go to; null for the working folder and memory.</summary>
+    public string? OutputFolder { get; private init; }
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
@@ -67,7 +80,36 @@ public sealed class AutomationScript
             }
             commands.Add(ParseLine(line, source, i + 1));
         }
+        MatchRepeats(commands, source);
         return new AutomationScript(source, commands);
+    }
+
+    // Pairs each repeat-until and if with its end (innermost first), so the runner can jump between them.
+    private static void MatchRepeats(List<ScriptCommand> commands, string source)
+    {
+        var open = new Stack<int>();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (commands[i].Kind is ScriptCommandKind.RepeatUntil or ScriptCommandKind.If)
+            {
+                open.Push(i);
+            }
+            else if (commands[i].Kind == ScriptCommandKind.End)
+            {
+                if (open.Count == 0)
+                {
+                    throw new ScriptFormatException(source, commands[i].Line, "this end has no repeat-until or if before it");
+                }
+                var start = open.Pop();
+                commands[start] = commands[start] with { Match = i };
+                commands[i] = commands[i] with { Match = start };
+            }
+        }
+        if (open.Count > 0)
+        {
+            var unclosed = commands[open.Peek()];
+            throw new ScriptFormatException(source, unclosed.Line, $"this {(unclosed.Kind == ScriptCommandKind.If ? "if" : "repeat-until")} has no end");
+        }
     }
 
     /// <summary>
@@ -93,7 +135,19 @@ public sealed class AutomationScript
     }
 
     /// <summary>This script followed by more commands (the hosts append a final screenshot or quit).</summary>
-    public AutomationScript Then(params ScriptCommand[] more) => new(Source, [.. Commands, .. more]);
+    public AutomationScript Then(params ScriptCommand[] more) => new(Source, [.. Commands, .. more]) { OutputFolder = OutputFolder };
+
+    /// <summary>
+    /// This script with its relative screenshot paths taken from <paramref name="folder"/>, where its remembered texts
+    /// are kept too (<see cref="ScriptNotes.FileName"/>).
+    /// </summary>
+    public AutomationScript WithOutputFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var full = Path.GetFullPath(folder);
+        var commands = Commands.Select(c => c.Kind == ScriptCommandKind.Screenshot ? c with { Argument = Path.Combine(full, c.Argument) } : c).ToList();
+        return new AutomationScript(Source, commands) { OutputFolder = full };
+    }
 
     private static ScriptCommand ParseLine(string line, string source, int number)
     {
@@ -112,24 +166,73 @@ public sealed class AutomationScript
                 return new ScriptCommand(ScriptCommandKind.Wait, string.Empty, ParseSeconds(rest, "wait", Fail), number, line);
             case "wait-for":
             {
-                var (name, tail) = SplitName(rest, Fail);
-                var timeout = DefaultWaitForTimeoutSeconds;
-                if (tail.Length > 0)
+                var (condition, timeout, text) = ConditionWithTimeout(rest, "wait-for", DefaultWaitForTimeoutSeconds, Fail,
+                    "wait-for needs a node name or path, as in 'wait-for Canvas/StartButton 5'");
+                return new ScriptCommand(ScriptCommandKind.WaitFor, text, timeout, number, line) { Condition = condition };
+            }
+            case "repeat-until":
+            {
+                var (condition, timeout, text) = ConditionWithTimeout(rest, "repeat-until", DefaultRepeatTimeoutSeconds, Fail,
+                    "repeat-until needs a condition, as in 'repeat-until Level text \"^10$\" 600'");
+                return new ScriptCommand(ScriptCommandKind.RepeatUntil, text, timeout, number, line) { Condition = condition };
+            }
+            case "end":
+                if (rest.Length > 0)
                 {
-                    timeout = ParseSeconds(tail, "wait-for timeout", Fail);
+                    throw Fail("end takes no argument");
                 }
-                if (name.Length == 0)
+                return new ScriptCommand(ScriptCommandKind.End, string.Empty, 0, number, line);
+            case "assert" or "assert-not" or "if":
+            {
+                var words = Words(rest, Fail);
+                if (words.Count == 0)
                 {
-                    throw Fail("wait-for needs a node name or path, as in 'wait-for Canvas/StartButton 5'");
+                    throw Fail($"{verb} needs a condition, as in '{verb} DeckButton' or '{verb} Level text \"^10$\"'");
                 }
-                return new ScriptCommand(ScriptCommandKind.WaitFor, name, timeout, number, line);
+                var kind = verb switch { "assert" => ScriptCommandKind.Assert, "if" => ScriptCommandKind.If, _ => ScriptCommandKind.AssertNot };
+                return new ScriptCommand(kind, rest, 0, number, line) { Condition = Condition(words, Fail) };
+            }
+            case "remember":
+            {
+                var words = Words(rest, Fail);
+                if (words.Count < 2 || words[0].Quoted || !words[0].Text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                {
+                    throw Fail("remember needs a key (letters, digits, '_' or '-') and a node, as in 'remember coins CoinsCounter/Count'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Remember, words[0].Text, 0, number, line) { Node = Selector(words[1..], Fail) };
+            }
+            case "click-if":
+            {
+                var words = Words(rest, Fail);
+                var ready = 0.0;
+                if (words.Count >= 2 && words[^1] is { Quoted: false } last && LooksNumeric(last.Text))
+                {
+                    ready = ParseSeconds(last.Text, "click-if", Fail);
+                    words = words[..^1];
+                }
+                if (words.Count == 0)
+                {
+                    throw Fail("click-if needs a node name or path, as in 'click-if CloseButton' or 'click-if StopButton 0.5'");
+                }
+                return new ScriptCommand(ScriptCommandKind.ClickIf, JoinWords(words), ready, number, line) { Node = Selector(words, Fail) };
+            }
+            case "scroll":
+            {
+                var words = Words(rest, Fail);
+                if (words.Count < 2 || words[^1].Quoted
+                    || !double.TryParse(words[^1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)
+                    || !double.IsFinite(notches) || notches == 0)
+                {
+                    throw Fail("scroll needs a node and a number of wheel notches, not 0 (positive up, negative down), as in 'scroll ShopList -3'");
+                }
+                return new ScriptCommand(ScriptCommandKind.Scroll, JoinWords(words[..^1]), notches, number, line) { Node = Selector(words[..^1], Fail) };
             }
             case "wait-for-loads":
                 return new ScriptCommand(ScriptCommandKind.WaitForLoads, string.Empty,
                     rest.Length == 0 ? DefaultWaitForTimeoutSeconds : ParseSeconds(rest, "wait-for-loads timeout", Fail), number, line);
             case "click":
             {
-                var (name, tail) = SplitName(rest, Fail, allowTrailingNumber: false);
+                var (name, tail) = SplitName(rest, Fail);
                 if (name.Length == 0)
                 {
                     throw Fail("click needs a node name or path, as in 'click StartButton'");
@@ -138,7 +241,10 @@ public sealed class AutomationScript
                 {
                     throw Fail($"unexpected '{tail}' after the node name");
                 }
-                return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line);
+                return new ScriptCommand(ScriptCommandKind.Click, name, 0, number, line)
+                {
+                    Node = Selector([new ScriptWord(name, false)], Fail),
+                };
             }
             case "key":
                 if (rest.Length == 0 || rest.Contains(' ', StringComparison.Ordinal))
@@ -162,8 +268,83 @@ public sealed class AutomationScript
                 }
                 return new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, number, line);
             default:
-                throw Fail($"unknown command '{verb}' (known: wait, wait-for, wait-for-loads, click, screenshot, quit)");
+                throw Fail($"unknown command '{verb}' (known: {KnownCommands})");
         }
+    }
+
+    /// <summary>A condition and its optional trailing timeout: a last unquoted word that reads as a number.</summary>
+    private static (ScriptCondition Condition, double Timeout, string Text) ConditionWithTimeout(
+        string rest, string what, double defaultTimeout, Func<string, ScriptFormatException> fail, string missing)
+    {
+        var words = Words(rest, fail);
+        var timeout = defaultTimeout;
+        if (words.Count >= 2 && words[^1] is { Quoted: false } last && LooksNumeric(last.Text))
+        {
+            timeout = ParseSeconds(last.Text, $"{what} timeout", fail);
+            words = words[..^1];
+        }
+        if (words.Count == 0)
+        {
+            throw fail(missing);
+        }
+        return (Condition(words, fail), timeout, JoinWords(words));
+    }
+
+    private static ScriptCondition Condition(List<ScriptWord> words, Func<string, ScriptFormatException> fail)
+    {
+        try
+        {
+            return ScriptCondition.Parse(words);
+        }
+        catch (FormatException ex)
+        {
+            throw fail(ex.Message);
+        }
+    }
+
+    private static NodeSelector Selector(List<ScriptWord> words, Func<string, ScriptFormatException> fail)
+    {
+        try
+        {
+            return NodeSelector.Parse(JoinWords(words));
+        }
+        catch (FormatException ex)
+        {
+            throw fail(ex.Message);
+        }
+    }
+
+    private static string JoinWords(IEnumerable<ScriptWord> words) => string.Join(' ', words.Select(w => w.Text));
+
+    /// <summary>The words of the text, split at spaces and tabs outside double quotes; a quoted word loses its quotes.</summary>
+    private static List<ScriptWord> Words(string text, Func<string, ScriptFormatException> fail)
+    {
+        var words = new List<ScriptWord>();
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] is ' ' or '\t')
+            {
+                i++;
+                continue;
+            }
+            if (text[i] == '"')
+            {
+                var close = text.IndexOf('"', i + 1);
+                if (close < 0)
+                {
+                    throw fail("the quoted name has no closing '\"'");
+                }
+                words.Add(new ScriptWord(text[(i + 1)..close], true));
+                i = close + 1;
+                continue;
+            }
+            var end = text.IndexOfAny([' ', '\t', '"'], i);
+            end = end < 0 ? text.Length : end;
+            words.Add(new ScriptWord(text[i..end], false));
+            i = end;
+        }
+        return words;
     }
 
     private static double ParseSeconds(string text, string what, Func<string, ScriptFormatException> fail)
@@ -176,34 +357,19 @@ public sealed class AutomationScript
         return seconds;
     }
 
-    /// <summary>
-    /// Splits "name [timeout]": a quoted name ends at its closing quote; an unquoted one takes the whole text, except
-    /// a last word that reads as a number, which is the timeout.
-    /// </summary>
-    private static (string Name, string Tail) SplitName(string text, Func<string, ScriptFormatException> fail, bool allowTrailingNumber = true)
+    /// <summary>Splits a click's name: a quoted name ends at its closing quote (what follows is returned); an unquoted one is the whole text.</summary>
+    private static (string Name, string Tail) SplitName(string text, Func<string, ScriptFormatException> fail)
     {
-        if (text.StartsWith('"'))
+        if (!text.StartsWith('"'))
         {
-            var close = text.IndexOf('"', 1);
-            if (close < 0)
-            {
-                throw fail("the quoted name has no closing '\"'");
-            }
-            return (text[1..close], text[(close + 1)..].Trim());
+            return (text, string.Empty);
         }
-        if (allowTrailingNumber)
+        var close = text.IndexOf('"', 1);
+        if (close < 0)
         {
-            var lastSpace = text.LastIndexOfAny([' ', '\t']);
-            if (lastSpace > 0)
-            {
-                var last = text[(lastSpace + 1)..];
-                if (double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out _) || LooksNumeric(last))
-                {
-                    return (text[..lastSpace].TrimEnd(), last);
-                }
-            }
+            throw fail("the quoted name has no closing '\"'");
         }
-        return (text, string.Empty);
+        return (text[1..close], text[(close + 1)..].Trim());
     }
 
     // A last word such as "-1" or "5s" is meant as a timeout; let the number check report it.

@@ -37,6 +37,12 @@ public sealed class ScriptRunner
     private Vector2 _pressPoint;
     private bool _pressed;
     private Task? _pending;
+    private int? _next;
+    private readonly ScriptNotes _notes;
+
+    // When each running repeat-until (by index) began, and since when each click-if's node has been ready.
+    private readonly Dictionary<int, double> _repeatStarts = [];
+    private readonly Dictionary<int, double> _readySince = [];
 
     /// <param name="script">The commands to run.</param>
     /// <param name="engine">The engine whose scenes and input the script drives.</param>
@@ -50,6 +56,7 @@ public sealed class ScriptRunner
         _engine = engine;
         _screenshot = takeScreenshot;
         _now = now ?? (() => engine.Time.UnscaledTimeAsDouble);
+        _notes = new ScriptNotes(script.OutputFolder is null ? null : Path.Combine(script.OutputFolder, ScriptNotes.FileName));
     }
 
     public AutomationScript Script { get; }
@@ -101,7 +108,11 @@ public sealed class ScriptRunner
                     _startTime = _now();
                     _frames = 0;
                     _sceneShownAt = double.NaN;
-                    PlatformLog.Info($"script {Where(command)}: {command.Text}");
+                    if (_repeatStarts.Count == 0)
+                    {
+                        // Inside a repeat-until only what acts is logged, not every turn of the loop.
+                        PlatformLog.Info($"script {Where(command)}: {command.Text}");
+                    }
                     done = Start(command);
                 }
                 else
@@ -112,14 +123,15 @@ public sealed class ScriptRunner
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Fail(command, ex is NodeNotFoundException or TimeoutException or NotSupportedException ? ex.Message : ex.ToString());
+                Fail(command, ex is NodeNotFoundException or TimeoutException or NotSupportedException or ScriptCheckException ? ex.Message : ex.ToString());
                 return;
             }
             if (!done)
             {
                 return;
             }
-            _index++;
+            _index = _next ?? _index + 1;
+            _next = null;
             _started = false;
         }
     }
@@ -138,14 +150,105 @@ public sealed class ScriptRunner
                 return Poll(command);
             case ScriptCommandKind.Click:
             {
-                var node = HostAutomation.Find(_engine, command.Argument);
+                var node = command.Node?.Find(_engine) ?? HostAutomation.Find(_engine, command.Argument);
                 _pressPoint = HostAutomation.ClickPoint(node);
                 HostAutomation.EnsureNotCovered(_engine, node, _pressPoint);
-                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: pressing '{node.Path}' at canvas ({_pressPoint.X:0.#}, {_pressPoint.Y:0.#}), rect {node.Transform.WorldBounds}"));
-                HostAutomation.QueuePointer(_engine, _pressPoint, down: true);
-                _pressed = true;
+                Press(command, node);
                 return false;
             }
+            case ScriptCommandKind.ClickIf:
+            {
+                // The first of the nodes the selector names that is ready to be pressed.
+                var node = command.Node!.Resolve(_engine, out _, n => ScriptCondition.IsShown(_engine, n, out _));
+                if (node is null || !ScriptCondition.IsShown(_engine, node, out _))
+                {
+                    _readySince.Remove(_index);
+                    return true;
+                }
+                var now = _now();
+                if (!_readySince.TryGetValue(_index, out var since))
+                {
+                    _readySince[_index] = since = now;
+                }
+                if (now - since < command.Seconds)
+                {
+                    return true;
+                }
+                _readySince.Remove(_index);
+                _pressPoint = HostAutomation.ClickPoint(node);
+                Press(command, node);
+                return false;
+            }
+            case ScriptCommandKind.Scroll:
+            {
+                var node = command.Node!.Find(_engine);
+                var point = HostAutomation.ClickPoint(node);
+                HostAutomation.EnsureNotCovered(_engine, node, point);
+                HostAutomation.QueuePointerMove(_engine, point);
+                HostAutomation.QueueScroll(_engine, point, (float)command.Seconds);
+                return false;
+            }
+            case ScriptCommandKind.Assert:
+            case ScriptCommandKind.AssertNot:
+            {
+                var holds = command.Condition!.Holds(_engine, _notes, out var seen);
+                RequireKeys(command);
+                if (holds != (command.Kind == ScriptCommandKind.Assert))
+                {
+                    throw new ScriptCheckException(holds ? $"it should not hold, but {seen}" : $"it does not hold: {seen}");
+                }
+                return true;
+            }
+            case ScriptCommandKind.Remember:
+            {
+                // A text is remembered as shown; a node without one by its place, for 'NODE at @key'.
+                var node = command.Node!.Find(_engine);
+                var value = node.GetComponent<UI.Text>()?.VisibleText ?? ScriptCondition.PlaceOf(node);
+                _notes.Set(command.Argument, value);
+                PlatformLog.Info($"script {Where(command)}: remembered @{command.Argument} = '{value}'");
+                return true;
+            }
+            case ScriptCommandKind.RepeatUntil:
+            {
+                RequireKeys(command);
+                var now = _now();
+                if (!_repeatStarts.TryGetValue(_index, out var began))
+                {
+                    _repeatStarts[_index] = began = now;
+                }
+                if (command.Condition!.Holds(_engine, _notes, out var seen))
+                {
+                    _repeatStarts.Remove(_index);
+                    PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: done after {now - began:0.#} s: {seen}"));
+                    _next = command.Match + 1;
+                    return true;
+                }
+                if (now - began >= command.Seconds)
+                {
+                    _repeatStarts.Remove(_index);
+                    throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"repeat-until did not come true within {command.Seconds:0.###} s: {seen}"));
+                }
+                return true;
+            }
+            case ScriptCommandKind.If:
+            {
+                RequireKeys(command);
+                var holds = command.Condition!.Holds(_engine, _notes, out var seen);
+                if (_repeatStarts.Count == 0)
+                {
+                    PlatformLog.Info($"script {Where(command)}: {(holds ? "yes" : "no")}: {seen}");
+                }
+                _next = holds ? null : command.Match + 1;
+                return true;
+            }
+            case ScriptCommandKind.End:
+                if (Script.Commands[command.Match].Kind != ScriptCommandKind.RepeatUntil)
+                {
+                    return true;
+                }
+                // One turn of a loop takes at least a frame, so the game moves on between checks.
+                _next = command.Match;
+                return false;
             case ScriptCommandKind.Key:
                 if (PressKey is null)
                 {
@@ -179,18 +282,14 @@ public sealed class ScriptRunner
             case ScriptCommandKind.WaitFor:
             {
                 // A node that takes touches is waited for until it can be touched: nothing (a start-up cover, a
-                // panel) lies on top of it any more.
-                var found = _engine.Scenes.Find(command.Argument);
-                var cover = found is { ActiveInHierarchy: true } && found.GetComponent<UI.Graphic>() is { RaycastTarget: true }
-                    ? HostAutomation.CoveredBy(_engine, found, HostAutomation.ClickPoint(found))
-                    : null;
-                if (found is { ActiveInHierarchy: true } && cover is null)
+                // panel) lies on top of it any more, and a button takes clicks.
+                RequireKeys(command);
+                if (command.Condition!.Holds(_engine, _notes, out var seen))
                 {
                     return true;
                 }
                 if (_now() - _startTime >= command.Seconds)
                 {
-                    var seen = found is null ? "it is not in the loaded scenes" : cover is not null ? $"'{cover.Path}' is on top of it" : "it exists but is not active";
                     throw new TimeoutException(string.Create(CultureInfo.InvariantCulture, $"wait-for '{command.Argument}' timed out after {command.Seconds:0.###} s: {seen}"));
                 }
                 return false;
@@ -229,7 +328,11 @@ public sealed class ScriptRunner
                 }
                 return _frames >= FirstSceneSettleFrames && _now() - _sceneShownAt >= FirstSceneSettleSeconds;
             }
+            case ScriptCommandKind.Scroll:
+            case ScriptCommandKind.End:
+                return true;
             case ScriptCommandKind.Click:
+            case ScriptCommandKind.ClickIf:
                 if (_pressed)
                 {
                     HostAutomation.QueuePointer(_engine, _pressPoint, down: false);
@@ -250,6 +353,25 @@ public sealed class ScriptRunner
                 return true;
             default:
                 return true;
+        }
+    }
+
+    private void Press(ScriptCommand command, Node node)
+    {
+        PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"script {Where(command)}: pressing '{node.Path}' at canvas ({_pressPoint.X:0.#}, {_pressPoint.Y:0.#}), rect {node.Transform.WorldBounds}"));
+        HostAutomation.QueuePointer(_engine, _pressPoint, down: true);
+        _pressed = true;
+    }
+
+    // A comparison with a remembered text that was never remembered is the script's fault, not a wait to run out.
+    private void RequireKeys(ScriptCommand command)
+    {
+        foreach (var key in command.Condition!.Keys)
+        {
+            if (_notes.Get(key) is null)
+            {
+                throw new ScriptCheckException($"nothing is remembered as @{key} (a 'remember {key} NODE' line, in this script or an earlier one with the same output folder, keeps it)");
+            }
         }
     }
 

@@ -493,9 +493,10 @@ public sealed class GamePanelView : Component
         }
         else
         {
-            await _girlAttack!.PrepareAttack(landed.GirlType);
+            // Her hit lands also when her attack cannot be shown: the move always ends.
+            var shown = await _girlAttack!.PrepareAttack(landed.GirlType);
             var damage = CheckPowerUp(attack);
-            await _target!.TakeDamage(damage, _girlAttack.ShowAttack());
+            await _target!.TakeDamage(damage, shown ? _girlAttack.ShowAttack() : Task.CompletedTask);
         }
         return _currentTileIndex;
     }

@@ -8,11 +8,15 @@ using Velmo.User;
 
 namespace Velmo.ShopModule;
 
-/// <summary>A plain shop card: the entry's picture, its reward and its price on one buy button.</summary>
+/// <summary>A plain shop card: the entry's picture, its name, its reward and its price on one buy button.</summary>
 public class ShopItem : Component
 {
     [Bind("ItemImage", Optional = true)]
     internal Image? _image;
+
+    /// <summary>The entry's name, on cards that show it.</summary>
+    [Bind("ItemName", Optional = true)]
+    internal Text? _name;
 
     [Bind("RewardIcon", Optional = true)]
     internal Image? _rewardIcon;
@@ -47,6 +51,10 @@ public class ShopItem : Component
         if (_rewardCount is not null)
         {
             _rewardCount.Value = Number(data.ItemsCount);
+        }
+        if (_name is not null)
+        {
+            _name.Value = data.Name;
         }
         _cost!.Value = Number(data.Cost);
         if (_resourceImage is not null)
