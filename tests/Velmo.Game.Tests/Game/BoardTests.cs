@@ -138,7 +138,24 @@ public sealed class BoardTests
 
             board.Walk(2);
             Assert.Equal(0, panel.StepView.StepsLeft);
-            board.Host.RunUntil(() => won.Count > 0, maxFrames: 60 * 20);
+            // While the clip is frozen the boss's own picture holds one pose, its won pose rather than its rest.
+            var clip = board.Host.Find(BoardScene.P("BossAnimation")).GetComponent<Velmo.Engine.Animation.SkeletonAnimation>()!;
+            var picture = panel.Target.Picture;
+            var rest = picture.Transform.AnchoredPosition;
+            var frozenPoses = new HashSet<(Vector2, Vector3)>();
+            board.Host.RunUntil(() =>
+            {
+                if (clip.Node.ActiveSelf && clip.TimeScale == 0f)
+                {
+                    Assert.True(panel.Target.IsPictureShown);
+                    frozenPoses.Add((picture.Transform.AnchoredPosition, picture.Transform.LocalScale));
+                }
+                return won.Count > 0;
+            }, maxFrames: 60 * 20);
+            Assert.Single(frozenPoses);
+            Assert.NotEqual((rest, Vector3.One), frozenPoses.Single());
+            // Played out, the boss stands at rest again.
+            Assert.Equal((rest, Vector3.One), (picture.Transform.AnchoredPosition, picture.Transform.LocalScale));
         }
         finally
         {
@@ -248,8 +265,59 @@ public sealed class BoardTests
         }
     }
 
+    /// <summary>One frame of a boss clip as the player sees it.</summary>
+    private readonly record struct ClipFrame(bool Front, bool Back, bool PictureShown, float FrontTime, float BackTime, Vector2 Offset, Vector3 Scale, float Alpha);
+
+    /// <summary>Watches the boss clips frame by frame until <paramref name="done"/> holds.</summary>
+    private static List<ClipFrame> WatchBossClips(BoardScene board, Vector2 rest, Func<bool> done)
+    {
+        var front = board.Host.Find(BoardScene.P("BossAnimation")).GetComponent<Velmo.Engine.Animation.SkeletonAnimation>()!;
+        var back = board.Host.Find(BoardScene.P("BossBackdrop")).GetComponent<Velmo.Engine.Animation.SkeletonAnimation>()!;
+        var picture = board.Panel.Target.Picture;
+        var frames = new List<ClipFrame>();
+        board.Host.RunUntil(() =>
+        {
+            if (front.Node.ActiveSelf)
+            {
+                frames.Add(new ClipFrame(front.Node.ActiveSelf, back.Node.ActiveSelf, board.Panel.Target.IsPictureShown,
+                    front.AnimationState.GetCurrent(0)?.TrackTime ?? -1, back.AnimationState.GetCurrent(0)?.TrackTime ?? -1,
+                    picture.Transform.AnchoredPosition - rest, picture.Transform.LocalScale, picture.Color.A));
+            }
+            return done();
+        }, maxFrames: 60 * 10);
+        return frames;
+    }
+
     [Fact]
-    public async Task A_boss_that_falls_plays_its_defeated_clip_in_place_of_its_picture_and_takes_its_move_counter_with_it()
+    public async Task A_boss_intro_plays_its_effects_around_the_bosss_own_picture_which_leaps_and_lands_back_in_place()
+    {
+        await using var board = await BoardScene.StartAsync();
+        var panel = board.Panel;
+        ClearBoard(board);
+        var picture = panel.Target.Picture;
+        var rest = picture.Transform.AnchoredPosition;
+        var boss = BoardScene.AnyBoss();
+        Task? intro = null;
+        board.Host.Engine.Tasks.Post(() => intro = panel.SetNewTarget(boss, boss.Level, boss.Level));
+        var frames = WatchBossClips(board, rest, () => intro is { IsCompleted: true });
+        await intro!;
+
+        Assert.NotEmpty(frames);
+        // The frames are effects only: the boss itself is its picture, shown throughout, between the two layers
+        // that keep one time.
+        Assert.All(frames, f => Assert.True(f.Front && f.Back && f.PictureShown && f.FrontTime == f.BackTime, f.ToString()));
+        Assert.Contains(frames, f => f.Offset.Y > 100f);
+        Assert.Contains(frames, f => f.Scale.Y < 0.9f);
+        // Afterwards it stands where the layout put it, the clips hidden.
+        Assert.Equal(rest, picture.Transform.AnchoredPosition);
+        Assert.Equal(Vector3.One, picture.Transform.LocalScale);
+        Assert.Equal(Color.White, picture.Color);
+        Assert.False(board.Host.Find(BoardScene.P("BossAnimation")).ActiveSelf);
+        Assert.False(board.Host.Find(BoardScene.P("BossBackdrop")).ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_boss_that_falls_plays_its_defeated_clip_over_its_own_shaking_fading_picture_and_takes_its_move_counter_with_it()
     {
         await using var board = await BoardScene.StartAsync();
         var panel = board.Panel;
@@ -259,24 +327,40 @@ public sealed class BoardTests
         board.Host.Run(() => panel.SetNewTarget(boss, boss.Level, boss.Level));
         var steps = board.Host.Find(BoardScene.P("Steps"));
         var clip = board.Host.Find(BoardScene.P("BossAnimation"));
+        var picture = panel.Target.Picture;
+        var rest = picture.Transform.AnchoredPosition;
         Assert.True(steps.ActiveSelf);
-        // After its intro the boss stands as its picture again.
         Assert.False(clip.ActiveSelf);
         Assert.True(panel.Target.IsPictureShown);
         board.Host.Run(() => panel.Target.TakeDamage(panel.Target.CurrentHealth - 1, null));
         EnemyData? fallen = null;
         panel.OnTargetDestroy += (enemy, _) => fallen = enemy;
 
-        board.Host.Run(() => panel.MovePlayerTo(1, board.Module.MoveCancellationForTests()));
+        Task<int>? walk = null;
+        board.Host.Engine.Tasks.Post(() => walk = panel.MovePlayerTo(1, board.Module.MoveCancellationForTests()));
+        var stepsShown = false;
+        var frames = WatchBossClips(board, rest, () =>
+        {
+            stepsShown |= clip.ActiveSelf && steps.ActiveSelf;
+            return fallen is not null && walk is { IsCompleted: true };
+        });
+        await walk!;
+        Assert.NotEmpty(frames);
         // While the defeated clip plays the counter is gone already.
-        board.Host.RunUntil(() => clip.ActiveSelf || fallen is not null);
-        Assert.True(clip.ActiveSelf, "the defeated clip did not play");
-        Assert.False(steps.ActiveSelf);
-        // The clip draws the boss itself, not over its picture.
-        Assert.False(panel.Target.IsPictureShown);
-        board.Host.RunUntil(() => fallen is not null, maxFrames: 60 * 10);
+        Assert.False(stepsShown);
+        Assert.All(frames, f => Assert.True(f.Back && f.PictureShown && f.FrontTime == f.BackTime, f.ToString()));
+        // It shakes both ways, then falls and fades out.
+        Assert.Contains(frames, f => f.Offset.X < -10f);
+        Assert.Contains(frames, f => f.Offset.X > 10f);
+        Assert.True(frames[^1].Alpha < 0.05f && frames[^1].Offset.Y < -100f, frames[^1].ToString());
         Assert.Equal(boss.Id, fallen!.Id);
         Assert.False(steps.ActiveSelf);
+
+        // The next enemy stands where the picture rests and shows in full.
+        board.Host.Run(() => panel.SetNewTarget(Strong(), 1, 5));
+        Assert.Equal(rest, picture.Transform.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, picture.Transform.LocalEulerAngles);
+        Assert.Equal(1f, picture.Color.A);
     }
 
     [Fact]

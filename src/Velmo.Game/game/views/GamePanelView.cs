@@ -22,6 +22,9 @@ public sealed class GamePanelView : Component
     public const string BossClip = "boss";
     public const string BossDefeatedClip = "boss_defeated";
 
+    /// <summary>The motion of the boss's picture while the boss-won clip plays (it plays clip "boss").</summary>
+    public const string BossWonMotion = "boss_won";
+
     internal List<GameBoardTileView> _gameBoard = [];
 
     [Bind("Player")]
@@ -38,6 +41,13 @@ public sealed class GamePanelView : Component
 
     [Bind("BossAnimation")]
     internal SkeletonAnimation? _bossAnimation;
+
+    /// <summary>The clips' back layer, drawn behind the enemy's picture and kept on the front layer's time.</summary>
+    [Bind("BossBackdrop")]
+    internal SkeletonAnimation? _bossBackdrop;
+
+    /// <summary>How the boss's own picture moves during each clip, by name (clip names and <see cref="BossWonMotion"/>).</summary>
+    internal List<BossPictureMotion> _bossPictureMotions = [];
 
     [Bind("Won")]
     internal GameWonView? _wonView;
@@ -124,7 +134,7 @@ public sealed class GamePanelView : Component
         }
         _target!.Init(background, enemyData, enemyHeals, enemyLvl, nextBoss);
         _dice!.Node.SetActive(false);
-        _bossAnimation!.Node.SetActive(false);
+        HideBossAnimation();
         _wonView!.Node.SetActive(false);
         _stepView!.Hide();
         if (enemyData is EnemyBossData)
@@ -414,15 +424,14 @@ public sealed class GamePanelView : Component
     public async Task SetNewTarget(EnemyData enemyData, int enemyLvl, int nextBoss)
     {
         _enemyData = enemyData;
-        _bossAnimation!.Node.SetActive(false);
+        HideBossAnimation();
         UpdateTiles(null).Forget();
         await _target!.ChangeTarget(enemyData, enemyLvl, nextBoss);
         if (enemyData is EnemyBossData boss)
         {
             _stepView!.Init(boss.Steps);
             await PlayStartBossAnimation();
-            _bossAnimation.Node.SetActive(false);
-            _target.ShowPicture(true);
+            HideBossAnimation();
             _stepView.Show();
         }
         else
@@ -545,37 +554,72 @@ public sealed class GamePanelView : Component
 
     public Task HideTarget() => _target!.HideTarget();
 
-    public Task PlayStartBossAnimation() => PlayBossClip(BossClip);
+    public Task PlayStartBossAnimation() => PlayBossClip(BossClip, BossClip, restAfter: true);
 
-    public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip);
+    /// <summary>The defeat clip; the picture is left where its motion ends (fallen, faded) until the target hides.</summary>
+    public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip, BossDefeatedClip, restAfter: false);
 
     /// <summary>The boss clip played a moment, frozen while the won view shows the level the player falls back to, then played out.</summary>
-    public async Task PlayWonBossAnimation(int fallbackLevel)
+    public Task PlayWonBossAnimation(int fallbackLevel) => PlayBossClip(BossClip, BossWonMotion, restAfter: true, () =>
     {
-        var animation = _bossAnimation!;
-        animation.Node.SetActive(true);
-        _target!.ShowPicture(false);
-        animation.AnimationState.SetAnimation(0, BossClip, false);
         _wonView!.Show(fallbackLevel);
-        animation.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
-        await animation.WaitForAnimationComplete();
-    }
+        _bossAnimation!.PlayPauseAndResume(_bossWonPlay, _bossWonFreeze);
+    });
 
-    private async Task PlayBossClip(string clip)
+    /// <summary>
+    /// Plays a clip over the enemy's own picture: its front layer over the picture, its back layer behind, and the
+    /// picture moved by the clip's motion, all on the front layer's time (so a freeze holds all three).
+    /// </summary>
+    private async Task PlayBossClip(string clip, string motionName, bool restAfter, Action? started = null)
     {
         var animation = _bossAnimation!;
+        var backdrop = _bossBackdrop!;
         // The clips register when their node first wakes, which an inactive node has not done yet.
         animation.Node.SetActive(true);
+        backdrop.Node.SetActive(true);
         if (animation.FindClip(clip) is null)
         {
-            animation.Node.SetActive(false);
+            HideBossAnimation();
             return;
         }
         animation.TimeScale = 1f;
-        // The clip draws the boss itself: the enemy's picture under it would show a second one.
-        _target!.ShowPicture(false);
-        animation.AnimationState.SetAnimation(0, clip, false);
-        await animation.WaitForAnimationComplete();
+        var target = _target!;
+        target.ShowPicture(true);
+        var entry = animation.AnimationState.SetAnimation(0, clip, false);
+        // The back layer never advances by itself: it is set to the front layer's time every frame.
+        backdrop.TimeScale = 0f;
+        var backEntry = backdrop.FindClip(clip) is null ? null : backdrop.AnimationState.SetAnimation(0, clip, false);
+        var motion = _bossPictureMotions.Find(m => m.Name == motionName);
+        started?.Invoke();
+        var done = animation.WaitForAnimationComplete();
+        var token = DestroyCancellationToken;
+        while (!token.IsCancellationRequested)
+        {
+            if (backEntry is not null)
+            {
+                backEntry.TrackTime = entry.TrackTime;
+            }
+            if (motion is not null)
+            {
+                target.MovePicture(motion, entry.AnimationTime);
+            }
+            if (done.IsCompleted)
+            {
+                break;
+            }
+            await Tasks.NextFrame(token);
+        }
+        await done;
+        if (restAfter && motion is not null)
+        {
+            target.RestPicture();
+        }
+    }
+
+    private void HideBossAnimation()
+    {
+        _bossAnimation!.Node.SetActive(false);
+        _bossBackdrop!.Node.SetActive(false);
     }
 
     private void DamageTargetHandler(int damage, int health, bool isGirl) => OnTargetDamage?.Invoke(damage, health, _currentTileIndex, isGirl);
@@ -593,7 +637,7 @@ public sealed class GamePanelView : Component
         {
             _ctx?.Cancel();
             await PlayDefeatedBossAnimation();
-            _bossAnimation!.Node.SetActive(false);
+            HideBossAnimation();
         }
         OnTargetDestroy?.Invoke(enemy, _currentTileIndex);
     }
@@ -617,7 +661,7 @@ public sealed class GamePanelView : Component
         }
         await PlayWonBossAnimation(GameManager.EnemiesDestroyed - 8);
         _wonView!.Hide();
-        _bossAnimation!.Node.SetActive(false);
+        HideBossAnimation();
         _keepLocked = false;
         if (button is not null)
         {

@@ -66,10 +66,36 @@ public sealed class GameTargetView : Component
 
     public EnemyData EnemyData => _enemyData;
 
-    /// <summary>Whether the enemy's picture is shown (a boss clip, which draws the boss itself, hides it).</summary>
+    /// <summary>Whether the enemy's picture is shown.</summary>
     public bool IsPictureShown => _enemyImage?.Node.ActiveSelf ?? false;
 
+    /// <summary>The enemy's picture (the boss clips move it).</summary>
+    public Image Picture => _enemyImage!;
+
     public void ShowPicture(bool shown) => _enemyImage?.Node.SetActive(shown);
+
+    /// <summary>Where the picture rests, as its layout placed it (taken before any motion moves it).</summary>
+    private Vector2 PictureRest => _pictureRest ??= _enemyImage!.Transform.AnchoredPosition;
+
+    private Vector2? _pictureRest;
+
+    /// <summary>Puts the picture where a boss motion has it at <paramref name="time"/> seconds of its clip.</summary>
+    public void MovePicture(BossPictureMotion motion, float time)
+    {
+        _animationCancellation?.Cancel();
+        motion.Apply(_enemyImage!, PictureRest, time);
+    }
+
+    /// <summary>The picture back in place, full size, upright and opaque after a boss motion.</summary>
+    public void RestPicture() => BossPictureMotion.Rest(_enemyImage!, PictureRest);
+
+    /// <summary>Back in place and upright, keeping its colour (a fallen boss stays faded until the next enemy shows).</summary>
+    private void PlacePicture()
+    {
+        var transform = _enemyImage!.Transform;
+        transform.AnchoredPosition = PictureRest;
+        transform.LocalEulerAngles = Vector3.Zero;
+    }
 
     public void Init(Image? background, EnemyData enemy, float health, int level, int nextBoss) =>
         InitAsync(background, enemy, health, level, nextBoss).Forget();
@@ -94,6 +120,7 @@ public sealed class GameTargetView : Component
         _enemyData = enemy;
         _initHealth = enemy.Health;
         _currentHealth = enemy.Health;
+        PlacePicture();
         ShowPicture(true);
         SetColor(1f);
         _counter!.SetValue(level, nextBoss);
@@ -134,10 +161,12 @@ public sealed class GameTargetView : Component
         _animationCancellation?.Dispose();
         _animationCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         var token = _animationCancellation.Token;
+        // Hiding fades from the picture's own opacity: a fallen boss has already faded out.
+        var from = show ? 1f : _enemyImage!.Color.A;
         for (var t = 0f; t <= _showHideDuration && !token.IsCancellationRequested; t += Engine.Time.DeltaTime)
         {
             var u = t / _showHideDuration;
-            _enemyImage!.Color = new Color(1, 1, 1, show ? u : 1 - u);
+            _enemyImage!.Color = new Color(1, 1, 1, show ? u : from * (1 - u));
             var s = scale.Evaluate(u);
             _enemyImage.Transform.LocalScale = new Vector3(s, s, 1f);
             try
