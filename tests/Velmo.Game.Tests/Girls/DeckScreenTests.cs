@@ -131,6 +131,8 @@ public sealed class DeckScreenTests
         var roster = await RosterTypesAsync();
         await using var scene = await SeededAsync([Girl(roster[0]), Girl(roster[1])]);
         var panel = scene.Board.Panel;
+        // The seeded girls stand on the board once their tile pictures are in.
+        scene.Host.RunUntil(() => panel.Tiles.Count(t => t.TileType == TileType.Girl) == 2);
         if (shuffled)
         {
             scene.Do(() => panel.SetNewBoard(GameManager.ShuffleBoard(panel.GetCurrentBoard())));
