@@ -151,6 +151,8 @@ public sealed class DeckScreenTests
         }
 
         var after = GirlsOnBoard();
+        // Once each: a promotion and a deck change arrive together and must not both place her.
+        Assert.Equal(3, after.Split(' ').Length);
         Assert.All(before.Split(' '), g => Assert.Contains(g, after.Split(' ')));
         Assert.Contains(roster[3] + "@", after, StringComparison.Ordinal);
         if (shuffled)

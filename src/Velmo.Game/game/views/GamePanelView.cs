@@ -150,7 +150,23 @@ public sealed class GamePanelView : Component
     /// Restyles every tile with the enemy's tile picture, then lays the deck's girls on the board: each keeps the
     /// tile she stands on where the rules allow, new girls take free shuffled tiles or their home tiles.
     /// </summary>
-    public async Task UpdateTiles(List<GameGirlDynamicData>? girls)
+    public Task UpdateTiles(List<GameGirlDynamicData>? girls)
+    {
+        // Updates come from several places at once (one lootbox both promotes a girl and changes the deck); each
+        // waits for the one before, as interleaved ones both placed a new girl, the second moving the first aside.
+        var previous = _tilesUpdate;
+        return _tilesUpdate = AfterPrevious();
+
+        async Task AfterPrevious()
+        {
+            await Task.WhenAny(previous);
+            await UpdateTilesNow(girls);
+        }
+    }
+
+    private Task _tilesUpdate = Task.CompletedTask;
+
+    private async Task UpdateTilesNow(List<GameGirlDynamicData>? girls)
     {
         var tileSprite = ConfigSpriteLoader.LoadSpriteAsync(_enemyData.TileImage);
         var onBoard = new List<(string GirlType, List<int> Tiles)>();
