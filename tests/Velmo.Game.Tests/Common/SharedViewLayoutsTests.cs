@@ -16,20 +16,13 @@ namespace Velmo.Game.Tests.Common;
 public sealed class SharedViewLayoutsTests : IDisposable
 {
     private readonly Action<ImageReference, Action<Sprite?>> _original = ConfigSpriteLoader._loadImage;
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { ContentRoot = TestContent.Root() });
+    private readonly HeadlessHost _host;
     private readonly Node _root;
 
     public SharedViewLayoutsTests()
     {
         Node? root = null;
-        _host.Engine.Scenes.Register(0, "Views", scene =>
-        {
-            root = scene.CreateRoot("Canvas");
-            root.AddComponent<Canvas>();
-            root.Transform.Stretch();
-        });
-        _host.Engine.Scenes.LoadScene(0);
-        _host.Step();
+        _host = ViewFixture.Create(r => root = r, new HeadlessHostOptions { ContentRoot = TestContent.Root() });
         _root = root!;
     }
 

@@ -8,9 +8,9 @@ namespace Velmo.Game.Tests.Common;
 /// <summary>A headless host whose scene holds one full-canvas root (1080x1920) with the nodes the test builds.</summary>
 internal static class ViewFixture
 {
-    public static HeadlessHost Create(Action<Node> build)
+    public static HeadlessHost Create(Action<Node> build, HeadlessHostOptions? options = null)
     {
-        var host = new HeadlessHost();
+        var host = options is null ? new HeadlessHost() : new HeadlessHost(options);
         host.Engine.Scenes.Register(0, "Views", scene =>
         {
             var root = scene.CreateRoot("Canvas");

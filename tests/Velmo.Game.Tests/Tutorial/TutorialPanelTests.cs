@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.Backend;
+using Velmo.Game.Tests.Common;
 using Velmo.TutorialModule;
 
 namespace Velmo.Game.Tests.Tutorial;
@@ -10,20 +11,13 @@ namespace Velmo.Game.Tests.Tutorial;
 /// <summary>The shipped tutorial panel: the bubble's show, the arrow's bob and travel, the highlight's hole.</summary>
 public sealed class TutorialPanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { ContentRoot = TestContent.Root() });
+    private readonly HeadlessHost _host;
     private readonly TutorialPanelView _panel;
 
     public TutorialPanelTests()
     {
         Node? root = null;
-        _host.Engine.Scenes.Register(0, "Views", scene =>
-        {
-            root = scene.CreateRoot("Canvas");
-            root.AddComponent<Canvas>();
-            root.Transform.Stretch();
-        });
-        _host.Engine.Scenes.LoadScene(0);
-        _host.Step();
+        _host = ViewFixture.Create(r => root = r, new HeadlessHostOptions { ContentRoot = TestContent.Root() });
         _panel = _host.Engine.Views.Instantiate(TutorialPanelView.TemplateKey, root!).GetComponent<TutorialPanelView>()!;
         _host.Step();
     }
