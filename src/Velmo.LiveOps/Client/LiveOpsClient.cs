@@ -122,7 +122,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             var amount = (long)_serverAmounts.GetValueOrDefault(itemId);
             foreach (var work in _queue)
             {
-                if (work.Op is { ItemId: { } id } op && id == itemId)
+                if (work.Op is { ItemId: { } id, Kind: "add" or "remove" } op && id == itemId)
                 {
                     amount = Math.Clamp(amount + (op.Kind == "add" ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
                 }
@@ -131,8 +131,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Adds to an inventory item for a <see cref="GrantReason"/>; the service may refuse it (the next profile then corrects the count).</summary>
-    public void AddAmount(string itemId, int amount, string reason = GrantReason.REWARD) => Enqueue("add", itemId, amount, reason);
+    /// <summary>
+    /// Adds to an inventory item for a <see cref="GrantReason"/> (with the rung's reference for an event rung); the
+    /// service refuses an addition no event it saw explains (the next profile then corrects the count).
+    /// </summary>
+    public void AddAmount(string itemId, int amount, string reason, string? reference = null) => Enqueue("add", itemId, amount, reason, reference);
+
+    /// <summary>Claims a banner free of charge; the service accepts it once per the banner's cool-down on its own clock.</summary>
+    public void ClaimFreeBanner(string bannerId) => Enqueue("claim", bannerId, 1);
 
     public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
 
@@ -594,10 +600,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
-    private void Enqueue(string kind, string? itemId, int amount, string? reason = null)
+    private void Enqueue(string kind, string? itemId, int amount, string? reason = null, string? reference = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason } });
+        if (amount == 0 && kind is "add" or "remove")
+        {
+            // A change of nothing changes nothing; the service refuses it.
+            return;
+        }
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason, Ref = reference } });
     }
 
     private void Push(Work work)

@@ -120,10 +120,31 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
             .Where(e => e.GetProperty("ItemId").GetString() == itemId).Select(e => e.GetProperty("Amount").GetInt32()).FirstOrDefault();
     }
 
-    /// <summary>Adds to an item as the game grants a reward of play.</summary>
-    public Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null, string reason = "reward") =>
-        OkAsync(HttpMethod.Post, "profile/ops", token,
-            $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"{{reason}}"}]}""");
+    /// <summary>
+    /// Adds to an item: as the game grants it for <paramref name="reason"/> (a client op the grant rules judge), or
+    /// without a reason as an operator's grant (funds for a test of something else).
+    /// </summary>
+    public async Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null, string? reason = null, string? reference = null)
+    {
+        opId ??= Guid.NewGuid().ToString("N");
+        if (reason is null)
+        {
+            var player = (await OkAsync(HttpMethod.Get, "profile", token)).GetProperty("PlayerId").GetString();
+            return await OkAsync(HttpMethod.Post, $"operator/players/{player}/grant", OPERATOR_KEY,
+                $$"""{"OpId":"{{opId}}","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"test funds"}""");
+        }
+        var refText = reference is null ? "" : $$""","Ref":"{{reference}}" """;
+        return await OkAsync(HttpMethod.Post, "profile/ops", token,
+            $$"""{"Ops":[{"OpId":"{{opId}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"{{reason}}"{{refText}}}]}""");
+    }
+
+    /// <summary>Sends client ops (a JSON list's members) and answers the profile.</summary>
+    public Task<JsonElement> OpsAsync(string token, params string[] ops) =>
+        OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + string.Join(",", ops) + "]}");
+
+    /// <summary>The refusal errors of a profile answer, in order.</summary>
+    public static List<string> Refusals(JsonElement profile) =>
+        [.. profile.GetProperty("Refusals").EnumerateArray().Select(r => r.GetProperty("Error").GetString()!)];
 
     /// <summary>A receipt as the platform signs it; <paramref name="key"/> defaults to the server's platform key.</summary>
     /// <summary>The body of a new real-money order for the test configuration's paid item, with a fresh op id.</summary>
