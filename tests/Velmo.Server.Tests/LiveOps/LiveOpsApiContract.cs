@@ -196,9 +196,10 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
     {
         var service = await StartAsync();
         var tokens = new[] { await service.NewPlayerTokenAsync(), await service.NewPlayerTokenAsync() };
+        var players = new List<string>();
         foreach (var token in tokens)
         {
-            await service.AddAsync(token, "energy", 5, opId: "same-op", reason: "energy");
+            players.Add((await service.AddAsync(token, "energy", 5, opId: "same-op", reason: "energy")).GetProperty("PlayerId").GetString()!);
         }
         await using var store = Velmo.Server.LiveOps.Storage.LiveOpsStorage.Open(service.Storage);
         await store.InitializeAsync();
@@ -208,14 +209,14 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         // Past the op ids' window (7 days) both players' ids go, with their expired sessions; the ledger stays
         // until its own window.
         Assert.Equal(2 + 2, await store.SweepAsync(now + TimeSpan.FromDays(8), TimeSpan.FromDays(180)));
-        foreach (var token in tokens)
+        foreach (var player in players)
         {
-            Assert.Equal(2, (await store.ReadLedgerAsync((await service.OkAsync(HttpMethod.Get, "profile", token)).GetProperty("PlayerId").GetString()!, 100)).Count);
+            Assert.Single(await store.ReadLedgerAsync(player, 100));
         }
-        Assert.True(await store.SweepAsync(now + TimeSpan.FromDays(181), TimeSpan.FromDays(180)) >= 4);
-        foreach (var token in tokens)
+        Assert.Equal(2, await store.SweepAsync(now + TimeSpan.FromDays(181), TimeSpan.FromDays(180)));
+        foreach (var player in players)
         {
-            Assert.Empty(await store.ReadLedgerAsync((await service.OkAsync(HttpMethod.Get, "profile", token)).GetProperty("PlayerId").GetString()!, 100));
+            Assert.Empty(await store.ReadLedgerAsync(player, 100));
         }
     }
 
