@@ -12,6 +12,8 @@ namespace Velmo.Game.Tests.LiveOps;
 [Collection(LiveServiceCollection.Name)]
 public sealed class LiveServiceManagerTests : IAsyncLifetime
 {
+    private const string OPERATOR_KEY = "operator-key-of-the-live-service-tests";
+
     private HeadlessHost _host = null!;
     private VelmoServer _server = null!;
     private LiveServiceModule _module = null!;
@@ -33,12 +35,25 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
                 PublicKey = settings.PublicKey,
                 ConsumerKey = settings.ConsumerKey,
                 PlatformKey = settings.SigningKey,
+                OperatorKey = OPERATOR_KEY,
             },
         });
         var boot = _host.Engine.Scenes.KeepAliveScene.CreateRoot("BootModules");
         _module = LiveServiceModuleBuilder.Build(boot,
             LiveServiceModuleBuilder.EmbeddedSettings(_host.DataDirectory, ClientEnvironment.Development, useOstrel: false), _server.LiveOpsAddress);
         _host.Step();
+    }
+
+    private async Task GrantAsync(string item, int amount)
+    {
+        using var http = new HttpClient { BaseAddress = _server.LiveOpsAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"operator/players/{LiveServiceManager.GetUserID()}/grant")
+        {
+            Content = new StringContent($$"""{"OpId":"{{Guid.NewGuid():N}}","ItemId":"{{item}}","Amount":{{amount}},"Reason":"test funds"}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", OPERATOR_KEY);
+        (await http.SendAsync(request)).EnsureSuccessStatusCode();
     }
 
     public async ValueTask DisposeAsync()
@@ -77,9 +92,9 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         Assert.Equal("dev-fixed-user", userId);
         Assert.Equal("dev-fixed-user", _host.Engine.Storage.GetString(Velmo.LiveOps.Client.LiveOpsClient.PlayerIdKey(_module._apiGameId, ClientEnvironment.Development)));
 
-        LiveServiceManager.AddItemCount("Coins", 40);
+        LiveServiceManager.AddItemCount("Coins", 40, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
         LiveServiceManager.RemoveItemCount("Coins", 15);
-        LiveServiceManager.AddItemCount("NoSuchResource", 5);
+        LiveServiceManager.AddItemCount("NoSuchResource", 5, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
         Assert.Equal(25, LiveServiceManager.GetItemCount("Coins"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("NoSuchResource"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("coins"));
@@ -93,7 +108,8 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         var panelShows = 0;
         LiveServiceManager.SoftItemChanged += () => softChanges++;
         LiveServiceManager.StartOstrelPayment += () => panelShows++;
-        LiveServiceManager.AddItemCount("Crystals", 10);
+        // The game never grants itself crystals without an event; the service's operator funds this purchase.
+        _host.Run(() => GrantAsync("crystals", 10));
 
         var first = Purchase(() => (done => LiveServiceManager.PurchaseStoreItem("COINS_Small", (ok, id) => done((ok, id)))));
         Assert.Equal((true, "coins_small"), first);
