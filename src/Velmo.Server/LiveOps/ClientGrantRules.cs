@@ -12,7 +12,8 @@ namespace Velmo.Server.LiveOps;
 /// <item>"energy": regeneration; per change at most the energy bar, per hour and per day at most that time's
 /// regeneration plus one bar;</item>
 /// <item>"board": a landing bonus; each roll the service saw paid (energy removed, <c>EnergyPerStep</c> a roll)
-/// pays for one, of at most the largest bonus tile of that resource;</item>
+/// pays for one, of at most the largest bonus tile of that resource, and one board (dealt at each level change)
+/// holds at most one tile of each configured bonus;</item>
 /// <item>"enemy": the coins of enemies the player's level rises defeated (a rise needs a roll paid since the last
 /// one);</item>
 /// <item>"lootbox": contents of lootboxes the service saw given (a lootbox enemy defeated, lootboxes bought or claimed
@@ -21,7 +22,10 @@ namespace Velmo.Server.LiveOps;
 /// <item>"banner": a free banner claim's resource, after the claim op the service accepted once per cool-down;</item>
 /// <item>"tutorial": the coins the tutorial tops up for its promotion, once per profile.</item>
 /// </list>
-/// Credits are redeemable for a day; a profile restart starts them afresh. Removals (spending) are not limited.
+/// Energy granted as a reward (any reason but regeneration) is bounded per hour and per day by the energy the player
+/// got otherwise in that time (regeneration, purchases), at least a bar: reward energy pays for rolls, and rolls for
+/// more rewards, so without it a client could roll for ever. Credits are redeemable for a day; a profile restart
+/// starts them afresh. Removals (spending) are not limited.
 /// </summary>
 public sealed class ClientGrantRules
 {
@@ -54,6 +58,9 @@ public sealed class ClientGrantRules
     /// <summary>A girl at this level turns every rung of her event into crystals (rarity × count × 10).</summary>
     private const int EVENT_GIRL_CRYSTAL_LEVEL_FACTOR = 10;
 
+    /// <summary>The weighted bonus tiles dealt on a board for a new enemy.</summary>
+    private const int BONUSES_PER_BOARD = 3;
+
     /// <summary>The enemy list repeats its last cycle from the sixth lootbox enemy counted from its end.</summary>
     private const int ENEMY_CYCLE_LOOTBOXES = 6;
 
@@ -61,6 +68,7 @@ public sealed class ClientGrantRules
 
     private readonly Dictionary<string, string> _resourceItems = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _boardMax = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _boardTiles = new(StringComparer.Ordinal);
     private readonly List<(int Level, int Coins, string Lootbox)> _enemies = [];
     private readonly Dictionary<string, Dictionary<string, long>> _lootboxMax = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _lootboxItems = new(StringComparer.Ordinal);
@@ -99,6 +107,9 @@ public sealed class ClientGrantRules
 
     /// <summary>Whether the item is one of the resources the game may add itself.</summary>
     public bool IsResource(string itemId) => _resourceItems.ContainsValue(itemId);
+
+    /// <summary>How many tiles giving the item one dealt board holds at most (one per configured entry, three entries a board).</summary>
+    public int BoardTiles(string itemId) => _boardTiles.GetValueOrDefault(itemId);
 
     /// <summary>The largest bonus one landing gives of the item; 0 when no bonus tile gives it.</summary>
     public int BoardMax(string itemId) => _boardMax.GetValueOrDefault(itemId);
@@ -220,6 +231,8 @@ public sealed class ClientGrantRules
             if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && Int(tile, "Value") is > 0 and var value)
             {
                 rules._boardMax[item] = Math.Max(rules._boardMax.GetValueOrDefault(item), value);
+                // A board is dealt three weighted entries at most, never one entry twice.
+                rules._boardTiles[item] = Math.Min(BONUSES_PER_BOARD, rules._boardTiles.GetValueOrDefault(item) + 1);
             }
         }
 

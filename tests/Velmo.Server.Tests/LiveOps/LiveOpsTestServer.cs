@@ -48,23 +48,32 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
         return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), "tests", "fixtures", "liveops-small");
     }
 
-    public static async Task<LiveOpsTestServer> StartAsync(string storage, LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? content = null)
+    /// <summary>The game's own lootbox drop table, which the service bounds lootbox contents by.</summary>
+    public static string LootboxTable() => Path.GetFullPath(Path.Combine(FixtureFolder(), "..", "..", "..", "content", "data", "LootboxesData.json"));
+
+    public static async Task<LiveOpsTestServer> StartAsync(string storage, LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? content = null,
+        TimeProvider? time = null, Action<LiveOpsServerOptions>? configure = null, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         var key = RandomNumberGenerator.GetBytes(32);
+        var liveOps = new LiveOpsServerOptions
+        {
+            ContentFolder = content ?? FixtureFolder(),
+            LootboxTable = LootboxTable(),
+            Branch = BRANCH,
+            Environment = environment,
+            GameId = GAME_ID,
+            PublicKey = PUBLIC_KEY,
+            ConsumerKey = CONSUMER_KEY,
+            PlatformKey = key,
+            OperatorKey = OPERATOR_KEY,
+        };
+        configure?.Invoke(liveOps);
         var server = await VelmoServer.StartAsync(new VelmoServerOptions
         {
             Storage = storage,
-            LiveOps = new LiveOpsServerOptions
-            {
-                ContentFolder = content ?? FixtureFolder(),
-                Branch = BRANCH,
-                Environment = environment,
-                GameId = GAME_ID,
-                PublicKey = PUBLIC_KEY,
-                ConsumerKey = CONSUMER_KEY,
-                PlatformKey = key,
-                OperatorKey = OPERATOR_KEY,
-            },
+            TimeProvider = time ?? TimeProvider.System,
+            ConfigureLogging = logging,
+            LiveOps = liveOps,
         });
         return new LiveOpsTestServer(server, key, environment, storage);
     }

@@ -278,11 +278,21 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 {
                     return "AmountTooLarge";
                 }
+                // The board dealt at the last level change holds this many tiles of the resource.
+                var lastLevelChange = await ScalarAsync(lease, tx,
+                    "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta <> 0 AND outcome = @ok;",
+                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.LEVEL), ("@ok", APPLIED)).ConfigureAwait(false);
+                var boardStart = lastLevelChange is null or DBNull ? window.AfterId : Convert.ToInt64(lastLevelChange, System.Globalization.CultureInfo.InvariantCulture);
+                if (await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, 0, boardStart, cancellationToken, count: true).ConfigureAwait(false)
+                    >= rules.BoardTiles(item.ItemId))
+                {
+                    return "BoardTileUsed";
+                }
                 // One landing a roll, whichever resource it gives.
                 var rolls = await SumAsync(lease, tx, playerId, CREDIT, ClientGrantRules.ROLL, rules.EnergyItem ?? "", window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
                     / rules.EnergyPerStep;
                 var landed = await CountAsync(lease, tx, playerId, ClientGrantRules.BOARD, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                return landed + 1 > rolls ? "NoRollPaid" : null;
+                return landed + 1 > rolls ? "NoRollPaid" : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
             case ClientGrantRules.ENEMY or ClientGrantRules.LOOTBOX or ClientGrantRules.BANNER:
                 var earned = await SumAsync(lease, tx, playerId, CREDIT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
                 if (earned == 0)
@@ -290,7 +300,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                     return "NoEvent";
                 }
                 var used = await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                return used + item.Delta > earned ? "DailyLimit:" + item.ItemId : null;
+                return used + item.Delta > earned ? "DailyLimit:" + item.ItemId
+                    : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
             case ClientGrantRules.RUNG:
                 if (rules.RungMax(reference, item.ItemId, window.Now, out var rungError) is not { } rungMost)
                 {
@@ -303,6 +314,10 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 if (item.Delta > rungMost)
                 {
                     return "AmountTooLarge";
+                }
+                if (await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false) is { } energyBound)
+                {
+                    return energyBound;
                 }
                 return await ScalarAsync(lease, tx,
                     "SELECT 1 FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND ref = @ref AND outcome = @ok LIMIT 1;",
@@ -321,6 +336,37 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             default:
                 return "UnknownReason";
         }
+    }
+
+    /// <summary>
+    /// Why reward energy is refused: within an hour and within a day the game's reward energy (every reason but
+    /// regeneration) stays at most the energy the player got otherwise then (regeneration and the service's own grants),
+    /// and at least one bar. Reward energy buys rolls, rolls earn rewards: the bound keeps that loop from running for ever.
+    /// </summary>
+    private static async Task<string?> RefuseRewardEnergyAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange item,
+        ClientGrantRules rules, Window window, CancellationToken cancellationToken)
+    {
+        if (item.ItemId != rules.EnergyItem || rules.Energy is not { } energy)
+        {
+            return null;
+        }
+        foreach (var (since, name) in new[] { (window.Hour, "HourlyLimit:"), (window.Day, "DailyLimit:") })
+        {
+            var totals = await QueryAsync(lease, tx,
+                "SELECT COALESCE(SUM(CASE WHEN source = @c AND reason <> @regen THEN delta ELSE 0 END), 0), " +
+                "COALESCE(SUM(CASE WHEN source = @c AND reason = @regen THEN delta WHEN source IN (@purchase, @order, @operator) THEN delta ELSE 0 END), 0) " +
+                "FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND item_id = @i AND outcome = @ok AND delta > 0;",
+                async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+                    ? (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture))
+                    : (0L, 0L),
+                cancellationToken, ("@c", CLIENT), ("@regen", ClientGrantRules.ENERGY), ("@purchase", PURCHASE), ("@order", ORDER), ("@operator", OPERATOR),
+                ("@p", playerId), ("@since", since), ("@after", window.AfterId), ("@i", item.ItemId), ("@ok", APPLIED)).ConfigureAwait(false);
+            if (totals.Item1 + item.Delta > Math.Max(energy.PerChange, totals.Item2))
+            {
+                return name + item.ItemId;
+            }
+        }
+        return null;
     }
 
     /// <summary>Why a free banner claim is refused (no free claim, or its cool-down on the service's clock still runs), or null.</summary>
@@ -361,12 +407,12 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         return Id(lastRoll) > Id(lastRise);
     }
 
-    /// <summary>What the applied entries of the source, reason and item added up to since the time, after the entry id.</summary>
+    /// <summary>What the applied entries of the source, reason and item added up to (or how many there were) since the time, after the entry id.</summary>
     private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string source, string reason, string itemId, long since,
-        long afterId, CancellationToken cancellationToken)
+        long afterId, CancellationToken cancellationToken, bool count = false)
     {
         var sum = await ScalarAsync(lease, tx,
-            "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r " +
+            (count ? "SELECT COUNT(*)" : "SELECT COALESCE(SUM(delta), 0)") + " FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r " +
             "AND item_id = @i AND outcome = @ok AND delta > 0;",
             cancellationToken, ("@p", playerId), ("@since", since), ("@after", afterId), ("@s", source), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
         return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
