@@ -196,6 +196,19 @@ public static class LiveServiceManager
         set => _client!.Level = value;
     }
 
+    /// <summary>Reads the player's counts from the service again (after the changes made before); true once it answered.</summary>
+    public static Task<bool> RefreshProfile()
+    {
+        var result = new TaskCompletionSource<bool>();
+        if (_client is null)
+        {
+            result.SetResult(false);
+            return result.Task;
+        }
+        _client.RefreshProfile(result.SetResult);
+        return result.Task;
+    }
+
     /// <summary>Restarts the whole live-operations profile (the account reset); true once the service did.</summary>
     public static Task<bool> RestartProfile()
     {

@@ -227,6 +227,16 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// Reads the profile from the service again, after the changes made before it: counts the service changed by
+    /// itself (an operator's grant, a purchase finished on another device) then show.
+    /// </summary>
+    public void RefreshProfile(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Push(new Work { Refresh = true, Done = (ok, _) => callback(ok) });
+    }
+
     /// <summary>Restarts the player's profile at the service (level, inventory, purchases), after the changes made before it.</summary>
     public void RestartProfile(Action<bool> callback)
     {
@@ -690,6 +700,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 var answer = await _connection.SendAsync<WireComplete>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(order)}/complete", body, _stop.Token).ConfigureAwait(false);
                 return (answer.Profile, null);
             }
+            if (work.Refresh)
+            {
+                return (await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false), null);
+            }
             return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/restart", new { }, _stop.Token).ConfigureAwait(false), null);
         }
         catch (LiveOpsException e) when (!e.IsTransient)
@@ -750,6 +764,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         public string? CompleteOrder { get; init; }
         public WireSigned? Receipt { get; init; }
         public bool Restart { get; init; }
+        public bool Refresh { get; init; }
         public Action<bool, LiveOpsError?>? Done { get; init; }
     }
 

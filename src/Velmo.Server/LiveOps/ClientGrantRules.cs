@@ -18,7 +18,8 @@ namespace Velmo.Server.LiveOps;
 /// one);</item>
 /// <item>"lootbox": contents of lootboxes the service saw given (a lootbox enemy defeated, lootboxes bought or claimed
 /// free, an event chest bought), at most each box kind's largest draw per resource;</item>
-/// <item>"rung": an event rung, once per rung, while its event runs on the service's clock, at most the rung's count;</item>
+/// <item>"rung": an event rung, once per rung, while its event runs on the service's clock, at most the rung's count
+/// (as crystals, rarity × count × 10, only once the player spent the coins of the event girl's promotions to level 15);</item>
 /// <item>"banner": a free banner claim's resource, after the claim op the service accepted once per cool-down;</item>
 /// <item>"tutorial": the coins the tutorial tops up for its promotion, once per profile.</item>
 /// </list>
@@ -56,6 +57,8 @@ public sealed class ClientGrantRules
     private const int DEFAULT_ENERGY_PER_STEP = 1;
 
     /// <summary>A girl at this level turns every rung of her event into crystals (rarity × count × 10).</summary>
+    private const int EVENT_GIRL_CRYSTAL_LEVEL = 15;
+
     private const int EVENT_GIRL_CRYSTAL_LEVEL_FACTOR = 10;
 
     /// <summary>The weighted bonus tiles dealt on a board for a new enemy.</summary>
@@ -75,6 +78,7 @@ public sealed class ClientGrantRules
     private readonly Dictionary<string, List<(string Reason, string Item, long Amount)>> _purchaseCredits = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FortuneEvent> _events = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, long> _promotionCoins = [];
     private int _enemyCycle = 1;
 
     private ClientGrantRules()
@@ -146,7 +150,9 @@ public sealed class ClientGrantRules
     /// The most of the item a rung may grant: null when the reference names no rung or its event does not run at
     /// <paramref name="now"/>; 0 when the rung gives none of the item.
     /// </summary>
-    public long? RungMax(string reference, string itemId, DateTimeOffset now, out string? error)
+    /// <param name="coinsSpent">the coins the player spent since the profile started: the rung's crystals for a girl at
+    /// level 15 are possible only once her promotions to that level were paid</param>
+    public long? RungMax(string reference, string itemId, DateTimeOffset now, long coinsSpent, out string? error)
     {
         error = null;
         var slash = reference.LastIndexOf('/');
@@ -170,7 +176,7 @@ public sealed class ClientGrantRules
             _ => 0,
         };
         // With the event girl at level 15 every rung turns into crystals.
-        if (itemId == CrystalsItem)
+        if (itemId == CrystalsItem && coinsSpent >= _promotionCoins.GetValueOrDefault(fortune.GirlRarity, long.MaxValue))
         {
             most = Math.Max(most, (long)fortune.GirlRarity * count * EVENT_GIRL_CRYSTAL_LEVEL_FACTOR);
         }
@@ -244,6 +250,12 @@ public sealed class ClientGrantRules
             if (Int(row, "Lvl") == 2)
             {
                 rules.TutorialCoins = Math.Max(rules.TutorialCoins, Int(row, "ResAmount"));
+            }
+            // The coins of a girl's promotions up to the level that turns her event's rungs into crystals.
+            if (Int(row, "Lvl") is >= 2 and <= EVENT_GIRL_CRYSTAL_LEVEL)
+            {
+                var rarity = Int(row, "RarityType");
+                rules._promotionCoins[rarity] = rules._promotionCoins.GetValueOrDefault(rarity) + Math.Max(0, Int(row, "ResAmount"));
             }
         }
 

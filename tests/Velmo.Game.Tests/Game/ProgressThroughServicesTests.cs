@@ -39,6 +39,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 PublicKey = settings.PublicKey,
                 ConsumerKey = settings.ConsumerKey,
                 PlatformKey = settings.SigningKey,
+                OperatorKey = Velmo.Game.Tests.LiveOps.OperatorGrants.KEY,
             },
         });
     }
@@ -102,6 +103,9 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 GameManager.PreloadData();
                 Assert.Equal((0, 0), (LiveServiceManager.Level, GameManager.CurrentEnemy.Level));
 
+                // The enemy falls to a roll the service saw paid.
+                await Velmo.Game.Tests.LiveOps.OperatorGrants.GrantAsync(_server.LiveOpsAddress, LiveServiceManager.GetUserID(), "energy", 1);
+                LiveServiceManager.RemoveItemCount("Energy", 1);
                 GameManager.NextEnemy(5);
                 Assert.Equal(1, LiveServiceManager.Level);
                 Assert.Equal(1, GameManager.EnemiesDestroyed);

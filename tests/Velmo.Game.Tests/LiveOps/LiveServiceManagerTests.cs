@@ -12,8 +12,6 @@ namespace Velmo.Game.Tests.LiveOps;
 [Collection(LiveServiceCollection.Name)]
 public sealed class LiveServiceManagerTests : IAsyncLifetime
 {
-    private const string OPERATOR_KEY = "operator-key-of-the-live-service-tests";
-
     private HeadlessHost _host = null!;
     private VelmoServer _server = null!;
     private LiveServiceModule _module = null!;
@@ -35,7 +33,7 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
                 PublicKey = settings.PublicKey,
                 ConsumerKey = settings.ConsumerKey,
                 PlatformKey = settings.SigningKey,
-                OperatorKey = OPERATOR_KEY,
+                OperatorKey = OperatorGrants.KEY,
             },
         });
         var boot = _host.Engine.Scenes.KeepAliveScene.CreateRoot("BootModules");
@@ -44,17 +42,7 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         _host.Step();
     }
 
-    private async Task GrantAsync(string item, int amount)
-    {
-        using var http = new HttpClient { BaseAddress = _server.LiveOpsAddress };
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"operator/players/{LiveServiceManager.GetUserID()}/grant")
-        {
-            Content = new StringContent($$"""{"OpId":"{{Guid.NewGuid():N}}","ItemId":"{{item}}","Amount":{{amount}},"Reason":"test funds"}""",
-                System.Text.Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", OPERATOR_KEY);
-        (await http.SendAsync(request)).EnsureSuccessStatusCode();
-    }
+    private Task GrantAsync(string item, int amount) => OperatorGrants.GrantAsync(_server.LiveOpsAddress, LiveServiceManager.GetUserID(), item, amount);
 
     public async ValueTask DisposeAsync()
     {

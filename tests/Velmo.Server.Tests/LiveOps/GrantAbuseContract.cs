@@ -131,6 +131,13 @@ public abstract class GrantAbuseContract : IAsyncLifetime
         Assert.Equal(["AmountTooLarge", "RungClaimed", "UnknownRung", "UnknownRung"], LiveOpsTestServer.Refusals(profile));
         Assert.Equal(500, await service.AmountAsync(token, "coins"));
         Assert.Equal(20, await service.AmountAsync(token, "crystals"));
+        // A cards rung turns into crystals (rarity 2 × 3 cards × 10) only for a girl at level 15, whose promotions
+        // cost 103,800 coins in this configuration: a player who never spent them cannot claim it.
+        Assert.Equal(["NotClientGrantable"], LiveOpsTestServer.Refusals(await service.OpsAsync(token, Add("g", "crystals", 60, "rung", "event_spring/1"))));
+        await service.AddAsync(token, "coins", 103_800);
+        await service.OpsAsync(token, Remove("promotions", "coins", 103_800));
+        Assert.Equal(["AmountTooLarge"], LiveOpsTestServer.Refusals(await service.OpsAsync(token, Add("h", "crystals", 61, "rung", "event_spring/1"))));
+        Assert.Empty(LiveOpsTestServer.Refusals(await service.OpsAsync(token, Add("i", "crystals", 60, "rung", "event_spring/1"))));
     }
 
     [Fact]

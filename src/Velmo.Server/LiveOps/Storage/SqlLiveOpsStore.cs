@@ -303,7 +303,11 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 return used + item.Delta > earned ? "DailyLimit:" + item.ItemId
                     : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
             case ClientGrantRules.RUNG:
-                if (rules.RungMax(reference, item.ItemId, window.Now, out var rungError) is not { } rungMost)
+                var coinsSpent = rules.CoinsItem is { } coins ? -Convert.ToInt64(await ScalarAsync(lease, tx,
+                    "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND item_id = @i AND delta < 0 AND outcome = @ok;",
+                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@i", coins), ("@ok", APPLIED)).ConfigureAwait(false),
+                    System.Globalization.CultureInfo.InvariantCulture) : 0;
+                if (rules.RungMax(reference, item.ItemId, window.Now, coinsSpent, out var rungError) is not { } rungMost)
                 {
                     return rungError;
                 }
