@@ -42,6 +42,9 @@ public sealed class ClientGrantRules
     /// <summary>The ledger reason of a roll's credit (the energy it paid).</summary>
     public const string ROLL = "roll";
 
+    /// <summary>The ledger reason of the event points a lootbox may bring (rarity × girl cards, at most).</summary>
+    public const string POINTS = "points";
+
     /// <summary>The ledger reason of an accepted free banner claim.</summary>
     public const string CLAIM = "claim";
 
@@ -79,6 +82,8 @@ public sealed class ClientGrantRules
     private readonly Dictionary<string, Banner> _banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FortuneEvent> _events = new(StringComparer.Ordinal);
     private readonly Dictionary<int, long> _promotionCoins = [];
+    private readonly Dictionary<string, long> _lootboxPoints = new(StringComparer.Ordinal);
+    private int _maxRarity;
     private int _enemyCycle = 1;
 
     private ClientGrantRules()
@@ -90,7 +95,8 @@ public sealed class ClientGrantRules
     /// <summary>A banner's free claim: its cool-down and what the claim earns.</summary>
     public sealed record Banner(string Id, int FreeTimeSeconds, IReadOnlyList<(string Reason, string Item, long Amount)> Credits);
 
-    private sealed record FortuneEvent(string Id, DateTimeOffset From, DateTimeOffset To, int GirlRarity, IReadOnlyList<(int RewardId, int Count)> Rungs);
+    private sealed record FortuneEvent(string Id, DateTimeOffset From, DateTimeOffset To, int GirlRarity, IReadOnlyList<(int RewardId, int Count)> Rungs,
+        IReadOnlyList<int> Points);
 
     /// <summary>The bounds of regenerated energy; null when the configuration has no energy item.</summary>
     public Limit? Energy { get; private set; }
@@ -139,6 +145,13 @@ public sealed class ClientGrantRules
     public IReadOnlyDictionary<string, long> LootboxMax(string kind) =>
         _lootboxMax.TryGetValue(kind, out var max) ? max : new Dictionary<string, long>();
 
+    /// <summary>The most event points one box of a kind brings: per block, its dearest girl card row (rarity × count).</summary>
+    public long LootboxPoints(string kind) => _lootboxPoints.GetValueOrDefault(kind);
+
+    /// <summary>What a defeated enemy's lootbox earns: its contents and the points of its cards, the next girl's card among them.</summary>
+    public IEnumerable<(string Reason, string Item, long Amount)> EnemyLootboxCredits(string kind) =>
+        kind.Length == 0 ? [] : LootboxMax(kind).Select(pair => (LOOTBOX, pair.Key, pair.Value)).Append((POINTS, "", LootboxPoints(kind) + _maxRarity));
+
     /// <summary>The credits a purchase of the store item earns besides its reward: the contents of the boxes it gives.</summary>
     public IReadOnlyList<(string Reason, string Item, long Amount)> PurchaseCredits(string storeItemId) =>
         _purchaseCredits.TryGetValue(storeItemId, out var credits) ? credits : [];
@@ -152,7 +165,8 @@ public sealed class ClientGrantRules
     /// </summary>
     /// <param name="coinsSpent">the coins the player spent since the profile started: the rung's crystals for a girl at
     /// level 15 are possible only once her promotions to that level were paid</param>
-    public long? RungMax(string reference, string itemId, DateTimeOffset now, long coinsSpent, out string? error)
+    /// <param name="points">the event points the lootboxes given since a time may have brought</param>
+    public long? RungMax(string reference, string itemId, DateTimeOffset now, long coinsSpent, Func<DateTimeOffset, long> points, out string? error)
     {
         error = null;
         var slash = reference.LastIndexOf('/');
@@ -165,6 +179,21 @@ public sealed class ClientGrantRules
         if (now < fortune.From || now > fortune.To)
         {
             error = "EventNotRunning";
+            return null;
+        }
+        // Points come from girl cards: the lootboxes' since the event began, and those of the ladder's own card rungs
+        // that the points reach.
+        var earned = points(fortune.From);
+        for (var i = 0; i < fortune.Rungs.Count; i++)
+        {
+            if (fortune.Rungs[i].RewardId == 0 && fortune.Points[i] <= earned)
+            {
+                earned += (long)fortune.Rungs[i].Count * Math.Max(1, fortune.GirlRarity);
+            }
+        }
+        if (earned < fortune.Points[index])
+        {
+            error = "NotEnoughPoints";
             return null;
         }
         var (rewardId, count) = fortune.Rungs[index];
@@ -243,7 +272,9 @@ public sealed class ClientGrantRules
         }
 
         rules.ReadEnemies(docs);
-        rules.ReadLootboxTable(lootboxTable ?? []);
+        var rarities = Rarities(docs);
+        rules._maxRarity = rarities.Values.DefaultIfEmpty(0).Max();
+        rules.ReadLootboxTable(lootboxTable ?? [], rarities);
 
         foreach (var row in Records(docs, "girl_levels.json", "GirlLvlStaticData"))
         {
@@ -273,6 +304,11 @@ public sealed class ClientGrantRules
                     if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && Int(reward, "Count") is > 0 and var n)
                     {
                         credits.Add((LOOTBOX, item, n));
+                        if (Int(reward, "Item") == 0)
+                        {
+                            // The event girl's cards earn points, her rarity each.
+                            credits.Add((POINTS, "", (long)n * rules._maxRarity));
+                        }
                     }
                 }
                 eventChests[client] = credits;
@@ -290,6 +326,7 @@ public sealed class ClientGrantRules
                 if (rules._lootboxItems.TryGetValue(item, out var kind))
                 {
                     credits.AddRange(rules.LootboxMax(kind).Select(pair => (LOOTBOX, pair.Key, pair.Value * count)));
+                    credits.Add((POINTS, "", rules.LootboxPoints(kind) * count));
                 }
             }
             if (Text(storeItem, "ClientID") is { } client && eventChests.TryGetValue(client, out var chestCredits))
@@ -332,13 +369,32 @@ public sealed class ClientGrantRules
         _enemyCycle = cycle < 1 || cycle > _enemies.Count ? Math.Max(1, _enemies.Count) : cycle;
     }
 
-    private void ReadLootboxTable(IReadOnlyList<LootboxRow> table)
+    private static Dictionary<string, int> Rarities(Dictionary<string, JsonElement> docs)
     {
+        var rarities = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var girl in Records(docs, "girls.json", "GirlStaticData"))
+        {
+            if (Text(girl, "GirlType") is { } type)
+            {
+                rarities.TryAdd(type, Int(girl, "RarityType"));
+            }
+        }
+        return rarities;
+    }
+
+    private void ReadLootboxTable(IReadOnlyList<LootboxRow> table, Dictionary<string, int> rarities)
+    {
+        // A card placeholder of rarity n, or a girl by her type.
+        int Rarity(string itemId) => itemId.StartsWith("GirlCardRarity_", StringComparison.Ordinal)
+            && int.TryParse(itemId.AsSpan("GirlCardRarity_".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n
+            : rarities.GetValueOrDefault(itemId);
         foreach (var kind in table.GroupBy(r => r.Kind, StringComparer.Ordinal))
         {
             var most = new Dictionary<string, long>(StringComparer.Ordinal);
+            long points = 0;
             foreach (var block in kind.GroupBy(r => r.Block))
             {
+                points += block.Select(r => (long)Rarity(r.ItemId) * r.Max).DefaultIfEmpty(0).Max();
                 foreach (var resource in Resources)
                 {
                     if (_resourceItems.TryGetValue(resource, out var item)
@@ -349,6 +405,7 @@ public sealed class ClientGrantRules
                 }
             }
             _lootboxMax[kind.Key] = most;
+            _lootboxPoints[kind.Key] = points;
         }
     }
 
@@ -375,6 +432,7 @@ public sealed class ClientGrantRules
                 if (_lootboxItems.TryGetValue(item, out var kind))
                 {
                     credits.AddRange(LootboxMax(kind).Select(pair => (LOOTBOX, pair.Key, pair.Value * count)));
+                    credits.Add((POINTS, "", LootboxPoints(kind) * count));
                 }
                 else if (IsResource(item))
                 {
@@ -387,14 +445,7 @@ public sealed class ClientGrantRules
 
     private void ReadEvents(Dictionary<string, JsonElement> docs)
     {
-        var rarities = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var girl in Records(docs, "girls.json", "GirlStaticData"))
-        {
-            if (Text(girl, "GirlType") is { } type)
-            {
-                rarities.TryAdd(type, Int(girl, "RarityType"));
-            }
-        }
+        var rarities = Rarities(docs);
         var ladders = Records(docs, "fortune_events.json", "FortuneEventRewards").Where(l => Text(l, "Id") is not null)
             .GroupBy(l => Text(l, "Id")!, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
         foreach (var fortune in Records(docs, "fortune_events.json", "FortuneEventData"))
@@ -405,9 +456,9 @@ public sealed class ClientGrantRules
             {
                 continue;
             }
-            var list = rungs.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object)
-                .Select(r => (Int(r, "RewardId"), Math.Max(0, Int(r, "RewardCount")))).ToList();
-            _events.TryAdd(id, new FortuneEvent(id, from, to, rarities.GetValueOrDefault(Text(fortune, "GirlType") ?? ""), list));
+            var rows = rungs.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object).ToList();
+            var list = rows.Select(r => (Int(r, "RewardId"), Math.Max(0, Int(r, "RewardCount")))).ToList();
+            _events.TryAdd(id, new FortuneEvent(id, from, to, rarities.GetValueOrDefault(Text(fortune, "GirlType") ?? ""), list, [.. rows.Select(r => Int(r, "Points"))]));
         }
     }
 

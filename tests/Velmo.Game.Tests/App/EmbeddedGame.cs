@@ -57,6 +57,8 @@ internal sealed class EmbeddedGame : IAsyncDisposable
             LiveOps = new LiveOpsServerOptions
             {
                 ContentFolder = liveOpsFolder ?? Path.Combine(content, "liveops"),
+                // The game's own drop table, whatever configuration folder is published.
+                LootboxTable = Path.Combine(content, "data", "LootboxesData.json"),
                 Environment = LiveOpsEnvironment.Development,
                 GameId = sandbox.GameId,
                 PublicKey = sandbox.PublicKey,

@@ -124,6 +124,16 @@ public abstract class GrantAbuseContract : IAsyncLifetime
     {
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
+        // Points come from girl cards the service saw given: none yet.
+        Assert.Equal(["NotEnoughPoints"], LiveOpsTestServer.Refusals(await service.OpsAsync(token, Add("n", "coins", 500, "rung", "event_spring/0"))));
+        // Four event chests: 3 cards each of a rare girl at most (the configuration's rarest), 24 points, enough for
+        // the first rung (5 points), and with the cards of the second rung (15 points, 3 cards of a rare girl) for the
+        // third (30 points).
+        await service.AddAsync(token, "crystals", 200);
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True((await service.OkAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"chest{{i}}","StoreItemId":"event_lootbox_offer"}""")).GetProperty("Success").GetBoolean());
+        }
         var profile = await service.OpsAsync(token,
             Add("a", "coins", 501, "rung", "event_spring/0"), Add("b", "coins", 500, "rung", "event_spring/0"),
             Add("c", "coins", 500, "rung", "event_spring/0"), Add("d", "crystals", 20, "rung", "event_spring/9"),

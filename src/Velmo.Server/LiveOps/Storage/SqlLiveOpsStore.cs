@@ -208,7 +208,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                         {
                             credits.Add((ClientGrantRules.ENEMY, coinsItem, coins));
                         }
-                        credits.AddRange(rules.LootboxMax(lootbox).Select(pair => (ClientGrantRules.LOOTBOX, pair.Key, pair.Value)));
+                        credits.AddRange(rules.EnemyLootboxCredits(lootbox));
                         await CreditAsync(lease, tx, playerId, now, change.OpId, credits, cancellationToken).ConfigureAwait(false);
                     }
                     if (error is null)
@@ -307,7 +307,19 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                     "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND item_id = @i AND delta < 0 AND outcome = @ok;",
                     cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@i", coins), ("@ok", APPLIED)).ConfigureAwait(false),
                     System.Globalization.CultureInfo.InvariantCulture) : 0;
-                if (rules.RungMax(reference, item.ItemId, window.Now, coinsSpent, out var rungError) is not { } rungMost)
+                var pointCredits = await QueryAsync(lease, tx,
+                    "SELECT at, delta FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
+                    async reader =>
+                    {
+                        var list = new List<(long At, long Delta)>();
+                        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                        {
+                            list.Add((reader.GetInt64(0), reader.GetInt64(1)));
+                        }
+                        return list;
+                    }, cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CREDIT), ("@r", ClientGrantRules.POINTS)).ConfigureAwait(false);
+                long Points(DateTimeOffset from) => pointCredits.Where(c => c.At >= from.ToUnixTimeMilliseconds()).Sum(c => c.Delta);
+                if (rules.RungMax(reference, item.ItemId, window.Now, coinsSpent, Points, out var rungError) is not { } rungMost)
                 {
                     return rungError;
                 }
