@@ -28,7 +28,8 @@ public sealed class HubItemView : Component
         Title = title ?? string.Empty;
         // Named after its title, so scripts and logs can tell the pages apart.
         Node.Name = "Page_" + Title.Replace('/', '_');
-        _title!.Value = Title;
+        // Shown in capitals, as every tab and title of the hub; Title keeps the name as the modules gave it.
+        _title!.Value = Title.ToUpperInvariant();
         _titleBackground!.Color = color;
         _leftLine!.Color = color;
     }
