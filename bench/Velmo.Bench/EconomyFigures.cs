@@ -34,6 +34,10 @@ internal static class EconomyFigures
         {
             storages.Add(("postgres x3", async () => "postgres:" + await cluster.CreateDatabaseAsync(), 3));
         }
+        else
+        {
+            Figures.Unmeasured("economy_* on three instances over PostgreSQL", cluster.SkipReason);
+        }
         double worstCrystals = 0, worstCoins = 0, lost = 0;
         foreach (var (name, open, instances) in storages)
         {
@@ -55,7 +59,7 @@ internal static class EconomyFigures
         }
         else
         {
-            Figures.Skip("backend_diskfull_5xx", "no small disk of its own can be mounted here (needs root on Linux)");
+            Figures.Unmeasured("backend_diskfull_5xx", "no small disk of its own can be mounted here (needs root on Linux)");
         }
     }
 
