@@ -128,10 +128,7 @@ internal static class EconomyFigures
         var servers = new List<VelmoServer>();
         try
         {
-            for (var i = 0; i < instances; i++)
-            {
-                servers.Add(await VelmoServer.StartAsync(Options(storage, keys, clock)));
-            }
+            await StartServersAsync(servers, storage, instances, keys, clock);
             var clients = servers.Select(s => new HttpClient { BaseAddress = s.LiveOpsAddress }).ToList();
             var cheat = new Cheat(clients);
             var start = clock.GetUtcNow();
@@ -274,22 +271,22 @@ internal static class EconomyFigures
         }
     }
 
-    private static VelmoServerOptions Options(string storage, SandboxSettings keys, TimeProvider clock) => new()
+    private static VelmoServerOptions Options(string storage, SandboxSettings keys, TimeProvider clock)
     {
-        Urls = "http://127.0.0.1:0",
-        Storage = storage,
-        TimeProvider = clock,
-        DatabaseConnections = 20,
-        LiveOps = new LiveOpsServerOptions
+        var options = BackendScale.Server(storage, keys, "http://127.0.0.1:0");
+        options.TimeProvider = clock;
+        options.DatabaseConnections = 20;
+        return options;
+    }
+
+    /// <summary>Server instances on one storage and one clock, as a reverse proxy would spread a player's requests over them.</summary>
+    private static async Task StartServersAsync(List<VelmoServer> servers, string storage, int instances, SandboxSettings keys, TimeProvider clock)
+    {
+        for (var i = 0; i < instances; i++)
         {
-            ContentFolder = Path.Combine(LiveOpsSuite.RepositoryRoot(), "content", "liveops"),
-            Environment = Velmo.Server.LiveOps.LiveOpsEnvironment.Development,
-            GameId = keys.GameId,
-            PublicKey = keys.PublicKey,
-            ConsumerKey = keys.ConsumerKey,
-            PlatformKey = keys.SigningKey,
-        },
-    };
+            servers.Add(await VelmoServer.StartAsync(Options(storage, keys, clock)));
+        }
+    }
 
     /// <summary>
     /// An hour of the service's clock of hostile requests from a player whose ledger already holds entries: floods of
@@ -302,10 +299,7 @@ internal static class EconomyFigures
         var servers = new List<VelmoServer>();
         try
         {
-            for (var i = 0; i < instances; i++)
-            {
-                servers.Add(await VelmoServer.StartAsync(Options(storage, keys, clock)));
-            }
+            await StartServersAsync(servers, storage, instances, keys, clock);
             var clients = servers.Select(s => new HttpClient { BaseAddress = s.LiveOpsAddress }).ToList();
             var cheat = new Cheat(clients);
             var (token, player) = await LiveOpsSuite.SessionAsync(clients[0], keys);
@@ -357,7 +351,7 @@ internal static class EconomyFigures
     {
         var disk = Path.Combine(directory, "small-disk");
         Directory.CreateDirectory(disk);
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || await RunAsync("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk) != 0)
+        if (!await SmallDisk.TryMountAsync(disk))
         {
             return null;
         }
@@ -372,7 +366,7 @@ internal static class EconomyFigures
             using var login = await backend.GetAsync("auth/login?loginId=" + Uri.EscapeDataString(JsonDocument.Parse(ticket).RootElement.GetProperty("Ticket").GetString()!));
             var bearer = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("Token").GetString()!;
             // What is left of the disk is taken by another file, as another program's log would.
-            await FillAsync(Path.Combine(disk, "filler"));
+            await SmallDisk.FillAsync(Path.Combine(disk, "filler"));
             var errors = 0;
             for (var i = 0; i < 1408; i++)
             {
@@ -401,60 +395,7 @@ internal static class EconomyFigures
         }
         finally
         {
-            await RunAsync("umount", disk);
-        }
-    }
-
-    private static async Task FillAsync(string path)
-    {
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough);
-        try
-        {
-            foreach (var size in new[] { 64 * 1024, 4096, 512, 1 })
-            {
-                var block = new byte[size];
-                try
-                {
-                    while (true)
-                    {
-                        await stream.WriteAsync(block);
-                    }
-                }
-                catch (IOException)
-                {
-                    // Full at this block size; smaller blocks take what is left.
-                }
-            }
-        }
-        finally
-        {
-            try
-            {
-                await stream.DisposeAsync();
-            }
-            catch (IOException)
-            {
-                // What the stream still held does not fit either.
-            }
-        }
-    }
-
-    private static async Task<int> RunAsync(string file, params string[] arguments)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        try
-        {
-            using var process = System.Diagnostics.Process.Start(start)!;
-            await process.WaitForExitAsync();
-            return process.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
+            await SmallDisk.UnmountAsync(disk);
         }
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Velmo.Server.Tests.Support;
+using Velmo.Testing;
 
 namespace Velmo.Server.Tests.LiveOps;
 
@@ -27,14 +27,14 @@ public sealed class SqliteGrantAbuseTests : GrantAbuseContract
         var log = new CapturingLoggerProvider();
         var folder = Path.Combine(_directory.Path, "small-disk");
         Directory.CreateDirectory(folder);
-        if (await TryMountAsync(folder))
+        if (await SmallDisk.TryMountAsync(folder))
         {
             _mounted = folder;
             var service = await StartAsync(storage: "sqlite:" + Path.Combine(folder, "velmo.db"), logging: l => l.AddProvider(log));
             var token = await service.NewPlayerTokenAsync();
             await service.AddAsync(token, "coins", 1000);
             var filler = Path.Combine(folder, "filler");
-            await AssertStorageFailureAnswers503Async(service, token, () => FillAsync(filler), () =>
+            await AssertStorageFailureAnswers503Async(service, token, () => SmallDisk.FillAsync(filler), () =>
             {
                 File.Delete(filler);
                 return Task.CompletedTask;
@@ -65,74 +65,12 @@ public sealed class SqliteGrantAbuseTests : GrantAbuseContract
         }, log);
     }
 
-    private static async Task FillAsync(string path)
-    {
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough);
-        try
-        {
-            foreach (var size in new[] { 64 * 1024, 4096, 512, 1 })
-            {
-                var block = new byte[size];
-                try
-                {
-                    while (true)
-                    {
-                        await stream.WriteAsync(block);
-                    }
-                }
-                catch (IOException)
-                {
-                    // The disk is full at this block size; smaller blocks take what is left.
-                }
-            }
-        }
-        finally
-        {
-            try
-            {
-                await stream.DisposeAsync();
-            }
-            catch (IOException)
-            {
-                // What the stream still held does not fit either.
-            }
-        }
-    }
-
-    private static async Task<bool> TryMountAsync(string folder)
-    {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            return false;
-        }
-        return await RunAsync("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", folder) == 0;
-    }
-
-    private static async Task<int> RunAsync(string file, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        try
-        {
-            using var process = Process.Start(start)!;
-            await process.WaitForExitAsync();
-            return process.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
-    }
-
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
         if (_mounted is not null)
         {
-            await RunAsync("umount", _mounted);
+            await SmallDisk.UnmountAsync(_mounted);
         }
         _directory.Dispose();
     }
