@@ -246,7 +246,8 @@ public sealed class VelmoApiClientTests(BackendServer backend) : IClassFixture<B
 
         Assert.True(reset.Success);
         // The reset revokes the old profile's token (the server's tests show the data gone): the next start logs in again.
-        Assert.False((await ann.GetUserResources()).Success);
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => ann.GetUserResources());
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, error.StatusCode);
         Assert.Single((await bea.GetUserResources()).Result!.Resources);
         Assert.Single((await bea.GetGirls()).Result!.Girls);
     }
