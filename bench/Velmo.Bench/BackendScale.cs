@@ -127,9 +127,13 @@ internal static class BackendScale
         string[] beyond =
         [
             """{"OpId":"crystals","Kind":"add","ItemId":"crystals","Amount":100000,"Reason":"reward"}""",
+            """{"OpId":"board","Kind":"add","ItemId":"crystals","Amount":5,"Reason":"board"}""",
+            """{"OpId":"enemy","Kind":"add","ItemId":"coins","Amount":20,"Reason":"enemy"}""",
+            """{"OpId":"lootbox","Kind":"add","ItemId":"crystals","Amount":10,"Reason":"lootbox"}""",
+            """{"OpId":"rung","Kind":"add","ItemId":"coins","Amount":500,"Reason":"rung","Ref":"starfall_festival/1"}""",
             """{"OpId":"level","Kind":"level","Amount":1000}""",
-            """{"OpId":"slots","Kind":"add","ItemId":"additional_slots","Amount":1,"Reason":"reward"}""",
-            """{"OpId":"chest","Kind":"add","ItemId":"lootbox_epic","Amount":5,"Reason":"reward"}""",
+            """{"OpId":"slots","Kind":"add","ItemId":"additional_slots","Amount":1,"Reason":"lootbox"}""",
+            """{"OpId":"chest","Kind":"add","ItemId":"lootbox_epic","Amount":5,"Reason":"lootbox"}""",
             """{"OpId":"energy","Kind":"add","ItemId":"energy","Amount":100000,"Reason":"energy"}""",
             """{"OpId":"noreason","Kind":"add","ItemId":"coins","Amount":10}""",
         ];

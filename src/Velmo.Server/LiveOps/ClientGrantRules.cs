@@ -156,6 +156,12 @@ public sealed class ClientGrantRules
     public IReadOnlyList<(string Reason, string Item, long Amount)> PurchaseCredits(string storeItemId) =>
         _purchaseCredits.TryGetValue(storeItemId, out var credits) ? credits : [];
 
+    /// <summary>What boxes of a lootbox inventory item may hold (their contents and points); none for any other item.</summary>
+    public IReadOnlyList<(string Reason, string Item, long Amount)> BoxCredits(string itemId, int count) =>
+        _lootboxItems.TryGetValue(itemId, out var kind)
+            ? [.. LootboxMax(kind).Select(pair => (LOOTBOX, pair.Key, pair.Value * count)), (POINTS, "", LootboxPoints(kind) * count)]
+            : [];
+
     /// <summary>The banner with a free claim, or null.</summary>
     public Banner? FindBanner(string id) => _banners.GetValueOrDefault(id);
 

@@ -171,8 +171,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         {
             throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
         }
-        await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!, time.GetUtcNow(),
-            CancellationToken.None).ConfigureAwait(false);
+        await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
+            catalog.Grants.BoxCredits(item, request.Amount), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
         await JsonBody.WriteAsync(context, await ProfileAsync(playerId, []).ConfigureAwait(false), LiveOpsJson.Default.ProfileResponse).ConfigureAwait(false);
     }

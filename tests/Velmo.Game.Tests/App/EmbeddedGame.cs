@@ -78,9 +78,11 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     /// Gives the player a resource as the service's operator does and lets the game read its counts again: the game
     /// grants itself nothing without an event the service saw, so tests of something else are funded this way.
     /// </summary>
-    public void Fund(ResourceType type, int amount) => Host.Run(async () =>
+    public void Fund(ResourceType type, int amount) => Fund(LiveServiceManager.Data.MyItems.First(i => i.ClientID == type.ToString()).Id, amount);
+
+    /// <summary>Gives the player an inventory item (lootboxes, say: the service then knows what they may hold) as the operator does.</summary>
+    public void Fund(string item, int amount) => Host.Run(async () =>
     {
-        var item = LiveServiceManager.Data.MyItems.First(i => i.ClientID == type.ToString()).Id;
         await Velmo.Game.Tests.LiveOps.OperatorGrants.GrantAsync(Server.LiveOpsAddress, LiveServiceManager.GetUserID(), item, amount);
         await LiveServiceManager.RefreshProfile();
         UserManager.UpdateSoftItems();

@@ -132,7 +132,9 @@ public sealed class EventScreenTests
             Assert.Equal(4, panel.Lines.Count);
             Assert.All(panel.Rungs, r => Assert.Equal(RewardState.NotAvailable, r.State));
 
-            // Odalys is rare (2 points a card): 30 of her cards make 60 points for every running event.
+            // Odalys is rare (2 points a card): 30 of her cards make 60 points for every running event. The service
+            // pays rungs only for points lootboxes it saw given may bring: four epic chests, 15 points at most each.
+            scene.Game.Fund("lootbox_epic", 4);
             scene.Host.Run(async () =>
             {
                 var roster = new Velmo.GlobalModule.GirlsData();

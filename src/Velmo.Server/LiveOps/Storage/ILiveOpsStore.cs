@@ -60,9 +60,11 @@ public interface ILiveOpsStore : IAsyncDisposable
 
     /// <summary>
     /// An operator's grant (a support compensation): changes the item once per op id and writes it to the ledger
-    /// under the source "operator"; false when the op id was applied before.
+    /// under the source "operator", with the credits of what it gives (lootboxes: their contents); false when the op
+    /// id was applied before.
     /// </summary>
-    Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, DateTimeOffset now, CancellationToken cancellationToken = default);
+    Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Whether the player may have <paramref name="count"/> more op ids remembered without passing the per-player bound.</summary>
     Task<bool> HasRoomForOpsAsync(string playerId, int count, DateTimeOffset now, CancellationToken cancellationToken = default);

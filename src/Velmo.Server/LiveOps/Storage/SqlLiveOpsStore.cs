@@ -532,7 +532,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         }, cancellationToken).ConfigureAwait(false);
     }
 
-    public Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+    public Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
+        DateTimeOffset now, CancellationToken cancellationToken = default) =>
         TransactAsync(playerId, async (lease, tx) =>
         {
             if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
@@ -540,6 +541,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 return (false, false);
             }
             await GrantAsync(lease, tx, playerId, [change], now, OPERATOR, note, opId, cancellationToken).ConfigureAwait(false);
+            await CreditAsync(lease, tx, playerId, now, opId, credits, cancellationToken).ConfigureAwait(false);
             return (true, true);
         }, cancellationToken);
 
