@@ -12,18 +12,12 @@ public sealed class SqliteGrantAbuseTests : GrantAbuseContract
     protected override Task<string> StorageAsync() => Task.FromResult("sqlite:" + _directory.File(Guid.NewGuid().ToString("N") + ".db"));
 
     /// <summary>
-    /// The server's file on a small disk that fills up (a tmpfs of its own where the test may mount one; otherwise
-    /// the file made read-only and the server started again on it): 503s, never a 500, and /ready unready until the
-    /// disk has room again.
+    /// The server's file on a small disk (a tmpfs of its own) that fills up: 503s, never a 500, and /ready unready
+    /// until the disk has room again.
     /// </summary>
     [Fact]
-    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task A_full_disk_answers_503_and_ready_recovers_once_writes_succeed()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Assert.Skip("needs a Linux disk to fill or a file mode to make read-only");
-        }
         var log = new CapturingLoggerProvider();
         var folder = Path.Combine(_directory.Path, "small-disk");
         Directory.CreateDirectory(folder);
@@ -41,28 +35,9 @@ public sealed class SqliteGrantAbuseTests : GrantAbuseContract
             }, log);
             return;
         }
-        // Without a disk of its own: the file the server writes becomes read-only under it.
-        var storage = "sqlite:" + Path.Combine(folder, "velmo.db");
-        var readOnly = await StartAsync(storage: storage, logging: l => l.AddProvider(log));
-        var player = await readOnly.NewPlayerTokenAsync();
-        await readOnly.AddAsync(player, "coins", 1000);
-        await AssertStorageFailureAnswers503Async(readOnly, player, () =>
-        {
-            foreach (var path in Directory.GetFiles(folder))
-            {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead);
-            }
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            return Task.CompletedTask;
-        }, () =>
-        {
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            foreach (var path in Directory.GetFiles(folder))
-            {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-            return Task.CompletedTask;
-        }, log);
+        // A file made read-only under a running server is still written through the descriptors it holds, and a
+        // server does not start on one: without a disk of its own the case cannot be made here.
+        Assert.Skip("mounting a small disk needs root on Linux");
     }
 
     public override async ValueTask DisposeAsync()
