@@ -171,12 +171,16 @@ internal sealed partial class PlayerBot
         await Velmo.GirlModule.GalleryModule.GalleryManager.SavesSent;
     });
 
-    /// <summary>Quits the game (after its saves have landed) and starts it again on the same data.</summary>
-    public void Restart()
+    /// <summary>
+    /// Quits the game (after its saves have landed) and starts it again on the same data; <paramref name="whileQuit"/>
+    /// runs in between, when nothing of the quit game is reachable from the bot.
+    /// </summary>
+    public void Restart(Action? whileQuit = null)
     {
         AwaitSaves();
         var device = Host.Clock.UtcNow;
         Host.Dispose();
+        Host = null!;
         BotWorld.Reset();
         // The platform's sandbox signs logins with the real clock, so the service's clock goes back to it for the
         // start. The device's clock goes on from where it was: what the game timed on it (the free banner's wait)
@@ -186,6 +190,7 @@ internal sealed partial class PlayerBot
         _inShow = false;
         _unknownShowReported = false;
         _stuckInARow = 0;
+        whileQuit?.Invoke();
         Host = _world.Boot(device);
     }
 
