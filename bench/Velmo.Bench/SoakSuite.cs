@@ -47,7 +47,7 @@ internal static class SoakSuite
             Console.WriteLine($"soak: {bot.Moves} moves, {clock.Elapsed.TotalMinutes:0.#} min, level {bot.Level}, {bot.Errors} errors, heap {endOfBlock:0.##} MB "
                 + $"({(heaps.Count > 0 ? heaps[^1].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : "-")} MB with the game quit before it), "
                 + $"{bot.Promotions} promotions, deck {bot.DeckSize} of {PlayerBot.GirlsOwned} girls, {bot.ChatChoices} answers, {bot.PhotosOpened} photos, "
-                + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy");
+                + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy, {bot.LeftoversClosed} screens closed that a chore left open");
         }
         if (bot.StoppedBecause is null)
         {
