@@ -108,6 +108,29 @@ public sealed class LiveOpsClientTests
     }
 
     [Fact]
+    public async Task A_content_change_published_between_two_runs_is_used_by_the_start_that_downloads_it()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (first, _) = await harness.StartClientAsync(harness.Config());
+        var before = first.DeployVersion;
+        await first.DisposeAsync();
+        var common = Path.Combine(harness.Content, "common.json");
+        File.WriteAllText(common, File.ReadAllText(common).Replace("1", "3", StringComparison.Ordinal));
+        using var http = new HttpClient { BaseAddress = harness.Server.LiveOpsAddress };
+        await Eventually.ReadUntilAsync(() => http.GetStringAsync("config?branch=main&environment=0"),
+            text => !text.Contains(before, StringComparison.Ordinal));
+
+        var config = harness.Config();
+        var changed = new List<IReadOnlyList<string>>();
+        config.OnContentUpdated = changed.Add;
+        var (next, _) = await harness.StartClientAsync(config);
+        Assert.NotEqual(before, next.DeployVersion);
+        Assert.Equal(File.ReadAllText(common), next.ConfigurationFiles["common.json"]);
+        // Reported before ready, so the game's log says what this start plays with.
+        Assert.Equal(["common.json"], Assert.Single(changed));
+    }
+
+    [Fact]
     public async Task A_session_that_outlives_its_lifetime_is_opened_again_once_and_changes_tickets_and_purchases_go_on()
     {
         var time = new MovableTime();
@@ -271,6 +294,41 @@ public sealed class LiveOpsClientTests
         var (deviceC, _) = await harness.StartClientAsync(wrong);
         var refused = await harness.CallAsync<OstrelLoginResult>(done => deviceC.Ostrel.Login(done));
         Assert.Equal(OstrelErrorCode.InvalidCredentials, refused.Code);
+    }
+
+    public static TheoryData<string> DamagedPictures => new()
+    {
+        "cut short",
+        "garbled",
+        "empty",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public async Task A_damaged_cached_picture_is_fetched_again_kept_sound_and_logged_once(string damage)
+    {
+        await using var harness = await Harness.StartAsync();
+        var config = harness.Config();
+        var logged = new List<string>();
+        config.OnLog = logged.Add;
+        var (client, _) = await harness.StartClientAsync(config);
+        var expected = await harness.CallAsync<byte[]?>(done => client.LoadPicture("pixel.png", done));
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(Assert.Single(Directory.GetDirectories(Path.Combine(harness.Device, "liveops"))), "images")));
+        var bytes = await File.ReadAllBytesAsync(cached);
+        await File.WriteAllBytesAsync(cached, damage switch
+        {
+            "cut short" => bytes[..(bytes.Length / 2)],
+            "garbled" => [.. bytes.Select((b, i) => i % 7 == 3 ? (byte)~b : b)],
+            _ => [],
+        });
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(expected, await harness.CallAsync<byte[]?>(done => client.LoadPicture("pixel.png", done)));
+        }
+        Assert.Equal(expected, await File.ReadAllBytesAsync(cached));
+        var line = Assert.Single(logged);
+        Assert.Contains("pixel.png", line, StringComparison.Ordinal);
     }
 
     public static TheoryData<string> BrokenPictureCaches => new()

@@ -68,6 +68,7 @@ public static class LiveServiceManager
             PaymentWindow = host.PaymentWindow,
             OnProgress = status => DebugLogger.Log(string.Format(CultureInfo.InvariantCulture, "***=> STATUS {0} in {1} s", (int)status, _sinceInit.Elapsed.TotalSeconds)),
             OnContentUpdated = changed => DebugLogger.Log("Content Updated " + changed.Count),
+            OnLog = DebugLogger.LogWarning,
             OnReady = OnReady,
         };
         _client = LiveOpsClient.Start(config);

@@ -259,7 +259,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         {
             try
             {
-                return await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+                var kept = await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+                // The copy is named by the hash of its bytes: one that no longer matches was cut short or garbled
+                // on disk, and would be drawn blank every start if it were trusted.
+                if (HashOf(kept) == hash)
+                {
+                    return kept;
+                }
+                Report($"live operations: the cached picture {reference} was damaged ({kept.Length} bytes that do not match its hash); it is fetched again");
+                LocalFiles.Delete(cached);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -268,7 +276,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         var path = "images/" + string.Join('/', reference.Split('/').Select(Uri.EscapeDataString));
         var bytes = await _connection.GetBytesAsync(path, _stop.Token).ConfigureAwait(false);
-        if (bytes is not null && cached is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == hash)
+        if (bytes is not null && cached is not null && HashOf(bytes) == hash)
         {
             try
             {
@@ -418,9 +426,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         {
             await OpenSessionAsync(_stop.Token).ConfigureAwait(false);
             var profile = LoadProfileAsync();
-            if (cached is null)
+            // What the service publishes now is what this start plays with: a change made since the last run is
+            // downloaded before the start is reported ready (an unchanged one costs a not-modified answer). Only
+            // when it cannot be had does the cached copy stand in.
+            try
             {
                 await RefreshConfigurationAsync(applyNow: true).ConfigureAwait(false);
+            }
+            catch (LiveOpsException e) when (cached is not null && e.IsTransient)
+            {
             }
             await profile.ConfigureAwait(false);
             await Ostrel.SubmitUnfinishedAsync().ConfigureAwait(false);
@@ -432,7 +446,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         IsReady = true;
         _pump = Task.Run(PumpAsync);
-        _refresh = Task.Run(() => RefreshLoopAsync(refreshAtOnce: cached is not null));
+        _refresh = Task.Run(() => RefreshLoopAsync(refreshAtOnce: false));
         Post(() =>
         {
             _config.OnProgress?.Invoke(LiveOpsStartStatus.DataReady);
@@ -535,7 +549,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Downloads the configuration when it changed; a change found while running is kept for the next start and reported.</summary>
+    /// <summary>
+    /// Downloads the configuration when it changed and reports the change; at start it is used at once, while
+    /// running it is kept for the next start (the game's screens were built from the one in use).
+    /// </summary>
     private async Task RefreshConfigurationAsync(bool applyNow)
     {
         var path = $"config?branch={Uri.EscapeDataString(_config.BranchName)}&environment={(int)_config.Environment}";
@@ -550,12 +567,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
         if (applyNow)
         {
             UseConfiguration(fresh);
-            return;
         }
         var changed = fresh.Files.Keys.Union(previous.Files.Keys)
             .Where(name => fresh.Files.GetValueOrDefault(name) != previous.Files.GetValueOrDefault(name))
             .Order(StringComparer.Ordinal).ToList();
-        if (changed.Count > 0 || fresh.DeployVersion != previous.DeployVersion)
+        // A first download changes nothing the player saw: only a change of a configuration used before is reported.
+        if (previous.Files.Count > 0 && (changed.Count > 0 || fresh.DeployVersion != previous.DeployVersion))
         {
             Post(() => _config.OnContentUpdated?.Invoke(changed));
         }
@@ -726,6 +743,11 @@ public sealed class LiveOpsClient : IAsyncDisposable
         DateTime.TryParse(payment.CreatedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var created) ? created.ToUniversalTime() : default);
 
     private static string StatusName(PurchaseStatus status) => status.ToString().ToLowerInvariant();
+
+    private static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>A fault the client mended by itself, for the game's log.</summary>
+    private void Report(string message) => Post(() => _config.OnLog?.Invoke(message));
 
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
