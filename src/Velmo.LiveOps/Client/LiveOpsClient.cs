@@ -166,7 +166,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// Buys a store item: one paid with inventory items is sent after the changes made before it; a real-money one
     /// goes through the platform's payment window and is granted once the service has checked the platform's receipt.
     /// </summary>
-    public void PurchaseStoreItem(string storeItemId, Action<bool, LiveOpsError?> callback)
+    /// <param name="granted">for a real-money item: what its completion added to the inventory, called just before <paramref name="callback"/></param>
+    public void PurchaseStoreItem(string storeItemId, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted = null)
     {
         ArgumentNullException.ThrowIfNull(storeItemId);
         ArgumentNullException.ThrowIfNull(callback);
@@ -182,7 +183,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         if (item.PriceType == StoreCatalog.HARD)
         {
-            HardPurchaseAsync(storeItemId, item.Name, callback).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
+            HardPurchaseAsync(storeItemId, item.Name, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return;
         }
@@ -217,7 +218,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         Push(new Work
         {
             CompleteOrder = purchase.Id,
-            Done = (ok, error) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error)),
+            Completed = (ok, error, granted) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error) { Granted = granted }),
         });
     }
 
@@ -393,6 +394,32 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Shows the service every payment the platform confirmed on this device; an order the service lost or never
+    /// heard was confirmed becomes pending there, and the game's check of pending purchases grants it, once. A
+    /// service that cannot answer now is asked again at the next start.
+    /// </summary>
+    private async Task ReconcileAsync()
+    {
+        var receipts = Ostrel.ConfirmedReceipts();
+        if (receipts.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            var answer = await _connection.SendAsync<WireReconcile>(HttpMethod.Post, "payments/reconcile", new { Receipts = receipts.Take(MAX_BATCH).ToList() }, _stop.Token)
+                .ConfigureAwait(false);
+            if (answer.Restored.Count > 0)
+            {
+                Report($"live operations: {answer.Restored.Count} paid order(s) the service had not granted are pending again");
+            }
+        }
+        catch (LiveOpsException)
+        {
+        }
+    }
+
     /// <summary>Links the platform account; when it belongs to another player, this device continues as that player.</summary>
     internal async Task LinkPlatformAsync(WireSigned accessToken)
     {
@@ -410,8 +437,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Sends a real-money completion after the changes made before it, retrying until the service answers.</summary>
-    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?> done) =>
-        Push(new Work { CompleteOrder = orderId, Receipt = receipt, Done = done });
+    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>> done) =>
+        Push(new Work { CompleteOrder = orderId, Receipt = receipt, Completed = done });
 
     private async Task StartAsync()
     {
@@ -437,7 +464,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
             {
             }
             await profile.ConfigureAwait(false);
+            if (Ostrel.RecoverStranded() is > 0 and var recovered)
+            {
+                Report($"live operations: {recovered} payment receipt(s) left half-stored by an earlier stop were put in place");
+            }
             await Ostrel.SubmitUnfinishedAsync().ConfigureAwait(false);
+            await ReconcileAsync().ConfigureAwait(false);
         }
         catch (LiveOpsException e)
         {
@@ -584,7 +616,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         _store = new StoreCatalog(configuration.Files);
     }
 
-    private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback)
+    private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)
     {
         WirePayment order;
         try
@@ -604,9 +636,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Cancelled, "the payment was cancelled")));
             return;
         }
-        EnqueueCompletion(order.OrderId, receipt, (ok, error) =>
+        EnqueueCompletion(order.OrderId, receipt, (ok, error, added) =>
         {
             Ostrel.Finish(order.OrderId);
+            if (ok)
+            {
+                granted?.Invoke(added);
+            }
             callback(ok, error);
         });
     }
@@ -649,9 +685,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
             {
                 var (profile, error) = await SendAsync(batch).ConfigureAwait(false);
                 SetOnline(true);
+                IReadOnlyDictionary<string, int> added;
                 lock (_gate)
                 {
                     _queue.RemoveRange(0, batch.Count);
+                    // Every change before this one is acknowledged, so the difference of the service's counts is
+                    // exactly what this unit of work granted.
+                    added = profile is null ? new Dictionary<string, int>() : Added(_serverAmounts, profile);
                     if (profile is not null)
                     {
                         ApplyProfile(profile);
@@ -661,6 +701,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 if (batch[0].Done is { } done)
                 {
                     Post(() => done(error is null, error));
+                }
+                if (batch[0].Completed is { } completed)
+                {
+                    Post(() => completed(error is null, error, added));
                 }
                 backoff = TimeSpan.FromMilliseconds(100);
             }
@@ -703,6 +747,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
             return (null, e.Error);
         }
     }
+
+    private static Dictionary<string, int> Added(Dictionary<string, int> before, WireProfile after) =>
+        after.Inventory.Select(a => (a.ItemId, Amount: (long)a.Amount - before.GetValueOrDefault(a.ItemId)))
+            .Where(a => a.Amount > 0).ToDictionary(a => a.ItemId, a => (int)a.Amount, StringComparer.Ordinal);
 
     private void ApplyProfile(WireProfile profile)
     {
@@ -762,6 +810,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         public WireSigned? Receipt { get; init; }
         public bool Restart { get; init; }
         public Action<bool, LiveOpsError?>? Done { get; init; }
+        public Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>>? Completed { get; init; }
     }
 
     private sealed class CachedConfig
