@@ -410,6 +410,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                 continue;
             }
             var order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+            var made = false;
             if (order is null)
             {
                 var item = content.Current.Catalog.FindHardItemByProduct(payload.ProductId);
@@ -418,8 +419,9 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                     logger.LogWarning("reconcile: a paid order's product is not sold by one store item; it stays unrestored");
                     continue;
                 }
-                var made = new PaymentRow(payload.OrderId, player, item.Id, payload.ProductId, payload.Amount, PaymentStatus.Created, time.GetUtcNow());
-                await store.CreateOrderAsync(made, "receipt:" + payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                var row = new PaymentRow(payload.OrderId, player, item.Id, payload.ProductId, payload.Amount, PaymentStatus.Created, time.GetUtcNow());
+                await store.CreateOrderAsync(row, "receipt:" + payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                made = true;
                 // Read back: whatever stands under the id now (made here or by a concurrent request) is checked below.
                 order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
                 if (order is null)
@@ -434,6 +436,12 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             if (await store.ConfirmOrderAsync(order.OrderId, SHA256.HashData(bytes!), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false) == ConfirmOutcome.Confirmed)
             {
                 restored.Add(order.OrderId);
+            }
+            else if (made)
+            {
+                // The receipt was used before (its order was granted and then dropped, as an account reset drops
+                // completed orders): the order made for it here is closed, never granted.
+                await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             }
         }
         if (restored.Count > 0)
