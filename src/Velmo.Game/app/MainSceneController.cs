@@ -393,6 +393,9 @@ public sealed class MainSceneController : Component
         var reset = client.ResetUser();
         var restart = LiveServiceManager.RestartProfile();
         Engine.Storage.DeleteAll();
+        // The device forgets the old player's secret too (it lives beside the store): the next start is one new
+        // player, and nothing here opens the old one again.
+        LiveServiceManager.ForgetPlayer();
         bool success;
         try
         {

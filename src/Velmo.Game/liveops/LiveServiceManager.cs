@@ -219,6 +219,9 @@ public static class LiveServiceManager
         return result.Task;
     }
 
+    /// <summary>Forgets the current player on this device (the account reset): its device secret, unsent changes and stored id.</summary>
+    public static void ForgetPlayer() => _client?.ForgetPlayer();
+
     /// <summary>The service's clock in UTC (the device's until the service has started).</summary>
     public static DateTime ServerTimeUtc => _client?.ServerTimeUtc ?? DateTime.UtcNow;
 

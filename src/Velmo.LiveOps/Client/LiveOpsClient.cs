@@ -229,6 +229,41 @@ public sealed class LiveOpsClient : IAsyncDisposable
         Push(new Work { Restart = true, Done = (ok, _) => callback(ok) });
     }
 
+    /// <summary>
+    /// Forgets the current player on this device (the account reset): its device secret, its unsent changes and the
+    /// stored player id, so that the next start makes one new player and the old secret is kept nowhere here.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        var player = PlayerId;
+        lock (_gate)
+        {
+            _queue.RemoveAll(w => w.Op is not null);
+            PlayerId = "";
+        }
+        if (player.Length > 0)
+        {
+            var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+            if (secrets.Remove(player))
+            {
+                if (secrets.Count == 0)
+                {
+                    LocalFiles.Delete(_deviceFile);
+                }
+                else
+                {
+                    LocalFiles.Write(_deviceFile, secrets);
+                }
+            }
+            LocalFiles.Delete(PendingFile(player));
+        }
+        var key = PlayerIdKey(_config.GameId, _config.Environment);
+        if (_config.KeyValues!.HasKey(key))
+        {
+            _config.KeyValues.DeleteKey(key);
+        }
+    }
+
     /// <summary>The picture of an image reference (PNG or JPEG bytes), from the disk cache or the service; null when it cannot be had.</summary>
     public void LoadPicture(string reference, Action<byte[]?> callback)
     {
