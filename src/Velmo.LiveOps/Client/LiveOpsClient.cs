@@ -97,6 +97,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// <summary>The configuration in use: file name → JSON text.</summary>
     public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
 
+    /// <summary>The image references of the configuration in use (for the fault bench).</summary>
+    internal IReadOnlyCollection<string> ImageReferences => _configuration.Images.Keys;
+
     /// <summary>The active pages of the default store, in order, with their slots' store item ids.</summary>
     public IReadOnlyList<LiveOpsStorePage> StorePages => _store.ActivePages;
 
