@@ -12,6 +12,8 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board-prepare"] = BoardPrepare.RunAsync,
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
     ["desktop-idle"] = async _ => { await DesktopIdleFigure.MeasureAsync(); return 0; },
+    ["faults"] = FaultsSuite.RunAsync,
+    ["faults-child"] = FaultsChild.RunAsync,
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
