@@ -1,6 +1,7 @@
 using Velmo.Backend;
 using Velmo.Engine;
 using Velmo.GirlModule;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
@@ -732,7 +733,7 @@ public sealed class MainSceneController : Component
         }
         await Tasks.Delay(_5Sec, token);
         _refillModule?.ResourceCountChanged(RefillResource.Coins, enemy.RewardCoins);
-        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins);
+        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins, GrantReason.ENEMY);
         await Tasks.Delay(_5Sec, token);
         await Tasks.Delay(_5Sec, token);
         await _gameModule!.HideTarget();

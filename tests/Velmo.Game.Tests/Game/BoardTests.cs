@@ -73,6 +73,7 @@ public sealed class BoardTests
         var button = board.Controller._startButton!;
         button.Interactable = false;
 
+        board.PayRoll();
         board.Host.Run(() => panel.MovePlayerTo(4, board.Module.MoveCancellationForTests()));
         Assert.Equal(2, panel.CurrentTileIndex);
         Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
