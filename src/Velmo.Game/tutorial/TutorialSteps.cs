@@ -61,15 +61,44 @@ public sealed class Step2 : ITutorialStep
 
     public override string Text => "WELL DONE, YOU KILLED HIM! BUT THE NEXT DEMONS WILL BE STRONGER.";
 
+    /// <summary>The anchor of the dice bar's STOP, which the arrow shows while the bar runs.</summary>
+    public const string StopAnchor = "stop";
+
     public override async Task<int> Execute()
     {
+        var panel = Panel;
         GameManager.OnTargetDestroyed += OnTargetDestroyed;
-        await Completion;
+        // Until the enemy falls the arrow leads the player: to STOP while the dice bar runs, to ROLL when it is free.
+        var token = panel.DestroyCancellationToken;
+        string? shown = null;
+        while (!Completion.IsCompleted)
+        {
+            var wanted = TutorialManager.FindPoint(StopAnchor) is not null ? StopAnchor : IsRollFree() ? "1" : null;
+            if (wanted != shown)
+            {
+                shown = wanted;
+                if (wanted is null)
+                {
+                    panel.HideArrow();
+                }
+                else
+                {
+                    panel.ArrowToAnchor(wanted, ArrowDirection.Down);
+                }
+            }
+            await panel.Tasks.NextFrame(token);
+        }
+        panel.HideArrow();
+        // The praise follows the defeat it praises: once the fallen enemy has gone and ROLL is free again.
+        await panel.Tasks.WaitUntil(IsRollFree, token);
         Speak(girlLeft: false, GuideExpression.Cheering);
         await WaitForBackgroundTap(alpha: null);
         CompleteStep();
         return StepID;
     }
+
+    private static bool IsRollFree() =>
+        TutorialManager.FindPoint("1")?.GetComponent<Velmo.Engine.UI.Controls.Button>() is not { } roll || roll.Interactable;
 
     private void OnTargetDestroyed()
     {
