@@ -249,6 +249,7 @@ public sealed class MainSceneController : Component
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        (_lootboxModuleObject as Velmo.LootboxModule.LootboxModule)?.ShowUnwatched();
         Greeting = GreetingAsync();
         Greeting.Forget();
     }

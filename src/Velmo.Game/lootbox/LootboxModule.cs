@@ -29,6 +29,7 @@ public sealed class LootboxModule : Component, ILootboxModule
     internal UserResourcesData? _userResourcesData;
 
     private readonly HandleSet _handles = new();
+    private readonly List<LootboxRewardsPackData> _pending = [];
     private LootboxView? _lootboxView;
     private bool _subscribed;
 
@@ -55,6 +56,21 @@ public sealed class LootboxModule : Component, ILootboxModule
         }
     }
 
+    /// <summary>
+    /// Shows a show granted in an earlier run and never watched to its end (the game quit during it); the main scene
+    /// asks once it has started, as the show takes taps the start-up blocker would keep from it.
+    /// </summary>
+    public bool ShowUnwatched()
+    {
+        if (_lootboxView is null || PendingShow.Load(Engine.Storage) is not { Count: > 0 } unwatched)
+        {
+            return false;
+        }
+        _pending.AddRange(unwatched);
+        _lootboxView.ShowLootboxes(unwatched);
+        return true;
+    }
+
     private async Task<T> Load<T>(string key, CancellationToken token)
         where T : class
     {
@@ -63,10 +79,18 @@ public sealed class LootboxModule : Component, ILootboxModule
         return handle.Value ?? throw new InvalidOperationException($"the lootbox module's \"{key}\" did not load");
     }
 
-    private void OnLootboxesGenerated(List<LootboxRewardsPackData> packs) => _lootboxView?.ShowLootboxes(packs);
+    private void OnLootboxesGenerated(List<LootboxRewardsPackData> packs)
+    {
+        // Granted already: kept on this computer until watched, so a game quit during the show shows it next time.
+        _pending.AddRange(packs);
+        PendingShow.Save(Engine.Storage, _pending);
+        _lootboxView?.ShowLootboxes(packs);
+    }
 
     private void OnLootboxShowFinish()
     {
+        _pending.Clear();
+        PendingShow.Clear(Engine.Storage);
         _lootboxView?.Hide();
         LootboxShowFinished?.Invoke();
         LootboxManager.FinishLootboxShow();

@@ -64,6 +64,9 @@ public sealed class Step2 : ITutorialStep
     /// <summary>The anchor of the dice bar's STOP, which the arrow shows while the bar runs.</summary>
     public const string StopAnchor = "stop";
 
+    /// <summary>Seconds of game time within which a defeat's reward sequence locks ROLL.</summary>
+    private const float RewardSequenceStart = 0.5f;
+
     public override async Task<int> Execute()
     {
         var panel = Panel;
@@ -89,7 +92,12 @@ public sealed class Step2 : ITutorialStep
             await panel.Tasks.NextFrame(token);
         }
         panel.HideArrow();
-        // The praise follows the defeat it praises: once the fallen enemy has gone and ROLL is free again.
+        // The praise follows the defeat it praises: the reward sequence locks ROLL (at once, when there is one),
+        // and once the fallen enemy has gone and the next one stands, ROLL is free again.
+        for (var t = 0f; IsRollFree() && t < RewardSequenceStart; t += panel.Engine.Time.DeltaTime)
+        {
+            await panel.Tasks.NextFrame(token);
+        }
         await panel.Tasks.WaitUntil(IsRollFree, token);
         Speak(girlLeft: false, GuideExpression.Cheering);
         await WaitForBackgroundTap(alpha: null);
