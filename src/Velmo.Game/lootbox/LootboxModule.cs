@@ -54,7 +54,11 @@ public sealed class LootboxModule : Component, ILootboxModule
             _lootboxView.OnAllRewardsClaimed += OnLootboxShowFinish;
             _subscribed = true;
         }
+        // What an earlier run granted and did not show to its end; read before this run grants anything.
+        _unwatched = PendingShow.Load(Engine.Storage);
     }
+
+    private List<LootboxRewardsPackData> _unwatched = [];
 
     /// <summary>
     /// Shows a show granted in an earlier run and never watched to its end (the game quit during it); the main scene
@@ -62,11 +66,14 @@ public sealed class LootboxModule : Component, ILootboxModule
     /// </summary>
     public bool ShowUnwatched()
     {
-        if (_lootboxView is null || PendingShow.Load(Engine.Storage) is not { Count: > 0 } unwatched)
+        if (_lootboxView is null || _unwatched is not { Count: > 0 } unwatched)
         {
             return false;
         }
-        _pending.AddRange(unwatched);
+        _unwatched = [];
+        // Shown before any chest this run granted, and kept with them until the show's end.
+        _pending.InsertRange(0, unwatched);
+        PendingShow.Save(Engine.Storage, _pending);
         _lootboxView.ShowLootboxes(unwatched);
         return true;
     }

@@ -87,7 +87,8 @@ public sealed class BootSceneTests
         Assert.True(view.IsReady, $"the main scene's pictures did not load in {loading.Elapsed}");
         Assert.False(game.Host.Find(MainScene.BlockerName).ActiveSelf);
         var module = game.Host.Find(MainScene.RefillModuleName).GetComponent<RefillModule>()!;
-        Assert.Equal([RefillResource.Coins, RefillResource.Crystals, RefillResource.Energy], module._containers.Keys.Order());
+        // The three counters, and the enemy's health bar that every hit flies to.
+        Assert.Equal([RefillResource.Standart, RefillResource.Coins, RefillResource.Crystals, RefillResource.Energy], module._containers.Keys.Order());
 
         module.ResourceCountChanged(RefillResource.Coins, 0);
         var popups = game.Host.Find(MainScene.PopupsContainerName);

@@ -696,8 +696,9 @@ public sealed class GamePanelView : Component
             }
             await PlayDefeatedBossAnimation();
             HideBossAnimation();
+            // The cancelled move has ended by now: ROLL is free again for the reward sequence, which locks it itself.
             _keepLocked = false;
-            if (button is not null && !button.IsDestroyed && !_isMoving)
+            if (button is not null && !button.IsDestroyed)
             {
                 button.Interactable = true;
             }
