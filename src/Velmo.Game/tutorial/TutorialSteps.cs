@@ -11,6 +11,9 @@ namespace Velmo.TutorialModule;
 /// <summary>Step 0: the alarm. A tap anywhere goes on.</summary>
 public sealed class Step0 : ITutorialStep
 {
+    /// <summary>The enemy over the board, which the hints of the first fight leave in sight.</summary>
+    public const string EnemyAnchor = "enemy";
+
     public override int StepID => 0;
 
     public override string Text => "DEMONS ARE ATTACKING! WE NEED YOUR HELP!";
@@ -18,6 +21,7 @@ public sealed class Step0 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Neutral);
         await WaitForBackgroundTap(alpha: null);
         panel.HideGirls();
@@ -36,6 +40,7 @@ public sealed class Step1 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Pointing);
         panel.ArrowToAnchor("1", ArrowDirection.Down);
         GameManager.OnPlayButtonClicked += OnPlayButtonClicked;
@@ -99,6 +104,7 @@ public sealed class Step2 : ITutorialStep
             await panel.Tasks.NextFrame(token);
         }
         await panel.Tasks.WaitUntil(IsRollFree, token);
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Cheering);
         await WaitForBackgroundTap(alpha: null);
         CompleteStep();
@@ -196,6 +202,8 @@ public sealed class Step5 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        // The banner card (two levels above the free claim's text) shows what the claim gives: its chest stays in sight.
+        panel.KeepClear("5", ancestorLevels: 2);
         Speak(girlLeft: false, GuideExpression.Pointing);
         panel.MaskAtAnchor("5");
         panel.ArrowToAnchor("5", ArrowDirection.Down);
