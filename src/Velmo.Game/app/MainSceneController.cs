@@ -572,6 +572,10 @@ public sealed class MainSceneController : Component
         {
             state = ScenePanelState.None;
         }
+        if (state != ScenePanelState.Energy && _hubModule is not null)
+        {
+            _noEnergyNotice?.SetActive(false);
+        }
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
@@ -659,6 +663,9 @@ public sealed class MainSceneController : Component
             if (_hubModule is not null)
             {
                 ChangeSceenePanelView(ScenePanelState.Energy);
+                // The page says why it opened, for as long as it stays open.
+                _noticeTimer?.Cancel();
+                _noEnergyNotice?.SetActive(_activeScenePanel == ScenePanelState.Energy);
             }
             else
             {
