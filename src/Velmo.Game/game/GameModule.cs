@@ -124,7 +124,8 @@ public sealed class GameModule : Component, IGameModule
             IsMoving = false;
             if (!button.IsDestroyed)
             {
-                button.Interactable = true;
+                // A defeat's clip (or a boss's win) holds ROLL until it is over; the board frees it then.
+                button.Interactable = !panel.KeepsPlayLocked;
                 SetCatchesTaps(button, true);
             }
         }

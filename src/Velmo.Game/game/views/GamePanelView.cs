@@ -737,6 +737,9 @@ public sealed class GamePanelView : Component
 
     private bool _keepLocked;
 
+    /// <summary>True while a defeat's clip or a boss's win keeps ROLL locked: a move that ends meanwhile leaves it so.</summary>
+    public bool KeepsPlayLocked => _keepLocked;
+
     private async Task KeepLocked(Button button)
     {
         _keepLocked = true;
