@@ -91,6 +91,17 @@ public sealed class LootboxModule : Component, ILootboxModule
         // Granted already: kept on this computer until watched, so a game quit during the show shows it next time.
         _pending.AddRange(packs);
         PendingShow.Save(Engine.Storage, _pending);
+        if (_lootboxView is not null)
+        {
+            // The counters rise as the cards land, not before the chest is opened.
+            foreach (var reward in packs.SelectMany(p => p.Rewards))
+            {
+                if (LootboxView.ResourceOf(reward) is { } type)
+                {
+                    ResourceDisplayHold.Hold(type, reward.Count);
+                }
+            }
+        }
         _lootboxView?.ShowLootboxes(packs);
     }
 
@@ -98,6 +109,7 @@ public sealed class LootboxModule : Component, ILootboxModule
     {
         _pending.Clear();
         PendingShow.Clear(Engine.Storage);
+        ResourceDisplayHold.ReleaseAll();
         _lootboxView?.Hide();
         LootboxShowFinished?.Invoke();
         LootboxManager.FinishLootboxShow();
@@ -119,6 +131,7 @@ public sealed class LootboxModule : Component, ILootboxModule
 
     protected override void OnDestroy()
     {
+        ResourceDisplayHold.ReleaseAll();
         Dispose();
         _handles.Dispose();
     }

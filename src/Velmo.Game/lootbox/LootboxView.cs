@@ -360,6 +360,15 @@ public sealed class LootboxView : Component
         _lootboxAnimator?.SetCardsObject(_cards);
     }
 
+    /// <summary>The counter's resource a reward adds to (coins, crystals, energy), or none.</summary>
+    public static ResourceType? ResourceOf(LootboxRewardItem reward) => reward.Id switch
+    {
+        nameof(ResourceType.Coins) => ResourceType.Coins,
+        nameof(ResourceType.Crystals) => ResourceType.Crystals,
+        nameof(ResourceType.Energy) => ResourceType.Energy,
+        _ => null,
+    };
+
     /// <summary>A girl joins the player with this card: she held no card before it and has not been promoted.</summary>
     public bool IsNewGirl(LootboxRewardItem reward) =>
         GetRewardType(reward.Id) == LootboxRewardType.GirlCard && reward.Count > 0 && GirlsManager.GetGirlLvl(reward.Id) <= 1
@@ -415,6 +424,10 @@ public sealed class LootboxView : Component
         if (index < 0 || CurrentPack is not { } pack || index >= pack.Rewards.Count)
         {
             return;
+        }
+        if (ResourceOf(pack.Rewards[index]) is { } type)
+        {
+            ResourceDisplayHold.Release(type, pack.Rewards[index].Count);
         }
         if (IsNewGirl(pack.Rewards[index]))
         {

@@ -91,9 +91,14 @@ public sealed partial class FirstRollTests
         await using var scene = await RewardScene.StartAsync();
         var locked = Velmo.GirlModule.GirlsManager.DynamicGirlsData.First(g => g.LVL <= 1 && g.CardsCount == 0).GirlType;
         var name = Velmo.GirlModule.GirlsManager.GirlsData.GetGirlDataByType(locked)!.GirlName;
+        const string crystalsCount = MainScene.CanvasName + "/ResourceBar/CrystalsCounter/Count";
+        var shownBefore = scene.Host.GetText(crystalsCount);
         scene.OnLoop(() => LootboxManager.GenerateLootbox([new LootboxRewardItem(locked, 1), new LootboxRewardItem("Crystals", 5)], 1));
         var pack = Assert.Single(Assert.Single(scene.Generated));
+        // Granted, but the counter rises only as the crystals' card lands.
+        Assert.Equal(shownBefore, scene.Host.GetText(crystalsCount));
         scene.OpenChest(pack);
+        Assert.Equal(UserManager.GetUserResources(ResourceType.Crystals).ToString(System.Globalization.CultureInfo.InvariantCulture), scene.Host.GetText(crystalsCount));
         var captions = scene.View.Cards.Select(c => c.GetComponentInChildren<RewardCaptionView>()!).ToList();
         Assert.Equal([name.ToUpperInvariant(), "CRYSTALS"], captions.Select(c => c.Name));
         Assert.Equal([true, false], captions.Select(c => c.IsNew));
