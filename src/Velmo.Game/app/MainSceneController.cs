@@ -250,6 +250,7 @@ public sealed class MainSceneController : Component
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        (_lootboxModuleObject as Velmo.LootboxModule.LootboxModule)?.ShowUnwatched();
         Greeting = GreetingAsync();
         Greeting.Forget();
     }
@@ -575,6 +576,10 @@ public sealed class MainSceneController : Component
         {
             state = ScenePanelState.None;
         }
+        if (state != ScenePanelState.Energy && _hubModule is not null)
+        {
+            _noEnergyNotice?.SetActive(false);
+        }
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
@@ -662,6 +667,9 @@ public sealed class MainSceneController : Component
             if (_hubModule is not null)
             {
                 ChangeSceenePanelView(ScenePanelState.Energy);
+                // The page says why it opened, for as long as it stays open.
+                _noticeTimer?.Cancel();
+                _noEnergyNotice?.SetActive(_activeScenePanel == ScenePanelState.Energy);
             }
             else
             {

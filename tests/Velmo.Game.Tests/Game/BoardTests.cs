@@ -489,7 +489,7 @@ public sealed class BoardTests
         var target = board.Panel.Target;
         board.Host.Run(() => board.Panel.SetNewTarget(Strong(), 1, 5));
         board.Host.Run(() => target.TakeDamage(37.5f, Task.CompletedTask));
-        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/Damage")));
+        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/DamagePoint/Damage")));
     }
 
     [Fact]

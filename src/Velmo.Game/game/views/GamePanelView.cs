@@ -56,6 +56,16 @@ public sealed class GamePanelView : Component
     [Bind("Steps")]
     internal GameStepView? _stepView;
 
+    /// <summary>Where every hit's marks fly from to the enemy's health bar: the token.</summary>
+    [Bind("Player", Optional = true)]
+    internal Velmo.Refill.RefillSource? _hitSource;
+
+    /// <summary>Hides the board until it is laid out, so no half-built board or placeholder shows; then it fades in.</summary>
+    [Bind(".", Optional = true)]
+    internal CanvasGroup? _canvasGroup;
+
+    internal float _fadeInDuration = 0.25f;
+
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
     internal float _bossWonPlay = 1.1f;
     internal float _bossWonFreeze = 3f;
@@ -145,6 +155,30 @@ public sealed class GamePanelView : Component
         }
         Subscribe();
         IsReady = true;
+        FadeIn().Forget();
+    }
+
+    private async Task FadeIn()
+    {
+        if (_canvasGroup is not { } group)
+        {
+            return;
+        }
+        var token = DestroyCancellationToken;
+        for (var t = 0f; t < _fadeInDuration; t += Engine.Time.DeltaTime)
+        {
+            group.Alpha = t / _fadeInDuration;
+            await Tasks.NextFrame(token);
+        }
+        group.Alpha = 1f;
+    }
+
+    protected override void Awake()
+    {
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 0f;
+        }
     }
 
     /// <summary>
@@ -505,6 +539,7 @@ public sealed class GamePanelView : Component
             _player.SetDirection(tile.Direction);
             if (movesLeft > 1)
             {
+                _hitSource?.SetSourceActive();
                 _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
                 CheckBonusPass(tile);
             }
@@ -521,6 +556,7 @@ public sealed class GamePanelView : Component
         var landed = _gameBoard[_currentTileIndex];
         if (landed.Attack is not { } attack)
         {
+            _hitSource?.SetSourceActive();
             _target!.TakeDamage(CheckPowerUp(landed.Damage), null).Forget();
             CheckBonusUsed(landed);
         }
@@ -669,9 +705,22 @@ public sealed class GamePanelView : Component
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();
+            // The cancelled move frees ROLL at once: it stays locked while the clip plays.
+            var button = _startButton;
+            if (button is not null)
+            {
+                KeepLocked(button).Forget();
+            }
             await PlayDefeatedBossAnimation();
             HideBossAnimation();
+            // The cancelled move has ended by now: ROLL is free again for the reward sequence, which locks it itself.
+            _keepLocked = false;
+            if (button is not null && !button.IsDestroyed)
+            {
+                button.Interactable = true;
+            }
         }
+        _target!.ShowReward(enemy.RewardCoins).Forget();
         OnTargetDestroy?.Invoke(enemy, _currentTileIndex);
     }
 
@@ -704,6 +753,9 @@ public sealed class GamePanelView : Component
     }
 
     private bool _keepLocked;
+
+    /// <summary>True while a defeat's clip or a boss's win keeps ROLL locked: a move that ends meanwhile leaves it so.</summary>
+    public bool KeepsPlayLocked => _keepLocked;
 
     private async Task KeepLocked(Button button)
     {
