@@ -10,6 +10,8 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board"] = BoardSuite.RunAsync,
     ["soak"] = SoakSuite.RunAsync,
     ["board-prepare"] = BoardPrepare.RunAsync,
+    ["sound"] = SoundSuite.RunAsync,
+    ["sound-measure"] = args => Task.FromResult(SoundSuite.Measure(args[0], args[1], args[2])),
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
 };
 

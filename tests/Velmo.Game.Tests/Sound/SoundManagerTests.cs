@@ -231,7 +231,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_shipped_sound_table_gives_every_sound_a_clip_and_only_the_theme_is_music()
+    public void The_shipped_sound_table_gives_every_sound_but_the_retired_a_clip_and_only_the_theme_is_music()
     {
         SoundManager.Reset();
         using var host = new Velmo.Engine.Hosting.HeadlessHost(new() { ContentRoot = TestContent.Root() });
@@ -242,8 +242,15 @@ public sealed class SoundManagerTests
         {
             host.Run(() => module.InitAsync());
             var data = module._soundResourcesData!;
+            var retired = data.Retired.Select(r => r.ResourceID).ToHashSet();
+            Assert.All(data.Retired, r => Assert.False(string.IsNullOrWhiteSpace(r.Reason), $"{r.ResourceID} is retired without a reason"));
             foreach (var sound in Enum.GetValues<SoundResource>())
             {
+                if (retired.Contains(sound))
+                {
+                    Assert.Null(data.GetRecordByID(sound));
+                    continue;
+                }
                 var (clip, category) = data.GetAudioDataByID(sound);
                 Assert.True(clip is not null, $"{sound} has no clip");
                 Assert.Equal(sound == SoundResource.MainTheme ? SoundCategory.Music : SoundCategory.Sound, category);

@@ -9,13 +9,12 @@ public sealed class SoundGenerator : IGenerator
 
     public string Description => "sound effects and the MainTheme loop under content/sounds";
 
-    /// <summary>The sounds in SoundResource order; Loop marks clips that are played looped.</summary>
+    /// <summary>The sounds in SoundResource order (BuildingLevelUp is retired: the game has no buildings); Loop marks clips that are played looped.</summary>
     public static readonly (string Name, bool Loop, Func<float[]>? Mono)[] Sounds =
     [
         ("MainTheme", true, null),
         ("ButtonClick", false, SoundEffects.ButtonClick),
         ("TeleportComplete", false, SoundEffects.TeleportComplete),
-        ("BuildingLevelUp", false, SoundEffects.BuildingLevelUp),
         ("ChatWithGirlSpecial", false, SoundEffects.ChatWithGirlSpecial),
         ("ChatWithGirlUsual", false, SoundEffects.ChatWithGirlUsual),
         ("ChestIdle", true, SoundEffects.ChestIdle),
@@ -31,6 +30,14 @@ public sealed class SoundGenerator : IGenerator
         ("AttackBase", false, SoundEffects.AttackBase),
         ("AttackGirl", false, SoundEffects.AttackGirl),
         ("Step", false, SoundEffects.Step),
+        ("DiceTick", false, SoundEffects.DiceTick),
+        ("DiceStop", false, SoundEffects.DiceStop),
+        ("DiceResult", false, SoundEffects.DiceResult),
+        ("BonusTile", false, SoundEffects.BonusTile),
+        ("BossArrival", false, SoundEffects.BossArrival),
+        ("BossDefeat", false, SoundEffects.BossDefeat),
+        ("PopupOpen", false, SoundEffects.PopupOpen),
+        ("PurchaseComplete", false, SoundEffects.PurchaseComplete),
     ];
 
     public void Run(GenContext ctx)

@@ -48,7 +48,14 @@ public sealed class GameDiceView : Component
     /// <summary>Seconds of the value pop-up.</summary>
     internal float _duration = 0.8f;
 
-    internal SoundResource _rollSound = SoundResource.ButtonClick;
+    /// <summary>Played when the player stops the marker.</summary>
+    internal SoundResource _rollSound = SoundResource.DiceStop;
+
+    /// <summary>Played each time the running marker passes into another section; none keeps the run silent.</summary>
+    internal SoundResource? _tickSound = SoundResource.DiceTick;
+
+    /// <summary>Played when the rolled number shows.</summary>
+    internal SoundResource? _resultSound = SoundResource.DiceResult;
 
     private readonly Random _random = new();
     private DiceData _diceData = new();
@@ -108,6 +115,7 @@ public sealed class GameDiceView : Component
         }
         _button?.OnClick.AddListener(Dispose);
         var direction = 1f;
+        var lastSection = _diceData.GetSection(_currentValue);
         while (!token.IsCancellationRequested)
         {
             _currentValue += Engine.Time.DeltaTime * _animationSpeed * direction;
@@ -124,6 +132,15 @@ public sealed class GameDiceView : Component
             if (_slider is not null)
             {
                 _slider.Value = _currentValue;
+            }
+            var passed = _diceData.GetSection(_currentValue);
+            if (!ReferenceEquals(passed, lastSection))
+            {
+                lastSection = passed;
+                if (_tickSound is { } tick)
+                {
+                    SoundManager.Play(tick, DestroyCancellationToken).Forget();
+                }
             }
             try
             {
@@ -166,6 +183,10 @@ public sealed class GameDiceView : Component
         _value.Transform.AnchoredPosition = start;
         var color = _value.Color;
         _value.Node.SetActive(true);
+        if (_resultSound is { } result)
+        {
+            SoundManager.Play(result, token).Forget();
+        }
         for (var t = 0f; t <= _duration; t += Engine.Time.DeltaTime)
         {
             var u = t / _duration;

@@ -8,6 +8,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.LiveOps;
+using Velmo.Sound;
 using RosterGirls = Velmo.GlobalModule.GirlsData;
 
 namespace Velmo.GameModule;
@@ -58,6 +59,12 @@ public sealed class GamePanelView : Component
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
     internal float _bossWonPlay = 1.1f;
     internal float _bossWonFreeze = 3f;
+
+    /// <summary>Played as a boss's intro starts.</summary>
+    internal SoundResource _bossArrivalSound = SoundResource.BossArrival;
+
+    /// <summary>Played when the token lands on a bonus tile and takes its prize.</summary>
+    internal SoundResource _bonusSound = SoundResource.BonusTile;
 
     private readonly List<int> _shufledTiles = [];
     private readonly HashSet<int> _girlsTiles = [];
@@ -488,7 +495,7 @@ public sealed class GamePanelView : Component
             _player.SetDirection(tile.Direction);
             if (movesLeft > 1)
             {
-                _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
+                _target!.TakeDamage(CheckPowerUp(tile.Damage), null, passing: true).Forget();
                 CheckBonusPass(tile);
             }
             movesLeft--;
@@ -554,6 +561,7 @@ public sealed class GamePanelView : Component
         }
         tile.ActiveIfPossible();
         tile.SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+        SoundManager.Play(_bonusSound, DestroyCancellationToken).Forget();
         OnBonusUsed?.Invoke(type);
     }
 
@@ -570,7 +578,11 @@ public sealed class GamePanelView : Component
 
     public Task HideTarget() => _target!.HideTarget();
 
-    public Task PlayStartBossAnimation() => PlayBossClip(BossClip, BossClip, restAfter: true);
+    public Task PlayStartBossAnimation()
+    {
+        SoundManager.Play(_bossArrivalSound, DestroyCancellationToken).Forget();
+        return PlayBossClip(BossClip, BossClip, restAfter: true);
+    }
 
     /// <summary>The defeat clip; the picture is left where its motion ends (fallen, faded) until the target hides.</summary>
     public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip, BossDefeatedClip, restAfter: false);
