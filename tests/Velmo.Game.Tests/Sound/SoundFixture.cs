@@ -11,7 +11,7 @@ internal sealed class SoundFixture : IDisposable
 {
     public const float EFFECT_SECONDS = 0.5f;
 
-    public SoundFixture(string? dataDirectory = null, bool start = true)
+    public SoundFixture(string? dataDirectory = null, bool start = true, Action<SoundResourcesData>? configure = null)
     {
         SoundManager.Reset();
         Host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = TestContent.Root(), DataDirectory = dataDirectory });
@@ -28,6 +28,7 @@ internal sealed class SoundFixture : IDisposable
                     Record(SoundResource.Step, SoundCategory.Sound, EFFECT_SECONDS),
                 ],
             };
+            configure?.Invoke(Module._soundResourcesData);
         });
         Host.Engine.Scenes.LoadScene(0);
         if (start)
