@@ -88,31 +88,24 @@ internal static class Loudness
     {
         private double _x1, _x2, _y1, _y2;
 
+        // The two stages in the bilinear form that reproduces the recommendation's 48 kHz coefficients exactly
+        // (1.53512486, -2.69169619, 1.19839281 / -1.69065929, 0.73248077; then 1, -2, 1 / -1.99004745, 0.99007225).
         public static Biquad HighShelf(int rate)
         {
             const double gainDb = 3.999843853973347, q = 0.7071752369554196, fc = 1681.974450955533;
-            var a = Math.Pow(10, gainDb / 40.0);
-            var w = 2 * Math.PI * fc / rate;
-            var alpha = Math.Sin(w) / (2 * q);
-            var cos = Math.Cos(w);
-            var sqrtA2Alpha = 2 * Math.Sqrt(a) * alpha;
-            var a0 = a + 1 - ((a - 1) * cos) + sqrtA2Alpha;
-            return new Biquad(
-                a * (a + 1 + ((a - 1) * cos) + sqrtA2Alpha) / a0,
-                -2 * a * (a - 1 + ((a + 1) * cos)) / a0,
-                a * (a + 1 + ((a - 1) * cos) - sqrtA2Alpha) / a0,
-                2 * (a - 1 - ((a + 1) * cos)) / a0,
-                (a + 1 - ((a - 1) * cos) - sqrtA2Alpha) / a0);
+            var k = Math.Tan(Math.PI * fc / rate);
+            var vh = Math.Pow(10, gainDb / 20.0);
+            var vb = Math.Pow(vh, 0.4996667741545416);
+            var a0 = 1 + (k / q) + (k * k);
+            return new Biquad((vh + (vb * k / q) + (k * k)) / a0, 2 * ((k * k) - vh) / a0, (vh - (vb * k / q) + (k * k)) / a0, 2 * ((k * k) - 1) / a0, (1 - (k / q) + (k * k)) / a0);
         }
 
         public static Biquad HighPass(int rate)
         {
             const double q = 0.5003270373238773, fc = 38.13547087602444;
-            var w = 2 * Math.PI * fc / rate;
-            var alpha = Math.Sin(w) / (2 * q);
-            var cos = Math.Cos(w);
-            var a0 = 1 + alpha;
-            return new Biquad((1 + cos) / 2 / a0, -(1 + cos) / a0, (1 + cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
+            var k = Math.Tan(Math.PI * fc / rate);
+            var a0 = 1 + (k / q) + (k * k);
+            return new Biquad(1, -2, 1, 2 * ((k * k) - 1) / a0, (1 - (k / q) + (k * k)) / a0);
         }
 
         public double Process(double x)

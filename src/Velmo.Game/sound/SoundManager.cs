@@ -123,8 +123,11 @@ public static class SoundManager
                 await tasks.EndOfFrame(cancellationToken);
                 if (source.IsDestroyed)
                 {
-                    PlayingSources.Remove(source);
-                    OnPlayEnded?.Invoke(sound, category);
+                    if (PlayingSources.TryGetValue(source, out var current) && ReferenceEquals(current, info))
+                    {
+                        PlayingSources.Remove(source);
+                        OnPlayEnded?.Invoke(sound, category);
+                    }
                     return;
                 }
                 if (isMusic)
@@ -181,9 +184,11 @@ public static class SoundManager
         }
     }
 
+    // Only the play that still owns the source completes it: a source stopped over a voice limit goes back at once
+    // and may already carry the next play when the stopped one's task looks again.
     private static void Complete(AudioSource source, SourceInfo info)
     {
-        if (!PlayingSources.ContainsKey(source))
+        if (!PlayingSources.TryGetValue(source, out var current) || !ReferenceEquals(current, info))
         {
             return;
         }
@@ -239,7 +244,9 @@ public static class SoundManager
             {
                 info.LastCommand = SoundCommand.Stop;
                 source.Stop();
+                Complete(source, info);
                 count--;
+                i--;
             }
         }
     }
