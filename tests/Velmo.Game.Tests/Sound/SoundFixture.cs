@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Hosting;
+using Velmo.Engine.Tasks;
 using Velmo.Game.Tests.Backend;
 using Velmo.Sound;
 
@@ -44,6 +45,14 @@ internal sealed class SoundFixture : IDisposable
     public Node Root => Host.Find("Root");
 
     public void Start() => Host.Run(() => Module.InitAsync());
+
+    /// <summary>Starts a sound from the frame loop without waiting for it.</summary>
+    public void Play(SoundResource sound, bool loop = false, CancellationToken token = default) =>
+        Host.Run(() =>
+        {
+            SoundManager.Play(sound, token, loop).Forget();
+            return Task.CompletedTask;
+        });
 
     /// <summary>Sources under the module's node, idle or not.</summary>
     public int SourceCount => Module.Node.Children.Count(c => !c.IsDestroyed && c.GetComponent<AudioSource>() is not null);

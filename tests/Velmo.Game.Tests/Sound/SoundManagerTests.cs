@@ -9,12 +9,7 @@ namespace Velmo.Game.Tests.Sound;
 [Collection(SoundCollection.Name)]
 public sealed class SoundManagerTests
 {
-    private static void Play(SoundFixture game, SoundResource sound, bool loop = false, CancellationToken token = default) =>
-        game.Host.Run(() =>
-        {
-            SoundManager.Play(sound, token, loop).Forget();
-            return Task.CompletedTask;
-        });
+    private static void Play(SoundFixture game, SoundResource sound, bool loop = false, CancellationToken token = default) => game.Play(sound, loop, token);
 
     [Fact]
     public void First_start_plays_with_sound_on_and_writes_the_switch_as_on()

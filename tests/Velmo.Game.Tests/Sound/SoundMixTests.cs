@@ -13,12 +13,7 @@ public sealed class SoundMixTests
 
     private static float Gain(float db) => MathF.Pow(10f, db / 20f);
 
-    private static void Play(SoundFixture game, SoundResource sound, bool loop = false) =>
-        game.Host.Run(() =>
-        {
-            SoundManager.Play(sound, CancellationToken.None, loop).Forget();
-            return Task.CompletedTask;
-        });
+    private static void Play(SoundFixture game, SoundResource sound, bool loop = false) => game.Play(sound, loop);
 
     /// <summary>A table with a music level, a ducking, ramp-free fades unless asked, and a 50 ms repeat guard.</summary>
     private static SoundFixture Mixed(float fadeIn = 0f, float fadeOut = 0f, Action<SoundResourcesData>? more = null) => new(configure: data =>
