@@ -100,6 +100,10 @@ public static class SoundManager
             StopOldestOverLimit(sound, record.MaxVoices);
         }
         var (clip, category) = data.GetAudioDataByID(sound);
+        if (category == SoundCategory.Sound && data.Mix.MaxEffectVoices > 0)
+        {
+            StopOldestEffectOverLimit(data.Mix.MaxEffectVoices);
+        }
         var pool = _audioSourcePool!;
         var source = pool.Take(category, clip, loop);
         var info = new SourceInfo(sound, category, SoundCommand.Play)
@@ -241,6 +245,30 @@ public static class SoundManager
         {
             var (source, info) = PlayingSources.GetAt(i);
             if (info.Sound == sound && info.LastCommand != SoundCommand.Stop)
+            {
+                info.LastCommand = SoundCommand.Stop;
+                source.Stop();
+                Complete(source, info);
+                count--;
+                i--;
+            }
+        }
+    }
+
+    private static void StopOldestEffectOverLimit(int limit)
+    {
+        var count = 0;
+        foreach (var (source, info) in PlayingSources)
+        {
+            if (info.Category == SoundCategory.Sound && info.LastCommand != SoundCommand.Stop && source.IsPlaying)
+            {
+                count++;
+            }
+        }
+        for (var i = 0; i < PlayingSources.Count && count >= limit; i++)
+        {
+            var (source, info) = PlayingSources.GetAt(i);
+            if (info.Category == SoundCategory.Sound && info.LastCommand != SoundCommand.Stop && source.IsPlaying && !source.Loop)
             {
                 info.LastCommand = SoundCommand.Stop;
                 source.Stop();

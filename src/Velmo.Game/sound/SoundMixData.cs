@@ -18,6 +18,12 @@ public sealed class SoundMixData
     /// <summary>Seconds the music takes to come back once the ducking effects have ended.</summary>
     public float DuckReleaseSeconds { get; set; }
 
+    /// <summary>
+    /// Most effects sounding at once; a further start stops the oldest effect that does not loop (most often one
+    /// in its tail). 0: no limit.
+    /// </summary>
+    public int MaxEffectVoices { get; set; }
+
     /// <summary>The repeat guard of every sound whose record does not set its own (seconds; 0 allows repeats).</summary>
     public float MinRepeatSeconds { get; set; }
 }

@@ -69,6 +69,26 @@ public sealed class SoundMixTests
     }
 
     [Fact]
+    public void Past_the_effect_voice_limit_a_start_stops_the_oldest_effect_but_never_a_loop_or_the_music()
+    {
+        using var game = Mixed(more: data => data.Mix.MaxEffectVoices = 2);
+        Play(game, SoundResource.MainTheme, loop: true);
+        Play(game, SoundResource.ButtonClick, loop: true);
+        game.Host.Advance(0.06);
+        Play(game, SoundResource.Step);
+        game.Host.Advance(0.06);
+        Play(game, SoundResource.ButtonClick);
+        game.Host.Step();
+
+        // The stopped effect's source went back and carries the new start.
+        Assert.DoesNotContain(SoundManager.PlayingSources, e => e.Value.Sound == SoundResource.Step);
+        Assert.All(SoundManager.PlayingSources.Keys, s => Assert.True(s.IsPlaying));
+        Assert.Equal(2, SoundManager.PlayingSources.Count(e => e.Value.Sound == SoundResource.ButtonClick));
+        Assert.True(Source(SoundResource.MainTheme).IsPlaying);
+        Assert.Equal(2, SoundManager.PlayingSources.Count(e => e.Value.Category == SoundCategory.Sound));
+    }
+
+    [Fact]
     public void Music_plays_at_its_level_ducks_under_a_ducking_effect_and_comes_back_when_it_ends()
     {
         using var game = Mixed();

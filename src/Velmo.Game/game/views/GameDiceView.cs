@@ -57,6 +57,9 @@ public sealed class GameDiceView : Component
     /// <summary>Played when the rolled number shows.</summary>
     internal SoundResource? _resultSound = SoundResource.DiceResult;
 
+    /// <summary>When in the pop-up (0…1 of its time) the result sound plays: at the number's full size, after the stop's clack.</summary>
+    internal float _resultSoundAt = 0.3f;
+
     private readonly Random _random = new();
     private DiceData _diceData = new();
     private CancellationTokenSource? _cancellation;
@@ -183,13 +186,15 @@ public sealed class GameDiceView : Component
         _value.Transform.AnchoredPosition = start;
         var color = _value.Color;
         _value.Node.SetActive(true);
-        if (_resultSound is { } result)
-        {
-            SoundManager.Play(result, token).Forget();
-        }
+        var resultPlayed = _resultSound is null;
         for (var t = 0f; t <= _duration; t += Engine.Time.DeltaTime)
         {
             var u = t / _duration;
+            if (!resultPlayed && u >= _resultSoundAt)
+            {
+                resultPlayed = true;
+                SoundManager.Play(_resultSound!.Value, token).Forget();
+            }
             _value.Transform.AnchoredPosition = start + new Vector2(0, _positionCurve.Evaluate(u));
             var s = _sizeCurve.Evaluate(u);
             _value.Transform.LocalScale = new Vector3(s, s, 1f);
