@@ -119,7 +119,9 @@ internal static class SoundSuite
         }
         var sounding = 0;
         var most = 0;
-        foreach (var e in events.Where(e => e.Category == SoundCategory.Sound))
+        // A sound that ended in the frame another started is logged after it (its play learns of the end at the
+        // frame's end): within one time, ends count first.
+        foreach (var e in events.Where(e => e.Category == SoundCategory.Sound).OrderBy(e => e.Time).ThenBy(e => e.Started))
         {
             sounding += e.Started ? 1 : -1;
             most = Math.Max(most, sounding);

@@ -137,9 +137,19 @@ public static class SoundManager
                 if (isMusic)
                 {
                     UpdateDucking(engine);
-                    if (info.Fade < 1f && info.LastCommand == SoundCommand.Play)
+                    if (info.LastCommand == SoundCommand.Play && info.Fade < 1f)
                     {
-                        info.Fade = MathF.Min(1f, info.Fade + (engine.Time.UnscaledDeltaTime / fadeIn));
+                        info.Fade = fadeIn > 0f ? MathF.Min(1f, info.Fade + (engine.Time.UnscaledDeltaTime / fadeIn)) : 1f;
+                    }
+                    else if (info.LastCommand == SoundCommand.Pause && source.IsPlaying)
+                    {
+                        // A paused music fades out first and pauses at silence.
+                        var fadeOut = data.Mix.MusicFadeOutSeconds;
+                        info.Fade = fadeOut > 0f ? MathF.Max(0f, info.Fade - (engine.Time.UnscaledDeltaTime / fadeOut)) : 0f;
+                        if (info.Fade <= 0f)
+                        {
+                            source.Pause();
+                        }
                     }
                     source.Volume = info.Level * info.Fade * _duckGain;
                 }
@@ -318,7 +328,11 @@ public static class SoundManager
             return;
         }
         entry.Value.LastCommand = SoundCommand.Pause;
-        entry.Key.Pause();
+        // Music fades out in its play before the source pauses; an effect pauses at once.
+        if (entry.Value.Category != SoundCategory.Music || (_soundResourcesData?.Mix.MusicFadeOutSeconds ?? 0f) <= 0f)
+        {
+            entry.Key.Pause();
+        }
     }
 
     public static void Resume(SoundResource sound)
@@ -331,7 +345,11 @@ public static class SoundManager
         {
             if (info.Sound == sound && info.LastCommand == SoundCommand.Pause)
             {
-                source.Resume();
+                // A music still fading towards its pause simply rises again.
+                if (source.IsPaused)
+                {
+                    source.Resume();
+                }
                 info.LastCommand = SoundCommand.Play;
                 return;
             }

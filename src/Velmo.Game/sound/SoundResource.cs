@@ -30,4 +30,5 @@ public enum SoundResource
     BossDefeat = 24,
     PopupOpen = 25,
     PurchaseComplete = 26,
+    BossTheme = 27,
 }

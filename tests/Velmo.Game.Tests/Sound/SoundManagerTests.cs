@@ -226,7 +226,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_shipped_sound_table_gives_every_sound_but_the_retired_a_clip_and_only_the_theme_is_music()
+    public void The_shipped_sound_table_gives_every_sound_but_the_retired_a_clip_and_only_the_two_themes_are_music()
     {
         SoundManager.Reset();
         using var host = new Velmo.Engine.Hosting.HeadlessHost(new() { ContentRoot = TestContent.Root() });
@@ -248,9 +248,9 @@ public sealed class SoundManagerTests
                 }
                 var (clip, category) = data.GetAudioDataByID(sound);
                 Assert.True(clip is not null, $"{sound} has no clip");
-                Assert.Equal(sound == SoundResource.MainTheme ? SoundCategory.Music : SoundCategory.Sound, category);
+                Assert.Equal(sound is SoundResource.MainTheme or SoundResource.BossTheme ? SoundCategory.Music : SoundCategory.Sound, category);
             }
-            Assert.Single(data.GetAllClipsInCategory(SoundCategory.Music));
+            Assert.Equal(2, data.GetAllClipsInCategory(SoundCategory.Music).Count);
         }
         finally
         {

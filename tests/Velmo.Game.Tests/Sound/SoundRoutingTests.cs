@@ -1,6 +1,9 @@
 using Velmo.Engine.Audio;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;
+using Velmo.GameModule;
+using Velmo.LiveOps;
+using Velmo.Sound;
 
 namespace Velmo.Game.Tests.Sound;
 
@@ -25,5 +28,33 @@ public sealed class SoundRoutingTests
         Assert.Contains(heard, p => p.ClipName == "sounds/ButtonClick");
         var doubled = heard.GroupBy(p => (p.ClipName, p.Time)).Where(g => g.Count() > 1).Select(g => $"{g.Key.ClipName} x{g.Count()} at {g.Key.Time:0.000}").ToList();
         Assert.True(doubled.Count == 0, "heard twice at once: " + string.Join(", ", doubled));
+    }
+
+    [Fact]
+    public async Task A_boss_fight_pauses_the_board_music_for_its_own_and_the_next_enemy_brings_it_back()
+    {
+        await using var board = await BoardScene.StartAsync();
+        var host = board.Host;
+        var panel = board.Panel;
+        SoundManager.SourceInfo? Music(SoundResource sound) => SoundManager.PlayingSources.Values.FirstOrDefault(i => i.Sound == sound);
+        AudioSource Source(SoundResource sound) => SoundManager.PlayingSources.First(e => e.Value.Sound == sound).Key;
+        host.RunUntil(() => Music(SoundResource.MainTheme) is not null);
+        var board_music = Source(SoundResource.MainTheme);
+
+        var boss = BoardScene.AnyBoss();
+        host.Run(() => panel.SetNewTarget(boss, boss.Level, boss.Level));
+        host.Advance(2.0);
+        Assert.Contains(host.Audio.Plays, p => p.ClipName == "sounds/BossArrival");
+        Assert.True(Source(SoundResource.BossTheme).IsPlaying);
+        Assert.Equal(SoundCommand.Pause, Music(SoundResource.MainTheme)!.LastCommand);
+        Assert.True(board_music.IsPaused, "the board's music still sounds under the boss's");
+
+        var next = GameManager.CurrentEnemy is EnemyBossData ? LiveServiceManager.Data.EnemyData[0] : GameManager.CurrentEnemy;
+        host.Run(() => panel.SetNewTarget(next, 1, 5));
+        host.Advance(2.0);
+        Assert.Null(Music(SoundResource.BossTheme));
+        Assert.Same(board_music, Source(SoundResource.MainTheme));
+        Assert.True(board_music.IsPlaying);
+        Assert.Equal(SoundCommand.Play, Music(SoundResource.MainTheme)!.LastCommand);
     }
 }

@@ -66,6 +66,12 @@ public sealed class GamePanelView : Component
     /// <summary>Played when the token lands on a bonus tile and takes its prize.</summary>
     internal SoundResource _bonusSound = SoundResource.BonusTile;
 
+    /// <summary>The board's music, paused while a boss fight's own music plays; no boss music keeps the board's.</summary>
+    internal SoundResource _boardMusic = SoundResource.MainTheme;
+    internal SoundResource? _bossMusic = SoundResource.BossTheme;
+
+    private CancellationTokenSource? _bossMusicPlay;
+
     private readonly List<int> _shufledTiles = [];
     private readonly HashSet<int> _girlsTiles = [];
     private RosterGirls _girlsData = new();
@@ -146,6 +152,7 @@ public sealed class GamePanelView : Component
         _stepView!.Hide();
         if (enemyData is EnemyBossData)
         {
+            SetBossMusic(true);
             _stepView.Init(steps);
             _stepView.Show();
         }
@@ -453,12 +460,14 @@ public sealed class GamePanelView : Component
         if (enemyData is EnemyBossData boss)
         {
             _stepView!.Init(boss.Steps);
+            SetBossMusic(true);
             await PlayStartBossAnimation();
             HideBossAnimation();
             _stepView.Show();
         }
         else
         {
+            SetBossMusic(false);
             _stepView!.Hide();
         }
     }
@@ -650,6 +659,29 @@ public sealed class GamePanelView : Component
         _bossBackdrop!.Node.SetActive(false);
     }
 
+    /// <summary>
+    /// A boss fight has its own music: the board's pauses (fading) and the boss's plays until the fight ends either
+    /// way, then the board's comes back where it paused.
+    /// </summary>
+    private void SetBossMusic(bool on)
+    {
+        if (_bossMusic is not { } bossMusic || on == _bossMusicPlay is not null)
+        {
+            return;
+        }
+        if (on)
+        {
+            _bossMusicPlay = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+            SoundManager.Pause(_boardMusic);
+            SoundManager.Play(bossMusic, _bossMusicPlay.Token, loop: true).Forget();
+            return;
+        }
+        _bossMusicPlay!.Dispose();
+        _bossMusicPlay = null;
+        SoundManager.Stop(bossMusic);
+        SoundManager.Resume(_boardMusic);
+    }
+
     private void DamageTargetHandler(int damage, int health, bool isGirl) => OnTargetDamage?.Invoke(damage, health, _currentTileIndex, isGirl);
 
     private void DestroyTargetHandler(EnemyData enemy) => DestroyTargetAsync(enemy).Forget();
@@ -660,6 +692,7 @@ public sealed class GamePanelView : Component
         {
             // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
             _stepView!.Hide();
+            SetBossMusic(false);
         }
         if (GameManager.IsLootboxEnemy(enemy))
         {
@@ -687,6 +720,7 @@ public sealed class GamePanelView : Component
             // The running move re-enables the button when it ends; keep it locked until the boss-won flow is over.
             KeepLocked(button).Forget();
         }
+        SetBossMusic(false);
         await PlayWonBossAnimation(GameManager.EnemiesDestroyed - 8);
         _wonView!.Hide();
         HideBossAnimation();
