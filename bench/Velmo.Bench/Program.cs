@@ -11,8 +11,10 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["soak"] = SoakSuite.RunAsync,
     ["board-prepare"] = BoardPrepare.RunAsync,
     ["sound"] = SoundSuite.RunAsync,
-    ["sound-measure"] = args => Task.FromResult(SoundSuite.Measure(args[0], args[1], args[2])),
+    // The sound suite's figures of a recording made before: -- sound-measure MIX.wav SOUNDS.log SoundResourcesData.json
+    ["sound-measure"] = a => Task.FromResult(a.Length == 3 ? SoundSuite.Measure(a[0], a[1], a[2]) : 2),
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
+    ["desktop-idle"] = async _ => { await DesktopIdleFigure.MeasureAsync(); return 0; },
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
@@ -21,4 +23,16 @@ if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
     return 2;
 }
 
-return await run(args[1..]);
+var code = await run(args[1..]);
+// A figure that could not be measured fails the suite, so none can quietly go missing.
+var missing = Figures.Missing;
+if (missing.Count > 0)
+{
+    Console.Error.WriteLine($"bench {args[0]}: {missing.Count} figure(s) could not be measured:");
+    foreach (var m in missing)
+    {
+        Console.Error.WriteLine("  " + m);
+    }
+    return code == 0 ? 1 : code;
+}
+return code;

@@ -152,7 +152,7 @@ internal static class SoundSuite
     {
         foreach (var name in FigureNames)
         {
-            Figures.Skip(name, reason);
+            Figures.Unmeasured(name, reason);
         }
         Console.Error.WriteLine($"sound: FAILED: {reason}");
         return 1;
