@@ -127,7 +127,7 @@ public static class SoundManager
                 await tasks.EndOfFrame(cancellationToken);
                 if (source.IsDestroyed)
                 {
-                    if (PlayingSources.TryGetValue(source, out var current) && ReferenceEquals(current, info))
+                    if (Owns(source, info))
                     {
                         PlayingSources.Remove(source);
                         OnPlayEnded?.Invoke(sound, category);
@@ -154,13 +154,18 @@ public static class SoundManager
                     source.Volume = info.Level * info.Fade * _duckGain;
                 }
             }
-            if (isMusic && info.LastCommand == SoundCommand.Stop && source.IsPlaying)
+            if (isMusic && info.LastCommand == SoundCommand.Stop && source.IsPlaying && Owns(source, info))
             {
                 await FadeOut(source, info, engine, tasks, CancellationToken.None);
             }
         }
         catch (OperationCanceledException)
         {
+            if (!Owns(source, info))
+            {
+                // Stopped over a limit earlier: the source went back and may carry another play now.
+                throw;
+            }
             if (isMusic && source.IsPlaying && !source.IsDestroyed)
             {
                 // Whoever played the music is gone; the pooled source still fades it out before it goes back.
@@ -200,9 +205,12 @@ public static class SoundManager
 
     // Only the play that still owns the source completes it: a source stopped over a voice limit goes back at once
     // and may already carry the next play when the stopped one's task looks again.
+    private static bool Owns(AudioSource source, SourceInfo info) =>
+        PlayingSources.TryGetValue(source, out var current) && ReferenceEquals(current, info);
+
     private static void Complete(AudioSource source, SourceInfo info)
     {
-        if (!PlayingSources.TryGetValue(source, out var current) || !ReferenceEquals(current, info))
+        if (!Owns(source, info))
         {
             return;
         }

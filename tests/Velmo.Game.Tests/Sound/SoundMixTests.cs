@@ -69,6 +69,24 @@ public sealed class SoundMixTests
     }
 
     [Fact]
+    public void A_play_stopped_over_the_limit_leaves_alone_the_next_play_on_its_source_when_it_is_cancelled()
+    {
+        using var game = Mixed(more: data => data.GetRecordByID(SoundResource.ButtonClick)!.MaxVoices = 1);
+        using var first = new CancellationTokenSource();
+        game.Play(SoundResource.ButtonClick, token: first.Token);
+        game.Host.Advance(0.06);
+        game.Play(SoundResource.ButtonClick);
+        game.Host.Step();
+        var second = Source(SoundResource.ButtonClick);
+
+        first.Cancel();
+        game.Host.Step(2);
+        Assert.Same(second, Source(SoundResource.ButtonClick));
+        Assert.True(second.IsPlaying);
+        Assert.Empty(game.Host.UnobservedErrors);
+    }
+
+    [Fact]
     public void Past_the_effect_voice_limit_a_start_stops_the_oldest_effect_but_never_a_loop_or_the_music()
     {
         using var game = Mixed(more: data => data.Mix.MaxEffectVoices = 2);

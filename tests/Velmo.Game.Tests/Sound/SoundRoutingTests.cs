@@ -4,6 +4,7 @@ using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
 using Velmo.LiveOps;
 using Velmo.Sound;
+using Velmo.User;
 
 namespace Velmo.Game.Tests.Sound;
 
@@ -56,5 +57,32 @@ public sealed class SoundRoutingTests
         Assert.Same(board_music, Source(SoundResource.MainTheme));
         Assert.True(board_music.IsPlaying);
         Assert.Equal(SoundCommand.Play, Music(SoundResource.MainTheme)!.LastCommand);
+    }
+
+    [Theory]
+    [InlineData(ResourceType.Crystals, "sounds/Crystals4Mission")]
+    [InlineData(ResourceType.Energy, "sounds/Diamonds4Mission")]
+    public async Task A_counter_that_rises_is_heard_and_one_that_falls_is_not(ResourceType type, string clip)
+    {
+        await using var board = await BoardScene.StartAsync();
+        var host = board.Host;
+        host.Step(2);
+        host.Audio.ClearPlays();
+        host.Run(() =>
+        {
+            UserManager.AddUserResources(type, 5);
+            return Task.CompletedTask;
+        });
+        host.Step(2);
+        Assert.Single(host.Audio.Plays, p => p.ClipName == clip);
+
+        host.Audio.ClearPlays();
+        host.Run(() =>
+        {
+            UserManager.RemoveUserResources(type, 5);
+            return Task.CompletedTask;
+        });
+        host.Step(2);
+        Assert.DoesNotContain(host.Audio.Plays, p => p.ClipName == clip);
     }
 }
