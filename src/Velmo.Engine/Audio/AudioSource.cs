@@ -84,6 +84,9 @@ public sealed class AudioSource : Component
     /// <summary>The volume sent to the device: 0 when this source or its group is muted.</summary>
     public float EffectiveVolume => Mute ? 0f : _volume * (OutputGroup?.EffectiveVolume ?? 1f);
 
+    /// <summary>The volume the main voice has now on the device (it follows <see cref="EffectiveVolume"/> within the ramp).</summary>
+    internal float DeviceVolume => _voice?.Volume ?? 0f;
+
     /// <summary>Starts the main clip from the beginning. Does nothing without a clip or while disabled.</summary>
     public void Play()
     {
