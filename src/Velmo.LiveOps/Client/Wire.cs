@@ -82,6 +82,11 @@ internal sealed class WireComplete
     public WireProfile Profile { get; set; } = new();
 }
 
+internal sealed class WireReconcile
+{
+    public List<string> Restored { get; set; } = [];
+}
+
 internal sealed class WireTicket
 {
     public string Ticket { get; set; } = "";

@@ -35,6 +35,13 @@ internal sealed class LiveOpsCatalog
 
     public CatalogStoreItem? FindStoreItem(string id) => _storeItems.TryGetValue(id, out var item) ? item : null;
 
+    /// <summary>The one real-money store item sold as the platform's product; null when none or several are.</summary>
+    public CatalogStoreItem? FindHardItemByProduct(string productId)
+    {
+        var found = _storeItems.Values.Where(i => i.PriceType == CatalogStoreItem.HARD && i.ProductId.Length > 0 && i.ProductId == productId).Take(2).ToList();
+        return found.Count == 1 ? found[0] : null;
+    }
+
     public bool IsInventoryItem(string id) => _maxStacks.ContainsKey(id);
 
     /// <summary>The most a player may hold of the item; 0 for no limit.</summary>

@@ -43,6 +43,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapPost("/payments/{orderId}/confirm", Authenticated(ConfirmAsync));
         liveOps.MapPost("/payments/{orderId}/complete", Authenticated(CompleteAsync));
         liveOps.MapPost("/payments/{orderId}/cancel", Authenticated(CancelAsync));
+        liveOps.MapPost("/payments/reconcile", Authenticated(ReconcileAsync));
         liveOps.MapGet("/operator/players/{playerId}/ledger", LedgerAsync);
         liveOps.MapPost("/operator/players/{playerId}/grant", OperatorGrantAsync);
     }
@@ -432,6 +433,72 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         await JsonBody.WriteAsync(context, Record((await store.FindOrderAsync(order.OrderId, CancellationToken.None).ConfigureAwait(false))!),
             LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Takes the platform's receipts of confirmed payments and makes pending every one this player paid for that the
+    /// service holds no further than opened, or does not hold at all (its record was lost, for example with a
+    /// database put back from an earlier copy). A completed or failed order, another player's receipt or a forged
+    /// one changes nothing, so a receipt sent again and again is granted once.
+    /// </summary>
+    private async Task ReconcileAsync(HttpContext context, string player)
+    {
+        var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ReconcileRequest, maxBodyBytes).ConfigureAwait(false);
+        var receipts = request.Receipts ?? [];
+        if (receipts.Count > MAX_OPS)
+        {
+            throw ApiException.BadRequest($"at most {MAX_OPS} receipts");
+        }
+        var key = options.PlatformKey ?? throw new ApiException(StatusCodes.Status503ServiceUnavailable, "PaymentsUnavailable");
+        var restored = new List<string>();
+        foreach (var receipt in receipts)
+        {
+            var bytes = PlatformSignature.Verify(receipt, PlatformSignature.RECEIPT_PURPOSE, key);
+            var payload = bytes is null ? null : Decode(bytes, LiveOpsJson.Default.ReceiptPayload);
+            if (payload is null || payload.PlayerId != player || payload.Account.Length == 0 || payload.OrderId.Length is 0 or > MAX_ID_LENGTH)
+            {
+                continue;
+            }
+            var order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+            var made = false;
+            if (order is null)
+            {
+                var item = content.Current.Catalog.FindHardItemByProduct(payload.ProductId);
+                if (item is null)
+                {
+                    logger.LogWarning("reconcile: a paid order's product is not sold by one store item; it stays unrestored");
+                    continue;
+                }
+                var row = new PaymentRow(payload.OrderId, player, item.Id, payload.ProductId, payload.Amount, PaymentStatus.Created, time.GetUtcNow());
+                await store.CreateOrderAsync(row, "receipt:" + payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                made = true;
+                // Read back: whatever stands under the id now (made here or by a concurrent request) is checked below.
+                order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                if (order is null)
+                {
+                    continue;
+                }
+            }
+            if (order.PlayerId != player || order.Status != PaymentStatus.Created || order.ProductId != payload.ProductId || order.Amount != payload.Amount)
+            {
+                continue;
+            }
+            if (await store.ConfirmOrderAsync(order.OrderId, SHA256.HashData(bytes!), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false) == ConfirmOutcome.Confirmed)
+            {
+                restored.Add(order.OrderId);
+            }
+            else if (made)
+            {
+                // The receipt was used before (its order was granted and then dropped, as an account reset drops
+                // completed orders): the order made for it here is closed, never granted.
+                await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        if (restored.Count > 0)
+        {
+            logger.LogInformation("reconcile: {Count} paid order(s) made pending again from the platform's receipts", restored.Count);
+        }
+        await JsonBody.WriteAsync(context, new ReconcileResponse { Restored = restored }, LiveOpsJson.Default.ReconcileResponse).ConfigureAwait(false);
     }
 
     private async Task ListPaymentsAsync(HttpContext context, string player)

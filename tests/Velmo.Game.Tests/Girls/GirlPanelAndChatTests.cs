@@ -115,6 +115,22 @@ public sealed class GirlPanelAndChatTests
     }
 
     [Fact]
+    public async Task A_message_she_was_typing_when_the_chat_closed_makes_no_sound()
+    {
+        await using var scene = await SeededAsync([Girl(Scarlett)]);
+        scene.Do(() => scene.Module.GirlMessengerHandler(Scarlett));
+        scene.Host.RunUntil(() => scene.Chat.IsShown);
+        scene.Host.Advance(1.0);
+        Assert.True(Assert.IsType<DialogueMessageView>(Assert.Single(scene.Chat.Messages())).IsTyping);
+        scene.Host.Audio.ClearPlays();
+
+        scene.Host.Click(ChatPath + "/Header/CloseButton");
+        scene.Host.RunUntil(() => !scene.Chat.IsShown);
+        scene.Host.Advance(6.0);
+        Assert.DoesNotContain(scene.Host.Audio.Plays, p => p.ClipName.StartsWith("sounds/ChatWithGirl", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Her_first_message_waits_half_a_second_types_for_two_then_shows_with_its_sound_and_the_next_follows()
     {
         await using var scene = await SeededAsync([Girl(Scarlett)]);

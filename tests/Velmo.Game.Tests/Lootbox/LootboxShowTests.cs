@@ -222,7 +222,9 @@ public sealed class LootboxShowTests
         Assert.Equal(cards, GirlsManager.DynamicGirlsData.ToDictionary(g => g.GirlType, g => g.CardsCount));
         again.Host.Step(60);
         Assert.Empty(again.Generated);
-        Assert.False(again.View.Node.ActiveInHierarchy);
+        // The chest the player did not finish watching is shown again, without a second grant.
+        Assert.True(again.View.IsShowing);
+        Assert.Equal(cards, GirlsManager.DynamicGirlsData.ToDictionary(g => g.GirlType, g => g.CardsCount));
     }
 
     [Fact]

@@ -95,7 +95,8 @@ internal sealed class RewardScene : IAsyncDisposable
         var button = Board.Controller._startButton!;
         button.Interactable = false;
         Host.Run(() => Board.Panel.MovePlayerTo(1, Board.Module.MoveCancellationForTests()));
-        button.Interactable = true;
+        // As the game module does: a defeat's clip keeps it locked until the board frees it.
+        button.Interactable = !Board.Panel.KeepsPlayLocked;
     }
 
     public ValueTask DisposeAsync() => Board.DisposeAsync();

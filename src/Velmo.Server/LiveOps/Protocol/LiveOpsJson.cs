@@ -29,6 +29,8 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(LoginPayload))]
 [JsonSerializable(typeof(BackendTicketResponse))]
 [JsonSerializable(typeof(LedgerResponse))]
+[JsonSerializable(typeof(ReconcileRequest))]
+[JsonSerializable(typeof(ReconcileResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }
