@@ -35,6 +35,8 @@ public sealed class LootboxShowTests
         var audio = scene.Host.Audio;
         audio.ClearPlays();
 
+        // The service pays what boxes it saw given may hold: three rare chests, as the operator gives them.
+        scene.Board.Game.Fund("lootbox_rare", 3);
         scene.OnLoop(() => LootboxManager.GenerateLootboxes("Lootbox_2", 3, null));
         var packs = Assert.Single(scene.Generated);
         Assert.Equal(3, packs.Count);
@@ -87,6 +89,8 @@ public sealed class LootboxShowTests
         var coins = Coins;
         var energy = UserManager.GetUserResources(ResourceType.Energy);
 
+        // A rare chest the service saw given may hold these.
+        scene.Board.Game.Fund("lootbox_rare", 1);
         scene.OnLoop(() => LootboxManager.GenerateLootbox([new LootboxRewardItem("Coins", 150), new LootboxRewardItem("Energy", 7)], rarity));
         var pack = Assert.Single(Assert.Single(scene.Generated));
         Assert.Equal(coins + 150, Coins);
@@ -209,6 +213,7 @@ public sealed class LootboxShowTests
         Dictionary<string, int> cards;
         var first = await RewardScene.StartAsync(folder);
         {
+            first.Board.Game.Fund("lootbox_epic", 1);
             first.OnLoop(() => LootboxManager.GenerateLootboxes("Lootbox_3", 1, null));
             var pack = first.Generated[0][0];
             first.OpenChest(pack);
