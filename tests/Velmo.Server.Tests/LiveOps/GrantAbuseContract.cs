@@ -55,11 +55,13 @@ public abstract class GrantAbuseContract : IAsyncLifetime
             Add("b1", "crystals", 5, "board"), Add("b2", "coins", 100, "board"), Add("b3", "energy", 6, "board"),
             Add("b4", "energy", 5, "board"), Add("b5", "crystals", 5, "board"));
         Assert.Equal(["AmountTooLarge", "BoardTileUsed"], LiveOpsTestServer.Refusals(profile));
-        // A new enemy deals a new board; each landing still needs its roll.
-        profile = await service.OpsAsync(token, Remove("r5", "energy", 1), Level("l1", 1), Add("b6", "crystals", 5, "board"), Add("b7", "coins", 100, "board"));
+        // A new enemy deals a new board; each landing still needs its roll, of which one may come before its payment
+        // (the game pays a roll once the move has saved what it did).
+        profile = await service.OpsAsync(token, Remove("r5", "energy", 1), Level("l1", 1), Add("b6", "crystals", 5, "board"), Add("b7", "coins", 100, "board"),
+            Add("b8", "energy", 5, "board"));
         Assert.Equal(["NoRollPaid"], LiveOpsTestServer.Refusals(profile));
         Assert.Equal(10, await service.AmountAsync(token, "crystals"));
-        Assert.Equal(100, await service.AmountAsync(token, "coins"));
+        Assert.Equal(200, await service.AmountAsync(token, "coins"));
         Assert.Equal(4, await service.AmountAsync(token, "energy"));
     }
 
@@ -102,8 +104,8 @@ public abstract class GrantAbuseContract : IAsyncLifetime
         Assert.Equal(["DailyLimit:coins", "NoEvent", "DailyLimit:coins", "DailyLimit:energy"], LiveOpsTestServer.Refusals(profile));
         Assert.Equal(165 + 120, await service.AmountAsync(token, "coins"));
         Assert.Equal(10 - 3 + 10, await service.AmountAsync(token, "energy"));
-        // A level rise without a roll since the last one defeated nothing.
-        Assert.Equal(["LevelWithoutRoll"], LiveOpsTestServer.Refusals(await service.OpsAsync(token, Level("l4", 4))));
+        // No more rises than rolls paid, one of them before its payment: a second rise without a roll defeated nothing.
+        Assert.Equal(["LevelWithoutRoll"], LiveOpsTestServer.Refusals(await service.OpsAsync(token, Level("l4", 4), Level("l5", 5))));
     }
 
     [Fact]

@@ -237,7 +237,6 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10}""", "ReasonRequired" },
         { """{"OpId":"x","Kind":"add","ItemId":"energy","Amount":51,"Reason":"energy"}""", "AmountTooLarge" },
         { """{"OpId":"x","Kind":"level","Amount":1000}""", "LevelJump" },
-        { """{"OpId":"x","Kind":"level","Amount":1}""", "LevelWithoutRoll" },
     };
 
     /// <summary>What money buys is the service's: the game cannot grant itself a paid item, a fortune or a level.</summary>

@@ -191,7 +191,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                         cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
                     var rise = (long)change.Level - level.Value;
                     error = rise > 1 ? "LevelJump"
-                        : rise == 1 && !await RolledSinceLastRiseAsync(lease, tx, playerId, window, cancellationToken).ConfigureAwait(false) ? "LevelWithoutRoll"
+                        : rise == 1 && await CountAsync(lease, tx, playerId, ClientGrantRules.LEVEL, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
+                            >= await RollsAsync(lease, tx, playerId, rules, window, cancellationToken).ConfigureAwait(false) + ROLL_IN_FLIGHT ? "LevelWithoutRoll"
                         : null;
                     if (error is null)
                     {
@@ -289,10 +290,9 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                     return "BoardTileUsed";
                 }
                 // One landing a roll, whichever resource it gives.
-                var rolls = await SumAsync(lease, tx, playerId, CREDIT, ClientGrantRules.ROLL, rules.EnergyItem ?? "", window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
-                    / rules.EnergyPerStep;
+                var rolls = await RollsAsync(lease, tx, playerId, rules, window, cancellationToken).ConfigureAwait(false);
                 var landed = await CountAsync(lease, tx, playerId, ClientGrantRules.BOARD, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                return landed + 1 > rolls ? "NoRollPaid" : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
+                return landed + 1 > rolls + ROLL_IN_FLIGHT ? "NoRollPaid" : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
             case ClientGrantRules.ENEMY or ClientGrantRules.LOOTBOX or ClientGrantRules.BANNER:
                 var earned = await SumAsync(lease, tx, playerId, CREDIT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
                 if (earned == 0)
@@ -410,18 +410,17 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         return amount is null or DBNull ? 0 : Convert.ToInt64(amount, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Whether a roll was paid since the player's level last rose (a roll defeats one enemy at most).</summary>
-    private static async Task<bool> RolledSinceLastRiseAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, Window window, CancellationToken cancellationToken)
-    {
-        var lastRise = await ScalarAsync(lease, tx,
-            "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta > 0 AND outcome = @ok;",
-            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.LEVEL), ("@ok", APPLIED)).ConfigureAwait(false);
-        var lastRoll = await ScalarAsync(lease, tx,
-            "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
-            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CREDIT), ("@r", ClientGrantRules.ROLL)).ConfigureAwait(false);
-        static long Id(object? value) => value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-        return Id(lastRoll) > Id(lastRise);
-    }
+    /// <summary>
+    /// The game pays a roll's energy once the move has saved what it did, so a move's landing and level rise reach
+    /// the service before its payment: one roll may be counted before it is paid.
+    /// </summary>
+    private const int ROLL_IN_FLIGHT = 1;
+
+    /// <summary>The rolls the player paid for within the day (energy spent at the service, a roll's energy each).</summary>
+    private static async Task<long> RollsAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ClientGrantRules rules, Window window,
+        CancellationToken cancellationToken) =>
+        await SumAsync(lease, tx, playerId, CREDIT, ClientGrantRules.ROLL, rules.EnergyItem ?? "", window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
+            / rules.EnergyPerStep;
 
     /// <summary>What the applied entries of the source, reason and item added up to (or how many there were) since the time, after the entry id.</summary>
     private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string source, string reason, string itemId, long since,
