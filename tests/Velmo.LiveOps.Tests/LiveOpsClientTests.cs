@@ -17,9 +17,11 @@ public sealed class LiveOpsClientTests
         Assert.Equal(["page_banners", "page_coins"], first.StorePages.Select(p => p.Id));
         Assert.InRange(first.ServerTimeUtc, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
 
+        // Energy to roll with: a level rises only after a roll the service saw paid.
+        await harness.GrantAsync(first.PlayerId, "energy", 5);
         await harness.Logic.Run(() =>
         {
-            first.AddAmount("coins", 120);
+            first.AddAmount("coins", 120, GrantReason.TUTORIAL);
             first.RemoveAmount("coins", 20);
             first.RemoveAmount("energy", 5);
             // One enemy defeated: the service takes a level one above the stored one.
@@ -53,7 +55,7 @@ public sealed class LiveOpsClientTests
         var (first, _) = await harness.StartClientAsync(config);
         await harness.Logic.Run(() =>
         {
-            first.AddAmount("coins", 50);
+            first.AddAmount("coins", 50, GrantReason.TUTORIAL);
             return 0;
         });
         await first.FlushAsync();
@@ -137,9 +139,10 @@ public sealed class LiveOpsClientTests
         await using var harness = await Harness.StartAsync(time: time, sessionLifetime: TimeSpan.FromHours(1));
         var (client, _) = await harness.StartClientAsync(harness.Config());
         var player = client.PlayerId;
+        await harness.GrantAsync(player, "crystals", 25);
         await harness.Logic.Run(() =>
         {
-            client.AddAmount("crystals", 10);
+            client.RemoveAmount("crystals", 5);
             return 0;
         });
         await client.FlushAsync();
@@ -147,7 +150,7 @@ public sealed class LiveOpsClientTests
         time.Advance(TimeSpan.FromHours(2));
         await harness.Logic.Run(() =>
         {
-            client.AddAmount("crystals", 5);
+            client.RemoveAmount("crystals", 5);
             return 0;
         });
         // The change is sent with a session the service no longer knows: it opens a new one and the change lands once.
@@ -182,11 +185,7 @@ public sealed class LiveOpsClientTests
     {
         await using var harness = await Harness.StartAsync();
         var (client, _) = await harness.StartClientAsync(harness.Config());
-        await harness.Logic.Run(() =>
-        {
-            client.AddAmount("crystals", 10);
-            return 0;
-        });
+        await harness.GrantAsync(client.PlayerId, "crystals", 10);
         var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
         Assert.True(ok, error?.ToString());
         // The first purchase of a resource pack grants its count twice.
@@ -351,12 +350,7 @@ public sealed class LiveOpsClientTests
         var (deviceA, _) = await harness.StartClientAsync(harness.Config());
         var login = await harness.CallAsync<OstrelLoginResult>(done => deviceA.Ostrel.Login(done));
         Assert.True(login.Success, login.Message);
-        await harness.Logic.Run(() =>
-        {
-            deviceA.AddAmount("crystals", 33);
-            return 0;
-        });
-        await deviceA.FlushAsync();
+        await harness.GrantAsync(deviceA.PlayerId, "crystals", 33);
 
         // The same platform account signed in on another device (its own data folder and key-value store).
         var otherDevice = Path.Combine(harness.Root, "device-b");

@@ -1,6 +1,7 @@
 using Velmo.Backend;
 using Velmo.Engine;
 using Velmo.GirlModule;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
@@ -249,6 +250,7 @@ public sealed class MainSceneController : Component
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        (_lootboxModuleObject as Velmo.LootboxModule.LootboxModule)?.ShowUnwatched();
         Greeting = GreetingAsync();
         Greeting.Forget();
     }
@@ -574,6 +576,10 @@ public sealed class MainSceneController : Component
         {
             state = ScenePanelState.None;
         }
+        if (state != ScenePanelState.Energy && _hubModule is not null)
+        {
+            _noEnergyNotice?.SetActive(false);
+        }
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
@@ -661,6 +667,9 @@ public sealed class MainSceneController : Component
             if (_hubModule is not null)
             {
                 ChangeSceenePanelView(ScenePanelState.Energy);
+                // The page says why it opened, for as long as it stays open.
+                _noticeTimer?.Cancel();
+                _noEnergyNotice?.SetActive(_activeScenePanel == ScenePanelState.Energy);
             }
             else
             {
@@ -732,7 +741,7 @@ public sealed class MainSceneController : Component
         }
         await Tasks.Delay(_5Sec, token);
         _refillModule?.ResourceCountChanged(RefillResource.Coins, enemy.RewardCoins);
-        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins);
+        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins, GrantReason.ENEMY);
         await Tasks.Delay(_5Sec, token);
         await Tasks.Delay(_5Sec, token);
         await _gameModule!.HideTarget();

@@ -133,16 +133,23 @@ public static class LiveServiceManager
     }
 
     /// <summary>Adds to the item for a <see cref="GrantReason"/>, which the service checks against its bounds.</summary>
-    public static void AddItemCount(string id, int amount, string reason = GrantReason.REWARD)
+    public static void AddItemCount(string id, int amount, string reason, string? reference = null)
     {
         if (FindItem(id) is { } item)
         {
-            _client!.AddAmount(item.Id, amount, reason);
+            _client!.AddAmount(item.Id, amount, reason, reference);
         }
         else
         {
             DebugLogger.Log($"Live service has no item with id {id}");
         }
+    }
+
+    /// <summary>Tells the service of a free banner claim, which it accepts once per the banner's cool-down on its own clock.</summary>
+    public static void ClaimFreeBanner(string bannerId)
+    {
+        ArgumentNullException.ThrowIfNull(bannerId);
+        _client?.ClaimFreeBanner(bannerId);
     }
 
     public static void RemoveItemCount(string id, int amount)
@@ -204,6 +211,19 @@ public static class LiveServiceManager
     {
         get => _client?.Level ?? 0;
         set => _client!.Level = value;
+    }
+
+    /// <summary>Reads the player's counts from the service again (after the changes made before); true once it answered.</summary>
+    public static Task<bool> RefreshProfile()
+    {
+        var result = new TaskCompletionSource<bool>();
+        if (_client is null)
+        {
+            result.SetResult(false);
+            return result.Task;
+        }
+        _client.RefreshProfile(result.SetResult);
+        return result.Task;
     }
 
     /// <summary>Restarts the whole live-operations profile (the account reset); true once the service did.</summary>

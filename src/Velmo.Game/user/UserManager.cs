@@ -127,24 +127,28 @@ public static class UserManager
     /// <summary>The count of a resource named as a <see cref="ResourceType"/> member (case-sensitive); 0 for any other name.</summary>
     public static int GetUserResources(string type) => TryParse(type, out var parsed) ? GetUserResources(parsed) : 0;
 
-    public static void AddUserResources(ResourceType type, int count) => AddUserResources(type, count, GrantReason.REWARD);
+    /// <summary>Adds a resource as a lootbox's contents (the service bounds them by the lootboxes it saw given).</summary>
+    public static void AddUserResources(ResourceType type, int count) => AddUserResources(type, count, GrantReason.LOOTBOX);
 
-    /// <summary>Adds a resource the game grants itself, telling the service why (<see cref="GrantReason"/>).</summary>
-    private static void AddUserResources(ResourceType type, int count, string reason)
+    /// <summary>
+    /// Adds a resource the game grants itself, telling the service why (<see cref="GrantReason"/>) and, for an event
+    /// rung, which rung; the service refuses what no event it saw explains, and the next profile corrects the count.
+    /// </summary>
+    public static void AddUserResources(ResourceType type, int count, string reason, string? reference = null)
     {
         switch (type)
         {
             case ResourceType.Coins:
                 _coins += count;
-                AddItem(_coinsID, count, reason);
+                AddItem(_coinsID, count, reason, reference);
                 break;
             case ResourceType.Crystals:
                 _crystals += count;
-                AddItem(_crystalsID, count, reason);
+                AddItem(_crystalsID, count, reason, reference);
                 break;
             case ResourceType.Energy:
                 _energy += count;
-                AddItem(_energyID, count, reason);
+                AddItem(_energyID, count, reason, reference);
                 CheckEnergyGeneration();
                 break;
             case ResourceType.OstrelCoin:
@@ -368,11 +372,11 @@ public static class UserManager
 
     private static int ItemCount(string? id) => string.IsNullOrEmpty(id) ? 0 : _liveService.GetItemCount(id);
 
-    private static void AddItem(string? id, int count, string reason)
+    private static void AddItem(string? id, int count, string reason, string? reference)
     {
         if (!string.IsNullOrEmpty(id))
         {
-            _liveService.AddItemCount(id, count, reason);
+            _liveService.AddItemCount(id, count, reason, reference);
         }
     }
 

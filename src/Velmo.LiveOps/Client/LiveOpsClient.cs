@@ -125,7 +125,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             var amount = (long)_serverAmounts.GetValueOrDefault(itemId);
             foreach (var work in _queue)
             {
-                if (work.Op is { ItemId: { } id } op && id == itemId)
+                if (work.Op is { ItemId: { } id, Kind: "add" or "remove" } op && id == itemId)
                 {
                     amount = Math.Clamp(amount + (op.Kind == "add" ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
                 }
@@ -134,8 +134,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Adds to an inventory item for a <see cref="GrantReason"/>; the service may refuse it (the next profile then corrects the count).</summary>
-    public void AddAmount(string itemId, int amount, string reason = GrantReason.REWARD) => Enqueue("add", itemId, amount, reason);
+    /// <summary>
+    /// Adds to an inventory item for a <see cref="GrantReason"/> (with the rung's reference for an event rung); the
+    /// service refuses an addition no event it saw explains (the next profile then corrects the count).
+    /// </summary>
+    public void AddAmount(string itemId, int amount, string reason, string? reference = null) => Enqueue("add", itemId, amount, reason, reference);
+
+    /// <summary>Claims a banner free of charge; the service accepts it once per the banner's cool-down on its own clock.</summary>
+    public void ClaimFreeBanner(string bannerId) => Enqueue("claim", bannerId, 1);
 
     public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
 
@@ -223,6 +229,16 @@ public sealed class LiveOpsClient : IAsyncDisposable
             CompleteOrder = purchase.Id,
             Completed = (ok, error, granted) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error) { Granted = granted }),
         });
+    }
+
+    /// <summary>
+    /// Reads the profile from the service again, after the changes made before it: counts the service changed by
+    /// itself (an operator's grant, a purchase finished on another device) then show.
+    /// </summary>
+    public void RefreshProfile(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Push(new Work { Refresh = true, Done = (ok, _) => callback(ok) });
     }
 
     /// <summary>Restarts the player's profile at the service (level, inventory, purchases), after the changes made before it.</summary>
@@ -685,10 +701,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         });
     }
 
-    private void Enqueue(string kind, string? itemId, int amount, string? reason = null)
+    private void Enqueue(string kind, string? itemId, int amount, string? reason = null, string? reference = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason } });
+        if (amount == 0 && kind is "add" or "remove")
+        {
+            // A change of nothing changes nothing; the service refuses it.
+            return;
+        }
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason, Ref = reference } });
     }
 
     private void Push(Work work)
@@ -778,6 +799,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 var answer = await _connection.SendAsync<WireComplete>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(order)}/complete", body, _stop.Token).ConfigureAwait(false);
                 return (answer.Profile, null);
             }
+            if (work.Refresh)
+            {
+                return (await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false), null);
+            }
             return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/restart", new { }, _stop.Token).ConfigureAwait(false), null);
         }
         catch (LiveOpsException e) when (!e.IsTransient)
@@ -847,6 +872,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         public string? CompleteOrder { get; init; }
         public WireSigned? Receipt { get; init; }
         public bool Restart { get; init; }
+        public bool Refresh { get; init; }
         public Action<bool, LiveOpsError?>? Done { get; init; }
         public Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>>? Completed { get; init; }
     }

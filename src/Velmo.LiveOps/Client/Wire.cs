@@ -50,6 +50,7 @@ internal sealed class WireOp
     public string? ItemId { get; set; }
     public int Amount { get; set; }
     public string? Reason { get; set; }
+    public string? Ref { get; set; }
 }
 
 internal sealed class WirePurchase

@@ -49,7 +49,7 @@ internal sealed class LiveOpsCatalog
 
     public IReadOnlyDictionary<string, int> MaxStacks => _maxStacks;
 
-    public static LiveOpsCatalog Read(IReadOnlyDictionary<string, string> files)
+    public static LiveOpsCatalog Read(IReadOnlyDictionary<string, string> files, IReadOnlyList<LootboxRow>? lootboxTable = null)
     {
         var items = new Dictionary<string, CatalogStoreItem>(StringComparer.Ordinal);
         var stacks = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -86,7 +86,7 @@ internal sealed class LiveOpsCatalog
                 }
             }
         }
-        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files));
+        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files, lootboxTable));
     }
 
     private static CatalogStoreItem? ReadStoreItem(JsonElement record, bool banner)

@@ -40,9 +40,9 @@ public sealed class AccountResetTests
             host.Run(() => LiveServiceManager.Client!.FlushAsync());
             energy = UserManager.GetUserResources(ResourceType.Energy);
             Assert.True(energy > 0, "a new player starts with energy");
+            game.Fund(ResourceType.Coins, 700);
             host.Run(async () =>
             {
-                UserManager.AddUserResources(ResourceType.Coins, 700);
                 var request = new UpdateUserResourcesRequest();
                 request.Resources.Add(new ResourceDto("starfall_festival_points", 55));
                 Assert.True((await BackendManager.Client!.UpdateUserResources(request)).Success);

@@ -78,11 +78,16 @@ public sealed class PendingPurchaseTests
             scene.Host.Run(() => GirlsManager.SavesSent);
             await scene.DisposeAsync(keepFolder: true);
 
-            // Any later start: nothing left to finish, nothing shown, nothing granted again.
+            // Any later start: nothing left to finish, nothing granted again; a show the player did not see to its
+            // end is shown once more, the one chest of it.
             scene = await HubScene.StartAsync(folder);
             await scene.Until(() => scene.Store.PendingPurchases.IsCompleted);
             Assert.Empty(await scene.Host.RunAsync(() => LiveServiceManager.GetPendingPurchases()) ?? []);
-            Assert.False(Show(scene).IsShowing);
+            Assert.Equal(!tapThrough, Show(scene).IsShowing);
+            if (!tapThrough)
+            {
+                Assert.Equal(1, Show(scene).PackCount);
+            }
             Assert.Equal(expectedCards, Cards());
             Assert.Equal(expectedCoins, UserManager.GetUserResources(ResourceType.Coins));
             Assert.Equal(expectedCrystals, UserManager.GetUserResources(ResourceType.Crystals));

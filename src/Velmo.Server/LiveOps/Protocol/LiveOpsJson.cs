@@ -17,6 +17,7 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(ConfigResponse))]
 [JsonSerializable(typeof(ProfileResponse))]
 [JsonSerializable(typeof(ProfileOpsRequest))]
+[JsonSerializable(typeof(ProfileOp))]
 [JsonSerializable(typeof(PurchaseRequest))]
 [JsonSerializable(typeof(PurchaseResponse))]
 [JsonSerializable(typeof(PaymentRecord))]
