@@ -30,6 +30,9 @@ public static class LiveServiceManager
 
     public static event Action<bool>? FinishOstrelPayment;
 
+    /// <summary>Raised just before <see cref="FinishOstrelPayment"/> with the line that says what the payment did ("+1,100 crystals", "Purchase cancelled").</summary>
+    public static event Action<string>? OstrelPaymentDetail;
+
     public static LiveOpsPlatform Platform { get; private set; } = LiveOpsPlatform.OstrelPCBrowser;
 
     /// <summary>Where the service runs; set by the live-service module before <see cref="Init"/>.</summary>
@@ -234,6 +237,7 @@ public static class LiveServiceManager
         SoftItemChanged = null;
         StartOstrelPayment = null;
         FinishOstrelPayment = null;
+        OstrelPaymentDetail = null;
     }
 
     private static void Purchase(StoreItem? item, string requested, Action<bool, string> callback)
@@ -249,10 +253,12 @@ public static class LiveServiceManager
         if (item.Price.Type == PriceType.Hard)
         {
             StartOstrelPayment?.Invoke();
+            var firstPurchase = !IsItemPurchased(id);
             _client.PurchaseStoreItem(id, (success, error) =>
             {
                 DebugLogger.Log("Purchase Ostrel " + success + " ? " + (error?.Message ?? string.Empty));
                 callback(success, id);
+                OstrelPaymentDetail?.Invoke(success ? PurchaseReceipt.Gained(item, Data, firstPurchase) : PurchaseReceipt.Failed(error));
                 FinishOstrelPayment?.Invoke(success);
             });
             return;

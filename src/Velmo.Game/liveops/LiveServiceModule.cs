@@ -23,6 +23,9 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
     internal IDisposable? _templateHandle;
 
     internal PaymentPanelView? _paymentPanelView;
+
+    /// <summary>What the payment under way did, told just before it finishes.</summary>
+    private string _paymentDetail = string.Empty;
     internal string? _userId;
 
     private bool _subscribed;
@@ -70,6 +73,7 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         if (!_subscribed)
         {
             LiveServiceManager.StartOstrelPayment += ShowProgress;
+            LiveServiceManager.OstrelPaymentDetail += OnPaymentDetail;
             LiveServiceManager.FinishOstrelPayment += OnFinishPayment;
             _subscribed = true;
         }
@@ -87,16 +91,26 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         return userId;
     }
 
-    public void OnFinishPayment(bool result) =>
-        _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed);
+    public void OnFinishPayment(bool result)
+    {
+        _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed, _paymentDetail);
+        _paymentDetail = string.Empty;
+    }
 
-    private void ShowProgress() => _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
+    private void OnPaymentDetail(string detail) => _paymentDetail = detail;
+
+    private void ShowProgress()
+    {
+        _paymentDetail = string.Empty;
+        _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
+    }
 
     public void Dispose()
     {
         if (_subscribed)
         {
             LiveServiceManager.StartOstrelPayment -= ShowProgress;
+            LiveServiceManager.OstrelPaymentDetail -= OnPaymentDetail;
             LiveServiceManager.FinishOstrelPayment -= OnFinishPayment;
             _subscribed = false;
         }

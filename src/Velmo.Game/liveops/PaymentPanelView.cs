@@ -29,6 +29,10 @@ public sealed class PaymentPanelView : Component
     [Bind("PaymentResultImage")]
     internal Image? _resultImage;
 
+    /// <summary>Our line under the result: what the payment gave, or that it was cancelled.</summary>
+    [Bind("PaymentDetailText", Optional = true)]
+    internal Text? _detailText;
+
     [Bind(PaymentPanel.CloseButtonName)]
     internal Button? _closeButton;
 
@@ -55,8 +59,19 @@ public sealed class PaymentPanelView : Component
 
     public void Init() => Hide();
 
-    public void Show(PaymentPanelState state)
+    /// <summary>The line under the result as shown.</summary>
+    public string Detail => _detailText?.Value ?? string.Empty;
+
+    public void Show(PaymentPanelState state) => Show(state, string.Empty);
+
+    /// <summary>Shows the state with a line that says what the payment did (empty while it runs).</summary>
+    public void Show(PaymentPanelState state, string detail)
     {
+        if (_detailText is not null)
+        {
+            _detailText.Value = state == PaymentPanelState.Progress ? string.Empty : detail ?? string.Empty;
+            _detailText.Node.SetActive(_detailText.Value.Length > 0);
+        }
         _waitingPanel!.SetActive(false);
         _resultPanel!.SetActive(false);
         switch (state)
