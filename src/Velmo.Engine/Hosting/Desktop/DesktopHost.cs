@@ -17,7 +17,7 @@ namespace Velmo.Engine.Hosting.Desktop;
 /// audio when a sound device exists). The canvas is letterboxed into the window; the mouse is the finger. Frames run
 /// on the real clock: update (input, then the engine's tick), draw, end of frame, script step, present.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : Game, IWindowMode
 {
     private readonly DesktopHostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
@@ -85,6 +85,7 @@ public sealed class DesktopHost : Game
             DataDirectory = options.DataDirectory,
             ContentRoot = options.ContentRoot ?? new EngineOptions().ContentRoot,
         });
+        Engine.Window = this;
         var (width, height) = options.FitWindowToDisplay ? FitToDisplay(options.WindowWidth, options.WindowHeight) : (options.WindowWidth, options.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
