@@ -275,6 +275,12 @@ public sealed class HubShopTests
         await Pay(scene, panel.Items[0], "Epic chest");
         await scene.Until(() => shown.Count == 1);
         Assert.Equal(FirstOfferState.Active, FirstOfferManager.CurrentState);
+        // The offer's page counts its time down, and the cards bought on the popup are marked so when the page shows.
+        scene.Open(ScenePanelState.Hub);
+        scene.Do(() => scene.Panel.ShowPanel("WELCOME OFFER"));
+        var timer = scene.Host.Find("Page_WELCOME OFFER").Find("OfferPageTimer")!.GetComponent<Velmo.FirstOfferModule.FirstOfferPageTimer>()!;
+        await scene.Until(() => timer.Value.StartsWith("Ends in 71h", StringComparison.Ordinal) || timer.Value.StartsWith("Ends in 72h", StringComparison.Ordinal));
+        Assert.Equal([true, true, false], scene.Store.ShopItems.OfType<FirstOfferShopItem>().Select(c => c.IsMarkedBought));
         scene.Do(LootboxManager.FinishLootboxShow);
         Assert.Equal(FirstOfferState.Complete, FirstOfferManager.CurrentState);
         Assert.Null(scene.Offer.Panel);
