@@ -35,7 +35,7 @@ internal static class EscapeKey
         if (Shown(engine, PaymentWindowContent) is { } payment)
         {
             // The platform's window: Esc is its cancel, never a question over it.
-            if (payment.Find(PaymentCancelButton)?.GetComponent<Button>() is { } cancel && cancel.IsInteractable())
+            if (payment.FindDescendant(PaymentCancelButton)?.GetComponent<Button>() is { } cancel && cancel.IsInteractable())
             {
                 Press(engine, cancel);
             }
