@@ -129,8 +129,8 @@ public sealed class DesktopHost : Game, IWindowMode
         var fit = Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height);
         if (_options.WindowDisplayShare is { } share && SdlDisplay.Bounds(Window.Handle) is { } display)
         {
-            // The share of the display's height, no more than the usable area holds.
-            var scale = Math.Min(fit, Math.Clamp(share, 0.05, 1.0) * display.Height / height);
+            // The share of the display's height, never below the size asked for, no more than the usable area holds.
+            var scale = Math.Min(fit, Math.Max(1.0, Math.Clamp(share, 0.05, 1.0) * display.Height / height));
             return (Math.Max(64, (int)Math.Round(width * scale)), Math.Max(64, (int)Math.Round(height * scale)));
         }
         var shrink = Math.Min(1.0, fit);
