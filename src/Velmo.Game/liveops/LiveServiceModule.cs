@@ -23,9 +23,6 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
     internal IDisposable? _templateHandle;
 
     internal PaymentPanelView? _paymentPanelView;
-
-    /// <summary>What the payment under way did, told just before it finishes.</summary>
-    private string _paymentDetail = string.Empty;
     internal string? _userId;
 
     private bool _subscribed;
@@ -73,8 +70,10 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         if (!_subscribed)
         {
             LiveServiceManager.StartOstrelPayment += ShowProgress;
-            LiveServiceManager.OstrelPaymentDetail += OnPaymentDetail;
             LiveServiceManager.FinishOstrelPayment += OnFinishPayment;
+            LiveServiceManager.OstrelPaymentConfirmed += ShowWaitingForService;
+            LiveServiceManager.PaymentArrived += ShowArrived;
+            LiveServiceManager.OstrelPaymentFailed += OnPaymentFailed;
             _subscribed = true;
         }
         return _userId;
@@ -93,25 +92,35 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
 
     public void OnFinishPayment(bool result)
     {
-        _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed, _paymentDetail);
-        _paymentDetail = string.Empty;
+        _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed);
+        if (!result && _failure.Length > 0)
+        {
+            _paymentPanelView?.ShowFailure(_failure);
+        }
+        _failure = string.Empty;
     }
 
-    private void OnPaymentDetail(string detail) => _paymentDetail = detail;
+    /// <summary>Why the payment under way bought nothing, told just before it finishes.</summary>
+    private string _failure = string.Empty;
 
-    private void ShowProgress()
-    {
-        _paymentDetail = string.Empty;
-        _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
-    }
+    private void ShowWaitingForService() => _paymentPanelView?.ShowWaitingForService();
+
+    private void ShowArrived(string what, bool earlier) => _paymentPanelView?.ShowArrived(what, earlier);
+
+    // Kept until the failure is shown, which comes right after.
+    private void OnPaymentFailed(string why) => _failure = why;
+
+    private void ShowProgress() => _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
 
     public void Dispose()
     {
         if (_subscribed)
         {
             LiveServiceManager.StartOstrelPayment -= ShowProgress;
-            LiveServiceManager.OstrelPaymentDetail -= OnPaymentDetail;
             LiveServiceManager.FinishOstrelPayment -= OnFinishPayment;
+            LiveServiceManager.OstrelPaymentConfirmed -= ShowWaitingForService;
+            LiveServiceManager.PaymentArrived -= ShowArrived;
+            LiveServiceManager.OstrelPaymentFailed -= OnPaymentFailed;
             _subscribed = false;
         }
     }

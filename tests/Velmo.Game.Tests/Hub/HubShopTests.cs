@@ -111,7 +111,7 @@ public sealed class HubShopTests
         Assert.Equal("BANNERS", scene.Panel.SelectedTitle);
         scene.Open(ScenePanelState.Coins);
 
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Crystals, 900));
+        scene.Board.Game.Fund(ResourceType.Crystals, 900);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 900);
         scene.Host.Click(pouch._button.Node);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Coins) == 2 * 1000);
@@ -138,7 +138,7 @@ public sealed class HubShopTests
     }
 
     [Theory]
-    [InlineData(PaymentPanel.ConfirmButtonName, 2 * 100, "Payment success", "+200 crystals")]
+    [InlineData(PaymentPanel.ConfirmButtonName, 2 * 100, "Payment success", "200 Crystals arrived.")]
     [InlineData(PaymentPanel.CancelButtonName, 0, "Payment failed", "Purchase cancelled")]
     public async Task Crystals_bought_with_real_money_go_through_the_payment_window(string button, int crystals, string header, string detail)
     {
@@ -152,7 +152,7 @@ public sealed class HubShopTests
         await scene.Until(() => scene.Host.GetText(PaymentPanel.HeaderTextName) == header);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == crystals);
         // Beside the panel's own text, a line of ours says what the payment did.
-        Assert.Equal(detail, scene.Host.GetText("PaymentDetailText"));
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.ResultTextName) == detail);
         Assert.Equal(crystals > 0, !card._mark!.ActiveSelf);
         scene.Host.Click(PaymentPanel.CloseButtonName);
     }
