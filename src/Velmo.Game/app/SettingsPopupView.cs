@@ -1,9 +1,9 @@
 using System.Reflection;
 using Velmo.Engine;
-using Velmo.Engine.Audio;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
+using Velmo.Sound;
 
 namespace Velmo.App;
 
@@ -99,8 +99,8 @@ public sealed class SettingsPopupView : Component
     /// <summary>Shows the volumes and the window's state as they are now.</summary>
     private void Refresh()
     {
-        _musicSlider?.SetValueWithoutNotify(VolumeSettings.Get(Engine.Storage, AudioMixer.MusicGroupName));
-        _soundSlider?.SetValueWithoutNotify(VolumeSettings.Get(Engine.Storage, AudioMixer.SoundGroupName));
+        _musicSlider?.SetValueWithoutNotify(VolumeSettings.Get(Engine.Storage, SoundCategory.Music));
+        _soundSlider?.SetValueWithoutNotify(VolumeSettings.Get(Engine.Storage, SoundCategory.Sound));
         ShowVolumes();
         _fullScreenRow?.SetActive(Engine.Window is not null);
         if (Engine.Window is { } window)
@@ -127,13 +127,13 @@ public sealed class SettingsPopupView : Component
 
     private void OnMusicChanged(float value)
     {
-        VolumeSettings.Set(Engine, AudioMixer.MusicGroupName, value);
+        VolumeSettings.Set(Engine.Storage, SoundCategory.Music, value);
         ShowVolumes();
     }
 
     private void OnSoundChanged(float value)
     {
-        VolumeSettings.Set(Engine, AudioMixer.SoundGroupName, value);
+        VolumeSettings.Set(Engine.Storage, SoundCategory.Sound, value);
         ShowVolumes();
     }
 
