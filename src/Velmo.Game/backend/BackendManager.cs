@@ -106,6 +106,23 @@ public static class BackendManager
             : ExceptionType.None;
     }
 
+    /// <summary>
+    /// The answer of a read the game acts on. One that finished without success (an unfollowed redirect, say)
+    /// carries no data, so it must never read as nothing stored: it is reported like any failed request (the
+    /// error panel shows) and fails the caller with <see cref="HttpRequestException"/>.
+    /// </summary>
+    public static Response<T> Succeeded<T>(Response<T> response, string what)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        if (response.Success)
+        {
+            return response;
+        }
+        var message = $"{what}: {response.Error?.Message ?? "the backend did not answer with success"}";
+        HandleClientException(message);
+        throw new HttpRequestException(message);
+    }
+
     private static void HandleClientException(string message)
     {
         var kind = ParseErrorKind(message);

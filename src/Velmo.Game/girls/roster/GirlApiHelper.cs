@@ -27,11 +27,7 @@ public sealed class GirlApiHelper
     public async Task<List<GirlDynamicData>> GetCurrentGirls(GirlsData girlsData)
     {
         ArgumentNullException.ThrowIfNull(girlsData);
-        var response = await Client().GetGirls();
-        if (!response.Success)
-        {
-            throw new InvalidOperationException("the girls could not be loaded: " + (response.Error?.Message ?? "no success"));
-        }
+        var response = BackendManager.Succeeded(await Client().GetGirls(), "the girls could not be loaded");
         var saved = response.Result?.Girls ?? [];
         var roster = girlsData.Girls.OrderBy(g => g.EnemyUnlock).ToList();
 
