@@ -80,6 +80,21 @@ public sealed class CardDeckTests : IClassFixture<BackendServer>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_girl_number_of_a_configured_girl_without_a_type_leaves_its_slot_empty_and_the_later_numbers_stand()
+    {
+        string?[] types = ["Ann", null, "Cleo"];
+        await BackendSession.StoreAsync(("deckFilling", 0b11), ("deckGirl", 1 << 1 | 1 << 2));
+        using var log = new LogRecorder();
+
+        await CardDeckManager.Init(types, Records());
+
+        Assert.Equal([("Cleo", 1)], Deck());
+        Assert.Contains(log.Warnings, w => w.Contains("Saved deck girl number 1 names no configured girl; slot 0 stays empty", StringComparison.Ordinal));
+        CardDeckManager.UpdateData([new("Cleo", 3)]);
+        await BackendSession.WaitForAsync(("deckFilling", 1 << 3), ("deckGirl", 1 << 2));
+    }
+
+    [Fact]
     public async Task A_changed_deck_saves_its_slots_and_girl_numbers_and_a_new_start_pairs_them_in_ascending_order()
     {
         await CardDeckManager.Init(Types, Records("Ann"));
