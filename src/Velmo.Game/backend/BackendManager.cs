@@ -30,6 +30,9 @@ public static class BackendManager
     /// </summary>
     public static Func<Task<string>>? RenewLogin { get; set; }
 
+    /// <summary>For tests that step in between the client and the server; none for the plain connection.</summary>
+    internal static Func<HttpMessageHandler>? MessageHandler { get; set; }
+
     /// <summary>A backend request failed with this kind of error.</summary>
     public static event Action<ExceptionType>? OnException;
 
@@ -43,7 +46,8 @@ public static class BackendManager
     public static async Task Autorization()
     {
         DropClient();
-        Client = new VelmoApiClient(_apiBaseUrl!) { RequestTimeout = RequestTimeout };
+        Client = MessageHandler is { } handler ? new VelmoApiClient(_apiBaseUrl!, handler()) : new VelmoApiClient(_apiBaseUrl!);
+        Client.RequestTimeout = RequestTimeout;
         Client.OnException += HandleClientException;
         var client = Client;
         client.RenewToken = async () =>
@@ -147,6 +151,7 @@ public static class BackendManager
         DropClient();
         OnException = null;
         RenewLogin = null;
+        MessageHandler = null;
         _userID = null;
         _apiBaseUrl = null;
         RequestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;
