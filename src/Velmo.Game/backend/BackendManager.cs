@@ -122,9 +122,16 @@ public static class BackendManager
         {
             return response;
         }
+        throw new HttpRequestException(ReportUnsuccessful(response, what));
+    }
+
+    /// <summary>Reports an answer without success like a failed request (the error panel shows) and gives the message.</summary>
+    public static string ReportUnsuccessful(ResponseBase response, string what)
+    {
+        ArgumentNullException.ThrowIfNull(response);
         var message = $"{what}: {response.Error?.Message ?? "the backend did not answer with success"}";
         HandleClientException(message);
-        throw new HttpRequestException(message);
+        return message;
     }
 
     private static void HandleClientException(string message)

@@ -124,6 +124,50 @@ public sealed class CardDeckTests : IClassFixture<BackendServer>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_load_answered_without_success_asks_again_until_it_succeeds_with_growing_pauses_and_shows_the_error_once()
+    {
+        const int refusals = 130;
+        var refusing = new RefusingResources(refusals);
+        var kinds = new List<Velmo.Base.ExceptionType>();
+        BackendManager.Reset();
+        BackendManager.MessageHandler = () => refusing;
+        BackendManager.Init(await _backend.NewPlayerAsync(), _backend.ApiBaseUrl);
+        await BackendManager.Autorization();
+        await BackendSession.StoreAsync(("deckFilling", 0b1), ("deckGirl", 1 << 3));
+        BackendManager.OnException += kinds.Add;
+        refusing.Left = refusals;
+        var pauses = new List<TimeSpan>();
+        var helper = new CardDeckApiHelper { Pause = pause => { pauses.Add(pause); return Task.CompletedTask; } };
+
+        var (cells, girls, missing) = await helper.GetDeckData();
+
+        Assert.Equal([0], cells);
+        Assert.Equal([3], girls);
+        Assert.False(missing);
+        Assert.Equal(0, refusing.Left);
+        Assert.Equal(refusals, pauses.Count);
+        Assert.Equal([0.5, 1, 2, 4, 8, 16, 30, 30], pauses.Take(8).Select(p => p.TotalSeconds));
+        Assert.Equal(30, pauses[^1].TotalSeconds);
+        Assert.Single(kinds);
+    }
+
+    /// <summary>Answers the resource reads with a status that is not a success while <see cref="Left"/> is above zero.</summary>
+    private sealed class RefusingResources(int left) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public int Left { get; set; } = left;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Left > 0 && request.RequestUri!.AbsolutePath.EndsWith("/GetUserResources", StringComparison.Ordinal))
+            {
+                Left--;
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.NotModified));
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
     public void The_board_gets_each_slots_tile_in_deck_order()
     {
         var tiles = CardDeckManager.ToTileIndex([new("Ann", 0), new("Bea", 3), new("Cleo", 11), new("Dora", 12)]);
