@@ -42,8 +42,12 @@ public sealed class HubShopTests
         Assert.Equal("Coins", hub.Panel.SelectedTitle);
         hub.HideHubPanel();
         Assert.False(hub.Panel.IsShown);
-        hub.ShowHubPanel();
+        hub.ShowHubPanel("Coins");
         Assert.Equal("Coins", hub.Panel.SelectedTitle);
+        // Without a title the hub opens on its first page, whatever was shown last.
+        hub.HideHubPanel();
+        hub.ShowHubPanel();
+        Assert.Equal("Starfall Festival", hub.Panel.SelectedTitle);
         // A name in other letter case is not that event's end; the exact name is.
         events.Complete("starfall festival");
         Assert.Equal(6 - 1, hub.Panel.TabNames.Count);
