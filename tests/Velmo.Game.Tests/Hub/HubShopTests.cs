@@ -88,7 +88,8 @@ public sealed class HubShopTests
         scene.Open(ScenePanelState.Coins);
         var pouch = scene.Card<DoubledShopItem>("coins_1000");
         Assert.True(pouch._mark!.ActiveSelf);
-        Assert.Equal("+1,000", pouch._additiveRewardText!.Value);
+        Assert.Equal("+1000", pouch._additiveRewardText!.Value);
+        Assert.Equal("1000", pouch._rewardCount!.Value);
         Assert.Equal(1, scene.Store.DecoratedPages(scene.Card<DoubledShopItem>("coins_1000")));
 
         // No crystals: nothing is asked of the store.
