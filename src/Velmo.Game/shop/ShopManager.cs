@@ -14,7 +14,6 @@ public static class ShopManager
     private static LootboxesData? _lootboxesData;
     private static ShopApiHelper? _apiHelper;
     private static DateTime _lastTimeClaimFree = DateTime.MinValue;
-    private static bool _isFirstPurchase;
 
     /// <summary>A free banner claim was made at this time (device local clock).</summary>
     public static event Action<DateTime>? OnClaimFree;
@@ -72,7 +71,6 @@ public static class ShopManager
                 OnClaimFree?.Invoke(_lastTimeClaimFree);
                 return;
             }
-            _isFirstPurchase = false;
             Purchases.PurchaseBannerItem(shopItemId, Callback(banner));
             return;
         }
@@ -81,7 +79,6 @@ public static class ShopManager
             DebugLogger.Log("User do not have enough money");
             return;
         }
-        _isFirstPurchase = !Purchases.IsItemPurchased(shopItemId);
         Purchases.PurchaseStoreItem(shopItemId, Callback(entry));
     }
 
@@ -183,7 +180,6 @@ public static class ShopManager
         _lootboxesData = null;
         _apiHelper = null;
         _lastTimeClaimFree = DateTime.MinValue;
-        _isFirstPurchase = false;
         OnClaimFree = null;
         OnPurchased = null;
         OnHubOpened = null;
