@@ -19,7 +19,7 @@ internal static class BoardWindowFigure
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (!File.Exists(desktop) || xvfb is null)
         {
-            Figures.Skip(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
+            Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
             return;
         }
         var folder = Path.Combine(Path.GetTempPath(), "velmo-bench-window-" + Guid.NewGuid().ToString("N"));
@@ -61,14 +61,14 @@ internal static class BoardWindowFigure
             await program.WaitForExitAsync(budget.Token);
             if (printed == 0)
             {
-                Figures.Skip(Name, $"the program exited ({program.ExitCode}) without figures");
+                Figures.Unmeasured(Name, $"the program exited ({program.ExitCode}) without figures");
                 return;
             }
             Console.WriteLine($"note {Name}: the real window (540x960) on Xvfb, whose OpenGL is Mesa's software renderer ({renderer}): the present is where it rasterises the frame on the CPU, which a graphics card does for next to nothing; board_move_update_ms_p99 and board_move_draw_ms_p99 are the game's own part");
         }
         catch (OperationCanceledException)
         {
-            Figures.Skip(Name, "the program did not end within 10 minutes");
+            Figures.Unmeasured(Name, "the program did not end within 10 minutes");
             program?.Kill(entireProcessTree: true);
         }
         finally

@@ -5,7 +5,7 @@ using Velmo.Engine.Views;
 
 namespace Velmo.User;
 
-/// <summary>A resource counter: the count as a plain number, kept current.</summary>
+/// <summary>A resource counter: the count as a plain number, kept current (less what a chest show holds back until its card lands).</summary>
 public sealed class ResourceView : Component
 {
     internal ResourceType _resource;
@@ -18,6 +18,7 @@ public sealed class ResourceView : Component
     {
         Show(UserManager.GetUserResources(_resource));
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
+        ResourceDisplayHold.Changed += OnHoldChanged;
         _subscribed = true;
     }
 
@@ -29,11 +30,19 @@ public sealed class ResourceView : Component
         }
     }
 
+    private void OnHoldChanged(ResourceType type)
+    {
+        if (type == _resource)
+        {
+            Show(UserManager.GetUserResources(_resource));
+        }
+    }
+
     private void Show(int count)
     {
         if (_resourceCountText is not null)
         {
-            _resourceCountText.Value = count.ToString(CultureInfo.InvariantCulture);
+            _resourceCountText.Value = Math.Max(0, count - ResourceDisplayHold.Held(_resource)).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -42,6 +51,7 @@ public sealed class ResourceView : Component
         if (_subscribed)
         {
             UserManager.OnResourceCountChanged -= OnResourceCountChanged;
+            ResourceDisplayHold.Changed -= OnHoldChanged;
             _subscribed = false;
         }
     }

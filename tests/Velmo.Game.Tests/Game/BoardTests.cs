@@ -73,6 +73,7 @@ public sealed class BoardTests
         var button = board.Controller._startButton!;
         button.Interactable = false;
 
+        board.PayRoll();
         board.Host.Run(() => panel.MovePlayerTo(4, board.Module.MoveCancellationForTests()));
         Assert.Equal(2, panel.CurrentTileIndex);
         Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
@@ -489,7 +490,7 @@ public sealed class BoardTests
         var target = board.Panel.Target;
         board.Host.Run(() => board.Panel.SetNewTarget(Strong(), 1, 5));
         board.Host.Run(() => target.TakeDamage(37.5f, Task.CompletedTask));
-        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/Damage")));
+        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/DamagePoint/Damage")));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class GirlPanelAndChatTests
     public async Task Promoting_on_the_open_panel_updates_it_and_plays_the_effect_once_and_more_cards_play_none()
     {
         await using var scene = await SeededAsync([Girl(Scarlett, level: 1, cards: 2)]);
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 1000));
+        scene.Board.Game.Fund(ResourceType.Coins, 1000);
         scene.Do(() => scene.Module.GirlPanelShow(Scarlett));
         scene.Host.RunUntil(() => scene.GirlPanel.IsShown);
         var panel = scene.GirlPanel;
@@ -159,7 +159,7 @@ public sealed class GirlPanelAndChatTests
         Assert.DoesNotContain(GalleryManager.GetCurrentGallery(), e => e.GirlType == Scarlett);
         var opened = new List<GalleryDynamicData>();
         GalleryManager.OnNewImageOpened += opened.Add;
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 500));
+        scene.Board.Game.Fund(ResourceType.Coins, 500);
         scene.Host.Audio.ClearPlays();
 
         Assert.True(scene.Host.Find("MainCanvas/DeckButton/UnreadChat").ActiveSelf);

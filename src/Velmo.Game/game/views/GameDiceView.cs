@@ -7,6 +7,7 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
+using Velmo.Engine.Input;
 using Velmo.LiveOps;
 using Velmo.Sound;
 
@@ -15,11 +16,19 @@ namespace Velmo.GameModule;
 /// <summary>
 /// The dice bar: one section per range of the dice, a marker running to and fro that the player stops with a tap,
 /// and the rolled number popping up over the section it stopped in. The marker resumes where it last stopped.
+/// STOP, a tap anywhere on the bar and the Space key all stop it.
 /// </summary>
 public sealed class GameDiceView : Component
 {
     [Bind("StopButton")]
     internal Button? _button;
+
+    /// <summary>The bar itself takes the stopping tap too.</summary>
+    [Bind("BarButton", Optional = true)]
+    internal Button? _barButton;
+
+    /// <summary>The key that stops the marker as a tap does.</summary>
+    internal string _stopKey = "Space";
 
     [Bind("Bar")]
     internal Slider? _slider;
@@ -55,6 +64,7 @@ public sealed class GameDiceView : Component
     private CancellationTokenSource? _cancellation;
     private float _currentValue;
     private int _maxGirth;
+    private InputSystem? _keys;
 
     /// <summary>Where the marker stands, 0…1; kept from roll to roll.</summary>
     public float CurrentValue => _currentValue;
@@ -107,6 +117,10 @@ public sealed class GameDiceView : Component
             _canvasGroup.Alpha = 1f;
         }
         _button?.OnClick.AddListener(Dispose);
+        _barButton?.OnClick.AddListener(Dispose);
+        SetStopControls(true);
+        _keys = Engine.Input;
+        _keys.KeyPressed += OnKeyPressed;
         var direction = 1f;
         while (!token.IsCancellationRequested)
         {
@@ -198,7 +212,36 @@ public sealed class GameDiceView : Component
     public void Dispose()
     {
         _button?.OnClick.RemoveListener(Dispose);
+        _barButton?.OnClick.RemoveListener(Dispose);
+        if (_keys is not null)
+        {
+            _keys.KeyPressed -= OnKeyPressed;
+            _keys = null;
+        }
+        // Stopped: STOP says so until the bar has gone.
+        SetStopControls(false);
         Cancel();
+    }
+
+    private void OnKeyPressed(KeyPress press)
+    {
+        if (IsRolling && string.Equals(press.Key, _stopKey, StringComparison.Ordinal))
+        {
+            press.Handled = true;
+            Dispose();
+        }
+    }
+
+    private void SetStopControls(bool on)
+    {
+        if (_button is not null && !_button.IsDestroyed)
+        {
+            _button.Interactable = on;
+        }
+        if (_barButton is not null && !_barButton.IsDestroyed)
+        {
+            _barButton.Interactable = on;
+        }
     }
 
     public void Cancel()

@@ -1,3 +1,4 @@
+using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
@@ -54,6 +55,16 @@ public sealed class GamePanelView : Component
 
     [Bind("Steps")]
     internal GameStepView? _stepView;
+
+    /// <summary>Where every hit's marks fly from to the enemy's health bar: the token.</summary>
+    [Bind("Player", Optional = true)]
+    internal Velmo.Refill.RefillSource? _hitSource;
+
+    /// <summary>Hides the board until it is laid out, so no half-built board or placeholder shows; then it fades in.</summary>
+    [Bind(".", Optional = true)]
+    internal CanvasGroup? _canvasGroup;
+
+    internal float _fadeInDuration = 0.25f;
 
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
     internal float _bossWonPlay = 1.1f;
@@ -144,6 +155,30 @@ public sealed class GamePanelView : Component
         }
         Subscribe();
         IsReady = true;
+        FadeIn().Forget();
+    }
+
+    private async Task FadeIn()
+    {
+        if (_canvasGroup is not { } group)
+        {
+            return;
+        }
+        var token = DestroyCancellationToken;
+        for (var t = 0f; t < _fadeInDuration; t += Engine.Time.DeltaTime)
+        {
+            group.Alpha = t / _fadeInDuration;
+            await Tasks.NextFrame(token);
+        }
+        group.Alpha = 1f;
+    }
+
+    protected override void Awake()
+    {
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 0f;
+        }
     }
 
     /// <summary>
@@ -278,6 +313,19 @@ public sealed class GamePanelView : Component
                 continue;
             }
             var home = _gameBoard[girl.TileNumber];
+            if (home.TileType == TileType.Girl)
+            {
+                // Girls stay where they stand (a shuffle may have put one on this home tile): the new girl takes
+                // the nearest plain tile before it instead.
+                var free = NearestPlainTileBefore(girl.TileNumber);
+                if (free < 0)
+                {
+                    DebugLogger.LogWarning($"No plain tile is left for {girl.GirlType}; she stays off the board");
+                    continue;
+                }
+                await PlaceGirl(girl, data, free);
+                continue;
+            }
             if (home.TileType != TileType.Default)
             {
                 MoveAside(girl.TileNumber);
@@ -287,39 +335,42 @@ public sealed class GamePanelView : Component
         }
     }
 
-    // The occupant of a girl's home tile moves to the nearest plain tile before it (wrapping past tile 0, which is
-    // never taken); on a board with no plain tile left the occupant gives way.
+    // A bonus tile on a girl's home tile moves to the nearest plain tile before it; on a board with no plain tile
+    // left it gives way.
     private void MoveAside(int home)
     {
         var occupant = _gameBoard[home];
+        var i = NearestPlainTileBefore(home);
+        if (i < 0)
+        {
+            return;
+        }
+        _gameBoard[i].SetData(new GameBoardTileData
+        {
+            RegularSprite = _defaultTileSprite,
+            CustomSprite = occupant.CustomSprite,
+            TileType = occupant.TileType,
+            GirlType = occupant.GirlType,
+            Attack = occupant.Attack,
+        });
+    }
+
+    // The nearest plain tile before a tile, wrapping past tile 0 (which is never taken); -1 when none is left.
+    private int NearestPlainTileBefore(int tile)
+    {
         for (var step = 1; step < _gameBoard.Count; step++)
         {
-            var i = home - step;
+            var i = tile - step;
             if (i < 1)
             {
                 i += _gameBoard.Count - 1;
             }
-            if (i < 1 || i == home)
+            if (i >= 1 && i != tile && _gameBoard[i].TileType == TileType.Default)
             {
-                continue;
-            }
-            if (_gameBoard[i].TileType == TileType.Default)
-            {
-                _gameBoard[i].SetData(new GameBoardTileData
-                {
-                    RegularSprite = _defaultTileSprite,
-                    CustomSprite = occupant.CustomSprite,
-                    TileType = occupant.TileType,
-                    GirlType = occupant.GirlType,
-                    Attack = occupant.Attack,
-                });
-                if (occupant.TileType == TileType.Girl)
-                {
-                    Connect(i);
-                }
-                return;
+                return i;
             }
         }
+        return -1;
     }
 
     private async Task PlaceGirl(GameGirlDynamicData girl, Velmo.GlobalModule.GirlData data, int tile)
@@ -488,6 +539,7 @@ public sealed class GamePanelView : Component
             _player.SetDirection(tile.Direction);
             if (movesLeft > 1)
             {
+                _hitSource?.SetSourceActive();
                 _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
                 CheckBonusPass(tile);
             }
@@ -504,6 +556,7 @@ public sealed class GamePanelView : Component
         var landed = _gameBoard[_currentTileIndex];
         if (landed.Attack is not { } attack)
         {
+            _hitSource?.SetSourceActive();
             _target!.TakeDamage(CheckPowerUp(landed.Damage), null).Forget();
             CheckBonusUsed(landed);
         }
@@ -652,9 +705,22 @@ public sealed class GamePanelView : Component
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();
+            // The cancelled move frees ROLL at once: it stays locked while the clip plays.
+            var button = _startButton;
+            if (button is not null)
+            {
+                KeepLocked(button).Forget();
+            }
             await PlayDefeatedBossAnimation();
             HideBossAnimation();
+            // The cancelled move has ended by now: ROLL is free again for the reward sequence, which locks it itself.
+            _keepLocked = false;
+            if (button is not null && !button.IsDestroyed)
+            {
+                button.Interactable = true;
+            }
         }
+        _target!.ShowReward(enemy.RewardCoins).Forget();
         OnTargetDestroy?.Invoke(enemy, _currentTileIndex);
     }
 
@@ -687,6 +753,9 @@ public sealed class GamePanelView : Component
     }
 
     private bool _keepLocked;
+
+    /// <summary>True while a defeat's clip or a boss's win keeps ROLL locked: a move that ends meanwhile leaves it so.</summary>
+    public bool KeepsPlayLocked => _keepLocked;
 
     private async Task KeepLocked(Button button)
     {
