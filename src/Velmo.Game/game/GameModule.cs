@@ -9,6 +9,7 @@ using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GlobalModule;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.Refill;
 using Velmo.User;
 
@@ -253,7 +254,7 @@ public sealed class GameModule : Component, IGameModule
                 };
                 var amount = bonuses.FirstOrDefault(b => b.Type == type)?.Value ?? 0;
                 OnTileBonusGet?.Invoke(resource.ToRefillResource(), 5);
-                UserManager.AddUserResources(resource, amount);
+                UserManager.AddUserResources(resource, amount, GrantReason.BOARD);
                 GameManager.SaveBoard(panel.GetCurrentBoard());
                 break;
             case TileType.Bomb:

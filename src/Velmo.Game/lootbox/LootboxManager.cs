@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 
@@ -205,7 +206,7 @@ public static class LootboxManager
             };
             if (resource is { } type)
             {
-                RewardServices.Wallet.AddUserResources(type, reward.Count);
+                RewardServices.Wallet.AddUserResources(type, reward.Count, GrantReason.LOOTBOX);
             }
             else
             {

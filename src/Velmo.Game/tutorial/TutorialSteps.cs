@@ -2,6 +2,7 @@ using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Layout;
 using Velmo.GameModule;
 using Velmo.GirlModule;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 using Velmo.User;
@@ -330,7 +331,7 @@ public sealed class Step9 : ITutorialStep
         var coins = UserManager.GetUserResources(ResourceType.Coins);
         if (coins < price)
         {
-            UserManager.AddUserResources(ResourceType.Coins, price - coins);
+            UserManager.AddUserResources(ResourceType.Coins, price - coins, GrantReason.TUTORIAL);
         }
         panel.MaskAtAnchor("9");
         panel.ArrowToAnchor("9", ArrowDirection.Down);

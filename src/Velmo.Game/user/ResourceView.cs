@@ -1,7 +1,9 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.Views;
+using Velmo.Sound;
 
 namespace Velmo.User;
 
@@ -12,7 +14,11 @@ public sealed class ResourceView : Component
     [Bind("Count")]
     internal Text? _resourceCountText;
 
+    /// <summary>Played when the count rises while shown (for a counter that gains without flying icons); none is silent.</summary>
+    internal SoundResource? _gainSound;
+
     private bool _subscribed;
+    private int _shown = -1;
 
     protected override void Start()
     {
@@ -40,6 +46,11 @@ public sealed class ResourceView : Component
 
     private void Show(int count)
     {
+        if (_gainSound is { } gain && _shown >= 0 && count > _shown && Node.ActiveInHierarchy)
+        {
+            SoundManager.Play(gain, DestroyCancellationToken).Forget();
+        }
+        _shown = count;
         if (_resourceCountText is not null)
         {
             _resourceCountText.Value = Math.Max(0, count - ResourceDisplayHold.Held(_resource)).ToString(CultureInfo.InvariantCulture);

@@ -57,7 +57,8 @@ public sealed class BootSceneTests
 
         game.Host.Click(MainScene.PlayButtonName);
         game.Host.Step(2);
-        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+        // Shown as spent at once; taken at the service together with the move's result.
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, UserManager.GetUserResources(ResourceType.Energy));
         Assert.Equal((energy - UserManager.ENERGY_PER_STEP).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Host.GetText(MainScene.CountName(ResourceType.Energy)));
         Assert.True(game.Host.Find(MainScene.EnergyTimerName).ActiveSelf);
         Assert.Contains(game.Host.Audio.Plays, p => p.ClipName == "sounds/ButtonClick" && p.Group == "Sound");
@@ -115,6 +116,10 @@ public sealed class BootSceneTests
 
         proxy.Off();
         game.Host.Click(MainScene.PlayButtonName);
+        // The roll's energy is taken at the service once the move is over.
+        game.Host.RunUntil(() => game.Host.TryFind(Velmo.Game.Tests.Game.BoardScene.PanelPath)?.GetComponent<Velmo.GameModule.GamePanelView>() is { Dice.IsRolling: true });
+        game.Host.Step(20);
+        game.Host.Click(Velmo.Game.Tests.Game.BoardScene.P("Dice/StopButton"));
         await StepUntilAsync(game, () => badge.ActiveSelf);
         Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
 

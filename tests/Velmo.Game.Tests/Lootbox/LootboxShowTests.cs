@@ -163,10 +163,9 @@ public sealed class LootboxShowTests
     public async Task A_destroyed_enemy_shows_and_pays_its_coins_hides_opens_its_lootbox_with_the_next_girls_card_and_brings_the_next_enemy(int level, bool lootbox)
     {
         await using var scene = await RewardScene.StartAsync();
-        var player = level;
-        var profile = GameManager.ProfileLevel;
-        GameManager.ProfileLevel = (() => player, v => player = v);
-        try
+        // The service pays an enemy's coins and lootbox only after the level rise that defeats it: the player reaches
+        // the level as a player does, a roll paid for each enemy.
+        scene.ReachLevel(level);
         {
             var enemy = scene.FaceEnemyWithOneHealth(level);
             Assert.Equal(lootbox, !string.IsNullOrEmpty(enemy.RewardLootbox));
@@ -178,6 +177,7 @@ public sealed class LootboxShowTests
             var reward = scene.Host.Find(BoardScene.P("Target/RewardPoint/Reward"));
             var freeDuringClip = 0;
             var rewardShown = false;
+            scene.Board.PayRoll();
             scene.LandLastHit();
             // A lootbox enemy's fall waits for the boss-defeated clip before the level rises; ROLL takes no roll
             // during the clip, and "+N" of the enemy's coins rises over it.
@@ -185,9 +185,9 @@ public sealed class LootboxShowTests
             {
                 freeDuringClip += clip.ActiveInHierarchy && button.Interactable ? 1 : 0;
                 rewardShown |= reward.ActiveInHierarchy && reward.GetComponent<Text>()!.Value.StartsWith("+" + enemy.RewardCoins, StringComparison.Ordinal);
-                return player == level + 1 && rewardShown;
+                return GameManager.EnemiesDestroyed == level + 1 && rewardShown;
             });
-            Assert.Equal(level + 1, player);
+            Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
             Assert.Equal(0, freeDuringClip);
             if (lootbox)
             {
@@ -207,11 +207,9 @@ public sealed class LootboxShowTests
             scene.Host.RunUntil(() => button.Interactable && scene.Board.Panel.Target.EnemyData?.Level == level + 1);
             Assert.Equal(lootbox ? 1 : 0, scene.Finished);
             Assert.Equal(lootbox ? 1 : 0, scene.Generated.Count);
+            // What the service kept, once it has answered every change.
+            scene.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
             Assert.Equal(coins + enemy.RewardCoins + (lootbox ? Sum(scene.Generated[0], "Coins") : 0), Coins);
-        }
-        finally
-        {
-            GameManager.ProfileLevel = profile;
         }
     }
 

@@ -57,7 +57,17 @@ public sealed class GameDiceView : Component
     /// <summary>Seconds of the value pop-up.</summary>
     internal float _duration = 0.8f;
 
-    internal SoundResource _rollSound = SoundResource.ButtonClick;
+    /// <summary>Played when the player stops the marker.</summary>
+    internal SoundResource _rollSound = SoundResource.DiceStop;
+
+    /// <summary>Played each time the running marker passes into another section; none keeps the run silent.</summary>
+    internal SoundResource? _tickSound = SoundResource.DiceTick;
+
+    /// <summary>Played when the rolled number shows.</summary>
+    internal SoundResource? _resultSound = SoundResource.DiceResult;
+
+    /// <summary>When in the pop-up (0…1 of its time) the result sound plays: at the number's full size, after the stop's clack.</summary>
+    internal float _resultSoundAt = 0.3f;
 
     private readonly Random _random = new();
     private DiceData _diceData = new();
@@ -122,6 +132,7 @@ public sealed class GameDiceView : Component
         _keys = Engine.Input;
         _keys.KeyPressed += OnKeyPressed;
         var direction = 1f;
+        var lastSection = _diceData.GetSection(_currentValue);
         while (!token.IsCancellationRequested)
         {
             _currentValue += Engine.Time.DeltaTime * _animationSpeed * direction;
@@ -138,6 +149,15 @@ public sealed class GameDiceView : Component
             if (_slider is not null)
             {
                 _slider.Value = _currentValue;
+            }
+            var passed = _diceData.GetSection(_currentValue);
+            if (!ReferenceEquals(passed, lastSection))
+            {
+                lastSection = passed;
+                if (_tickSound is { } tick)
+                {
+                    SoundManager.Play(tick, DestroyCancellationToken).Forget();
+                }
             }
             try
             {
@@ -180,9 +200,15 @@ public sealed class GameDiceView : Component
         _value.Transform.AnchoredPosition = start;
         var color = _value.Color;
         _value.Node.SetActive(true);
+        var resultPlayed = _resultSound is null;
         for (var t = 0f; t <= _duration; t += Engine.Time.DeltaTime)
         {
             var u = t / _duration;
+            if (!resultPlayed && u >= _resultSoundAt)
+            {
+                resultPlayed = true;
+                SoundManager.Play(_resultSound!.Value, token).Forget();
+            }
             _value.Transform.AnchoredPosition = start + new Vector2(0, _positionCurve.Evaluate(u));
             var s = _sizeCurve.Evaluate(u);
             _value.Transform.LocalScale = new Vector3(s, s, 1f);

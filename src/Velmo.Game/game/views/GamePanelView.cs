@@ -9,6 +9,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.LiveOps;
+using Velmo.Sound;
 using RosterGirls = Velmo.GlobalModule.GirlsData;
 
 namespace Velmo.GameModule;
@@ -69,6 +70,18 @@ public sealed class GamePanelView : Component
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
     internal float _bossWonPlay = 1.1f;
     internal float _bossWonFreeze = 3f;
+
+    /// <summary>Played as a boss's intro starts.</summary>
+    internal SoundResource _bossArrivalSound = SoundResource.BossArrival;
+
+    /// <summary>Played when the token lands on a bonus tile and takes its prize.</summary>
+    internal SoundResource _bonusSound = SoundResource.BonusTile;
+
+    /// <summary>The board's music, paused while a boss fight's own music plays; no boss music keeps the board's.</summary>
+    internal SoundResource _boardMusic = SoundResource.MainTheme;
+    internal SoundResource? _bossMusic = SoundResource.BossTheme;
+
+    private CancellationTokenSource? _bossMusicPlay;
 
     private readonly List<int> _shufledTiles = [];
     private readonly HashSet<int> _girlsTiles = [];
@@ -150,6 +163,7 @@ public sealed class GamePanelView : Component
         _stepView!.Hide();
         if (enemyData is EnemyBossData)
         {
+            SetBossMusic(true);
             _stepView.Init(steps);
             _stepView.Show();
         }
@@ -497,12 +511,14 @@ public sealed class GamePanelView : Component
         if (enemyData is EnemyBossData boss)
         {
             _stepView!.Init(boss.Steps);
+            SetBossMusic(true);
             await PlayStartBossAnimation();
             HideBossAnimation();
             _stepView.Show();
         }
         else
         {
+            SetBossMusic(false);
             _stepView!.Hide();
         }
     }
@@ -540,7 +556,7 @@ public sealed class GamePanelView : Component
             if (movesLeft > 1)
             {
                 _hitSource?.SetSourceActive();
-                _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
+                _target!.TakeDamage(CheckPowerUp(tile.Damage), null, passing: true).Forget();
                 CheckBonusPass(tile);
             }
             movesLeft--;
@@ -607,6 +623,7 @@ public sealed class GamePanelView : Component
         }
         tile.ActiveIfPossible();
         tile.SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+        SoundManager.Play(_bonusSound, DestroyCancellationToken).Forget();
         OnBonusUsed?.Invoke(type);
     }
 
@@ -623,7 +640,11 @@ public sealed class GamePanelView : Component
 
     public Task HideTarget() => _target!.HideTarget();
 
-    public Task PlayStartBossAnimation() => PlayBossClip(BossClip, BossClip, restAfter: true);
+    public Task PlayStartBossAnimation()
+    {
+        SoundManager.Play(_bossArrivalSound, DestroyCancellationToken).Forget();
+        return PlayBossClip(BossClip, BossClip, restAfter: true);
+    }
 
     /// <summary>The defeat clip; the picture is left where its motion ends (fallen, faded) until the target hides.</summary>
     public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip, BossDefeatedClip, restAfter: false);
@@ -691,6 +712,29 @@ public sealed class GamePanelView : Component
         _bossBackdrop!.Node.SetActive(false);
     }
 
+    /// <summary>
+    /// A boss fight has its own music: the board's pauses (fading) and the boss's plays until the fight ends either
+    /// way, then the board's comes back where it paused.
+    /// </summary>
+    private void SetBossMusic(bool on)
+    {
+        if (_bossMusic is not { } bossMusic || on == _bossMusicPlay is not null)
+        {
+            return;
+        }
+        if (on)
+        {
+            _bossMusicPlay = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+            SoundManager.Pause(_boardMusic);
+            SoundManager.Play(bossMusic, _bossMusicPlay.Token, loop: true).Forget();
+            return;
+        }
+        _bossMusicPlay!.Dispose();
+        _bossMusicPlay = null;
+        SoundManager.Stop(bossMusic);
+        SoundManager.Resume(_boardMusic);
+    }
+
     private void DamageTargetHandler(int damage, int health, bool isGirl) => OnTargetDamage?.Invoke(damage, health, _currentTileIndex, isGirl);
 
     private void DestroyTargetHandler(EnemyData enemy) => DestroyTargetAsync(enemy).Forget();
@@ -701,6 +745,7 @@ public sealed class GamePanelView : Component
         {
             // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
             _stepView!.Hide();
+            SetBossMusic(false);
         }
         if (GameManager.IsLootboxEnemy(enemy))
         {
@@ -741,6 +786,7 @@ public sealed class GamePanelView : Component
             // The running move re-enables the button when it ends; keep it locked until the boss-won flow is over.
             KeepLocked(button).Forget();
         }
+        SetBossMusic(false);
         await PlayWonBossAnimation(GameManager.EnemiesDestroyed - 8);
         _wonView!.Hide();
         HideBossAnimation();

@@ -43,9 +43,15 @@ public sealed class GameTargetView : Component
     internal AnimationCurve _damageAnimation = new(new Keyframe(0, 0.6f), new Keyframe(0.25f, 1.2f), new Keyframe(1, 1.8f));
     internal float _damageDuration = 0.9f;
 
-    /// <summary>Played on every hit and on the defeat.</summary>
+    /// <summary>Played on a landing's hit, a girl's and a bomb's (the token's hop has its own sound).</summary>
     internal SoundResource _onTakeDamage = SoundResource.AttackBase;
+
+    /// <summary>Played on the hit of a tile the token passes; none leaves the hop's own sound alone.</summary>
+    internal SoundResource? _onPassDamage;
+
+    /// <summary>Played when an ordinary enemy falls, and when a boss does.</summary>
     internal SoundResource _onDestroy = SoundResource.TeleportComplete;
+    internal SoundResource _onBossDestroy = SoundResource.BossDefeat;
 
     internal Color _alphaZero = Color.White.WithAlpha(0f);
 
@@ -204,12 +210,15 @@ public sealed class GameTargetView : Component
         _enemyImage.Transform.LocalScale = new Vector3(end, end, 1f);
     }
 
-    /// <summary>Applies a hit: health down (never below 0), reported, the attack and its number shown, then defeat or survival told.</summary>
-    public async Task TakeDamage(float damage, Task? attack)
+    /// <summary>Applies a hit (<paramref name="passing"/>: of a tile the token passes): health down (never below 0), reported, the attack and its number shown, then defeat or survival told.</summary>
+    public async Task TakeDamage(float damage, Task? attack, bool passing = false)
     {
         _currentHealth = MathF.Max(_currentHealth - damage, 0f);
         OnTakeDamage?.Invoke((int)damage, (int)_currentHealth, attack is not null);
-        SoundManager.Play(_onTakeDamage, DestroyCancellationToken).Forget();
+        if ((passing ? _onPassDamage : _onTakeDamage) is { } hit)
+        {
+            SoundManager.Play(hit, DestroyCancellationToken).Forget();
+        }
         if (attack is not null)
         {
             await attack;
@@ -219,7 +228,7 @@ public sealed class GameTargetView : Component
         AnimateValue();
         if (_currentHealth <= 0f)
         {
-            SoundManager.Play(_onDestroy, DestroyCancellationToken).Forget();
+            SoundManager.Play(_enemyData is EnemyBossData ? _onBossDestroy : _onDestroy, DestroyCancellationToken).Forget();
             OnDestroyed?.Invoke(_enemyData);
         }
         else

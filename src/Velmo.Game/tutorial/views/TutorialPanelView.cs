@@ -4,6 +4,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
+using Velmo.Engine.Tasks;
+using Velmo.Sound;
 
 namespace Velmo.TutorialModule;
 
@@ -165,6 +167,9 @@ public sealed class TutorialPanelView : Component
         _activeGirl = shown;
     }
 
+    /// <summary>Played as a hint girl pops up with a step's hint.</summary>
+    internal SoundResource _stepSound = SoundResource.GirlPopUp;
+
     /// <summary>The speaking girl's hint, then her show (not awaited).</summary>
     public void ShowBubble(string text)
     {
@@ -172,6 +177,7 @@ public sealed class TutorialPanelView : Component
         {
             return;
         }
+        SoundManager.Play(_stepSound, DestroyCancellationToken).Forget();
         girl.SetText(text);
         PlaceGirls();
         girl.Show();
