@@ -10,6 +10,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board"] = BoardSuite.RunAsync,
     ["soak"] = SoakSuite.RunAsync,
     ["board-prepare"] = BoardPrepare.RunAsync,
+    ["player"] = PlayerBuildSuite.RunAsync,
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
 };
 

@@ -33,6 +33,11 @@ internal static class Program
             Console.Out.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{GameInfo.ProductName} {GameInfo.Version}");
+            return 0;
+        }
 
         AutomationScript? script = null;
         try
