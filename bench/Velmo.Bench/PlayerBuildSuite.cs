@@ -19,8 +19,8 @@ internal static class PlayerBuildSuite
     private const string Interactive = "desktop_launch_to_interactive_ms";
     private const int WarmRuns = 3;
 
-    /// <summary>A path only the launcher's own folder is on: no dotnet anywhere.</summary>
-    private const string PlainPath = "/usr/bin:/bin";
+    /// <summary>The PATH the package runs with: the launcher's few system programs, no dotnet.</summary>
+    private static string _playerPath = "";
 
     private static int _failures;
 
@@ -59,6 +59,7 @@ internal static class PlayerBuildSuite
                 await TarFile.ExtractToDirectoryAsync(gzip, unpacked, overwriteFiles: false);
             }
             var launcher = Directory.EnumerateFiles(unpacked, "velmo", SearchOption.AllDirectories).Single();
+            _playerPath = PlayerPath.Make(Path.Combine(root, "bin"));
             Console.WriteLine($"player: unpacked size {DirectorySize(unpacked) / (1024.0 * 1024.0):0.0} MB");
 
             using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
@@ -171,7 +172,7 @@ internal static class PlayerBuildSuite
 
     private static async Task MeasureBoardWindowAsync(string launcher, string display)
     {
-        var printed = await BoardWindowFigure.RunAsync(launcher, [], display, PlainPath);
+        var printed = await BoardWindowFigure.RunAsync(launcher, [], display, _playerPath);
         if (printed == 0)
         {
             Fail("board_move_frame_interval_ms_p99", "the packaged program printed no board figures");
@@ -192,7 +193,7 @@ internal static class PlayerBuildSuite
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = display;
-        start.Environment["PATH"] = PlainPath;
+        start.Environment["PATH"] = _playerPath;
         foreach (var dotnetVariable in new[] { "DOTNET_ROOT", "DOTNET_HOST_PATH", "MSBuildExtensionsPath", "MSBUILD_EXE_PATH" })
         {
             start.Environment.Remove(dotnetVariable);

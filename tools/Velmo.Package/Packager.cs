@@ -34,7 +34,9 @@ internal static class Packager
             extra.Add($"-p:ApplicationIcon={ico}");
         }
         progress.WriteLine($"package: publishing for {rid} (version {options.Version})");
-        Publish(options, rid, app, extra);
+        // Its own build folders: a release build neither reuses nor disturbs the working copy's bin/ and obj/.
+        var build = Path.Combine(staging, "build");
+        Publish(options, rid, app, build, extra);
         // The backend's own program is not for players: the game embeds its library.
         foreach (var serverHost in new[] { "Velmo.Server", "Velmo.Server.exe" })
         {
@@ -42,7 +44,7 @@ internal static class Packager
         }
         var licences = Path.Combine(staging, "licences");
         Licences.Write(app, Path.Combine(options.RepositoryRoot, "content", "CREDITS.md"),
-            Path.Combine(options.RepositoryRoot, "src", "Velmo.Desktop", "obj", "project.assets.json"), licences);
+            Path.Combine(build, "obj", "Velmo.Desktop", "project.assets.json"), licences);
 
         Directory.CreateDirectory(options.OutputDirectory);
         string package;
@@ -80,19 +82,20 @@ internal static class Packager
             files.Add(ArchiveFile.Text("README.txt", Readme(options.Version, rid), executable: false));
             Archives.WriteZip(package, files);
         }
+        Directory.Delete(staging, recursive: true);
         return package;
     }
 
     /// <summary>The files of a publish folder that must be executable on a Unix-like system.</summary>
     private static string[] ExecutablesOf(string rid) => rid.StartsWith("win-", StringComparison.Ordinal) ? [] : ["Velmo", "createdump"];
 
-    private static void Publish(PackageOptions options, string rid, string output, IEnumerable<string> extra)
+    private static void Publish(PackageOptions options, string rid, string output, string build, IEnumerable<string> extra)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
                      "publish", Path.Combine(options.RepositoryRoot, "src", "Velmo.Desktop", "Velmo.Desktop.csproj"),
-                     "-c", "Release", "-r", rid, "--self-contained", "true", "-o", output, "-nologo",
+                     "-c", "Release", "-r", rid, "--self-contained", "true", "-o", output, "--artifacts-path", build, "-nologo",
                      $"-p:Version={options.Version}",
                  }.Concat(extra))
         {
