@@ -33,6 +33,7 @@ internal sealed class Launch : IDisposable
 
     private bool _inUse;
     private SavedGameState _state;
+    private string? _crashReport;
 
     /// <summary>
     /// Runs before the window opens: checks the data folder and, when nothing needs the player first, starts the
@@ -46,6 +47,7 @@ internal sealed class Launch : IDisposable
             _inUse = true;
             return;
         }
+        _crashReport = CrashReport.TakeUnseen(_options.DataDirectory);
         _state = _guard?.Check() ?? SavedGameState.Sound;
         if (_state == SavedGameState.Sound)
         {
@@ -60,6 +62,14 @@ internal sealed class Launch : IDisposable
         {
             Refuse(engine, "Velmo is already running",
                 "Another Velmo window is open with the same saved game. Switch to that window, or close it and start Velmo again.");
+            return;
+        }
+        if (_crashReport is { } report)
+        {
+            _crashReport = null;
+            NoticeScreen.Show(engine, "Velmo closed unexpectedly",
+                $"Last time, Velmo stopped because of an error. A report of what happened was saved as:\n\n{report}\n\nIf you write to us about it, please send that file along.",
+                [new NoticeChoice(ContinueButtonName, "CONTINUE", Start)]);
             return;
         }
         switch (_state)
