@@ -21,6 +21,9 @@ internal sealed class Launch : IDisposable
     private readonly SavedGameGuard? _guard;
     private EmbeddedServices? _services;
 
+    /// <summary>The services' start, under way beside the window's while the window opens.</summary>
+    private Task? _servicesStarting;
+
     public Launch(DesktopOptions options)
     {
         _options = options;
@@ -37,7 +40,7 @@ internal sealed class Launch : IDisposable
 
     /// <summary>
     /// Runs before the window opens: checks the data folder and, when nothing needs the player first, starts the
-    /// services, so that the window's first frame does not wait for them.
+    /// services on another thread while the window, its device and its sound open, so that neither waits for the other.
     /// </summary>
     public void Prepare()
     {
@@ -51,13 +54,22 @@ internal sealed class Launch : IDisposable
         _state = _guard?.Check() ?? SavedGameState.Sound;
         if (_state == SavedGameState.Sound)
         {
-            StartServices();
+            _servicesStarting = Task.Run(StartServices);
         }
+    }
+
+    /// <summary>Waits for the services' start begun by <see cref="Prepare"/>, if any.</summary>
+    private void AwaitServices()
+    {
+        var starting = _servicesStarting;
+        _servicesStarting = null;
+        starting?.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs once the window, device and audio are ready.</summary>
     public void Start(GameEngine engine)
     {
+        AwaitServices();
         if (_inUse)
         {
             Refuse(engine, "Velmo is already running",
@@ -135,6 +147,7 @@ internal sealed class Launch : IDisposable
 
     public void Dispose()
     {
+        AwaitServices();
         _guard?.Dispose();
         var embedded = _services?.IsServerEmbedded == true;
         _services?.Dispose();
