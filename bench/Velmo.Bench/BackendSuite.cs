@@ -49,7 +49,7 @@ internal static class BackendSuite
             await cluster.StartAsync();
             if (cluster.SkipReason is { } reason)
             {
-                Figures.Skip("backend_pg_*, backend_scaleout_*", reason);
+                Figures.Unmeasured("backend_pg_*, backend_scaleout_*", reason);
             }
             else
             {

@@ -19,7 +19,7 @@ internal static class BoardWindowFigure
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (!File.Exists(desktop) || xvfb is null)
         {
-            Figures.Skip(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
+            Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
             return;
         }
         using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
@@ -28,7 +28,7 @@ internal static class BoardWindowFigure
             var printed = await RunAsync("dotnet", [desktop, "--window", "540x960"], display, path: null);
             if (printed == 0)
             {
-                Figures.Skip(Name, "the program printed no figures");
+                Figures.Unmeasured(Name, "the program printed no figures");
             }
         }
         finally

@@ -4,40 +4,65 @@ using System.Globalization;
 namespace Velmo.Bench;
 
 /// <summary>
-/// The desktop program's CPU use while the main screen stands idle: the program runs on an Xvfb display of its
-/// own, its script waits for the main screen, then idles for <see cref="IdleSeconds"/>; the figure is the CPU time
+/// The desktop program's CPU use while the main screen stands idle, for a player who has played: the bench's own
+/// <c>board-prepare</c> plays a new player to the first boss in a data folder, then the program opens that folder on
+/// an Xvfb display of its own; its script closes what the game opens at start (the event's popup, an offer) as a
+/// player would, waits for the play button, then idles for <see cref="IdleSeconds"/>. The figure is the CPU time
 /// the program's process took over that span (all its threads) as a percentage of one core.
 /// </summary>
 internal static class DesktopIdleFigure
 {
     private const string Name = "desktop_idle_cpu_percent";
     private const double IdleSeconds = 10;
-    private const string IdleMarker = "line 3: wait 10";
-    private const string EndMarker = "line 4: quit";
+
+    /// <summary>The script: popups the game opens at start are closed, then the board stands idle.</summary>
+    private static readonly string[] Script =
+    [
+        "wait-for PlayButton or EventCloseButton or OfferCloseButton 60",
+        "repeat-until PlayButton 60",
+        "  click-if EventCloseButton 0.5",
+        "  click-if OfferCloseButton 0.5",
+        "end",
+        "wait-for-loads 30",
+        "wait 2",
+        "wait " + IdleSeconds.ToString(CultureInfo.InvariantCulture),
+        "quit",
+    ];
+
+    // The log names each script line as it starts: the idle span runs from the last wait to the quit.
+    private static readonly string IdleMarker = $"line {Script.Length - 1}: {Script[^2]}";
+    private static readonly string EndMarker = $"line {Script.Length}: {Script[^1]}";
 
     public static async Task MeasureAsync()
     {
         if (!OperatingSystem.IsLinux())
         {
-            Figures.Skip(Name, "the process's CPU time is read from /proc, on Linux");
+            Figures.Unmeasured(Name, "the process's CPU time is read from /proc, on Linux");
             return;
         }
         var desktop = Path.Combine(AppContext.BaseDirectory, "Velmo.dll");
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (!File.Exists(desktop) || xvfb is null)
         {
-            Figures.Skip(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
+            Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
             return;
         }
         var folder = Path.Combine(Path.GetTempPath(), "velmo-bench-idle-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var script = Path.Combine(folder, "idle.txt");
-        await File.WriteAllTextAsync(script, $"wait-for PlayButton 60\nwait 2\nwait {IdleSeconds.ToString(CultureInfo.InvariantCulture)}\nquit\n");
+        await File.WriteAllLinesAsync(script, Script);
+        var data = Path.Combine(folder, "data");
         using var server = StartXvfb(xvfb, out var display);
         try
         {
+            var (prepared, prepareOutput) = await PrepareAsync(data);
+            if (prepared != 0)
+            {
+                Figures.Unmeasured(Name, $"board-prepare failed (exit {prepared}): {prepareOutput.Trim()}");
+                return;
+            }
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { desktop, "--data-dir", Path.Combine(folder, "data"), "--script", script })
+            foreach (var a in new[] { desktop, "--data-dir", data, "--script", script })
             {
                 start.ArgumentList.Add(a);
             }
@@ -60,15 +85,39 @@ internal static class DesktopIdleFigure
                     idleEnd.TrySetResult((CpuTicks(program.Id), Stopwatch.GetTimestamp()));
                 }
             }
+            var tail = new Queue<string>();
             program.OutputDataReceived += (_, e) => Watch(e.Data);
-            program.ErrorDataReceived += (_, e) => Watch(e.Data);
+            program.ErrorDataReceived += (_, e) =>
+            {
+                Watch(e.Data);
+                lock (tail)
+                {
+                    if (e.Data is { Length: > 0 } line && tail.Count < 5)
+                    {
+                        tail.Enqueue(line);
+                    }
+                }
+            };
             program.BeginOutputReadLine();
             program.BeginErrorReadLine();
             using var budget = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            await program.WaitForExitAsync(budget.Token);
+            try
+            {
+                await program.WaitForExitAsync(budget.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                program.Kill(entireProcessTree: true);
+                throw;
+            }
             if (!idleStart.Task.IsCompleted || !idleEnd.Task.IsCompleted)
             {
-                Figures.Skip(Name, $"the program exited ({program.ExitCode}) before its idle span was over");
+                string said;
+                lock (tail)
+                {
+                    said = string.Join(" | ", tail);
+                }
+                Figures.Unmeasured(Name, $"the program exited ({program.ExitCode}) before its idle span was over: {said}");
                 return;
             }
             var (t0, w0) = await idleStart.Task;
@@ -79,7 +128,7 @@ internal static class DesktopIdleFigure
         }
         catch (OperationCanceledException)
         {
-            Figures.Skip(Name, "the program did not end within 3 minutes");
+            Figures.Unmeasured(Name, "the program did not end within 3 minutes");
         }
         finally
         {
@@ -92,6 +141,35 @@ internal static class DesktopIdleFigure
             {
             }
         }
+    }
+
+    /// <summary>A played data folder made by this bench's <c>board-prepare</c>, in a process of its own (the game's managers are static).</summary>
+    private static async Task<(int ExitCode, string Output)> PrepareAsync(string data)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmo.Bench.dll"), "board-prepare", data })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var prepare = Process.Start(start)!;
+        var output = prepare.StandardOutput.ReadToEndAsync();
+        var errors = prepare.StandardError.ReadToEndAsync();
+        using var budget = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        try
+        {
+            await prepare.WaitForExitAsync(budget.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            prepare.Kill(entireProcessTree: true);
+            return (-1, "it did not end within 10 minutes");
+        }
+        var said = (await output).Split('\n').LastOrDefault(l => l.StartsWith("board-prepare: ", StringComparison.Ordinal) && l.Contains("moves played", StringComparison.Ordinal));
+        if (prepare.ExitCode == 0 && said is not null)
+        {
+            Console.WriteLine("idle: " + said.Trim());
+        }
+        return (prepare.ExitCode, prepare.ExitCode == 0 ? string.Empty : await errors);
     }
 
     /// <summary>Clock ticks of /proc times (USER_HZ), 100 on every Linux the game runs on.</summary>

@@ -37,7 +37,7 @@ internal static partial class EngineSuite
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb is null)
         {
-            Figures.Skip(DrawVsSpriteBatchFigure, "no display and no xvfb-run (apt-get install xvfb)");
+            Figures.Unmeasured(DrawVsSpriteBatchFigure, "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
         var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawVsSpriteBatchFlag), TimeSpan.FromMinutes(5));
@@ -46,7 +46,7 @@ internal static partial class EngineSuite
             .ToList();
         if (code != 0 || !lines.Any(l => l.Contains(DrawVsSpriteBatchFigure, StringComparison.Ordinal)))
         {
-            Figures.Skip(DrawVsSpriteBatchFigure, $"the comparison under Xvfb failed (exit {code}): {output.Trim()}");
+            Figures.Unmeasured(DrawVsSpriteBatchFigure, $"the comparison under Xvfb failed (exit {code}): {output.Trim()}");
             return;
         }
         foreach (var line in lines)
@@ -131,7 +131,7 @@ internal static partial class EngineSuite
         replay?.Dispose();
         if (failure is not null || engineSamples.Count == 0)
         {
-            Figures.Skip(DrawVsSpriteBatchFigure, failure?.ToString() ?? "the window drew no frame");
+            Figures.Unmeasured(DrawVsSpriteBatchFigure, failure?.ToString() ?? "the window drew no frame");
             return 1;
         }
         var engineMs = Figures.Median(engineSamples);

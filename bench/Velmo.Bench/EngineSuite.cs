@@ -89,14 +89,14 @@ internal static partial class EngineSuite
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb is null)
         {
-            Figures.Skip("engine_draw_ms", "no display and no xvfb-run (apt-get install xvfb)");
+            Figures.Unmeasured("engine_draw_ms", "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
         var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
         var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal) || l.StartsWith("skip engine_draw_ms", StringComparison.Ordinal));
         if (code != 0 || figure is null)
         {
-            Figures.Skip("engine_draw_ms", $"the draw run under Xvfb failed (exit {code}): {output.Trim()}");
+            Figures.Unmeasured("engine_draw_ms", $"the draw run under Xvfb failed (exit {code}): {output.Trim()}");
             return;
         }
         Console.WriteLine(figure.TrimEnd());
@@ -135,7 +135,7 @@ internal static partial class EngineSuite
         stop.Cancel();
         if (samples.Count == 0)
         {
-            Figures.Skip("engine_draw_ms", "the window drew no frame");
+            Figures.Unmeasured("engine_draw_ms", "the window drew no frame");
             return 1;
         }
         Figures.Print("engine_draw_ms", Figures.Median(samples), "ms");
@@ -147,14 +147,14 @@ internal static partial class EngineSuite
         var desktop = Path.Combine(AppContext.BaseDirectory, "Velmo.dll");
         if (!File.Exists(desktop))
         {
-            Figures.Skip("engine_first_frame_ms", "the desktop program was not built beside the bench");
+            Figures.Unmeasured("engine_first_frame_ms", "the desktop program was not built beside the bench");
             return;
         }
         var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = display ? null : FindOnPath("xvfb-run");
         if (!display && xvfb is null)
         {
-            Figures.Skip("engine_first_frame_ms", "no display and no xvfb-run (apt-get install xvfb)");
+            Figures.Unmeasured("engine_first_frame_ms", "no display and no xvfb-run (apt-get install xvfb)");
             return;
         }
         var samples = new List<double>();
@@ -168,7 +168,7 @@ internal static partial class EngineSuite
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_first_frame_ms ", StringComparison.Ordinal));
             if (code != 0 || line is null)
             {
-                Figures.Skip("engine_first_frame_ms", $"the desktop program failed (exit {code}): {output.Trim()}");
+                Figures.Unmeasured("engine_first_frame_ms", $"the desktop program failed (exit {code}): {output.Trim()}");
                 return;
             }
             samples.Add(double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture));

@@ -8,7 +8,29 @@ internal static class Figures
     public static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figure {name} {value:0.###} {unit}"));
 
-    public static void Skip(string name, string reason) => Console.WriteLine($"skip {name}: {reason}");
+    private static readonly List<string> MissingFigures = [];
+
+    /// <summary>The figures that could not be measured, each with its reason; any of them fails the suite.</summary>
+    public static IReadOnlyList<string> Missing
+    {
+        get
+        {
+            lock (MissingFigures)
+            {
+                return [.. MissingFigures];
+            }
+        }
+    }
+
+    /// <summary>A figure that could not be measured: printed with the reason, and the suite will exit non-zero.</summary>
+    public static void Unmeasured(string name, string reason)
+    {
+        lock (MissingFigures)
+        {
+            MissingFigures.Add($"{name}: {reason}");
+        }
+        Console.WriteLine($"missing {name}: {reason}");
+    }
 
     public static double Median(List<double> values)
     {

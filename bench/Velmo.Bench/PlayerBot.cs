@@ -98,16 +98,38 @@ internal sealed partial class PlayerBot
         }
     }
 
-    /// <summary>Plays this many moves; <paramref name="betweenMoves"/> runs before each one, with the move's number.</summary>
+    /// <summary>Stuck moves in a row after which the bot stops: the game will not come back by itself.</summary>
+    public const int StuckMovesToGiveUp = 5;
+
+    /// <summary>When set, <see cref="Play"/> stops once this much wall-clock time has passed since the bot was made.</summary>
+    public TimeSpan? WallClockBudget { get; set; }
+
+    /// <summary>Why the bot stopped before playing every move it was asked to (null while it plays on).</summary>
+    public string? StoppedBecause { get; private set; }
+
+    private readonly Stopwatch _lifetime = Stopwatch.StartNew();
+    private int _stuckInARow;
+
+    /// <summary>
+    /// Plays this many moves; <paramref name="betweenMoves"/> runs before each one, with the move's number. A move
+    /// that is stuck is an error; it stops early (see <see cref="StoppedBecause"/>) when the error panel shows, after
+    /// <see cref="StuckMovesToGiveUp"/> stuck moves in a row, or when the wall-clock budget is spent.
+    /// </summary>
     public void Play(int moves, Action<int>? betweenMoves = null)
     {
-        for (var i = 0; i < moves; i++)
+        for (var i = 0; i < moves && StoppedBecause is null; i++)
         {
+            if (WallClockBudget is { } budget && _lifetime.Elapsed > budget)
+            {
+                Stop($"the wall-clock budget of {budget.TotalMinutes:0.#} min is spent");
+                return;
+            }
             var move = Moves++;
             if (betweenMoves is not null)
             {
                 if (!Settle())
                 {
+                    Stuck();
                     CollectErrors();
                     if (ErrorPanelShown())
                     {
@@ -120,6 +142,7 @@ internal sealed partial class PlayerBot
             }
             if (!PlayOneMove(move))
             {
+                Stuck();
                 CollectErrors();
                 if (ErrorPanelShown())
                 {
@@ -127,6 +150,7 @@ internal sealed partial class PlayerBot
                 }
                 continue;
             }
+            _stuckInARow = 0;
             CollectErrors();
             if (MovesToLevel30 < 0 && Level >= 30)
             {
@@ -160,6 +184,8 @@ internal sealed partial class PlayerBot
         _world.Time.Rewind();
         _seenErrors = 0;
         _inShow = false;
+        _unknownShowReported = false;
+        _stuckInARow = 0;
         Host = _world.Boot(device);
     }
 
@@ -257,10 +283,32 @@ internal sealed partial class PlayerBot
         return false;
     }
 
+    /// <summary>The view the game shows its lootboxes in: the lootbox module's own, not the first node of that name.</summary>
+    private Velmo.LootboxModule.LootboxView? ShowView =>
+        Host.TryFind(MainScene.CanvasName)?.GetComponent<MainSceneController>()?._lootboxModule is Velmo.LootboxModule.LootboxModule module
+            ? module.View
+            : Host.TryFind(MainScene.LootboxModuleName)?.GetComponent<Velmo.LootboxModule.LootboxModule>()?.View;
+
+    private bool _unknownShowReported;
+
     // A lootbox show: the bot taps the chest, then collects, until the show is over.
     private void TapThroughShow()
     {
-        var view = Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>();
+        var view = ShowView;
+        if (view is { IsShowing: false, Node.ActiveInHierarchy: true })
+        {
+            // On screen while the game says no show runs: a player would be stuck behind it (the prize button does
+            // nothing then). Reported once per show; the bot does not tap it, so the move counts as stuck.
+            if (!_unknownShowReported)
+            {
+                _unknownShowReported = true;
+                Fail($"a lootbox show is on screen that the game says is not running ({DescribeShows()})");
+            }
+        }
+        else
+        {
+            _unknownShowReported = false;
+        }
         if (view is not { IsShowing: true })
         {
             if (_inShow)
@@ -286,7 +334,7 @@ internal sealed partial class PlayerBot
         Wait(() =>
         {
             TapThroughShow();
-            return !_inShow && Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is not { IsShowing: true };
+            return !_inShow && ShowView is not { IsShowing: true };
         }, "a lootbox show to end");
 
     // A frame of a move, timed; false once the move has taken more than a minute of host time and of wall time (stuck).
@@ -438,7 +486,31 @@ internal sealed partial class PlayerBot
         var cover = play is { ActiveInHierarchy: true } ? HostAutomation.CoveredBy(Host.Engine, play, HostAutomation.ClickPoint(play))?.Path : "not on screen";
         return $"panel {Controller.ActiveScenePanel}, play button {(Controller._startButton!.Interactable ? "free" : "locked")}, covered by {cover ?? "nothing"}, "
             + $"energy {UserManager.GetUserResources(ResourceType.Energy)}, dice rolling {PanelView.Dice.IsRolling}, saves answered {GameManager.SavesSent.IsCompleted}, "
-            + $"lootbox show {Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is { IsShowing: true }}, paid moves {Controller.PaidMoves}";
+            + $"lootbox show {ShowView is { IsShowing: true }} ({DescribeShows()}), paid moves {Controller.PaidMoves}";
+    }
+
+    /// <summary>Every lootbox view in the scene: whether it is the module's, on screen, showing, and at which chest.</summary>
+    private string DescribeShows()
+    {
+        var module = ShowView;
+        var views = new List<string>();
+        void Visit(Node node)
+        {
+            if (node.GetComponent<Velmo.LootboxModule.LootboxView>() is { } view)
+            {
+                views.Add($"{node.Path}: {(ReferenceEquals(view, module) ? "the module's" : "another")}, {(node.ActiveInHierarchy ? "on screen" : "hidden")}, "
+                    + $"showing {view.IsShowing}, chest {view.PackIndex + 1} of {view.PackCount}");
+            }
+            foreach (var child in node.Children)
+            {
+                Visit(child);
+            }
+        }
+        if (Host.TryFind(MainScene.CanvasName) is { } canvas)
+        {
+            Visit(canvas);
+        }
+        return views.Count == 0 ? "no lootbox view" : string.Join("; ", views);
     }
 
     public void Fail(string what)
@@ -463,9 +535,25 @@ internal sealed partial class PlayerBot
         if (Host.TryFind("ErrorPanel")?.GetComponent<ErrorPanelView>() is { IsShown: true })
         {
             Fail("the error panel is shown");
+            Stop("the error panel is shown");
             return true;
         }
         return false;
+    }
+
+    // A move that could not be played (its error is counted where it stuck); too many in a row stop the bot.
+    private void Stuck()
+    {
+        if (++_stuckInARow >= StuckMovesToGiveUp)
+        {
+            Stop($"{_stuckInARow} moves in a row were stuck ({Describe()})");
+        }
+    }
+
+    private void Stop(string why)
+    {
+        StoppedBecause ??= why;
+        Console.WriteLine($"{_label}: move {Moves}: the bot stops: {why}");
     }
 
     public void MeasureFrames(string label, int frames)

@@ -22,19 +22,17 @@ internal static class PlayerBuildSuite
     /// <summary>The PATH the package runs with: the launcher's few system programs, no dotnet.</summary>
     private static string _playerPath = "";
 
-    private static int _failures;
-
     public static async Task<int> RunAsync(string[] args)
     {
         if (!OperatingSystem.IsLinux())
         {
-            Console.Error.WriteLine("player: the Linux package is measured on Linux");
+            Fail("package_linux_mb", "the Linux package is measured on Linux");
             return 1;
         }
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
         {
-            Console.Error.WriteLine("player: Xvfb is not installed (apt-get install xvfb)");
+            Fail(Interactive + "_cold", "Xvfb is not installed (apt-get install xvfb)");
             return 1;
         }
         var root = Path.Combine(Path.GetTempPath(), "velmo-bench-player-" + Guid.NewGuid().ToString("N"));
@@ -76,7 +74,7 @@ internal static class PlayerBuildSuite
         }
         catch (PackageException ex)
         {
-            Console.Error.WriteLine($"player: the package could not be made: {ex.Message}");
+            Fail("package_linux_mb", $"the package could not be made: {ex.Message}");
             return 1;
         }
         finally
@@ -89,14 +87,11 @@ internal static class PlayerBuildSuite
             {
             }
         }
-        return _failures == 0 ? 0 : 1;
+        return 0;
     }
 
-    private static void Fail(string name, string reason)
-    {
-        Figures.Skip(name, reason);
-        _failures++;
-    }
+    /// <summary>A figure that could not be measured: the bench's exit fails the suite.</summary>
+    private static void Fail(string name, string reason) => Figures.Unmeasured(name, reason);
 
     /// <summary>The first screen that takes clicks: the board's play button, or the tutorial a new player starts with.</summary>
     private const string FirstScreen = "wait-for PlayButton or \"TutorialPanel > Background\" 120";

@@ -12,6 +12,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board-prepare"] = BoardPrepare.RunAsync,
     ["player"] = PlayerBuildSuite.RunAsync,
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
+    ["desktop-idle"] = async _ => { await DesktopIdleFigure.MeasureAsync(); return 0; },
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
@@ -20,4 +21,16 @@ if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))
     return 2;
 }
 
-return await run(args[1..]);
+var code = await run(args[1..]);
+// A figure that could not be measured fails the suite, so none can quietly go missing.
+var missing = Figures.Missing;
+if (missing.Count > 0)
+{
+    Console.Error.WriteLine($"bench {args[0]}: {missing.Count} figure(s) could not be measured:");
+    foreach (var m in missing)
+    {
+        Console.Error.WriteLine("  " + m);
+    }
+    return code == 0 ? 1 : code;
+}
+return code;

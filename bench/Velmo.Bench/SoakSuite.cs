@@ -7,35 +7,57 @@ namespace Velmo.Bench;
 /// services with their own login and session lifetimes: moves, and between them the deck, promotions, chats to
 /// their photos, coins bought with crystals and crystals (and the deck's extra slots) with real money through the
 /// payment window, free banner claims and event rungs; the game quits and starts again on the same data every
-/// 2,000 moves. Counts the errors the bot met and the managed heap's growth from the first block of moves to the last.
+/// 2,000 moves. Counts the errors the bot met and the managed heap's growth from the start of the second block (the
+/// first start after the new player's tutorial) to a start after the last, each measured settled on the board.
 /// </summary>
 internal static class SoakSuite
 {
     private const int DefaultMoves = 20_000;
     private const int Block = 2_000;
 
+    /// <summary>The wall-clock time the soak may take (a played move takes milliseconds; a stuck one a minute).</summary>
+    private static readonly TimeSpan DefaultBudget = TimeSpan.FromMinutes(90);
+
+    /// <summary>`soak [MOVES] [--minutes N]`: N bounds the wall-clock time, 90 minutes by default.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var moves = args.Length > 0 && int.TryParse(args[0], out var m) ? m : DefaultMoves;
+        var minutesAt = Array.IndexOf(args, "--minutes");
+        var budget = minutesAt >= 0 && minutesAt + 1 < args.Length && double.TryParse(args[minutesAt + 1], System.Globalization.CultureInfo.InvariantCulture, out var minutes) && minutes > 0
+            ? TimeSpan.FromMinutes(minutes)
+            : DefaultBudget;
         await using var world = await BotWorld.StartAsync("soak", lifetimes: null);
-        var bot = new PlayerBot(world, "soak") { MeasureMoves = false };
+        var bot = new PlayerBot(world, "soak") { MeasureMoves = false, WallClockBudget = budget };
         // The returning player was new once: the first start plays the tutorial.
         bot.BeforePlay.Add(("the tutorial", b => TutorialFigure.Play(b.Host)));
         var clock = Stopwatch.StartNew();
         var heaps = new List<double>();
         var stale = 0;
-        for (var played = 0; played < moves; played += Block)
+        for (var played = 0; played < moves && bot.StoppedBecause is null; played += Block)
         {
             if (played > 0)
             {
                 stale = RestartAndLook(bot, checkSearch: played == Block);
             }
             bot.StartPlaying();
+            if (played > 0)
+            {
+                heaps.Add(HeapAtStart(bot));
+            }
             bot.Play(Math.Min(Block, moves - played), move => Chores(bot, move));
-            heaps.Add(HeapMegabytes());
-            Console.WriteLine($"soak: {bot.Moves} moves, {clock.Elapsed.TotalMinutes:0.#} min, level {bot.Level}, {bot.Errors} errors, heap {heaps[^1]:0.##} MB, "
+            var endOfBlock = HeapMegabytes();
+            Console.WriteLine($"soak: {bot.Moves} moves, {clock.Elapsed.TotalMinutes:0.#} min, level {bot.Level}, {bot.Errors} errors, heap {endOfBlock:0.##} MB "
+                + $"({(heaps.Count > 0 ? heaps[^1].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : "-")} MB at the block's start), "
                 + $"{bot.Promotions} promotions, deck {bot.DeckSize} of {PlayerBot.GirlsOwned} girls, {bot.ChatChoices} answers, {bot.PhotosOpened} photos, "
                 + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy");
+        }
+        if (bot.StoppedBecause is null)
+        {
+            // The same point once more after the last block: a fresh start on the same data, settled on the board.
+            stale = RestartAndLook(bot, checkSearch: false);
+            bot.StartPlaying();
+            heaps.Add(HeapAtStart(bot));
+            Console.WriteLine($"soak: after the last block the game starts again with {heaps[^1]:0.##} MB on the heap");
         }
         var (level, deck) = (bot.Level, bot.DeckSize);
         bot.Quit();
@@ -56,6 +78,16 @@ internal static class SoakSuite
         Figures.Print("soak_event_claims", bot.EventClaims, "claims");
         Figures.Print("soak_lootboxes_shown", bot.LootboxesShown, "shows");
         Figures.Print("soak_wall_minutes", clock.Elapsed.TotalMinutes, "min");
+        if (bot.StoppedBecause is { } why)
+        {
+            Console.Error.WriteLine($"soak: stopped after {bot.Moves} of {moves} moves: {why}");
+            return 1;
+        }
+        if (bot.Errors > 0)
+        {
+            Console.Error.WriteLine($"soak: {bot.Errors} moves met an error");
+            return 1;
+        }
         return 0;
     }
 
@@ -103,6 +135,18 @@ internal static class SoakSuite
             Console.WriteLine($"soak: after the restart the game still holds {group.Count()} × {group.Key}");
         }
         return left.Count;
+    }
+
+    /// <summary>
+    /// The heap once the game has started again and stands settled on its board, its saves answered: the same point
+    /// every block, so the growth between the first and the last is what play left behind, not which screens and
+    /// pictures happened to be loaded when a block ended (a picture is its pixels on the heap).
+    /// </summary>
+    private static double HeapAtStart(PlayerBot bot)
+    {
+        bot.Settle();
+        bot.AwaitSaves();
+        return HeapMegabytes();
     }
 
     /// <summary>The managed heap after a full, compacting collection, in megabytes.</summary>

@@ -10,7 +10,7 @@ internal sealed class DesktopOptions
 
           --data-dir DIR        user data folder (default: the per-user application data folder + velmo)
           --window WxH          window client size in pixels (default: as the player left it, else
-                                540x960 or less to fit the display)
+                                8/9 of the display's height at 9:16, 540x960 on a 1080-high one)
           --script FILE         run an automation script: lines of 'wait <seconds>',
                                 'wait-for <condition> [<timeout seconds>]', 'wait-for-loads',
                                 'click <node>', 'click-if <node> [<seconds ready>]',
@@ -23,6 +23,8 @@ internal sealed class DesktopOptions
           --screenshot FILE     save one screenshot once the first scene is shown, then quit
                                 (with --script: once the script has ended)
           --print-first-frame   print 'figure engine_first_frame_ms <value> ms' when the first frame is shown
+          --print-window        print 'figure first_window_height_fraction <value>' (the window's height
+                                over the display's) when the first frame is shown
           --backend-url URL     use the game backend at URL (its base address, e.g. https://host/api/)
                                 instead of the one embedded on loopback with its data in the data folder
           --liveops-url URL     use the live-operations service at URL (e.g. https://host/liveops/)
@@ -60,6 +62,9 @@ internal sealed class DesktopOptions
     public string? OutputDirectory { get; private set; }
 
     public bool PrintFirstFrame { get; private set; }
+
+    /// <summary>Print the window's height over the display's once the first frame is shown.</summary>
+    public bool PrintWindow { get; private set; }
 
     /// <summary>The remote game backend's base address, or null to embed one.</summary>
     public Uri? BackendUrl { get; private set; }
@@ -144,6 +149,10 @@ internal sealed class DesktopOptions
                 case "--print-first-frame":
                     NoValue();
                     options.PrintFirstFrame = true;
+                    break;
+                case "--print-window":
+                    NoValue();
+                    options.PrintWindow = true;
                     break;
                 case "--backend-url":
                     options.BackendUrl = EmbeddedServices.ParseBackendUrl(Value());

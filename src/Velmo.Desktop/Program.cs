@@ -88,6 +88,8 @@ internal static class Program
                 WindowHeight = placement?.Height ?? options.WindowHeight,
                 WindowPosition = placement is null ? null : (placement.X, placement.Y),
                 FitWindowToDisplay = !options.WindowSizeGiven,
+                // A first start opens as tall on every display as 540x960 stands on a 1080-high one.
+                WindowDisplayShare = options.WindowSizeGiven || placement is not null ? null : FirstWindowDisplayShare,
                 Script = script,
                 Start = engine =>
                 {
@@ -96,7 +98,19 @@ internal static class Program
                 },
                 IconKey = "art/icons/icon_heart.png",
             });
+            host.BarColor = BarColor(host.Engine) ?? host.BarColor;
             host.EscapePressed += () => EscapeKey.Press(host.Engine);
+            if (options.PrintWindow)
+            {
+                host.FirstFramePresented += () =>
+                {
+                    var (_, _, _, height) = host.WindowBounds;
+                    var display = host.DisplayHeight ?? 0;
+                    Console.Out.WriteLine(display > 0
+                        ? string.Create(CultureInfo.InvariantCulture, $"figure first_window_height_fraction {height / (double)display:0.000}")
+                        : "velmo: the display's height is unknown");
+                };
+            }
             if (options.PrintFirstFrame)
             {
                 host.FirstFramePresented += () => Console.Out.WriteLine(string.Create(
@@ -133,6 +147,22 @@ internal static class Program
         if (CrashReport.Write(dataDirectory, error, tail) is { } report)
         {
             Console.Error.WriteLine($"velmo: a crash report was written to {report}");
+        }
+    }
+
+    /// <summary>How tall a first start's window is: the share of the display's height 540x960 takes on a 1080-high display.</summary>
+    public const double FirstWindowDisplayShare = 960.0 / 1080.0;
+
+    /// <summary>The theme's deepest night, for the bars beside the canvas; null when the theme cannot be read (the game reports that itself).</summary>
+    private static Velmo.Engine.Color? BarColor(Velmo.Engine.GameEngine engine)
+    {
+        try
+        {
+            return engine.Views.Theme.TryGetColor("backgroundDeep", out var night) ? night : null;
+        }
+        catch (Velmo.Engine.Views.LayoutException)
+        {
+            return null;
         }
     }
 

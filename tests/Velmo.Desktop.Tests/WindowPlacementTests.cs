@@ -43,6 +43,30 @@ public class WindowPlacementTests
     }
 
     [Theory]
+    [InlineData("2560x1440x24", 720, 1280)]
+    [InlineData("1920x1080x24", 540, 960)]
+    public async Task A_first_window_is_as_tall_on_a_large_display_as_on_a_1080_high_one_and_says_its_share(string screen, int width, int height)
+    {
+        using var temp = new TempFolder();
+        var shot = temp.File("shot.png");
+        using var program = RunningProgram.Start(["--data-dir", temp.File("data"), "--screenshot", shot, "--print-window"], out var reason, screen);
+        if (program is null)
+        {
+            Assert.Skip(reason);
+        }
+        Assert.True(await program.WaitForExitAsync() == 0, program.Output);
+
+        using (var stream = File.OpenRead(shot))
+        {
+            var image = ImageInfo.FromStream(stream)!.Value;
+            Assert.Equal((width, height), (image.Width, image.Height));
+        }
+        Assert.Contains("figure first_window_height_fraction 0.889", program.Output, StringComparison.Ordinal);
+        // The next start keeps the size the player left, whatever the display.
+        Assert.Equal(height, Saved(temp).GetProperty("Height").GetInt32());
+    }
+
+    [Theory]
     [InlineData("""{"X":10,"Y":20,"Width":360,"Height":640""")]
     [InlineData("")]
     [InlineData("""{"X":-30000,"Y":-30000,"Width":360,"Height":640}""")]

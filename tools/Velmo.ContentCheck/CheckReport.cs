@@ -20,6 +20,9 @@ public sealed class CheckReport
     /// <summary>The keys of the layout files checked ("Main/MainScreen"); none when the folder has no <c>layouts/</c>.</summary>
     public IReadOnlyList<string> Layouts { get; }
 
+    /// <summary>The smallest text size (canvas pixels) any layout draws; null when no layout draws a text.</summary>
+    public float? LayoutMinTextSize { get; init; }
+
     public IEnumerable<ConfigProblem> Errors => Problems.Where(problem => problem.IsError);
 
     public IEnumerable<ConfigProblem> Warnings => Problems.Where(problem => !problem.IsError);

@@ -19,8 +19,8 @@ public static class ContentChecker
         var images = Path.Combine(configFolder, ConfigFiles.IMAGES_FOLDER);
         var load = ConfigLoader.LoadDirectory(configFolder);
         var problems = Run(load, path => File.Exists(Path.Combine(images, path)));
-        var layouts = LayoutRules.Check(folder, load.Data, problems);
-        return new CheckReport(folder, problems, layouts);
+        var (layouts, minTextSize) = LayoutRules.Check(folder, load.Data, problems);
+        return new CheckReport(folder, problems, layouts) { LayoutMinTextSize = minTextSize };
     }
 
     /// <summary>Checks configuration files given as file name → JSON text; pictures are looked up with <paramref name="imageExists"/> when given.</summary>

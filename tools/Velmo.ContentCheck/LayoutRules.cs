@@ -36,13 +36,16 @@ internal static partial class LayoutRules
     // Measurements are in canvas pixels; half a pixel absorbs rounding.
     private const float Tolerance = 0.5f;
 
-    /// <summary>Checks the layouts of <paramref name="contentFolder"/> into <paramref name="problems"/>; returns the keys of the layouts checked.</summary>
-    public static IReadOnlyList<string> Check(string contentFolder, DataEditor? data, List<ConfigProblem> problems)
+    /// <summary>
+    /// Checks the layouts of <paramref name="contentFolder"/> into <paramref name="problems"/>; returns the keys of the
+    /// layouts checked and the smallest text size any of them draws (null when none draws a text).
+    /// </summary>
+    public static (IReadOnlyList<string> Keys, float? MinTextSize) Check(string contentFolder, DataEditor? data, List<ConfigProblem> problems)
     {
         var layouts = Path.Combine(contentFolder, ViewSystem.LayoutFolder);
         if (!Directory.Exists(layouts))
         {
-            return [];
+            return ([], null);
         }
         var keys = Directory.EnumerateFiles(layouts, "*" + ViewSystem.LayoutExtension, SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(layouts, path).Replace('\\', '/')[..^ViewSystem.LayoutExtension.Length])
@@ -54,13 +57,14 @@ internal static partial class LayoutRules
         try
         {
             using var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = Path.GetFullPath(contentFolder), CanvasSize = GameEngine.DefaultCanvasSize });
-            new Run(host, new SampleSources(data), log, problems).CheckAll(keys);
+            var run = new Run(host, new SampleSources(data), log, problems);
+            run.CheckAll(keys);
+            return (keys, run.MinTextSize);
         }
         finally
         {
             PlatformLog.RemoveSink(log);
         }
-        return keys;
     }
 
     private static IEnumerable<Node> Subtree(Node node)
@@ -102,20 +106,31 @@ internal static partial class LayoutRules
         private readonly GameEngine _engine = host.Engine;
         private readonly Dictionary<string, LayoutDocument> _documents = new(StringComparer.Ordinal);
         private readonly List<IDisposable> _handles = [];
+        private float _minTextSize;
+
+        /// <summary>The smallest size of a text any screen draws, shown or shown later; null when none draws one.</summary>
+        public float? MinTextSize { get; private set; }
 
         public void CheckAll(IReadOnlyList<string> keys)
         {
             // The game's views are component types the layouts name.
             _engine.Views.Components.Register(typeof(Velmo.App.MainScene).Assembly);
+            Theme theme;
             try
             {
-                _ = _engine.Views.Theme;
+                theme = _engine.Views.Theme;
             }
             catch (LayoutException e)
             {
                 // Every layout names the theme's roles: nothing else can be checked against a broken theme.
                 problems.AddRange(LayoutProblems.FromException(e, Theme.DefaultKey));
                 return;
+            }
+            _minTextSize = theme.MinTextSize;
+            // A style below the minimum would bring every text that takes it below too.
+            foreach (var (name, style) in theme.TextStyles.Where(s => s.Value.Size < theme.MinTextSize - Tolerance).OrderBy(s => s.Key, StringComparer.Ordinal))
+            {
+                problems.Add(LayoutProblems.Error(Theme.DefaultKey, string.Empty, $"text.{name}.size", $"{Pixels(style.Size)} px is below the theme's minTextSize of {Pixels(theme.MinTextSize)} px"));
             }
             RegisterInlineSprites();
             foreach (var key in keys)
@@ -372,6 +387,19 @@ internal static partial class LayoutRules
 
         private void CheckText(Node node, Text text, LayoutDocument document, NodeInfo? info)
         {
+            if (text.Font is not null)
+            {
+                // The size drawn on the canvas: a text under a scaled node draws smaller (or larger) than its own size.
+                var m = node.Transform.LocalToWorld;
+                var scale = MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22));
+                var drawn = text.FontSize * (scale > 0f ? scale : 1f);
+                MinTextSize = MathF.Min(MinTextSize ?? float.MaxValue, drawn);
+                if (drawn < _minTextSize - Tolerance)
+                {
+                    var scaled = MathF.Abs(scale - 1f) > 1e-3f ? $" (size {Pixels(text.FontSize)} scaled by {scale.ToString("0.##", CultureInfo.InvariantCulture)})" : string.Empty;
+                    problems.Add(LayoutProblems.Error(document.Source, node.Path, "Text.FontSize", $"{Pixels(drawn)} px{scaled} is below the theme's minTextSize of {Pixels(_minTextSize)} px: the text cannot be read in a small window"));
+                }
+            }
             var original = text.Value;
             var candidates = new List<Candidate>();
             if (original.Length > 0)
@@ -486,9 +514,11 @@ internal static partial class LayoutRules
             if (wrap && text.PreferredWidth > room.X + Tolerance)
             {
                 // Wrapped lines fit by construction: only a word wider than the rectangle, broken between letters, does not.
+                // The words are those shown, without their rich-text tags.
+                var words = text.VisibleText.Split([' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries);
                 text.Wrap = false;
                 text.RichText = false;
-                foreach (var w in text.VisibleText.Split([' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries))
+                foreach (var w in words)
                 {
                     text.Value = w;
                     word = MathF.Max(word, text.PreferredWidth);

@@ -22,4 +22,8 @@ var errors = report.Errors.Count();
 var warnings = report.Warnings.Count();
 var layouts = report.Layouts.Count;
 Console.WriteLine($"{report.Folder}: {(errors == 0 ? "valid" : "invalid")}, {errors} error{(errors == 1 ? "" : "s")}, {warnings} warning{(warnings == 1 ? "" : "s")} (the configuration and {layouts} layout file{(layouts == 1 ? "" : "s")})");
+if (report.LayoutMinTextSize is { } minText)
+{
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"figure layout_min_text_px {minText:0.#} px"));
+}
 return report.ExitCode;

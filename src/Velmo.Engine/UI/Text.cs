@@ -363,8 +363,7 @@ public sealed class Text : Graphic, ILayoutElement
             if (!ReferenceEquals(font, lastFont))
             {
                 lastFont = font;
-                // The bottom of a capital H is the baseline, measured from the line's top.
-                lastBaseline = font.TextBounds("H", Microsoft.Xna.Framework.Vector2.Zero).Y2;
+                lastBaseline = Rendering.Font.BaselineOf(font);
             }
             switch (span.Kind)
             {
@@ -397,7 +396,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    private static float Measure(SpriteFontBase font, string text) => font.MeasureString(text).X;
+    private static float Measure(SpriteFontBase font, string text) => Rendering.Font.Measure(font, text).X;
 
     private void MeasurePreferredWidth()
     {

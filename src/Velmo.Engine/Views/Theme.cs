@@ -26,9 +26,11 @@ public sealed class Theme
         Dictionary<string, string> fonts,
         Dictionary<string, ThemeTextStyle> styles,
         Dictionary<string, float> spacing,
-        Dictionary<string, string> sprites)
+        Dictionary<string, string> sprites,
+        float minTextSize = 0f)
     {
         Source = source;
+        MinTextSize = minTextSize;
         _colors = colors;
         _fonts = fonts;
         _styles = styles;
@@ -38,6 +40,13 @@ public sealed class Theme
 
     /// <summary>Where the theme was read from (for messages).</summary>
     public string Source { get; }
+
+    /// <summary>
+    /// The smallest text size (canvas pixels) a layout may draw, so that every text stays readable in the smallest
+    /// window the game opens; 0 when the theme sets none. The content check holds every text style and every text
+    /// of every layout to it.
+    /// </summary>
+    public float MinTextSize { get; }
 
     /// <summary>Font names with their asset keys.</summary>
     public IReadOnlyDictionary<string, string> Fonts => _fonts;
@@ -169,11 +178,23 @@ public sealed class Theme
                     styles[name] = style;
                 }
             }
+            var minTextSize = 0f;
+            if (root.TryGetProperty("minTextSize", out var min))
+            {
+                if (min.ValueKind == JsonValueKind.Number && min.GetSingle() >= 0)
+                {
+                    minTextSize = min.GetSingle();
+                }
+                else
+                {
+                    problems.Add($"{source}: minTextSize: expected a number of canvas pixels, 0 or more");
+                }
+            }
             if (problems.Count > 0)
             {
                 throw LayoutException.From(problems);
             }
-            return new Theme(source, colors, fonts, styles, spacing, sprites);
+            return new Theme(source, colors, fonts, styles, spacing, sprites, minTextSize);
         }
     }
 

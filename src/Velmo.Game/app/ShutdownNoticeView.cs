@@ -16,7 +16,7 @@ public sealed class ShutdownNoticeView : Component
     public const string TemplateKey = "Main/ShutdownNoticeView";
     public const string CloseButtonName = "ShutdownCloseButton";
 
-    /// <summary>The farewell text; {0} is the closing date. Its ragged left edge is part of the look.</summary>
+    /// <summary>The farewell text; {0} is the closing date. The notice shows it as <see cref="ShownText"/> lays it out.</summary>
     public const string _subscriptionFormat =
         "    WITH GREAT REGRET, WE INFORM YOU THAT THE GAME WILL BECOME UNAVAILABLE STARTING {0}.\n" +
         "    WE SINCERELY THANK YOU FOR THE TIME YOU'VE SPENT WITH US.\n" +
@@ -55,13 +55,43 @@ public sealed class ShutdownNoticeView : Component
         ShutdownDate = from;
         if (_subscription is not null)
         {
-            _subscription.Value = SubscriptionText(from);
+            _subscription.Value = ShownText(SubscriptionText(from));
         }
     }
 
     /// <summary>The farewell text for a closing date, written like "June 26, 2025".</summary>
     public static string SubscriptionText(DateTime from) =>
         string.Format(CultureInfo.InvariantCulture, _subscriptionFormat, from.ToString("MMMM dd, yyyy", DateCulture));
+
+    /// <summary>
+    /// The farewell as the notice shows it, centred and wrapped to the panel: the same words, without the margins of
+    /// spaces its lines carry, and the lines that continue one sentence joined into one paragraph (a line ending in a
+    /// full stop ends its paragraph).
+    /// </summary>
+    public static string ShownText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var paragraphs = new List<string>();
+        var current = new List<string>();
+        foreach (var line in text.ReplaceLineEndings("\n").Split('\n'))
+        {
+            var words = line.Trim();
+            if (words.Length > 0)
+            {
+                current.Add(words);
+            }
+            if (words.EndsWith('.') && current.Count > 0)
+            {
+                paragraphs.Add(string.Join(' ', current));
+                current.Clear();
+            }
+        }
+        if (current.Count > 0)
+        {
+            paragraphs.Add(string.Join(' ', current));
+        }
+        return string.Join('\n', paragraphs);
+    }
 
     /// <summary>
     /// The time left as shown: "5h 3m 2s" within the last day, else the whole hours counted on ("51h 4m 5s" for two

@@ -28,9 +28,47 @@ public sealed class HubItemView : Component
         Title = title ?? string.Empty;
         // Named after its title, so scripts and logs can tell the pages apart.
         Node.Name = "Page_" + Title.Replace('/', '_');
-        _title!.Value = Title;
-        _titleBackground!.Color = color;
-        _leftLine!.Color = color;
+        // Shown in capitals, as every tab and title of the hub; Title keeps the name as the modules gave it.
+        _title!.Value = Title.ToUpperInvariant();
+        var accent = Accent(color);
+        _titleBackground!.Color = accent;
+        _leftLine!.Color = accent;
+    }
+
+    /// <summary>The theme's accents a page's title bar may take; white titles with their outline read on each.</summary>
+    public static readonly string[] TitleAccents = ["Violet500", "Pink500", "Gold500", "Peach500", "Mint500", "Sky500", "Red500", "Lavender300"];
+
+    /// <summary>
+    /// The accent of the theme nearest to a page's configured colour, so every title bar stays on the palette
+    /// whatever colour the configuration gives (its opacity is kept); the colour itself when the theme has none.
+    /// </summary>
+    private Color Accent(Color color)
+    {
+        Theme theme;
+        try
+        {
+            theme = Engine.Views.Theme;
+        }
+        catch (LayoutException)
+        {
+            return color;
+        }
+        var best = color;
+        var distance = float.MaxValue;
+        foreach (var name in TitleAccents)
+        {
+            if (!theme.TryGetColor(name, out var c))
+            {
+                continue;
+            }
+            var d = ((c.R - color.R) * (c.R - color.R)) + ((c.G - color.G) * (c.G - color.G)) + ((c.B - color.B) * (c.B - color.B));
+            if (d < distance)
+            {
+                distance = d;
+                best = c with { A = color.A };
+            }
+        }
+        return best;
     }
 
     public void Show() => Node.SetActive(true);

@@ -27,6 +27,10 @@ public sealed class HubPanelView : Component
     [Bind("HubCloseButton")]
     internal Button? _closeButton;
 
+    /// <summary>Lays the tabs out in rows; optional (without it the container's own layout places them).</summary>
+    [Bind("HubTabs", Optional = true)]
+    internal HubTabFlow? _tabFlow;
+
     /// <summary>Shown while the hub has no page at all.</summary>
     [Bind("HubEmpty")]
     internal Node? _emptyNotice;
@@ -34,6 +38,7 @@ public sealed class HubPanelView : Component
     internal ViewTemplate? _buttonItemTemplate;
 
     private readonly List<(HubItemButton Button, HubItemView Page)> _hubItems = [];
+    private readonly Dictionary<HubItemButton, int> _tabRanks = [];
     private IReadOnlyDictionary<HubPanelType, ViewTemplate> _pageTemplates = new Dictionary<HubPanelType, ViewTemplate>();
     private HubItemButton? _selectedButton;
     private IStoreModule? _storeModule;
@@ -49,6 +54,14 @@ public sealed class HubPanelView : Component
 
     /// <summary>The tab names in their order.</summary>
     public IReadOnlyList<string> TabNames => [.. _hubItems.Select(i => i.Button.Name)];
+
+    /// <summary>
+    /// The tab names as the strip shows them, left to right: the events' pages, the shop's, the first offer's, the
+    /// gallery's, each group in the order its pages came. The first offer's page comes and goes while the hub
+    /// stands, so its place is kept by its kind rather than by when it came.
+    /// </summary>
+    public IReadOnlyList<string> ShownTabNames =>
+        [.. _buttonsContainer!.Children.Select(c => c.GetComponent<HubItemButton>()).OfType<HubItemButton>().Where(b => !b.Node.IsDestroyed).Select(b => b.Name)];
 
     /// <summary>The tabs in their order.</summary>
     internal IReadOnlyList<HubItemButton> Tabs => [.. _hubItems.Select(i => i.Button)];
@@ -137,6 +150,7 @@ public sealed class HubPanelView : Component
         var template = _buttonItemTemplate ?? throw new InvalidOperationException("the hub has no tab template (_buttonItemTemplate)");
         var button = template.Instantiate<HubItemButton>(_buttonsContainer);
         button.Init(pageData.Name, pageData.Sprite);
+        PlaceTab(button, TabRank(pageData.Type));
         button.OnButtonClick += ChangePanelView;
         var pageTemplate = _pageTemplates.TryGetValue(pageData.Type, out var found) ? found
             : _pageTemplates.TryGetValue(HubPanelType.None, out var fallback) ? fallback
@@ -149,8 +163,49 @@ public sealed class HubPanelView : Component
             button.Node.AddComponent<TutorialPoint>().SetID(BannerTutorialId);
         }
         _hubItems.Add((button, page));
+        ArrangeTabs();
         UpdateEmpty();
         return page.Container;
+    }
+
+    // Where a kind of page stands in the strip: events, then the shop, then the first offer, then the gallery.
+    private static int TabRank(HubPanelType type) => type switch
+    {
+        HubPanelType.Event => 0,
+        HubPanelType.FirstOffer => 2,
+        HubPanelType.Gallery => 3,
+        _ => 1,
+    };
+
+    /// <summary>Moves a new tab after every tab of its rank or a lower one, so the strip's order never depends on when a page came.</summary>
+    private void PlaceTab(HubItemButton button, int rank)
+    {
+        _tabRanks[button] = rank;
+        var index = 0;
+        foreach (var child in _buttonsContainer!.Children)
+        {
+            if (child != button.Node && child.GetComponent<HubItemButton>() is { } other && _tabRanks.TryGetValue(other, out var r) && r <= rank)
+            {
+                index = child.SiblingIndex + 1;
+            }
+        }
+        button.Node.SiblingIndex = index;
+    }
+
+    /// <summary>Lays the tabs out again in their shown order.</summary>
+    private void ArrangeTabs()
+    {
+        if (_tabFlow is null)
+        {
+            return;
+        }
+        var tabs = _buttonsContainer!.Children
+            .Where(c => !c.IsDestroyed)
+            .Select(c => c.GetComponent<HubItemButton>())
+            .OfType<HubItemButton>()
+            .Select(b => (b.Node.Transform, b.PreferredWidth))
+            .ToList();
+        _tabFlow.Arrange(tabs);
     }
 
     internal void ChangePanelView(HubItemButton? button)
@@ -183,6 +238,8 @@ public sealed class HubPanelView : Component
         item.Button.Node.Destroy();
         item.Page.Node.Destroy();
         _hubItems.Remove(item);
+        _tabRanks.Remove(item.Button);
+        ArrangeTabs();
         if (_selectedButton == item.Button)
         {
             _selectedButton = null;
@@ -212,6 +269,7 @@ public sealed class HubPanelView : Component
             }
         }
         _hubItems.Clear();
+        _tabRanks.Clear();
         _selectedButton = null;
         UpdateEmpty();
     }

@@ -83,6 +83,9 @@ public static class LootboxManager
         LootboxesGenerated?.Invoke(packs);
     }
 
+    /// <summary>The drop table's rows of one lootbox kind (none before the module starts or for an unknown kind), for showing its odds.</summary>
+    public static IReadOnlyList<LootboxItemData> ItemsOf(string lootboxId) => _lootboxesData?.GetLootboxItemsDataByID(lootboxId) ?? [];
+
     /// <summary>One box's draw: at most one reward per block, blocks in the order they first occur in the table.</summary>
     public static List<LootboxRewardItem> RewardGenerate(string lootboxId)
     {

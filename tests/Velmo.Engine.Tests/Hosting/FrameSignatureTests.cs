@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Hosting.Desktop;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Tests.UI;
 
 namespace Velmo.Engine.Tests.Hosting;
 
@@ -9,13 +10,14 @@ namespace Velmo.Engine.Tests.Hosting;
 public class FrameSignatureTests
 {
     private static readonly Texture Picture = Texture.Solid("picture", 4, 4, Color.White);
-    // A font of its own: the shared test fonts are not safe to rasterise from tests that run at the same time.
-    private static readonly Font OwnFont = new("own", File.ReadAllBytes(FontFile()));
     private static readonly CanvasViewport Area = CanvasViewport.Fit(540, 960, new Vector2(1080, 1920));
 
     public sealed record Frame(string Text = "12", float X = 10, Color? Tint = null, bool Clip = true, bool TouchTexture = false, CanvasViewport? Viewport = null, float FontSize = 40);
 
-    private static ulong Draw(Frame frame)
+    /// <summary>Every test has a font of its own: a font's caches are not safe for tests that run at the same time.</summary>
+    private readonly Font _font = TestFonts.Load("Nunito_400Regular.ttf");
+
+    private ulong Draw(Frame frame)
     {
         var signature = new FrameSignature();
         signature.Begin(frame.Viewport ?? Area);
@@ -25,7 +27,7 @@ public class FrameSignatureTests
             signature.PushClipRect(new Rect(0, 0, 500, 500));
         }
         signature.DrawQuad(Picture, new Vertex(new(frame.X, 0), new(0, 0), tint), new Vertex(new(frame.X, 10), new(0, 1), tint), new Vertex(new(frame.X + 10, 10), new(1, 1), tint), new Vertex(new(frame.X + 10, 0), new(1, 0), tint));
-        signature.DrawString(OwnFont.GetFont(frame.FontSize), frame.Text, new Vector2(5, 5), Color.Black, Matrix3x2.Identity);
+        signature.DrawString(_font.GetFont(frame.FontSize), frame.Text, new Vector2(5, 5), Color.Black, Matrix3x2.Identity);
         if (frame.Clip)
         {
             signature.PopClipRect();
@@ -37,15 +39,6 @@ public class FrameSignatureTests
         return signature.Value;
     }
 
-    private static string FontFile()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir!.FullName, "content", "fonts", "Nunito_400Regular.ttf");
-    }
 
     [Fact]
     public void The_same_draws_give_the_same_value()

@@ -11,6 +11,7 @@ public class DrawAllocationTests
     internal static GameEngine BuildScene(int panels)
     {
         var (engine, scene) = TestScene.Create();
+        var font = new TestFonts().Regular;
         var sliced = Sprite.FromTexture(Texture.Solid("Panel", 48, 48, Color.White), new Vector4(16, 16, 16, 16));
         var icon = Sprite.FromTexture(Texture.Solid("Icon", 32, 32, Color.White));
         engine.TextSprites.Register("EmojiEnergySmall", icon);
@@ -42,7 +43,7 @@ public class DrawAllocationTests
 
             var label = panel.CreateChild("Label").Transform.Stretch(4, 30, 4, 4).Node;
             var text = label.AddComponent<Text>();
-            text.Font = TestFonts.Regular;
+            text.Font = font;
             text.FontSize = 20;
             text.Value = p % 2 == 0 ? $"+{p} <sprite=\"EmojiEnergySmall\" index=0>" : $"AVAILABLE FROM <color=#FFEB04FF>{p}</color> LVL";
             text.OutlineColor = p % 5 == 0 ? Color.Black : Color.Clear;

@@ -2,17 +2,18 @@ using Velmo.Engine.Rendering;
 
 namespace Velmo.Engine.Tests.UI;
 
-/// <summary>The game's fonts, read from the repository's content folder.</summary>
-internal static class TestFonts
+/// <summary>
+/// The game's fonts, read from the repository's content folder. A font's glyph and kerning caches fill as it
+/// measures, and xunit runs test classes in parallel, so each test makes its own set instead of sharing one.
+/// </summary>
+internal sealed class TestFonts
 {
-    private static readonly Lazy<Font> RegularFont = new(() => Load("Nunito_400Regular.ttf"));
-    private static readonly Lazy<Font> BoldFontFile = new(() => Load("Nunito_800ExtraBold.ttf"));
+    public Font Regular { get; } = Load("Nunito_400Regular.ttf");
 
-    public static Font Regular => RegularFont.Value;
+    public Font Bold { get; } = Load("Nunito_800ExtraBold.ttf");
 
-    public static Font Bold => BoldFontFile.Value;
-
-    private static Font Load(string file)
+    /// <summary>The font file's path in the repository.</summary>
+    public static string FilePath(string file)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))
@@ -23,6 +24,8 @@ internal static class TestFonts
         {
             throw new InvalidOperationException($"no Velmo.slnx above {AppContext.BaseDirectory}");
         }
-        return new Font(file, File.ReadAllBytes(Path.Combine(dir.FullName, "content", "fonts", file)));
+        return Path.Combine(dir.FullName, "content", "fonts", file);
     }
+
+    public static Font Load(string file) => new(file, File.ReadAllBytes(FilePath(file)));
 }

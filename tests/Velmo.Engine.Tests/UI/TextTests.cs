@@ -12,7 +12,9 @@ public class TextTests
 {
     private const float Size = 40f;
 
-    private static (GameEngine Engine, Text Text) Create(string value, float width = 400, float height = 200)
+    private readonly TestFonts _fonts = new();
+
+    private (GameEngine Engine, Text Text) Create(string value, float width = 400, float height = 200)
     {
         var (engine, scene) = TestScene.Create();
         var root = scene.CreateRoot("Root");
@@ -20,13 +22,13 @@ public class TextTests
         var node = root.CreateChild("Text");
         node.Transform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 300), new Vector2(width, height));
         var text = node.AddComponent<Text>();
-        text.Font = TestFonts.Regular;
+        text.Font = _fonts.Regular;
         text.FontSize = Size;
         text.Value = value;
         return (engine, text);
     }
 
-    private static float Measure(string s) => TestFonts.Regular.GetFont(Size).MeasureString(s).X;
+    private float Measure(string s) => _fonts.Regular.GetFont(Size).MeasureString(s).X;
 
     private static Sprite Emoji(string name, int width, int height) => Sprite.FromTexture(Texture.Solid(name, width, height, Color.White));
 
@@ -194,7 +196,7 @@ public class TextTests
         var line = Assert.Single(text.Lines);
         Assert.Equal(3, line.Runs.Count);
         var sprite = line.Runs[1];
-        var lineHeight = TestFonts.Regular.GetFont(Size).LineHeight;
+        var lineHeight = _fonts.Regular.GetFont(Size).LineHeight;
         Assert.Equal(lineHeight, sprite.Height);
         Assert.Equal(lineHeight * 2f, sprite.Width);
         Assert.Equal(Measure("ab "), sprite.X, 0);
@@ -214,11 +216,11 @@ public class TextTests
     public void Bold_tags_use_the_bold_font_when_set()
     {
         var (_, text) = Create("x<b>y</b>z");
-        text.BoldFont = TestFonts.Bold;
+        text.BoldFont = _fonts.Bold;
         var runs = text.Lines[0].Runs;
         Assert.Equal(["x", "y", "z"], runs.Select(r => r.Text));
-        Assert.Same(TestFonts.Bold.GetFont(Size), runs[1].Font);
-        Assert.Same(TestFonts.Regular.GetFont(Size), runs[0].Font);
+        Assert.Same(_fonts.Bold.GetFont(Size), runs[1].Font);
+        Assert.Same(_fonts.Regular.GetFont(Size), runs[0].Font);
     }
 
     [Fact]
@@ -249,7 +251,7 @@ public class TextTests
     [Fact]
     public void Truncate_hides_lines_below_the_rectangle_and_overflow_keeps_them()
     {
-        var lineHeight = TestFonts.Regular.GetFont(Size).LineHeight;
+        var lineHeight = _fonts.Regular.GetFont(Size).LineHeight;
         var (engine, text) = Create("one\ntwo\nthree", 400, (lineHeight * 2) + 5);
         Assert.Equal(3, text.Lines.Count);
         Assert.False(text.IsTruncated);
@@ -348,6 +350,6 @@ public class TextTests
         text.Value = "a much longer text";
         engine.Step();
         Assert.Equal(Measure("a much longer text"), text.Transform.Width, 2);
-        Assert.Equal(TestFonts.Regular.GetFont(Size).LineHeight, text.Transform.Height, 2);
+        Assert.Equal(_fonts.Regular.GetFont(Size).LineHeight, text.Transform.Height, 2);
     }
 }

@@ -45,6 +45,22 @@ public sealed class ShutdownNoticeTests
     }
 
     [Fact]
+    public void The_farewell_shows_as_paragraphs_of_its_sentences_without_the_margins_of_its_lines()
+    {
+        var shown = ShutdownNoticeView.ShownText(ShutdownNoticeView.SubscriptionText(new DateTime(2025, 6, 6, 6, 0, 0, DateTimeKind.Utc)));
+
+        Assert.Equal(
+            [
+                "WITH GREAT REGRET, WE INFORM YOU THAT THE GAME WILL BECOME UNAVAILABLE STARTING June 06, 2025.",
+                "WE SINCERELY THANK YOU FOR THE TIME YOU'VE SPENT WITH US.",
+                "WE UNDERSTAND THIS DECISION MAY BE DISAPPOINTING, AND WE APOLOGIZE FOR ANY INCONVENIENCE IT MAY CAUSE.",
+                "BUT THERE'S STILL TIME TO ENJOY THE GAME TO THE FULLEST.",
+                "THANK YOU FOR BEING WITH US.",
+            ],
+            shown.Split('\n'));
+    }
+
+    [Fact]
     public async Task An_enabled_notice_two_days_three_hours_ahead_counts_down_and_holds_the_event_popups_until_closed()
     {
         var ahead = new TimeSpan(2, 3, 4, 5);
@@ -54,7 +70,7 @@ public sealed class ShutdownNoticeTests
         host.RunUntil(() => scene.Controller._shutdownNotice is { IsShown: true });
         var notice = scene.Controller._shutdownNotice!;
         Assert.Equal(EventScene.Now + ahead, notice.ShutdownDate);
-        Assert.Equal(ShutdownNoticeView.SubscriptionText(EventScene.Now + ahead), host.GetText(notice.Node.Path + "/Panel/ShutdownSubscription").Replace("\r", "", StringComparison.Ordinal));
+        Assert.Equal(ShutdownNoticeView.ShownText(ShutdownNoticeView.SubscriptionText(EventScene.Now + ahead)), host.GetText(notice.Node.Path + "/Panel/ShutdownSubscription").Replace("\r", "", StringComparison.Ordinal));
         host.RunUntil(() => host.GetText(notice.Node.Path + "/Panel/TimerBadge/ShutdownTimer") == "51h 4m 5s");
 
         scene.Clock.UtcNow += TimeSpan.FromSeconds(1);

@@ -72,6 +72,15 @@ public sealed class LayoutCheckTests : IDisposable
         ["a sample naming no configuration source"] = new(
             Screen, "\"@store.itemNames\"", "\"@store.itemNamez\"",
             Screen, "Screen/Panel/ItemName", "Text.samples[0]", "'@store.itemNamez' is no sample source"),
+        ["a text smaller than the theme allows"] = new(
+            Screen, "\"Value\": \"Coins\", \"Wrap\": false,", "\"Value\": \"Coins\", \"FontSize\": 24, \"Wrap\": false,",
+            Screen, "Screen/Panel/ItemName", "Text.FontSize", "24 px is below the theme's minTextSize of 32 px"),
+        ["a part's text smaller than the theme allows, where it is placed"] = new(
+            Part, "\"style\": \"label\", \"Value\": \"0\"", "\"style\": \"label\", \"FontSize\": 30, \"Value\": \"0\"",
+            Screen, "Screen/Panel/Counter/Value", "Text.FontSize", "30 px is below the theme's minTextSize of 32 px"),
+        ["a text style smaller than the theme allows"] = new(
+            "ui/theme.json", "\"text\": {", "\"text\": { \"note\": { \"font\": \"Fredoka Bold\", \"size\": 20, \"color\": \"textOnLight\" },",
+            "ui/theme.json", string.Empty, "text.note.size", "20 px is below the theme's minTextSize of 32 px"),
         ["a missing picture of a part"] = new(
             Part, "\"Sprite\": \"panel\"", "\"Sprite\": \"ui/pill\"",
             Part, "Counter", "Image.Sprite", "the sprite 'ui/pill' did not load"),
@@ -86,6 +95,8 @@ public sealed class LayoutCheckTests : IDisposable
 
         Assert.True(report.IsValid, string.Join(Environment.NewLine, report.Errors));
         Assert.Equal(["Counter", "Screen"], report.Layouts);
+        // Every text of the fixture takes its one style.
+        Assert.Equal(40f, report.LayoutMinTextSize);
     }
 
     [Theory]

@@ -126,7 +126,15 @@ public sealed class DeckScreenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_lootbox_girl_joins_the_board_the_girls_on_it_stay_and_on_a_dealt_board_a_restart_shows_the_same_board(bool shuffled)
+    public Task A_lootbox_girl_joins_the_board_the_girls_on_it_stay_and_on_a_dealt_board_a_restart_shows_the_same_board(bool shuffled) =>
+        LootboxGirlJoinsTheBoard(shuffled, seed: null);
+
+    [Fact]
+    public Task A_girl_a_shuffle_put_on_the_new_girls_home_tile_stays_there_and_the_new_girl_takes_another_tile() =>
+        // This seed's shuffle puts the second girl on tile 18, the home tile of deck slot 2, where the new girl goes.
+        LootboxGirlJoinsTheBoard(shuffled: true, seed: 26);
+
+    private static async Task LootboxGirlJoinsTheBoard(bool shuffled, int? seed)
     {
         var roster = await RosterTypesAsync();
         await using var scene = await SeededAsync([Girl(roster[0]), Girl(roster[1])]);
@@ -135,10 +143,21 @@ public sealed class DeckScreenTests
         scene.Host.RunUntil(() => panel.Tiles.Count(t => t.TileType == TileType.Girl) == 2);
         if (shuffled)
         {
-            scene.Do(() => panel.SetNewBoard(GameManager.ShuffleBoard(panel.GetCurrentBoard())));
+            scene.Do(() =>
+            {
+                if (seed is { } s)
+                {
+                    GameManager.SetRandom(s);
+                }
+                panel.SetNewBoard(GameManager.ShuffleBoard(panel.GetCurrentBoard()));
+            });
         }
         string GirlsOnBoard() => string.Join(" ", panel.Tiles.Select((t, i) => (t, i)).Where(p => p.t.TileType == TileType.Girl).Select(p => $"{p.t.GirlType}@{p.i}").Order());
         var before = GirlsOnBoard();
+        if (seed is not null)
+        {
+            Assert.Contains($"{roster[1]}@{CardDeckManager.GIRL_TILE_INDEXES[2]}", before.Split(' '));
+        }
 
         scene.Do(() => GirlsManager.AddCards(new Dictionary<string, int> { [roster[3]] = 2 }));
         try

@@ -27,6 +27,7 @@ public sealed class HubShopTests
         await using var scene = await HubScene.StartAsync();
         // The shipped hub: the shop's pages in the store's order and the gallery, no welcome offer before it starts.
         Assert.Equal(HubTabs, scene.Panel.TabNames);
+        Assert.Equal(HubTabs, scene.Panel.ShownTabNames);
         Assert.Equal(["BANNERS"], scene.Panel.Tabs.Where(t => t.Node.GetComponent<TutorialPoint>() is { Id: "4" }).Select(t => t.Name));
         Assert.Single(scene.Panel.Tabs, t => t.Node.GetComponent<TutorialPoint>() is not null);
 
@@ -192,6 +193,10 @@ public sealed class HubShopTests
             Assert.Equal(["2", "5", "10"], panel.Items.Select(i => i._cost!.Value));
             Assert.Equal(["Epic chest", "300 crystals", "Three epic chests"], panel.Items.Select(i => i._name!.Value));
             Assert.Contains("WELCOME OFFER", scene.Panel.TabNames);
+            // Its page came after the gallery's, yet its tab stands where it would have, had it come first: the
+            // strip's order never depends on when the offer started.
+            Assert.Equal([.. HubTabs, "WELCOME OFFER"], scene.Panel.TabNames);
+            Assert.Equal([.. ShopTabs, "WELCOME OFFER", "GALLERY"], scene.Panel.ShownTabNames);
             var offerCards = scene.Store.ShopItems.OfType<FirstOfferShopItem>().ToList();
             Assert.Equal([false, false, true], offerCards.Select(c => c._custom!.ActiveSelf));
             Assert.Equal(["Epic chest", "300 crystals", "Three epic chests"], offerCards.Select(c => c._name!.Value));

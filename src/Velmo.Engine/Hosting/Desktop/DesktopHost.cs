@@ -74,6 +74,7 @@ public sealed class DesktopHost : Game
     public DesktopHost(DesktopHostOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        BarColor = options.BarColor;
         if (options.WindowWidth <= 0 || options.WindowHeight <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(options), $"{options.WindowWidth}x{options.WindowHeight}", "the window needs a positive size");
@@ -125,9 +126,22 @@ public sealed class DesktopHost : Game
         {
             return (width, height);
         }
-        var scale = Math.Min(1.0, Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height));
-        return scale >= 1.0 ? (width, height) : (Math.Max(64, (int)(width * scale)), Math.Max(64, (int)(height * scale)));
+        var fit = Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height);
+        if (_options.WindowDisplayShare is { } share && SdlDisplay.Bounds(Window.Handle) is { } display)
+        {
+            // The share of the display's height, no more than the usable area holds.
+            var scale = Math.Min(fit, Math.Clamp(share, 0.05, 1.0) * display.Height / height);
+            return (Math.Max(64, (int)Math.Round(width * scale)), Math.Max(64, (int)Math.Round(height * scale)));
+        }
+        var shrink = Math.Min(1.0, fit);
+        return shrink >= 1.0 ? (width, height) : (Math.Max(64, (int)(width * shrink)), Math.Max(64, (int)(height * shrink)));
     }
+
+    /// <summary>The height of the display the window is on, in pixels, or null when unknown.</summary>
+    public int? DisplayHeight => SdlDisplay.Bounds(Window.Handle)?.Height;
+
+    /// <summary>The colour of the bars beside or above and below the canvas; starts as the options give it.</summary>
+    public Color BarColor { get; set; }
 
     /// <summary>The window's client area on the desktop now (as it was before full screen), for remembering at the next start.</summary>
     public (int X, int Y, int Width, int Height) WindowBounds
@@ -522,7 +536,7 @@ public sealed class DesktopHost : Game
         device.Viewport = new Microsoft.Xna.Framework.Graphics.Viewport(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         device.RasterizerState = RasterizerState.CullNone;
         device.ScissorRectangle = device.Viewport.Bounds;
-        var bar = _options.BarColor;
+        var bar = BarColor;
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaColor(bar.R, bar.G, bar.B, 1f), 1f, 0);
         var renderer = _renderer!;
         var drawStart = Stopwatch.GetTimestamp();

@@ -18,6 +18,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool FitWindowToDisplay { get; init; }
 
+    /// <summary>
+    /// When set (0 to 1), the window opens at this share of the display's height, keeping the shape of the given
+    /// size, within the display's usable area: a first start then fills a large display as it fills a small one.
+    /// </summary>
+    public double? WindowDisplayShare { get; init; }
+
     /// <summary>Where the window's client area opens on the desktop; centred on the display when null or off every display.</summary>
     public (int X, int Y)? WindowPosition { get; init; }
 

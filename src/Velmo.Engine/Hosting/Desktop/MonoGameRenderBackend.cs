@@ -177,7 +177,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         }
         _textMatrix = localToWorld;
         _textOrigin = origin;
-        font.DrawText(this, text, XnaVector2.Zero, Premultiply(color));
+        Rendering.Font.Draw(font, this, text, XnaVector2.Zero, Premultiply(color));
     }
 
     /// <summary>

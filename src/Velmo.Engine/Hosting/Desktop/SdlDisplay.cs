@@ -43,6 +43,20 @@ internal static partial class SdlDisplay
         }
     }
 
+    /// <summary>The whole area of the display the window is on (panels and docks included), or null when unknown.</summary>
+    public static (int X, int Y, int Width, int Height)? Bounds(IntPtr window)
+    {
+        try
+        {
+            var display = window == IntPtr.Zero ? 0 : SDL_GetWindowDisplayIndex(window);
+            return display >= 0 && SDL_GetDisplayBounds(display, out var r) == 0 && r.W > 0 && r.H > 0 ? (r.X, r.Y, r.W, r.H) : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The usable area of every display, in the desktop's coordinates.</summary>
     public static IReadOnlyList<(int X, int Y, int Width, int Height)> AllUsableBounds()
     {

@@ -1,3 +1,4 @@
+using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
@@ -278,6 +279,19 @@ public sealed class GamePanelView : Component
                 continue;
             }
             var home = _gameBoard[girl.TileNumber];
+            if (home.TileType == TileType.Girl)
+            {
+                // Girls stay where they stand (a shuffle may have put one on this home tile): the new girl takes
+                // the nearest plain tile before it instead.
+                var free = NearestPlainTileBefore(girl.TileNumber);
+                if (free < 0)
+                {
+                    DebugLogger.LogWarning($"No plain tile is left for {girl.GirlType}; she stays off the board");
+                    continue;
+                }
+                await PlaceGirl(girl, data, free);
+                continue;
+            }
             if (home.TileType != TileType.Default)
             {
                 MoveAside(girl.TileNumber);
@@ -287,39 +301,42 @@ public sealed class GamePanelView : Component
         }
     }
 
-    // The occupant of a girl's home tile moves to the nearest plain tile before it (wrapping past tile 0, which is
-    // never taken); on a board with no plain tile left the occupant gives way.
+    // A bonus tile on a girl's home tile moves to the nearest plain tile before it; on a board with no plain tile
+    // left it gives way.
     private void MoveAside(int home)
     {
         var occupant = _gameBoard[home];
+        var i = NearestPlainTileBefore(home);
+        if (i < 0)
+        {
+            return;
+        }
+        _gameBoard[i].SetData(new GameBoardTileData
+        {
+            RegularSprite = _defaultTileSprite,
+            CustomSprite = occupant.CustomSprite,
+            TileType = occupant.TileType,
+            GirlType = occupant.GirlType,
+            Attack = occupant.Attack,
+        });
+    }
+
+    // The nearest plain tile before a tile, wrapping past tile 0 (which is never taken); -1 when none is left.
+    private int NearestPlainTileBefore(int tile)
+    {
         for (var step = 1; step < _gameBoard.Count; step++)
         {
-            var i = home - step;
+            var i = tile - step;
             if (i < 1)
             {
                 i += _gameBoard.Count - 1;
             }
-            if (i < 1 || i == home)
+            if (i >= 1 && i != tile && _gameBoard[i].TileType == TileType.Default)
             {
-                continue;
-            }
-            if (_gameBoard[i].TileType == TileType.Default)
-            {
-                _gameBoard[i].SetData(new GameBoardTileData
-                {
-                    RegularSprite = _defaultTileSprite,
-                    CustomSprite = occupant.CustomSprite,
-                    TileType = occupant.TileType,
-                    GirlType = occupant.GirlType,
-                    Attack = occupant.Attack,
-                });
-                if (occupant.TileType == TileType.Girl)
-                {
-                    Connect(i);
-                }
-                return;
+                return i;
             }
         }
+        return -1;
     }
 
     private async Task PlaceGirl(GameGirlDynamicData girl, Velmo.GlobalModule.GirlData data, int tile)

@@ -42,6 +42,27 @@ public sealed class BannerItem : ShopItem
     [Bind("TimerText", Optional = true)]
     internal Text? _timerText;
 
+    /// <summary>The banner's name over its picture.</summary>
+    [Bind("BannerName", Optional = true)]
+    internal Text? _nameText;
+
+    /// <summary>What one chest holds, in one line.</summary>
+    [Bind("BannerContents", Optional = true)]
+    internal Text? _contentsText;
+
+    /// <summary>Opens the panel of the odds of each kind of reward; the panel's close button and the button again close it.</summary>
+    [Bind("OddsButton", Optional = true)]
+    internal Button? _oddsButton;
+
+    [Bind("OddsPanel", Optional = true)]
+    internal Node? _oddsPanel;
+
+    [Bind("OddsText", Optional = true)]
+    internal Text? _oddsText;
+
+    [Bind("OddsCloseButton", Optional = true)]
+    internal Button? _oddsCloseButton;
+
     internal string _buyFormat = "Buy {0}";
     internal string _timerFormat = "{0}h {1}m {2}s";
 
@@ -57,9 +78,41 @@ public sealed class BannerItem : ShopItem
 
     public string TimerValue => _timerText?.Value ?? string.Empty;
 
+    /// <summary>The odds panel is open.</summary>
+    public bool OddsShown => _oddsPanel is { ActiveSelf: true };
+
+    public string OddsValue => _oddsText?.Value ?? string.Empty;
+
+    public void ShowOdds(bool shown) => _oddsPanel?.SetActive(shown);
+
     public override void Init(UserResourcesData resourcesData, ShopItemData data)
     {
         base.Init(resourcesData, data);
+        var rows = LootboxManager.ItemsOf(data.ItemId);
+        if (_nameText is not null)
+        {
+            _nameText.Value = data.Name.ToUpperInvariant();
+        }
+        if (_contentsText is not null)
+        {
+            _contentsText.Value = BannerOdds.Contents(rows);
+        }
+        if (_oddsText is not null)
+        {
+            _oddsText.Value = BannerOdds.Text(rows);
+        }
+        _oddsButton?.Node.SetActive(rows.Count > 0);
+        if (_oddsButton is not null)
+        {
+            _oddsButton.OnClick.RemoveAllListeners();
+            _oddsButton.OnClick.AddListener(() => ShowOdds(!OddsShown));
+        }
+        if (_oddsCloseButton is not null)
+        {
+            _oddsCloseButton.OnClick.RemoveAllListeners();
+            _oddsCloseButton.OnClick.AddListener(() => ShowOdds(false));
+        }
+        ShowOdds(false);
         if (data is not BannerItemData banner)
         {
             return;
@@ -152,6 +205,8 @@ public sealed class BannerItem : ShopItem
     {
         base.OnDestroy();
         _buttonX?.OnClick.RemoveAllListeners();
+        _oddsButton?.OnClick.RemoveAllListeners();
+        _oddsCloseButton?.OnClick.RemoveAllListeners();
         _timerCancellation?.Cancel();
         _timerCancellation?.Dispose();
     }
