@@ -83,6 +83,11 @@ internal static class Packager
             Archives.WriteZip(package, files);
         }
         Directory.Delete(staging, recursive: true);
+        var stagingRoot = Path.GetDirectoryName(staging)!;
+        if (!Directory.EnumerateFileSystemEntries(stagingRoot).Any())
+        {
+            Directory.Delete(stagingRoot);
+        }
         return package;
     }
 
