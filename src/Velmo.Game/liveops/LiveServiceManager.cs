@@ -210,9 +210,8 @@ public static class LiveServiceManager
     public static IReadOnlyList<LiveOpsStorePage> StorePages => _client?.StorePages ?? [];
 
     /// <summary>
-    /// Loads the picture of an image reference; the callback receives the sprite, or nothing when it cannot be had.
-    /// Called on the frame loop, the picture is decoded off it (at the engine's picture scale) and the callback runs
-    /// back on the frame loop.
+    /// Loads the picture of an image reference; the callback receives the sprite (decoded at the engine's picture
+    /// scale), or nothing when it cannot be had.
     /// </summary>
     public static void LoadImage(ImageReference image, Action<Sprite?> callback)
     {
@@ -222,19 +221,8 @@ public static class LiveServiceManager
             callback(null);
             return;
         }
-        var frame = SynchronizationContext.Current as FrameSynchronizationContext;
-        var scale = frame?.Engine.Assets.PictureScale ?? 1f;
-        _client.LoadPicture(image.Path, bytes =>
-        {
-            if (bytes is null || frame is null)
-            {
-                callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes, scale));
-                return;
-            }
-            _ = Task.Run(() => ConfigPicture.Decode(image.Path, bytes, scale)).ContinueWith(
-                decoded => frame.Post(_ => callback(decoded.IsCompletedSuccessfully ? decoded.Result : null), null),
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        });
+        var scale = (SynchronizationContext.Current as FrameSynchronizationContext)?.Engine.Assets.PictureScale ?? 1f;
+        _client.LoadPicture(image.Path, bytes => callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes, scale)));
     }
 
     /// <summary>Forgets the started service and every subscription, so a test or a fresh start begins clean.</summary>
