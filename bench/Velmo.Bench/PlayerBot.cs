@@ -171,12 +171,16 @@ internal sealed partial class PlayerBot
         await Velmo.GirlModule.GalleryModule.GalleryManager.SavesSent;
     });
 
-    /// <summary>Quits the game (after its saves have landed) and starts it again on the same data.</summary>
-    public void Restart()
+    /// <summary>
+    /// Quits the game (after its saves have landed) and starts it again on the same data; <paramref name="whileQuit"/>
+    /// runs in between, when nothing of the quit game is reachable from the bot.
+    /// </summary>
+    public void Restart(Action? whileQuit = null)
     {
         AwaitSaves();
         var device = Host.Clock.UtcNow;
         Host.Dispose();
+        Host = null!;
         BotWorld.Reset();
         // The platform's sandbox signs logins with the real clock, so the service's clock goes back to it for the
         // start. The device's clock goes on from where it was: what the game timed on it (the free banner's wait)
@@ -186,6 +190,7 @@ internal sealed partial class PlayerBot
         _inShow = false;
         _unknownShowReported = false;
         _stuckInARow = 0;
+        whileQuit?.Invoke();
         Host = _world.Boot(device);
     }
 
@@ -257,8 +262,43 @@ internal sealed partial class PlayerBot
     {
         var button = Host.Find(MainScene.PlayButtonName);
         var free = 0;
-        return Wait(() => Interrupted() || (free = Controller.ActiveScenePanel == MainSceneController.ScenePanelState.None && IsFree(button) ? free + 1 : 0) >= 10,
+        var frames = 0;
+        return Wait(() => Interrupted() || (++frames % 30 == 0 && CloseLeftovers()) || (free = Controller.ActiveScenePanel == MainSceneController.ScenePanelState.None && IsFree(button) ? free + 1 : 0) >= 10,
             "the play button to be free again");
+    }
+
+    /// <summary>Leftovers closed on the way back to the board (screens a chore could not close, a show having come over them).</summary>
+    public int LeftoversClosed { get; private set; }
+
+    // What a chore left open because a show came over it (the show is tapped through first): the topmost screen's
+    // close button, one a call, as a player goes back to the board. Never ends a wait by itself.
+    private bool CloseLeftovers()
+    {
+        if (Controller.ActiveScenePanel == MainSceneController.ScenePanelState.None || ShowView is { IsShowing: true })
+        {
+            return false;
+        }
+        var deck = Host.TryFind("GirlsDeck")?.GetComponent<Velmo.GirlModule.CardDeckModule.CardDeckModule>()?.Panel;
+        Node?[] closers =
+        [
+            Host.TryFind(FullImagePath),
+            Host.TryFind(ChatPath + "/Header/CloseButton"),
+            Host.TryFind(GirlPanelPath + "/Panel/CloseButton"),
+            deck?.CardInfo is { IsShown: true } info ? info._closeButton?.Node : null,
+            deck?._backButton?.Node,
+            Host.TryFind("HubCloseButton"),
+        ];
+        foreach (var close in closers)
+        {
+            if (close is not null && IsFree(close))
+            {
+                LeftoversClosed++;
+                Console.WriteLine($"{_label}: move {Moves}: closing what was left open: {close.Path}");
+                Host.Click(close);
+                break;
+            }
+        }
+        return false;
     }
 
     // Lootbox shows and popups: the bot taps them away. Never ends a wait by itself.
@@ -381,6 +421,13 @@ internal sealed partial class PlayerBot
     /// <summary>Presses a node as a player does; a missing, disabled or covered one is an error.</summary>
     public bool Tap(Node? node, string what)
     {
+        if (node is { IsDestroyed: false, ActiveInHierarchy: true } && ShowView is { IsShowing: true } show
+            && HostAutomation.CoveredBy(Host.Engine, node, HostAutomation.ClickPoint(node)) is { } over
+            && (over == show.Node || over.Path.StartsWith(show.Node.Path + "/", StringComparison.Ordinal)))
+        {
+            // A show the game runs came over the screen (a reward granted meanwhile): tapped through first, as a player does.
+            FinishShows();
+        }
         if (node is not { IsDestroyed: false, ActiveInHierarchy: true })
         {
             Fail($"{what} is not on screen");

@@ -7,8 +7,8 @@ namespace Velmo.Bench;
 /// services with their own login and session lifetimes: moves, and between them the deck, promotions, chats to
 /// their photos, coins bought with crystals and crystals (and the deck's extra slots) with real money through the
 /// payment window, free banner claims and event rungs; the game quits and starts again on the same data every
-/// 2,000 moves. Counts the errors the bot met and the managed heap's growth from the start of the second block (the
-/// first start after the new player's tutorial) to a start after the last, each measured settled on the board.
+/// 2,000 moves. Counts the errors the bot met and the managed heap's growth from the first restart to one after the
+/// last block, each weighed while the game is quit.
 /// </summary>
 internal static class SoakSuite
 {
@@ -37,27 +37,24 @@ internal static class SoakSuite
         {
             if (played > 0)
             {
-                stale = RestartAndLook(bot, checkSearch: played == Block);
+                // The search for references into the quit game holds it while it looks, so that restart is not weighed.
+                var search = played == 2 * Block;
+                stale = RestartAndLook(bot, checkSearch: search, search ? null : heaps);
             }
             bot.StartPlaying();
-            if (played > 0)
-            {
-                heaps.Add(HeapAtStart(bot));
-            }
             bot.Play(Math.Min(Block, moves - played), move => Chores(bot, move));
             var endOfBlock = HeapMegabytes();
             Console.WriteLine($"soak: {bot.Moves} moves, {clock.Elapsed.TotalMinutes:0.#} min, level {bot.Level}, {bot.Errors} errors, heap {endOfBlock:0.##} MB "
-                + $"({(heaps.Count > 0 ? heaps[^1].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : "-")} MB at the block's start), "
+                + $"({(heaps.Count > 0 ? heaps[^1].ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) : "-")} MB with the game quit before it), "
                 + $"{bot.Promotions} promotions, deck {bot.DeckSize} of {PlayerBot.GirlsOwned} girls, {bot.ChatChoices} answers, {bot.PhotosOpened} photos, "
-                + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy");
+                + $"{bot.SoftPurchases}+{bot.RealPurchases} purchases, {bot.BannerClaims} banners, {bot.EventClaims} rungs, {bot.LootboxesShown} shows, {bot.Refills} waits for energy, {bot.LeftoversClosed} screens closed that a chore left open");
         }
         if (bot.StoppedBecause is null)
         {
-            // The same point once more after the last block: a fresh start on the same data, settled on the board.
-            stale = RestartAndLook(bot, checkSearch: false);
+            // The same point once more after the last block: the game quit, before it starts again.
+            stale = RestartAndLook(bot, checkSearch: false, heaps);
             bot.StartPlaying();
-            heaps.Add(HeapAtStart(bot));
-            Console.WriteLine($"soak: after the last block the game starts again with {heaps[^1]:0.##} MB on the heap");
+            Console.WriteLine($"soak: after the last block, with the game quit, the heap holds {heaps[^1]:0.##} MB");
         }
         var (level, deck) = (bot.Level, bot.DeckSize);
         bot.Quit();
@@ -120,11 +117,11 @@ internal static class SoakSuite
     /// every restart); returns how many such references there are. Not async, so that no reference to the old game
     /// outlives this call in a state machine.
     /// </summary>
-    private static int RestartAndLook(PlayerBot bot, bool checkSearch)
+    private static int RestartAndLook(PlayerBot bot, bool checkSearch, List<double>? heaps = null)
     {
-        var quitting = bot.Host.Engine;
-        bot.Restart();
-        if (checkSearch)
+        var quitting = checkSearch ? bot.Host.Engine : null;
+        bot.Restart(heaps is null ? null : () => heaps.Add(HeapMegabytes()));
+        if (quitting is not null)
         {
             // The search sees the running game's own static references when asked about another game's.
             Console.WriteLine($"soak: the running game has {StaleReferences.Find(quitting).Count} static references into its scene");
@@ -138,18 +135,10 @@ internal static class SoakSuite
     }
 
     /// <summary>
-    /// The heap once the game has started again and stands settled on its board, its saves answered: the same point
-    /// every block, so the growth between the first and the last is what play left behind, not which screens and
-    /// pictures happened to be loaded when a block ended (a picture is its pixels on the heap).
+    /// The managed heap after a full, compacting collection, in megabytes. Weighed while the game is quit, it holds the
+    /// services and whatever the game's static state kept: what play left behind, without the pictures (a picture is
+    /// its pixels on the heap) of whichever screens and enemy happened to be loaded.
     /// </summary>
-    private static double HeapAtStart(PlayerBot bot)
-    {
-        bot.Settle();
-        bot.AwaitSaves();
-        return HeapMegabytes();
-    }
-
-    /// <summary>The managed heap after a full, compacting collection, in megabytes.</summary>
     private static double HeapMegabytes()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

@@ -22,6 +22,12 @@ public sealed partial class WindowRun : IDisposable
     /// </summary>
     public const double SettleSeconds = 4;
 
+    /// <summary>The window's client size the run asks for.</summary>
+    public const int Width = 540;
+
+    /// <inheritdoc cref="Width"/>
+    public const int Height = 960;
+
     private readonly TempFolder _temp = new();
 
     public WindowRun()
@@ -49,7 +55,9 @@ public sealed partial class WindowRun : IDisposable
         var alsoftConf = _temp.File("alsoft.conf");
         File.WriteAllText(alsoftConf, $"[general]\ndrivers=wave\nsample-type=int16\n\n[wave]\nfile={Wave}\n");
         Result = DesktopProcess.RunWindowed(
-            ["--data-dir", _temp.File("data"), "--script", script, "--print-first-frame"],
+            // The window's size is given, so the pictures are of a known size whatever the display (a first window
+            // otherwise takes its size from the display).
+            ["--data-dir", _temp.File("data"), "--window", $"{Width}x{Height}", "--script", script, "--print-first-frame"],
             new Dictionary<string, string> { ["ALSOFT_CONF"] = alsoftConf },
             DesktopProcess.WindowedPatience);
         LogText = File.Exists(_temp.File("data/velmo.log")) ? File.ReadAllText(_temp.File("data/velmo.log")) : string.Empty;

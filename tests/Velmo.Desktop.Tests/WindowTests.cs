@@ -21,8 +21,8 @@ public class WindowTests(WindowRun run) : IClassFixture<WindowRun>
         var before = Load(run.Before);
         var after = Load(run.After);
 
-        // The canvas area of the default 540x960 window, both pictures with real content.
-        Assert.Equal((540, 960), (before.Width, before.Height));
+        // The canvas area of the 540x960 window the run asks for, both pictures with real content.
+        Assert.Equal((WindowRun.Width, WindowRun.Height), (before.Width, before.Height));
         Assert.Equal((before.Width, before.Height), (after.Width, after.Height));
         AssertNotBlank(before, run.Before);
         AssertNotBlank(after, run.After);
