@@ -91,7 +91,7 @@ public sealed class SampleBoundView : Component
 /// <summary>A settings record whose picture and colour come from the content, as a page button's look does.</summary>
 public sealed record SampleLook
 {
-    public Rendering.Sprite? Icon { get; init; }
+    public Velmo.Engine.Rendering.Sprite? Icon { get; init; }
 
     public Color Color { get; init; } = Color.White;
 
