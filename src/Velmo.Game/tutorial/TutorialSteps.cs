@@ -433,6 +433,8 @@ public sealed class Step12 : ITutorialStep
         GirlsManager.OnDeckCardShowed += OnDeckCardShowed;
         await panel.Tasks.NextFrame(_cancellation.Token);
         RebuildAround("12");
+        // The deck's slot where the new girl stands shows what the hint of step 11 said: it stays in sight.
+        panel.KeepClear(Velmo.GirlModule.CardDeckModule.DeckSlotView.TutorialSlotPoint);
         panel.MaskAtAnchor("12");
         panel.ArrowToAnchor("12", ArrowDirection.Down);
         await Completion;

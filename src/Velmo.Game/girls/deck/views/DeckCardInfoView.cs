@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
 using Velmo.GlobalModule;
 
@@ -49,6 +50,14 @@ public sealed class DeckCardInfoView : Component
 
     internal GirlsAssetsData _assets = new();
 
+    /// <summary>
+    /// The room between the buttons while the tutorial points at the chat: its arrow comes from the left and stands
+    /// between PROFILE and CHAT instead of over PROFILE.
+    /// </summary>
+    internal float _tutorialButtonSpacing;
+
+    private float? _buttonSpacing;
+
     private CancellationTokenSource? _load;
     private bool _initialised;
 
@@ -71,6 +80,13 @@ public sealed class DeckCardInfoView : Component
         if (!Velmo.TutorialModule.TutorialManager.IsCompletedTutorial && _chatButton is not null)
         {
             DeckCardView.MarkTutorialPoint(_chatButton.Node, TutorialChatPoint);
+        }
+        if (_chatButton?.Node.Parent?.GetComponent<HorizontalLayoutGroup>() is { } buttons)
+        {
+            _buttonSpacing ??= buttons.Spacing;
+            buttons.Spacing = Velmo.TutorialModule.TutorialManager.IsCompletedTutorial
+                ? _buttonSpacing.Value
+                : MathF.Max(_buttonSpacing.Value, _tutorialButtonSpacing);
         }
         Hide();
         if (_initialised)

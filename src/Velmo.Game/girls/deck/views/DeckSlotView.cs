@@ -16,6 +16,9 @@ namespace Velmo.GirlModule.CardDeckModule;
 public class DeckSlotView : Component
 {
     public const string LevelFormat = "LEVEL {0}";
+
+    /// <summary>Tutorial point on the deck's first filled slot.</summary>
+    public const string TutorialSlotPoint = "deck";
     private const string ProgressFormat = "{0}/{1}";
 
     [Bind("ClickButton")]
@@ -108,6 +111,11 @@ public class DeckSlotView : Component
         _cardSlot?.SetActive(true);
         _emptySlot?.SetActive(false);
         SetListening(true);
+        if (this is not DeckCardView && !Velmo.TutorialModule.TutorialManager.IsCompletedTutorial)
+        {
+            // The deck's first filled slot holds the girl the tutorial brought: its hints leave her in sight.
+            DeckCardView.MarkTutorialPoint(Node, TutorialSlotPoint);
+        }
     }
 
     public virtual void UpdateData(GirlDynamicData record)
