@@ -4,6 +4,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;
 using Velmo.GirlModule;
+using Velmo.GirlModule.CardDeckModule;
 using Velmo.TutorialModule;
 using Velmo.User;
 
@@ -75,6 +76,39 @@ public sealed class TutorialFlowTests
         board.Host.Click(MainScene.PlayButtonName);
         board.Host.RunUntil(() => board.Panel.Dice.IsRolling);
         Assert.Empty(board.Host.UnobservedErrors);
+    }
+
+    [Fact]
+    public async Task The_deck_steps_hints_leave_the_new_girls_slot_her_card_and_PROFILE_in_sight()
+    {
+        await using var board = await BoardScene.StartAsync(tutorial: TutorialStart.AsNewPlayer);
+        var player = new TutorialPlayer(board.Host);
+        player.PlayThrough(stopAt: 12);
+        var panel = Module(board).Panel!;
+        board.Host.RunUntil(() => panel.ActiveGirl is { IsShown: true } && panel.MaskArea.IsShown && panel.IsArrowOnAnchor
+            && TutorialManager.FindPoint(DeckSlotView.TutorialSlotPoint) is not null, conditionText: "the deck step's hint, highlight and arrow");
+        board.Host.Step(2);
+        var slot = TutorialManager.FindPoint(DeckSlotView.TutorialSlotPoint)!;
+        Assert.Equal("Scarlett", slot.GetComponent<DeckSlotView>()!.GirlType, ignoreCase: true);
+        var girl = panel.ActiveGirl!;
+        var card = TutorialManager.FindPoint("12")!.Transform.WorldBounds;
+        foreach (var (what, bounds) in (ValueTuple<string, Rect>[])[("girl", girl.Transform.WorldBounds), ("bubble", girl._bubble!.Transform.WorldBounds)])
+        {
+            Assert.False(bounds.Overlaps(slot.Transform.WorldBounds), $"the {what} {bounds} covers the new girl's deck slot {slot.Transform.WorldBounds}");
+            Assert.False(bounds.Overlaps(card), $"the {what} {bounds} covers the highlighted card {card}");
+        }
+
+        // Her card's information: the arrow comes to CHAT from the left and leaves PROFILE beside it in sight.
+        player.PressAnchor("12");
+        board.Host.RunUntil(() => panel.ArrowAnchor == DeckCardInfoView.TutorialChatPoint && panel.IsArrowOnAnchor, conditionText: "the arrow at the chat");
+        board.Host.Step(2);
+        var profile = board.Host.Find(MainScene.CanvasName + "/" + MainScene.UnderResourceContainerName + "/DeckPanel/CardInfo/InfoPanel/InfoButtons/InfoProfileButton").Transform.WorldBounds;
+        var chat = TutorialManager.FindPoint(DeckCardInfoView.TutorialChatPoint)!.Transform.WorldBounds;
+        var arrow = panel.ArrowBounds!.Value;
+        Assert.False(arrow.Overlaps(profile), $"the arrow {arrow} covers PROFILE {profile}");
+        Assert.True(arrow.XMax <= chat.XMin && arrow.YMin < chat.Center.Y && chat.Center.Y < arrow.YMax, $"the arrow {arrow} points at CHAT {chat} from its left");
+        player.PlayThrough();
+        Assert.True(TutorialManager.IsCompletedTutorial);
     }
 
     [Fact]

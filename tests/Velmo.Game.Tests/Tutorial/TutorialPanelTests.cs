@@ -185,11 +185,15 @@ public sealed class TutorialPanelTests : IDisposable
     }
 
     [Theory]
-    // where the element stands (canvas centre), whether the right girl and her bubble move up out of its way
-    [InlineData(300f, 1000f, true)]
-    [InlineData(540f, 260f, false)]
-    [InlineData(130f, 260f, false)]
-    public void A_hint_girl_who_would_cover_the_element_pointed_at_stands_higher_up(float x, float y, bool raised)
+    // where the element stands (canvas centre), whether it is pointed at or only kept clear (a deck slot beside the
+    // highlighted card), whether the right girl and her bubble move out of its way
+    [InlineData(300f, 1000f, false, true)]
+    [InlineData(540f, 260f, false, false)]
+    [InlineData(130f, 260f, false, false)]
+    [InlineData(300f, 1000f, true, true)]
+    [InlineData(880f, 790f, true, true)]
+    [InlineData(540f, 260f, true, false)]
+    public void A_hint_girl_who_would_cover_the_element_pointed_at_or_kept_clear_stands_elsewhere(float x, float y, bool keptClear, bool moves)
     {
         TutorialManager.Reset();
         try
@@ -201,10 +205,17 @@ public sealed class TutorialPanelTests : IDisposable
             var rest = _panel.GirlRight.Transform.AnchoredPosition;
             _panel.ShowGirl(isLeft: false);
             _panel.ShowBubble("LOOK");
-            _panel.ArrowToAnchor("x", ArrowDirection.Down);
+            if (keptClear)
+            {
+                _panel.KeepClear("x");
+            }
+            else
+            {
+                _panel.ArrowToAnchor("x", ArrowDirection.Down);
+            }
             _host.Step();
             var moved = _panel.GirlRight.Transform.AnchoredPosition;
-            Assert.Equal(raised, moved != rest);
+            Assert.Equal(moves, moved != rest);
             Assert.Equal(rest.X, moved.X);
             var bubble = _panel.GirlRight._bubble!.Transform.WorldBounds;
             Assert.False(bubble.Overlaps(target.Transform.WorldBounds), "the bubble covers the element");

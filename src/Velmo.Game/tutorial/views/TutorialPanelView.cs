@@ -97,6 +97,9 @@ public sealed class TutorialPanelView : Component
     /// <summary>True while the arrow stands over its anchor (the anchor is on screen).</summary>
     public bool IsArrowOnAnchor => _arrowAnchor is not null && _arrowPlaced;
 
+    /// <summary>Where the arrow stands with its bob while it points at its anchor, in canvas coordinates.</summary>
+    internal Rect? ArrowBounds => IsArrowOnAnchor ? ArrowRoom(_arrowAnchorBounds, _arrowAnchorDirection) : null;
+
     /// <summary>The speaking girl's hint while her bubble shows, else empty.</summary>
     public string ShownHint => _activeGirl is { IsShown: true } girl ? girl.Hint : string.Empty;
 
