@@ -116,10 +116,19 @@ public sealed class MainSceneController : Component
     /// <summary>Played when every panel has closed.</summary>
     internal SoundResource _closePopup;
 
-    /// <summary>Shown while a roll was asked for without enough energy, until energy is enough again or a while has passed.</summary>
+    /// <summary>
+    /// Without a hub: shown while a roll was asked for without enough energy, until energy is enough again or a while
+    /// has passed (with a hub the energy page opens and its own line says why).
+    /// </summary>
     [Bind(MainScene.NoEnergyNoticeName)]
     internal Node? _noEnergyNotice;
     internal float _noEnergyNoticeSeconds = 2.5f;
+
+    /// <summary>The energy page's line when ROLL opened it without energy for a roll.</summary>
+    internal string _noEnergyLine = "Out of energy for a roll <sprite=\"EmojiEnergySmall\" index=0> Get some here, or wait while it refills.";
+
+    // The line the next page opened shows over its content; taken as that page opens.
+    private string? _openingNote;
 
     internal IGameModule? _gameModule;
     internal IHubModule? _hubModule;
@@ -536,10 +545,6 @@ public sealed class MainSceneController : Component
         {
             state = ScenePanelState.None;
         }
-        if (state != ScenePanelState.Energy && _hubModule is not null)
-        {
-            _noEnergyNotice?.SetActive(false);
-        }
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
@@ -562,7 +567,7 @@ public sealed class MainSceneController : Component
                 Hub("open the coins page")?.ShowHubPanel(nameof(ResourceType.Coins));
                 break;
             case ScenePanelState.Energy:
-                Hub("open the energy page")?.ShowHubPanel(nameof(ResourceType.Energy));
+                Hub("open the energy page")?.ShowHubPanel(nameof(ResourceType.Energy), _openingNote);
                 break;
             case ScenePanelState.Hub:
                 Hub("open the hub")?.ShowHubPanel();
@@ -622,10 +627,16 @@ public sealed class MainSceneController : Component
             // The energy page of the hub, once there is a hub; until then the notice says why nothing happens.
             if (_hubModule is not null)
             {
-                ChangeSceenePanelView(ScenePanelState.Energy);
                 // The page says why it opened, for as long as it stays open.
-                _noticeTimer?.Cancel();
-                _noEnergyNotice?.SetActive(_activeScenePanel == ScenePanelState.Energy);
+                _openingNote = _noEnergyLine;
+                try
+                {
+                    ChangeSceenePanelView(ScenePanelState.Energy);
+                }
+                finally
+                {
+                    _openingNote = null;
+                }
             }
             else
             {
@@ -780,6 +791,7 @@ public sealed class MainSceneController : Component
         if (type == ResourceType.Energy && UserManager.IsEnergyEnough)
         {
             _noEnergyNotice?.SetActive(false);
+            _hubModule?.HideHubNotes();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
@@ -18,6 +19,43 @@ public sealed class HubItemView : Component
 
     [Bind("PageContent")]
     internal Node? _container;
+
+    /// <summary>The page's own line over its content saying why it opened (the energy page after ROLL without energy).</summary>
+    [Bind("PageNote", Optional = true)]
+    internal Text? _note;
+
+    /// <summary>The content under the title, moved down by the line while it shows.</summary>
+    [Bind("PageScroll", Optional = true)]
+    internal Node? _scroll;
+
+    /// <summary>The room the line takes over the content, in canvas pixels.</summary>
+    internal float _noteHeight = 120f;
+
+    private float? _scrollTop;
+
+    /// <summary>The line shown over the content; empty while there is none.</summary>
+    public string Note => _note is { Node.ActiveSelf: true } note ? note.Value : string.Empty;
+
+    /// <summary>Shows this line over the page's content (the content moves down for it), or takes it away when null or empty.</summary>
+    public void ShowNote(string? text)
+    {
+        if (_note is null)
+        {
+            return;
+        }
+        var shown = !string.IsNullOrEmpty(text);
+        if (shown)
+        {
+            _note.Value = text!;
+        }
+        _note.Node.SetActive(shown);
+        if (_scroll is not null)
+        {
+            var offset = _scroll.Transform.OffsetMax;
+            _scrollTop ??= offset.Y;
+            _scroll.Transform.OffsetMax = new Vector2(offset.X, _scrollTop.Value - (shown ? _noteHeight : 0f));
+        }
+    }
 
     public Node Container => _container ?? throw new InvalidOperationException("the hub page has no content node (PageContent)");
 

@@ -77,6 +77,15 @@ public sealed class HubModule : Component, IHubModule
         }
     }
 
+    public void ShowHubPanel(string title, string? note)
+    {
+        var panel = _hubPanelView ?? throw new InvalidOperationException("the hub is not made yet");
+        ShopManager.HubOpened();
+        panel.ShowPanel(title, note);
+    }
+
+    public void HideHubNotes() => _hubPanelView?.HideNotes();
+
     public void HideHubPanel()
     {
         _hubPanelView?.Hide();

@@ -218,7 +218,10 @@ public sealed class HubPanelView : Component
     /// Shows the panel on the first page of that title (ignoring case). A title no page has leaves the selection as
     /// it was, so the player sees the hub rather than nothing.
     /// </summary>
-    public void ShowPanel(string title)
+    public void ShowPanel(string title) => ShowPanel(title, null);
+
+    /// <summary>Shows the panel on the page of that title with a line over its content saying why it opened.</summary>
+    public void ShowPanel(string title, string? note)
     {
         var match = _hubItems.FirstOrDefault(i => string.Equals(i.Page.Title, title, StringComparison.InvariantCultureIgnoreCase));
         if (match.Button is null)
@@ -232,11 +235,25 @@ public sealed class HubPanelView : Component
             return;
         }
         ChangePanelView(match.Button);
+        match.Page.ShowNote(note);
         Show();
+    }
+
+    /// <summary>The line of the page shown saying why it opened; empty while it has none.</summary>
+    public string ShownNote => _selectedButton is null ? string.Empty : PageOf(_selectedButton)?.Note ?? string.Empty;
+
+    /// <summary>Takes away the line of every page (what it said no longer holds).</summary>
+    public void HideNotes()
+    {
+        foreach (var (_, page) in _hubItems)
+        {
+            page.ShowNote(null);
+        }
     }
 
     public void Hide()
     {
+        HideNotes();
         HideNotEnough();
         _toast?.SetActive(false);
         Node.SetActive(false);
@@ -343,6 +360,8 @@ public sealed class HubPanelView : Component
         }
         if (_selectedButton is not null)
         {
+            // A page's line says why it was opened: it goes when the player moves on.
+            PageOf(_selectedButton)?.ShowNote(null);
             PageOf(_selectedButton)?.Hide();
             _selectedButton.SetSelected(false);
         }

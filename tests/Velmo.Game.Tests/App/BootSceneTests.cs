@@ -165,19 +165,37 @@ public sealed class BootSceneTests
         Assert.True(game.Host.Find(MainScene.CanvasName + "/" + MainScene.PlayButtonName + "/EnergyNote").ActiveSelf);
 
         game.Host.Click(MainScene.PlayButtonName);
-        // With a hub the player lands on its energy page, and the notice over it says why.
+        // With a hub the player lands on its energy page, and a line of the page says why; no notice lies over it.
+        var hub = game.Host.Find("HubModule").GetComponent<Velmo.HubModule.HubModule>()!.Panel!;
         Assert.Equal(MainSceneController.ScenePanelState.Energy, controller.ActiveScenePanel);
-        Assert.Equal("Energy", game.Host.Find("HubModule").GetComponent<Velmo.HubModule.HubModule>()!.Panel!.SelectedTitle);
-        Assert.True(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveInHierarchy);
+        Assert.Equal("Energy", hub.SelectedTitle);
+        Assert.StartsWith("Out of energy for a roll", hub.ShownNote, StringComparison.Ordinal);
+        var line = game.Host.Find(MainScene.CanvasName).FindDescendant("Page_Energy")!.FindDescendant("PageNote")!;
+        Assert.True(line.ActiveInHierarchy);
+        Assert.True(line.GetComponent<Velmo.Engine.UI.Text>()!.FontSize >= 32, "the line reads at the theme's smallest size or larger");
+        var cards = line.Parent!.FindDescendant("PageScroll")!.Transform.WorldBounds;
+        Assert.True(cards.YMax <= line.Transform.WorldBounds.YMin + 0.5f, $"the cards {cards} lie under the line {line.Transform.WorldBounds}");
+        Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
         Assert.Equal(0, LiveServiceManager.GetItemCount("Energy"));
         Assert.Equal(0, controller.PaidMoves);
-        // It goes with the page.
-        game.Host.Run(() =>
+        // It goes with the page, and the page opened any other way (its tab, the energy counter's plus) has none.
+        game.Host.Click("MainCanvas/PopupsContainer/HubPanel/Frame/HubTabs/Tab_Coins");
+        game.Host.Click("MainCanvas/PopupsContainer/HubPanel/Frame/HubTabs/Tab_Energy");
+        Assert.Equal("Energy", hub.SelectedTitle);
+        Assert.Equal(string.Empty, hub.ShownNote);
+        foreach (var open in (Action[])[
+            () => controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None),
+            controller.AddEnergyPopup])
         {
-            controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
-            return Task.CompletedTask;
-        });
-        Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
+            game.Host.Run(() =>
+            {
+                open();
+                return Task.CompletedTask;
+            });
+        }
+        Assert.Equal(MainSceneController.ScenePanelState.Energy, controller.ActiveScenePanel);
+        Assert.Equal(string.Empty, hub.ShownNote);
+        Assert.False(line.ActiveSelf);
     }
 
     [Fact]
