@@ -22,33 +22,36 @@ public sealed class HubItemView : Component
 
     /// <summary>The page's own line over its content saying why it opened (the energy page after ROLL without energy).</summary>
     [Bind("PageNote", Optional = true)]
-    internal Text? _note;
+    internal Node? _note;
+
+    [Bind("PageNoteText", Optional = true)]
+    internal Text? _noteText;
 
     /// <summary>The content under the title, moved down by the line while it shows.</summary>
     [Bind("PageScroll", Optional = true)]
     internal Node? _scroll;
 
     /// <summary>The room the line takes over the content, in canvas pixels.</summary>
-    internal float _noteHeight = 120f;
+    internal float _noteHeight = 132f;
 
     private float? _scrollTop;
 
     /// <summary>The line shown over the content; empty while there is none.</summary>
-    public string Note => _note is { Node.ActiveSelf: true } note ? note.Value : string.Empty;
+    public string Note => _note is { ActiveSelf: true } && _noteText is { } text ? text.Value : string.Empty;
 
     /// <summary>Shows this line over the page's content (the content moves down for it), or takes it away when null or empty.</summary>
     public void ShowNote(string? text)
     {
-        if (_note is null)
+        if (_note is null || _noteText is null)
         {
             return;
         }
         var shown = !string.IsNullOrEmpty(text);
         if (shown)
         {
-            _note.Value = text!;
+            _noteText.Value = text!;
         }
-        _note.Node.SetActive(shown);
+        _note.SetActive(shown);
         if (_scroll is not null)
         {
             var offset = _scroll.Transform.OffsetMax;

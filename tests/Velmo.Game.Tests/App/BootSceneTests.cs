@@ -172,7 +172,7 @@ public sealed class BootSceneTests
         Assert.StartsWith("Out of energy for a roll", hub.ShownNote, StringComparison.Ordinal);
         var line = game.Host.Find(MainScene.CanvasName).FindDescendant("Page_Energy")!.FindDescendant("PageNote")!;
         Assert.True(line.ActiveInHierarchy);
-        Assert.True(line.GetComponent<Velmo.Engine.UI.Text>()!.FontSize >= 32, "the line reads at the theme's smallest size or larger");
+        Assert.True(line.FindDescendant("PageNoteText")!.GetComponent<Velmo.Engine.UI.Text>()!.FontSize >= 32, "the line reads at the theme's smallest size or larger");
         var cards = line.Parent!.FindDescendant("PageScroll")!.Transform.WorldBounds;
         Assert.True(cards.YMax <= line.Transform.WorldBounds.YMin + 0.5f, $"the cards {cards} lie under the line {line.Transform.WorldBounds}");
         Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
