@@ -43,7 +43,7 @@ internal static class BackendScale
         return options;
     }
 
-    private static VelmoServerOptions Server(string storage, SandboxSettings keys, string urls) => new()
+    internal static VelmoServerOptions Server(string storage, SandboxSettings keys, string urls) => new()
     {
         Urls = urls,
         Storage = storage,

@@ -29,6 +29,23 @@ internal static class BackendSuite
         {
             return await ServeAsync(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "economy")
+        {
+            // The economy's figures alone (they play an hour of the service's clock on each storage).
+            var folder = Path.Combine(Path.GetTempPath(), "velmo-bench-economy-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            try
+            {
+                await using var pg = new ThrowawayPostgres();
+                await pg.StartAsync();
+                await EconomyFigures.RunAsync(folder, pg);
+                return 0;
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
         var seconds = Option(args, "--seconds", 20);
         var players = Option(args, "--players", 200);
 
@@ -81,6 +98,7 @@ internal static class BackendSuite
                 Figures.Print("backend_scaleout_lost_writes", lost, "writes");
                 Figures.Print("backend_scaleout_double_grants", doubled, "orders");
             }
+            await EconomyFigures.RunAsync(directory, cluster);
             return 0;
         }
         finally
@@ -336,7 +354,7 @@ internal static class BackendSuite
     }
 
     /// <summary>The answer's status, or 0 when the server closed the connection without one.</summary>
-    private static async Task<int> SendAsync(HttpClient http, HttpRequestMessage request)
+    internal static async Task<int> SendAsync(HttpClient http, HttpRequestMessage request)
     {
         using (request)
         {

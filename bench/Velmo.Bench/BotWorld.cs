@@ -25,8 +25,9 @@ internal sealed class BotWorld : IAsyncDisposable
     private readonly string _root;
     private readonly bool _keep;
 
-    private BotWorld(string root, bool keep, string device, MovableTime time, VelmoServer server)
+    private BotWorld(string root, bool keep, string device, MovableTime time, VelmoServer server, string storage)
     {
+        Storage = storage;
         _root = root;
         _keep = keep;
         Device = device;
@@ -35,6 +36,9 @@ internal sealed class BotWorld : IAsyncDisposable
     }
 
     public string Device { get; }
+
+    /// <summary>The services' storage setting (their SQLite file).</summary>
+    public string Storage { get; }
 
     public MovableTime Time { get; }
 
@@ -75,7 +79,7 @@ internal sealed class BotWorld : IAsyncDisposable
             liveOps.SessionLifetime = lifetime;
         }
         var server = await VelmoServer.StartAsync(options);
-        return new BotWorld(root, dataFolder is not null, device, time, server);
+        return new BotWorld(root, dataFolder is not null, device, time, server, options.Storage);
     }
 
     /// <summary>

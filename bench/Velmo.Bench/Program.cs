@@ -10,8 +10,13 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board"] = BoardSuite.RunAsync,
     ["soak"] = SoakSuite.RunAsync,
     ["board-prepare"] = BoardPrepare.RunAsync,
+    ["sound"] = SoundSuite.RunAsync,
+    // The sound suite's figures of a recording made before: -- sound-measure MIX.wav SOUNDS.log SoundResourcesData.json
+    ["sound-measure"] = a => Task.FromResult(a.Length == 3 ? SoundSuite.Measure(a[0], a[1], a[2]) : 2),
     ["board-window"] = async _ => { await BoardWindowFigure.MeasureAsync(); return 0; },
     ["desktop-idle"] = async _ => { await DesktopIdleFigure.MeasureAsync(); return 0; },
+    ["faults"] = FaultsSuite.RunAsync,
+    ["faults-child"] = FaultsChild.RunAsync,
 };
 
 if (args.Length == 0 || !suites.TryGetValue(args[0], out var run))

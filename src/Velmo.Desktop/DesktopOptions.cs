@@ -33,6 +33,7 @@ internal sealed class DesktopOptions
                                 of the shipped files of the same name (test and development configurations)
           --custom-user ID      developer switch: play as the fixed user ID at both services
           --log                 turn the game's own log on (console and velmo.log in the data folder)
+          --sound-log FILE      write every sound's start and end (seconds since start, name, channel) to FILE
           --measure-moves N     play N moves on the board (fewer when the energy runs out), then print the
                                 frame times during moves and the idle frames' allocation as figures and quit
           --measure-shots DIR   with --measure-moves: save screenshots of the board before the first roll and
@@ -87,6 +88,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The number of moves --measure-moves plays, or null without it.</summary>
     public int? MeasureMoves { get; private set; }
+
+    /// <summary>The file --sound-log writes every sound's start and end to, or null.</summary>
+    public string? SoundLog { get; private set; }
 
     /// <summary>The folder --measure-shots saves the moves' screenshots in, or null.</summary>
     public string? MeasureShots { get; private set; }
@@ -178,6 +182,9 @@ internal sealed class DesktopOptions
                     options.MeasureMoves = int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var moves) && moves is >= 1 and <= 100_000
                         ? moves
                         : throw new OptionsException($"--measure-moves: '{count}' is not a number of moves from 1 to 100000");
+                    break;
+                case "--sound-log":
+                    options.SoundLog = Path.GetFullPath(Value());
                     break;
                 case "--measure-shots":
                     options.MeasureShots = Path.GetFullPath(Value());

@@ -90,9 +90,12 @@ internal sealed class Launch : IDisposable
     private void StartServices()
     {
         _services = EmbeddedServices.Start(_options);
-        if (_services is { IsServerEmbedded: true })
+        if (_services is { IsServerEmbedded: true } && _guard is { } guard)
         {
-            _guard?.StartBackups();
+            guard.StartBackups();
+            // A purchase is money the player spent: a copy that holds it is taken at once, not at the next turn of
+            // the schedule, so a damaged database put back from the newest copy still has it.
+            Velmo.LiveOps.LiveServiceEndpoint.PurchaseGranted = () => Task.Run(guard.TakeBackup);
         }
     }
 

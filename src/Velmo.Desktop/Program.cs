@@ -107,6 +107,7 @@ internal static class Program
                     CultureInfo.InvariantCulture, $"figure engine_first_frame_ms {host.FirstFramePresentedTick!.Value - processStartTick} ms"));
             }
             var measure = options.MeasureMoves is { } moves ? MoveFrameMeasure.Attach(host, moves, options.MeasureShots) : null;
+            using var soundLog = options.SoundLog is { } soundLogPath ? new SoundLog(host.Engine, soundLogPath) : null;
             using var signals = QuitSignals.Register(host.Engine);
             host.Run();
             if (!options.WindowSizeGiven && host.WindowBounds is { Width: > 0, Height: > 0 } bounds)

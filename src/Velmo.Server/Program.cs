@@ -4,7 +4,8 @@ using Velmo.Server;
 using Velmo.Server.LiveOps;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
-// --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch) or from environment
+// --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch, --lootbox-table,
+// --ledger-retention, --op-id-retention) or from environment
 // variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
 // list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
 // VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY, VELMO_LIVEOPS_PLATFORM_KEY (base64) and
@@ -45,14 +46,23 @@ try
     {
         options.DatabaseConnections = int.Parse(connections, CultureInfo.InvariantCulture);
     }
+    if (Setting("ledger-retention") is { } ledgerRetention)
+    {
+        options.LiveOps.LedgerRetention = TimeSpan.Parse(ledgerRetention, CultureInfo.InvariantCulture);
+    }
+    if (Setting("op-id-retention") is { } opIdRetention)
+    {
+        options.LiveOps.OpIdRetention = TimeSpan.Parse(opIdRetention, CultureInfo.InvariantCulture);
+    }
 }
 catch (Exception e) when (e is FormatException or OverflowException)
 {
-    Console.Error.WriteLine("velmo-server: --token-lifetime takes d.hh:mm:ss, --max-request-body a number of bytes and --db-connections a number");
+    Console.Error.WriteLine("velmo-server: --token-lifetime, --ledger-retention and --op-id-retention take d.hh:mm:ss, --max-request-body a number of bytes and --db-connections a number");
     return 2;
 }
 
 options.LiveOps.ContentFolder = Setting("liveops-content");
+options.LiveOps.LootboxTable = Setting("lootbox-table");
 options.LiveOps.Branch = Setting("liveops-branch") ?? options.LiveOps.Branch;
 if (Setting("liveops-environment") is { } environment)
 {

@@ -130,7 +130,8 @@ public sealed class VelmoServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        app.UseMiddleware<ErrorMiddleware>();
+        var failures = new StorageFailures(options.TimeProvider, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.Storage"));
+        app.UseMiddleware<ErrorMiddleware>(failures);
         app.UseStatusCodePages(context =>
         {
             var status = context.HttpContext.Response.StatusCode;
@@ -140,7 +141,7 @@ public sealed class VelmoServer : IAsyncDisposable
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
         new GameEndpoints(store, liveOps.Tickets, tokens, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
-        new HealthEndpoints(store, liveOps, app.Lifetime).Map(app);
+        new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;
     }
 

@@ -52,6 +52,7 @@ public sealed class Harness : IAsyncDisposable
             PublicKey = settings.PublicKey,
             ConsumerKey = settings.ConsumerKey,
             PlatformKey = settings.SigningKey,
+            OperatorKey = OPERATOR_KEY,
         };
         if (sessionLifetime is { } lifetime)
         {
@@ -64,6 +65,24 @@ public sealed class Harness : IAsyncDisposable
             LiveOps = liveOps,
         });
         return new Harness(root, server, settings);
+    }
+
+    private const string OPERATOR_KEY = "operator-key-of-the-live-ops-client-tests";
+
+    /// <summary>
+    /// Grants the player an item as the service's operator does (the game never grants itself crystals without an
+    /// event, so tests of something else are funded this way).
+    /// </summary>
+    public async Task GrantAsync(string playerId, string item, int amount)
+    {
+        using var http = new HttpClient { BaseAddress = Server.LiveOpsAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"operator/players/{playerId}/grant")
+        {
+            Content = new StringContent($$"""{"OpId":"{{Guid.NewGuid():N}}","ItemId":"{{item}}","Amount":{{amount}},"Reason":"test funds"}""",
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", OPERATOR_KEY);
+        (await http.SendAsync(request)).EnsureSuccessStatusCode();
     }
 
     public LiveOpsAppConfig Config(IOstrelPaymentWindow? window = null, string? device = null, IKeyValueStore? keyValues = null) => new()

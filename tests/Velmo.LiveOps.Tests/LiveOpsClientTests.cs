@@ -17,9 +17,11 @@ public sealed class LiveOpsClientTests
         Assert.Equal(["page_banners", "page_coins"], first.StorePages.Select(p => p.Id));
         Assert.InRange(first.ServerTimeUtc, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
 
+        // Energy to roll with: a level rises only after a roll the service saw paid.
+        await harness.GrantAsync(first.PlayerId, "energy", 5);
         await harness.Logic.Run(() =>
         {
-            first.AddAmount("coins", 120);
+            first.AddAmount("coins", 120, GrantReason.TUTORIAL);
             first.RemoveAmount("coins", 20);
             first.RemoveAmount("energy", 5);
             // One enemy defeated: the service takes a level one above the stored one.
@@ -53,7 +55,7 @@ public sealed class LiveOpsClientTests
         var (first, _) = await harness.StartClientAsync(config);
         await harness.Logic.Run(() =>
         {
-            first.AddAmount("coins", 50);
+            first.AddAmount("coins", 50, GrantReason.TUTORIAL);
             return 0;
         });
         await first.FlushAsync();
@@ -108,15 +110,39 @@ public sealed class LiveOpsClientTests
     }
 
     [Fact]
+    public async Task A_content_change_published_between_two_runs_is_used_by_the_start_that_downloads_it()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (first, _) = await harness.StartClientAsync(harness.Config());
+        var before = first.DeployVersion;
+        await first.DisposeAsync();
+        var common = Path.Combine(harness.Content, "common.json");
+        File.WriteAllText(common, File.ReadAllText(common).Replace("1", "3", StringComparison.Ordinal));
+        using var http = new HttpClient { BaseAddress = harness.Server.LiveOpsAddress };
+        await Eventually.ReadUntilAsync(() => http.GetStringAsync("config?branch=main&environment=0"),
+            text => !text.Contains(before, StringComparison.Ordinal));
+
+        var config = harness.Config();
+        var changed = new List<IReadOnlyList<string>>();
+        config.OnContentUpdated = changed.Add;
+        var (next, _) = await harness.StartClientAsync(config);
+        Assert.NotEqual(before, next.DeployVersion);
+        Assert.Equal(File.ReadAllText(common), next.ConfigurationFiles["common.json"]);
+        // Reported before ready, so the game's log says what this start plays with.
+        Assert.Equal(["common.json"], Assert.Single(changed));
+    }
+
+    [Fact]
     public async Task A_session_that_outlives_its_lifetime_is_opened_again_once_and_changes_tickets_and_purchases_go_on()
     {
         var time = new MovableTime();
         await using var harness = await Harness.StartAsync(time: time, sessionLifetime: TimeSpan.FromHours(1));
         var (client, _) = await harness.StartClientAsync(harness.Config());
         var player = client.PlayerId;
+        await harness.GrantAsync(player, "crystals", 25);
         await harness.Logic.Run(() =>
         {
-            client.AddAmount("crystals", 10);
+            client.RemoveAmount("crystals", 5);
             return 0;
         });
         await client.FlushAsync();
@@ -124,7 +150,7 @@ public sealed class LiveOpsClientTests
         time.Advance(TimeSpan.FromHours(2));
         await harness.Logic.Run(() =>
         {
-            client.AddAmount("crystals", 5);
+            client.RemoveAmount("crystals", 5);
             return 0;
         });
         // The change is sent with a session the service no longer knows: it opens a new one and the change lands once.
@@ -159,11 +185,7 @@ public sealed class LiveOpsClientTests
     {
         await using var harness = await Harness.StartAsync();
         var (client, _) = await harness.StartClientAsync(harness.Config());
-        await harness.Logic.Run(() =>
-        {
-            client.AddAmount("crystals", 10);
-            return 0;
-        });
+        await harness.GrantAsync(client.PlayerId, "crystals", 10);
         var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => client.PurchaseStoreItem("coins_small", (s, e) => done((s, e))));
         Assert.True(ok, error?.ToString());
         // The first purchase of a resource pack grants its count twice.
@@ -240,18 +262,95 @@ public sealed class LiveOpsClientTests
     }
 
     [Fact]
+    public async Task A_paid_order_the_service_lost_is_pending_again_from_the_platforms_receipt_and_granted_once()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (first, _) = await harness.StartClientAsync(harness.Config(new ScriptedPaymentWindow((_, _) => true)));
+        var granted = new List<IReadOnlyDictionary<string, int>>();
+        var (ok, error) = await harness.CallAsync<(bool, LiveOpsError?)>(done => first.PurchaseStoreItem("coins_big", (s, e) => done((s, e)), granted.Add));
+        Assert.True(ok, error?.ToString());
+        Assert.Equal(2 * 5000, Assert.Single(granted)["coins"]);
+        var player = first.PlayerId;
+        await first.DisposeAsync();
+
+        // The service's database put back from a copy taken before the purchase: the order, its receipt and its grant are gone.
+        LoseServiceRecords(harness, player);
+        var (second, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(0, second.GetTotalAmount("coins"));
+        var pending = Assert.Single((await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => second.GetPurchases(PurchaseStatus.Pending, done)))!);
+        Assert.Equal("coins_big", pending.StoreItemId);
+        var completed = await harness.CallAsync<CompletePurchaseResult>(done => second.CompletePurchase(pending, done));
+        Assert.True(completed.Success);
+        Assert.Equal(2 * 5000, completed.Granted["coins"]);
+        await second.DisposeAsync();
+
+        // The same receipts are shown at every start: nothing is granted a second time.
+        var (third, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Empty((await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => third.GetPurchases(PurchaseStatus.Pending, done)))!);
+        Assert.Equal(2 * 5000, third.GetTotalAmount("coins"));
+    }
+
+    [Fact]
+    public async Task A_receipt_left_as_a_temporary_file_by_a_kill_is_put_in_place_and_granted_once_at_the_next_start()
+    {
+        await using var harness = await Harness.StartAsync();
+        LiveOpsClient? first = null;
+        Task? quitting = null;
+        (first, _) = await harness.StartClientAsync(harness.Config(new ScriptedPaymentWindow((_, _) =>
+        {
+            quitting = first!.DisposeAsync().AsTask();
+            return true;
+        })));
+        await harness.Logic.Run(() =>
+        {
+            first.PurchaseStoreItem("coins_big", (_, _) => Assert.Fail("the quitting game heard back"));
+            return 0;
+        });
+        await Eventually.HoldsAsync(() => quitting is not null);
+        await quitting!;
+        // Killed between the flush of the receipts and their rename: only the temporary copies are on disk.
+        var ostrel = Path.Combine(harness.Device, "ostrel");
+        // The window's answer stores the platform's record and the unfinished receipt on the logic thread.
+        var receipts = await Eventually.ReadUntilAsync(() => Task.FromResult(Directory.GetFiles(ostrel, "ord_*.json*", SearchOption.AllDirectories)),
+            files => files.Length == 2 && files.All(f => f.EndsWith(".json", StringComparison.Ordinal)));
+        Assert.Equal(2, receipts.Length);
+        foreach (var receipt in receipts)
+        {
+            File.Move(receipt, receipt + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        }
+        File.WriteAllText(Path.Combine(ostrel, "unfinished", "ord_cut.json.1.2.tmp"), "{\"OrderId\":\"ord_c");
+
+        var config = harness.Config();
+        var logged = new List<string>();
+        config.OnLog = logged.Add;
+        var (next, _) = await harness.StartClientAsync(config);
+        var pending = Assert.Single((await harness.CallAsync<IReadOnlyList<LiveOpsPurchase>?>(done => next.GetPurchases(PurchaseStatus.Pending, done)))!);
+        var completed = await harness.CallAsync<CompletePurchaseResult>(done => next.CompletePurchase(pending, done));
+        Assert.Equal(2 * 5000, completed.Granted["coins"]);
+        Assert.Empty(Directory.GetFiles(ostrel, "*.tmp", SearchOption.AllDirectories));
+        Assert.Contains(logged, line => line.Contains("half-stored", StringComparison.Ordinal));
+    }
+
+    /// <summary>Takes the player's orders, receipts and inventory out of the service's database, as a restore of an older copy would.</summary>
+    private static void LoseServiceRecords(Harness harness, string player)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(harness.Root, "server", "velmo.db")};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "DELETE FROM liveops_receipts WHERE order_id IN (SELECT order_id FROM liveops_payments WHERE player_id = $p);" +
+            "DELETE FROM liveops_payments WHERE player_id = $p; DELETE FROM liveops_inventory WHERE player_id = $p;";
+        command.Parameters.AddWithValue("$p", player);
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
     public async Task The_platform_account_brings_a_second_device_to_the_same_player()
     {
         await using var harness = await Harness.StartAsync();
         var (deviceA, _) = await harness.StartClientAsync(harness.Config());
         var login = await harness.CallAsync<OstrelLoginResult>(done => deviceA.Ostrel.Login(done));
         Assert.True(login.Success, login.Message);
-        await harness.Logic.Run(() =>
-        {
-            deviceA.AddAmount("crystals", 33);
-            return 0;
-        });
-        await deviceA.FlushAsync();
+        await harness.GrantAsync(deviceA.PlayerId, "crystals", 33);
 
         // The same platform account signed in on another device (its own data folder and key-value store).
         var otherDevice = Path.Combine(harness.Root, "device-b");
@@ -271,6 +370,41 @@ public sealed class LiveOpsClientTests
         var (deviceC, _) = await harness.StartClientAsync(wrong);
         var refused = await harness.CallAsync<OstrelLoginResult>(done => deviceC.Ostrel.Login(done));
         Assert.Equal(OstrelErrorCode.InvalidCredentials, refused.Code);
+    }
+
+    public static TheoryData<string> DamagedPictures => new()
+    {
+        "cut short",
+        "garbled",
+        "empty",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPictures))]
+    public async Task A_damaged_cached_picture_is_fetched_again_kept_sound_and_logged_once(string damage)
+    {
+        await using var harness = await Harness.StartAsync();
+        var config = harness.Config();
+        var logged = new List<string>();
+        config.OnLog = logged.Add;
+        var (client, _) = await harness.StartClientAsync(config);
+        var expected = await harness.CallAsync<byte[]?>(done => client.LoadPicture("pixel.png", done));
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(Assert.Single(Directory.GetDirectories(Path.Combine(harness.Device, "liveops"))), "images")));
+        var bytes = await File.ReadAllBytesAsync(cached);
+        await File.WriteAllBytesAsync(cached, damage switch
+        {
+            "cut short" => bytes[..(bytes.Length / 2)],
+            "garbled" => [.. bytes.Select((b, i) => i % 7 == 3 ? (byte)~b : b)],
+            _ => [],
+        });
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(expected, await harness.CallAsync<byte[]?>(done => client.LoadPicture("pixel.png", done)));
+        }
+        Assert.Equal(expected, await File.ReadAllBytesAsync(cached));
+        var line = Assert.Single(logged);
+        Assert.Contains("pixel.png", line, StringComparison.Ordinal);
     }
 
     public static TheoryData<string> BrokenPictureCaches => new()

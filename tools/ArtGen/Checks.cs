@@ -73,6 +73,7 @@ public static class Checks
                 bad++;
             }
 
+            bad += Spectrum(name, channels);
             if (!loop)
             {
                 continue;
@@ -110,5 +111,48 @@ public static class Checks
         }
 
         return bad > 0 ? 1 : 0;
+    }
+
+    /// <summary>Share of energy above 8 kHz that makes an effect sound shrill.</summary>
+    private const double ShrillShare = 0.05;
+
+    /// <summary>Share of energy under 100 Hz that makes an effect boom (the theme's bass is meant).</summary>
+    private const double BoomShare = 0.5;
+
+    /// <summary>
+    /// Prints a clip's peak and RMS level and how its energy splits: under 100 Hz, over 8 kHz (the first channel,
+    /// through second-order filters). An effect with more than 5 % of its energy over 8 kHz is shrill, one with
+    /// more than half of it under 100 Hz booms; either fails the check.
+    /// </summary>
+    private static int Spectrum(string name, short[][] channels)
+    {
+        var x = channels[0].Select(v => v / 32768f).ToArray();
+        var total = x.Sum(v => (double)v * v);
+        if (total <= 0)
+        {
+            Console.WriteLine($"sound: {name}.wav is silent");
+            return 1;
+        }
+        var high = Energy(Biquad.HighPass(8000f), x);
+        var low = Energy(Biquad.LowPass(100f), x);
+        var peak = x.Max(v => MathF.Abs(v));
+        var rms = Math.Sqrt(total / x.Length);
+        var music = channels.Length > 1;
+        var shrill = !music && high / total > ShrillShare;
+        var boom = !music && low / total > BoomShare;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level: {name} peak {20 * Math.Log10(peak):0.0} dBFS, rms {20 * Math.Log10(rms):0.0} dBFS, energy <100 Hz {100 * low / total:0.0} %, >8 kHz {100 * high / total:0.0} %{(shrill ? " -> SHRILL" : "")}{(boom ? " -> BOOMS" : "")}"));
+        return shrill || boom ? 1 : 0;
+    }
+
+    private static double Energy(Biquad filter, float[] x)
+    {
+        var sum = 0.0;
+        foreach (var v in x)
+        {
+            var y = filter.Process(v);
+            sum += (double)y * y;
+        }
+        return sum;
     }
 }

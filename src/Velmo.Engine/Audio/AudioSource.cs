@@ -45,6 +45,13 @@ public sealed class AudioSource : Component
     /// <summary>The mixer group the source outputs to; null plays straight to the device.</summary>
     public AudioMixerGroup? OutputGroup { get; set; }
 
+    /// <summary>
+    /// Seconds the device volume takes to travel the whole range 0..1 when <see cref="EffectiveVolume"/> changes
+    /// (a mute, a group volume, a fade step), so a change never clicks; 0 applies changes at once. A start always
+    /// begins at the volume of that moment.
+    /// </summary>
+    public float VolumeRampSeconds { get; set; }
+
     /// <summary>Plays the main clip each time the source becomes enabled.</summary>
     public bool PlayOnEnable { get; set; }
 
@@ -76,6 +83,9 @@ public sealed class AudioSource : Component
 
     /// <summary>The volume sent to the device: 0 when this source or its group is muted.</summary>
     public float EffectiveVolume => Mute ? 0f : _volume * (OutputGroup?.EffectiveVolume ?? 1f);
+
+    /// <summary>The volume the main voice has now on the device (it follows <see cref="EffectiveVolume"/> within the ramp).</summary>
+    internal float DeviceVolume => _voice?.Volume ?? 0f;
 
     /// <summary>Starts the main clip from the beginning. Does nothing without a clip or while disabled.</summary>
     public void Play()
@@ -167,7 +177,7 @@ public sealed class AudioSource : Component
         var volume = EffectiveVolume;
         if (_voice is not null && _voice.Volume != volume)
         {
-            _voice.Volume = volume;
+            _voice.Volume = Ramp(_voice.Volume, volume);
         }
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
@@ -181,9 +191,19 @@ public sealed class AudioSource : Component
             var v = volume * shot.Scale;
             if (shot.Voice.Volume != v)
             {
-                shot.Voice.Volume = v;
+                shot.Voice.Volume = Ramp(shot.Voice.Volume, v);
             }
         }
+    }
+
+    private float Ramp(float current, float target)
+    {
+        if (VolumeRampSeconds <= 0f)
+        {
+            return target;
+        }
+        var step = Engine.Time.UnscaledDeltaTime / VolumeRampSeconds;
+        return current < target ? MathF.Min(current + step, target) : MathF.Max(current - step, target);
     }
 
     /// <summary>Stops and disposes every voice (the backend is going away or the source is destroyed).</summary>

@@ -65,6 +65,31 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Whether a drag is in progress.</summary>
     public bool IsDragging => _dragging;
 
+    /// <summary>
+    /// A key was pressed (raised on the logic thread by the host, or by <see cref="PressKey"/>): the newest handler
+    /// runs first, and the first that sets <see cref="KeyPress.Handled"/> keeps it from the older ones and the host.
+    /// </summary>
+    public event Action<KeyPress>? KeyPressed
+    {
+        add { if (value is not null) { _keyHandlers.Add(value); } }
+        remove { if (value is not null) { _keyHandlers.Remove(value); } }
+    }
+
+    private readonly List<Action<KeyPress>> _keyHandlers = [];
+
+    /// <summary>Hands a key press (a name such as "Space" or "Escape") to the handlers; true when one took it.</summary>
+    public bool PressKey(string key)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        var press = new KeyPress(key);
+        var handlers = _keyHandlers.ToArray();
+        for (var i = handlers.Length - 1; i >= 0 && !press.Handled; i--)
+        {
+            handlers[i](press);
+        }
+        return press.Handled;
+    }
+
     /// <summary>Queues the pointer going down at a canvas point. Safe from any thread.</summary>
     public void QueuePointerDown(Vector2 canvasPos) => Enqueue(new QueuedEvent(EventKind.Down, canvasPos, 0f));
 

@@ -86,6 +86,7 @@ public sealed class BootSceneController : Component
             // The backend logs in a one-time ticket of the live-operations session rather than the user id itself,
             // which is an identifier others may know; the fixed identity of the developer switch is no exception.
             var backendLogin = await LiveServiceManager.GetBackendLoginAsync();
+            BackendManager.SavesFile = Path.Combine(Engine.Options.DataDirectory, "backend", "saves_" + SafeName(userId) + ".json");
             BackendManager.RenewLogin = LiveServiceManager.GetBackendLoginAsync;
             if (_customUser)
             {
@@ -116,6 +117,8 @@ public sealed class BootSceneController : Component
         DebugLogger.Log("Start-up complete: loading the main scene");
         Engine.Scenes.LoadSceneNextFrame(GameEntry.MainSceneIndex);
     }
+
+    private static string SafeName(string text) => string.Concat(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
 
     internal void UpdateProgress(bool start)
     {

@@ -1,6 +1,7 @@
 using Velmo.Backend;
 using Velmo.Engine;
 using Velmo.GirlModule;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
@@ -249,6 +250,7 @@ public sealed class MainSceneController : Component
         _blocker?.SetActive(false);
         Subscribe();
         IsStarted = true;
+        (_lootboxModuleObject as Velmo.LootboxModule.LootboxModule)?.ShowUnwatched();
         Greeting = GreetingAsync();
         Greeting.Forget();
     }
@@ -393,6 +395,9 @@ public sealed class MainSceneController : Component
         var reset = client.ResetUser();
         var restart = LiveServiceManager.RestartProfile();
         Engine.Storage.DeleteAll();
+        // The device forgets the old player's secret too (it lives beside the store): the next start is one new
+        // player, and nothing here opens the old one again.
+        LiveServiceManager.ForgetPlayer();
         bool success;
         try
         {
@@ -571,6 +576,10 @@ public sealed class MainSceneController : Component
         {
             state = ScenePanelState.None;
         }
+        if (state != ScenePanelState.Energy && _hubModule is not null)
+        {
+            _noEnergyNotice?.SetActive(false);
+        }
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
@@ -658,6 +667,9 @@ public sealed class MainSceneController : Component
             if (_hubModule is not null)
             {
                 ChangeSceenePanelView(ScenePanelState.Energy);
+                // The page says why it opened, for as long as it stays open.
+                _noticeTimer?.Cancel();
+                _noEnergyNotice?.SetActive(_activeScenePanel == ScenePanelState.Energy);
             }
             else
             {
@@ -665,9 +677,32 @@ public sealed class MainSceneController : Component
             }
             return;
         }
-        UserManager.RemoveUserResources(ResourceType.Energy, UserManager.ENERGY_PER_STEP);
+        // The roll's energy is taken together with its result: shown as spent now, taken at the service once the
+        // move has saved what it did. A game that quits, is killed or loses its connection before that has not
+        // spent it, so the energy is never gone without the move.
+        var paid = UserManager.ReserveEnergy(UserManager.ENERGY_PER_STEP);
         PaidMoves++;
-        _gameModule?.StartMove(_startButton!).Forget();
+        if (_gameModule is null)
+        {
+            UserManager.CommitEnergy(paid);
+            return;
+        }
+        MoveWithEnergyAsync(_gameModule, paid).Forget();
+    }
+
+    private async Task MoveWithEnergyAsync(IGameModule game, int paid)
+    {
+        try
+        {
+            await game.StartMove(_startButton!);
+        }
+        catch
+        {
+            UserManager.ReleaseEnergy(paid);
+            throw;
+        }
+        // Every save of the move has been asked for (and is kept on this computer until the backend has it).
+        UserManager.CommitEnergy(paid);
     }
 
     private void OnTileBonusGet(RefillResource resource, int count) => _refillModule?.ResourceCountChanged(resource, count);
@@ -706,7 +741,7 @@ public sealed class MainSceneController : Component
         }
         await Tasks.Delay(_5Sec, token);
         _refillModule?.ResourceCountChanged(RefillResource.Coins, enemy.RewardCoins);
-        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins);
+        UserManager.AddUserResources(ResourceType.Coins, enemy.RewardCoins, GrantReason.ENEMY);
         await Tasks.Delay(_5Sec, token);
         await Tasks.Delay(_5Sec, token);
         await _gameModule!.HideTarget();

@@ -30,6 +30,12 @@ public static class BackendManager
     /// </summary>
     public static Func<Task<string>>? RenewLogin { get; set; }
 
+    /// <summary>
+    /// The file that keeps this player's resource saves until the backend has them (see <see cref="ResourceOutbox"/>);
+    /// without one a save that cannot reach the backend is lost.
+    /// </summary>
+    public static string? SavesFile { get; set; }
+
     /// <summary>A backend request failed with this kind of error.</summary>
     public static event Action<ExceptionType>? OnException;
 
@@ -56,8 +62,18 @@ public static class BackendManager
             var response = await client.Login(new LoginRequest { LoginId = await renew() });
             return response.Success;
         };
+        if (SavesFile is { } savesFile)
+        {
+            Client.Outbox = new ResourceOutbox(savesFile);
+        }
         await Client.Login(new LoginRequest { LoginId = _userID ?? "" });
         DebugLogger.Log("Backend: logged in");
+        if (Client.Outbox is { IsEmpty: false })
+        {
+            // Saves an earlier run could not send reach the backend before anything reads it.
+            DebugLogger.Log("Backend: sending the saves an earlier run kept");
+            await Client.SendKeptSaves();
+        }
     }
 
     /// <summary>
@@ -130,6 +146,7 @@ public static class BackendManager
         DropClient();
         OnException = null;
         RenewLogin = null;
+        SavesFile = null;
         _userID = null;
         _apiBaseUrl = null;
         RequestTimeout = HttpApiClientBase.DEFAULT_REQUEST_TIMEOUT;

@@ -104,6 +104,26 @@ public abstract class HttpApiClientBase : IDisposable
     protected Task<Response<TResponse>> Post<TRequest, TResponse>(string url, TRequest request) =>
         SendRenewingAsync<TResponse>(HttpMethod.Post, url, Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request)));
 
+    /// <summary>
+    /// A POST whose loss of connection (no answer at all) is not reported through <see cref="OnException"/>: the
+    /// caller keeps what it sent and tries again. An answer with an error status is reported as usual.
+    /// </summary>
+    protected async Task<Response<TResponse>> PostKept<TRequest, TResponse>(string url, TRequest request)
+    {
+        _quiet.Value = true;
+        try
+        {
+            return await SendRenewingAsync<TResponse>(HttpMethod.Post, url, Encoding.ASCII.GetBytes(ProtocolJson.Serialize(request)));
+        }
+        finally
+        {
+            _quiet.Value = false;
+        }
+    }
+
+    /// <summary>Set for the requests of <see cref="PostKept"/>, which flow through this async context.</summary>
+    private readonly AsyncLocal<bool> _quiet = new();
+
     private async Task<Response<TResponse>> SendRenewingAsync<TResponse>(HttpMethod method, string url, byte[]? body)
     {
         var token = AuthToken;
@@ -238,7 +258,7 @@ public abstract class HttpApiClientBase : IDisposable
         var message = string.IsNullOrWhiteSpace(body) ? description : description + "\n" + body;
         var error = new HttpRequestException(message, inner, status);
         LastFailure = error;
-        if (!deferUnauthorized || status != HttpStatusCode.Unauthorized)
+        if ((!deferUnauthorized || status != HttpStatusCode.Unauthorized) && !(status is null && _quiet.Value))
         {
             // A handler that fails replaces the request's error with its own.
             ExceptionHandler(message);

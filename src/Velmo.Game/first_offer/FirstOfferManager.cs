@@ -100,10 +100,16 @@ public static class FirstOfferManager
         _cancellation?.Dispose();
         var cancellation = new CancellationTokenSource();
         _cancellation = cancellation;
+        // Never outside 0 and the offer's span: a start stored ahead of this device's clock (the clock was set
+        // back, or the start came from a device whose clock ran ahead) leaves the whole span, not more.
         var remaining = _startTime + _offerDuration - ServerTime;
         if (remaining < TimeSpan.Zero)
         {
             remaining = TimeSpan.Zero;
+        }
+        else if (remaining > _offerDuration)
+        {
+            remaining = _offerDuration;
         }
         var tasks = LogicThread.Tasks;
         while (!cancellation.IsCancellationRequested)

@@ -4,6 +4,8 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.ShopModule;
+using Velmo.Engine.Tasks;
+using Velmo.Sound;
 
 namespace Velmo.FirstOfferModule;
 
@@ -45,9 +47,13 @@ public sealed class FirstOfferView : Component
 
     public void Init(StoreData shopData) => _shopData = shopData ?? throw new ArgumentNullException(nameof(shopData));
 
+    /// <summary>Played as the offer appears.</summary>
+    internal SoundResource _showSound = SoundResource.PopupOpen;
+
     public void Show()
     {
         Node.SetActive(true);
+        SoundManager.Play(_showSound, DestroyCancellationToken).Forget();
         var passed = FirstOfferManager.IsTimePassed;
         _timerObject!.SetActive(!passed);
         _lastChanceObject!.SetActive(passed);

@@ -1,6 +1,7 @@
 using Velmo.App;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.User;
@@ -156,7 +157,7 @@ public sealed class FortuneEventProgress
                     save = newer;
                 }
             }
-            ReceiveReward(id, ladder[index]);
+            ReceiveReward(id, ladder[index], index);
             ProgressChanged?.Invoke(id);
         }
         finally
@@ -168,18 +169,20 @@ public sealed class FortuneEventProgress
     /// <summary>Grants one rung: a resource with its refill animation, or the event girl's cards as a lootbox.</summary>
     public void ReceiveReward(ProgressEventReward reward) => ReceiveReward(CurrentEventId, reward);
 
-    private void ReceiveReward(string eventId, ProgressEventReward reward)
+    private void ReceiveReward(string eventId, ProgressEventReward reward, int index = -1)
     {
+        // The service pays each rung once, named by its event and index.
+        var rung = index >= 0 ? GrantReason.Rung(eventId, index) : null;
         switch ((FortuneEventRewardEnum)reward.RewardId)
         {
             case FortuneEventRewardEnum.Crystals:
-                Grant(RefillResource.Crystals, ResourceType.Crystals, reward.RewardCount);
+                Grant(RefillResource.Crystals, ResourceType.Crystals, reward.RewardCount, rung);
                 break;
             case FortuneEventRewardEnum.Energy:
-                Grant(RefillResource.Energy, ResourceType.Energy, reward.RewardCount);
+                Grant(RefillResource.Energy, ResourceType.Energy, reward.RewardCount, rung);
                 break;
             case FortuneEventRewardEnum.Coins:
-                Grant(RefillResource.Coins, ResourceType.Coins, reward.RewardCount);
+                Grant(RefillResource.Coins, ResourceType.Coins, reward.RewardCount, rung);
                 break;
             default:
                 var girlType = EventOf(eventId)?.GirlType ?? string.Empty;
@@ -229,9 +232,9 @@ public sealed class FortuneEventProgress
     private FortuneEventData? EventOf(string id) =>
         _currentEvents.FirstOrDefault(fortune => string.Equals(fortune.Id, id, StringComparison.OrdinalIgnoreCase));
 
-    private void Grant(RefillResource refill, ResourceType resource, int count)
+    private void Grant(RefillResource refill, ResourceType resource, int count, string? rung)
     {
-        RewardServices.Wallet.AddUserResources(resource, count);
+        RewardServices.Wallet.AddUserResources(resource, count, GrantReason.RUNG, rung);
         ResourceRewarded?.Invoke(refill, count);
     }
 

@@ -9,6 +9,7 @@ using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GlobalModule;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.Refill;
 using Velmo.User;
 
@@ -124,7 +125,8 @@ public sealed class GameModule : Component, IGameModule
             IsMoving = false;
             if (!button.IsDestroyed)
             {
-                button.Interactable = true;
+                // A defeat's clip (or a boss's win) holds ROLL until it is over; the board frees it then.
+                button.Interactable = !panel.KeepsPlayLocked;
                 SetCatchesTaps(button, true);
             }
         }
@@ -138,13 +140,16 @@ public sealed class GameModule : Component, IGameModule
         }
     }
 
-    /// <summary>The next enemy: the panel changes target (boss intro included), then a bonus board is dealt and saved.</summary>
+    /// <summary>The next enemy: the panel changes target (boss intro included) while a bonus board is dealt and saved.</summary>
     public async Task StartNewGame()
     {
         var panel = _gamePanelView ?? throw new InvalidOperationException("the board is not made yet");
-        await panel.SetNewTarget(GameManager.CurrentEnemy, GameManager.EnemiesDestroyed + 1, GameManager.NextBossLvl);
+        var target = panel.SetNewTarget(GameManager.CurrentEnemy, GameManager.EnemiesDestroyed + 1, GameManager.NextBossLvl);
+        // The bonus board is dealt while the next enemy's pictures load and it comes in, not after: the board never
+        // stands empty between two enemies.
         var layout = GameManager.GetBonusBoard(panel.GetCurrentBoard(), GameManager.EnemiesDestroyed + 1);
         panel.SetNewBoard(layout);
+        await target;
     }
 
     public Task HideTarget() => _gamePanelView?.HideTarget() ?? Task.CompletedTask;
@@ -249,7 +254,7 @@ public sealed class GameModule : Component, IGameModule
                 };
                 var amount = bonuses.FirstOrDefault(b => b.Type == type)?.Value ?? 0;
                 OnTileBonusGet?.Invoke(resource.ToRefillResource(), 5);
-                UserManager.AddUserResources(resource, amount);
+                UserManager.AddUserResources(resource, amount, GrantReason.BOARD);
                 GameManager.SaveBoard(panel.GetCurrentBoard());
                 break;
             case TileType.Bomb:

@@ -30,6 +30,15 @@ public static class LiveServiceManager
 
     public static event Action<bool>? FinishOstrelPayment;
 
+    /// <summary>The player confirmed the payment in the platform's window: the purchase now waits for the service only.</summary>
+    public static event Action? OstrelPaymentConfirmed;
+
+    /// <summary>
+    /// A real-money purchase was granted, with the words for what arrived ("2400 Crystals") and whether it was paid
+    /// in an earlier run (completed at this start). Raised before <see cref="FinishOstrelPayment"/> for a payment of this run.
+    /// </summary>
+    public static event Action<string, bool>? PaymentArrived;
+
     public static LiveOpsPlatform Platform { get; private set; } = LiveOpsPlatform.OstrelPCBrowser;
 
     /// <summary>Where the service runs; set by the live-service module before <see cref="Init"/>.</summary>
@@ -68,9 +77,11 @@ public static class LiveServiceManager
             PaymentWindow = host.PaymentWindow,
             OnProgress = status => DebugLogger.Log(string.Format(CultureInfo.InvariantCulture, "***=> STATUS {0} in {1} s", (int)status, _sinceInit.Elapsed.TotalSeconds)),
             OnContentUpdated = changed => DebugLogger.Log("Content Updated " + changed.Count),
+            OnLog = DebugLogger.LogWarning,
             OnReady = OnReady,
         };
         _client = LiveOpsClient.Start(config);
+        _client.Ostrel.PaymentConfirmed += () => OstrelPaymentConfirmed?.Invoke();
     }
 
     public static void OstrelLogin()
@@ -122,16 +133,23 @@ public static class LiveServiceManager
     }
 
     /// <summary>Adds to the item for a <see cref="GrantReason"/>, which the service checks against its bounds.</summary>
-    public static void AddItemCount(string id, int amount, string reason = GrantReason.REWARD)
+    public static void AddItemCount(string id, int amount, string reason, string? reference = null)
     {
         if (FindItem(id) is { } item)
         {
-            _client!.AddAmount(item.Id, amount, reason);
+            _client!.AddAmount(item.Id, amount, reason, reference);
         }
         else
         {
             DebugLogger.Log($"Live service has no item with id {id}");
         }
+    }
+
+    /// <summary>Tells the service of a free banner claim, which it accepts once per the banner's cool-down on its own clock.</summary>
+    public static void ClaimFreeBanner(string bannerId)
+    {
+        ArgumentNullException.ThrowIfNull(bannerId);
+        _client?.ClaimFreeBanner(bannerId);
     }
 
     public static void RemoveItemCount(string id, int amount)
@@ -175,8 +193,14 @@ public static class LiveServiceManager
             return result.Task;
         }
         _client.CompletePurchase(purchase, completed =>
+        {
+            if (completed.Success && completed.Granted.Count > 0)
+            {
+                Granted(completed.Granted, earlier: true);
+            }
             // Banner items are store items too, kept in their own list: look the id up across both.
-            result.SetResult(completed.Success ? Data.Get<StoreItem>(completed.StoreItemId) : null));
+            result.SetResult(completed.Success ? Data.Get<StoreItem>(completed.StoreItemId) : null);
+        });
         return result.Task;
     }
 
@@ -187,6 +211,19 @@ public static class LiveServiceManager
     {
         get => _client?.Level ?? 0;
         set => _client!.Level = value;
+    }
+
+    /// <summary>Reads the player's counts from the service again (after the changes made before); true once it answered.</summary>
+    public static Task<bool> RefreshProfile()
+    {
+        var result = new TaskCompletionSource<bool>();
+        if (_client is null)
+        {
+            result.SetResult(false);
+            return result.Task;
+        }
+        _client.RefreshProfile(result.SetResult);
+        return result.Task;
     }
 
     /// <summary>Restarts the whole live-operations profile (the account reset); true once the service did.</summary>
@@ -201,6 +238,9 @@ public static class LiveServiceManager
         _client.RestartProfile(result.SetResult);
         return result.Task;
     }
+
+    /// <summary>Forgets the current player on this device (the account reset): its device secret, unsent changes and stored id.</summary>
+    public static void ForgetPlayer() => _client?.ForgetPlayer();
 
     /// <summary>The service's clock in UTC (the device's until the service has started).</summary>
     public static DateTime ServerTimeUtc => _client?.ServerTimeUtc ?? DateTime.UtcNow;
@@ -234,6 +274,8 @@ public static class LiveServiceManager
         SoftItemChanged = null;
         StartOstrelPayment = null;
         FinishOstrelPayment = null;
+        OstrelPaymentConfirmed = null;
+        PaymentArrived = null;
     }
 
     private static void Purchase(StoreItem? item, string requested, Action<bool, string> callback)
@@ -254,7 +296,7 @@ public static class LiveServiceManager
                 DebugLogger.Log("Purchase Ostrel " + success + " ? " + (error?.Message ?? string.Empty));
                 callback(success, id);
                 FinishOstrelPayment?.Invoke(success);
-            });
+            }, granted => Granted(granted, earlier: false));
             return;
         }
         _client.PurchaseStoreItem(id, (success, error) =>
@@ -285,6 +327,28 @@ public static class LiveServiceManager
         // The id is a login id of the backend: only its start is logged.
         var user = GetUserID();
         DebugLogger.Log($"Live-operations ready: success {result.Success}, deploy version {result.DeployVersion}, user {(user.Length > 4 ? user[..4] + "…" : user)}");
+    }
+
+    private static void Granted(IReadOnlyDictionary<string, int> granted, bool earlier)
+    {
+        var words = DescribeGrant(granted);
+        DebugLogger.Log($"Purchase granted{(earlier ? " from an earlier session" : "")}: {words}");
+        PaymentArrived?.Invoke(words, earlier);
+        LiveServiceEndpoint.PurchaseGranted?.Invoke();
+    }
+
+    /// <summary>What a grant added, in the player's words: "2400 Crystals and 1 Common chest".</summary>
+    internal static string DescribeGrant(IReadOnlyDictionary<string, int> granted)
+    {
+        var parts = granted.OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Value.ToString("N0", CultureInfo.CurrentCulture) + " " + (Data.Get<InventoryItem>(g.Key) is { } item ? Data.Text(item.Name) : g.Key))
+            .ToList();
+        return parts.Count switch
+        {
+            0 => string.Empty,
+            1 => parts[0],
+            _ => string.Join(", ", parts[..^1]) + " and " + parts[^1],
+        };
     }
 
     private static MyItem? FindItem(string id) => Data.MyItems.FirstOrDefault(i => i.ClientID == id);

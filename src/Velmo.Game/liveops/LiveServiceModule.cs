@@ -71,6 +71,8 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         {
             LiveServiceManager.StartOstrelPayment += ShowProgress;
             LiveServiceManager.FinishOstrelPayment += OnFinishPayment;
+            LiveServiceManager.OstrelPaymentConfirmed += ShowWaitingForService;
+            LiveServiceManager.PaymentArrived += ShowArrived;
             _subscribed = true;
         }
         return _userId;
@@ -90,6 +92,10 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
     public void OnFinishPayment(bool result) =>
         _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed);
 
+    private void ShowWaitingForService() => _paymentPanelView?.ShowWaitingForService();
+
+    private void ShowArrived(string what, bool earlier) => _paymentPanelView?.ShowArrived(what, earlier);
+
     private void ShowProgress() => _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
 
     public void Dispose()
@@ -98,6 +104,8 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         {
             LiveServiceManager.StartOstrelPayment -= ShowProgress;
             LiveServiceManager.FinishOstrelPayment -= OnFinishPayment;
+            LiveServiceManager.OstrelPaymentConfirmed -= ShowWaitingForService;
+            LiveServiceManager.PaymentArrived -= ShowArrived;
             _subscribed = false;
         }
     }

@@ -28,7 +28,7 @@ public static class OfflineBadge
     }
 }
 
-/// <summary>Shows the badge while <see cref="LiveServiceManager.IsOnline"/> is false.</summary>
+/// <summary>Shows the badge while <see cref="LiveServiceManager.IsOnline"/> is false or the backend's saves wait on this computer.</summary>
 public sealed class OfflineBadgeView : Component
 {
     [Bind(OfflineBadge.BadgeName)]
@@ -36,7 +36,7 @@ public sealed class OfflineBadgeView : Component
 
     protected override void Update()
     {
-        var offline = !LiveServiceManager.IsOnline;
+        var offline = !LiveServiceManager.IsOnline || Velmo.Backend.BackendManager.Client is { IsKeepingSaves: true };
         if (_badge!.ActiveSelf != offline)
         {
             _badge.SetActive(offline);

@@ -21,6 +21,8 @@ public static class PaymentPanel
     public const string CloseButtonName = "PaymentCloseButton";
     public const string WaitingPanelName = "PaymentWaiting";
     public const string ResultPanelName = "PaymentResult";
+    public const string ResultTextName = "PaymentResultText";
+    public const string WaitingTextName = "PaymentWaitingText";
     public const string ItemNameTextName = "OstrelItemName";
     public const string PriceTextName = "OstrelPrice";
     public const string ConfirmButtonName = "OstrelConfirmButton";

@@ -5,7 +5,8 @@ namespace Velmo.LootboxModule;
 /// <summary>What rewards and purchases need of the player's resources. The resource manager serves it; rule tests give a small fake.</summary>
 public interface IRewardWallet
 {
-    void AddUserResources(ResourceType type, int count);
+    /// <summary>Adds a resource for a <see cref="Velmo.LiveOps.Client.GrantReason"/>; an event rung names itself in <paramref name="reference"/>.</summary>
+    void AddUserResources(ResourceType type, int count, string reason, string? reference = null);
 
     /// <summary>The count of a resource named as a resource type member.</summary>
     int GetUserResources(string type);

@@ -142,6 +142,39 @@ public sealed class LootboxAnimator : Component
         Opening(_currentAnimationToken.Token).Forget();
     }
 
+    /// <summary>
+    /// A tap while the chest opens: the opening jumps to its end, every card dealt (each told once) and the prize
+    /// button shown. Does nothing when the chest is not opening.
+    /// </summary>
+    public void FinishOpening()
+    {
+        if (!IsOpening)
+        {
+            return;
+        }
+        Cancel(ref _currentAnimationToken);
+        _fx?.SetActive(false);
+        _closeChest?.SetActive(false);
+        _openChest?.SetActive(false);
+        _cardsContainer?.SetActive(true);
+        for (var i = 0; i < _cards.Count; i++)
+        {
+            var card = _cards[i];
+            if (card.IsDestroyed)
+            {
+                continue;
+            }
+            Scale(card, 1f);
+            if (i >= CardsDealt)
+            {
+                CardsDealt = i + 1;
+                OnCardDealt?.Invoke(card);
+            }
+        }
+        _getYourPriceButton?.SetActive(true);
+        IsOpening = false;
+    }
+
     public void SetCardsObject(List<Node> cards)
     {
         ArgumentNullException.ThrowIfNull(cards);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 
@@ -148,9 +149,13 @@ public static class LootboxManager
             }
             else if (allGirls.Contains(reward.Id, StringComparer.Ordinal))
             {
+                // A named girl counts on from the cards of her drawn earlier in the batch, as a drawn one does:
+                // otherwise an enemy box's girl, also drawn, showed "x2" on a "1/2" bar while she then held 2.
+                var current = (_prevGirlsData.TryGetValue(reward.Id, out var running) ? running : roster.GetGirlCards(reward.Id)) + reward.Count;
+                _prevGirlsData[reward.Id] = current;
                 rewards[i] = new LootboxGirlitem(reward)
                 {
-                    CurrentCount = roster.GetGirlCards(reward.Id) + reward.Count,
+                    CurrentCount = current,
                     ReceivesCount = roster.GetCardsCountToGirlUpdate(reward.Id),
                 };
             }
@@ -201,7 +206,7 @@ public static class LootboxManager
             };
             if (resource is { } type)
             {
-                RewardServices.Wallet.AddUserResources(type, reward.Count);
+                RewardServices.Wallet.AddUserResources(type, reward.Count, GrantReason.LOOTBOX);
             }
             else
             {

@@ -29,6 +29,7 @@ public sealed class LootboxModule : Component, ILootboxModule
     internal UserResourcesData? _userResourcesData;
 
     private readonly HandleSet _handles = new();
+    private readonly List<LootboxRewardsPackData> _pending = [];
     private LootboxView? _lootboxView;
     private bool _subscribed;
 
@@ -53,6 +54,28 @@ public sealed class LootboxModule : Component, ILootboxModule
             _lootboxView.OnAllRewardsClaimed += OnLootboxShowFinish;
             _subscribed = true;
         }
+        // What an earlier run granted and did not show to its end; read before this run grants anything.
+        _unwatched = PendingShow.Load(Engine.Storage);
+    }
+
+    private List<LootboxRewardsPackData> _unwatched = [];
+
+    /// <summary>
+    /// Shows a show granted in an earlier run and never watched to its end (the game quit during it); the main scene
+    /// asks once it has started, as the show takes taps the start-up blocker would keep from it.
+    /// </summary>
+    public bool ShowUnwatched()
+    {
+        if (_lootboxView is null || _unwatched is not { Count: > 0 } unwatched)
+        {
+            return false;
+        }
+        _unwatched = [];
+        // Shown before any chest this run granted, and kept with them until the show's end.
+        _pending.InsertRange(0, unwatched);
+        PendingShow.Save(Engine.Storage, _pending);
+        _lootboxView.ShowLootboxes(unwatched);
+        return true;
     }
 
     private async Task<T> Load<T>(string key, CancellationToken token)
@@ -63,10 +86,30 @@ public sealed class LootboxModule : Component, ILootboxModule
         return handle.Value ?? throw new InvalidOperationException($"the lootbox module's \"{key}\" did not load");
     }
 
-    private void OnLootboxesGenerated(List<LootboxRewardsPackData> packs) => _lootboxView?.ShowLootboxes(packs);
+    private void OnLootboxesGenerated(List<LootboxRewardsPackData> packs)
+    {
+        // Granted already: kept on this computer until watched, so a game quit during the show shows it next time.
+        _pending.AddRange(packs);
+        PendingShow.Save(Engine.Storage, _pending);
+        if (_lootboxView is not null)
+        {
+            // The counters rise as the cards land, not before the chest is opened.
+            foreach (var reward in packs.SelectMany(p => p.Rewards))
+            {
+                if (LootboxView.ResourceOf(reward) is { } type)
+                {
+                    ResourceDisplayHold.Hold(type, reward.Count);
+                }
+            }
+        }
+        _lootboxView?.ShowLootboxes(packs);
+    }
 
     private void OnLootboxShowFinish()
     {
+        _pending.Clear();
+        PendingShow.Clear(Engine.Storage);
+        ResourceDisplayHold.ReleaseAll();
         _lootboxView?.Hide();
         LootboxShowFinished?.Invoke();
         LootboxManager.FinishLootboxShow();
@@ -88,6 +131,7 @@ public sealed class LootboxModule : Component, ILootboxModule
 
     protected override void OnDestroy()
     {
+        ResourceDisplayHold.ReleaseAll();
         Dispose();
         _handles.Dispose();
     }

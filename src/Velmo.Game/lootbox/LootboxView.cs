@@ -54,6 +54,20 @@ public sealed class LootboxView : Component
     [Bind("PackCounter", Optional = true)]
     internal Text? _packCounterText;
 
+    /// <summary>The name (and, for a girl who joins the player with it, the NEW tag) under each reward card.</summary>
+    internal ViewTemplate? _captionTemplate;
+
+    /// <summary>Ends the whole show at once (its rewards are granted already); shown while chests remain.</summary>
+    [Bind("SkipButton", Optional = true)]
+    internal Button? _skipButton;
+
+    /// <summary>A tap on the cover while the chest opens shows the opened chest at once.</summary>
+    [Bind("Cover", Optional = true)]
+    internal Button? _coverButton;
+
+    /// <summary>Played with a new girl's card.</summary>
+    internal SoundResource _newGirlSound = SoundResource.GirlLevelUp;
+
     internal SoundResource _chestIdleSound = SoundResource.ChestIdle;
     internal SoundResource _chestOpenCardSound = SoundResource.ChestOpenCard;
 
@@ -83,6 +97,9 @@ public sealed class LootboxView : Component
 
     public int PackCount => _packs.Count;
 
+    /// <summary>Every chest of the show, in order.</summary>
+    public IReadOnlyList<LootboxRewardsPackData> Packs => _packs;
+
     /// <summary>The pack on screen, once its cards are made.</summary>
     public LootboxRewardsPackData? CurrentPack { get; private set; }
 
@@ -95,16 +112,91 @@ public sealed class LootboxView : Component
         _lootboxAnimator ??= Node.GetComponent<LootboxAnimator>();
         _tapYourChestButton?.OnClick.AddListener(OnTapYourChestClicked);
         _getYourPriceButton?.OnClick.AddListener(OnGetYourPriceClicked);
+        _skipButton?.OnClick.AddListener(Skip);
+        _coverButton?.OnClick.AddListener(FinishOpening);
         if (_lootboxAnimator is not null)
         {
             _lootboxAnimator.OnCardDealt += OnCardDealt;
         }
     }
 
+    protected override void OnEnable()
+    {
+        _keys = Engine.Input;
+        _keys.KeyPressed += OnKeyPressed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_keys is not null)
+        {
+            _keys.KeyPressed -= OnKeyPressed;
+            _keys = null;
+        }
+    }
+
+    private Velmo.Engine.Input.InputSystem? _keys;
+
+    /// <summary>The keys of a show: Space moves it on as a tap does, Esc skips the rest of it (it never asks to quit).</summary>
+    private void OnKeyPressed(Velmo.Engine.Input.KeyPress press)
+    {
+        if (!IsShowing)
+        {
+            return;
+        }
+        switch (press.Key)
+        {
+            case "Escape":
+                press.Handled = true;
+                Skip();
+                break;
+            case "Space":
+                press.Handled = true;
+                Advance();
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>One step on: the closed chest opens, an opening chest shows its cards at once, shown cards are collected.</summary>
+    public void Advance()
+    {
+        if (!IsShowing || CurrentPack is null || _lootboxAnimator is not { } animator)
+        {
+            return;
+        }
+        if (animator.IsOpening)
+        {
+            animator.FinishOpening();
+        }
+        else if (animator.IsIdling)
+        {
+            OnTapYourChestClicked();
+        }
+        else
+        {
+            OnGetYourPriceClicked();
+        }
+    }
+
+    /// <summary>Ends the show now, every chest left unopened (all of them were granted before the show began).</summary>
+    public void Skip()
+    {
+        if (IsShowing)
+        {
+            OnAllRewardsClaimed?.Invoke();
+        }
+    }
+
+    private void FinishOpening() => _lootboxAnimator?.FinishOpening();
+
     protected override void OnDestroy()
     {
         _tapYourChestButton?.OnClick.RemoveListener(OnTapYourChestClicked);
         _getYourPriceButton?.OnClick.RemoveListener(OnGetYourPriceClicked);
+        _skipButton?.OnClick.RemoveListener(Skip);
+        _coverButton?.OnClick.RemoveListener(FinishOpening);
         if (_lootboxAnimator is not null)
         {
             _lootboxAnimator.OnCardDealt -= OnCardDealt;
@@ -149,6 +241,8 @@ public sealed class LootboxView : Component
         _packs.Clear();
         _packs.AddRange(packs);
         IsShowing = true;
+        // Over everything of the full-screen layer, the tutorial's hints included.
+        Node.SetAsLastSibling();
         _isLastReward = false;
         _cancellation?.Cancel();
         _cancellation?.Dispose();
@@ -250,6 +344,7 @@ public sealed class LootboxView : Component
                 card.Init(_girlsData);
                 var (current, goal) = reward is LootboxGirlitem girl ? (girl.CurrentCount, girl.ReceivesCount) : (reward.Count, Math.Max(1, reward.Count));
                 await card.PrepareGirlCardDataAsync(reward.Id, current, goal, reward.Count);
+                AddCaption(card.Node, _girlsData.GetGirlDataByType(reward.Id)?.GirlName ?? reward.Id, IsNewGirl(reward));
             }
             else
             {
@@ -258,10 +353,36 @@ public sealed class LootboxView : Component
                 _cards.Add(card.Node);
                 card.Init(reward, _userResourcesData.GetResourceSprite(reward.Id));
                 card.PrepareResourceCardData();
+                AddCaption(card.Node, reward.Id, isNew: false);
             }
         }
         ArrangeRows();
         _lootboxAnimator?.SetCardsObject(_cards);
+    }
+
+    /// <summary>The counter's resource a reward adds to (coins, crystals, energy), or none.</summary>
+    public static ResourceType? ResourceOf(LootboxRewardItem reward) => reward.Id switch
+    {
+        nameof(ResourceType.Coins) => ResourceType.Coins,
+        nameof(ResourceType.Crystals) => ResourceType.Crystals,
+        nameof(ResourceType.Energy) => ResourceType.Energy,
+        _ => null,
+    };
+
+    /// <summary>A girl joins the player with this card: she held no card before it and has not been promoted.</summary>
+    public bool IsNewGirl(LootboxRewardItem reward) =>
+        GetRewardType(reward.Id) == LootboxRewardType.GirlCard && reward.Count > 0 && GirlsManager.GetGirlLvl(reward.Id) <= 1
+        && (reward is LootboxGirlitem girl ? girl.CurrentCount == girl.Count : GirlsManager.GetGirlCards(reward.Id) == reward.Count);
+
+    /// <summary>The caption under a card: the girl's or the resource's name in capitals, and NEW for a girl who joins.</summary>
+    private void AddCaption(Node card, string name, bool isNew)
+    {
+        if (_captionTemplate is null)
+        {
+            return;
+        }
+        var caption = _captionTemplate.Instantiate<RewardCaptionView>(card);
+        caption.Show(name.ToUpperInvariant(), isNew);
     }
 
     // A row never holds more than the most allowed, and the rows hold as even a share as they can.
@@ -304,6 +425,15 @@ public sealed class LootboxView : Component
         {
             return;
         }
+        if (ResourceOf(pack.Rewards[index]) is { } type)
+        {
+            ResourceDisplayHold.Release(type, pack.Rewards[index].Count);
+        }
+        if (IsNewGirl(pack.Rewards[index]))
+        {
+            card.GetComponentInChildren<RewardCaptionView>()?.PlayNew();
+            SoundManager.Play(_newGirlSound, _cancellation?.Token ?? DestroyCancellationToken).Forget();
+        }
         if (pack.Rewards[index] is LootboxGirlitem girl && girl.CurrentCount >= girl.ReceivesCount && card.GetComponent<GirlItemView>() is { } view)
         {
             view.PlayUpdateEffect();
@@ -313,6 +443,7 @@ public sealed class LootboxView : Component
 
     private void UpdatePackCounter()
     {
+        _skipButton?.Node.SetActive(_packIndex < _packs.Count - 1);
         if (_packCounterText is null)
         {
             return;

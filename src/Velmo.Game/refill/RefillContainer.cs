@@ -6,6 +6,7 @@ using Velmo.Engine.Animation;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Sound;
 
 namespace Velmo.Refill;
 
@@ -34,6 +35,9 @@ public sealed class RefillContainer : Component
 
     /// <summary>Scale of the icon over the time (0..1) of a pulse.</summary>
     internal AnimationCurve? _iconSizeCurve;
+
+    /// <summary>Played as each icon reaches the counter (the sound table's repeat guard and voice limit thin a fast row).</summary>
+    internal SoundResource? _arrivalSound;
 
     internal ObjectPool<Node>? _resourceObjects;
     internal Image? _image;
@@ -143,6 +147,10 @@ public sealed class RefillContainer : Component
         finally
         {
             pool.Release(icon);
+        }
+        if (_arrivalSound is { } arrival && !IsDestroyed)
+        {
+            SoundManager.Play(arrival, token).Forget();
         }
         if (_image is not { } image)
         {

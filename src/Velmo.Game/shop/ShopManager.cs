@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.LiveOps;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.User;
 
@@ -198,10 +199,12 @@ public static class ShopManager
     /// </summary>
     private static void ClaimFree(BannerItemData banner)
     {
+        // The service accepts the claim once per cool-down on its own clock and only then pays what it gives.
+        LiveServiceManager.ClaimFreeBanner(banner.ShopItemId);
         if (TryResource(banner.ItemId, out var type))
         {
             OnPurchased?.Invoke();
-            RewardServices.Wallet.AddUserResources(type, banner.ItemsCount);
+            RewardServices.Wallet.AddUserResources(type, banner.ItemsCount, GrantReason.BANNER);
             RewardServices.Wallet.UpdateAllResources();
         }
         else

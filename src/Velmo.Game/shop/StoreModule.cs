@@ -29,6 +29,9 @@ public sealed class StoreModule : Component, IStoreModule
     /// <summary>Played when a card's button is pressed.</summary>
     internal SoundResource _buySound = SoundResource.ButtonClick;
 
+    /// <summary>Played when a purchase or a free claim has gone through.</summary>
+    internal SoundResource _purchasedSound = SoundResource.PurchaseComplete;
+
     /// <summary>The last free claim as loaded at start; every banner card made starts from it.</summary>
     internal static DateTime _lastTimeClaimFree = DateTime.MinValue;
 
@@ -67,6 +70,8 @@ public sealed class StoreModule : Component, IStoreModule
 
         await _storeData.InitAsync();
         ShopManager.Init(_storeData, _lootboxesData);
+        ShopManager.OnPurchased -= PlayPurchasedSound;
+        ShopManager.OnPurchased += PlayPurchasedSound;
         _lastTimeClaimFree = await ShopManager.GetLastTimeClaimFree();
         await FirstOfferModule.InitAsync(container);
         PendingPurchases = CheckPendingPurchases();
@@ -150,6 +155,8 @@ public sealed class StoreModule : Component, IStoreModule
         ShopManager.TryBuyShopItem(shopItemId);
     }
 
+    private void PlayPurchasedSound() => SoundManager.Play(_purchasedSound, DestroyCancellationToken).Forget();
+
     /// <summary>Takes a page's decoration away once every entry of the page is bought.</summary>
     public void PurchaseHandler()
     {
@@ -224,6 +231,7 @@ public sealed class StoreModule : Component, IStoreModule
             }
         }
         _shopItems.Clear();
+        ShopManager.OnPurchased -= PlayPurchasedSound;
         if (_purchaseHandlerAdded)
         {
             ShopManager.OnPurchased -= PurchaseHandler;

@@ -42,6 +42,9 @@ public sealed class AudioSourcePool
         }
     }
 
+    /// <summary>The mixer group a category plays through (null before <see cref="Initialize"/>).</summary>
+    public AudioMixerGroup? GetGroup(SoundCategory category) => category == SoundCategory.Sound ? _mixerGroupSound : _mixerGroupMusic;
+
     public void AddItemToPool()
     {
         var root = _rootTransform ?? throw new InvalidOperationException("the pool is not initialised");
@@ -77,6 +80,7 @@ public sealed class AudioSourcePool
         source.Node.SetActive(false);
         source.Clip = null;
         source.OutputGroup = null;
+        source.Volume = 1f;
         if (_pool.Count < _initialPoolSize)
         {
             _pool.AddLast(source);

@@ -22,4 +22,13 @@ public enum SoundResource
     AttackBase = 16,
     AttackGirl = 17,
     Step = 18,
+    DiceTick = 19,
+    DiceStop = 20,
+    DiceResult = 21,
+    BonusTile = 22,
+    BossArrival = 23,
+    BossDefeat = 24,
+    PopupOpen = 25,
+    PurchaseComplete = 26,
+    BossTheme = 27,
 }

@@ -12,6 +12,15 @@ public sealed class SoundResourcesData
 
     public List<SoundResourceAssetsData> SoundResourceAssetsData { get; set; } = [];
 
+    /// <summary>Fades, ducking and the repeat guard for every sound of the table.</summary>
+    public SoundMixData Mix { get; set; } = new();
+
+    /// <summary>Names that have no sound on purpose (nothing in the game fits them), each with its reason.</summary>
+    public List<RetiredSoundData> Retired { get; set; } = [];
+
+    /// <summary>The record of a sound (its level and limits), or null when it has none.</summary>
+    public SoundResourceAssetsData? GetRecordByID(SoundResource id) => Find(id);
+
     public AudioClip? GetAudioClipByID(SoundResource id) => Find(id)?.AudioClip;
 
     /// <summary>The clip and channel of a sound; no clip on the music channel when the sound has no record.</summary>

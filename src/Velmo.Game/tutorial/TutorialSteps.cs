@@ -2,6 +2,7 @@ using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Layout;
 using Velmo.GameModule;
 using Velmo.GirlModule;
+using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 using Velmo.User;
@@ -11,6 +12,9 @@ namespace Velmo.TutorialModule;
 /// <summary>Step 0: the alarm. A tap anywhere goes on.</summary>
 public sealed class Step0 : ITutorialStep
 {
+    /// <summary>The enemy over the board, which the hints of the first fight leave in sight.</summary>
+    public const string EnemyAnchor = "enemy";
+
     public override int StepID => 0;
 
     public override string Text => "DEMONS ARE ATTACKING! WE NEED YOUR HELP!";
@@ -18,6 +22,7 @@ public sealed class Step0 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Neutral);
         await WaitForBackgroundTap(alpha: null);
         panel.HideGirls();
@@ -36,6 +41,7 @@ public sealed class Step1 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Pointing);
         panel.ArrowToAnchor("1", ArrowDirection.Down);
         GameManager.OnPlayButtonClicked += OnPlayButtonClicked;
@@ -61,15 +67,53 @@ public sealed class Step2 : ITutorialStep
 
     public override string Text => "WELL DONE, YOU KILLED HIM! BUT THE NEXT DEMONS WILL BE STRONGER.";
 
+    /// <summary>The anchor of the dice bar's STOP, which the arrow shows while the bar runs.</summary>
+    public const string StopAnchor = "stop";
+
+    /// <summary>Seconds of game time within which a defeat's reward sequence locks ROLL.</summary>
+    private const float RewardSequenceStart = 0.5f;
+
     public override async Task<int> Execute()
     {
+        var panel = Panel;
         GameManager.OnTargetDestroyed += OnTargetDestroyed;
-        await Completion;
+        // Until the enemy falls the arrow leads the player: to STOP while the dice bar runs, to ROLL when it is free.
+        var token = panel.DestroyCancellationToken;
+        string? shown = null;
+        while (!Completion.IsCompleted)
+        {
+            var wanted = TutorialManager.FindPoint(StopAnchor) is not null ? StopAnchor : IsRollFree() ? "1" : null;
+            if (wanted != shown)
+            {
+                shown = wanted;
+                if (wanted is null)
+                {
+                    panel.HideArrow();
+                }
+                else
+                {
+                    panel.ArrowToAnchor(wanted, ArrowDirection.Down);
+                }
+            }
+            await panel.Tasks.NextFrame(token);
+        }
+        panel.HideArrow();
+        // The praise follows the defeat it praises: the reward sequence locks ROLL (at once, when there is one),
+        // and once the fallen enemy has gone and the next one stands, ROLL is free again.
+        for (var t = 0f; IsRollFree() && t < RewardSequenceStart; t += panel.Engine.Time.DeltaTime)
+        {
+            await panel.Tasks.NextFrame(token);
+        }
+        await panel.Tasks.WaitUntil(IsRollFree, token);
+        panel.KeepClear(Step0.EnemyAnchor);
         Speak(girlLeft: false, GuideExpression.Cheering);
         await WaitForBackgroundTap(alpha: null);
         CompleteStep();
         return StepID;
     }
+
+    private static bool IsRollFree() =>
+        TutorialManager.FindPoint("1")?.GetComponent<Velmo.Engine.UI.Controls.Button>() is not { } roll || roll.Interactable;
 
     private void OnTargetDestroyed()
     {
@@ -159,6 +203,8 @@ public sealed class Step5 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        // The banner card (two levels above the free claim's text) shows what the claim gives: its chest stays in sight.
+        panel.KeepClear("5", ancestorLevels: 2);
         Speak(girlLeft: false, GuideExpression.Pointing);
         panel.MaskAtAnchor("5");
         panel.ArrowToAnchor("5", ArrowDirection.Down);
@@ -285,7 +331,7 @@ public sealed class Step9 : ITutorialStep
         var coins = UserManager.GetUserResources(ResourceType.Coins);
         if (coins < price)
         {
-            UserManager.AddUserResources(ResourceType.Coins, price - coins);
+            UserManager.AddUserResources(ResourceType.Coins, price - coins, GrantReason.TUTORIAL);
         }
         panel.MaskAtAnchor("9");
         panel.ArrowToAnchor("9", ArrowDirection.Down);

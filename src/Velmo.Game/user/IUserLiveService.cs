@@ -10,8 +10,8 @@ internal interface IUserLiveService
 
     int GetItemCount(string id);
 
-    /// <summary>Adds to the item; <paramref name="reason"/> is a <see cref="Velmo.LiveOps.Client.GrantReason"/>.</summary>
-    void AddItemCount(string id, int amount, string reason);
+    /// <summary>Adds to the item; <paramref name="reason"/> is a <see cref="Velmo.LiveOps.Client.GrantReason"/>, <paramref name="reference"/> an event rung's.</summary>
+    void AddItemCount(string id, int amount, string reason, string? reference = null);
 
     void RemoveItemCount(string id, int amount);
 

@@ -9,7 +9,7 @@ internal sealed class LiveServiceResources : IUserLiveService
 
     public int GetItemCount(string id) => LiveServiceManager.GetItemCount(id);
 
-    public void AddItemCount(string id, int amount, string reason) => LiveServiceManager.AddItemCount(id, amount, reason);
+    public void AddItemCount(string id, int amount, string reason, string? reference = null) => LiveServiceManager.AddItemCount(id, amount, reason, reference);
 
     public void RemoveItemCount(string id, int amount) => LiveServiceManager.RemoveItemCount(id, amount);
 

@@ -1,23 +1,30 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.Views;
+using Velmo.Sound;
 
 namespace Velmo.User;
 
-/// <summary>A resource counter: the count as a plain number, kept current.</summary>
+/// <summary>A resource counter: the count as a plain number, kept current (less what a chest show holds back until its card lands).</summary>
 public sealed class ResourceView : Component
 {
     internal ResourceType _resource;
     [Bind("Count")]
     internal Text? _resourceCountText;
 
+    /// <summary>Played when the count rises while shown (for a counter that gains without flying icons); none is silent.</summary>
+    internal SoundResource? _gainSound;
+
     private bool _subscribed;
+    private int _shown = -1;
 
     protected override void Start()
     {
         Show(UserManager.GetUserResources(_resource));
         UserManager.OnResourceCountChanged += OnResourceCountChanged;
+        ResourceDisplayHold.Changed += OnHoldChanged;
         _subscribed = true;
     }
 
@@ -29,11 +36,24 @@ public sealed class ResourceView : Component
         }
     }
 
+    private void OnHoldChanged(ResourceType type)
+    {
+        if (type == _resource)
+        {
+            Show(UserManager.GetUserResources(_resource));
+        }
+    }
+
     private void Show(int count)
     {
+        if (_gainSound is { } gain && _shown >= 0 && count > _shown && Node.ActiveInHierarchy)
+        {
+            SoundManager.Play(gain, DestroyCancellationToken).Forget();
+        }
+        _shown = count;
         if (_resourceCountText is not null)
         {
-            _resourceCountText.Value = count.ToString(CultureInfo.InvariantCulture);
+            _resourceCountText.Value = Math.Max(0, count - ResourceDisplayHold.Held(_resource)).ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -42,6 +62,7 @@ public sealed class ResourceView : Component
         if (_subscribed)
         {
             UserManager.OnResourceCountChanged -= OnResourceCountChanged;
+            ResourceDisplayHold.Changed -= OnHoldChanged;
             _subscribed = false;
         }
     }

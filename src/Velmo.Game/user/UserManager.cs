@@ -36,6 +36,9 @@ public static class UserManager
     private static int _crystals;
     private static int _energy;
 
+    /// <summary>Energy paid for rolls whose results are not kept yet: shown as spent, not yet taken at the service.</summary>
+    private static int _reservedEnergy;
+
     private static FrameScheduler? _tasks;
     private static bool _subscribed;
 
@@ -83,7 +86,7 @@ public static class UserManager
         _crystalsID = userResourcesData.GetResourceID(ResourceType.Crystals);
         _crystals = ItemCount(_crystalsID);
         _energyID = userResourcesData.GetResourceID(ResourceType.Energy);
-        _energy = ItemCount(_energyID);
+        _energy = EnergyCount();
 
         if (CanEnergyGenerate)
         {
@@ -113,7 +116,7 @@ public static class UserManager
             case ResourceType.Crystals:
                 return _crystals = ItemCount(_crystalsID);
             case ResourceType.Energy:
-                return _energy = ItemCount(_energyID);
+                return _energy = EnergyCount();
             case ResourceType.OstrelCoin:
                 return -1;
             default:
@@ -124,24 +127,28 @@ public static class UserManager
     /// <summary>The count of a resource named as a <see cref="ResourceType"/> member (case-sensitive); 0 for any other name.</summary>
     public static int GetUserResources(string type) => TryParse(type, out var parsed) ? GetUserResources(parsed) : 0;
 
-    public static void AddUserResources(ResourceType type, int count) => AddUserResources(type, count, GrantReason.REWARD);
+    /// <summary>Adds a resource as a lootbox's contents (the service bounds them by the lootboxes it saw given).</summary>
+    public static void AddUserResources(ResourceType type, int count) => AddUserResources(type, count, GrantReason.LOOTBOX);
 
-    /// <summary>Adds a resource the game grants itself, telling the service why (<see cref="GrantReason"/>).</summary>
-    private static void AddUserResources(ResourceType type, int count, string reason)
+    /// <summary>
+    /// Adds a resource the game grants itself, telling the service why (<see cref="GrantReason"/>) and, for an event
+    /// rung, which rung; the service refuses what no event it saw explains, and the next profile corrects the count.
+    /// </summary>
+    public static void AddUserResources(ResourceType type, int count, string reason, string? reference = null)
     {
         switch (type)
         {
             case ResourceType.Coins:
                 _coins += count;
-                AddItem(_coinsID, count, reason);
+                AddItem(_coinsID, count, reason, reference);
                 break;
             case ResourceType.Crystals:
                 _crystals += count;
-                AddItem(_crystalsID, count, reason);
+                AddItem(_crystalsID, count, reason, reference);
                 break;
             case ResourceType.Energy:
                 _energy += count;
-                AddItem(_energyID, count, reason);
+                AddItem(_energyID, count, reason, reference);
                 CheckEnergyGeneration();
                 break;
             case ResourceType.OstrelCoin:
@@ -180,6 +187,37 @@ public static class UserManager
         RaiseChanged(type);
     }
 
+    /// <summary>
+    /// Pays the energy of a roll, kept back from the service until the roll's result is kept (<see cref="CommitEnergy"/>):
+    /// shown as spent at once, but a game that stops before the result is saved has not spent it. Returns the amount taken.
+    /// </summary>
+    public static int ReserveEnergy(int count)
+    {
+        count = Math.Clamp(count, 0, _energy);
+        _reservedEnergy += count;
+        _energy -= count;
+        CheckEnergyGeneration();
+        RaiseChanged(ResourceType.Energy);
+        return count;
+    }
+
+    /// <summary>The roll's result is kept: its reserved energy is taken at the service (the shown count stays).</summary>
+    public static void CommitEnergy(int count)
+    {
+        count = Math.Clamp(count, 0, _reservedEnergy);
+        _reservedEnergy -= count;
+        RemoveItem(_energyID, count);
+    }
+
+    /// <summary>The roll did not happen: its reserved energy is given back.</summary>
+    public static void ReleaseEnergy(int count)
+    {
+        count = Math.Clamp(count, 0, _reservedEnergy);
+        _reservedEnergy -= count;
+        CheckEnergyGeneration();
+        RaiseChanged(ResourceType.Energy);
+    }
+
     public static void RemoveUserResources(string type, int count)
     {
         if (TryParse(type, out var parsed))
@@ -212,7 +250,7 @@ public static class UserManager
     /// <summary>Starts (or restarts) the countdown below the cap; at or above it stops a running one and stamps and saves the time.</summary>
     public static void CheckEnergyGeneration()
     {
-        if (CanEnergyGenerate && ItemCount(_energyID) < MAX_ENERGY_COUNT)
+        if (CanEnergyGenerate && EnergyCount() < MAX_ENERGY_COUNT)
         {
             _cancellation?.Cancel();
             _cancellation = new CancellationTokenSource();
@@ -330,13 +368,15 @@ public static class UserManager
     private static bool TryParse(string type, out ResourceType parsed) =>
         Enum.TryParse(type, ignoreCase: false, out parsed) && Enum.IsDefined(parsed) && !int.TryParse(type, out _);
 
+    private static int EnergyCount() => Math.Max(ItemCount(_energyID) - _reservedEnergy, 0);
+
     private static int ItemCount(string? id) => string.IsNullOrEmpty(id) ? 0 : _liveService.GetItemCount(id);
 
-    private static void AddItem(string? id, int count, string reason)
+    private static void AddItem(string? id, int count, string reason, string? reference)
     {
         if (!string.IsNullOrEmpty(id))
         {
-            _liveService.AddItemCount(id, count, reason);
+            _liveService.AddItemCount(id, count, reason, reference);
         }
     }
 
@@ -379,6 +419,7 @@ public static class UserManager
         _lastEnergyAddedTime = default;
         _coinsID = _crystalsID = _energyID = null;
         _coins = _crystals = _energy = 0;
+        _reservedEnergy = 0;
         _tasks = null;
         _liveService = new LiveServiceResources();
         _serverClock = new LiveServiceClock();

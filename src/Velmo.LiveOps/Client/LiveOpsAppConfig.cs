@@ -43,8 +43,11 @@ public sealed class LiveOpsAppConfig
     /// <summary>Reported at each start step.</summary>
     public Action<LiveOpsStartStatus>? OnProgress { get; set; }
 
-    /// <summary>Reported with the names of the data sets that changed, once they are downloaded (applied at the next start).</summary>
+    /// <summary>Reported with the names of the data sets that changed, once they are downloaded: at start before the ready callback, and used by this start; while running, kept for the next start.</summary>
     public Action<IReadOnlyList<string>>? OnContentUpdated { get; set; }
+
+    /// <summary>Reported with a line for the game's log when the client found and mended a fault on the device (a damaged cached picture, a receipt left half-stored).</summary>
+    public Action<string>? OnLog { get; set; }
 
     /// <summary>Reported once when the start ends.</summary>
     public Action<LiveOpsReadyResult>? OnReady { get; set; }

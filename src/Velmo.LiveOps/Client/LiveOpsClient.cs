@@ -97,6 +97,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// <summary>The configuration in use: file name → JSON text.</summary>
     public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
 
+    /// <summary>The image references of the configuration in use (for the fault bench).</summary>
+    internal IReadOnlyCollection<string> ImageReferences => _configuration.Images.Keys;
+
     /// <summary>The active pages of the default store, in order, with their slots' store item ids.</summary>
     public IReadOnlyList<LiveOpsStorePage> StorePages => _store.ActivePages;
 
@@ -122,7 +125,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             var amount = (long)_serverAmounts.GetValueOrDefault(itemId);
             foreach (var work in _queue)
             {
-                if (work.Op is { ItemId: { } id } op && id == itemId)
+                if (work.Op is { ItemId: { } id, Kind: "add" or "remove" } op && id == itemId)
                 {
                     amount = Math.Clamp(amount + (op.Kind == "add" ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
                 }
@@ -131,8 +134,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Adds to an inventory item for a <see cref="GrantReason"/>; the service may refuse it (the next profile then corrects the count).</summary>
-    public void AddAmount(string itemId, int amount, string reason = GrantReason.REWARD) => Enqueue("add", itemId, amount, reason);
+    /// <summary>
+    /// Adds to an inventory item for a <see cref="GrantReason"/> (with the rung's reference for an event rung); the
+    /// service refuses an addition no event it saw explains (the next profile then corrects the count).
+    /// </summary>
+    public void AddAmount(string itemId, int amount, string reason, string? reference = null) => Enqueue("add", itemId, amount, reason, reference);
+
+    /// <summary>Claims a banner free of charge; the service accepts it once per the banner's cool-down on its own clock.</summary>
+    public void ClaimFreeBanner(string bannerId) => Enqueue("claim", bannerId, 1);
 
     public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
 
@@ -166,7 +175,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// Buys a store item: one paid with inventory items is sent after the changes made before it; a real-money one
     /// goes through the platform's payment window and is granted once the service has checked the platform's receipt.
     /// </summary>
-    public void PurchaseStoreItem(string storeItemId, Action<bool, LiveOpsError?> callback)
+    /// <param name="granted">for a real-money item: what its completion added to the inventory, called just before <paramref name="callback"/></param>
+    public void PurchaseStoreItem(string storeItemId, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted = null)
     {
         ArgumentNullException.ThrowIfNull(storeItemId);
         ArgumentNullException.ThrowIfNull(callback);
@@ -182,7 +192,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         if (item.PriceType == StoreCatalog.HARD)
         {
-            HardPurchaseAsync(storeItemId, item.Name, callback).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
+            HardPurchaseAsync(storeItemId, item.Name, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return;
         }
@@ -217,8 +227,18 @@ public sealed class LiveOpsClient : IAsyncDisposable
         Push(new Work
         {
             CompleteOrder = purchase.Id,
-            Done = (ok, error) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error)),
+            Completed = (ok, error, granted) => callback(new CompletePurchaseResult(ok, PurchaseKind.StoreItem, null, null, purchase.StoreItemId, error) { Granted = granted }),
         });
+    }
+
+    /// <summary>
+    /// Reads the profile from the service again, after the changes made before it: counts the service changed by
+    /// itself (an operator's grant, a purchase finished on another device) then show.
+    /// </summary>
+    public void RefreshProfile(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Push(new Work { Refresh = true, Done = (ok, _) => callback(ok) });
     }
 
     /// <summary>Restarts the player's profile at the service (level, inventory, purchases), after the changes made before it.</summary>
@@ -226,6 +246,41 @@ public sealed class LiveOpsClient : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(callback);
         Push(new Work { Restart = true, Done = (ok, _) => callback(ok) });
+    }
+
+    /// <summary>
+    /// Forgets the current player on this device (the account reset): its device secret, its unsent changes and the
+    /// stored player id, so that the next start makes one new player and the old secret is kept nowhere here.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        var player = PlayerId;
+        lock (_gate)
+        {
+            _queue.RemoveAll(w => w.Op is not null);
+            PlayerId = "";
+        }
+        if (player.Length > 0)
+        {
+            var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+            if (secrets.Remove(player))
+            {
+                if (secrets.Count == 0)
+                {
+                    LocalFiles.Delete(_deviceFile);
+                }
+                else
+                {
+                    LocalFiles.Write(_deviceFile, secrets);
+                }
+            }
+            LocalFiles.Delete(PendingFile(player));
+        }
+        var key = PlayerIdKey(_config.GameId, _config.Environment);
+        if (_config.KeyValues!.HasKey(key))
+        {
+            _config.KeyValues.DeleteKey(key);
+        }
     }
 
     /// <summary>The picture of an image reference (PNG or JPEG bytes), from the disk cache or the service; null when it cannot be had.</summary>
@@ -259,7 +314,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
         {
             try
             {
-                return await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+                var kept = await File.ReadAllBytesAsync(cached).ConfigureAwait(false);
+                // The copy is named by the hash of its bytes: one that no longer matches was cut short or garbled
+                // on disk, and would be drawn blank every start if it were trusted.
+                if (HashOf(kept) == hash)
+                {
+                    return kept;
+                }
+                Report($"live operations: the cached picture {reference} was damaged ({kept.Length} bytes that do not match its hash); it is fetched again");
+                LocalFiles.Delete(cached);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -268,7 +331,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         var path = "images/" + string.Join('/', reference.Split('/').Select(Uri.EscapeDataString));
         var bytes = await _connection.GetBytesAsync(path, _stop.Token).ConfigureAwait(false);
-        if (bytes is not null && cached is not null && Convert.ToHexStringLower(SHA256.HashData(bytes)) == hash)
+        if (bytes is not null && cached is not null && HashOf(bytes) == hash)
         {
             try
             {
@@ -385,6 +448,32 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Shows the service every payment the platform confirmed on this device; an order the service lost or never
+    /// heard was confirmed becomes pending there, and the game's check of pending purchases grants it, once. A
+    /// service that cannot answer now is asked again at the next start.
+    /// </summary>
+    private async Task ReconcileAsync()
+    {
+        var receipts = Ostrel.ConfirmedReceipts();
+        if (receipts.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            var answer = await _connection.SendAsync<WireReconcile>(HttpMethod.Post, "payments/reconcile", new { Receipts = receipts.Take(MAX_BATCH).ToList() }, _stop.Token)
+                .ConfigureAwait(false);
+            if (answer.Restored.Count > 0)
+            {
+                Report($"live operations: {answer.Restored.Count} paid order(s) the service had not granted are pending again");
+            }
+        }
+        catch (LiveOpsException)
+        {
+        }
+    }
+
     /// <summary>Links the platform account; when it belongs to another player, this device continues as that player.</summary>
     internal async Task LinkPlatformAsync(WireSigned accessToken)
     {
@@ -402,8 +491,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Sends a real-money completion after the changes made before it, retrying until the service answers.</summary>
-    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?> done) =>
-        Push(new Work { CompleteOrder = orderId, Receipt = receipt, Done = done });
+    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>> done) =>
+        Push(new Work { CompleteOrder = orderId, Receipt = receipt, Completed = done });
 
     private async Task StartAsync()
     {
@@ -418,12 +507,23 @@ public sealed class LiveOpsClient : IAsyncDisposable
         {
             await OpenSessionAsync(_stop.Token).ConfigureAwait(false);
             var profile = LoadProfileAsync();
-            if (cached is null)
+            // What the service publishes now is what this start plays with: a change made since the last run is
+            // downloaded before the start is reported ready (an unchanged one costs a not-modified answer). Only
+            // when it cannot be had does the cached copy stand in.
+            try
             {
                 await RefreshConfigurationAsync(applyNow: true).ConfigureAwait(false);
             }
+            catch (LiveOpsException e) when (cached is not null && e.IsTransient)
+            {
+            }
             await profile.ConfigureAwait(false);
+            if (Ostrel.RecoverStranded() is > 0 and var recovered)
+            {
+                Report($"live operations: {recovered} payment receipt(s) left half-stored by an earlier stop were put in place");
+            }
             await Ostrel.SubmitUnfinishedAsync().ConfigureAwait(false);
+            await ReconcileAsync().ConfigureAwait(false);
         }
         catch (LiveOpsException e)
         {
@@ -432,7 +532,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         IsReady = true;
         _pump = Task.Run(PumpAsync);
-        _refresh = Task.Run(() => RefreshLoopAsync(refreshAtOnce: cached is not null));
+        _refresh = Task.Run(() => RefreshLoopAsync(refreshAtOnce: false));
         Post(() =>
         {
             _config.OnProgress?.Invoke(LiveOpsStartStatus.DataReady);
@@ -535,7 +635,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Downloads the configuration when it changed; a change found while running is kept for the next start and reported.</summary>
+    /// <summary>
+    /// Downloads the configuration when it changed and reports the change; at start it is used at once, while
+    /// running it is kept for the next start (the game's screens were built from the one in use).
+    /// </summary>
     private async Task RefreshConfigurationAsync(bool applyNow)
     {
         var path = $"config?branch={Uri.EscapeDataString(_config.BranchName)}&environment={(int)_config.Environment}";
@@ -550,12 +653,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
         if (applyNow)
         {
             UseConfiguration(fresh);
-            return;
         }
         var changed = fresh.Files.Keys.Union(previous.Files.Keys)
             .Where(name => fresh.Files.GetValueOrDefault(name) != previous.Files.GetValueOrDefault(name))
             .Order(StringComparer.Ordinal).ToList();
-        if (changed.Count > 0 || fresh.DeployVersion != previous.DeployVersion)
+        // A first download changes nothing the player saw: only a change of a configuration used before is reported.
+        if (previous.Files.Count > 0 && (changed.Count > 0 || fresh.DeployVersion != previous.DeployVersion))
         {
             Post(() => _config.OnContentUpdated?.Invoke(changed));
         }
@@ -567,7 +670,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         _store = new StoreCatalog(configuration.Files);
     }
 
-    private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback)
+    private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)
     {
         WirePayment order;
         try
@@ -587,17 +690,26 @@ public sealed class LiveOpsClient : IAsyncDisposable
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Cancelled, "the payment was cancelled")));
             return;
         }
-        EnqueueCompletion(order.OrderId, receipt, (ok, error) =>
+        EnqueueCompletion(order.OrderId, receipt, (ok, error, added) =>
         {
             Ostrel.Finish(order.OrderId);
+            if (ok)
+            {
+                granted?.Invoke(added);
+            }
             callback(ok, error);
         });
     }
 
-    private void Enqueue(string kind, string? itemId, int amount, string? reason = null)
+    private void Enqueue(string kind, string? itemId, int amount, string? reason = null, string? reference = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason } });
+        if (amount == 0 && kind is "add" or "remove")
+        {
+            // A change of nothing changes nothing; the service refuses it.
+            return;
+        }
+        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason, Ref = reference } });
     }
 
     private void Push(Work work)
@@ -632,9 +744,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
             {
                 var (profile, error) = await SendAsync(batch).ConfigureAwait(false);
                 SetOnline(true);
+                IReadOnlyDictionary<string, int> added;
                 lock (_gate)
                 {
                     _queue.RemoveRange(0, batch.Count);
+                    // Every change before this one is acknowledged, so the difference of the service's counts is
+                    // exactly what this unit of work granted.
+                    added = profile is null ? new Dictionary<string, int>() : Added(_serverAmounts, profile);
                     if (profile is not null)
                     {
                         ApplyProfile(profile);
@@ -644,6 +760,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 if (batch[0].Done is { } done)
                 {
                     Post(() => done(error is null, error));
+                }
+                if (batch[0].Completed is { } completed)
+                {
+                    Post(() => completed(error is null, error, added));
                 }
                 backoff = TimeSpan.FromMilliseconds(100);
             }
@@ -679,6 +799,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 var answer = await _connection.SendAsync<WireComplete>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(order)}/complete", body, _stop.Token).ConfigureAwait(false);
                 return (answer.Profile, null);
             }
+            if (work.Refresh)
+            {
+                return (await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false), null);
+            }
             return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/restart", new { }, _stop.Token).ConfigureAwait(false), null);
         }
         catch (LiveOpsException e) when (!e.IsTransient)
@@ -686,6 +810,10 @@ public sealed class LiveOpsClient : IAsyncDisposable
             return (null, e.Error);
         }
     }
+
+    private static Dictionary<string, int> Added(Dictionary<string, int> before, WireProfile after) =>
+        after.Inventory.Select(a => (a.ItemId, Amount: (long)a.Amount - before.GetValueOrDefault(a.ItemId)))
+            .Where(a => a.Amount > 0).ToDictionary(a => a.ItemId, a => (int)a.Amount, StringComparer.Ordinal);
 
     private void ApplyProfile(WireProfile profile)
     {
@@ -727,6 +855,11 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     private static string StatusName(PurchaseStatus status) => status.ToString().ToLowerInvariant();
 
+    private static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>A fault the client mended by itself, for the game's log.</summary>
+    private void Report(string message) => Post(() => _config.OnLog?.Invoke(message));
+
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
     private static string Safe(string text) => string.Concat(text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_'));
@@ -739,7 +872,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
         public string? CompleteOrder { get; init; }
         public WireSigned? Receipt { get; init; }
         public bool Restart { get; init; }
+        public bool Refresh { get; init; }
         public Action<bool, LiveOpsError?>? Done { get; init; }
+        public Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>>? Completed { get; init; }
     }
 
     private sealed class CachedConfig

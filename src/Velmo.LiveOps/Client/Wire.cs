@@ -50,6 +50,7 @@ internal sealed class WireOp
     public string? ItemId { get; set; }
     public int Amount { get; set; }
     public string? Reason { get; set; }
+    public string? Ref { get; set; }
 }
 
 internal sealed class WirePurchase
@@ -79,6 +80,11 @@ internal sealed class WireComplete
     public WirePayment Payment { get; set; } = new();
     public bool Granted { get; set; }
     public WireProfile Profile { get; set; } = new();
+}
+
+internal sealed class WireReconcile
+{
+    public List<string> Restored { get; set; } = [];
 }
 
 internal sealed class WireTicket

@@ -70,14 +70,83 @@ public sealed class OstrelAdapter
                 return;
             }
             var receipt = _sandbox.SignReceipt(request.OrderId, request.ProductId, amountText, playerId);
-            LocalFiles.Write(ReceiptFile(request.OrderId), new KeptReceipt { OrderId = request.OrderId, Receipt = receipt });
+            var kept = new KeptReceipt { OrderId = request.OrderId, Receipt = receipt };
+            // The platform's record first: once it is on disk the payment has happened, whatever stops the game next.
+            LocalFiles.Write(FileIn(_sandbox.OrdersFolder, request.OrderId), kept);
+            LocalFiles.Write(FileIn(_sandbox.UnfinishedFolder, request.OrderId), kept);
+            PruneOrders();
             result.TrySetResult(receipt);
+            PaymentConfirmed?.Invoke();
         }));
         return result.Task;
     }
 
+    /// <summary>
+    /// Raised on the logic thread when the player has confirmed a payment in the platform's window and its receipt is
+    /// kept: from now on the purchase waits for the service only (and arrives at a later start if the game stops).
+    /// </summary>
+    public event Action? PaymentConfirmed;
+
+    /// <summary>How many of the platform's confirmed orders the device keeps for reconciling.</summary>
+    internal const int KEPT_ORDERS = 200;
+
+    /// <summary>The receipts of the payments the platform confirmed on this device, newest first.</summary>
+    internal IReadOnlyList<WireSigned> ConfirmedReceipts()
+    {
+        if (!Directory.Exists(_sandbox.OrdersFolder))
+        {
+            return [];
+        }
+        return [.. new DirectoryInfo(_sandbox.OrdersFolder).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc)
+            .Select(f => LocalFiles.Read<KeptReceipt>(f.FullName)).OfType<KeptReceipt>().Where(k => k.OrderId.Length > 0).Select(k => k.Receipt)];
+    }
+
+    private void PruneOrders()
+    {
+        foreach (var old in new DirectoryInfo(_sandbox.OrdersFolder).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KEPT_ORDERS))
+        {
+            LocalFiles.Delete(old.FullName);
+        }
+    }
+
+    /// <summary>
+    /// Mends what a stop in the middle of storing a receipt left: a temporary copy that is whole (it was flushed to
+    /// disk before the rename that did not happen) takes its place; a partial one is no receipt and goes. Returns
+    /// the number of receipts put in place.
+    /// </summary>
+    internal int RecoverStranded()
+    {
+        var recovered = 0;
+        foreach (var folder in new[] { _sandbox.OrdersFolder, _sandbox.UnfinishedFolder })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            foreach (var temp in Directory.EnumerateFiles(folder, "*.json.*.tmp").ToList())
+            {
+                var name = Path.GetFileName(temp);
+                var target = Path.Combine(folder, name[..(name.IndexOf(".json.", StringComparison.Ordinal) + ".json".Length)]);
+                if (!File.Exists(target) && LocalFiles.Read<KeptReceipt>(temp) is { OrderId.Length: > 0 })
+                {
+                    try
+                    {
+                        File.Move(temp, target);
+                        recovered++;
+                        continue;
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
+                LocalFiles.Delete(temp);
+            }
+        }
+        return recovered;
+    }
+
     /// <summary>The service has granted the order: its receipt is no longer kept.</summary>
-    internal void Finish(string orderId) => LocalFiles.Delete(ReceiptFile(orderId));
+    internal void Finish(string orderId) => LocalFiles.Delete(FileIn(_sandbox.UnfinishedFolder, orderId));
 
     /// <summary>Hands every kept receipt to the service; those it now holds are dropped from the device.</summary>
     internal async Task SubmitUnfinishedAsync()
@@ -102,8 +171,8 @@ public sealed class OstrelAdapter
         }
     }
 
-    private string ReceiptFile(string orderId) =>
-        Path.Combine(_sandbox.UnfinishedFolder, string.Concat(orderId.Select(c => char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '-')) + ".json");
+    private static string FileIn(string folder, string orderId) =>
+        Path.Combine(folder, string.Concat(orderId.Select(c => char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '-')) + ".json");
 
     private sealed class KeptReceipt
     {

@@ -26,10 +26,17 @@ internal sealed class OstrelSandbox
         _settings = settings;
         _accountFile = Path.Combine(dataFolder, "ostrel", "sandbox-account.json");
         UnfinishedFolder = Path.Combine(dataFolder, "ostrel", "unfinished");
+        OrdersFolder = Path.Combine(dataFolder, "ostrel", "orders");
     }
 
     /// <summary>Receipts of confirmed payments that the service has not acknowledged yet.</summary>
     public string UnfinishedFolder { get; }
+
+    /// <summary>
+    /// The platform's own record of the payments it confirmed on this account (their receipts), kept whatever happens
+    /// to the game's data, so that a service that lost an order can be shown it was paid.
+    /// </summary>
+    public string OrdersFolder { get; }
 
     /// <summary>The device's platform account, made on first use.</summary>
     public string Account

@@ -6,7 +6,7 @@ namespace Velmo.Server.Api;
 /// Turns every failure into an error status with a JSON body. Refused requests keep their own status;
 /// only a fault of the server itself answers 500, and that is logged without request data.
 /// </summary>
-internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> logger)
+internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> logger, Storage.StorageFailures storage)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -33,11 +33,12 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         {
             // The client went away; nobody is left to answer.
         }
-        catch (Exception e) when (Storage.PostgresPool.IsTransient(e))
+        catch (Exception e) when (Storage.StorageFailures.Classify(e) is { } kind)
         {
-            // The database refused or lost the connection even after the store's own retries: the request may
-            // succeed again shortly, so it is answered as unavailable rather than as a fault of the server.
-            logger.LogWarning("Request to {Endpoint} found the database unavailable: {Error}", context.GetEndpoint()?.DisplayName ?? "(no endpoint)", e.GetType().Name);
+            // The storage refused the work (full, read-only, locked, unreachable) even after the store's own retries:
+            // the request may succeed once the storage recovers, so it is answered as unavailable, not as a fault of
+            // the server, and the failure is logged once a minute per kind rather than once per request.
+            storage.Report(kind, context.GetEndpoint()?.DisplayName ?? "(no endpoint)");
             await RespondAsync(context, StatusCodes.Status503ServiceUnavailable, "StorageUnavailable").ConfigureAwait(false);
         }
         catch (Exception e)

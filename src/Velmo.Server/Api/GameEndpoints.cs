@@ -84,8 +84,11 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
         await store.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
     }
 
-    private async Task ResetUserAsync(HttpContext context, int player) =>
+    private async Task ResetUserAsync(HttpContext context, int player)
+    {
         await store.ResetPlayerAsync(player, CancellationToken.None).ConfigureAwait(false);
+        tokens.Forget(player);
+    }
 
     // A deliberate failure, so that a client can see how it handles a server error end to end.
     private static Task TestError(HttpContext context, int player) =>

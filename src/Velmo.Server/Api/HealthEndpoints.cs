@@ -5,10 +5,11 @@ namespace Velmo.Server.Api;
 
 /// <summary>
 /// Checks for a load balancer or process supervisor: GET /health answers 200 while the process serves requests;
-/// GET /ready answers 200 only while both services' storage answers a query and the server is not stopping, and 503
-/// otherwise, so that a proxy sends players only to instances that can serve them.
+/// GET /ready answers 200 only while both services' storage answers a query and takes a write, and the server is not
+/// stopping, and 503 otherwise (a full disk or a read-only file included), so that a proxy sends players only to
+/// instances that can serve them.
 /// </summary>
-internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, IHostApplicationLifetime lifetime)
+internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, StorageFailures failures, IHostApplicationLifetime lifetime)
 {
     private static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(5);
 
@@ -31,10 +32,19 @@ internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, 
         bool ready;
         try
         {
-            ready = await store.IsReadyAsync(timeout.Token).ConfigureAwait(false) && await liveOps.IsReadyAsync(timeout.Token).ConfigureAwait(false);
+            ready = await store.IsReadyAsync(timeout.Token).ConfigureAwait(false) && await liveOps.IsReadyAsync(timeout.Token).ConfigureAwait(false)
+                && await liveOps.ProbeWriteAsync(timeout.Token).ConfigureAwait(false);
+            if (ready)
+            {
+                failures.WriteSucceeded();
+            }
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or OperationCanceledException or TimeoutException or InvalidOperationException)
+        catch (Exception e) when (e is System.Data.Common.DbException or OperationCanceledException or TimeoutException or InvalidOperationException or IOException)
         {
+            if (StorageFailures.Classify(e) is { } kind)
+            {
+                failures.Report(kind, "/ready");
+            }
             ready = false;
         }
         if (context.RequestAborted.IsCancellationRequested)

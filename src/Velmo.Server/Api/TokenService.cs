@@ -7,15 +7,19 @@ namespace Velmo.Server.Api;
 
 /// <summary>
 /// Issues and checks bearer tokens: 256 random bits written as base64url, stored only as their
-/// SHA-256 hash with an expiry time and the one player they name. Tokens are never revoked before
-/// they expire, so a token once found is remembered (by hash) until its expiry, which spares the
-/// storage a lookup on every request.
+/// SHA-256 hash with an expiry time and the one player they name. A reset revokes the player's
+/// tokens (in the storage, which every server instance shares), so a token once found is remembered
+/// (by hash) for a moment only: a burst of requests costs one lookup, and a revoked token stops
+/// opening anything on every instance within <see cref="RememberFor"/>.
 /// </summary>
 internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan lifetime)
 {
     private const int TOKEN_BYTES = 32;
     private const int MAX_REMEMBERED = 100_000;
     private const string BEARER_PREFIX = "Bearer ";
+
+    /// <summary>How long a token found in the storage is taken on trust before it is looked up again.</summary>
+    public static readonly TimeSpan RememberFor = TimeSpan.FromSeconds(2);
 
     private readonly ConcurrentDictionary<UInt128, TokenRecord> _known = new();
 
@@ -25,7 +29,7 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         var now = time.GetUtcNow();
         var hash = SHA256.HashData(secret);
         await store.AddTokenAsync(hash, playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
-        Remember(hash, new TokenRecord(playerId, now + lifetime));
+        Remember(hash, new TokenRecord(playerId, now + lifetime), now);
         return Base64Url.EncodeToString(secret);
     }
 
@@ -50,12 +54,12 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
             {
                 return known.PlayerId;
             }
+            // Remembered long enough: the storage says whether it still holds.
             _known.TryRemove(Key(hash), out _);
-            throw Unauthorized("Invalid or expired token");
         }
         var found = await store.FindTokenAsync(hash, now, context.RequestAborted).ConfigureAwait(false)
             ?? throw Unauthorized("Invalid or expired token");
-        Remember(hash, found);
+        Remember(hash, found, now);
         return found.PlayerId;
     }
 
@@ -78,8 +82,21 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         throw Unauthorized("Invalid or expired token");
     }
 
-    private void Remember(byte[] hash, TokenRecord token)
+    /// <summary>Forgets every remembered token of the player (its tokens were just revoked).</summary>
+    public void Forget(int playerId)
     {
+        foreach (var (key, token) in _known)
+        {
+            if (token.PlayerId == playerId)
+            {
+                _known.TryRemove(key, out _);
+            }
+        }
+    }
+
+    private void Remember(byte[] hash, TokenRecord token, DateTimeOffset now)
+    {
+        token = token with { ExpiresAt = token.ExpiresAt < now + RememberFor ? token.ExpiresAt : now + RememberFor };
         if (_known.Count >= MAX_REMEMBERED)
         {
             // Forgetting is always safe: the storage still knows every token.

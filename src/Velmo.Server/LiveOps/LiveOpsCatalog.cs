@@ -35,6 +35,13 @@ internal sealed class LiveOpsCatalog
 
     public CatalogStoreItem? FindStoreItem(string id) => _storeItems.TryGetValue(id, out var item) ? item : null;
 
+    /// <summary>The one real-money store item sold as the platform's product; null when none or several are.</summary>
+    public CatalogStoreItem? FindHardItemByProduct(string productId)
+    {
+        var found = _storeItems.Values.Where(i => i.PriceType == CatalogStoreItem.HARD && i.ProductId.Length > 0 && i.ProductId == productId).Take(2).ToList();
+        return found.Count == 1 ? found[0] : null;
+    }
+
     public bool IsInventoryItem(string id) => _maxStacks.ContainsKey(id);
 
     /// <summary>The most a player may hold of the item; 0 for no limit.</summary>
@@ -42,7 +49,7 @@ internal sealed class LiveOpsCatalog
 
     public IReadOnlyDictionary<string, int> MaxStacks => _maxStacks;
 
-    public static LiveOpsCatalog Read(IReadOnlyDictionary<string, string> files)
+    public static LiveOpsCatalog Read(IReadOnlyDictionary<string, string> files, IReadOnlyList<LootboxRow>? lootboxTable = null)
     {
         var items = new Dictionary<string, CatalogStoreItem>(StringComparer.Ordinal);
         var stacks = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -79,7 +86,7 @@ internal sealed class LiveOpsCatalog
                 }
             }
         }
-        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files));
+        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files, lootboxTable));
     }
 
     private static CatalogStoreItem? ReadStoreItem(JsonElement record, bool banner)

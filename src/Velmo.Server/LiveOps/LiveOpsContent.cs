@@ -20,14 +20,16 @@ internal sealed class LiveOpsContent
     private readonly string? _folder;
     private readonly string? _imagesFolder;
     private readonly string? _overlayFolder;
+    private readonly string? _lootboxTable;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
     private ContentSnapshot _current = ContentSnapshot.None;
     private DateTimeOffset _checkedAt = DateTimeOffset.MinValue;
 
-    public LiveOpsContent(string? folder, TimeProvider time, string? overlayFolder = null)
+    public LiveOpsContent(string? folder, TimeProvider time, string? overlayFolder = null, string? lootboxTable = null)
     {
         _time = time;
+        _lootboxTable = lootboxTable;
         if (!string.IsNullOrWhiteSpace(folder))
         {
             _folder = Path.GetFullPath(folder);
@@ -145,7 +147,45 @@ internal sealed class LiveOpsContent
             }
         }
         var deployVersion = Convert.ToHexStringLower(version.GetHashAndReset())[..16];
-        return new ContentSnapshot(deployVersion, files, images, LiveOpsCatalog.Read(files), fingerprint);
+        return new ContentSnapshot(deployVersion, files, images, LiveOpsCatalog.Read(files, ReadLootboxTable()), fingerprint);
+    }
+
+    /// <summary>
+    /// The game's lootbox drop table (its LootboxesData asset), from which the service bounds what a box may hold;
+    /// none when the setting names no file or the file cannot be read.
+    /// </summary>
+    private List<LootboxRow> ReadLootboxTable()
+    {
+        var rows = new List<LootboxRow>();
+        if (_lootboxTable is null || !File.Exists(_lootboxTable))
+        {
+            return rows;
+        }
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_lootboxTable));
+            if (document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && document.RootElement.TryGetProperty("LootboxItemDatas", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                foreach (var row in list.EnumerateArray())
+                {
+                    if (row.ValueKind == System.Text.Json.JsonValueKind.Object
+                        && row.TryGetProperty("Id", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
+                        && row.TryGetProperty("ItemId", out var item) && item.ValueKind == System.Text.Json.JsonValueKind.String
+                        && row.TryGetProperty("BlockNumber", out var block) && block.TryGetInt32(out var b)
+                        && row.TryGetProperty("Min", out var min) && min.TryGetInt32(out var lo)
+                        && row.TryGetProperty("Max", out var max) && max.TryGetInt32(out var hi))
+                    {
+                        rows.Add(new LootboxRow(id.GetString()!, b, item.GetString()!, lo, hi));
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // Without a readable table no lootbox contents can be granted; the next change of the content retries.
+        }
+        return rows;
     }
 
     private IEnumerable<(string Name, FileInfo File)> Entries()

@@ -43,7 +43,9 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         liveOps.MapPost("/payments/{orderId}/confirm", Authenticated(ConfirmAsync));
         liveOps.MapPost("/payments/{orderId}/complete", Authenticated(CompleteAsync));
         liveOps.MapPost("/payments/{orderId}/cancel", Authenticated(CancelAsync));
+        liveOps.MapPost("/payments/reconcile", Authenticated(ReconcileAsync));
         liveOps.MapGet("/operator/players/{playerId}/ledger", LedgerAsync);
+        liveOps.MapPost("/operator/players/{playerId}/grant", OperatorGrantAsync);
     }
 
     private async Task OpenSessionAsync(HttpContext context)
@@ -136,8 +138,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }, LiveOpsJson.Default.BackendTicketResponse).ConfigureAwait(false);
     }
 
-    /// <summary>An operator reads a player's ledger: every inventory and level change, applied or refused.</summary>
-    private async Task LedgerAsync(HttpContext context)
+    /// <summary>The player named by an operator route, once the request proved the operator key.</summary>
+    private string OperatorPlayer(HttpContext context)
     {
         if (options.OperatorKey is not { } key)
         {
@@ -151,6 +153,35 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }
         var playerId = context.Request.RouteValues["playerId"] as string;
         RequestValidator.CheckText(playerId, "playerId", MAX_ID_LENGTH);
+        return playerId!;
+    }
+
+    /// <summary>An operator grants a player an item (a support compensation); ledgered under the source "operator".</summary>
+    private async Task OperatorGrantAsync(HttpContext context)
+    {
+        var playerId = OperatorPlayer(context);
+        var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ProfileOp, maxBodyBytes).ConfigureAwait(false);
+        RequestValidator.CheckText(request.OpId, "OpId", MAX_ID_LENGTH);
+        RequestValidator.CheckText(request.Reason, "Reason", MAX_REASON_LENGTH);
+        var catalog = content.Current.Catalog;
+        if (request.ItemId is not { } item || !catalog.IsInventoryItem(item) || request.Amount <= 0)
+        {
+            throw ApiException.BadRequest("ItemId must name an inventory item and Amount must be positive");
+        }
+        if (await store.FindPlayerAsync(playerId, context.RequestAborted).ConfigureAwait(false) is null)
+        {
+            throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+        }
+        await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!, time.GetUtcNow(),
+            CancellationToken.None).ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await JsonBody.WriteAsync(context, await ProfileAsync(playerId, []).ConfigureAwait(false), LiveOpsJson.Default.ProfileResponse).ConfigureAwait(false);
+    }
+
+    /// <summary>An operator reads a player's ledger: every inventory and level change, applied or refused, with the credits events earned.</summary>
+    private async Task LedgerAsync(HttpContext context)
+    {
+        var playerId = OperatorPlayer(context);
         var limitText = context.Request.Query["limit"].ToString();
         var limit = limitText.Length == 0 ? MAX_LEDGER_ENTRIES
             : int.TryParse(limitText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= MAX_LEDGER_ENTRIES ? n
@@ -236,8 +267,16 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             throw ApiException.BadRequest($"Ops must be a list of at most {MAX_OPS} entries");
         }
         var catalog = content.Current.Catalog;
+        var now = time.GetUtcNow();
+        if (!await store.HasRoomForOpsAsync(player, ops.Count, now, context.RequestAborted).ConfigureAwait(false))
+        {
+            // Every applied op id is remembered for a while so that a retry changes nothing; a player may not make
+            // the service remember more than its bound.
+            throw new ApiException(StatusCodes.Status429TooManyRequests, "OpIdLimit");
+        }
         var changes = new List<ProfileChange>(ops.Count);
         var rejected = new List<string>();
+        var zero = new List<OpRefusal>();
         for (var i = 0; i < ops.Count; i++)
         {
             var op = ops[i] ?? throw ApiException.BadRequest($"Ops[{i}] must be an object");
@@ -246,11 +285,23 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             {
                 RequestValidator.CheckText(op.Reason, $"Ops[{i}].Reason", MAX_REASON_LENGTH);
             }
+            if (op.Ref is not null)
+            {
+                RequestValidator.CheckText(op.Ref, $"Ops[{i}].Ref", MAX_ID_LENGTH);
+            }
+            if (op.Kind is ProfileOp.ADD or ProfileOp.REMOVE && op.Amount == 0)
+            {
+                // A change of nothing is refused outright and kept nowhere, so it cannot fill the ledger.
+                rejected.Add(op.OpId!);
+                zero.Add(new OpRefusal { OpId = op.OpId!, Error = "ZeroAmount" });
+                continue;
+            }
             var change = op.Kind switch
             {
-                ProfileOp.ADD or ProfileOp.REMOVE when op.ItemId is { } item && catalog.IsInventoryItem(item) && op.Amount >= 0 =>
-                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0, op.Reason ?? ""),
+                ProfileOp.ADD or ProfileOp.REMOVE when op.ItemId is { } item && catalog.IsInventoryItem(item) && op.Amount > 0 =>
+                    new ProfileChange(op.OpId!, new ItemChange(item, op.Kind == ProfileOp.ADD ? op.Amount : -op.Amount, catalog.MaxStack(item)), 0, op.Reason ?? "", op.Ref ?? ""),
                 ProfileOp.SET_LEVEL when op.Amount >= 0 => new ProfileChange(op.OpId!, null, op.Amount),
+                ProfileOp.CLAIM when op.ItemId is { Length: > 0 and <= MAX_ID_LENGTH } banner => new ProfileChange(op.OpId!, null, 0, Claim: banner),
                 _ => null,
             };
             if (change is null)
@@ -262,7 +313,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                 changes.Add(change);
             }
         }
-        var refused = await store.ApplyChangesAsync(player, changes, catalog.Grants, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        var refused = await store.ApplyChangesAsync(player, changes, catalog.Grants, now, CancellationToken.None).ConfigureAwait(false);
         if (refused.Count > 0)
         {
             // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
@@ -271,7 +322,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             rejected.AddRange(refused.Select(r => r.OpId));
         }
         var profile = await ProfileAsync(player, rejected).ConfigureAwait(false);
-        profile.Refusals = [.. refused.Select(r => new OpRefusal { OpId = r.OpId, Error = r.Error })];
+        profile.Refusals = [.. zero, .. refused.Select(r => new OpRefusal { OpId = r.OpId, Error = r.Error })];
         await JsonBody.WriteAsync(context, profile, LiveOpsJson.Default.ProfileResponse).ConfigureAwait(false);
     }
 
@@ -305,7 +356,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         {
             var outcome = await store.SoftPurchaseAsync(player, request.OpId!, item.Id,
                 [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
-                time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+                catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
             error = outcome == SoftPurchaseOutcome.Insufficient ? "InsufficientFunds" : "";
         }
         await JsonBody.WriteAsync(context, new PurchaseResponse
@@ -362,8 +413,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         var item = catalog.FindStoreItem(order.StoreItemId)
             // Kept pending, not completed with nothing: the player has paid for it.
             ?? throw new ApiException(StatusCodes.Status409Conflict, "UnknownStoreItem");
-        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), FirstPurchaseBonus(catalog, item), time.GetUtcNow(),
-            CancellationToken.None).ConfigureAwait(false);
+        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), FirstPurchaseBonus(catalog, item),
+            catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         if (outcome == CompleteOutcome.NotPending)
         {
             throw new ApiException(StatusCodes.Status409Conflict, "PaymentNotConfirmed");
@@ -382,6 +433,72 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         await JsonBody.WriteAsync(context, Record((await store.FindOrderAsync(order.OrderId, CancellationToken.None).ConfigureAwait(false))!),
             LiveOpsJson.Default.PaymentRecord).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Takes the platform's receipts of confirmed payments and makes pending every one this player paid for that the
+    /// service holds no further than opened, or does not hold at all (its record was lost, for example with a
+    /// database put back from an earlier copy). A completed or failed order, another player's receipt or a forged
+    /// one changes nothing, so a receipt sent again and again is granted once.
+    /// </summary>
+    private async Task ReconcileAsync(HttpContext context, string player)
+    {
+        var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ReconcileRequest, maxBodyBytes).ConfigureAwait(false);
+        var receipts = request.Receipts ?? [];
+        if (receipts.Count > MAX_OPS)
+        {
+            throw ApiException.BadRequest($"at most {MAX_OPS} receipts");
+        }
+        var key = options.PlatformKey ?? throw new ApiException(StatusCodes.Status503ServiceUnavailable, "PaymentsUnavailable");
+        var restored = new List<string>();
+        foreach (var receipt in receipts)
+        {
+            var bytes = PlatformSignature.Verify(receipt, PlatformSignature.RECEIPT_PURPOSE, key);
+            var payload = bytes is null ? null : Decode(bytes, LiveOpsJson.Default.ReceiptPayload);
+            if (payload is null || payload.PlayerId != player || payload.Account.Length == 0 || payload.OrderId.Length is 0 or > MAX_ID_LENGTH)
+            {
+                continue;
+            }
+            var order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+            var made = false;
+            if (order is null)
+            {
+                var item = content.Current.Catalog.FindHardItemByProduct(payload.ProductId);
+                if (item is null)
+                {
+                    logger.LogWarning("reconcile: a paid order's product is not sold by one store item; it stays unrestored");
+                    continue;
+                }
+                var row = new PaymentRow(payload.OrderId, player, item.Id, payload.ProductId, payload.Amount, PaymentStatus.Created, time.GetUtcNow());
+                await store.CreateOrderAsync(row, "receipt:" + payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                made = true;
+                // Read back: whatever stands under the id now (made here or by a concurrent request) is checked below.
+                order = await store.FindOrderAsync(payload.OrderId, CancellationToken.None).ConfigureAwait(false);
+                if (order is null)
+                {
+                    continue;
+                }
+            }
+            if (order.PlayerId != player || order.Status != PaymentStatus.Created || order.ProductId != payload.ProductId || order.Amount != payload.Amount)
+            {
+                continue;
+            }
+            if (await store.ConfirmOrderAsync(order.OrderId, SHA256.HashData(bytes!), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false) == ConfirmOutcome.Confirmed)
+            {
+                restored.Add(order.OrderId);
+            }
+            else if (made)
+            {
+                // The receipt was used before (its order was granted and then dropped, as an account reset drops
+                // completed orders): the order made for it here is closed, never granted.
+                await store.FailOrderAsync(order.OrderId, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        if (restored.Count > 0)
+        {
+            logger.LogInformation("reconcile: {Count} paid order(s) made pending again from the platform's receipts", restored.Count);
+        }
+        await JsonBody.WriteAsync(context, new ReconcileResponse { Restored = restored }, LiveOpsJson.Default.ReconcileResponse).ConfigureAwait(false);
     }
 
     private async Task ListPaymentsAsync(HttpContext context, string player)
@@ -462,7 +579,10 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
     {
         var token = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(SECRET_BYTES));
         var expires = now + options.SessionLifetime;
-        await store.AddSessionAsync(Hash(token), playerId, expires, now, CancellationToken.None).ConfigureAwait(false);
+        if (!await store.AddSessionAsync(Hash(token), playerId, expires, now, CancellationToken.None).ConfigureAwait(false))
+        {
+            throw new ApiException(StatusCodes.Status429TooManyRequests, "SessionLimit");
+        }
         context.Response.Headers.CacheControl = "no-store";
         await JsonBody.WriteAsync(context, new SessionResponse
         {

@@ -42,7 +42,10 @@ internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegist
         }
         var ticket = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TICKET_BYTES));
         var now = time.GetUtcNow();
-        await liveOps.AddLoginTicketAsync(Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false);
+        if (!await liveOps.AddLoginTicketAsync(Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false))
+        {
+            throw new Velmo.Server.Api.ApiException(StatusCodes.Status429TooManyRequests, "TicketLimit");
+        }
         return ticket;
     }
 

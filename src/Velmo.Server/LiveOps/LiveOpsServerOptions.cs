@@ -39,6 +39,30 @@ public sealed class LiveOpsServerOptions
     /// </summary>
     public string? OperatorKey { get; set; }
 
+    /// <summary>
+    /// The game's lootbox drop table (LootboxesData.json), from which the service bounds lootbox contents the game
+    /// grants; null looks for data/LootboxesData.json beside the content folder (the shipped layout).
+    /// </summary>
+    public string? LootboxTable { get; set; }
+
+    /// <summary>How long ledger entries are kept, for every player alike.</summary>
+    public TimeSpan LedgerRetention { get; set; } = TimeSpan.FromDays(180);
+
+    /// <summary>How long an applied op id is remembered (a retry within it changes nothing).</summary>
+    public TimeSpan OpIdRetention { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>The most op ids a player may have remembered at once; past it a request answers 429 "OpIdLimit".</summary>
+    public int MaxOpIdsPerPlayer { get; set; } = 50_000;
+
+    /// <summary>The most open sessions a player may have at once; past it a new one answers 429 "SessionLimit".</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 64;
+
+    /// <summary>The most unused backend login tickets a player may hold at once; past it a new one answers 429 "TicketLimit".</summary>
+    public int MaxTicketsPerPlayer { get; set; } = 16;
+
+    internal string? ResolvedLootboxTable() =>
+        LootboxTable ?? (ContentFolder is null ? null : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(ContentFolder).TrimEnd(Path.DirectorySeparatorChar))!, "data", "LootboxesData.json"));
+
     /// <summary>How long a session token stays valid.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
 
@@ -65,6 +89,10 @@ public sealed class LiveOpsServerOptions
         if (PlatformKey is { Length: < 32 })
         {
             throw new ArgumentException("LiveOps.PlatformKey must hold at least 32 bytes.", nameof(PlatformKey));
+        }
+        if (LedgerRetention <= TimeSpan.Zero || OpIdRetention <= TimeSpan.Zero || MaxOpIdsPerPlayer < 1 || MaxSessionsPerPlayer < 1 || MaxTicketsPerPlayer < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(LedgerRetention), "LiveOps retentions and per-player bounds must be positive.");
         }
         if (SessionLifetime <= TimeSpan.Zero || AccessTokenLifetime <= TimeSpan.Zero || LoginTicketLifetime <= TimeSpan.Zero)
         {

@@ -32,8 +32,9 @@ internal sealed class LiveOpsService : IAsyncDisposable
     {
         var settings = options.LiveOps;
         settings.Validate();
-        var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder);
-        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections);
+        var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder, settings.ResolvedLootboxTable());
+        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections,
+            new LiveOpsLimits(settings.OpIdRetention, settings.MaxOpIdsPerPlayer, settings.MaxSessionsPerPlayer, settings.MaxTicketsPerPlayer));
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
@@ -46,12 +47,79 @@ internal sealed class LiveOpsService : IAsyncDisposable
         return new LiveOpsService(settings, store, content, backend.Players, options.TimeProvider);
     }
 
-    public void Map(IEndpointRouteBuilder routes, long maxBodyBytes) =>
-        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes,
-            routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps")).Map(routes);
+    public void Map(IEndpointRouteBuilder routes, long maxBodyBytes)
+    {
+        var logger = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps");
+        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes, logger).Map(routes);
+        _sweeper ??= Task.Run(() => SweepLoopAsync(logger));
+    }
+
+    /// <summary>How often expired entries are swept out.</summary>
+    internal static readonly TimeSpan SweepInterval = TimeSpan.FromHours(1);
+
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _sweeper;
+
+    /// <summary>Runs the store's retention for every player alike: at start and then every <see cref="SweepInterval"/>.</summary>
+    private async Task SweepLoopAsync(ILogger logger)
+    {
+        using var timer = new PeriodicTimer(SweepInterval, _time);
+        do
+        {
+            try
+            {
+                var removed = await _store.SweepAsync(_time.GetUtcNow(), _options.LedgerRetention, _stop.Token).ConfigureAwait(false);
+                if (removed > 0)
+                {
+                    logger.LogInformation("Retention removed {Count} expired live-operations rows", removed);
+                }
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+            {
+                // The next round tries again; the failure is the storage's, named without a stack trace.
+                logger.LogWarning("Retention sweep failed: {Error}", Velmo.Server.Storage.StorageFailures.Classify(e) ?? e.GetType().Name);
+            }
+        }
+        while (await WaitAsync(timer).ConfigureAwait(false));
+    }
+
+    private async Task<bool> WaitAsync(PeriodicTimer timer)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Whether the service's database answers now.</summary>
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken) => _store.IsReadyAsync(cancellationToken);
 
-    public ValueTask DisposeAsync() => _store.DisposeAsync();
+    /// <summary>Whether the service's database takes a write now (a full disk or a read-only file does not).</summary>
+    public async Task<bool> ProbeWriteAsync(CancellationToken cancellationToken)
+    {
+        await _store.ProbeWriteAsync(_probeId, _time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        return true;
+    }
+
+    // Each process writes its own row, so instances on one database do not queue on one another's probe.
+    private readonly long _probeId = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync().ConfigureAwait(false);
+        if (_sweeper is not null)
+        {
+            await _sweeper.ConfigureAwait(false);
+        }
+        _stop.Dispose();
+        await _store.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -44,6 +44,6 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Replaces the player's whole list of gallery image ids.</summary>
     Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default);
 
-    /// <summary>Deletes the player's game data: resources, girls and images. The registry entry and tokens stay.</summary>
+    /// <summary>Deletes the player's game data (resources, girls and images) and revokes the player's tokens. The registry entry stays.</summary>
     Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default);
 }

@@ -120,6 +120,13 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
             data.Resources.Clear();
             data.Girls.Clear();
             data.Images = [];
+            foreach (var (key, value) in _tokens)
+            {
+                if (value.PlayerId == playerId)
+                {
+                    _tokens.TryRemove(key, out _);
+                }
+            }
             return true;
         });
 

@@ -263,6 +263,8 @@ public sealed class PostgresGameStore : IGameStore, IPlayerRegistry
             Add(batch, "DELETE FROM resources WHERE player_id = $1;", playerId);
             Add(batch, "DELETE FROM girls WHERE player_id = $1;", playerId);
             Add(batch, "DELETE FROM girl_images WHERE player_id = $1;", playerId);
+            // The old profile's tokens open nothing any more: the game logs in again after a reset.
+            Add(batch, "DELETE FROM tokens WHERE player_id = $1;", playerId);
         }, null, cancellationToken);
 
     /// <summary>

@@ -309,6 +309,8 @@ public sealed class SqliteGameStore : IGameStore, IPlayerRegistry
             session.Execute("DELETE FROM resources WHERE player_id = $player;", ("$player", playerId));
             session.Execute("DELETE FROM girls WHERE player_id = $player;", ("$player", playerId));
             session.Execute("DELETE FROM girl_images WHERE player_id = $player;", ("$player", playerId));
+            // The old profile's tokens open nothing any more: the game logs in again after a reset.
+            session.Execute("DELETE FROM tokens WHERE player_id = $player;", ("$player", playerId));
             return null;
         }, () => _resources.ApplyReset(playerId));
 

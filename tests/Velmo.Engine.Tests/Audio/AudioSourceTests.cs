@@ -50,6 +50,30 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(new AudioPlayRecord("sounds/step", "Sound", 0, loop), play);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.2f, 0.5f, 0f)]
+    public void A_volume_ramp_glides_a_mute_and_an_unmute_instead_of_switching(float ramp, float halfway, float atEnd)
+    {
+        var source = NewSource(Clip("music", 2f), loop: true);
+        source.VolumeRampSeconds = ramp;
+        source.Play();
+        _engine.Step(2, 0.05);
+        Assert.Equal(1f, source.DeviceVolume, 3);
+
+        source.Mute = true;
+        _engine.Step(2, 0.05);
+        Assert.Equal(halfway, source.DeviceVolume, 3);
+        _engine.Step(3, 0.05);
+        Assert.Equal(atEnd, source.DeviceVolume, 3);
+
+        source.Mute = false;
+        _engine.Step(2, 0.05);
+        Assert.Equal(1f - halfway, source.DeviceVolume, 3);
+        _engine.Step(3, 0.05);
+        Assert.Equal(1f, source.DeviceVolume, 3);
+    }
+
     [Fact]
     public void Pause_holds_the_position_and_resume_continues_from_it()
     {

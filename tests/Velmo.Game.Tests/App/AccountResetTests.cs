@@ -29,17 +29,20 @@ public sealed class AccountResetTests
         var folder = Path.Combine(Path.GetTempPath(), "velmo-game-" + Guid.NewGuid().ToString("N"));
         var game = await EmbeddedGame.StartAsync(folder);
         int coins, energy;
+        string oldPlayer;
         try
         {
             var controller = BootToMain(game);
             var host = game.Host;
+            oldPlayer = LiveServiceManager.GetUserID();
+            Assert.Contains(oldPlayer, DeviceSecrets(folder));
             coins = UserManager.GetUserResources(ResourceType.Coins);
             host.Run(() => LiveServiceManager.Client!.FlushAsync());
             energy = UserManager.GetUserResources(ResourceType.Energy);
             Assert.True(energy > 0, "a new player starts with energy");
+            game.Fund(ResourceType.Coins, 700);
             host.Run(async () =>
             {
-                UserManager.AddUserResources(ResourceType.Coins, 700);
                 var request = new UpdateUserResourcesRequest();
                 request.Resources.Add(new ResourceDto("starfall_festival_points", 55));
                 Assert.True((await BackendManager.Client!.UpdateUserResources(request)).Success);
@@ -63,27 +66,50 @@ public sealed class AccountResetTests
             Assert.False(host.Engine.Storage.HasKey(key));
             host.Step(30);
             Assert.False(host.Engine.Storage.HasKey(key));
+            // The old player's device secret is kept nowhere on the device.
+            Assert.DoesNotContain(oldPlayer, DeviceSecrets(folder));
         }
         finally
         {
             await game.DisposeAsync(keepFolder: true);
         }
 
-        // The device's platform account still names the same player at the service, whose every trace is gone:
-        // the next start plays as a brand-new player.
-        await using var again = await EmbeddedGame.StartAsync(folder);
-        again.Tutorial = TutorialStart.AsNewPlayer;
-        BootToMain(again);
-        // The tutorial starts over too.
-        Assert.Equal(-1, Velmo.TutorialModule.TutorialManager.CompletedStep);
-        Assert.False(Velmo.TutorialModule.TutorialManager.IsCompletedTutorial);
-        Assert.Equal(coins, UserManager.GetUserResources(ResourceType.Coins));
-        // Within the hour of the old player's first energy bar, the new one is granted a full bar too.
-        again.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
-        Assert.Equal(energy, UserManager.GetUserResources(ResourceType.Energy));
-        var stored = new List<ResourceDto>();
-        again.Host.Run(async () => stored = (await BackendManager.Client!.GetUserResources()).Result!.Resources);
-        Assert.DoesNotContain(stored, r => r.ItemId == "starfall_festival_points" && r.Value != 0);
+        // The next start plays as one brand-new player, which the device's platform account now names.
+        var again = await EmbeddedGame.StartAsync(folder);
+        string newPlayer;
+        try
+        {
+            again.Tutorial = TutorialStart.AsNewPlayer;
+            BootToMain(again);
+            newPlayer = LiveServiceManager.GetUserID();
+            Assert.NotEqual(oldPlayer, newPlayer);
+            // The tutorial starts over too.
+            Assert.Equal(-1, Velmo.TutorialModule.TutorialManager.CompletedStep);
+            Assert.False(Velmo.TutorialModule.TutorialManager.IsCompletedTutorial);
+            Assert.Equal(coins, UserManager.GetUserResources(ResourceType.Coins));
+            // Within the hour of the old player's first energy bar, the new one is granted a full bar too.
+            again.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
+            Assert.Equal(energy, UserManager.GetUserResources(ResourceType.Energy));
+            var stored = new List<ResourceDto>();
+            again.Host.Run(async () => stored = (await BackendManager.Client!.GetUserResources()).Result!.Resources);
+            Assert.DoesNotContain(stored, r => r.ItemId == "starfall_festival_points" && r.Value != 0);
+        }
+        finally
+        {
+            await again.DisposeAsync(keepFolder: true);
+        }
+        // Every later start is that same new player.
+        await using var later = await EmbeddedGame.StartAsync(folder);
+        later.Tutorial = TutorialStart.AsNewPlayer;
+        BootToMain(later);
+        Assert.Equal(newPlayer, LiveServiceManager.GetUserID());
+    }
+
+    /// <summary>The players whose device secret the device keeps.</summary>
+    private static string DeviceSecrets(string folder)
+    {
+        var files = Directory.GetFiles(Path.Combine(folder, "device", "liveops"), "*_device.json");
+        return string.Concat(files.Select(File.ReadAllText));
     }
 
     [Fact]

@@ -57,7 +57,8 @@ public sealed class BootSceneTests
 
         game.Host.Click(MainScene.PlayButtonName);
         game.Host.Step(2);
-        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
+        // Shown as spent at once; taken at the service together with the move's result.
+        Assert.Equal(energy - UserManager.ENERGY_PER_STEP, UserManager.GetUserResources(ResourceType.Energy));
         Assert.Equal((energy - UserManager.ENERGY_PER_STEP).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Host.GetText(MainScene.CountName(ResourceType.Energy)));
         Assert.True(game.Host.Find(MainScene.EnergyTimerName).ActiveSelf);
         Assert.Contains(game.Host.Audio.Plays, p => p.ClipName == "sounds/ButtonClick" && p.Group == "Sound");
@@ -87,7 +88,8 @@ public sealed class BootSceneTests
         Assert.True(view.IsReady, $"the main scene's pictures did not load in {loading.Elapsed}");
         Assert.False(game.Host.Find(MainScene.BlockerName).ActiveSelf);
         var module = game.Host.Find(MainScene.RefillModuleName).GetComponent<RefillModule>()!;
-        Assert.Equal([RefillResource.Coins, RefillResource.Crystals, RefillResource.Energy], module._containers.Keys.Order());
+        // The three counters, and the enemy's health bar that every hit flies to.
+        Assert.Equal([RefillResource.Standart, RefillResource.Coins, RefillResource.Crystals, RefillResource.Energy], module._containers.Keys.Order());
 
         module.ResourceCountChanged(RefillResource.Coins, 0);
         var popups = game.Host.Find(MainScene.PopupsContainerName);
@@ -114,6 +116,10 @@ public sealed class BootSceneTests
 
         proxy.Off();
         game.Host.Click(MainScene.PlayButtonName);
+        // The roll's energy is taken at the service once the move is over.
+        game.Host.RunUntil(() => game.Host.TryFind(Velmo.Game.Tests.Game.BoardScene.PanelPath)?.GetComponent<Velmo.GameModule.GamePanelView>() is { Dice.IsRolling: true });
+        game.Host.Step(20);
+        game.Host.Click(Velmo.Game.Tests.Game.BoardScene.P("Dice/StopButton"));
         await StepUntilAsync(game, () => badge.ActiveSelf);
         Assert.Equal(energy - UserManager.ENERGY_PER_STEP, LiveServiceManager.GetItemCount("Energy"));
 
@@ -151,13 +157,27 @@ public sealed class BootSceneTests
         });
         var controller = game.Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
 
+        // Before the press ROLL already shows it is out of energy, with the next energy's countdown.
+        game.Host.Step();
+        var look = game.Host.Find(MainScene.PlayButtonName).GetComponent<PlayButtonView>()!;
+        Assert.True(look.ShowsNoEnergy);
+        Assert.Equal("NO ENERGY", game.Host.GetText(MainScene.CanvasName + "/" + MainScene.PlayButtonName + "/Label"));
+        Assert.True(game.Host.Find(MainScene.CanvasName + "/" + MainScene.PlayButtonName + "/EnergyNote").ActiveSelf);
+
         game.Host.Click(MainScene.PlayButtonName);
-        // With a hub the player lands on its energy page; the notice is only for a scene without one.
+        // With a hub the player lands on its energy page, and the notice over it says why.
         Assert.Equal(MainSceneController.ScenePanelState.Energy, controller.ActiveScenePanel);
         Assert.Equal("Energy", game.Host.Find("HubModule").GetComponent<Velmo.HubModule.HubModule>()!.Panel!.SelectedTitle);
-        Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
+        Assert.True(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveInHierarchy);
         Assert.Equal(0, LiveServiceManager.GetItemCount("Energy"));
         Assert.Equal(0, controller.PaidMoves);
+        // It goes with the page.
+        game.Host.Run(() =>
+        {
+            controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
+            return Task.CompletedTask;
+        });
+        Assert.False(game.Host.Find(MainScene.NoEnergyNoticeName).ActiveSelf);
     }
 
     [Fact]

@@ -57,11 +57,14 @@ internal sealed class EmbeddedGame : IAsyncDisposable
             LiveOps = new LiveOpsServerOptions
             {
                 ContentFolder = liveOpsFolder ?? Path.Combine(content, "liveops"),
+                // The game's own drop table, whatever configuration folder is published.
+                LootboxTable = Path.Combine(content, "data", "LootboxesData.json"),
                 Environment = LiveOpsEnvironment.Development,
                 GameId = sandbox.GameId,
                 PublicKey = sandbox.PublicKey,
                 ConsumerKey = sandbox.ConsumerKey,
                 PlatformKey = sandbox.SigningKey,
+                OperatorKey = Velmo.Game.Tests.LiveOps.OperatorGrants.KEY,
             },
         });
         var host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = content, DataDirectory = device, Clock = clock, MoveClockWithFrames = clock is null });
@@ -70,6 +73,18 @@ internal sealed class EmbeddedGame : IAsyncDisposable
         GameEntry.Register(host.Engine);
         return new EmbeddedGame(folder, host, server);
     }
+
+    /// <summary>
+    /// Gives the player a resource as the service's operator does and lets the game read its counts again: the game
+    /// grants itself nothing without an event the service saw, so tests of something else are funded this way.
+    /// </summary>
+    public void Fund(ResourceType type, int amount) => Host.Run(async () =>
+    {
+        var item = LiveServiceManager.Data.MyItems.First(i => i.ClientID == type.ToString()).Id;
+        await Velmo.Game.Tests.LiveOps.OperatorGrants.GrantAsync(Server.LiveOpsAddress, LiveServiceManager.GetUserID(), item, amount);
+        await LiveServiceManager.RefreshProfile();
+        UserManager.UpdateSoftItems();
+    });
 
     /// <summary>The stored step of a player who has done the tutorial: its last.</summary>
     public const int TutorialDoneStep = 12;

@@ -231,7 +231,7 @@ public sealed class VelmoApiClientTests(BackendServer backend) : IClassFixture<B
     }
 
     [Fact]
-    public async Task ResetUser_deletes_everything_of_the_player_and_nothing_of_others()
+    public async Task ResetUser_logs_the_player_out_and_leaves_others_as_they_were()
     {
         using var ann = await LoggedInAsync();
         using var bea = await LoggedInAsync();
@@ -245,9 +245,9 @@ public sealed class VelmoApiClientTests(BackendServer backend) : IClassFixture<B
         var reset = await ann.ResetUser();
 
         Assert.True(reset.Success);
-        Assert.Empty((await ann.GetUserResources()).Result!.Resources);
-        Assert.Empty((await ann.GetGirls()).Result!.Girls);
-        Assert.Empty((await ann.GetGirlImages()).Result!.Images);
+        // The reset revokes the old profile's token (the server's tests show the data gone): the next start logs in again.
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => ann.GetUserResources());
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, error.StatusCode);
         Assert.Single((await bea.GetUserResources()).Result!.Resources);
         Assert.Single((await bea.GetGirls()).Result!.Girls);
     }

@@ -82,6 +82,19 @@ public sealed class FirstOfferManagerTests : IClassFixture<BackendServer>, IDisp
         await _host.RunAsync(() => FirstOfferManager.ActivateTimer(t => last = t));
         Assert.Equal(TimeSpan.Zero, last);
 
+        // The device's clock set back before the stored start: the countdown shows the offer's span, not more.
+        Assert.Equal(FirstOfferState.Active, await Restart());
+        _host.Clock.UtcNow = Epoch.AddMinutes(minutes) - TimeSpan.FromMinutes(6) - TimeSpan.FromSeconds(52);
+        var first = TimeSpan.Zero;
+        await _host.RunAsync(async () =>
+        {
+            var timer = FirstOfferManager.ActivateTimer(t => first = first == TimeSpan.Zero ? t : first);
+            await _host.Engine.Tasks.Delay(0.5f);
+            FirstOfferManager.StopTimer();
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => timer);
+        });
+        Assert.Equal(TimeSpan.FromHours(72), first);
+
         _host.Run(() =>
         {
             FirstOfferManager.ForceCompleteOffer();

@@ -70,11 +70,7 @@ public sealed class EventScreenTests
         Assert.True(starfall.IsShown);
         Assert.Empty(shown);
 
-        host.Run(() =>
-        {
-            UserManager.AddUserResources(ResourceType.Crystals, 150);
-            return Task.CompletedTask;
-        });
+        scene.Game.Fund(ResourceType.Crystals, 150);
         var cards = GirlsManager.GetGirlCards("Odalys");
         scene.Press(starfall, "EventKeyVisual/" + FortuneEventPopupView.BuyButtonName);
         host.RunUntil(() => !starfall.IsShown);

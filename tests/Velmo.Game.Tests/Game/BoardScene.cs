@@ -47,8 +47,19 @@ internal sealed class BoardScene : IAsyncDisposable
     /// <summary>A boss of the configuration.</summary>
     public static EnemyBossData AnyBoss() => LiveServiceManager.Data.EnemyBossData[0];
 
-    /// <summary>Runs a walk of a number of tiles, as a roll of that many would.</summary>
-    public int Walk(int steps) => Host.Run(() => Panel.MovePlayerTo(steps, CancellationToken.None));
+    /// <summary>Runs a walk of a number of tiles, as a roll of that many would, paid for as the play button pays a roll.</summary>
+    public int Walk(int steps)
+    {
+        PayRoll();
+        return Host.Run(() => Panel.MovePlayerTo(steps, CancellationToken.None));
+    }
+
+    /// <summary>Spends a roll's energy, as the play button does before a move: the service pays the board and levels only for rolls paid.</summary>
+    public void PayRoll() => Host.Run(() =>
+    {
+        Velmo.User.UserManager.RemoveUserResources(Velmo.User.ResourceType.Energy, Velmo.User.UserManager.ENERGY_PER_STEP);
+        return Task.CompletedTask;
+    });
 
     public ValueTask DisposeAsync() => Game.DisposeAsync();
 

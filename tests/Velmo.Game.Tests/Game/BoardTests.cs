@@ -52,8 +52,13 @@ public sealed class BoardTests
         var before = panel.Target.CurrentHealth;
         var damages = new List<int>();
         panel.OnTargetDamage += (d, _, _, _) => damages.Add(d);
+        var heardBefore = board.Host.Audio.Plays.Count;
 
         Assert.Equal(lands, board.Walk(roll));
+        // Every hop patters; only the landing's hit is heard, not the hits of the tiles passed.
+        var heard = board.Host.Audio.Plays.Skip(heardBefore).ToList();
+        Assert.Equal(roll, heard.Count(p => p.ClipName == "sounds/Step"));
+        Assert.Equal(1, heard.Count(p => p.ClipName == "sounds/AttackBase"));
         Assert.Equal(lands, panel.CurrentTileIndex);
         Assert.Equal(hits, damages.Count);
         Assert.Equal(before - hits, panel.Target.CurrentHealth);
@@ -73,6 +78,7 @@ public sealed class BoardTests
         var button = board.Controller._startButton!;
         button.Interactable = false;
 
+        board.PayRoll();
         board.Host.Run(() => panel.MovePlayerTo(4, board.Module.MoveCancellationForTests()));
         Assert.Equal(2, panel.CurrentTileIndex);
         Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
@@ -488,7 +494,7 @@ public sealed class BoardTests
         var target = board.Panel.Target;
         board.Host.Run(() => board.Panel.SetNewTarget(Strong(), 1, 5));
         board.Host.Run(() => target.TakeDamage(37.5f, Task.CompletedTask));
-        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/Damage")));
+        Assert.Equal("-37", board.Host.GetText(BoardScene.P("Target/DamagePoint/Damage")));
     }
 
     [Fact]
@@ -500,11 +506,18 @@ public sealed class BoardTests
         Assert.Equal(energy - UserManager.ENERGY_PER_STEP, UserManager.GetUserResources(ResourceType.Energy));
         board.Host.RunUntil(() => board.Panel.Dice.IsRolling);
         Assert.False(board.Controller._startButton!.Interactable);
-        board.Host.Step(20);
+        // A full run of the marker over the bar passes every section: it ticks.
+        board.Host.Advance(1.2);
+        Assert.Contains(board.Host.Audio.Plays, p => p.ClipName == "sounds/DiceTick");
+        var heardBefore = board.Host.Audio.Plays.Count;
         board.Host.Click(BoardScene.P("Dice/StopButton"));
         board.Host.RunUntil(() => board.Controller._startButton!.Interactable && !board.Module.IsMoving, maxFrames: 60 * 30);
         Assert.NotEqual(0, board.Panel.CurrentTileIndex);
-        Assert.Contains(board.Host.Audio.Plays, p => p.ClipName == "sounds/Step");
+        var heard = board.Host.Audio.Plays.Skip(heardBefore).Select(p => p.ClipName).Where(c => c != "sounds/DiceTick").ToList();
+        // The tap is the dice's own stop (not the generic click), then its number, then the walk.
+        Assert.Equal("sounds/DiceStop", heard[0]);
+        Assert.DoesNotContain("sounds/ButtonClick", heard);
+        Assert.True(heard.IndexOf("sounds/DiceResult") is > 0 and var result && result < heard.IndexOf("sounds/Step"), string.Join(", ", heard));
     }
 
     // An enemy that survives any walk of these tests.

@@ -39,6 +39,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 PublicKey = settings.PublicKey,
                 ConsumerKey = settings.ConsumerKey,
                 PlatformKey = settings.SigningKey,
+                OperatorKey = Velmo.Game.Tests.LiveOps.OperatorGrants.KEY,
             },
         });
     }
@@ -102,13 +103,16 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 GameManager.PreloadData();
                 Assert.Equal((0, 0), (LiveServiceManager.Level, GameManager.CurrentEnemy.Level));
 
+                // The enemy falls to a roll the service saw paid.
+                await Velmo.Game.Tests.LiveOps.OperatorGrants.GrantAsync(_server.LiveOpsAddress, LiveServiceManager.GetUserID(), "energy", 1);
+                LiveServiceManager.RemoveItemCount("Energy", 1);
                 GameManager.NextEnemy(5);
                 Assert.Equal(1, LiveServiceManager.Level);
                 Assert.Equal(1, GameManager.EnemiesDestroyed);
                 GameManager.DamageTarget(120, 8);
                 Assert.False(CardDeckManager.CellsUnlocked);
                 // The extra slots are bought, never granted by the game itself: the service refuses this.
-                LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1);
+                LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1, Velmo.LiveOps.Client.GrantReason.LOOTBOX);
 
                 var roster = new GirlsData();
                 roster.FillData();

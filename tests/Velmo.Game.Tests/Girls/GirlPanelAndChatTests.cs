@@ -20,7 +20,7 @@ public sealed class GirlPanelAndChatTests
     public async Task Promoting_on_the_open_panel_updates_it_and_plays_the_effect_once_and_more_cards_play_none()
     {
         await using var scene = await SeededAsync([Girl(Scarlett, level: 1, cards: 2)]);
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 1000));
+        scene.Board.Game.Fund(ResourceType.Coins, 1000);
         scene.Do(() => scene.Module.GirlPanelShow(Scarlett));
         scene.Host.RunUntil(() => scene.GirlPanel.IsShown);
         var panel = scene.GirlPanel;
@@ -115,6 +115,22 @@ public sealed class GirlPanelAndChatTests
     }
 
     [Fact]
+    public async Task A_message_she_was_typing_when_the_chat_closed_makes_no_sound()
+    {
+        await using var scene = await SeededAsync([Girl(Scarlett)]);
+        scene.Do(() => scene.Module.GirlMessengerHandler(Scarlett));
+        scene.Host.RunUntil(() => scene.Chat.IsShown);
+        scene.Host.Advance(1.0);
+        Assert.True(Assert.IsType<DialogueMessageView>(Assert.Single(scene.Chat.Messages())).IsTyping);
+        scene.Host.Audio.ClearPlays();
+
+        scene.Host.Click(ChatPath + "/Header/CloseButton");
+        scene.Host.RunUntil(() => !scene.Chat.IsShown);
+        scene.Host.Advance(6.0);
+        Assert.DoesNotContain(scene.Host.Audio.Plays, p => p.ClipName.StartsWith("sounds/ChatWithGirl", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Her_first_message_waits_half_a_second_types_for_two_then_shows_with_its_sound_and_the_next_follows()
     {
         await using var scene = await SeededAsync([Girl(Scarlett)]);
@@ -159,7 +175,7 @@ public sealed class GirlPanelAndChatTests
         Assert.DoesNotContain(GalleryManager.GetCurrentGallery(), e => e.GirlType == Scarlett);
         var opened = new List<GalleryDynamicData>();
         GalleryManager.OnNewImageOpened += opened.Add;
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 500));
+        scene.Board.Game.Fund(ResourceType.Coins, 500);
         scene.Host.Audio.ClearPlays();
 
         Assert.True(scene.Host.Find("MainCanvas/DeckButton/UnreadChat").ActiveSelf);

@@ -38,7 +38,7 @@ public sealed class GirlScreensTests
     {
         // Dialogue 1 is over (13 lines, then the photo); level 1 opens no more, level 2 opens dialogue 2.
         await using var scene = await SeededAsync([Girl(Scarlett, level: 1, cards: 2, dialogue: 1, step: 15)]);
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Coins, 1000));
+        scene.Board.Game.Fund(ResourceType.Coins, 1000);
         scene.OpenDeck();
         scene.Host.Click(CardButton(Scarlett));
         var info = scene.DeckPanel.CardInfo!;

@@ -53,7 +53,7 @@ public sealed class HubScrollTests
     public async Task The_last_entry_of_a_page_taller_than_the_hub_is_scrolled_to_and_bought(string page, ScenePanelState state, string last, int cost, bool wheel)
     {
         await using var scene = await HubScene.StartAsync(liveOpsFolder: LongPages.Value);
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Crystals, Funds));
+        scene.Board.Game.Fund(ResourceType.Crystals, Funds);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == Funds);
         scene.Open(state);
         var scroll = scene.Host.Find($"{MainScene.CanvasName}/{MainScene.PopupsContainerName}/HubPanel/Frame/HubPages/Page_{page}/PageScroll").GetComponent<ScrollArea>()!;

@@ -95,7 +95,7 @@ public sealed class HubShopTests
         Assert.False(LiveServiceManager.IsItemPurchased("coins_1000"));
         Assert.Equal(0, UserManager.GetUserResources(ResourceType.Coins));
 
-        scene.Do(() => UserManager.AddUserResources(ResourceType.Crystals, 900));
+        scene.Board.Game.Fund(ResourceType.Crystals, 900);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 900);
         scene.Host.Click(pouch._button.Node);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Coins) == 2 * 1000);

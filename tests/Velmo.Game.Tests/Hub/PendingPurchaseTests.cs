@@ -58,6 +58,11 @@ public sealed class PendingPurchaseTests
             Assert.True(LiveServiceManager.IsItemPurchased(ChestItem));
             Assert.Empty(Directory.GetFiles(unfinished, "*.json"));
 
+            // The payment panel over the show says what arrived; the player closes it.
+            await scene.Until(() => scene.Host.GetText(PaymentPanel.ResultTextName).Length > 0);
+            Assert.Equal("A payment from an earlier session has arrived: 1 Epic chest.", scene.Host.GetText(PaymentPanel.ResultTextName));
+            scene.Host.Click(PaymentPanel.CloseButtonName);
+
             // The player opens the chest; then either takes the rewards or the game quits in the middle of the show.
             scene.Host.Click(view.Node.FindDescendant("TapYourChest")!);
             scene.Host.RunUntil(() => view.Node.FindDescendant("GetYourPrice")!.ActiveInHierarchy);
@@ -73,11 +78,16 @@ public sealed class PendingPurchaseTests
             scene.Host.Run(() => GirlsManager.SavesSent);
             await scene.DisposeAsync(keepFolder: true);
 
-            // Any later start: nothing left to finish, nothing shown, nothing granted again.
+            // Any later start: nothing left to finish, nothing granted again; a show the player did not see to its
+            // end is shown once more, the one chest of it.
             scene = await HubScene.StartAsync(folder);
             await scene.Until(() => scene.Store.PendingPurchases.IsCompleted);
             Assert.Empty(await scene.Host.RunAsync(() => LiveServiceManager.GetPendingPurchases()) ?? []);
-            Assert.False(Show(scene).IsShowing);
+            Assert.Equal(!tapThrough, Show(scene).IsShowing);
+            if (!tapThrough)
+            {
+                Assert.Equal(1, Show(scene).PackCount);
+            }
             Assert.Equal(expectedCards, Cards());
             Assert.Equal(expectedCoins, UserManager.GetUserResources(ResourceType.Coins));
             Assert.Equal(expectedCrystals, UserManager.GetUserResources(ResourceType.Crystals));
@@ -105,6 +115,10 @@ public sealed class PendingPurchaseTests
             await scene.Until(() => scene.Store.PendingPurchases.IsCompleted);
             await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 2 * 100);
             Assert.False(Show(scene).IsShowing);
+            // The player is told what arrived, and from when.
+            await scene.Until(() => scene.Host.GetText(PaymentPanel.ResultTextName).Length > 0);
+            Assert.Equal("Payment success", scene.Host.GetText(PaymentPanel.HeaderTextName));
+            Assert.Equal("A payment from an earlier session has arrived: 200 Crystals.", scene.Host.GetText(PaymentPanel.ResultTextName));
             Assert.True(LiveServiceManager.IsItemPurchased("crystals_100"));
             await scene.DisposeAsync(keepFolder: true);
 
@@ -126,8 +140,12 @@ public sealed class PendingPurchaseTests
         scene.Host.Click(buyButton);
         await scene.Until(() => scene.Host.GetText(PaymentPanel.ItemNameTextName) == itemName);
         await scene.Board.Game.Server.StopAsync();
+        Assert.Equal("Confirm the payment in the Ostrel window…", scene.Host.GetText(PaymentPanel.WaitingTextName));
         scene.Host.Click(PaymentPanel.ConfirmButtonName);
         await scene.Until(() => Directory.Exists(unfinished) && Directory.GetFiles(unfinished, "*.json").Length == 1);
+        // The platform's window is gone: the panel no longer asks for it but says what the payment waits for.
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.WaitingTextName).Contains("service", StringComparison.Ordinal));
+        Assert.Equal("Payment in process", scene.Host.GetText(PaymentPanel.HeaderTextName));
         Assert.False(LiveServiceManager.IsItemPurchased(shopItemId));
         await scene.DisposeAsync(keepFolder: true);
     }

@@ -33,6 +33,7 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
                 PublicKey = settings.PublicKey,
                 ConsumerKey = settings.ConsumerKey,
                 PlatformKey = settings.SigningKey,
+                OperatorKey = OperatorGrants.KEY,
             },
         });
         var boot = _host.Engine.Scenes.KeepAliveScene.CreateRoot("BootModules");
@@ -40,6 +41,8 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
             LiveServiceModuleBuilder.EmbeddedSettings(_host.DataDirectory, ClientEnvironment.Development, useOstrel: false), _server.LiveOpsAddress);
         _host.Step();
     }
+
+    private Task GrantAsync(string item, int amount) => OperatorGrants.GrantAsync(_server.LiveOpsAddress, LiveServiceManager.GetUserID(), item, amount);
 
     public async ValueTask DisposeAsync()
     {
@@ -77,9 +80,9 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         Assert.Equal("dev-fixed-user", userId);
         Assert.Equal("dev-fixed-user", _host.Engine.Storage.GetString(Velmo.LiveOps.Client.LiveOpsClient.PlayerIdKey(_module._apiGameId, ClientEnvironment.Development)));
 
-        LiveServiceManager.AddItemCount("Coins", 40);
+        LiveServiceManager.AddItemCount("Coins", 40, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
         LiveServiceManager.RemoveItemCount("Coins", 15);
-        LiveServiceManager.AddItemCount("NoSuchResource", 5);
+        LiveServiceManager.AddItemCount("NoSuchResource", 5, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
         Assert.Equal(25, LiveServiceManager.GetItemCount("Coins"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("NoSuchResource"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("coins"));
@@ -93,7 +96,8 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         var panelShows = 0;
         LiveServiceManager.SoftItemChanged += () => softChanges++;
         LiveServiceManager.StartOstrelPayment += () => panelShows++;
-        LiveServiceManager.AddItemCount("Crystals", 10);
+        // The game never grants itself crystals without an event; the service's operator funds this purchase.
+        _host.Run(() => GrantAsync("crystals", 10));
 
         var first = Purchase(() => (done => LiveServiceManager.PurchaseStoreItem("COINS_Small", (ok, id) => done((ok, id)))));
         Assert.Equal((true, "coins_small"), first);

@@ -12,8 +12,11 @@ internal sealed class FakeWallet : IRewardWallet
 
     public int Refreshes { get; private set; }
 
-    public void AddUserResources(ResourceType type, int count)
+    public List<(string Reason, string? Reference)> Reasons { get; } = [];
+
+    public void AddUserResources(ResourceType type, int count, string reason, string? reference = null)
     {
+        Reasons.Add((reason, reference));
         Added.Add((type.ToString(), count));
         Counts[type.ToString()] = Counts.GetValueOrDefault(type.ToString()) + count;
     }

@@ -128,7 +128,9 @@ public sealed class LootboxManagerTests : IDisposable
         var merged = _shown[0][0].Rewards;
         Assert.Equal(["Mira", "Energy"], merged.Select(r => r.Id));
         var mira = Assert.IsType<LootboxGirlitem>(merged[0]);
-        Assert.Equal((3, 6, 8), (mira.Count, mira.CurrentCount, mira.ReceivesCount));
+        // Her card's count and bar agree with what she holds afterwards: 4 held, 2 drawn and 1 named.
+        Assert.Equal((3, 7, 8), (mira.Count, mira.CurrentCount, mira.ReceivesCount));
+        Assert.Equal(mira.CurrentCount, 4 + _roster.Grants[0]["Mira"]);
 
         LootboxManager.UseRandom(new ScriptedRandom(0.1, 0.1));
         LootboxManager.GenerateLootboxes("enemy", 1, "Lune");

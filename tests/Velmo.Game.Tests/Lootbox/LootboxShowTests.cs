@@ -163,10 +163,9 @@ public sealed class LootboxShowTests
     public async Task A_destroyed_enemy_pays_its_coins_hides_opens_its_lootbox_with_the_next_girls_card_and_brings_the_next_enemy(int level, bool lootbox)
     {
         await using var scene = await RewardScene.StartAsync();
-        var player = level;
-        var profile = GameManager.ProfileLevel;
-        GameManager.ProfileLevel = (() => player, v => player = v);
-        try
+        // The service pays an enemy's coins and lootbox only after the level rise that defeats it: the player reaches
+        // the level as a player does, a roll paid for each enemy.
+        scene.ReachLevel(level);
         {
             var enemy = scene.FaceEnemyWithOneHealth(level);
             Assert.Equal(lootbox, !string.IsNullOrEmpty(enemy.RewardLootbox));
@@ -174,10 +173,11 @@ public sealed class LootboxShowTests
             var coins = Coins;
             var button = scene.Board.Controller._startButton!;
 
+            scene.Board.PayRoll();
             scene.LandLastHit();
             // A lootbox enemy's fall waits for the boss-defeated clip before the level rises.
-            scene.Host.RunUntil(() => player == level + 1);
-            Assert.Equal(level + 1, player);
+            scene.Host.RunUntil(() => GameManager.EnemiesDestroyed == level + 1);
+            Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
             if (lootbox)
             {
                 scene.Host.RunUntil(() => scene.View.IsShowing);
@@ -196,11 +196,9 @@ public sealed class LootboxShowTests
             scene.Host.RunUntil(() => button.Interactable && scene.Board.Panel.Target.EnemyData?.Level == level + 1);
             Assert.Equal(lootbox ? 1 : 0, scene.Finished);
             Assert.Equal(lootbox ? 1 : 0, scene.Generated.Count);
+            // What the service kept, once it has answered every change.
+            scene.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
             Assert.Equal(coins + enemy.RewardCoins + (lootbox ? Sum(scene.Generated[0], "Coins") : 0), Coins);
-        }
-        finally
-        {
-            GameManager.ProfileLevel = profile;
         }
     }
 
@@ -224,7 +222,9 @@ public sealed class LootboxShowTests
         Assert.Equal(cards, GirlsManager.DynamicGirlsData.ToDictionary(g => g.GirlType, g => g.CardsCount));
         again.Host.Step(60);
         Assert.Empty(again.Generated);
-        Assert.False(again.View.Node.ActiveInHierarchy);
+        // The chest the player did not finish watching is shown again, without a second grant.
+        Assert.True(again.View.IsShowing);
+        Assert.Equal(cards, GirlsManager.DynamicGirlsData.ToDictionary(g => g.GirlType, g => g.CardsCount));
     }
 
     [Fact]

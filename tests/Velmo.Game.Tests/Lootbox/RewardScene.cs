@@ -75,13 +75,28 @@ internal sealed class RewardScene : IAsyncDisposable
         return enemy;
     }
 
+    /// <summary>Rises to the level one enemy at a time, each after a roll paid, as the service takes it from a player.</summary>
+    public void ReachLevel(int level)
+    {
+        while (GameManager.EnemiesDestroyed < level)
+        {
+            Board.PayRoll();
+            Host.Run(() =>
+            {
+                LiveServiceManager.Level = GameManager.EnemiesDestroyed + 1;
+                return Task.CompletedTask;
+            });
+        }
+    }
+
     /// <summary>A move of one tile that lands the last hit, then the move's button free again, as a roll ends.</summary>
     public void LandLastHit()
     {
         var button = Board.Controller._startButton!;
         button.Interactable = false;
         Host.Run(() => Board.Panel.MovePlayerTo(1, Board.Module.MoveCancellationForTests()));
-        button.Interactable = true;
+        // As the game module does: a defeat's clip keeps it locked until the board frees it.
+        button.Interactable = !Board.Panel.KeepsPlayLocked;
     }
 
     public ValueTask DisposeAsync() => Board.DisposeAsync();

@@ -1,6 +1,7 @@
 using Velmo.Engine;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Hosting;
+using Velmo.Engine.Tasks;
 using Velmo.Game.Tests.Backend;
 using Velmo.Sound;
 
@@ -11,7 +12,7 @@ internal sealed class SoundFixture : IDisposable
 {
     public const float EFFECT_SECONDS = 0.5f;
 
-    public SoundFixture(string? dataDirectory = null, bool start = true)
+    public SoundFixture(string? dataDirectory = null, bool start = true, Action<SoundResourcesData>? configure = null)
     {
         SoundManager.Reset();
         Host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = TestContent.Root(), DataDirectory = dataDirectory });
@@ -28,6 +29,7 @@ internal sealed class SoundFixture : IDisposable
                     Record(SoundResource.Step, SoundCategory.Sound, EFFECT_SECONDS),
                 ],
             };
+            configure?.Invoke(Module._soundResourcesData);
         });
         Host.Engine.Scenes.LoadScene(0);
         if (start)
@@ -43,6 +45,14 @@ internal sealed class SoundFixture : IDisposable
     public Node Root => Host.Find("Root");
 
     public void Start() => Host.Run(() => Module.InitAsync());
+
+    /// <summary>Starts a sound from the frame loop without waiting for it.</summary>
+    public void Play(SoundResource sound, bool loop = false, CancellationToken token = default) =>
+        Host.Run(() =>
+        {
+            SoundManager.Play(sound, token, loop).Forget();
+            return Task.CompletedTask;
+        });
 
     /// <summary>Sources under the module's node, idle or not.</summary>
     public int SourceCount => Module.Node.Children.Count(c => !c.IsDestroyed && c.GetComponent<AudioSource>() is not null);

@@ -9,12 +9,7 @@ namespace Velmo.Game.Tests.Sound;
 [Collection(SoundCollection.Name)]
 public sealed class SoundManagerTests
 {
-    private static void Play(SoundFixture game, SoundResource sound, bool loop = false, CancellationToken token = default) =>
-        game.Host.Run(() =>
-        {
-            SoundManager.Play(sound, token, loop).Forget();
-            return Task.CompletedTask;
-        });
+    private static void Play(SoundFixture game, SoundResource sound, bool loop = false, CancellationToken token = default) => game.Play(sound, loop, token);
 
     [Fact]
     public void First_start_plays_with_sound_on_and_writes_the_switch_as_on()
@@ -231,7 +226,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_shipped_sound_table_gives_every_sound_a_clip_and_only_the_theme_is_music()
+    public void The_shipped_sound_table_gives_every_sound_but_the_retired_a_clip_and_only_the_two_themes_are_music()
     {
         SoundManager.Reset();
         using var host = new Velmo.Engine.Hosting.HeadlessHost(new() { ContentRoot = TestContent.Root() });
@@ -242,13 +237,20 @@ public sealed class SoundManagerTests
         {
             host.Run(() => module.InitAsync());
             var data = module._soundResourcesData!;
+            var retired = data.Retired.Select(r => r.ResourceID).ToHashSet();
+            Assert.All(data.Retired, r => Assert.False(string.IsNullOrWhiteSpace(r.Reason), $"{r.ResourceID} is retired without a reason"));
             foreach (var sound in Enum.GetValues<SoundResource>())
             {
+                if (retired.Contains(sound))
+                {
+                    Assert.Null(data.GetRecordByID(sound));
+                    continue;
+                }
                 var (clip, category) = data.GetAudioDataByID(sound);
                 Assert.True(clip is not null, $"{sound} has no clip");
-                Assert.Equal(sound == SoundResource.MainTheme ? SoundCategory.Music : SoundCategory.Sound, category);
+                Assert.Equal(sound is SoundResource.MainTheme or SoundResource.BossTheme ? SoundCategory.Music : SoundCategory.Sound, category);
             }
-            Assert.Single(data.GetAllClipsInCategory(SoundCategory.Music));
+            Assert.Equal(2, data.GetAllClipsInCategory(SoundCategory.Music).Count);
         }
         finally
         {

@@ -195,19 +195,19 @@ public sealed class TutorialFlowTests
         var price = GirlsManager.GetGirlUpgradeAmount(Step9.GIRL);
         Assert.Equal(100, price);
         var target = price + offset;
-        board.Host.Run(() =>
+        var coins = board.Host.Run(() => Task.FromResult(UserManager.GetUserResources(ResourceType.Coins)));
+        if (coins < target)
         {
-            var coins = UserManager.GetUserResources(ResourceType.Coins);
-            if (coins < target)
-            {
-                UserManager.AddUserResources(ResourceType.Coins, target - coins);
-            }
-            else if (coins > target)
+            board.Game.Fund(ResourceType.Coins, target - coins);
+        }
+        else if (coins > target)
+        {
+            board.Host.Run(() =>
             {
                 UserManager.RemoveUserResources(ResourceType.Coins, coins - target);
-            }
-            return Task.CompletedTask;
-        });
+                return Task.CompletedTask;
+            });
+        }
         Assert.Equal(target, UserManager.GetUserResources(ResourceType.Coins));
 
         player.PlayThrough(stopAt: 9);

@@ -187,9 +187,12 @@ public sealed class TutorialPanelTests : IDisposable
             _panel.ShowBubble("LOOK");
             _panel.ArrowToAnchor("x", ArrowDirection.Down);
             _host.Step();
-            Assert.Equal(raised ? rest + new Vector2(0, _panel._girlRaise) : rest, _panel.GirlRight.Transform.AnchoredPosition);
+            var moved = _panel.GirlRight.Transform.AnchoredPosition;
+            Assert.Equal(raised, moved != rest);
+            Assert.Equal(rest.X, moved.X);
             var bubble = _panel.GirlRight._bubble!.Transform.WorldBounds;
-            Assert.False(raised && bubble.Overlaps(target.Transform.WorldBounds), "the bubble covers the element");
+            Assert.False(bubble.Overlaps(target.Transform.WorldBounds), "the bubble covers the element");
+            Assert.False(_panel.GirlRight.Transform.WorldBounds.Overlaps(target.Transform.WorldBounds), "the girl covers the element");
             _panel.HideAll();
             _host.Step();
             Assert.Equal(rest, _panel.GirlRight.Transform.AnchoredPosition);

@@ -20,7 +20,7 @@ internal sealed class FakeLiveService : IUserLiveService, IServerClock
     /// <summary>The reason of every addition, in order.</summary>
     public List<string> Reasons { get; } = [];
 
-    public void AddItemCount(string id, int amount, string reason)
+    public void AddItemCount(string id, int amount, string reason, string? reference = null)
     {
         Reasons.Add(reason);
         if (Items.ContainsKey(id))

@@ -136,8 +136,8 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
         });
         Assert.False(UserManager.IsTamerUsing);
         Assert.Equal(110, _service.Items["Energy"]);
-        // Energy from anywhere but regeneration is a reward of play.
-        Assert.Equal(GrantReason.REWARD, _service.Reasons[^1]);
+        // Energy from anywhere but regeneration names its event; the plain form is a lootbox's contents.
+        Assert.Equal(GrantReason.LOOTBOX, _service.Reasons[^1]);
         Assert.Equal(Now + TimeSpan.FromMinutes(7), UserManager.LastEnergyAddedTime);
         Assert.Equal(Minutes(Now) + 7, StoredMinutes(Minutes(Now) + 7));
         var timeouts = _timeouts.Count;

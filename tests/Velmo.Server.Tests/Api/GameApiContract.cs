@@ -112,7 +112,7 @@ public abstract class GameApiContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Each_token_reaches_only_its_own_player_and_reset_clears_only_that_player()
+    public async Task Each_token_reaches_only_its_own_player_and_reset_clears_and_logs_out_only_that_player()
     {
         var alice = await Backend.LoginAsync("alice");
         var bob = await Backend.LoginAsync("bob");
@@ -125,15 +125,19 @@ public abstract class GameApiContract : IAsyncLifetime
         Assert.Equal("""{"Girls":[]}""", (await Backend.GetAsync("game/GetGirls", bob)).Body);
 
         Assert.Equal((HttpStatusCode.OK, ""), await Backend.GetAsync("game/ResetUser", bob));
+        // The reset revokes the old profile's token; a new login reaches the emptied player.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Backend.GetAsync("game/GetUserResources", bob)).Status);
+        bob = await Backend.LoginAsync("bob");
         Assert.Equal("""{"Resources":[]}""", (await Backend.GetAsync("game/GetUserResources", bob)).Body);
         Assert.Equal("""{"Resources":[{"ItemId":"tile","Value":5}]}""", (await Backend.GetAsync("game/GetUserResources", alice)).Body);
 
         Assert.Equal((HttpStatusCode.OK, ""), await Backend.GetAsync("game/ResetUser", alice));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Backend.GetAsync("game/GetUserResources", alice)).Status);
+        // The player can still log in and play after the reset.
+        alice = await Backend.LoginAsync("alice");
         Assert.Equal("""{"Resources":[]}""", (await Backend.GetAsync("game/GetUserResources", alice)).Body);
         Assert.Equal("""{"Girls":[]}""", (await Backend.GetAsync("game/GetGirls", alice)).Body);
         Assert.Equal("""{"Images":[]}""", (await Backend.GetAsync("game/GetGirlImages", alice)).Body);
-        // The player can still log in and play after the reset.
-        await Backend.LoginAsync("alice");
     }
 
     public static TheoryData<string> OverlappingWrites => new() { "resources", "girls", "images", "mixed" };

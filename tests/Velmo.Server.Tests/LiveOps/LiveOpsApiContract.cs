@@ -134,19 +134,24 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
     {
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
+        await service.AddAsync(token, "energy", 10);
         var profile = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """
             {"Ops":[
-              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"reward"},
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"tutorial"},
               {"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30},
-              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"reward"},
+              {"OpId":"a","Kind":"add","ItemId":"coins","Amount":100,"Reason":"tutorial"},
               {"OpId":"c","Kind":"remove","ItemId":"crystals","Amount":5},
-              {"OpId":"d","Kind":"add","ItemId":"no_such_item","Amount":5,"Reason":"reward"},
+              {"OpId":"d","Kind":"add","ItemId":"no_such_item","Amount":5,"Reason":"board"},
+              {"OpId":"r1","Kind":"remove","ItemId":"energy","Amount":1},
               {"OpId":"e","Kind":"level","Amount":1},
-              {"OpId":"f","Kind":"level","Amount":2}
+              {"OpId":"r2","Kind":"remove","ItemId":"energy","Amount":1},
+              {"OpId":"f","Kind":"level","Amount":2},
+              {"OpId":"z","Kind":"add","ItemId":"coins","Amount":0,"Reason":"board"}
             ]}
             """);
         Assert.Equal(2, profile.GetProperty("Level").GetInt32());
-        Assert.Equal(["d"], profile.GetProperty("Rejected").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["d", "z"], profile.GetProperty("Rejected").EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(["ZeroAmount"], LiveOpsTestServer.Refusals(profile));
         // A retried request (same op ids) changes nothing.
         await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"b","Kind":"remove","ItemId":"coins","Amount":30}]}""");
         Assert.Equal(70, await service.AmountAsync(token, "coins"));
@@ -154,37 +159,85 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", "not-a-token")).Status);
     }
 
+    /// <summary>
+    /// A client that floods refused and zero-size changes washes nothing out: every entry stays, the hour's bound
+    /// still counts the grants made before the flood, and zero-size changes are not kept at all.
+    /// </summary>
     [Fact]
-    public async Task A_players_ledger_keeps_its_newest_entries_only()
+    public async Task A_flood_of_refused_and_empty_changes_neither_prunes_the_ledger_nor_resets_the_hourly_bound()
     {
         var service = await StartAsync();
         var session = await service.SessionAsync();
         var token = session.GetProperty("Token").GetString()!;
-        var sent = 0;
-        while (sent <= 10_000)
+        var player = session.GetProperty("PlayerId").GetString()!;
+        await service.AddAsync(token, "energy", 50, reason: "energy");
+        await service.AddAsync(token, "energy", 30, reason: "energy");
+        for (var round = 0; round < 8; round++)
         {
-            var ops = string.Join(",", Enumerable.Range(sent, 250).Select(n => $$"""{"OpId":"r{{n}}","Kind":"remove","ItemId":"coins","Amount":0}"""));
-            await service.OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + ops + "]}");
-            sent += 250;
+            var ops = Enumerable.Range(0, 200).Select(n => n % 2 == 0
+                ? $$"""{"OpId":"z{{round}}-{{n}}","Kind":"remove","ItemId":"coins","Amount":0}"""
+                : $$"""{"OpId":"x{{round}}-{{n}}","Kind":"add","ItemId":"crystals","Amount":5,"Reason":"board"}""");
+            await service.OpsAsync(token, [.. ops]);
         }
-        // A refused change, which always tidies the ledger up.
-        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"last","Kind":"level","Amount":5}]}""");
-        var ledger = await service.OkAsync(HttpMethod.Get, $"operator/players/{session.GetProperty("PlayerId").GetString()}/ledger?limit=1000", LiveOpsTestServer.OPERATOR_KEY);
-        Assert.Equal("last", ledger.GetProperty("Entries")[0].GetProperty("OpId").GetString());
+        Assert.Equal(["HourlyLimit:energy"], LiveOpsTestServer.Refusals(await service.AddAsync(token, "energy", 1, reason: "energy")));
+        Assert.Equal(80, await service.AmountAsync(token, "energy"));
         await using var store = Velmo.Server.LiveOps.Storage.LiveOpsStorage.Open(service.Storage);
         await store.InitializeAsync();
-        Assert.Equal(10_000, (await store.ReadLedgerAsync(session.GetProperty("PlayerId").GetString()!, int.MaxValue)).Count);
+        var ledger = await store.ReadLedgerAsync(player, int.MaxValue);
+        // Two grants, 800 refused board grants, the last refusal; no zero-size entry.
+        Assert.Equal(2 + 800 + 1, ledger.Count);
+        Assert.DoesNotContain(ledger, row => row.Delta == 0);
+        Assert.Equal(800, ledger.Count(row => row.Outcome == "NoRollPaid"));
+    }
+
+    /// <summary>Retention is by age for every player alike: the sweep drops entries and op ids past their windows only.</summary>
+    [Fact]
+    public async Task Retention_drops_old_ledger_entries_and_op_ids_of_every_player_and_keeps_the_rest()
+    {
+        var service = await StartAsync();
+        var tokens = new[] { await service.NewPlayerTokenAsync(), await service.NewPlayerTokenAsync() };
+        var players = new List<string>();
+        foreach (var token in tokens)
+        {
+            players.Add((await service.AddAsync(token, "energy", 5, opId: "same-op", reason: "energy")).GetProperty("PlayerId").GetString()!);
+        }
+        await using var store = Velmo.Server.LiveOps.Storage.LiveOpsStorage.Open(service.Storage);
+        await store.InitializeAsync();
+        var now = DateTimeOffset.UtcNow;
+        // Within both windows nothing goes.
+        Assert.Equal(0, await store.SweepAsync(now, TimeSpan.FromDays(180)));
+        // Past the op ids' window (7 days) both players' ids go, with their expired sessions; the ledger stays
+        // until its own window.
+        Assert.Equal(2 + 2, await store.SweepAsync(now + TimeSpan.FromDays(8), TimeSpan.FromDays(180)));
+        foreach (var player in players)
+        {
+            Assert.Single(await store.ReadLedgerAsync(player, 100));
+        }
+        Assert.Equal(2, await store.SweepAsync(now + TimeSpan.FromDays(181), TimeSpan.FromDays(180)));
+        foreach (var player in players)
+        {
+            Assert.Empty(await store.ReadLedgerAsync(player, 100));
+        }
     }
 
     public static TheoryData<string, string> SelfGrants => new()
     {
-        { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":100000,"Reason":"reward"}""", "AmountTooLarge" },
-        { """{"OpId":"x","Kind":"add","ItemId":"additional_slots","Amount":1,"Reason":"reward"}""", "NotClientGrantable" },
-        { """{"OpId":"x","Kind":"add","ItemId":"lootbox_common","Amount":1,"Reason":"reward"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":6,"Reason":"board"}""", "AmountTooLarge" },
+        { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":5,"Reason":"board"}""", "NoRollPaid" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":40,"Reason":"enemy"}""", "NoEvent" },
+        { """{"OpId":"x","Kind":"add","ItemId":"crystals","Amount":10,"Reason":"lootbox"}""", "NoEvent" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10,"Reason":"banner"}""", "NoEvent" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10,"Reason":"reward"}""", "UnknownReason" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":301,"Reason":"tutorial"}""", "AmountTooLarge" },
+        { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10,"Reason":"rung","Ref":"no_event/0"}""", "UnknownRung" },
+        { """{"OpId":"x","Kind":"add","ItemId":"additional_slots","Amount":1,"Reason":"board"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"add","ItemId":"lootbox_common","Amount":1,"Reason":"lootbox"}""", "NotClientGrantable" },
+        { """{"OpId":"x","Kind":"claim","ItemId":"coins_small"}""", "NoFreeClaim" },
         { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10,"Reason":"energy"}""", "NotClientGrantable" },
         { """{"OpId":"x","Kind":"add","ItemId":"coins","Amount":10}""", "ReasonRequired" },
         { """{"OpId":"x","Kind":"add","ItemId":"energy","Amount":51,"Reason":"energy"}""", "AmountTooLarge" },
         { """{"OpId":"x","Kind":"level","Amount":1000}""", "LevelJump" },
+        { """{"OpId":"x","Kind":"level","Amount":1}""", "LevelWithoutRoll" },
     };
 
     /// <summary>What money buys is the service's: the game cannot grant itself a paid item, a fortune or a level.</summary>
@@ -219,11 +272,11 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         await service.AddAsync(token, "energy", 50, reason: "energy");
         await service.AddAsync(token, "energy", 30, reason: "energy");
         var over = await service.AddAsync(token, "energy", 1, reason: "energy");
-        Assert.Equal("HourlyLimit", Assert.Single(over.GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+        Assert.Equal("HourlyLimit:energy", Assert.Single(over.GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
         Assert.Equal(80, await service.AmountAsync(token, "energy"));
-        // Levels rise one at a time and may fall.
+        // Levels rise one at a time, each after a roll paid, and may fall.
         var levels = await service.OkAsync(HttpMethod.Post, "profile/ops", token,
-            """{"Ops":[{"OpId":"l1","Kind":"level","Amount":1},{"OpId":"l2","Kind":"level","Amount":2},{"OpId":"l0","Kind":"level","Amount":0}]}""");
+            """{"Ops":[{"OpId":"r1","Kind":"remove","ItemId":"energy","Amount":1},{"OpId":"l1","Kind":"level","Amount":1},{"OpId":"r2","Kind":"remove","ItemId":"energy","Amount":1},{"OpId":"l2","Kind":"level","Amount":2},{"OpId":"l0","Kind":"level","Amount":0}]}""");
         Assert.Empty(levels.GetProperty("Refusals").EnumerateArray());
         Assert.Equal(0, levels.GetProperty("Level").GetInt32());
 
@@ -237,8 +290,10 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Equal(
         [
             ("client", "energy", "energy", 50), ("client", "energy", "energy", 30), ("client", "energy", "energy", 1),
-            ("client", "level", "", 1), ("client", "level", "", 1), ("client", "level", "", -2),
-            ("client", "reward", "crystals", 10),
+            ("client", "", "energy", -1), ("credit", "roll", "energy", 1), ("client", "level", "", 1), ("credit", "enemy", "coins", 40),
+            ("client", "", "energy", -1), ("credit", "roll", "energy", 1), ("client", "level", "", 1), ("credit", "enemy", "coins", 55),
+            ("client", "level", "", -2),
+            ("operator", "test funds", "crystals", 10),
             ("purchase", "coins_small", "crystals", -10), ("purchase", "coins_small", "coins", 500), ("purchase", "first_purchase", "coins", 500),
         ], entries);
         Assert.Equal(1, ledger.GetProperty("Refused").GetInt32());
@@ -410,19 +465,22 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         const int WAYS = 32;
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
-        await service.AddAsync(token, "crystals", 1000);
         string[] items = ["coins", "crystals", "energy"];
+        foreach (var item in items)
+        {
+            await service.AddAsync(token, item, 1000);
+        }
         string Ops(int n) => "{\"Ops\":[" + string.Join(",", (n % 2 == 0 ? items : items.Reverse()).Select(item =>
-            $$"""{"OpId":"{{n}}-{{item}}","Kind":"add","ItemId":"{{item}}","Amount":1,"Reason":"reward"}""")) + "]}";
+            $$"""{"OpId":"{{n}}-{{item}}","Kind":"remove","ItemId":"{{item}}","Amount":1}""")) + "]}";
         var answers = await Task.WhenAll(Enumerable.Range(0, WAYS).Select(n => Task.Run(() => kind == "ops" || n % 4 != 0
             ? service.SendAsync(HttpMethod.Post, "profile/ops", token, Ops(n))
             : service.SendAsync(HttpMethod.Post, "store/purchase", token, $$"""{"OpId":"buy{{n}}","StoreItemId":"coins_small"}"""))));
         Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
         var purchases = kind == "ops" ? 0 : WAYS / 4;
         var opRequests = WAYS - purchases;
-        Assert.Equal(opRequests, await service.AmountAsync(token, "energy"));
-        Assert.Equal(1000 + opRequests - purchases * 10, await service.AmountAsync(token, "crystals"));
-        Assert.Equal(opRequests + purchases * 500 + (purchases > 0 ? 500 : 0), await service.AmountAsync(token, "coins"));
+        Assert.Equal(1000 - opRequests, await service.AmountAsync(token, "energy"));
+        Assert.Equal(1000 - opRequests - purchases * 10, await service.AmountAsync(token, "crystals"));
+        Assert.Equal(1000 - opRequests + purchases * 500 + (purchases > 0 ? 500 : 0), await service.AmountAsync(token, "coins"));
     }
 
     [Fact]
@@ -441,8 +499,11 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         var later = (await service.SessionAsync(player, session.GetProperty("DeviceSecret").GetString())).GetProperty("Token").GetString();
         var pending = await service.OkAsync(HttpMethod.Get, "payments?status=pending", later);
         Assert.Equal(orderId, Assert.Single(pending.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
-        // A profile restart keeps what was paid and not yet granted.
+        // A profile restart keeps what was paid and not yet granted; the platform account reaches the restarted profile.
+        await service.OkAsync(HttpMethod.Post, "platform-login", later, LiveOpsTestServer.AccessToken("pending-acc", service.PlatformKey));
         await service.OkAsync(HttpMethod.Post, "profile/restart", later);
+        later = (await service.OkAsync(HttpMethod.Post, "platform-login", await service.NewPlayerTokenAsync(),
+            LiveOpsTestServer.AccessToken("pending-acc", service.PlatformKey))).GetProperty("Token").GetString();
         Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{orderId}/complete", later, "{}")).GetProperty("Granted").GetBoolean());
         Assert.Empty((await service.OkAsync(HttpMethod.Get, "payments?status=pending", later)).GetProperty("Payments").EnumerateArray());
         Assert.Equal(FIRST_BIG, await service.AmountAsync(later!, "coins"));
@@ -463,7 +524,9 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
     {
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
-        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":1},{"OpId":"c","Kind":"add","ItemId":"crystals","Amount":100,"Reason":"reward"}]}""");
+        await service.AddAsync(token, "energy", 1);
+        await service.AddAsync(token, "crystals", 100);
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"r","Kind":"remove","ItemId":"energy","Amount":1},{"OpId":"l","Kind":"level","Amount":1}]}""");
         await service.OkAsync(HttpMethod.Post, "store/purchase", token, """{"OpId":"p","StoreItemId":"1841"}""");
         var restarted = await service.OkAsync(HttpMethod.Post, "profile/restart", token);
         Assert.Equal(0, restarted.GetProperty("Level").GetInt32());
@@ -471,25 +534,53 @@ public abstract class LiveOpsApiContract : IAsyncLifetime
         Assert.Empty(restarted.GetProperty("Purchased").EnumerateArray());
     }
 
+    /// <summary>After a reset the old profile's device secret, sessions and unused backend tickets open nothing.</summary>
+    [Fact]
+    public async Task A_restart_revokes_the_old_device_secret_sessions_and_tickets()
+    {
+        var service = await StartAsync();
+        var first = await service.SessionAsync();
+        var player = first.GetProperty("PlayerId").GetString()!;
+        var secret = first.GetProperty("DeviceSecret").GetString()!;
+        var token = first.GetProperty("Token").GetString()!;
+        var other = (await service.SessionAsync(player, secret)).GetProperty("Token").GetString()!;
+        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", other)).GetProperty("Ticket").GetString()!;
+
+        await service.OkAsync(HttpMethod.Post, "profile/restart", token);
+
+        var (status, body) = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(player, secret));
+        Assert.Equal((HttpStatusCode.Unauthorized, """{"Message":"InvalidDeviceSecret"}"""), (status, body));
+        foreach (var old in new[] { token, other })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", old)).Status);
+        }
+        using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
+        Assert.Equal(HttpStatusCode.NotFound, (await backend.GetAsync("auth/login?loginId=" + ticket)).StatusCode);
+    }
+
     [Fact]
     public async Task A_restarted_profile_is_granted_like_a_new_one_within_the_hour_of_the_old_grants()
     {
         var service = await StartAsync();
         var token = await service.NewPlayerTokenAsync();
+        // Linked to a platform account, so the restarted profile can be reached again (its device secrets cannot).
+        await service.OkAsync(HttpMethod.Post, "platform-login", token, LiveOpsTestServer.AccessToken("restart-acc", service.PlatformKey));
         // The old profile used up the hour: its first full bar and an hour of regeneration.
         await service.AddAsync(token, "energy", 50, reason: "energy");
         await service.AddAsync(token, "energy", 30, reason: "energy");
-        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l","Kind":"level","Amount":1}]}""");
-        Assert.Equal("HourlyLimit", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+        await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"r","Kind":"remove","ItemId":"energy","Amount":1},{"OpId":"l","Kind":"level","Amount":1}]}""");
+        Assert.Equal("HourlyLimit:energy", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
 
         await service.OkAsync(HttpMethod.Post, "profile/restart", token);
+        token = (await service.OkAsync(HttpMethod.Post, "platform-login", await service.NewPlayerTokenAsync(),
+            LiveOpsTestServer.AccessToken("restart-acc", service.PlatformKey))).GetProperty("Token").GetString()!;
         var fresh = await service.AddAsync(token, "energy", 50, reason: "energy");
         Assert.Empty(fresh.GetProperty("Refusals").EnumerateArray());
         Assert.Equal(50, await service.AmountAsync(token, "energy"));
-        var risen = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"l2","Kind":"level","Amount":1}]}""");
+        var risen = await service.OkAsync(HttpMethod.Post, "profile/ops", token, """{"Ops":[{"OpId":"r2","Kind":"remove","ItemId":"energy","Amount":1},{"OpId":"l2","Kind":"level","Amount":1}]}""");
         Assert.Equal(1, risen.GetProperty("Level").GetInt32());
         // The new profile's own hour is bounded as before.
         await service.AddAsync(token, "energy", 30, reason: "energy");
-        Assert.Equal("HourlyLimit", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
+        Assert.Equal("HourlyLimit:energy", Assert.Single((await service.AddAsync(token, "energy", 1, reason: "energy")).GetProperty("Refusals").EnumerateArray()).GetProperty("Error").GetString());
     }
 }

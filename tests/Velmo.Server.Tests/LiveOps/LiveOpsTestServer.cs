@@ -48,23 +48,32 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
         return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), "tests", "fixtures", "liveops-small");
     }
 
-    public static async Task<LiveOpsTestServer> StartAsync(string storage, LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? content = null)
+    /// <summary>The game's own lootbox drop table, which the service bounds lootbox contents by.</summary>
+    public static string LootboxTable() => Path.GetFullPath(Path.Combine(FixtureFolder(), "..", "..", "..", "content", "data", "LootboxesData.json"));
+
+    public static async Task<LiveOpsTestServer> StartAsync(string storage, LiveOpsEnvironment environment = LiveOpsEnvironment.Production, string? content = null,
+        TimeProvider? time = null, Action<LiveOpsServerOptions>? configure = null, Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         var key = RandomNumberGenerator.GetBytes(32);
+        var liveOps = new LiveOpsServerOptions
+        {
+            ContentFolder = content ?? FixtureFolder(),
+            LootboxTable = LootboxTable(),
+            Branch = BRANCH,
+            Environment = environment,
+            GameId = GAME_ID,
+            PublicKey = PUBLIC_KEY,
+            ConsumerKey = CONSUMER_KEY,
+            PlatformKey = key,
+            OperatorKey = OPERATOR_KEY,
+        };
+        configure?.Invoke(liveOps);
         var server = await VelmoServer.StartAsync(new VelmoServerOptions
         {
             Storage = storage,
-            LiveOps = new LiveOpsServerOptions
-            {
-                ContentFolder = content ?? FixtureFolder(),
-                Branch = BRANCH,
-                Environment = environment,
-                GameId = GAME_ID,
-                PublicKey = PUBLIC_KEY,
-                ConsumerKey = CONSUMER_KEY,
-                PlatformKey = key,
-                OperatorKey = OPERATOR_KEY,
-            },
+            TimeProvider = time ?? TimeProvider.System,
+            ConfigureLogging = logging,
+            LiveOps = liveOps,
         });
         return new LiveOpsTestServer(server, key, environment, storage);
     }
@@ -120,10 +129,31 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
             .Where(e => e.GetProperty("ItemId").GetString() == itemId).Select(e => e.GetProperty("Amount").GetInt32()).FirstOrDefault();
     }
 
-    /// <summary>Adds to an item as the game grants a reward of play.</summary>
-    public Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null, string reason = "reward") =>
-        OkAsync(HttpMethod.Post, "profile/ops", token,
-            $$"""{"Ops":[{"OpId":"{{opId ?? Guid.NewGuid().ToString("N")}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"{{reason}}"}]}""");
+    /// <summary>
+    /// Adds to an item: as the game grants it for <paramref name="reason"/> (a client op the grant rules judge), or
+    /// without a reason as an operator's grant (funds for a test of something else).
+    /// </summary>
+    public async Task<JsonElement> AddAsync(string token, string itemId, int amount, string? opId = null, string? reason = null, string? reference = null)
+    {
+        opId ??= Guid.NewGuid().ToString("N");
+        if (reason is null)
+        {
+            var player = (await OkAsync(HttpMethod.Get, "profile", token)).GetProperty("PlayerId").GetString();
+            return await OkAsync(HttpMethod.Post, $"operator/players/{player}/grant", OPERATOR_KEY,
+                $$"""{"OpId":"{{opId}}","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"test funds"}""");
+        }
+        var refText = reference is null ? "" : $$""","Ref":"{{reference}}" """;
+        return await OkAsync(HttpMethod.Post, "profile/ops", token,
+            $$"""{"Ops":[{"OpId":"{{opId}}","Kind":"add","ItemId":"{{itemId}}","Amount":{{amount}},"Reason":"{{reason}}"{{refText}}}]}""");
+    }
+
+    /// <summary>Sends client ops (a JSON list's members) and answers the profile.</summary>
+    public Task<JsonElement> OpsAsync(string token, params string[] ops) =>
+        OkAsync(HttpMethod.Post, "profile/ops", token, "{\"Ops\":[" + string.Join(",", ops) + "]}");
+
+    /// <summary>The refusal errors of a profile answer, in order.</summary>
+    public static List<string> Refusals(JsonElement profile) =>
+        [.. profile.GetProperty("Refusals").EnumerateArray().Select(r => r.GetProperty("Error").GetString()!)];
 
     /// <summary>A receipt as the platform signs it; <paramref name="key"/> defaults to the server's platform key.</summary>
     /// <summary>The body of a new real-money order for the test configuration's paid item, with a fresh op id.</summary>

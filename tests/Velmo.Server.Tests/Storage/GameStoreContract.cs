@@ -158,7 +158,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Reset_deletes_only_that_players_data_and_keeps_login()
+    public async Task Reset_deletes_only_that_players_data_and_revokes_its_tokens()
     {
         var alice = await Store.Players.RegisterAsync("alice");
         var bob = await Store.Players.RegisterAsync("bob");
@@ -176,7 +176,8 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Empty(await Store.GetGirlsAsync(alice.Id));
         Assert.Empty(await Store.GetGirlImagesAsync(alice.Id));
         Assert.Equal(alice, await Store.Players.FindAsync("alice"));
-        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(1), T0))?.PlayerId);
+        // The old profile's token opens nothing any more; the player logs in again.
+        Assert.Null(await Store.FindTokenAsync(Hash(1), T0));
         Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
         Assert.Single(await Store.GetGirlsAsync(bob.Id));
         Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));

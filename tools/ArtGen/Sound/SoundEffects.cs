@@ -16,14 +16,15 @@ public static class SoundEffects
         return Finish(o, 0.55f);
     }
 
-    /// <summary>The token's hop onto a tile: a soft wooden tap.</summary>
+    /// <summary>The token's hop onto a tile: a light, short wooden tap (most of it above 300 Hz, so a walk of many
+    /// hops patters instead of thumping).</summary>
     public static float[] Step()
     {
-        var o = new float[Samples(0.16f)];
-        Mix(o, Glide(0.12f, 420f, 210f, 0.001f, 0.03f), 0, 0.8f);
-        Mix(o, Mallet(MidiToHz(79), 0.12f, 0.03f), 0, 0.25f);
-        Mix(o, NoiseHit(0.03f, 1400f, 2f, 0.0005f, 0.008f, 2), 0, 0.6f);
-        return Finish(o, 0.6f);
+        var o = new float[Samples(0.11f)];
+        Mix(o, Glide(0.07f, 620f, 380f, 0.001f, 0.018f), 0, 0.6f);
+        Mix(o, Mallet(MidiToHz(84), 0.08f, 0.02f), 0, 0.2f);
+        Mix(o, NoiseHit(0.02f, 1800f, 2f, 0.0005f, 0.005f, 2), 0, 0.5f);
+        return Finish(Biquad.HighPass(180f).Apply(o), 0.6f);
     }
 
     /// <summary>A new ordinary message: two bubbly blips.</summary>
@@ -78,55 +79,32 @@ public static class SoundEffects
         return Finish(WithRoom(o, 0.3f), 0.85f);
     }
 
-    /// <summary>Something grew a level: a rising whoosh, a thump and a major chord.</summary>
-    public static float[] BuildingLevelUp()
-    {
-        var o = new float[Samples(1.5f)];
-        Mix(o, Sweep(0.45f, 300f, 4000f, 2.5f, 0.3f, 0.1f, 3), 0, 0.5f);
-        Mix(o, Kick(0.3f, 160f, 60f), Samples(0.42f), 0.6f);
-        foreach (var m in new[] { 67, 71, 74, 79, 83 })
-        {
-            Mix(o, Bell(MidiToHz(m), 1.0f, 0.5f), Samples(0.42f), 0.25f);
-        }
-
-        Shimmer(o, 0.42f, 1.2f, 10, 0.1f, 43);
-        return Finish(WithRoom(o, 0.3f), 0.85f);
-    }
-
-    /// <summary>A jump across the board finished: a shimmering upward glide ending in a ting.</summary>
+    /// <summary>An enemy falls: a soft poof of low noise, a falling "deflate" glide and a warm C major chime.
+    /// Everything above 6 kHz is filtered away: a defeat comes often and must not be shrill.</summary>
     public static float[] TeleportComplete()
     {
-        var o = new float[Samples(1.0f)];
-        var n = Samples(0.55f);
-        var glide = new float[n];
-        var phase = 0f;
-        for (var i = 0; i < n; i++)
+        var o = new float[Samples(0.9f)];
+        Mix(o, Biquad.LowPass(2200f).Apply(NoiseHit(0.35f, 700f, 0.5f, 0.004f, 0.12f, 44)), 0, 0.7f);
+        Mix(o, Glide(0.3f, 520f, 180f, 0.004f, 0.12f), 0, 0.35f);
+        Mix(o, Kick(0.25f, 130f, 60f), 0, 0.35f);
+        int[] chime = [72, 76, 79];
+        for (var i = 0; i < chime.Length; i++)
         {
-            var t = i / Sr;
-            var f = 400f * MathF.Pow(4f, t / 0.55f) * (1f + (0.02f * MathF.Sin(2f * MathF.PI * 18f * t)));
-            phase += 2f * MathF.PI * f / Sr;
-            glide[i] = (MathF.Sin(phase) + (0.3f * MathF.Sin(2f * phase))) * Adsr(t, 0.05f, 0.1f, 0.8f, 0.1f, 0.45f);
+            Mix(o, Mallet(MidiToHz(chime[i]), 0.45f, 0.22f), Samples(0.18f + (i * 0.06f)), 0.4f);
         }
 
-        Mix(o, glide, 0, 0.35f);
-        Mix(o, Sweep(0.55f, 800f, 6000f, 3f, 0.2f, 0.15f, 4), 0, 0.35f);
-        Mix(o, Bell(MidiToHz(96), 0.45f, 0.2f), Samples(0.5f), 0.5f);
-        Shimmer(o, 0.45f, 0.9f, 8, 0.1f, 44);
-        return Finish(WithRoom(o, 0.25f), 0.75f);
+        return Finish(Biquad.LowPass(6000f).Apply(WithRoom(o, 0.2f)), 0.7f);
     }
 
-    /// <summary>Coins for a mission: a cascade of small metallic clinks.</summary>
+    /// <summary>Coins reaching their counter: the classic two-note coin (B6 then E7, both in C major, so it sits
+    /// in the theme's key) with a short bright clink on each note.</summary>
     public static float[] Coins4Mission()
     {
-        var o = new float[Samples(0.9f)];
-        var rng = new Rng(5);
-        for (var i = 0; i < 7; i++)
-        {
-            var hz = rng.Range(2400f, 3400f);
-            Mix(o, Fm(hz, 0.25f, 2.76f, 1.6f, 0.2f, 0.03f, 0.0005f, 0.07f), Samples((i * 0.075f) + rng.Range(0f, 0.02f)), 0.7f - (i * 0.06f));
-        }
-
-        return Finish(WithRoom(o, 0.15f), 0.7f);
+        var o = new float[Samples(0.45f)];
+        Mix(o, Fm(MidiToHz(95), 0.09f, 2f, 0.9f, 0.2f, 0.03f, 0.0008f, 0.05f), 0, 0.55f);
+        Mix(o, Fm(MidiToHz(100), 0.35f, 2f, 1.0f, 0.2f, 0.05f, 0.0008f, 0.16f), Samples(0.07f), 0.7f);
+        Mix(o, Glass(MidiToHz(100), 0.3f), Samples(0.07f), 0.2f);
+        return Finish(Biquad.LowPass(7000f).Apply(WithRoom(o, 0.12f)), 0.7f);
     }
 
     /// <summary>Crystals for a mission: glassy pentatonic chimes going up.</summary>
@@ -264,18 +242,20 @@ public static class SoundEffects
         return Finish(WithRoom(o, 0.35f), 0.9f);
     }
 
-    /// <summary>A plain hit on the enemy: a punchy thump with a crunchy noise burst.</summary>
+    /// <summary>The token's landing hit on the enemy: a short mid-range punch (a fast pitch drop from 260 Hz, not a
+    /// sub-bass boom) with a crack on top, over in a quarter of a second so it never rings into the next move.</summary>
     public static float[] AttackBase()
     {
-        var o = new float[Samples(0.45f)];
-        Mix(o, Kick(0.35f, 170f, 50f), 0, 0.9f);
-        Mix(o, Biquad.LowPass(2500f).Apply(NoiseHit(0.15f, 1500f, 0.6f, 0.001f, 0.04f, 13)), 0, 1.0f);
+        var o = new float[Samples(0.26f)];
+        Mix(o, Kick(0.22f, 260f, 95f), 0, 0.8f);
+        Mix(o, Biquad.LowPass(4500f).Apply(NoiseHit(0.09f, 2200f, 0.8f, 0.0008f, 0.025f, 13)), 0, 0.9f);
+        Mix(o, Glide(0.08f, 900f, 500f, 0.001f, 0.025f), 0, 0.25f);
         for (var i = 0; i < o.Length; i++)
         {
-            o[i] = MathF.Tanh(o[i] * 1.8f);
+            o[i] = MathF.Tanh(o[i] * 1.5f);
         }
 
-        return Finish(o, 0.85f);
+        return Finish(Biquad.HighPass(70f).Apply(o), 0.8f);
     }
 
     /// <summary>A girl's attack: a magic swish, a sparkle and a soft impact.</summary>
@@ -293,7 +273,112 @@ public static class SoundEffects
         }
 
         Shimmer(o, 0.2f, 0.7f, 8, 0.08f, 52);
-        return Finish(WithRoom(o, 0.25f), 0.85f);
+        return Finish(Biquad.LowPass(7000f).Apply(WithRoom(o, 0.25f)), 0.85f);
+    }
+
+    /// <summary>The dice marker passing into another section: a tiny dry wood tick.</summary>
+    public static float[] DiceTick()
+    {
+        var o = new float[Samples(0.04f)];
+        Mix(o, NoiseHit(0.03f, 2600f, 3f, 0.0003f, 0.004f, 60), 0, 1f);
+        Mix(o, Glide(0.025f, 1600f, 1300f, 0.0005f, 0.006f), 0, 0.4f);
+        return Finish(o, 0.5f);
+    }
+
+    /// <summary>The dice stopped by the player's tap: a firm wooden clack with a little body.</summary>
+    public static float[] DiceStop()
+    {
+        var o = new float[Samples(0.2f)];
+        Mix(o, NoiseHit(0.06f, 1500f, 2.5f, 0.0005f, 0.012f, 61), 0, 0.9f);
+        Mix(o, Mallet(MidiToHz(67), 0.18f, 0.05f), 0, 0.5f);
+        Mix(o, Kick(0.12f, 220f, 120f), 0, 0.35f);
+        return Finish(Biquad.HighPass(90f).Apply(o), 0.7f);
+    }
+
+    /// <summary>The rolled number shows: a bright rising two-note ding (G5 then D6, both in the theme's key).</summary>
+    public static float[] DiceResult()
+    {
+        var o = new float[Samples(0.6f)];
+        Mix(o, Mallet(MidiToHz(79), 0.3f, 0.12f), 0, 0.6f);
+        Mix(o, Bell(MidiToHz(86), 0.5f, 0.25f), Samples(0.08f), 0.5f);
+        return Finish(Biquad.LowPass(7000f).Apply(WithRoom(o, 0.15f)), 0.65f);
+    }
+
+    /// <summary>A bonus tile's prize is taken: a quick sparkling C-E-G-C run.</summary>
+    public static float[] BonusTile()
+    {
+        var o = new float[Samples(0.7f)];
+        int[] run = [72, 76, 79, 84];
+        for (var i = 0; i < run.Length; i++)
+        {
+            Mix(o, Fm(MidiToHz(run[i]), 0.3f, 2f, 0.8f, 0.2f, 0.05f, 0.001f, 0.12f), Samples(i * 0.045f), 0.5f);
+        }
+
+        Mix(o, Sweep(0.25f, 1500f, 5000f, 2f, 0.05f, 0.15f, 62), 0, 0.12f);
+        return Finish(Biquad.LowPass(7500f).Apply(WithRoom(o, 0.2f)), 0.7f);
+    }
+
+    /// <summary>A boss arrives: a deep impact, a low growling swell and a dark minor chord that rings out.</summary>
+    public static float[] BossArrival()
+    {
+        var o = new float[Samples(1.8f)];
+        Mix(o, Kick(0.6f, 150f, 60f), 0, 0.7f);
+        Mix(o, Biquad.LowPass(1200f).Apply(NoiseHit(0.6f, 400f, 0.5f, 0.01f, 0.25f, 63)), 0, 0.6f);
+        foreach (var m in new[] { 48, 55, 60, 63 })
+        {
+            Mix(o, Fm(MidiToHz(m), 1.5f, 1f, 2.5f, 0.6f, 0.5f, 0.05f, 0.7f), Samples(0.05f), 0.22f);
+        }
+
+        Mix(o, Kick(0.5f, 130f, 55f), Samples(0.55f), 0.5f);
+        return Finish(Biquad.HighPass(45f).Apply(Biquad.LowPass(5000f).Apply(WithRoom(o, 0.35f))), 0.85f);
+    }
+
+    /// <summary>A boss is beaten: a big poof, then a C major fanfare landing on a held chord.</summary>
+    public static float[] BossDefeat()
+    {
+        var o = new float[Samples(2.0f)];
+        Mix(o, Kick(0.4f, 160f, 50f), 0, 0.7f);
+        Mix(o, Biquad.LowPass(2500f).Apply(NoiseHit(0.5f, 800f, 0.5f, 0.003f, 0.18f, 64)), 0, 0.6f);
+        int[] fanfare = [67, 72, 76, 79];
+        for (var i = 0; i < fanfare.Length; i++)
+        {
+            Mix(o, Mallet(MidiToHz(fanfare[i]), 0.5f, 0.25f), Samples(0.25f + (i * 0.1f)), 0.55f);
+        }
+
+        var at = Samples(0.65f);
+        foreach (var m in new[] { 60, 67, 72, 76, 79 })
+        {
+            Mix(o, Bell(MidiToHz(m), 1.3f, 0.6f), at, 0.22f);
+        }
+
+        Mix(o, Pad(MidiToHz(48), 1.3f, 0.9f, 2000f), at, 0.3f);
+        return Finish(Biquad.LowPass(7000f).Apply(WithRoom(o, 0.35f)), 0.85f);
+    }
+
+    /// <summary>A popup appears (an offer, an event): a soft airy swell up with a gentle bell on top.</summary>
+    public static float[] PopupOpen()
+    {
+        var o = new float[Samples(0.5f)];
+        Mix(o, Sweep(0.25f, 500f, 2200f, 1.5f, 0.12f, 0.1f, 65), 0, 0.35f);
+        Mix(o, Glide(0.12f, 600f, 1000f, 0.003f, 0.05f), Samples(0.14f), 0.45f);
+        Mix(o, Bell(MidiToHz(84), 0.35f, 0.15f), Samples(0.16f), 0.3f);
+        return Finish(Biquad.LowPass(6500f).Apply(WithRoom(o, 0.15f)), 0.6f);
+    }
+
+    /// <summary>A purchase went through: a cash-register "ka-ching" of two bells over a coin shimmer.</summary>
+    public static float[] PurchaseComplete()
+    {
+        var o = new float[Samples(1.1f)];
+        Mix(o, NoiseHit(0.05f, 1800f, 1.5f, 0.0005f, 0.015f, 66), 0, 0.4f);
+        Mix(o, Bell(MidiToHz(84), 0.9f, 0.4f), Samples(0.06f), 0.5f);
+        Mix(o, Bell(MidiToHz(91), 1.0f, 0.45f), Samples(0.14f), 0.5f);
+        int[] clinks = [88, 91, 95, 96, 100];
+        for (var i = 0; i < clinks.Length; i++)
+        {
+            Mix(o, Fm(MidiToHz(clinks[i]), 0.2f, 2f, 0.8f, 0.2f, 0.03f, 0.0008f, 0.06f), Samples(0.2f + (i * 0.05f)), 0.25f);
+        }
+
+        return Finish(Biquad.LowPass(5000f).Apply(Biquad.LowPass(5000f).Apply(WithRoom(o, 0.25f))), 0.75f);
     }
 
     /// <summary>Glass chime: a pure tone with two inharmonic partials.</summary>

@@ -21,7 +21,7 @@ public enum ScriptCommandKind
     /// <summary><c>screenshot &lt;file&gt;</c>: saves the next drawn frame as a PNG.</summary>
     Screenshot,
 
-    /// <summary><c>key &lt;key&gt;</c>: presses a key of the keyboard the host knows (Escape, F11, Alt+Enter).</summary>
+    /// <summary><c>key &lt;key&gt;</c>: presses a key of the keyboard the host knows (Escape, Space, F11, Alt+Enter).</summary>
     Key,
 
     /// <summary><c>quit</c>: asks the game to quit.</summary>

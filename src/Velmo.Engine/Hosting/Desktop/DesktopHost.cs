@@ -263,12 +263,12 @@ public sealed class DesktopHost : Game
 
     private readonly List<string> _scriptedKeys = [];
 
-    /// <summary>A key a script presses, handled with the next frame's keyboard: Escape, F11 or Alt+Enter.</summary>
+    /// <summary>A key a script presses, handled with the next frame's keyboard: Escape, Space, F11 or Alt+Enter.</summary>
     private void PressScriptedKey(string key)
     {
-        if (key is not ("Escape" or "F11" or "Alt+Enter"))
+        if (key is not ("Escape" or "Space" or "F11" or "Alt+Enter"))
         {
-            throw new ArgumentException($"'{key}' is not a key this window handles (Escape, F11, Alt+Enter)", nameof(key));
+            throw new ArgumentException($"'{key}' is not a key this window handles (Escape, Space, F11, Alt+Enter)", nameof(key));
         }
         _scriptedKeys.Add(key);
     }
@@ -285,7 +285,12 @@ public sealed class DesktopHost : Game
         {
             ToggleFullScreen();
         }
-        if (Pressed(Keys.Escape) || scripted.Contains("Escape"))
+        if (Pressed(Keys.Space) || scripted.Contains("Space"))
+        {
+            Engine.Input.PressKey("Space");
+        }
+        // A view that takes Esc itself (a show that Esc skips) keeps it from the panel close and the quit prompt.
+        if ((Pressed(Keys.Escape) || scripted.Contains("Escape")) && !Engine.Input.PressKey("Escape"))
         {
             EscapePressed?.Invoke();
         }

@@ -5,6 +5,8 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.Refill;
+using Velmo.Engine.Tasks;
+using Velmo.Sound;
 
 namespace Velmo.FortuneEventModule;
 
@@ -56,6 +58,9 @@ public sealed class FortuneEventItemView : Component
     private Color _color = Color.White;
     private Color _secondColor = Color.White;
     private Color _shadowColor = Color.White;
+    /// <summary>Played when the rung's reward is claimed (it turns from available to received).</summary>
+    internal SoundResource _claimedSound = SoundResource.QuestComplete;
+
     private RewardState _currentState;
 
     /// <summary>Where the rung's resource flies from when it is claimed.</summary>
@@ -97,6 +102,10 @@ public sealed class FortuneEventItemView : Component
 
     public void SetState(RewardState state)
     {
+        if (_currentState == RewardState.Available && state == RewardState.Received && Node.ActiveInHierarchy)
+        {
+            SoundManager.Play(_claimedSound, DestroyCancellationToken).Forget();
+        }
         _currentState = state;
         if (_button is not null)
         {

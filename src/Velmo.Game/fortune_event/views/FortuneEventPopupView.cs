@@ -5,6 +5,8 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
+using Velmo.Engine.Tasks;
+using Velmo.Sound;
 
 namespace Velmo.FortuneEventModule;
 
@@ -85,6 +87,9 @@ public sealed class FortuneEventPopupView : Component
         }
     }
 
+    /// <summary>Played as the popup appears.</summary>
+    internal SoundResource _showSound = SoundResource.PopupOpen;
+
     public void Show(TimeSpan timer, Action onTry, Action onClose, Action onBuy)
     {
         ResetAnimator();
@@ -95,6 +100,7 @@ public sealed class FortuneEventPopupView : Component
         _lastDay?.SetActive(timer < TimeSpan.FromDays(1));
         Node.SetActive(true);
         Node.SetAsLastSibling();
+        SoundManager.Play(_showSound, DestroyCancellationToken).Forget();
         if (_animator?.Controller is not null)
         {
             _animator.SetTrigger(SHOW);

@@ -7,6 +7,7 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
+using Velmo.Engine.Input;
 using Velmo.LiveOps;
 using Velmo.Sound;
 
@@ -15,11 +16,19 @@ namespace Velmo.GameModule;
 /// <summary>
 /// The dice bar: one section per range of the dice, a marker running to and fro that the player stops with a tap,
 /// and the rolled number popping up over the section it stopped in. The marker resumes where it last stopped.
+/// STOP, a tap anywhere on the bar and the Space key all stop it.
 /// </summary>
 public sealed class GameDiceView : Component
 {
     [Bind("StopButton")]
     internal Button? _button;
+
+    /// <summary>The bar itself takes the stopping tap too.</summary>
+    [Bind("BarButton", Optional = true)]
+    internal Button? _barButton;
+
+    /// <summary>The key that stops the marker as a tap does.</summary>
+    internal string _stopKey = "Space";
 
     [Bind("Bar")]
     internal Slider? _slider;
@@ -48,13 +57,24 @@ public sealed class GameDiceView : Component
     /// <summary>Seconds of the value pop-up.</summary>
     internal float _duration = 0.8f;
 
-    internal SoundResource _rollSound = SoundResource.ButtonClick;
+    /// <summary>Played when the player stops the marker.</summary>
+    internal SoundResource _rollSound = SoundResource.DiceStop;
+
+    /// <summary>Played each time the running marker passes into another section; none keeps the run silent.</summary>
+    internal SoundResource? _tickSound = SoundResource.DiceTick;
+
+    /// <summary>Played when the rolled number shows.</summary>
+    internal SoundResource? _resultSound = SoundResource.DiceResult;
+
+    /// <summary>When in the pop-up (0…1 of its time) the result sound plays: at the number's full size, after the stop's clack.</summary>
+    internal float _resultSoundAt = 0.3f;
 
     private readonly Random _random = new();
     private DiceData _diceData = new();
     private CancellationTokenSource? _cancellation;
     private float _currentValue;
     private int _maxGirth;
+    private InputSystem? _keys;
 
     /// <summary>Where the marker stands, 0…1; kept from roll to roll.</summary>
     public float CurrentValue => _currentValue;
@@ -107,7 +127,12 @@ public sealed class GameDiceView : Component
             _canvasGroup.Alpha = 1f;
         }
         _button?.OnClick.AddListener(Dispose);
+        _barButton?.OnClick.AddListener(Dispose);
+        SetStopControls(true);
+        _keys = Engine.Input;
+        _keys.KeyPressed += OnKeyPressed;
         var direction = 1f;
+        var lastSection = _diceData.GetSection(_currentValue);
         while (!token.IsCancellationRequested)
         {
             _currentValue += Engine.Time.DeltaTime * _animationSpeed * direction;
@@ -124,6 +149,15 @@ public sealed class GameDiceView : Component
             if (_slider is not null)
             {
                 _slider.Value = _currentValue;
+            }
+            var passed = _diceData.GetSection(_currentValue);
+            if (!ReferenceEquals(passed, lastSection))
+            {
+                lastSection = passed;
+                if (_tickSound is { } tick)
+                {
+                    SoundManager.Play(tick, DestroyCancellationToken).Forget();
+                }
             }
             try
             {
@@ -166,9 +200,15 @@ public sealed class GameDiceView : Component
         _value.Transform.AnchoredPosition = start;
         var color = _value.Color;
         _value.Node.SetActive(true);
+        var resultPlayed = _resultSound is null;
         for (var t = 0f; t <= _duration; t += Engine.Time.DeltaTime)
         {
             var u = t / _duration;
+            if (!resultPlayed && u >= _resultSoundAt)
+            {
+                resultPlayed = true;
+                SoundManager.Play(_resultSound!.Value, token).Forget();
+            }
             _value.Transform.AnchoredPosition = start + new Vector2(0, _positionCurve.Evaluate(u));
             var s = _sizeCurve.Evaluate(u);
             _value.Transform.LocalScale = new Vector3(s, s, 1f);
@@ -198,7 +238,36 @@ public sealed class GameDiceView : Component
     public void Dispose()
     {
         _button?.OnClick.RemoveListener(Dispose);
+        _barButton?.OnClick.RemoveListener(Dispose);
+        if (_keys is not null)
+        {
+            _keys.KeyPressed -= OnKeyPressed;
+            _keys = null;
+        }
+        // Stopped: STOP says so until the bar has gone.
+        SetStopControls(false);
         Cancel();
+    }
+
+    private void OnKeyPressed(KeyPress press)
+    {
+        if (IsRolling && string.Equals(press.Key, _stopKey, StringComparison.Ordinal))
+        {
+            press.Handled = true;
+            Dispose();
+        }
+    }
+
+    private void SetStopControls(bool on)
+    {
+        if (_button is not null && !_button.IsDestroyed)
+        {
+            _button.Interactable = on;
+        }
+        if (_barButton is not null && !_barButton.IsDestroyed)
+        {
+            _barButton.Interactable = on;
+        }
     }
 
     public void Cancel()

@@ -9,6 +9,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.LiveOps;
+using Velmo.Sound;
 using RosterGirls = Velmo.GlobalModule.GirlsData;
 
 namespace Velmo.GameModule;
@@ -56,9 +57,31 @@ public sealed class GamePanelView : Component
     [Bind("Steps")]
     internal GameStepView? _stepView;
 
+    /// <summary>Where every hit's marks fly from to the enemy's health bar: the token.</summary>
+    [Bind("Player", Optional = true)]
+    internal Velmo.Refill.RefillSource? _hitSource;
+
+    /// <summary>Hides the board until it is laid out, so no half-built board or placeholder shows; then it fades in.</summary>
+    [Bind(".", Optional = true)]
+    internal CanvasGroup? _canvasGroup;
+
+    internal float _fadeInDuration = 0.25f;
+
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
     internal float _bossWonPlay = 1.1f;
     internal float _bossWonFreeze = 3f;
+
+    /// <summary>Played as a boss's intro starts.</summary>
+    internal SoundResource _bossArrivalSound = SoundResource.BossArrival;
+
+    /// <summary>Played when the token lands on a bonus tile and takes its prize.</summary>
+    internal SoundResource _bonusSound = SoundResource.BonusTile;
+
+    /// <summary>The board's music, paused while a boss fight's own music plays; no boss music keeps the board's.</summary>
+    internal SoundResource _boardMusic = SoundResource.MainTheme;
+    internal SoundResource? _bossMusic = SoundResource.BossTheme;
+
+    private CancellationTokenSource? _bossMusicPlay;
 
     private readonly List<int> _shufledTiles = [];
     private RosterGirls _girlsData = new();
@@ -138,11 +161,36 @@ public sealed class GamePanelView : Component
         _stepView!.Hide();
         if (enemyData is EnemyBossData)
         {
+            SetBossMusic(true);
             _stepView.Init(steps);
             _stepView.Show();
         }
         Subscribe();
         IsReady = true;
+        FadeIn().Forget();
+    }
+
+    private async Task FadeIn()
+    {
+        if (_canvasGroup is not { } group)
+        {
+            return;
+        }
+        var token = DestroyCancellationToken;
+        for (var t = 0f; t < _fadeInDuration; t += Engine.Time.DeltaTime)
+        {
+            group.Alpha = t / _fadeInDuration;
+            await Tasks.NextFrame(token);
+        }
+        group.Alpha = 1f;
+    }
+
+    protected override void Awake()
+    {
+        if (_canvasGroup is not null)
+        {
+            _canvasGroup.Alpha = 0f;
+        }
     }
 
     /// <summary>
@@ -451,12 +499,14 @@ public sealed class GamePanelView : Component
         if (enemyData is EnemyBossData boss)
         {
             _stepView!.Init(boss.Steps);
+            SetBossMusic(true);
             await PlayStartBossAnimation();
             HideBossAnimation();
             _stepView.Show();
         }
         else
         {
+            SetBossMusic(false);
             _stepView!.Hide();
         }
     }
@@ -493,7 +543,8 @@ public sealed class GamePanelView : Component
             _player.SetDirection(tile.Direction);
             if (movesLeft > 1)
             {
-                _target!.TakeDamage(CheckPowerUp(tile.Damage), null).Forget();
+                _hitSource?.SetSourceActive();
+                _target!.TakeDamage(CheckPowerUp(tile.Damage), null, passing: true).Forget();
                 CheckBonusPass(tile);
             }
             movesLeft--;
@@ -509,6 +560,7 @@ public sealed class GamePanelView : Component
         var landed = _gameBoard[_currentTileIndex];
         if (landed.Attack is not { } attack)
         {
+            _hitSource?.SetSourceActive();
             _target!.TakeDamage(CheckPowerUp(landed.Damage), null).Forget();
             CheckBonusUsed(landed);
         }
@@ -559,6 +611,7 @@ public sealed class GamePanelView : Component
         }
         tile.ActiveIfPossible();
         tile.SetData(new GameBoardTileData { TileType = TileType.Default, RegularSprite = _defaultTileSprite });
+        SoundManager.Play(_bonusSound, DestroyCancellationToken).Forget();
         OnBonusUsed?.Invoke(type);
     }
 
@@ -575,7 +628,11 @@ public sealed class GamePanelView : Component
 
     public Task HideTarget() => _target!.HideTarget();
 
-    public Task PlayStartBossAnimation() => PlayBossClip(BossClip, BossClip, restAfter: true);
+    public Task PlayStartBossAnimation()
+    {
+        SoundManager.Play(_bossArrivalSound, DestroyCancellationToken).Forget();
+        return PlayBossClip(BossClip, BossClip, restAfter: true);
+    }
 
     /// <summary>The defeat clip; the picture is left where its motion ends (fallen, faded) until the target hides.</summary>
     public Task PlayDefeatedBossAnimation() => PlayBossClip(BossDefeatedClip, BossDefeatedClip, restAfter: false);
@@ -643,6 +700,29 @@ public sealed class GamePanelView : Component
         _bossBackdrop!.Node.SetActive(false);
     }
 
+    /// <summary>
+    /// A boss fight has its own music: the board's pauses (fading) and the boss's plays until the fight ends either
+    /// way, then the board's comes back where it paused.
+    /// </summary>
+    private void SetBossMusic(bool on)
+    {
+        if (_bossMusic is not { } bossMusic || on == _bossMusicPlay is not null)
+        {
+            return;
+        }
+        if (on)
+        {
+            _bossMusicPlay = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+            SoundManager.Pause(_boardMusic);
+            SoundManager.Play(bossMusic, _bossMusicPlay.Token, loop: true).Forget();
+            return;
+        }
+        _bossMusicPlay!.Dispose();
+        _bossMusicPlay = null;
+        SoundManager.Stop(bossMusic);
+        SoundManager.Resume(_boardMusic);
+    }
+
     private void DamageTargetHandler(int damage, int health, bool isGirl) => OnTargetDamage?.Invoke(damage, health, _currentTileIndex, isGirl);
 
     private void DestroyTargetHandler(EnemyData enemy) => DestroyTargetAsync(enemy).Forget();
@@ -653,13 +733,27 @@ public sealed class GamePanelView : Component
         {
             // A fallen boss has no moves left to count: the counter goes with it, not when the next enemy comes.
             _stepView!.Hide();
+            SetBossMusic(false);
         }
         if (GameManager.IsLootboxEnemy(enemy))
         {
             _ctx?.Cancel();
+            // The cancelled move frees ROLL at once: it stays locked while the clip plays.
+            var button = _startButton;
+            if (button is not null)
+            {
+                KeepLocked(button).Forget();
+            }
             await PlayDefeatedBossAnimation();
             HideBossAnimation();
+            // The cancelled move has ended by now: ROLL is free again for the reward sequence, which locks it itself.
+            _keepLocked = false;
+            if (button is not null && !button.IsDestroyed)
+            {
+                button.Interactable = true;
+            }
         }
+        _target!.ShowReward(enemy.RewardCoins).Forget();
         OnTargetDestroy?.Invoke(enemy, _currentTileIndex);
     }
 
@@ -680,6 +774,7 @@ public sealed class GamePanelView : Component
             // The running move re-enables the button when it ends; keep it locked until the boss-won flow is over.
             KeepLocked(button).Forget();
         }
+        SetBossMusic(false);
         await PlayWonBossAnimation(GameManager.EnemiesDestroyed - 8);
         _wonView!.Hide();
         HideBossAnimation();
@@ -692,6 +787,9 @@ public sealed class GamePanelView : Component
     }
 
     private bool _keepLocked;
+
+    /// <summary>True while a defeat's clip or a boss's win keeps ROLL locked: a move that ends meanwhile leaves it so.</summary>
+    public bool KeepsPlayLocked => _keepLocked;
 
     private async Task KeepLocked(Button button)
     {

@@ -43,11 +43,34 @@ public sealed class GameTargetView : Component
     internal AnimationCurve _damageAnimation = new(new Keyframe(0, 0.6f), new Keyframe(0.25f, 1.2f), new Keyframe(1, 1.8f));
     internal float _damageDuration = 0.9f;
 
-    /// <summary>Played on every hit and on the defeat.</summary>
+    /// <summary>Played on a landing's hit, a girl's and a bomb's (the token's hop has its own sound).</summary>
     internal SoundResource _onTakeDamage = SoundResource.AttackBase;
+
+    /// <summary>Played on the hit of a tile the token passes; none leaves the hop's own sound alone.</summary>
+    internal SoundResource? _onPassDamage;
+
+    /// <summary>Played when an ordinary enemy falls, and when a boss does.</summary>
     internal SoundResource _onDestroy = SoundResource.TeleportComplete;
+    internal SoundResource _onBossDestroy = SoundResource.BossDefeat;
 
     internal Color _alphaZero = Color.White.WithAlpha(0f);
+
+    /// <summary>A hit flashes the picture with this tint, fading back to none over <see cref="_hitFlashDuration"/>.</summary>
+    internal Color _hitFlashColor = new(1f, 0.55f, 0.6f);
+    internal float _hitFlashDuration = 0.22f;
+
+    /// <summary>Where a defeated enemy's coins fly from (its picture).</summary>
+    [Bind("Enemy", Optional = true)]
+    internal Velmo.Refill.RefillSource? _coinSource;
+
+    /// <summary>The "+20" of a defeated enemy's coins, rising over it.</summary>
+    [Bind("Reward", Optional = true)]
+    internal Text? _rewardText;
+
+    internal string _rewardFormat = "+{0} <sprite=\"EmojiCoinsSmall\" index=0>";
+    internal float _rewardDuration = 1.4f;
+    internal AnimationCurve _rewardScale = new(new Keyframe(0, 0.4f), new Keyframe(0.15f, 1.15f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
+    private int _flashes;
 
     private Image? _locationImage;
     private EnemyData _enemyData = new();
@@ -187,21 +210,25 @@ public sealed class GameTargetView : Component
         _enemyImage.Transform.LocalScale = new Vector3(end, end, 1f);
     }
 
-    /// <summary>Applies a hit: health down (never below 0), reported, the attack and its number shown, then defeat or survival told.</summary>
-    public async Task TakeDamage(float damage, Task? attack)
+    /// <summary>Applies a hit (<paramref name="passing"/>: of a tile the token passes): health down (never below 0), reported, the attack and its number shown, then defeat or survival told.</summary>
+    public async Task TakeDamage(float damage, Task? attack, bool passing = false)
     {
         _currentHealth = MathF.Max(_currentHealth - damage, 0f);
         OnTakeDamage?.Invoke((int)damage, (int)_currentHealth, attack is not null);
-        SoundManager.Play(_onTakeDamage, DestroyCancellationToken).Forget();
+        if ((passing ? _onPassDamage : _onTakeDamage) is { } hit)
+        {
+            SoundManager.Play(hit, DestroyCancellationToken).Forget();
+        }
         if (attack is not null)
         {
             await attack;
             ShowDamage(damage);
         }
+        FlashHit().Forget();
         AnimateValue();
         if (_currentHealth <= 0f)
         {
-            SoundManager.Play(_onDestroy, DestroyCancellationToken).Forget();
+            SoundManager.Play(_enemyData is EnemyBossData ? _onBossDestroy : _onDestroy, DestroyCancellationToken).Forget();
             OnDestroyed?.Invoke(_enemyData);
         }
         else
@@ -251,6 +278,56 @@ public sealed class GameTargetView : Component
         {
             text.Color = text.Color.WithAlpha(0f);
         }
+    }
+
+    // Every hit answers on the picture: a short reddish flash that fades back (a new hit restarts it).
+    private async Task FlashHit()
+    {
+        if (_enemyImage is not { } image || _hitFlashDuration <= 0f)
+        {
+            return;
+        }
+        var flash = ++_flashes;
+        var token = DestroyCancellationToken;
+        for (var t = 0f; t < _hitFlashDuration && flash == _flashes; t += Engine.Time.DeltaTime)
+        {
+            image.TintColor = Color.Lerp(_hitFlashColor, Color.White, t / _hitFlashDuration);
+            await Tasks.NextFrame(token);
+        }
+        if (flash == _flashes && !IsDestroyed)
+        {
+            image.TintColor = Color.White;
+        }
+    }
+
+    /// <summary>
+    /// A defeated enemy's payoff: the next coin play flies from its picture, and "+N" rises over it. The reward
+    /// sequence pays the coins; this only shows them.
+    /// </summary>
+    public async Task ShowReward(int coins)
+    {
+        _coinSource?.SetSourceActive();
+        if (_rewardText is not { } text)
+        {
+            return;
+        }
+        var token = DestroyCancellationToken;
+        text.Value = string.Format(CultureInfo.InvariantCulture, _rewardFormat, coins);
+        var color = text.Color;
+        text.Node.SetActive(true);
+        for (var t = 0f; t <= _rewardDuration; t += Engine.Time.DeltaTime)
+        {
+            var u = t / _rewardDuration;
+            var s = _rewardScale.Evaluate(u);
+            text.Transform.LocalScale = new Vector3(s, s, 1f);
+            text.Transform.AnchoredPosition = new Vector2(0, 160f * u);
+            text.Color = color.WithAlpha(u < 0.75f ? 1f : 1f - ((u - 0.75f) / 0.25f));
+            await Tasks.NextFrame(token);
+        }
+        text.Node.SetActive(false);
+        text.Color = color;
+        text.Transform.LocalScale = Vector3.One;
+        text.Transform.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>The health bar's fill from red through yellow to green as health goes from empty to full; channels in whole 8-bit steps.</summary>

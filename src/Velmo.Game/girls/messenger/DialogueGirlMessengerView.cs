@@ -314,7 +314,11 @@ public sealed class DialogueGirlMessengerView : Component
             {
                 return;
             }
-            SoundManager.Play(_usualSound, DestroyCancellationToken).Forget();
+            // A message that arrives after the chat was closed is kept for the replay, but is not heard.
+            if (Node.ActiveInHierarchy)
+            {
+                SoundManager.Play(_usualSound, DestroyCancellationToken).Forget();
+            }
         }
         await SettleAsync(bubble);
     }
@@ -335,7 +339,10 @@ public sealed class DialogueGirlMessengerView : Component
             {
                 return;
             }
-            SoundManager.Play(_specialSound, DestroyCancellationToken).Forget();
+            if (Node.ActiveInHierarchy)
+            {
+                SoundManager.Play(_specialSound, DestroyCancellationToken).Forget();
+            }
         }
         var photo = _imageMessageTemplate.Instantiate<DialogueImageView>(_messageContent);
         photo.FitWidth(_messageContent.Transform.Rect.Width);

@@ -148,7 +148,9 @@ public sealed class BannerItem : ShopItem
         {
             _freeText.AddComponent<TutorialPoint>().SetID(FreeTutorialId);
         }
-        InitTimer(lastTimeClaimFree == DateTime.MinValue ? DateTime.MinValue : lastTimeClaimFree.AddSeconds(_freeTime));
+        // A claim stored ahead of this device's clock counts from now: the wait is never longer than the banner's free time.
+        var claimed = lastTimeClaimFree > LogicThread.LocalNow ? LogicThread.LocalNow : lastTimeClaimFree;
+        InitTimer(lastTimeClaimFree == DateTime.MinValue ? DateTime.MinValue : claimed.AddSeconds(_freeTime));
     }
 
     public void InitTimer(DateTime endTime)

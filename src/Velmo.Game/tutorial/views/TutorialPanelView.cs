@@ -4,6 +4,8 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
+using Velmo.Engine.Tasks;
+using Velmo.Sound;
 
 namespace Velmo.TutorialModule;
 
@@ -39,6 +41,18 @@ public sealed class TutorialPanelView : Component
 
     /// <summary>How far a hint girl moves up, in canvas pixels, when she or her bubble would stand over what the arrow or the hole show.</summary>
     internal float _girlRaise = 800f;
+
+    /// <summary>
+    /// The other places a hint girl may stand, as vertical offsets from her rest in canvas pixels, tried in order
+    /// after her rest and before the full raise: the first where she and her bubble cover nothing the step shows
+    /// or keeps clear wins; when every place covers something, the one that covers least.
+    /// </summary>
+    internal float[] _girlOffsets = [];
+
+    /// <summary>The share cut from each side of an element kept clear (a picture's transparent margin).</summary>
+    internal float _keepClearInset = 0.15f;
+
+    private readonly List<(string Id, int Up)> _keepClear = [];
 
     /// <summary>How long and how wide the arrow stands beyond its tip, with its bob, in canvas pixels.</summary>
     internal float _targetRoom = 170f;
@@ -153,6 +167,9 @@ public sealed class TutorialPanelView : Component
         _activeGirl = shown;
     }
 
+    /// <summary>Played as a hint girl pops up with a step's hint.</summary>
+    internal SoundResource _stepSound = SoundResource.GirlPopUp;
+
     /// <summary>The speaking girl's hint, then her show (not awaited).</summary>
     public void ShowBubble(string text)
     {
@@ -160,6 +177,7 @@ public sealed class TutorialPanelView : Component
         {
             return;
         }
+        SoundManager.Play(_stepSound, DestroyCancellationToken).Forget();
         girl.SetText(text);
         PlaceGirls();
         girl.Show();
@@ -235,8 +253,20 @@ public sealed class TutorialPanelView : Component
         _maskArea?.Hide();
     }
 
+    /// <summary>
+    /// Keeps the hint girls off an element the step needs seen without pointing at it (the enemy of the first fight,
+    /// the banner whose chest the free claim gives): the anchor of this id, or its ancestor this many levels up.
+    /// </summary>
+    public void KeepClear(string id, int ancestorLevels = 0)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        _keepClear.Add((id, ancestorLevels));
+        PlaceGirls();
+    }
+
     public void HideAll()
     {
+        _keepClear.Clear();
         HideGirls();
         HideMask();
         HideArrow();
@@ -250,6 +280,10 @@ public sealed class TutorialPanelView : Component
     {
         if (_arrowAnchor is null && _maskAnchor is null)
         {
+            if (_keepClear.Count > 0)
+            {
+                PlaceGirls();
+            }
             return;
         }
         var missing = false;
@@ -316,8 +350,15 @@ public sealed class TutorialPanelView : Component
     // A girl who would cover what the tutorial shows stands higher up, out of its way.
     private void PlaceGirls()
     {
-        Span<Rect> shown = stackalloc Rect[3];
+        Span<Rect> shown = stackalloc Rect[3 + 4];
         var count = 0;
+        foreach (var (id, up) in _keepClear)
+        {
+            if (count < shown.Length - 3 && KeptClear(id, up) is { } kept)
+            {
+                shown[count++] = kept;
+            }
+        }
         if (_maskPlaced)
         {
             shown[count++] = _maskAnchorBounds;
@@ -329,17 +370,57 @@ public sealed class TutorialPanelView : Component
         }
         foreach (var (girl, rest, figure, bubble) in _girlPlaces)
         {
-            var raise = false;
-            foreach (var r in shown[..count])
+            var best = 0f;
+            var least = float.MaxValue;
+            for (var i = 0; i <= _girlOffsets.Length + 1; i++)
             {
-                raise |= figure.Overlaps(r) || bubble.Overlaps(r);
+                var offset = i == 0 ? 0f : i <= _girlOffsets.Length ? _girlOffsets[i - 1] : _girlRaise;
+                var covered = 0f;
+                foreach (var r in shown[..count])
+                {
+                    covered += Covered(Moved(figure, offset), r) + Covered(Moved(bubble, offset), r);
+                }
+                if (covered < least)
+                {
+                    (best, least) = (offset, covered);
+                }
+                if (covered <= 0f)
+                {
+                    break;
+                }
             }
-            var position = raise ? rest + new Vector2(0f, _girlRaise) : rest;
+            var position = rest + new Vector2(0f, best);
             if (girl.Transform.AnchoredPosition != position)
             {
                 girl.Transform.AnchoredPosition = position;
             }
         }
+    }
+
+    private static Rect Moved(Rect r, float dy) => new(r.X, r.Y + dy, r.Width, r.Height);
+
+    // How much of r a place covers; touching edges cover nothing.
+    private static float Covered(Rect place, Rect r)
+    {
+        var w = MathF.Min(place.XMax, r.XMax) - MathF.Max(place.XMin, r.XMin);
+        var h = MathF.Min(place.YMax, r.YMax) - MathF.Max(place.YMin, r.YMin);
+        return w > 0f && h > 0f ? MathF.Max(w * h, 1f) : 0f;
+    }
+
+    private Rect? KeptClear(string id, int up)
+    {
+        var node = TutorialManager.FindPoint(id);
+        for (var i = 0; i < up && node?.Parent is { } parent; i++)
+        {
+            node = parent;
+        }
+        if (node is null)
+        {
+            return null;
+        }
+        var b = node.Transform.WorldBounds;
+        var (dx, dy) = (b.Width * _keepClearInset, b.Height * _keepClearInset);
+        return new Rect(b.X + dx, b.Y + dy, b.Width - (2 * dx), b.Height - (2 * dy));
     }
 
     // The bubble may be growing (the first hint shows at once): its bounds at full size.

@@ -17,6 +17,7 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(ConfigResponse))]
 [JsonSerializable(typeof(ProfileResponse))]
 [JsonSerializable(typeof(ProfileOpsRequest))]
+[JsonSerializable(typeof(ProfileOp))]
 [JsonSerializable(typeof(PurchaseRequest))]
 [JsonSerializable(typeof(PurchaseResponse))]
 [JsonSerializable(typeof(PaymentRecord))]
@@ -28,6 +29,8 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(LoginPayload))]
 [JsonSerializable(typeof(BackendTicketResponse))]
 [JsonSerializable(typeof(LedgerResponse))]
+[JsonSerializable(typeof(ReconcileRequest))]
+[JsonSerializable(typeof(ReconcileResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }

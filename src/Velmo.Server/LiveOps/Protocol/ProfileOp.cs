@@ -7,11 +7,17 @@ public sealed class ProfileOp
     public const string REMOVE = "remove";
     public const string SET_LEVEL = "level";
 
+    /// <summary>A free claim of the banner <see cref="ItemId"/>, accepted once per its cool-down on the service's clock.</summary>
+    public const string CLAIM = "claim";
+
     public string? OpId;
     public string? Kind;
     public string? ItemId;
     public int Amount;
 
-    /// <summary>Why the game grants an addition: "energy" (regeneration) or "reward"; see the service's grant rules.</summary>
+    /// <summary>Why the game grants an addition: "energy", "board", "enemy", "lootbox", "rung", "banner" or "tutorial"; see the service's grant rules.</summary>
     public string? Reason;
+
+    /// <summary>What an addition is for where its reason needs it: the rung of an event rung, "eventId/index".</summary>
+    public string? Ref;
 }

@@ -11,6 +11,11 @@ public sealed class ProfileResponse
     /// <summary>Ops of the request that were refused (unknown item, bad amount, beyond the grant rules); they are acknowledged and change nothing.</summary>
     public List<string> Rejected = [];
 
-    /// <summary>Why each op refused by the grant rules was refused ("NotClientGrantable", "AmountTooLarge", "HourlyLimit", "LevelJump", "ReasonRequired").</summary>
+    /// <summary>
+    /// Why each op refused by the grant rules was refused: "ZeroAmount", "ReasonRequired", "UnknownReason",
+    /// "NotClientGrantable", "AmountTooLarge", "NoRollPaid", "NoEvent", "HourlyLimit:ITEM", "DailyLimit:ITEM",
+    /// "UnknownRung", "EventNotRunning", "RungClaimed", "TutorialClaimed", "NoFreeClaim", "BannerCoolingDown",
+    /// "LevelJump", "LevelWithoutRoll".
+    /// </summary>
     public List<OpRefusal> Refusals = [];
 }

@@ -27,14 +27,14 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>Links a platform account to the player unless it is linked already; returns the player it is linked to.</summary>
     Task<string> LinkPlatformAccountAsync(string account, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a session token hash and drops the player's expired ones.</summary>
-    Task AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+    /// <summary>Stores a session token hash and drops the player's expired ones; false (nothing stored) when the player holds the most open sessions allowed.</summary>
+    Task<bool> AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>The player of an unexpired session token hash, or null.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a backend login ticket hash for the player and drops the player's expired ones.</summary>
-    Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
+    /// <summary>Stores a backend login ticket hash for the player and drops the player's expired ones; false when the player holds the most unused tickets allowed.</summary>
+    Task<bool> AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Uses up an unexpired login ticket: its player, or null when it is unknown, expired or already used.</summary>
     Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -42,9 +42,10 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Applies the game's changes in order, each at most once per op id (a repeated op id changes nothing), refusing
-    /// those <paramref name="rules"/> do not allow (the hourly bounds count the player's applied changes of the last
-    /// hour). Every change, applied or refused, goes to the ledger; the refused ones are answered.
+    /// Applies the game's changes in order, each at most once per op id while the id is remembered (a repeated op id
+    /// changes nothing), refusing those <paramref name="rules"/> do not allow: an addition needs the credit of an
+    /// event the service saw (a roll paid, an enemy defeated, a lootbox given, a rung, a banner claim). Every change,
+    /// applied or refused, goes to the ledger with the credits its event earned; the refused ones are answered.
     /// </summary>
     Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
         DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -54,7 +55,26 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// store item before, <paramref name="firstPurchaseBonus"/> is granted too.
     /// </summary>
     Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default);
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
+        DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// An operator's grant (a support compensation): changes the item once per op id and writes it to the ledger
+    /// under the source "operator"; false when the op id was applied before.
+    /// </summary>
+    Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Whether the player may have <paramref name="count"/> more op ids remembered without passing the per-player bound.</summary>
+    Task<bool> HasRoomForOpsAsync(string playerId, int count, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Writes the probe row of a server process: whether the database takes a write now.</summary>
+    Task ProbeWriteAsync(long probeId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Drops, for every player alike, ledger entries older than <paramref name="ledgerRetention"/>, op ids past their
+    /// window and expired sessions and tickets; returns how many rows went.
+    /// </summary>
+    Task<long> SweepAsync(DateTimeOffset now, TimeSpan ledgerRetention, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Stores a new order in <see cref="PaymentStatus.Created"/>, unless the player already made one with this op id:
@@ -69,7 +89,7 @@ public interface ILiveOpsStore : IAsyncDisposable
 
     /// <summary>Completes a pending order and grants its reward in one transaction; exactly one call per order grants.</summary>
     Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
-        DateTimeOffset now, CancellationToken cancellationToken = default);
+        IReadOnlyList<(string Reason, string Item, long Amount)> credits, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>The player's latest ledger entries, newest first.</summary>
     Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default);
@@ -81,8 +101,9 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<IReadOnlyList<PaymentRow>> ListOrdersAsync(string playerId, PaymentStatus? status, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Restarts the player's profile: level 0, no inventory, finished orders forgotten. Pending orders (paid, not yet
-    /// granted), kept receipts, device keys, links and applied op ids stay.
+    /// Restarts the player's profile: level 0, no inventory, finished orders forgotten, and the player's device secrets,
+    /// sessions and login tickets revoked. Pending orders (paid, not yet granted), kept receipts, platform links,
+    /// applied op ids and the ledger stay.
     /// </summary>
     Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 }

@@ -90,6 +90,18 @@ internal sealed class PostgresLiveOpsDatabase(string connectionString, int maxPo
             outcome text NOT NULL);
         CREATE INDEX liveops_ledger_by_player ON liveops_ledger (player_id, at);
         """,
+        // Version 5: the ledger is kept whole (retention by age for every player), so it is read by time and its
+        // entries may name what they are for (an event rung); op ids expire; each process probes that writes succeed.
+        """
+        ALTER TABLE liveops_ledger ADD COLUMN ref text NOT NULL DEFAULT '';
+        CREATE INDEX liveops_ledger_by_time ON liveops_ledger (at);
+        CREATE INDEX liveops_ledger_by_reason ON liveops_ledger (player_id, source, reason, at);
+        CREATE INDEX liveops_ops_by_time ON liveops_ops (applied_at);
+        CREATE INDEX liveops_ops_by_player_time ON liveops_ops (player_id, applied_at);
+        CREATE INDEX liveops_sessions_by_expiry ON liveops_sessions (expires_at);
+        CREATE INDEX liveops_login_tickets_by_expiry ON liveops_login_tickets (expires_at);
+        CREATE TABLE liveops_probe (id bigint PRIMARY KEY, at bigint NOT NULL);
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(Velmo.Server.Storage.PostgresPool.WithPoolSize(connectionString, maxPoolSize));

@@ -1,7 +1,8 @@
 namespace Velmo.Server.LiveOps.Storage;
 
 /// <summary>
-/// One idempotent profile change sent by the game: an inventory change, or a new level when <see cref="Item"/> is
-/// null; <see cref="Reason"/> says why the game grants it (see <see cref="ClientGrantRules"/>).
+/// One idempotent profile change sent by the game: an inventory change, a free claim of the banner
+/// <see cref="Claim"/>, or else a new level; <see cref="Reason"/> says why the game grants an addition and
+/// <see cref="Ref"/> what it is for (an event rung, "event/index"); see <see cref="ClientGrantRules"/>.
 /// </summary>
-public sealed record ProfileChange(string OpId, ItemChange? Item, int Level, string Reason = "");
+public sealed record ProfileChange(string OpId, ItemChange? Item, int Level, string Reason = "", string Ref = "", string? Claim = null);

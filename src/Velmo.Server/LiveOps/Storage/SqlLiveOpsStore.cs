@@ -10,7 +10,7 @@ namespace Velmo.Server.LiveOps.Storage;
 /// updates that fail when the amount is short, an op id and a receipt are unique keys, and an order moves on only
 /// from the status it was read in, so concurrent completions of one order grant once.
 /// </summary>
-internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
+internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits limits) : ILiveOpsStore
 {
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -68,27 +68,46 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                 cancellationToken, ("@a", account)).ConfigureAwait(false))!;
         }, cancellationToken);
 
-    public Task AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+    public Task<bool> AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
         {
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_sessions WHERE player_id = @p AND expires_at <= @now;",
                 cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            if (await CountRowsAsync(lease, tx, "liveops_sessions", playerId, limits.MaxSessionsPerPlayer, cancellationToken).ConfigureAwait(false) >= limits.MaxSessionsPerPlayer)
+            {
+                return false;
+            }
             await ExecuteAsync(lease, tx, "INSERT INTO liveops_sessions (hash, player_id, expires_at) VALUES (@h, @p, @e);",
                 cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-            return 0;
+            return true;
         }, cancellationToken);
+
+    /// <summary>How many rows of the player the table holds, counted up to <paramref name="most"/>.</summary>
+    private static async Task<long> CountRowsAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string table, string playerId, int most, CancellationToken cancellationToken) =>
+        Convert.ToInt64(await ScalarAsync(lease, tx, $"SELECT COUNT(*) FROM (SELECT 1 FROM {table} WHERE player_id = @p LIMIT @n) AS bounded;",
+            cancellationToken, ("@p", playerId), ("@n", most)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+
+    public Task<bool> HasRoomForOpsAsync(string playerId, int count, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) => Convert.ToInt64(await ScalarAsync(lease, tx,
+            "SELECT COUNT(*) FROM (SELECT 1 FROM liveops_ops WHERE player_id = @p AND applied_at >= @since LIMIT @n) AS bounded;",
+            cancellationToken, ("@p", playerId), ("@since", (now - limits.OpIdRetention).ToUnixTimeMilliseconds()), ("@n", limits.MaxOpIdsPerPlayer)).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture) + count <= limits.MaxOpIdsPerPlayer, cancellationToken);
 
     public Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
             cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
 
-    public Task AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(async (lease, tx) =>
+    public Task<bool> AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
         {
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_login_tickets WHERE player_id = @p AND expires_at <= @now;",
                 cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            if (await CountRowsAsync(lease, tx, "liveops_login_tickets", playerId, limits.MaxTicketsPerPlayer, cancellationToken).ConfigureAwait(false) >= limits.MaxTicketsPerPlayer)
+            {
+                return false;
+            }
             return await ExecuteAsync(lease, tx, "INSERT INTO liveops_login_tickets (hash, player_id, expires_at) VALUES (@h, @p, @e) ON CONFLICT DO NOTHING;",
-                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
         }, cancellationToken);
 
     // One statement deletes and answers, so of two logins racing with one ticket only one gets its player.
@@ -131,12 +150,9 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         WriteAsync<IReadOnlyList<ProfileRefusal>>(playerId, async (lease, tx) =>
         {
             var refused = new List<ProfileRefusal>();
-            // The hour's bounds count from the profile's restart, if that is nearer: a reset player starts like a
-            // new one (a full energy bar), whatever the old profile was granted before.
-            var restartedAt = await ScalarAsync(lease, tx, "SELECT MAX(at) FROM liveops_ledger WHERE player_id = @p AND source = @s;",
-                cancellationToken, ("@p", playerId), ("@s", RESTART)).ConfigureAwait(false);
-            var since = Math.Max((now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds(),
-                restartedAt is null or DBNull ? long.MinValue : Convert.ToInt64(restartedAt, System.Globalization.CultureInfo.InvariantCulture));
+            // Every bound counts from the profile's restart, if that is nearer: a reset player starts like a new one
+            // (a full energy bar, no credits), whatever the old profile was granted or earned before.
+            var window = new Window(await RestartIdAsync(lease, tx, playerId, cancellationToken).ConfigureAwait(false), now);
             int? level = null;
             foreach (var change in changes)
             {
@@ -145,14 +161,29 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                     continue;
                 }
                 string? error;
-                if (change.Item is { } item)
+                if (change.Claim is { } bannerId)
                 {
-                    error = item.Delta < 0 ? null : await RefuseAdditionAsync(lease, tx, playerId, change.Reason, item, rules, since, cancellationToken).ConfigureAwait(false);
+                    error = await RefuseClaimAsync(lease, tx, playerId, bannerId, rules, window, cancellationToken).ConfigureAwait(false);
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.CLAIM, change.OpId, bannerId, 1, error, cancellationToken).ConfigureAwait(false);
+                    if (error is null)
+                    {
+                        await CreditAsync(lease, tx, playerId, now, change.OpId, rules.FindBanner(bannerId)!.Credits, cancellationToken).ConfigureAwait(false);
+                    }
+                }
+                else if (change.Item is { } item)
+                {
+                    error = item.Delta < 0 ? null
+                        : await RefuseAdditionAsync(lease, tx, playerId, change.Reason, change.Ref, item, rules, window, cancellationToken).ConfigureAwait(false);
+                    // Energy spent pays for rolls: what the board may then grant. Only what the player held counts.
+                    var spentEnergy = error is null && item.Delta < 0 && item.ItemId == rules.EnergyItem
+                        ? Math.Min(-(long)item.Delta, await AmountAsync(lease, tx, playerId, item.ItemId, cancellationToken).ConfigureAwait(false))
+                        : 0;
                     if (error is null)
                     {
                         await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
                     }
-                    await LedgerAsync(lease, tx, playerId, now, CLIENT, change.Reason, change.OpId, item.ItemId, item.Delta, error, cancellationToken).ConfigureAwait(false);
+                    await LedgerAsync(lease, tx, playerId, now, CLIENT, change.Reason, change.OpId, item.ItemId, item.Delta, error, cancellationToken, change.Ref).ConfigureAwait(false);
+                    await CreditAsync(lease, tx, playerId, now, change.OpId, [(ClientGrantRules.ROLL, item.ItemId, spentEnergy)], cancellationToken).ConfigureAwait(false);
                 }
                 else
                 {
@@ -160,71 +191,276 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                         cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
                     var rise = (long)change.Level - level.Value;
                     error = rise > 1 ? "LevelJump"
-                        : rise == 1 && await SumAsync(lease, tx, playerId, ClientGrantRules.LEVEL, "", since, cancellationToken).ConfigureAwait(false) + 1 > rules.LevelRisesPerHour
-                            ? "HourlyLimit"
-                            : null;
+                        : rise == 1 && !await RolledSinceLastRiseAsync(lease, tx, playerId, window, cancellationToken).ConfigureAwait(false) ? "LevelWithoutRoll"
+                        : null;
                     if (error is null)
                     {
                         await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
                             cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
-                        level = change.Level;
                     }
                     await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.LEVEL, change.OpId, "", rise, error, cancellationToken).ConfigureAwait(false);
+                    if (error is null && rise == 1)
+                    {
+                        // The defeated enemy's coins and lootbox contents are what the game may now grant for it.
+                        var (coins, lootbox) = rules.EnemyReward(level.Value);
+                        var credits = new List<(string, string, long)>();
+                        if (coins > 0 && rules.CoinsItem is { } coinsItem)
+                        {
+                            credits.Add((ClientGrantRules.ENEMY, coinsItem, coins));
+                        }
+                        credits.AddRange(rules.EnemyLootboxCredits(lootbox));
+                        await CreditAsync(lease, tx, playerId, now, change.OpId, credits, cancellationToken).ConfigureAwait(false);
+                    }
+                    if (error is null)
+                    {
+                        level = change.Level;
+                    }
                 }
                 if (error is not null)
                 {
                     refused.Add(new ProfileRefusal(change.OpId, error));
                 }
             }
-            // The ledger of one player is bounded like the rest of what a player can make the service store. The
-            // oldest entries go first; the pass runs after refusals (a client pushing past the rules) and now and then.
-            if (refused.Count > 0 || Random.Shared.Next(PRUNE_EVERY) == 0)
-            {
-                await ExecuteAsync(lease, tx,
-                    "DELETE FROM liveops_ledger WHERE player_id = @p AND id <= " +
-                    "(SELECT id FROM liveops_ledger WHERE player_id = @p ORDER BY id DESC LIMIT 1 OFFSET @keep);",
-                    cancellationToken, ("@p", playerId), ("@keep", MAX_LEDGER_ENTRIES)).ConfigureAwait(false);
-            }
             return refused;
         }, cancellationToken);
 
-    /// <summary>Why a client-sent addition is refused, or null when the rules allow it now.</summary>
-    private static async Task<string?> RefuseAdditionAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, ItemChange item,
-        ClientGrantRules rules, long since, CancellationToken cancellationToken)
+    /// <summary>The span the bounds look at: entries after the profile's last restart and within a day or an hour.</summary>
+    private readonly record struct Window(long AfterId, DateTimeOffset Now)
+    {
+        public long Day => (Now - ClientGrantRules.CreditWindow).ToUnixTimeMilliseconds();
+
+        public long Hour => (Now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
+    }
+
+    private static async Task<long> RestartIdAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, CancellationToken cancellationToken)
+    {
+        var id = await ScalarAsync(lease, tx, "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND source = @s;",
+            cancellationToken, ("@p", playerId), ("@s", RESTART)).ConfigureAwait(false);
+        return id is null or DBNull ? 0 : Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Why a client-sent addition is refused, or null when an event the service saw explains it now.</summary>
+    private static async Task<string?> RefuseAdditionAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, string reference,
+        ItemChange item, ClientGrantRules rules, Window window, CancellationToken cancellationToken)
     {
         if (reason.Length == 0)
         {
             return "ReasonRequired";
         }
-        if (rules.For(reason, item.ItemId) is not { } limit)
+        if (!rules.IsResource(item.ItemId))
         {
             return "NotClientGrantable";
         }
-        if (item.Delta > limit.PerChange)
+        switch (reason)
         {
-            return "AmountTooLarge";
+            case ClientGrantRules.ENERGY:
+                if (item.ItemId != rules.EnergyItem || rules.Energy is not { } energy)
+                {
+                    return "NotClientGrantable";
+                }
+                if (item.Delta > energy.PerChange)
+                {
+                    return "AmountTooLarge";
+                }
+                if (await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Hour, window.AfterId, cancellationToken).ConfigureAwait(false) + item.Delta > energy.PerHour)
+                {
+                    return "HourlyLimit:" + item.ItemId;
+                }
+                return await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false) + item.Delta > energy.PerDay
+                    ? "DailyLimit:" + item.ItemId
+                    : null;
+            case ClientGrantRules.BOARD:
+                if (rules.BoardMax(item.ItemId) is var most && most == 0)
+                {
+                    return "NotClientGrantable";
+                }
+                if (item.Delta > most)
+                {
+                    return "AmountTooLarge";
+                }
+                // The board dealt at the last level change holds this many tiles of the resource.
+                var lastLevelChange = await ScalarAsync(lease, tx,
+                    "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta <> 0 AND outcome = @ok;",
+                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.LEVEL), ("@ok", APPLIED)).ConfigureAwait(false);
+                var boardStart = lastLevelChange is null or DBNull ? window.AfterId : Convert.ToInt64(lastLevelChange, System.Globalization.CultureInfo.InvariantCulture);
+                if (await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, 0, boardStart, cancellationToken, count: true).ConfigureAwait(false)
+                    >= rules.BoardTiles(item.ItemId))
+                {
+                    return "BoardTileUsed";
+                }
+                // One landing a roll, whichever resource it gives.
+                var rolls = await SumAsync(lease, tx, playerId, CREDIT, ClientGrantRules.ROLL, rules.EnergyItem ?? "", window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
+                    / rules.EnergyPerStep;
+                var landed = await CountAsync(lease, tx, playerId, ClientGrantRules.BOARD, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
+                return landed + 1 > rolls ? "NoRollPaid" : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
+            case ClientGrantRules.ENEMY or ClientGrantRules.LOOTBOX or ClientGrantRules.BANNER:
+                var earned = await SumAsync(lease, tx, playerId, CREDIT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
+                if (earned == 0)
+                {
+                    return "NoEvent";
+                }
+                var used = await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
+                return used + item.Delta > earned ? "DailyLimit:" + item.ItemId
+                    : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
+            case ClientGrantRules.RUNG:
+                var coinsSpent = rules.CoinsItem is { } coins ? -Convert.ToInt64(await ScalarAsync(lease, tx,
+                    "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND item_id = @i AND delta < 0 AND outcome = @ok;",
+                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@i", coins), ("@ok", APPLIED)).ConfigureAwait(false),
+                    System.Globalization.CultureInfo.InvariantCulture) : 0;
+                var pointCredits = await QueryAsync(lease, tx,
+                    "SELECT at, delta FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
+                    async reader =>
+                    {
+                        var list = new List<(long At, long Delta)>();
+                        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                        {
+                            list.Add((reader.GetInt64(0), reader.GetInt64(1)));
+                        }
+                        return list;
+                    }, cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CREDIT), ("@r", ClientGrantRules.POINTS)).ConfigureAwait(false);
+                long Points(DateTimeOffset from) => pointCredits.Where(c => c.At >= from.ToUnixTimeMilliseconds()).Sum(c => c.Delta);
+                if (rules.RungMax(reference, item.ItemId, window.Now, coinsSpent, Points, out var rungError) is not { } rungMost)
+                {
+                    return rungError;
+                }
+                if (rungMost == 0)
+                {
+                    return "NotClientGrantable";
+                }
+                if (item.Delta > rungMost)
+                {
+                    return "AmountTooLarge";
+                }
+                if (await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false) is { } energyBound)
+                {
+                    return energyBound;
+                }
+                return await ScalarAsync(lease, tx,
+                    "SELECT 1 FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND ref = @ref AND outcome = @ok LIMIT 1;",
+                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", reason), ("@ref", reference), ("@ok", APPLIED)).ConfigureAwait(false)
+                    is not null and not DBNull ? "RungClaimed" : null;
+            case ClientGrantRules.TUTORIAL:
+                if (item.ItemId != rules.CoinsItem || rules.TutorialCoins == 0)
+                {
+                    return "NotClientGrantable";
+                }
+                if (item.Delta > rules.TutorialCoins)
+                {
+                    return "AmountTooLarge";
+                }
+                return await CountAsync(lease, tx, playerId, ClientGrantRules.TUTORIAL, 0, window.AfterId, cancellationToken).ConfigureAwait(false) > 0 ? "TutorialClaimed" : null;
+            default:
+                return "UnknownReason";
         }
-        var granted = await SumAsync(lease, tx, playerId, reason, item.ItemId, since, cancellationToken).ConfigureAwait(false);
-        return granted + item.Delta > limit.PerHour ? "HourlyLimit" : null;
     }
 
-    /// <summary>What the game's applied additions (or level rises) for the reason and item added up to since the time.</summary>
-    private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, string itemId, long since,
-        CancellationToken cancellationToken)
+    /// <summary>
+    /// Why reward energy is refused: within an hour and within a day the game's reward energy (every reason but
+    /// regeneration) stays at most the energy the player got otherwise then (regeneration and the service's own grants),
+    /// and at least one bar. Reward energy buys rolls, rolls earn rewards: the bound keeps that loop from running for ever.
+    /// </summary>
+    private static async Task<string?> RefuseRewardEnergyAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange item,
+        ClientGrantRules rules, Window window, CancellationToken cancellationToken)
+    {
+        if (item.ItemId != rules.EnergyItem || rules.Energy is not { } energy)
+        {
+            return null;
+        }
+        foreach (var (since, name) in new[] { (window.Hour, "HourlyLimit:"), (window.Day, "DailyLimit:") })
+        {
+            var totals = await QueryAsync(lease, tx,
+                "SELECT COALESCE(SUM(CASE WHEN source = @c AND reason <> @regen THEN delta ELSE 0 END), 0), " +
+                "COALESCE(SUM(CASE WHEN source = @c AND reason = @regen THEN delta WHEN source IN (@purchase, @order, @operator) THEN delta ELSE 0 END), 0) " +
+                "FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND item_id = @i AND outcome = @ok AND delta > 0;",
+                async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+                    ? (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture))
+                    : (0L, 0L),
+                cancellationToken, ("@c", CLIENT), ("@regen", ClientGrantRules.ENERGY), ("@purchase", PURCHASE), ("@order", ORDER), ("@operator", OPERATOR),
+                ("@p", playerId), ("@since", since), ("@after", window.AfterId), ("@i", item.ItemId), ("@ok", APPLIED)).ConfigureAwait(false);
+            if (totals.Item1 + item.Delta > Math.Max(energy.PerChange, totals.Item2))
+            {
+                return name + item.ItemId;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Why a free banner claim is refused (no free claim, or its cool-down on the service's clock still runs), or null.</summary>
+    private static async Task<string?> RefuseClaimAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string bannerId, ClientGrantRules rules,
+        Window window, CancellationToken cancellationToken)
+    {
+        if (rules.FindBanner(bannerId) is not { } banner)
+        {
+            return "NoFreeClaim";
+        }
+        // One claim time drives every banner: the last accepted claim of any.
+        var last = await ScalarAsync(lease, tx,
+            "SELECT MAX(at) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND outcome = @ok;",
+            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.CLAIM), ("@ok", APPLIED)).ConfigureAwait(false);
+        return last is not null and not DBNull
+            && Convert.ToInt64(last, System.Globalization.CultureInfo.InvariantCulture) + (banner.FreeTimeSeconds * 1000L) > window.Now.ToUnixTimeMilliseconds()
+            ? "BannerCoolingDown"
+            : null;
+    }
+
+    private static async Task<long> AmountAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string itemId, CancellationToken cancellationToken)
+    {
+        var amount = await ScalarAsync(lease, tx, "SELECT amount FROM liveops_inventory WHERE player_id = @p AND item_id = @i;",
+            cancellationToken, ("@p", playerId), ("@i", itemId)).ConfigureAwait(false);
+        return amount is null or DBNull ? 0 : Convert.ToInt64(amount, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whether a roll was paid since the player's level last rose (a roll defeats one enemy at most).</summary>
+    private static async Task<bool> RolledSinceLastRiseAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, Window window, CancellationToken cancellationToken)
+    {
+        var lastRise = await ScalarAsync(lease, tx,
+            "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta > 0 AND outcome = @ok;",
+            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.LEVEL), ("@ok", APPLIED)).ConfigureAwait(false);
+        var lastRoll = await ScalarAsync(lease, tx,
+            "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
+            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CREDIT), ("@r", ClientGrantRules.ROLL)).ConfigureAwait(false);
+        static long Id(object? value) => value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        return Id(lastRoll) > Id(lastRise);
+    }
+
+    /// <summary>What the applied entries of the source, reason and item added up to (or how many there were) since the time, after the entry id.</summary>
+    private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string source, string reason, string itemId, long since,
+        long afterId, CancellationToken cancellationToken, bool count = false)
     {
         var sum = await ScalarAsync(lease, tx,
-            "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND at > @since AND source = @s AND reason = @r " +
+            (count ? "SELECT COUNT(*)" : "SELECT COALESCE(SUM(delta), 0)") + " FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r " +
             "AND item_id = @i AND outcome = @ok AND delta > 0;",
-            cancellationToken, ("@p", playerId), ("@since", since), ("@s", CLIENT), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
+            cancellationToken, ("@p", playerId), ("@since", since), ("@after", afterId), ("@s", source), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
         return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>How many of the game's additions for the reason were applied since the time, after the entry id.</summary>
+    private static async Task<long> CountAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, long since, long afterId,
+        CancellationToken cancellationToken) =>
+        Convert.ToInt64(await ScalarAsync(lease, tx,
+            "SELECT COUNT(*) FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r AND outcome = @ok AND delta > 0;",
+            cancellationToken, ("@p", playerId), ("@since", since), ("@after", afterId), ("@s", CLIENT), ("@r", reason), ("@ok", APPLIED)).ConfigureAwait(false),
+            System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Writes what an event earns the player to the ledger, as credits the game's additions may then use.</summary>
+    private static async Task CreditAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, DateTimeOffset now, string opId,
+        IEnumerable<(string Reason, string Item, long Amount)> credits, CancellationToken cancellationToken)
+    {
+        foreach (var (reason, item, amount) in credits)
+        {
+            if (amount > 0)
+            {
+                await LedgerAsync(lease, tx, playerId, now, CREDIT, reason, opId, item, amount, null, cancellationToken).ConfigureAwait(false);
+            }
+        }
+    }
+
     private static Task<int> LedgerAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, DateTimeOffset now, string source, string reason,
-        string opId, string itemId, long delta, string? refusal, CancellationToken cancellationToken) =>
+        string opId, string itemId, long delta, string? refusal, CancellationToken cancellationToken, string reference = "") =>
         ExecuteAsync(lease, tx,
-            "INSERT INTO liveops_ledger (player_id, at, source, reason, op_id, item_id, delta, outcome) VALUES (@p, @t, @s, @r, @o, @i, @d, @out);",
+            "INSERT INTO liveops_ledger (player_id, at, source, reason, op_id, item_id, delta, outcome, ref) VALUES (@p, @t, @s, @r, @o, @i, @d, @out, @ref);",
             cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds()), ("@s", source), ("@r", reason), ("@o", opId),
-            ("@i", itemId), ("@d", delta), ("@out", refusal ?? APPLIED));
+            ("@i", itemId), ("@d", delta), ("@out", refusal ?? APPLIED), ("@ref", reference));
 
     /// <summary>Grants items (price items negative) and writes each to the ledger under the source and reason.</summary>
     private static async Task GrantAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, IReadOnlyList<ItemChange> items, DateTimeOffset now,
@@ -259,7 +495,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             }, cancellationToken, ("@p", playerId), ("@n", max)), cancellationToken);
 
     public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, DateTimeOffset now, CancellationToken cancellationToken = default)
+        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
+        DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         return await TransactAsync(playerId, async (lease, tx) =>
         {
@@ -281,6 +518,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             }
             var first = !await BoughtBeforeAsync(lease, tx, playerId, storeItemId, "", cancellationToken).ConfigureAwait(false);
             await GrantAsync(lease, tx, playerId, reward, now, PURCHASE, storeItemId, opId, cancellationToken).ConfigureAwait(false);
+            await CreditAsync(lease, tx, playerId, now, opId, credits, cancellationToken).ConfigureAwait(false);
             if (first)
             {
                 await GrantAsync(lease, tx, playerId, firstPurchaseBonus, now, PURCHASE, FIRST_PURCHASE, opId, cancellationToken).ConfigureAwait(false);
@@ -293,6 +531,17 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             return (SoftPurchaseOutcome.Done, true);
         }, cancellationToken).ConfigureAwait(false);
     }
+
+    public Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        TransactAsync(playerId, async (lease, tx) =>
+        {
+            if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
+            {
+                return (false, false);
+            }
+            await GrantAsync(lease, tx, playerId, [change], now, OPERATOR, note, opId, cancellationToken).ConfigureAwait(false);
+            return (true, true);
+        }, cancellationToken);
 
     public Task<PaymentRow> CreateOrderAsync(PaymentRow order, string opId, CancellationToken cancellationToken = default) =>
         WriteAsync(async (lease, tx) =>
@@ -336,7 +585,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
     }
 
     public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
-        DateTimeOffset now, CancellationToken cancellationToken = default)
+        IReadOnlyList<(string Reason, string Item, long Amount)> credits, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         // The order's player is read first, so the grant can take that player's lock like every other change.
         var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
@@ -358,6 +607,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
                 cancellationToken, ("@o", orderId)).ConfigureAwait(false))!;
             var first = !await BoughtBeforeAsync(lease, tx, player!, storeItem, orderId, cancellationToken).ConfigureAwait(false);
             await GrantAsync(lease, tx, player!, reward, now, ORDER, storeItem, orderId, cancellationToken).ConfigureAwait(false);
+            await CreditAsync(lease, tx, player!, now, orderId, credits, cancellationToken).ConfigureAwait(false);
             if (first)
             {
                 await GrantAsync(lease, tx, player!, firstPurchaseBonus, now, ORDER, FIRST_PURCHASE, orderId, cancellationToken).ConfigureAwait(false);
@@ -393,14 +643,47 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
             await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             await LedgerAsync(lease, tx, playerId, now, RESTART, "", "", "", 0, null, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            // The player started over: the platform account goes with the new player the device makes next, instead
+            // of bringing this one back at the next platform login.
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_platform_links WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             // A paid, ungranted order is owed and stays. Kept receipts stay too, so a receipt of a forgotten order still
             // cannot be used again.
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_payments WHERE player_id = @p AND status <> @pending;",
                 cancellationToken, ("@p", playerId), ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+            // The old profile's device secrets, sessions and login tickets open nothing any more. The ledger stays
+            // whole: the restart entry above is where the new profile's bounds start.
+            foreach (var table in new[] { "liveops_device_keys", "liveops_sessions", "liveops_login_tickets" })
+            {
+                await ExecuteAsync(lease, tx, $"DELETE FROM {table} WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            }
             return 0;
         }, cancellationToken);
 
     public ValueTask DisposeAsync() => database.DisposeAsync();
+
+    public Task ProbeWriteAsync(long probeId, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_probe (id, at) VALUES (@i, @t) ON CONFLICT (id) DO UPDATE SET at = @t;",
+            cancellationToken, ("@i", probeId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+
+    public Task<long> SweepAsync(DateTimeOffset now, TimeSpan ledgerRetention, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            var at = now.ToUnixTimeMilliseconds();
+            long removed = 0;
+            foreach (var (sql, cutoff) in new[]
+            {
+                ("DELETE FROM liveops_ledger WHERE at < @c;", (now - ledgerRetention).ToUnixTimeMilliseconds()),
+                ("DELETE FROM liveops_ops WHERE applied_at < @c;", (now - limits.OpIdRetention).ToUnixTimeMilliseconds()),
+                ("DELETE FROM liveops_sessions WHERE expires_at <= @c;", at),
+                ("DELETE FROM liveops_login_tickets WHERE expires_at <= @c;", at),
+                ("DELETE FROM liveops_probe WHERE at < @c;", (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds()),
+            })
+            {
+                removed += await ExecuteAsync(lease, tx, sql, cancellationToken, ("@c", cutoff)).ConfigureAwait(false);
+            }
+            return removed;
+        }, cancellationToken);
 
     private const string CLIENT = "client";
     private const string PURCHASE = "purchase";
@@ -409,10 +692,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
     private const string FIRST_PURCHASE = "first_purchase";
     private const string APPLIED = "applied";
 
-    /// <summary>Ledger entries kept per player (the newest).</summary>
-    internal const int MAX_LEDGER_ENTRIES = 10_000;
-
-    private const int PRUNE_EVERY = 32;
+    private const string CREDIT = "credit";
+    private const string OPERATOR = "operator";
 
     private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
 
@@ -421,9 +702,13 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database) : ILiveOpsStore
         (PaymentStatus)Convert.ToInt32(reader.GetValue(5), System.Globalization.CultureInfo.InvariantCulture),
         DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
 
-    private static async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
-        await ExecuteAsync(lease, tx, "INSERT INTO liveops_ops (player_id, op_id, applied_at) VALUES (@p, @o, @t) ON CONFLICT DO NOTHING;",
-            cancellationToken, ("@p", playerId), ("@o", opId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
+    // An op id is remembered for the retention window; one older than that counts as new again.
+    private async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
+        await ExecuteAsync(lease, tx,
+            "INSERT INTO liveops_ops (player_id, op_id, applied_at) VALUES (@p, @o, @t) " +
+            "ON CONFLICT (player_id, op_id) DO UPDATE SET applied_at = @t WHERE liveops_ops.applied_at < @expired;",
+            cancellationToken, ("@p", playerId), ("@o", opId), ("@t", now.ToUnixTimeMilliseconds()),
+            ("@expired", (now - limits.OpIdRetention).ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
 
     private static Task<int> ChangeItemAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange change, CancellationToken cancellationToken)
     {
