@@ -10,7 +10,7 @@ internal sealed class DesktopOptions
 
           --data-dir DIR        user data folder (default: the per-user application data folder + velmo)
           --window WxH          window client size in pixels (default: as the player left it, else
-                                8/9 of the display's height at 9:16, 540x960 on a 1080-high one)
+                                540x960 or 8/9 of the display's height at 9:16, whichever is taller)
           --script FILE         run an automation script: lines of 'wait <seconds>',
                                 'wait-for <condition> [<timeout seconds>]', 'wait-for-loads',
                                 'click <node>', 'click-if <node> [<seconds ready>]',

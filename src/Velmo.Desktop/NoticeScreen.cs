@@ -33,15 +33,19 @@ internal static class NoticeScreen
     /// Makes the notice under a new root node: a canvas over everything drawn before it, its background in the theme's
     /// colour <paramref name="background"/>, each choice's button named after it.
     /// </summary>
-    public static NoticeView BuildInto(Node root, string title, string text, IReadOnlyList<NoticeChoice> choices, string background)
+    public static NoticeView BuildInto(Node root, string title, string text, IReadOnlyList<NoticeChoice> choices, string background) =>
+        BuildInto(root, LayoutKey, title, text, choices, background);
+
+    /// <summary>The same with another layout of the notice's parts (the quit prompt's panel over the game).</summary>
+    public static NoticeView BuildInto(Node root, string layoutKey, string title, string text, IReadOnlyList<NoticeChoice> choices, string background)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(choices.Count, 2);
         root.Transform.Stretch();
         root.AddComponent<Canvas>().SortOrder = 1000;
         var engine = root.Engine ?? throw new InvalidOperationException("the notice's root must be in a scene");
-        var view = engine.Views.Instantiate(LayoutKey, root).GetComponent<NoticeView>()
-            ?? throw new InvalidOperationException($"the layout '{LayoutKey}' has no NoticeView on its root");
+        var view = engine.Views.Instantiate(layoutKey, root).GetComponent<NoticeView>()
+            ?? throw new InvalidOperationException($"the layout '{layoutKey}' has no NoticeView on its root");
         view.Show(title, text, choices, engine.Views.Theme.TryGetColor(background, out var color) ? color : null);
         return view;
     }

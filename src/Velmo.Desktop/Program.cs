@@ -78,7 +78,7 @@ internal static class Program
                 WindowHeight = placement?.Height ?? options.WindowHeight,
                 WindowPosition = placement is null ? null : (placement.X, placement.Y),
                 FitWindowToDisplay = !options.WindowSizeGiven,
-                // A first start opens as tall on every display as 540x960 stands on a 1080-high one.
+                // A first start on a large display opens as tall as 540x960 stands on a 1080-high one.
                 WindowDisplayShare = options.WindowSizeGiven || placement is not null ? null : FirstWindowDisplayShare,
                 Script = script,
                 Start = engine =>

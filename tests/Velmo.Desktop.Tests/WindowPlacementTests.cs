@@ -43,9 +43,11 @@ public class WindowPlacementTests
     }
 
     [Theory]
-    [InlineData("2560x1440x24", 720, 1280)]
-    [InlineData("1920x1080x24", 540, 960)]
-    public async Task A_first_window_is_as_tall_on_a_large_display_as_on_a_1080_high_one_and_says_its_share(string screen, int width, int height)
+    [InlineData("2560x1440x24", 720, 1280, "0.889")]
+    [InlineData("1920x1080x24", 540, 960, "0.889")]
+    // Where 540x960 fits and 8/9 of the display would be smaller, the window keeps 540x960.
+    [InlineData("1280x1024x24", 540, 960, "0.938")]
+    public async Task A_first_window_is_as_tall_on_a_large_display_as_on_a_1080_high_one_and_says_its_share(string screen, int width, int height, string fraction)
     {
         using var temp = new TempFolder();
         var shot = temp.File("shot.png");
@@ -61,7 +63,7 @@ public class WindowPlacementTests
             var image = ImageInfo.FromStream(stream)!.Value;
             Assert.Equal((width, height), (image.Width, image.Height));
         }
-        Assert.Contains("figure first_window_height_fraction 0.889", program.Output, StringComparison.Ordinal);
+        Assert.Contains($"figure first_window_height_fraction {fraction}", program.Output, StringComparison.Ordinal);
         // The next start keeps the size the player left, whatever the display.
         Assert.Equal(height, Saved(temp).GetProperty("Height").GetInt32());
     }

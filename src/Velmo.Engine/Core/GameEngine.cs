@@ -85,6 +85,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>The persistent key-value store (<c>prefs.json</c> in <see cref="EngineOptions.DataDirectory"/>).</summary>
     public KeyValueStore Storage { get; }
 
+    /// <summary>The window's full-screen switch; null in a host without a window (headless, tests).</summary>
+    public Hosting.IWindowMode? Window { get; set; }
+
     public IDeviceClock Clock { get; set; }
 
     /// <summary>The logical canvas size (1080x1920 by default).</summary>

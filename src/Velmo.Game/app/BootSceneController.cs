@@ -104,6 +104,8 @@ public sealed class BootSceneController : Component
 
             Enter(BootStep.Sound);
             await _soundModule!.InitAsync();
+            // The music and sound volumes the player left.
+            VolumeSettings.Apply(Engine.Storage);
             UpdateProgress(false);
         }
         catch (Exception ex) when (ex is not OperationCanceledException)

@@ -126,6 +126,20 @@ public static class FirstOfferManager
 
     public static void StopTimer() => _cancellation?.Cancel();
 
+    /// <summary>The time the offer has left now (nothing below zero); zero while no offer runs.</summary>
+    public static TimeSpan Remaining
+    {
+        get
+        {
+            if (!IsActive)
+            {
+                return TimeSpan.Zero;
+            }
+            var left = _startTime + _offerDuration - ServerTime;
+            return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        }
+    }
+
     internal static void Reset()
     {
         _cancellation?.Cancel();

@@ -223,7 +223,13 @@ public sealed class GameApiHelper
     private int? FirstValue(string itemId) => _userResources?.FirstOrDefault(r => r.ItemId == itemId)?.Value;
 
     /// <summary>Sends without waiting; a failure (also of a missing login) goes to the unobserved-error handler, never to the caller.</summary>
-    private void Send(UpdateUserResourcesRequest request) => _saves.Enqueue(() => SendAsync(request)).Forget();
+    private void Send(UpdateUserResourcesRequest request)
+    {
+        // Kept on this computer at once, though sent in its turn: a stop while earlier saves wait for the backend
+        // loses none of the move.
+        BackendManager.Client?.Outbox?.Keep(request.Resources);
+        _saves.Enqueue(() => SendAsync(request)).Forget();
+    }
 
     // A queued request is written out when its turn comes, so it carries the newest values by then.
     private static Task<ResponseBase> SendAsync(UpdateUserResourcesRequest request) => Client().UpdateUserResources(request);

@@ -1,6 +1,8 @@
 using Velmo.App;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
@@ -35,7 +37,39 @@ public sealed class HubPanelView : Component
     [Bind("HubEmpty")]
     internal Node? _emptyNotice;
 
+    /// <summary>The answer to a price the player cannot pay: what is missing, and a way to the page that sells it.</summary>
+    [Bind("NotEnoughPanel", Optional = true)]
+    internal Node? _notEnoughPanel;
+
+    [Bind("NotEnoughTitle", Optional = true)]
+    internal Text? _notEnoughTitle;
+
+    [Bind("NotEnoughText", Optional = true)]
+    internal Text? _notEnoughText;
+
+    [Bind("NotEnoughGetButton", Optional = true)]
+    internal Button? _notEnoughGetButton;
+
+    [Bind("NotEnoughGetButton/Label", Optional = true)]
+    internal Text? _notEnoughGetLabel;
+
+    [Bind("NotEnoughCloseButton", Optional = true)]
+    internal Button? _notEnoughCloseButton;
+
+    /// <summary>A short line over the hub after a purchase in coins or crystals ("+1,000 coins").</summary>
+    [Bind("PurchaseToast", Optional = true)]
+    internal Node? _toast;
+
+    [Bind("PurchaseToastText", Optional = true)]
+    internal Text? _toastText;
+
+    /// <summary>How long the purchase line stays, in seconds of game time.</summary>
+    internal float _toastSeconds = 2.2f;
+
     internal ViewTemplate? _buttonItemTemplate;
+
+    private string _notEnoughPage = string.Empty;
+    private CancellationTokenSource? _toastCancellation;
 
     private readonly List<(HubItemButton Button, HubItemView Page)> _hubItems = [];
     private readonly Dictionary<HubItemButton, int> _tabRanks = [];
@@ -69,7 +103,91 @@ public sealed class HubPanelView : Component
     /// <summary>The title of the page shown, or none.</summary>
     public string? SelectedTitle => _selectedButton is null ? null : PageOf(_selectedButton)?.Title;
 
-    protected override void Awake() => _closeButton?.OnClick.AddListener(OnCloseButtonClick);
+    /// <summary>The page the not-enough answer leads to, or empty while it is not shown.</summary>
+    public string NotEnoughPage => _notEnoughPanel is { ActiveSelf: true } ? _notEnoughPage : string.Empty;
+
+    public string NotEnoughMessage => _notEnoughText?.Value ?? string.Empty;
+
+    /// <summary>The purchase line while it is shown, else empty.</summary>
+    public string ToastMessage => _toast is { ActiveSelf: true } ? _toastText?.Value ?? string.Empty : string.Empty;
+
+    /// <summary>The last purchase line shown, whether or not it is still up.</summary>
+    public string LastToast { get; private set; } = string.Empty;
+
+    protected override void Awake()
+    {
+        _closeButton?.OnClick.AddListener(OnCloseButtonClick);
+        _notEnoughGetButton?.OnClick.AddListener(OnNotEnoughGet);
+        _notEnoughCloseButton?.OnClick.AddListener(HideNotEnough);
+        _notEnoughPanel?.SetActive(false);
+        _toast?.SetActive(false);
+        ShopManager.OnNotEnough += ShowNotEnough;
+        ShopManager.OnSoftPurchased += ShowToast;
+    }
+
+    /// <summary>Says how much of a currency is missing; its button opens the page that sells the currency.</summary>
+    internal void ShowNotEnough(string currencyId, int missing)
+    {
+        if (_notEnoughPanel is null || !Node.ActiveSelf)
+        {
+            return;
+        }
+        var what = currencyId.ToLowerInvariant();
+        _notEnoughPage = currencyId;
+        var sold = _hubItems.Any(i => string.Equals(i.Page.Title, currencyId, StringComparison.InvariantCultureIgnoreCase));
+        if (_notEnoughTitle is not null)
+        {
+            _notEnoughTitle.Value = $"NOT ENOUGH {currencyId.ToUpperInvariant()}";
+        }
+        if (_notEnoughText is not null)
+        {
+            _notEnoughText.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"You need {missing:N0} more {what} for this.");
+        }
+        if (_notEnoughGetLabel is not null)
+        {
+            _notEnoughGetLabel.Value = $"GET {currencyId.ToUpperInvariant()}";
+        }
+        _notEnoughGetButton?.Node.SetActive(sold);
+        _notEnoughPanel.SetActive(true);
+    }
+
+    internal void HideNotEnough() => _notEnoughPanel?.SetActive(false);
+
+    private void OnNotEnoughGet()
+    {
+        HideNotEnough();
+        if (_notEnoughPage.Length > 0)
+        {
+            ShowPanel(_notEnoughPage);
+        }
+    }
+
+    private void ShowToast(string line)
+    {
+        if (_toast is null || _toastText is null || !Node.ActiveSelf)
+        {
+            return;
+        }
+        _toastCancellation?.Cancel();
+        _toastCancellation?.Dispose();
+        _toastCancellation = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        _toastText.Value = line;
+        LastToast = line;
+        _toast.SetActive(true);
+        HideToastLater(_toastCancellation.Token).Forget();
+    }
+
+    private async Task HideToastLater(CancellationToken token)
+    {
+        try
+        {
+            await Tasks.DelayRealtime(_toastSeconds, token);
+            _toast?.SetActive(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 
     /// <summary>Empties the hub and lets the modules that are there fill it: events, then the shop, then the gallery.</summary>
     public void Init(IReadOnlyDictionary<HubPanelType, ViewTemplate> pageTemplates, IStoreModule? storeModule, IGalleryModule? galleryModule, IFortuneEventModule? eventModule)
@@ -113,7 +231,12 @@ public sealed class HubPanelView : Component
         Show();
     }
 
-    public void Hide() => Node.SetActive(false);
+    public void Hide()
+    {
+        HideNotEnough();
+        _toast?.SetActive(false);
+        Node.SetActive(false);
+    }
 
     public void OnCloseButtonClick() => OnCloseButtonClicked?.Invoke();
 
@@ -294,6 +417,12 @@ public sealed class HubPanelView : Component
 
     protected override void OnDestroy()
     {
+        ShopManager.OnNotEnough -= ShowNotEnough;
+        ShopManager.OnSoftPurchased -= ShowToast;
+        _notEnoughGetButton?.OnClick.RemoveListener(OnNotEnoughGet);
+        _notEnoughCloseButton?.OnClick.RemoveListener(HideNotEnough);
+        _toastCancellation?.Cancel();
+        _toastCancellation?.Dispose();
         _closeButton?.OnClick.RemoveListener(OnCloseButtonClick);
         Dispose();
     }

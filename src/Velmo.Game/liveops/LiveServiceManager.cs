@@ -30,6 +30,9 @@ public static class LiveServiceManager
 
     public static event Action<bool>? FinishOstrelPayment;
 
+    /// <summary>Raised just before a failed <see cref="FinishOstrelPayment"/> with why nothing was bought ("Purchase cancelled").</summary>
+    public static event Action<string>? OstrelPaymentFailed;
+
     /// <summary>The player confirmed the payment in the platform's window: the purchase now waits for the service only.</summary>
     public static event Action? OstrelPaymentConfirmed;
 
@@ -276,6 +279,7 @@ public static class LiveServiceManager
         FinishOstrelPayment = null;
         OstrelPaymentConfirmed = null;
         PaymentArrived = null;
+        OstrelPaymentFailed = null;
     }
 
     private static void Purchase(StoreItem? item, string requested, Action<bool, string> callback)
@@ -295,6 +299,10 @@ public static class LiveServiceManager
             {
                 DebugLogger.Log("Purchase Ostrel " + success + " ? " + (error?.Message ?? string.Empty));
                 callback(success, id);
+                if (!success)
+                {
+                    OstrelPaymentFailed?.Invoke(PurchaseReceipt.Failed(error));
+                }
                 FinishOstrelPayment?.Invoke(success);
             }, granted => Granted(granted, earlier: false));
             return;

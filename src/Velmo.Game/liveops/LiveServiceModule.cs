@@ -73,6 +73,7 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
             LiveServiceManager.FinishOstrelPayment += OnFinishPayment;
             LiveServiceManager.OstrelPaymentConfirmed += ShowWaitingForService;
             LiveServiceManager.PaymentArrived += ShowArrived;
+            LiveServiceManager.OstrelPaymentFailed += OnPaymentFailed;
             _subscribed = true;
         }
         return _userId;
@@ -89,12 +90,25 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
         return userId;
     }
 
-    public void OnFinishPayment(bool result) =>
+    public void OnFinishPayment(bool result)
+    {
         _paymentPanelView?.Show(result ? PaymentPanelView.PaymentPanelState.Done : PaymentPanelView.PaymentPanelState.Failed);
+        if (!result && _failure.Length > 0)
+        {
+            _paymentPanelView?.ShowFailure(_failure);
+        }
+        _failure = string.Empty;
+    }
+
+    /// <summary>Why the payment under way bought nothing, told just before it finishes.</summary>
+    private string _failure = string.Empty;
 
     private void ShowWaitingForService() => _paymentPanelView?.ShowWaitingForService();
 
     private void ShowArrived(string what, bool earlier) => _paymentPanelView?.ShowArrived(what, earlier);
+
+    // Kept until the failure is shown, which comes right after.
+    private void OnPaymentFailed(string why) => _failure = why;
 
     private void ShowProgress() => _paymentPanelView?.Show(PaymentPanelView.PaymentPanelState.Progress);
 
@@ -106,6 +120,7 @@ public sealed class LiveServiceModule : Component, ILiveServiceModule
             LiveServiceManager.FinishOstrelPayment -= OnFinishPayment;
             LiveServiceManager.OstrelPaymentConfirmed -= ShowWaitingForService;
             LiveServiceManager.PaymentArrived -= ShowArrived;
+            LiveServiceManager.OstrelPaymentFailed -= OnPaymentFailed;
             _subscribed = false;
         }
     }

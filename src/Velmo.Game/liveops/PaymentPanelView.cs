@@ -110,6 +110,9 @@ public sealed class PaymentPanelView : Component
         _waitingText!.Value = LiveServiceManager.IsOnline ? _waitingForServiceText : _waitingOfflineText;
     }
 
+    /// <summary>Under a failed payment's badge: why nothing was bought ("Purchase cancelled").</summary>
+    public void ShowFailure(string why) => _resultText!.Value = why ?? string.Empty;
+
     /// <summary>Says what a granted payment brought; shows the result when it was paid in an earlier session.</summary>
     public void ShowArrived(string what, bool earlier)
     {

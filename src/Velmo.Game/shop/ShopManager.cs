@@ -30,6 +30,12 @@ public static class ShopManager
     /// <summary>A hub tab was shown; the argument is its title.</summary>
     public static event Action<string>? OnPanelOpened;
 
+    /// <summary>A tap on a price the player cannot pay: the currency's id ("Crystals") and how many more it takes.</summary>
+    public static event Action<string, int>? OnNotEnough;
+
+    /// <summary>A purchase paid in coins or crystals went through; the argument says what it gave ("+1,000 coins").</summary>
+    public static event Action<string>? OnSoftPurchased;
+
     public static StoreData? StoreData { get; private set; }
 
     /// <summary>The name of the banner page.</summary>
@@ -73,17 +79,52 @@ public static class ShopManager
                 OnClaimFree?.Invoke(_lastTimeClaimFree);
                 return;
             }
+            if (IsShort(banner.CurrencyID, shopItemId == banner.ShopItemIdX ? banner.CostX : banner.Cost))
+            {
+                return;
+            }
             _isFirstPurchase = false;
             Purchases.PurchaseBannerItem(shopItemId, Callback(banner));
             return;
         }
-        if (entry.CurrencyID != StoreData.OSTREL_COINS && RewardServices.Wallet.GetUserResources(entry.CurrencyID) < entry.Cost)
+        if (IsShort(entry.CurrencyID, entry.Cost))
         {
             DebugLogger.Log("User do not have enough money");
             return;
         }
         _isFirstPurchase = !Purchases.IsItemPurchased(shopItemId);
-        Purchases.PurchaseStoreItem(shopItemId, Callback(entry));
+        var callback = Callback(entry);
+        if (entry.CurrencyID != StoreData.OSTREL_COINS && TryResource(entry.ItemId, out _))
+        {
+            // A soft purchase shows no payment window: the shop tells what it gave.
+            var gained = Velmo.LiveOps.PurchaseReceipt.Gained(entry.ItemsCount * (_isFirstPurchase ? 2 : 1), entry.ItemId.ToLowerInvariant());
+            var inner = callback;
+            callback = (success, id) =>
+            {
+                inner(success, id);
+                if (success)
+                {
+                    OnSoftPurchased?.Invoke(gained);
+                }
+            };
+        }
+        Purchases.PurchaseStoreItem(shopItemId, callback);
+    }
+
+    /// <summary>True, and the player told how many are missing, when a soft price is more than the player has.</summary>
+    private static bool IsShort(string currencyId, int cost)
+    {
+        if (currencyId == StoreData.OSTREL_COINS || string.IsNullOrEmpty(currencyId))
+        {
+            return false;
+        }
+        var have = RewardServices.Wallet.GetUserResources(currencyId);
+        if (have >= cost)
+        {
+            return false;
+        }
+        OnNotEnough?.Invoke(currencyId, cost - have);
+        return true;
     }
 
     /// <summary>
@@ -190,6 +231,8 @@ public static class ShopManager
         OnHubOpened = null;
         OnHubHided = null;
         OnPanelOpened = null;
+        OnNotEnough = null;
+        OnSoftPurchased = null;
         Purchases = new LiveServiceStorePurchases();
     }
 

@@ -521,7 +521,7 @@ public sealed class BoardTests
     }
 
     // An enemy that survives any walk of these tests.
-    private static EnemyData Strong(EnemyData? like = null)
+    internal static EnemyData Strong(EnemyData? like = null)
     {
         var enemy = like ?? GameManager.CurrentEnemy;
         if (enemy is EnemyBossData boss)

@@ -51,6 +51,8 @@ public sealed class RollKeptTests
             board.Host.Run(() => LiveServiceManager.Client!.FlushAsync());
             energy = UserManager.GetUserResources(ResourceType.Energy);
             var enemy = GameManager.CurrentEnemy.Id;
+            // An enemy that no roll fells, so the move ends on the board rather than in the reward sequence.
+            board.Host.Run(() => board.Panel.SetNewTarget(BoardTests.Strong(), 1, 5));
             board.Host.Click(MainScene.PlayButtonName);
             board.Host.RunUntil(() => board.Panel.Dice.IsRolling);
             await board.Game.Server.StopAsync();

@@ -88,17 +88,35 @@ public sealed class HubShopTests
         Assert.Equal("+1,000", pouch._additiveRewardText!.Value);
         Assert.Equal(1, scene.Store.DecoratedPages(scene.Card<DoubledShopItem>("coins_1000")));
 
-        // No crystals: nothing is asked of the store.
+        // No crystals: nothing is asked of the store, and the player is told what is missing and where to get it.
         Assert.Equal(0, UserManager.GetUserResources(ResourceType.Crystals));
         scene.Host.Click(pouch._button!.Node);
         scene.Host.Step(2);
         Assert.False(LiveServiceManager.IsItemPurchased("coins_1000"));
         Assert.Equal(0, UserManager.GetUserResources(ResourceType.Coins));
+        Assert.Equal("Crystals", scene.Panel.NotEnoughPage);
+        Assert.Equal("You need 50 more crystals for this.", scene.Panel.NotEnoughMessage);
+        Assert.Equal("NOT ENOUGH CRYSTALS", scene.Host.GetText("NotEnoughTitle"));
+        scene.Host.Click("NotEnoughGetButton");
+        Assert.Equal("Crystals", scene.Panel.SelectedTitle);
+        Assert.Equal(string.Empty, scene.Panel.NotEnoughPage);
+        scene.Open(ScenePanelState.Coins);
+
+        // A banner's price the player cannot pay is answered the same way; its close button only closes it.
+        scene.Open(ScenePanelState.Banners);
+        scene.Host.Click(scene.Store.ShopItems.OfType<BannerItem>().First()._buttonX!.Node);
+        Assert.Equal("You need 540 more crystals for this.", scene.Panel.NotEnoughMessage);
+        scene.Host.Click("NotEnoughCloseButton");
+        Assert.Equal(string.Empty, scene.Panel.NotEnoughPage);
+        Assert.Equal("BANNERS", scene.Panel.SelectedTitle);
+        scene.Open(ScenePanelState.Coins);
 
         scene.Board.Game.Fund(ResourceType.Crystals, 900);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == 900);
         scene.Host.Click(pouch._button.Node);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Coins) == 2 * 1000);
+        // No payment window for a soft price: the hub says what came.
+        await scene.Until(() => scene.Panel.LastToast == "+2,000 coins");
         Assert.Equal(900 - 50, UserManager.GetUserResources(ResourceType.Crystals));
         Assert.False(pouch._mark.ActiveSelf);
         Assert.Equal(1, scene.Store.DecoratedPages(pouch));
@@ -106,6 +124,7 @@ public sealed class HubShopTests
         // Bought again: no double.
         scene.Host.Click(pouch._button.Node);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Coins) == 3000);
+        await scene.Until(() => scene.Panel.LastToast == "+1,000 coins");
         foreach (var id in new[] { "coins_5500", "coins_12000" })
         {
             var before = UserManager.GetUserResources(ResourceType.Coins);
@@ -119,9 +138,9 @@ public sealed class HubShopTests
     }
 
     [Theory]
-    [InlineData(PaymentPanel.ConfirmButtonName, 2 * 100, "Payment success")]
-    [InlineData(PaymentPanel.CancelButtonName, 0, "Payment failed")]
-    public async Task Crystals_bought_with_real_money_go_through_the_payment_window(string button, int crystals, string header)
+    [InlineData(PaymentPanel.ConfirmButtonName, 2 * 100, "Payment success", "200 Crystals arrived.")]
+    [InlineData(PaymentPanel.CancelButtonName, 0, "Payment failed", "Purchase cancelled")]
+    public async Task Crystals_bought_with_real_money_go_through_the_payment_window(string button, int crystals, string header, string detail)
     {
         await using var scene = await HubScene.StartAsync();
         scene.Open(ScenePanelState.Crystals);
@@ -132,6 +151,8 @@ public sealed class HubShopTests
         scene.Host.Click(button);
         await scene.Until(() => scene.Host.GetText(PaymentPanel.HeaderTextName) == header);
         await scene.Until(() => UserManager.GetUserResources(ResourceType.Crystals) == crystals);
+        // Beside the panel's own text, a line of ours says what the payment did.
+        await scene.Until(() => scene.Host.GetText(PaymentPanel.ResultTextName) == detail);
         Assert.Equal(crystals > 0, !card._mark!.ActiveSelf);
         scene.Host.Click(PaymentPanel.CloseButtonName);
     }
@@ -254,6 +275,12 @@ public sealed class HubShopTests
         await Pay(scene, panel.Items[0], "Epic chest");
         await scene.Until(() => shown.Count == 1);
         Assert.Equal(FirstOfferState.Active, FirstOfferManager.CurrentState);
+        // The offer's page counts its time down, and the cards bought on the popup are marked so when the page shows.
+        scene.Open(ScenePanelState.Hub);
+        scene.Do(() => scene.Panel.ShowPanel("WELCOME OFFER"));
+        var timer = scene.Host.Find("Page_WELCOME OFFER").Find("OfferPageTimer")!.GetComponent<Velmo.FirstOfferModule.FirstOfferPageTimer>()!;
+        await scene.Until(() => timer.Value.StartsWith("Ends in 71h", StringComparison.Ordinal) || timer.Value.StartsWith("Ends in 72h", StringComparison.Ordinal));
+        Assert.Equal([true, true, false], scene.Store.ShopItems.OfType<FirstOfferShopItem>().Select(c => c.IsMarkedBought));
         scene.Do(LootboxManager.FinishLootboxShow);
         Assert.Equal(FirstOfferState.Complete, FirstOfferManager.CurrentState);
         Assert.Null(scene.Offer.Panel);

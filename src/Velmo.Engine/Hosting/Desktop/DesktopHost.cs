@@ -17,7 +17,7 @@ namespace Velmo.Engine.Hosting.Desktop;
 /// audio when a sound device exists). The canvas is letterboxed into the window; the mouse is the finger. Frames run
 /// on the real clock: update (input, then the engine's tick), draw, end of frame, script step, present.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : Game, IWindowMode
 {
     private readonly DesktopHostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
@@ -85,6 +85,7 @@ public sealed class DesktopHost : Game
             DataDirectory = options.DataDirectory,
             ContentRoot = options.ContentRoot ?? new EngineOptions().ContentRoot,
         });
+        Engine.Window = this;
         var (width, height) = options.FitWindowToDisplay ? FitToDisplay(options.WindowWidth, options.WindowHeight) : (options.WindowWidth, options.WindowHeight);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -128,8 +129,8 @@ public sealed class DesktopHost : Game
         var fit = Math.Min((area.Width - (FrameAllowance / 4.0)) / width, (area.Height - FrameAllowance) / (double)height);
         if (_options.WindowDisplayShare is { } share && SdlDisplay.Bounds(Window.Handle) is { } display)
         {
-            // The share of the display's height, no more than the usable area holds.
-            var scale = Math.Min(fit, Math.Clamp(share, 0.05, 1.0) * display.Height / height);
+            // The share of the display's height, never below the size asked for, no more than the usable area holds.
+            var scale = Math.Min(fit, Math.Max(1.0, Math.Clamp(share, 0.05, 1.0) * display.Height / height));
             return (Math.Max(64, (int)Math.Round(width * scale)), Math.Max(64, (int)Math.Round(height * scale)));
         }
         var shrink = Math.Min(1.0, fit);

@@ -19,8 +19,9 @@ public sealed class DesktopHostOptions
     public bool FitWindowToDisplay { get; init; }
 
     /// <summary>
-    /// When set (0 to 1), the window opens at this share of the display's height, keeping the shape of the given
-    /// size, within the display's usable area: a first start then fills a large display as it fills a small one.
+    /// When set (0 to 1), the window opens at this share of the display's height when that is larger than the given
+    /// size, keeping its shape, within the display's usable area: a first start then fills a large display as the
+    /// given size fills a small one.
     /// </summary>
     public double? WindowDisplayShare { get; init; }
 

@@ -4,7 +4,10 @@ using Velmo.User;
 
 namespace Velmo.ShopModule;
 
-/// <summary>A card of the first-offer page, in the sample or the custom look; it stops selling once bought.</summary>
+/// <summary>
+/// A card of the first-offer page, in the sample or the custom look; it stops selling once bought, and then its
+/// bought mark stands where its price was.
+/// </summary>
 public sealed class FirstOfferShopItem : ShopItem
 {
     [Bind("SampleLook")]
@@ -12,6 +15,12 @@ public sealed class FirstOfferShopItem : ShopItem
 
     [Bind("CustomLook")]
     internal Node? _custom;
+
+    [Bind("BoughtMark", Optional = true)]
+    internal Node? _boughtMark;
+
+    /// <summary>The card shows that it was bought.</summary>
+    public bool IsMarkedBought => _boughtMark is { ActiveSelf: true };
 
     public override void Init(UserResourcesData resourcesData, ShopItemData data)
     {
@@ -21,10 +30,23 @@ public sealed class FirstOfferShopItem : ShopItem
 
     public void UpdateButtonUsable()
     {
-        if (DoubledShopItem.IsItemPurchased(ShopItemId))
+        var bought = DoubledShopItem.IsItemPurchased(ShopItemId);
+        if (bought)
         {
             _button!.OnClick.RemoveAllListeners();
             _button.Interactable = false;
+        }
+        _boughtMark?.SetActive(bought);
+        _button?.Node.SetActive(!bought || _boughtMark is null);
+    }
+
+    // A purchase made on the offer's popup shows here as soon as the page is looked at again.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!string.IsNullOrEmpty(ShopItemId))
+        {
+            UpdateButtonUsable();
         }
     }
 

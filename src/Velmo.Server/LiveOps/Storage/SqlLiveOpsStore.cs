@@ -643,9 +643,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = 0 WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             await LedgerAsync(lease, tx, playerId, now, RESTART, "", "", "", 0, null, cancellationToken).ConfigureAwait(false);
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_inventory WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
-            // The player started over: the platform account goes with the new player the device makes next, instead
-            // of bringing this one back at the next platform login.
-            await ExecuteAsync(lease, tx, "DELETE FROM liveops_platform_links WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
             // A paid, ungranted order is owed and stays. Kept receipts stay too, so a receipt of a forgotten order still
             // cannot be used again.
             await ExecuteAsync(lease, tx, "DELETE FROM liveops_payments WHERE player_id = @p AND status <> @pending;",
