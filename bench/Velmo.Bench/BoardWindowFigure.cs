@@ -22,20 +22,46 @@ internal static class BoardWindowFigure
             Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
             return;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "velmo-bench-window-" + Guid.NewGuid().ToString("N"));
         using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
-        Process? program = null;
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { desktop, "--data-dir", folder, "--window", "540x960", "--measure-moves", Moves.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            var printed = await RunAsync("dotnet", [desktop, "--window", "540x960"], display, path: null);
+            if (printed == 0)
+            {
+                Figures.Unmeasured(Name, "the program printed no figures");
+            }
+        }
+        finally
+        {
+            server.Kill();
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="program"/> (with <paramref name="arguments"/> first) on a new data folder with
+    /// --measure-moves on <paramref name="display"/>, passes its figure lines on and returns how many it printed.
+    /// </summary>
+    /// <param name="path">the PATH the program runs with, or null for this process's</param>
+    public static async Task<int> RunAsync(string program, IReadOnlyList<string> arguments, string display, string? path)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmo-bench-window-" + Guid.NewGuid().ToString("N"));
+        Process? process = null;
+        var printed = 0;
+        try
+        {
+            var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in arguments.Concat(["--data-dir", folder, "--measure-moves", Moves.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 start.ArgumentList.Add(a);
             }
             start.Environment["DISPLAY"] = display;
-            program = Process.Start(start)!;
+            if (path is not null)
+            {
+                start.Environment["PATH"] = path;
+            }
+            process = Process.Start(start)!;
             var renderer = "";
-            var printed = 0;
+            var window = "";
             void Watch(string? line)
             {
                 if (line is null)
@@ -52,29 +78,32 @@ internal static class BoardWindowFigure
                     Console.WriteLine("board window: " + line[(line.IndexOf(':') + 2)..]);
                     renderer = line.Contains("GL: ", StringComparison.Ordinal) ? line[(line.IndexOf("GL: ", StringComparison.Ordinal) + 4)..] : renderer;
                 }
+                else if (line.Contains("desktop host: ", StringComparison.Ordinal) && line.Contains(" window ", StringComparison.Ordinal))
+                {
+                    window = line[(line.IndexOf(" window ", StringComparison.Ordinal) + 8)..];
+                }
             }
-            program.OutputDataReceived += (_, e) => Watch(e.Data);
-            program.ErrorDataReceived += (_, e) => Watch(e.Data);
-            program.BeginOutputReadLine();
-            program.BeginErrorReadLine();
+            process.OutputDataReceived += (_, e) => Watch(e.Data);
+            process.ErrorDataReceived += (_, e) => Watch(e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             using var budget = new CancellationTokenSource(TimeSpan.FromMinutes(10));
-            await program.WaitForExitAsync(budget.Token);
+            await process.WaitForExitAsync(budget.Token);
             if (printed == 0)
             {
-                Figures.Unmeasured(Name, $"the program exited ({program.ExitCode}) without figures");
-                return;
+                Console.WriteLine($"board window: the program exited ({process.ExitCode}) without figures");
+                return 0;
             }
-            Console.WriteLine($"note {Name}: the real window (540x960) on Xvfb, whose OpenGL is Mesa's software renderer ({renderer}): the present is where it rasterises the frame on the CPU, which a graphics card does for next to nothing; board_move_update_ms_p99 and board_move_draw_ms_p99 are the game's own part");
+            Console.WriteLine($"note {Name}: the real window ({window}) on Xvfb, whose OpenGL is Mesa's software renderer ({renderer}): the present is where it rasterises the frame on the CPU, which a graphics card does for next to nothing; board_move_update_ms_p99 and board_move_draw_ms_p99 are the game's own part");
         }
         catch (OperationCanceledException)
         {
-            Figures.Unmeasured(Name, "the program did not end within 10 minutes");
-            program?.Kill(entireProcessTree: true);
+            Console.WriteLine("board window: the program did not end within 10 minutes");
+            process?.Kill(entireProcessTree: true);
         }
         finally
         {
-            program?.Dispose();
-            server.Kill();
+            process?.Dispose();
             try
             {
                 Directory.Delete(folder, recursive: true);
@@ -83,5 +112,6 @@ internal static class BoardWindowFigure
             {
             }
         }
+        return printed;
     }
 }

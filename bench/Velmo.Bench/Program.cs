@@ -10,6 +10,7 @@ var suites = new Dictionary<string, Func<string[], Task<int>>>(StringComparer.Or
     ["board"] = BoardSuite.RunAsync,
     ["soak"] = SoakSuite.RunAsync,
     ["board-prepare"] = BoardPrepare.RunAsync,
+    ["player"] = PlayerBuildSuite.RunAsync,
     ["sound"] = SoundSuite.RunAsync,
     // The sound suite's figures of a recording made before: -- sound-measure MIX.wav SOUNDS.log SoundResourcesData.json
     ["sound-measure"] = a => Task.FromResult(a.Length == 3 ? SoundSuite.Measure(a[0], a[1], a[2]) : 2),

@@ -40,6 +40,7 @@ internal sealed class DesktopOptions
                                 every half second of each move into DIR (their read-backs cost frame time)
           --dev                 designer's loop: use the repository's content folder and reload a changed
                                 layout or theme in the running window
+          --version             print the game's version and quit
           --help                show this text
 
         Exit codes: 0 done, 1 the window could not run (or --measure-moves got stuck), 2 bad options or script, 3 the script failed while running.
@@ -76,6 +77,8 @@ internal sealed class DesktopOptions
     public string? LiveOpsOverlay { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
 
     /// <summary>The fixed user id of the developer switch, or null to play the id the live-operations service gives.</summary>
     public string? CustomUserId { get; private set; }
@@ -192,6 +195,10 @@ internal sealed class DesktopOptions
                 case "--dev":
                     NoValue();
                     options.Dev = true;
+                    break;
+                case "--version":
+                    NoValue();
+                    options.ShowVersion = true;
                     break;
                 case "--help" or "-h":
                     NoValue();

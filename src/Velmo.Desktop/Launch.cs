@@ -21,6 +21,9 @@ internal sealed class Launch : IDisposable
     private readonly SavedGameGuard? _guard;
     private EmbeddedServices? _services;
 
+    /// <summary>The services' start, under way beside the window's while the window opens.</summary>
+    private Task? _servicesStarting;
+
     public Launch(DesktopOptions options)
     {
         _options = options;
@@ -33,10 +36,11 @@ internal sealed class Launch : IDisposable
 
     private bool _inUse;
     private SavedGameState _state;
+    private string? _crashReport;
 
     /// <summary>
     /// Runs before the window opens: checks the data folder and, when nothing needs the player first, starts the
-    /// services, so that the window's first frame does not wait for them.
+    /// services on another thread while the window, its device and its sound open, so that neither waits for the other.
     /// </summary>
     public void Prepare()
     {
@@ -46,20 +50,38 @@ internal sealed class Launch : IDisposable
             _inUse = true;
             return;
         }
+        _crashReport = CrashReport.TakeUnseen(_options.DataDirectory);
         _state = _guard?.Check() ?? SavedGameState.Sound;
         if (_state == SavedGameState.Sound)
         {
-            StartServices();
+            _servicesStarting = Task.Run(StartServices);
         }
+    }
+
+    /// <summary>Waits for the services' start begun by <see cref="Prepare"/>, if any.</summary>
+    private void AwaitServices()
+    {
+        var starting = _servicesStarting;
+        _servicesStarting = null;
+        starting?.GetAwaiter().GetResult();
     }
 
     /// <summary>Runs once the window, device and audio are ready.</summary>
     public void Start(GameEngine engine)
     {
+        AwaitServices();
         if (_inUse)
         {
             Refuse(engine, "Velmo is already running",
                 "Another Velmo window is open with the same saved game. Switch to that window, or close it and start Velmo again.");
+            return;
+        }
+        if (_crashReport is { } report)
+        {
+            _crashReport = null;
+            NoticeScreen.Show(engine, "Velmo closed unexpectedly",
+                $"Last time, Velmo stopped because of an error. A report of what happened was saved as:\n\n{report}\n\nIf you write to us about it, please send that file along.",
+                [new NoticeChoice(ContinueButtonName, "CONTINUE", Start)]);
             return;
         }
         switch (_state)
@@ -128,6 +150,7 @@ internal sealed class Launch : IDisposable
 
     public void Dispose()
     {
+        AwaitServices();
         _guard?.Dispose();
         var embedded = _services?.IsServerEmbedded == true;
         _services?.Dispose();

@@ -58,6 +58,9 @@ internal sealed class MoveFrameMeasure
     private int _played;
     private Vector2? _release;
     private double _lastEscape;
+
+    /// <summary>Where on the bar (0…1) the marker is stopped in the first fight: within the shortest rolls.</summary>
+    private const float FirstFightStop = 0.12f;
     private GameModule.GameModule? _module;
     private MainSceneController? _controller;
     private GamePanelView? _panel;
@@ -173,8 +176,9 @@ internal sealed class MoveFrameMeasure
                     StuckAfter("the play button to be free again");
                     break;
                 }
-                if (_played >= _moves || !UserManager.IsEnergyEnough)
+                if (_played >= _moves || !UserManager.IsEnergyEnough || _playButton.Node.GetComponent<PlayButtonView>() is { IsTutorialLocked: true })
                 {
+                    // Out of energy, or a new player's tutorial leading away from ROLL after the first fight.
                     Enter(Phase.Idle);
                     break;
                 }
@@ -211,7 +215,10 @@ internal sealed class MoveFrameMeasure
                 {
                     _stopAt = _now + 0.3 + (_random.NextDouble() * 1.2);
                 }
-                if (!double.IsNaN(_stopAt) && _now >= _stopAt && Engine.Scenes.Find(StopButtonPath) is { ActiveInHierarchy: true } stop)
+                // In a new player's first fight the marker is stopped on the shortest rolls, so the first enemy (who
+                // ends the fight and sends the tutorial away from ROLL) lasts the moves measured.
+                var firstFight = !Velmo.TutorialModule.TutorialManager.IsCompletedTutorial && Velmo.TutorialModule.TutorialManager.CurrentStep <= 2;
+                if (!double.IsNaN(_stopAt) && (firstFight ? _panel.Dice.CurrentValue < FirstFightStop : _now >= _stopAt) && Engine.Scenes.Find(StopButtonPath) is { ActiveInHierarchy: true } stop)
                 {
                     Click(stop);
                     Enter(Phase.Moving);

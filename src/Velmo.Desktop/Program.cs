@@ -33,6 +33,11 @@ internal static class Program
             Console.Out.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{GameInfo.ProductName} {GameInfo.Version}");
+            return 0;
+        }
 
         AutomationScript? script = null;
         try
@@ -47,8 +52,13 @@ internal static class Program
 
         Directory.CreateDirectory(options.DataDirectory);
         using var log = new ConsoleFileLogSink(Path.Combine(options.DataDirectory, "velmo.log"));
-        PlatformLog.SetSinks(log);
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
+        var tail = new LogTail();
+        PlatformLog.SetSinks(log, tail);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            PlatformLog.Error($"unhandled error: {e.ExceptionObject}");
+            ReportCrash(options.DataDirectory, e.ExceptionObject, tail);
+        };
         SandboxSettings.Damaged += path => PlatformLog.Warning(
             $"velmo: {Path.GetFileName(path)} was damaged; it is kept as {Path.GetFileName(path)}.bad and new settings were made");
         PlatformLog.Info($"velmo starting: data {options.DataDirectory}");
@@ -123,12 +133,21 @@ internal static class Program
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             PlatformLog.Error($"velmo: the window could not run: {ex}");
+            ReportCrash(options.DataDirectory, ex, tail);
             return 1;
         }
         finally
         {
             launch.Dispose();
             PlatformLog.SetSinks();
+        }
+    }
+
+    private static void ReportCrash(string dataDirectory, object error, LogTail tail)
+    {
+        if (CrashReport.Write(dataDirectory, error, tail) is { } report)
+        {
+            Console.Error.WriteLine($"velmo: a crash report was written to {report}");
         }
     }
 

@@ -18,14 +18,15 @@ public class ShutdownNoticeWindowTests
     [Fact]
     public async Task The_notice_greets_every_start_and_covers_the_board_until_it_is_closed()
     {
+        // A new player's first tutorial hint lies over the notice: it is tapped away before the notice is closed.
         using var temp = new TempFolder();
         var args = new[] { "--data-dir", temp.File("data"), "--window", "540x960", "--liveops-overlay", GreetingOverlay() };
         var closes = temp.File("closes.txt");
         File.WriteAllText(closes, $"""
-            wait-for ShutdownCloseButton 60
+            {DesktopProcess.TapFirstTutorialHint}wait-for ShutdownCloseButton 60
             screenshot {temp.File("notice.png")}
             click ShutdownCloseButton
-            {DesktopProcess.TapFirstTutorialHint}wait-for PlayButton 10
+            wait-for PlayButton 10
             quit
             """);
         using (var first = RunningProgram.Start([.. args, "--script", closes], out var reason))

@@ -35,6 +35,16 @@ public sealed class AssetDatabase
     /// <summary>The folder keys are relative to.</summary>
     public string ContentRoot { get; }
 
+    /// <summary>
+    /// The scale sprites are decoded at from now on: the largest the canvas is drawn at on this machine's displays,
+    /// at most 1 (every pixel, the default). A desktop host sets it at start, before the first picture loads.
+    /// </summary>
+    public float PictureScale
+    {
+        get => _files.PictureScale;
+        set => _files.PictureScale = value > 0f && value < 1f ? value : 1f;
+    }
+
     /// <summary>Number of assets currently loaded or loading.</summary>
     public int LoadedCount => _entries.Count;
 

@@ -16,6 +16,15 @@ internal sealed class AssetFileLoader
     private static readonly string[] NoExtensions = [];
 
     private readonly string _root;
+    private float _pictureScale = 1f;
+
+    /// <summary>The scale sprites are decoded at (see <see cref="Rendering.PictureScale"/>); 1 keeps every pixel.</summary>
+    public float PictureScale
+    {
+        get => Volatile.Read(ref _pictureScale);
+        set => Volatile.Write(ref _pictureScale, value);
+    }
+
     private readonly JsonSerializerOptions _json = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -59,7 +68,7 @@ internal sealed class AssetFileLoader
         {
             var bytes = Read(key, PngExtensions, out var path);
             var texture = LoadTexture(key, bytes);
-            return new Sprite(key, texture, border: ReadSliceBorder(path));
+            return Rendering.PictureScale.Sprite(key, texture.Pixels, texture.Width, texture.Height, ReadSliceBorder(path), PictureScale);
         }
         if (type == typeof(AudioClip))
         {

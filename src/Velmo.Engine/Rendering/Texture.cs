@@ -2,7 +2,8 @@ namespace Velmo.Engine.Rendering;
 
 /// <summary>
 /// A picture in memory: its size and RGBA pixels (straight alpha, top row first). A renderer uploads it on first
-/// use and keeps its own handle; without a graphics device it stays pixels only.
+/// use and keeps its own handle; without a graphics device it stays pixels only. A renderer whose device keeps the
+/// picture may let go of the pixels once uploaded (<see cref="TakePixels"/>), so a picture is held once, not twice.
 /// </summary>
 public sealed class Texture
 {
@@ -25,8 +26,26 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row by row from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, row by row from the top; empty once a renderer took them (<see cref="HasPixels"/>).</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Whether the pixels are still here (a renderer that uploaded the picture may have taken them).</summary>
+    public bool HasPixels => Pixels.Length > 0;
+
+    /// <summary>
+    /// Hands the pixels over to a renderer that keeps the picture on its device and no longer needs them here; the
+    /// texture keeps its size and name. Null when they were taken already.
+    /// </summary>
+    public byte[]? TakePixels()
+    {
+        if (!HasPixels)
+        {
+            return null;
+        }
+        var pixels = Pixels;
+        Pixels = [];
+        return pixels;
+    }
 
     /// <summary>Bumped when the pixels change so the renderer uploads them again.</summary>
     public int Version { get; private set; }
@@ -35,11 +54,22 @@ public sealed class Texture
     public object? BackendHandle { get; set; }
 
     /// <summary>Marks the pixels as changed.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        if (!HasPixels)
+        {
+            throw new InvalidOperationException($"texture '{Name}': its pixels were handed to the renderer, so they cannot change");
+        }
+        Version++;
+    }
 
     /// <summary>The pixel at (x, y) from the top-left.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (!HasPixels)
+        {
+            throw new InvalidOperationException($"texture '{Name}': its pixels were handed to the renderer");
+        }
         var i = ((y * Width) + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }

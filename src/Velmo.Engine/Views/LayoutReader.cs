@@ -701,6 +701,10 @@ public sealed class LayoutReader
         {
             return Fail(where, "a reference to a node names it with '@', such as \"@Bar/Fill\"", out ok);
         }
+        if (e.ValueKind == JsonValueKind.Object && HoldsContent(type))
+        {
+            return ReadRecord(type, e, where, out ok);
+        }
         try
         {
             constant = e.Deserialize(type, FallbackJson);
@@ -760,6 +764,52 @@ public sealed class LayoutReader
         }
         var array = keys.ToArray();
         return _ => new AnimationCurve(array);
+    }
+
+    private static readonly Type[] ContentTypes = [typeof(Sprite), typeof(Font), typeof(AudioClip), typeof(ViewTemplate), typeof(Color)];
+
+    private const BindingFlags RecordMembers = BindingFlags.Public | BindingFlags.Instance;
+
+    // A settings record with a picture, font, sound, template or colour among its members: plain JSON cannot read
+    // those (they are theme names and asset keys), so each member is read as a setting of its own.
+    private static bool HoldsContent(Type type) =>
+        !type.IsPrimitive && type != typeof(string) && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+        && (type.GetProperties(RecordMembers).Any(p => p.CanWrite && ContentTypes.Contains(p.PropertyType))
+            || type.GetFields(RecordMembers).Any(f => !f.IsInitOnly && ContentTypes.Contains(f.FieldType)));
+
+    private Func<LayoutBuildContext, object?> ReadRecord(Type type, JsonElement e, string where, out bool ok)
+    {
+        ok = true;
+        var members = new List<(MemberInfo Member, Func<LayoutBuildContext, object?> Value)>();
+        foreach (var p in e.EnumerateObject())
+        {
+            MemberInfo? member = type.GetProperty(p.Name, RecordMembers) is { CanWrite: true } property ? property : type.GetField(p.Name, RecordMembers);
+            if (member is null)
+            {
+                Fail($"{where}.{p.Name}", $"{type.Name} has no settable member '{p.Name}'", out _);
+                ok = false;
+                continue;
+            }
+            var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+            members.Add((member, ReadValue(memberType, p.Value, $"{where}.{p.Name}", out var memberOk)));
+            ok &= memberOk;
+        }
+        return c =>
+        {
+            var record = Activator.CreateInstance(type)!;
+            foreach (var (member, value) in members)
+            {
+                if (member is PropertyInfo property)
+                {
+                    property.SetValue(record, value(c));
+                }
+                else
+                {
+                    ((FieldInfo)member).SetValue(record, value(c));
+                }
+            }
+            return record;
+        };
     }
 
     private Func<LayoutBuildContext, object?> Fail(string where, string message, out bool ok)

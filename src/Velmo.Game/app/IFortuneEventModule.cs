@@ -18,7 +18,7 @@ public interface IFortuneEventModule : IDisposable
     event Action? OnTryClickEventPanel;
 
     /// <summary>At least one event is running.</summary>
-    bool IsEventAvailable();
+    bool IsEventAvailable { get; }
 
     Task InitAsync(Node container);
 

@@ -145,8 +145,6 @@ public sealed class MainSceneController : Component
     private readonly HandleSet _handles = new();
     private bool _hubClosesMovePopups;
     private IFirstOfferModule? _greetedOffer;
-    private IFortuneEventModule? _eventsAfterTutorial;
-    private bool _eventsOnBoard;
 
     /// <summary>How many rolls have been paid for.</summary>
     public int PaidMoves { get; private set; }
@@ -162,7 +160,6 @@ public sealed class MainSceneController : Component
     protected override void Awake()
     {
         _noEnergyNotice?.SetActive(false);
-        _startButton?.OnClick.AddListener(OnStartButtonClick);
         _hubButton?.OnClick.AddListener(OnHubButtonClick);
         _addCoinsButton?.OnClick.AddListener(AddCoinsPopup);
         _addCrystalsButton?.OnClick.AddListener(AddCrystalsPopup);
@@ -236,7 +233,13 @@ public sealed class MainSceneController : Component
         DestroyCancellationToken.ThrowIfCancellationRequested();
         if (_hubModule is not null)
         {
-            await _hubModule.InitAsync(popups, popups, _hubNotification!, _galleryModule!, _storeModule!, _eventModule!);
+            await _hubModule.InitAsync(
+                popups,
+                _fullScreenContainer ?? throw new InvalidOperationException("the main scene has no full-screen container (_fullScreenContainer)"),
+                _hubNotification!,
+                _galleryModule!,
+                _storeModule!,
+                _eventModule!);
         }
         DestroyCancellationToken.ThrowIfCancellationRequested();
         // The tutorial starts last: its steps point at what the other modules have made.
@@ -257,9 +260,9 @@ public sealed class MainSceneController : Component
 
     /// <summary>
     /// Greets the player once after start: the shutdown notice for this platform when enabled, until it is closed;
-    /// then the first offer when it runs, with the event popups after it is closed; otherwise the event popups once
-    /// the tutorial is done. Closing the hub (after an event popup's try) moves the event popups on. A player still in
-    /// the tutorial sees the event popups once it is over and every panel is closed again.
+    /// then the first offer when it runs, with the event popups after it is closed; otherwise the event popups at
+    /// once. Closing the hub (after an event popup's try) moves the event popups on. A player still in the tutorial
+    /// gets no event popups: they would cover what the tutorial points at.
     /// </summary>
     private async Task GreetingAsync()
     {
@@ -267,12 +270,6 @@ public sealed class MainSceneController : Component
         if (ShutdownNoticeSetting() is { Enable: true } notice)
         {
             _shutdownNotice = CreateFrom<ShutdownNoticeView>(_shutdownNoticeTemplate, nameof(_shutdownNoticeTemplate));
-            // Over everything, the tutorial's first hint included, until it is closed.
-            if (_fullScreenContainer is { } top)
-            {
-                _shutdownNotice.Node.SetParent(top);
-                _shutdownNotice.Node.SetAsLastSibling();
-            }
             _shutdownNotice.Init(DateTime.SpecifyKind(notice.UnavailableFrom.ToUniversalTime(), DateTimeKind.Utc));
             _shutdownNotice.Show();
             var shown = _shutdownNotice;
@@ -283,49 +280,14 @@ public sealed class MainSceneController : Component
         if (offer is not null && offer.IsActive())
         {
             offer.ShowPanel();
-            if (events is not null && events.IsEventAvailable())
+            if (events is not null && events.IsEventAvailable)
             {
                 _greetedOffer = offer;
                 offer.OnPanelClosed += OnGreetingOfferClosed;
             }
         }
-        else if (events is not null && events.IsEventAvailable())
+        else if (events is not null && events.IsEventAvailable && TutorialManager.IsCompletedTutorial)
         {
-            StartEventPopupsAfterTutorial(events);
-        }
-    }
-
-    // Popups over the tutorial would cover what it points at: they wait for its end, then for the board.
-    private void StartEventPopupsAfterTutorial(IFortuneEventModule events)
-    {
-        if (TutorialManager.IsCompletedTutorial)
-        {
-            StartEventPopups(events);
-            return;
-        }
-        if (_eventsAfterTutorial is null)
-        {
-            _eventsAfterTutorial = events;
-            TutorialManager.OnCompletedTutorial += OnTutorialCompleted;
-        }
-    }
-
-    private void OnTutorialCompleted()
-    {
-        TutorialManager.OnCompletedTutorial -= OnTutorialCompleted;
-        _eventsOnBoard = true;
-        if (_activeScenePanel == ScenePanelState.None)
-        {
-            StartDeferredEventPopups();
-        }
-    }
-
-    private void StartDeferredEventPopups()
-    {
-        if (_eventsOnBoard && _eventsAfterTutorial is { } events)
-        {
-            _eventsOnBoard = false;
-            _eventsAfterTutorial = null;
             StartEventPopups(events);
         }
     }
@@ -337,9 +299,10 @@ public sealed class MainSceneController : Component
             offer.OnPanelClosed -= OnGreetingOfferClosed;
             _greetedOffer = null;
         }
-        if (_eventModule is { } events)
+        // The offer may come back to a player who left in the middle of the tutorial: the popups stay away from it.
+        if (_eventModule is { } events && TutorialManager.IsCompletedTutorial)
         {
-            StartEventPopupsAfterTutorial(events);
+            StartEventPopups(events);
         }
     }
 
@@ -445,6 +408,7 @@ public sealed class MainSceneController : Component
 
     private void Subscribe()
     {
+        _startButton?.OnClick.AddListener(OnStartButtonClick);
         if (_gameModule is { } game)
         {
             game.OnTileBonusGet += OnTileBonusGet;
@@ -483,6 +447,7 @@ public sealed class MainSceneController : Component
             return;
         }
         _subscribed = false;
+        _startButton?.OnClick.RemoveListener(OnStartButtonClick);
         if (_gameModule is { } game)
         {
             game.OnTileBonusGet -= OnTileBonusGet;
@@ -515,11 +480,6 @@ public sealed class MainSceneController : Component
         if (_tutorialModule is { } tutorial)
         {
             tutorial.CloseAllPanels -= CloseAllPanels;
-        }
-        if (_eventsAfterTutorial is not null)
-        {
-            TutorialManager.OnCompletedTutorial -= OnTutorialCompleted;
-            _eventsAfterTutorial = null;
         }
         if (_greetedOffer is { } offer)
         {
@@ -583,10 +543,6 @@ public sealed class MainSceneController : Component
         Open(state, key);
         SoundManager.Play(state == ScenePanelState.None ? _closePopup : _openPopup, DestroyCancellationToken).Forget();
         _activeScenePanel = state;
-        if (state == ScenePanelState.None)
-        {
-            StartDeferredEventPopups();
-        }
     }
 
     private void Open(ScenePanelState state, string? key)
@@ -830,7 +786,6 @@ public sealed class MainSceneController : Component
     // The scene ends: the controller's subscriptions go, and it disposes the modules that do not dispose themselves.
     protected override void OnDestroy()
     {
-        _startButton?.OnClick.RemoveListener(OnStartButtonClick);
         _hubButton?.OnClick.RemoveListener(OnHubButtonClick);
         _addCoinsButton?.OnClick.RemoveListener(AddCoinsPopup);
         _addCrystalsButton?.OnClick.RemoveListener(AddCrystalsPopup);

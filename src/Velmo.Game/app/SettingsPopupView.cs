@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
@@ -92,10 +91,6 @@ public sealed class SettingsPopupView : Component
         return $"Version {informational[..plus]} ({(build.Length > 7 ? build[..7] : build)})";
     }
 
-    /// <summary>The informational version of the program that runs (the game's own when no entry program is known).</summary>
-    public static string? ProgramVersion() =>
-        (Assembly.GetEntryAssembly() ?? typeof(SettingsPopupView).Assembly).GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-
     /// <summary>Shows the volumes and the window's state as they are now.</summary>
     private void Refresh()
     {
@@ -109,7 +104,7 @@ public sealed class SettingsPopupView : Component
         }
         if (_versionText is not null)
         {
-            _versionText.Value = VersionLine(ProgramVersion());
+            _versionText.Value = VersionLine(GameInfo.Version);
         }
     }
 

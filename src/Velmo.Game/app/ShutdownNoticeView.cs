@@ -9,7 +9,7 @@ namespace Velmo.App;
 
 /// <summary>
 /// The notice that the game closes down on a date: the farewell text naming the date and a countdown to it, once a
-/// second while shown. Its close button hides it; whoever waits on the notice watches it go.
+/// second from <see cref="Show"/> until it is hidden. Its close button hides it; whoever waits on the notice watches it go.
 /// </summary>
 public sealed class ShutdownNoticeView : Component
 {
@@ -110,19 +110,22 @@ public sealed class ShutdownNoticeView : Component
         return ((int)remaining.TotalHours).ToString(CultureInfo.InvariantCulture) + "h " + remaining.ToString(@"%m'm '%s's'", CultureInfo.InvariantCulture);
     }
 
-    public void Show() => Node.SetActive(true);
-
-    public void Hide() => Node.SetActive(false);
-
-    protected override void Awake() => _closeButton?.OnClick.AddListener(Hide);
-
-    protected override void OnEnable()
+    /// <summary>
+    /// Shows the notice and starts its countdown. The countdown starts here, not when the view is made: a notice is
+    /// made before <see cref="Init"/> gives it its date, and its first second would count to the made-with one.
+    /// </summary>
+    public void Show()
     {
+        Node.SetActive(true);
         _cts?.Cancel();
         _cts?.Dispose();
         _cts = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         Countdown(_cts.Token).Forget();
     }
+
+    public void Hide() => Node.SetActive(false);
+
+    protected override void Awake() => _closeButton?.OnClick.AddListener(Hide);
 
     protected override void OnDisable() => _cts?.Cancel();
 

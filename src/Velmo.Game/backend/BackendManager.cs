@@ -30,6 +30,9 @@ public static class BackendManager
     /// </summary>
     public static Func<Task<string>>? RenewLogin { get; set; }
 
+    /// <summary>For tests that step in between the client and the server; none for the plain connection.</summary>
+    internal static Func<HttpMessageHandler>? MessageHandler { get; set; }
+
     /// <summary>
     /// The file that keeps this player's resource saves until the backend has them (see <see cref="ResourceOutbox"/>);
     /// without one a save that cannot reach the backend is lost.
@@ -49,7 +52,8 @@ public static class BackendManager
     public static async Task Autorization()
     {
         DropClient();
-        Client = new VelmoApiClient(_apiBaseUrl!) { RequestTimeout = RequestTimeout };
+        Client = MessageHandler is { } handler ? new VelmoApiClient(_apiBaseUrl!, handler()) : new VelmoApiClient(_apiBaseUrl!);
+        Client.RequestTimeout = RequestTimeout;
         Client.OnException += HandleClientException;
         var client = Client;
         client.RenewToken = async () =>
@@ -122,6 +126,30 @@ public static class BackendManager
             : ExceptionType.None;
     }
 
+    /// <summary>
+    /// The answer of a read the game acts on. One that finished without success (an unfollowed redirect, say)
+    /// carries no data, so it must never read as nothing stored: it is reported like any failed request (the
+    /// error panel shows) and fails the caller with <see cref="HttpRequestException"/>.
+    /// </summary>
+    public static Response<T> Succeeded<T>(Response<T> response, string what)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        if (response.Success)
+        {
+            return response;
+        }
+        throw new HttpRequestException(ReportUnsuccessful(response, what));
+    }
+
+    /// <summary>Reports an answer without success like a failed request (the error panel shows) and gives the message.</summary>
+    public static string ReportUnsuccessful(ResponseBase response, string what)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        var message = $"{what}: {response.Error?.Message ?? "the backend did not answer with success"}";
+        HandleClientException(message);
+        return message;
+    }
+
     private static void HandleClientException(string message)
     {
         var kind = ParseErrorKind(message);
@@ -146,6 +174,7 @@ public static class BackendManager
         DropClient();
         OnException = null;
         RenewLogin = null;
+        MessageHandler = null;
         SavesFile = null;
         _userID = null;
         _apiBaseUrl = null;

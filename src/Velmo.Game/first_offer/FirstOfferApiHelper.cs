@@ -26,10 +26,10 @@ public sealed class FirstOfferApiHelper
     /// <summary>Stored times count whole minutes from here.</summary>
     public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The stored state value (0 when absent) and start (the minimum date-time when absent); a failed request fails the task.</summary>
+    /// <summary>The stored state value (0 when absent) and start (the minimum date-time when absent); a failed or unsuccessful request fails the task.</summary>
     public async Task<(int Step, DateTime Start)> GetFirstOfferData()
     {
-        var response = await Client.GetUserResources();
+        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the first offer's state could not be read");
         var resources = response.Result?.Resources ?? [];
         var step = resources.FirstOrDefault(r => r.ItemId == step_ID)?.Value ?? 0;
         var minutes = resources.FirstOrDefault(r => r.ItemId == timer_ID);

@@ -76,7 +76,7 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
     /// <summary>The popup sequence under way, if any.</summary>
     public Task PopupSequence { get; private set; } = Task.CompletedTask;
 
-    public bool IsEventAvailable() => _currentEvents.Count > 0;
+    public bool IsEventAvailable => _currentEvents.Count > 0;
 
     public async Task InitAsync(Node container)
     {
@@ -151,7 +151,7 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
     public void FillPanel(HubPageFactory createPage)
     {
         ArgumentNullException.ThrowIfNull(createPage);
-        if (!IsEventAvailable())
+        if (!IsEventAvailable)
         {
             return;
         }

@@ -53,11 +53,7 @@ public sealed class GameApiHelper
     /// </summary>
     public async Task<(int heals, int tile, List<(int Index, TileType Type)> board, bool shuffled)> GetGameData()
     {
-        var response = await Client().GetUserResources();
-        if (!response.Success)
-        {
-            throw new InvalidOperationException("the board could not be loaded: " + (response.Error?.Message ?? "no success"));
-        }
+        var response = BackendManager.Succeeded(await Client().GetUserResources(), "the board could not be loaded");
         _userResources = response.Result?.Resources ?? [];
 
         var heals = FirstValue(healsID) ?? 0;

@@ -204,10 +204,10 @@ public sealed class HubPanelView : Component
         Hide();
     }
 
-    /// <summary>Shows the panel on the selected page, or on the first page when none is selected.</summary>
+    /// <summary>Shows the panel on its first page (the hub's default page).</summary>
     public void ShowPanel()
     {
-        if (_selectedButton is null && _hubItems.Count > 0)
+        if (_hubItems.Count > 0)
         {
             ChangePanelView(_hubItems[0].Button);
         }
@@ -224,7 +224,11 @@ public sealed class HubPanelView : Component
         if (match.Button is null)
         {
             Velmo.App.DebugLogger.LogWarning($"Hub has no page {title}");
-            ShowPanel();
+            if (_selectedButton is null && _hubItems.Count > 0)
+            {
+                ChangePanelView(_hubItems[0].Button);
+            }
+            Show();
             return;
         }
         ChangePanelView(match.Button);

@@ -3,17 +3,20 @@ using Velmo.Engine.Rendering;
 
 namespace Velmo.LiveOps;
 
-/// <summary>Turns the bytes of a configuration picture into a sprite; a file that is no readable picture gives none.</summary>
+/// <summary>
+/// Turns the bytes of a configuration picture into a sprite, at <paramref name="scale"/> of its size (see
+/// <see cref="PictureScale"/>); a file that is no readable picture gives none.
+/// </summary>
 internal static class ConfigPicture
 {
-    public static Sprite? Decode(string name, byte[] bytes)
+    public static Sprite? Decode(string name, byte[] bytes, float scale = 1f)
     {
         try
         {
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return image?.Data is null || image.Width <= 0 || image.Height <= 0
                 ? null
-                : Sprite.FromTexture(new Texture(name, image.Width, image.Height, image.Data));
+                : PictureScale.Sprite(name, image.Data, image.Width, image.Height, default, scale);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmo.App;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Tasks;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.LiveOps;
@@ -251,15 +252,20 @@ public static class LiveServiceManager
     /// <summary>The default store's active pages with their slots' store item ids.</summary>
     public static IReadOnlyList<LiveOpsStorePage> StorePages => _client?.StorePages ?? [];
 
-    /// <summary>Loads the picture of an image reference; the callback receives the sprite, or nothing when it cannot be had.</summary>
+    /// <summary>
+    /// Loads the picture of an image reference; the callback receives the sprite (decoded at the engine's picture
+    /// scale), or nothing when it cannot be had.
+    /// </summary>
     public static void LoadImage(ImageReference image, Action<Sprite?> callback)
     {
+        ArgumentNullException.ThrowIfNull(callback);
         if (_client is null || image.IsEmpty)
         {
             callback(null);
             return;
         }
-        _client.LoadPicture(image.Path, bytes => callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes)));
+        var scale = (SynchronizationContext.Current as FrameSynchronizationContext)?.Engine.Assets.PictureScale ?? 1f;
+        _client.LoadPicture(image.Path, bytes => callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes, scale)));
     }
 
     /// <summary>Forgets the started service and every subscription, so a test or a fresh start begins clean.</summary>

@@ -15,7 +15,7 @@ namespace Velmo.LootboxModule;
 public sealed class LootboxModule : Component, ILootboxModule
 {
     /// <summary>The show's template key.</summary>
-    internal string _lootboxViewAsset = "Lootbox/LootboxView";
+    internal string _lootboxViewAsset = "Screens/LootboxView";
 
     /// <summary>The drop, rarity and chest tables; the shipped data asset when unset.</summary>
     internal LootboxesData? _lootboxesData;

@@ -17,10 +17,10 @@ public sealed class ShopApiHelper
     /// <summary>Stored times count whole minutes from here.</summary>
     public DateTime Epoch { get; } = new(2025, 2, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The stored claim time, or the minimum date-time when none is stored; a failed request fails the task.</summary>
+    /// <summary>The stored claim time, or the minimum date-time when none is stored; a failed or unsuccessful request fails the task.</summary>
     public async Task<DateTime> GetLastFreeTime()
     {
-        var response = await Client.GetUserResources();
+        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the banner's claim time could not be read");
         var item = response.Result?.Resources.FirstOrDefault(r => r.ItemId == BANNER_ID);
         return item is null ? DateTime.MinValue : Epoch.AddMinutes(item.Value);
     }

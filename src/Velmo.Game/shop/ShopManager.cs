@@ -15,7 +15,6 @@ public static class ShopManager
     private static LootboxesData? _lootboxesData;
     private static ShopApiHelper? _apiHelper;
     private static DateTime _lastTimeClaimFree = DateTime.MinValue;
-    private static bool _isFirstPurchase;
 
     /// <summary>A free banner claim was made at this time (device local clock).</summary>
     public static event Action<DateTime>? OnClaimFree;
@@ -83,7 +82,6 @@ public static class ShopManager
             {
                 return;
             }
-            _isFirstPurchase = false;
             Purchases.PurchaseBannerItem(shopItemId, Callback(banner));
             return;
         }
@@ -92,12 +90,12 @@ public static class ShopManager
             DebugLogger.Log("User do not have enough money");
             return;
         }
-        _isFirstPurchase = !Purchases.IsItemPurchased(shopItemId);
+        var firstPurchase = !Purchases.IsItemPurchased(shopItemId);
         var callback = Callback(entry);
         if (entry.CurrencyID != StoreData.OSTREL_COINS && TryResource(entry.ItemId, out _))
         {
             // A soft purchase shows no payment window: the shop tells what it gave.
-            var gained = Velmo.LiveOps.PurchaseReceipt.Gained(entry.ItemsCount * (_isFirstPurchase ? 2 : 1), entry.ItemId.ToLowerInvariant());
+            var gained = Velmo.LiveOps.PurchaseReceipt.Gained(entry.ItemsCount * (firstPurchase ? 2 : 1), entry.ItemId.ToLowerInvariant());
             var inner = callback;
             callback = (success, id) =>
             {
@@ -225,7 +223,6 @@ public static class ShopManager
         _lootboxesData = null;
         _apiHelper = null;
         _lastTimeClaimFree = DateTime.MinValue;
-        _isFirstPurchase = false;
         OnClaimFree = null;
         OnPurchased = null;
         OnHubOpened = null;

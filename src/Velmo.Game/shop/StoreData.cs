@@ -52,10 +52,15 @@ public sealed class StoreData
         await FillStoreData();
     }
 
-    /// <summary>Builds one entry per slot that names a store or banner item; pictures are awaited one entry at a time.</summary>
+    /// <summary>
+    /// Builds one entry per slot that names a store or banner item. Every picture's load starts at once and they are
+    /// awaited together, so the shop's pictures decode side by side instead of one after another.
+    /// </summary>
     public async Task FillStoreData()
     {
         var data = Data();
+        var pictures = new List<Task>();
+        var pages = new List<(Task<HubPageData> Header, List<ShopItemData> Entries)>();
         foreach (var page in StorePages())
         {
             var entries = new List<ShopItemData>();
@@ -65,9 +70,8 @@ public sealed class StoreData
                 if (storeItem is not null)
                 {
                     var entry = new ShopItemData();
-                    var sprite = LoadSprite(storeItem.Sprite);
+                    pictures.Add(SetSprite(entry, LoadSprite(storeItem.Sprite)));
                     Fill(entry, storeItem, data);
-                    entry.Sprite = await sprite;
                     entries.Add(entry);
                     continue;
                 }
@@ -77,7 +81,7 @@ public sealed class StoreData
                     continue;
                 }
                 var bannerEntry = new BannerItemData();
-                var bannerSprite = LoadSprite(banner.Sprite);
+                pictures.Add(SetSprite(bannerEntry, LoadSprite(banner.Sprite)));
                 Fill(bannerEntry, banner, data);
                 var partner = data.BannerItems.FirstOrDefault(item =>
                     item.BannerButtonIndex != banner.BannerButtonIndex && string.Equals(item.Name.Key, banner.Name.Key, StringComparison.Ordinal));
@@ -88,14 +92,21 @@ public sealed class StoreData
                     bannerEntry.CostX = Price(partner, data).Cost;
                 }
                 bannerEntry.FreeTime = Math.Max(banner.FreeTime, partner?.FreeTime ?? int.MinValue);
-                bannerEntry.Sprite = await bannerSprite;
                 entries.Add(bannerEntry);
             }
-            var header = await Header(page, data);
-            StoreItemsData.Add(header, entries);
+            var header = Header(page, data);
+            pictures.Add(header);
+            pages.Add((header, entries));
+        }
+        await Task.WhenAll(pictures);
+        foreach (var (header, entries) in pages)
+        {
+            StoreItemsData.Add(await header, entries);
             AllStoreItems.AddRange(entries);
         }
     }
+
+    private static async Task SetSprite(ShopItemData entry, Task<Sprite?> sprite) => entry.Sprite = await sprite;
 
     /// <summary>The first-offer page and its entries; both absent when the store has no such page.</summary>
     public (HubPageData? Page, List<ShopItemData>? Items) GetFirstOfferItems()
@@ -151,8 +162,10 @@ public sealed class StoreData
                 header.Type = Enum.Parse<HubPanelType>(name);
             }
             header.Color = custom.Color;
-            header.Sprite = await LoadSprite(custom.Sprite);
-            header.Double = custom.Double.IsEmpty ? null : await LoadSprite(custom.Double);
+            var sprite = LoadSprite(custom.Sprite);
+            var doubled = custom.Double.IsEmpty ? null : LoadSprite(custom.Double);
+            header.Sprite = await sprite;
+            header.Double = doubled is null ? null : await doubled;
         }
         return header;
     }

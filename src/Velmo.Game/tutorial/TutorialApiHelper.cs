@@ -14,10 +14,10 @@ public sealed class TutorialApiHelper
 
     public const string ID = "tutorial";
 
-    /// <summary>The stored step; −1 when none is stored. A failed request fails the task.</summary>
+    /// <summary>The stored step; −1 when none is stored. A failed or unsuccessful request fails the task.</summary>
     public async Task<int> GetTutorialPassedStep()
     {
-        var response = await Client.GetUserResources();
+        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the tutorial step could not be read");
         var item = response.Result?.Resources.FirstOrDefault(r => r.ItemId == ID);
         return item?.Value ?? -1;
     }

@@ -1,16 +1,22 @@
+using Velmo.App;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
 
 namespace Velmo.TutorialModule;
 
-/// <summary>Keeps controls non-interactive during given tutorial steps, or during the whole tutorial.</summary>
+/// <summary>
+/// Keeps controls non-interactive during given tutorial steps, or during the whole tutorial. A control is blocked
+/// through its <see cref="IExtendedUI"/> when it has one (so it greys out all of itself), else through its own flag.
+/// </summary>
 public sealed class TutorialButtonBlocker : Component
 {
     private bool _listensToSteps;
     private bool _listensToCompletion;
 
-    public List<Selectable> _elementsToBlock { get; set; } = [];
+    /// <summary>The controls, by their nodes.</summary>
+    public List<Node> _elementsToBlock { get; set; } = [];
 
     public int[] _onSteps { get; set; } = [];
 
@@ -68,7 +74,18 @@ public sealed class TutorialButtonBlocker : Component
     {
         foreach (var element in _elementsToBlock)
         {
-            element.Interactable = !blocked;
+            if (element.GetComponent<IExtendedUI>() is { } extended)
+            {
+                extended.Interactable = !blocked;
+            }
+            else if (element.GetComponent<Selectable>() is { } control)
+            {
+                control.Interactable = !blocked;
+            }
+            else
+            {
+                DebugLogger.LogWarning($"Tutorial blocker on {Node.Path}: {element.Path} is no control and cannot be blocked");
+            }
         }
     }
 

@@ -19,26 +19,30 @@ public sealed class UserApiHelper
     public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>
-    /// The stored time, or the minimum date-time when nothing is stored. A value before the epoch is never written
-    /// by the game (and the most negative ones are not even dates), so it reads as nothing stored. A failed
-    /// request fails the task.
+    /// The stored time, or the minimum date-time when nothing is stored. A value before the epoch counts back from
+    /// it; one so far back that it names no date (the game never writes one) reads as the latest date, so that
+    /// the caller counts from its own clock as for any time ahead of it, instead of granting a full bar. A failed or
+    /// unsuccessful request fails the task.
     /// </summary>
     public async Task<DateTime> GetLastEnergyAddedTime()
     {
         var client = BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
-        var response = await client.GetUserResources();
+        var response = BackendManager.Succeeded(await client.GetUserResources(), "the energy time could not be read");
         var item = response.Result?.Resources.Find(r => r.ItemId == ENERGY_TIME_ID);
         if (item is null)
         {
             return DateTime.MinValue;
         }
-        if (item.Value < 0)
+        if (item.Value < EarliestMinutes)
         {
-            DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Stored energyTime {0} lies before the epoch; counting as never granted", item.Value));
-            return DateTime.MinValue;
+            DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Stored energyTime {0} is not a date; counting from now", item.Value));
+            return DateTime.MaxValue;
         }
         return Decode(item.Value);
     }
+
+    // The most minutes before the epoch that still name a date.
+    private double EarliestMinutes => Math.Ceiling((DateTime.MinValue - Epoch).TotalMinutes);
 
     /// <summary>Saves the time without waiting for or looking at the answer.</summary>
     public void SetLastEnergyAddedTime(DateTime time)

@@ -87,3 +87,19 @@ public sealed class SampleBoundView : Component
 
     protected override void Awake() => Awakened++;
 }
+
+/// <summary>A settings record whose picture and colour come from the content, as a page button's look does.</summary>
+public sealed record SampleLook
+{
+    public Velmo.Engine.Rendering.Sprite? Icon { get; init; }
+
+    public Color Color { get; init; } = Color.White;
+
+    public string Name { get; init; } = "";
+}
+
+/// <summary>A view with a settings record.</summary>
+public sealed class SampleLookRecordView : Component
+{
+    internal SampleLook _look = new();
+}

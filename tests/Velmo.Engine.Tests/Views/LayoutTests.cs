@@ -131,7 +131,20 @@ public sealed class LayoutTests : IDisposable
         { "bad reference", """{ "name": "Screen", "Button": { "TargetGraphic": "@Nowhere" } }""", "node 'Screen'.Button.TargetGraphic: '@Nowhere' is not a node of the layout" },
         { "unknown text style", """{ "name": "Screen", "Text": { "style": "huge" } }""", "node 'Screen'.Text.style: must name a text style of the theme (label)" },
         { "duplicate children", """{ "name": "Screen", "children": [ { "name": "A" }, { "name": "A" } ] }""", "node 'Screen/A': two children of one node share this name" },
+        { "unknown record member", """{ "name": "Screen", "SampleLookRecordView": { "_look": { "Tint": "Ink" } } }""", "node 'Screen'.SampleLookRecordView._look.Tint: SampleLook has no settable member 'Tint'" },
+        { "record colour not of the theme", """{ "name": "Screen", "SampleLookRecordView": { "_look": { "Color": "#FF0000" } } }""", "node 'Screen'.SampleLookRecordView._look.Color: '#FF0000' is not a colour of the theme" },
     };
+
+    [Fact]
+    public void A_settings_record_reads_its_picture_colour_and_text_as_settings_of_their_own()
+    {
+        _fixture.Layout("Screens/Look", """{ "name": "Screen", "SampleLookRecordView": { "_look": { "Icon": "art/picture", "Color": "textOnDark", "Name": "GALLERY" } } }""");
+        var look = _fixture.Views.Instantiate("Screens/Look", _fixture.SceneRoot).GetComponent<SampleLookRecordView>()!._look;
+
+        Assert.Equal(new System.Numerics.Vector2(4, 4), look.Icon!.Size);
+        Assert.Equal(Color.FromHex("#FFF5EA"), look.Color);
+        Assert.Equal("GALLERY", look.Name);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenLayouts))]

@@ -118,7 +118,7 @@ internal sealed class EmbeddedGame : IAsyncDisposable
     {
         var controller = Host.Find(MainScene.CanvasName).GetComponent<MainSceneController>()!;
         Host.RunUntil(() => controller.IsStarted && controller.Greeting.IsCompleted);
-        if (!TutorialManager.IsCompletedTutorial || Host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>() is not { } events || !events.IsEventAvailable())
+        if (!TutorialManager.IsCompletedTutorial || Host.TryFind("FortuneEventModule")?.GetComponent<FortuneEventModule.FortuneEventModule>() is not { } events || !events.IsEventAvailable)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using Velmo.App;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
+using Velmo.Engine.UI.Controls;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Sound;
 using Velmo.ShopModule;
@@ -42,6 +43,7 @@ public sealed class GreetingTests : IDisposable
             var root = scene.CreateRoot("Root");
             controller = root.AddComponent<MainSceneController>();
             controller._popupsContainer = root.CreateChild("Popups");
+            controller._fullScreenContainer = root.CreateChild("FullScreen");
             controller._hubModuleObject = hub = root.CreateChild("Hub").AddComponent<FakeHub>();
             hub.Calls = _calls;
             var store = root.CreateChild("Store").AddComponent<FakeStore>();
@@ -57,30 +59,62 @@ public sealed class GreetingTests : IDisposable
     }
 
     [Fact]
-    public void The_event_popups_of_a_player_in_the_tutorial_come_once_it_is_over_and_every_panel_is_closed()
+    public void A_player_in_the_tutorial_gets_no_event_popups_not_even_once_it_is_over()
     {
         var (controller, hub, _, _) = Start(offer: false, events: true, tutorialDone: false);
-        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.Deck);
-        Assert.DoesNotContain("ShowPopups", _calls);
-
-        // The tutorial ends with a panel open: the popups wait for the board.
         TutorialManager.CompleteTutorial();
-        Assert.DoesNotContain("ShowPopups", _calls);
-        controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
-        Assert.Single(_calls, "ShowPopups");
-        // Once only, and closing the hub moves them on as at start.
         controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.Hub);
         controller.ChangeSceenePanelView(MainSceneController.ScenePanelState.None);
         hub.RaiseClose();
-        Assert.Single(_calls, "ShowPopups");
-        Assert.Contains("ShowNextPopup", _calls);
+        Assert.Equal("ShowHubPanel(),HideHubPanel", string.Join(",", _calls));
+        Assert.Equal(1, hub.Subscribers);
         Assert.Empty(_host!.UnobservedErrors);
+    }
+
+    [Fact]
+    public void The_hub_is_made_under_the_popups_with_the_full_screen_container_as_its_own()
+    {
+        var (controller, hub, _, _) = Start(offer: false, events: false, tutorialDone: true);
+        Assert.Same(controller._popupsContainer, hub.Container);
+        Assert.Same(controller._fullScreenContainer, hub.FullScreenContainer);
+    }
+
+    [Fact]
+    public void The_play_button_answers_once_the_scene_has_started_and_no_longer_once_it_ends()
+    {
+        _host = new HeadlessHost(new HeadlessHostOptions { ContentRoot = TestContent.Root() });
+        var hubStarted = new TaskCompletionSource();
+        MainSceneController controller = null!;
+        Button play = null!;
+        _host.Engine.Scenes.Register(0, "Greeting", scene =>
+        {
+            var root = scene.CreateRoot("Root");
+            play = root.CreateChild("Play").AddComponent<Button>();
+            controller = root.AddComponent<MainSceneController>();
+            controller._startButton = play;
+            controller._popupsContainer = root.CreateChild("Popups");
+            controller._fullScreenContainer = root.CreateChild("FullScreen");
+            var hub = root.CreateChild("Hub").AddComponent<FakeHub>();
+            hub.Calls = _calls;
+            hub.Started = hubStarted.Task;
+            controller._hubModuleObject = hub;
+        });
+        _host.Engine.Scenes.LoadScene(0);
+        _host.Step(3);
+        Assert.False(controller.IsStarted);
+        Assert.Equal(0, play.OnClick.ListenerCount);
+
+        hubStarted.SetResult();
+        _host.RunUntil(() => controller.IsStarted, maxFrames: 20);
+        Assert.Equal(1, play.OnClick.ListenerCount);
+        controller.Node.Destroy();
+        Assert.Equal(0, play.OnClick.ListenerCount);
     }
 
     [Theory]
     // The first offer comes first; the event popups follow once it is closed, and closing the hub moves them on.
     [InlineData(true, true, true, "ShowPanel", "ShowPanel,ShowPopups", "ShowPanel,ShowPopups,ShowNextPopup")]
-    // A player still in the tutorial gets the offer, but the event popups wait for the tutorial's end.
+    // A player still in the tutorial gets the offer, but no event popups over the tutorial's steps.
     [InlineData(true, true, false, "ShowPanel", "ShowPanel", "ShowPanel")]
     // Without an event the offer is all.
     [InlineData(true, false, true, "ShowPanel", "ShowPanel", "ShowPanel")]
@@ -140,7 +174,7 @@ public sealed class GreetingTests : IDisposable
 
         public int Subscribers => (OnTryClickEventPopup?.GetInvocationList().Length ?? 0) + (OnTryClickEventPanel?.GetInvocationList().Length ?? 0);
 
-        public bool IsEventAvailable() => Available;
+        public bool IsEventAvailable => Available;
 
         public Task InitAsync(Node container) => Task.CompletedTask;
 

@@ -228,8 +228,18 @@ public sealed class PanelStateTests
 
         public void RaiseClose() => CloseButtonClicked?.Invoke();
 
-        public Task InitAsync(Node container, Node fullScreenContainer, Node notification, IGalleryModule galleryModule, IStoreModule storeModule, IFortuneEventModule fortuneEventModule) =>
-            Task.CompletedTask;
+        public Node? Container { get; private set; }
+
+        public Node? FullScreenContainer { get; private set; }
+
+        /// <summary>What the hub's start waits for; none for a start that ends at once.</summary>
+        public Task? Started { get; set; }
+
+        public Task InitAsync(Node container, Node fullScreenContainer, Node notification, IGalleryModule galleryModule, IStoreModule storeModule, IFortuneEventModule fortuneEventModule)
+        {
+            (Container, FullScreenContainer) = (container, fullScreenContainer);
+            return Started ?? Task.CompletedTask;
+        }
 
         public void ShowHubPanel(string? title = null) => Calls.Add($"ShowHubPanel({title})");
 
@@ -321,7 +331,7 @@ public sealed class PanelStateTests
 
         public void RaisePanel() => OnTryClickEventPanel?.Invoke();
 
-        public bool IsEventAvailable() => false;
+        public bool IsEventAvailable => false;
 
         public Task InitAsync(Node container) => Task.CompletedTask;
 

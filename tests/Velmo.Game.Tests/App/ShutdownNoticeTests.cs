@@ -69,9 +69,12 @@ public sealed class ShutdownNoticeTests
         var host = scene.Host;
         host.RunUntil(() => scene.Controller._shutdownNotice is { IsShown: true });
         var notice = scene.Controller._shutdownNotice!;
+        // With the popups, under the tutorial's steps.
+        Assert.Same(scene.Controller._popupsContainer, notice.Node.Parent);
         Assert.Equal(EventScene.Now + ahead, notice.ShutdownDate);
         Assert.Equal(ShutdownNoticeView.ShownText(ShutdownNoticeView.SubscriptionText(EventScene.Now + ahead)), host.GetText(notice.Node.Path + "/Panel/ShutdownSubscription").Replace("\r", "", StringComparison.Ordinal));
-        host.RunUntil(() => host.GetText(notice.Node.Path + "/Panel/TimerBadge/ShutdownTimer") == "51h 4m 5s");
+        // From the frame it is shown, the countdown reads the date it was given, not the one it was made with.
+        Assert.Equal("51h 4m 5s", host.GetText(notice.Node.Path + "/Panel/TimerBadge/ShutdownTimer"));
 
         scene.Clock.UtcNow += TimeSpan.FromSeconds(1);
         host.RunUntil(() => host.GetText(notice.Node.Path + "/Panel/TimerBadge/ShutdownTimer") == "51h 4m 4s");
@@ -94,6 +97,6 @@ public sealed class ShutdownNoticeTests
         await using var scene = await EventScene.StartAsync(configuration);
         scene.Host.RunUntil(() => scene.Popup(Starfall).IsShown);
         Assert.Null(scene.Controller._shutdownNotice);
-        Assert.Null(scene.Host.TryFind(MainScene.CanvasName + "/" + MainScene.FullScreenContainerName + "/ShutdownNotice"));
+        Assert.Null(scene.Host.TryFind(MainScene.CanvasName + "/" + MainScene.PopupsContainerName + "/ShutdownNotice"));
     }
 }

@@ -221,10 +221,11 @@ public sealed class BoardTests
     public async Task A_girl_attack_that_cannot_play_at_the_first_landing_lets_the_move_end_with_her_hit_and_is_logged(string broken)
     {
         var original = Velmo.Common.ConfigSpriteLoader._loadImage;
-        using var log = new LogRecorder();
         try
         {
             await using var board = await BoardScene.StartAsync();
+            // The game's log switch is on from here (the start sets it from the boot configuration).
+            using var log = new LogRecorder();
             var panel = board.Panel;
             ClearBoard(board);
             board.Host.Run(() => panel.SetNewTarget(Strong(), 1, 5));

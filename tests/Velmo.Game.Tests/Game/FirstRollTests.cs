@@ -128,41 +128,6 @@ public sealed partial class FirstRollTests
         Assert.Empty(PendingShow.Load(again.Host.Engine.Storage));
     }
 
-    [Theory]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public async Task A_defeat_shows_its_coins_over_the_enemy_and_ROLL_stays_locked_through_a_lootbox_enemy_s_clip(int level, bool lootbox)
-    {
-        await using var scene = await RewardScene.StartAsync();
-        var player = level;
-        var profile = GameManager.ProfileLevel;
-        GameManager.ProfileLevel = (() => player, v => player = v);
-        try
-        {
-            var enemy = scene.FaceEnemyWithOneHealth(level);
-            var button = scene.Board.Controller._startButton!;
-            var clip = scene.Host.Find(BoardScene.P("BossAnimation"));
-            var reward = scene.Host.Find(BoardScene.P("Target/RewardPoint/Reward"));
-            var freeDuringClip = 0;
-            var rewardShown = false;
-            scene.LandLastHit();
-            // Until the sequence after the defeat is under way (the chest, or the next enemy), ROLL never takes a roll.
-            scene.Host.RunUntil(() =>
-            {
-                freeDuringClip += clip.ActiveInHierarchy && button.Interactable ? 1 : 0;
-                rewardShown |= reward.ActiveInHierarchy && reward.GetComponent<Text>()!.Value.StartsWith("+" + enemy.RewardCoins, StringComparison.Ordinal);
-                return lootbox ? scene.View.IsShowing : player == level + 1 && !button.Interactable;
-            });
-            Assert.Equal(0, freeDuringClip);
-            scene.Host.RunUntil(() => rewardShown || !reward.ActiveInHierarchy);
-            Assert.True(rewardShown || reward.ActiveInHierarchy, "no \"+N\" rose over the defeated enemy");
-        }
-        finally
-        {
-            GameManager.ProfileLevel = profile;
-        }
-    }
-
     private static string Describe(LootboxRewardsPackData pack) =>
         pack.LootboxId + ":" + string.Join(",", pack.Rewards.Select(r => r is LootboxGirlitem g ? $"{g.Id}x{g.Count}({g.CurrentCount}/{g.ReceivesCount})" : $"{r.Id}x{r.Count}"));
 

@@ -80,6 +80,21 @@ public sealed class CardDeckTests : IClassFixture<BackendServer>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_girl_number_of_a_configured_girl_without_a_type_leaves_its_slot_empty_and_the_later_numbers_stand()
+    {
+        string?[] types = ["Ann", null, "Cleo"];
+        await BackendSession.StoreAsync(("deckFilling", 0b11), ("deckGirl", 1 << 1 | 1 << 2));
+        using var log = new LogRecorder();
+
+        await CardDeckManager.Init(types, Records());
+
+        Assert.Equal([("Cleo", 1)], Deck());
+        Assert.Contains(log.Warnings, w => w.Contains("Saved deck girl number 1 names no configured girl; slot 0 stays empty", StringComparison.Ordinal));
+        CardDeckManager.UpdateData([new("Cleo", 3)]);
+        await BackendSession.WaitForAsync(("deckFilling", 1 << 3), ("deckGirl", 1 << 2));
+    }
+
+    [Fact]
     public async Task A_changed_deck_saves_its_slots_and_girl_numbers_and_a_new_start_pairs_them_in_ascending_order()
     {
         await CardDeckManager.Init(Types, Records("Ann"));
@@ -106,6 +121,50 @@ public sealed class CardDeckTests : IClassFixture<BackendServer>, IAsyncLifetime
         CardDeckManager.Reset();
         await CardDeckManager.Init(Types, Records("Ann", "Bea"));
         Assert.Empty(CardDeckManager.CurrentData);
+    }
+
+    [Fact]
+    public async Task A_load_answered_without_success_asks_again_until_it_succeeds_with_growing_pauses_and_shows_the_error_once()
+    {
+        const int refusals = 130;
+        var refusing = new RefusingResources(refusals);
+        var kinds = new List<Velmo.Base.ExceptionType>();
+        BackendManager.Reset();
+        BackendManager.MessageHandler = () => refusing;
+        BackendManager.Init(await _backend.NewPlayerAsync(), _backend.ApiBaseUrl);
+        await BackendManager.Autorization();
+        await BackendSession.StoreAsync(("deckFilling", 0b1), ("deckGirl", 1 << 3));
+        BackendManager.OnException += kinds.Add;
+        refusing.Left = refusals;
+        var pauses = new List<TimeSpan>();
+        var helper = new CardDeckApiHelper { Pause = pause => { pauses.Add(pause); return Task.CompletedTask; } };
+
+        var (cells, girls, missing) = await helper.GetDeckData();
+
+        Assert.Equal([0], cells);
+        Assert.Equal([3], girls);
+        Assert.False(missing);
+        Assert.Equal(0, refusing.Left);
+        Assert.Equal(refusals, pauses.Count);
+        Assert.Equal([0.5, 1, 2, 4, 8, 16, 30, 30], pauses.Take(8).Select(p => p.TotalSeconds));
+        Assert.Equal(30, pauses[^1].TotalSeconds);
+        Assert.Single(kinds);
+    }
+
+    /// <summary>Answers the resource reads with a status that is not a success while <see cref="Left"/> is above zero.</summary>
+    private sealed class RefusingResources(int left) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public int Left { get; set; } = left;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Left > 0 && request.RequestUri!.AbsolutePath.EndsWith("/GetUserResources", StringComparison.Ordinal))
+            {
+                Left--;
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.NotModified));
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 
     [Fact]

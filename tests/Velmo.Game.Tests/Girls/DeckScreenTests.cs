@@ -250,7 +250,7 @@ public sealed class DeckScreenTests
         var later = GirlsManager.GirlsData.Girls.First(g => g.EnemyUnlock > GameManager.EnemiesDestroyed);
         var card = scene.DeckPanel.CardOf(later.GirlType)!;
         Assert.True(card.ShowsUnlock);
-        Assert.Equal($"AVAILABLE FROM <color=#{DeckCardView.Hex(card._unlockColor)}>{later.EnemyUnlock}</color> LVL", card._unlockText!.Value);
+        Assert.Equal($"AVAILABLE FROM <color=#FFEB04FF>{later.EnemyUnlock}</color> LVL", card._unlockText!.Value);
         Assert.True(card.IsEmpty);
     }
 

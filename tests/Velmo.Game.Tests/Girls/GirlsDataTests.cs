@@ -35,6 +35,18 @@ public sealed class GirlsDataTests
     }
 
     [Fact]
+    public void A_configured_girl_left_out_of_the_roster_keeps_her_number_and_the_next_ones_keep_theirs()
+    {
+        var roster = new GirlsData([RosterConfig.Girl("Ann", 0)]);
+        Assert.Equal(["Ann"], roster.ConfiguredGirlTypes);
+
+        roster.FillData([Configured("Zoe", 4, 1), new ConfigGirl { Id = "broken_girl" }, Configured("Ann", 9, 1)]);
+
+        Assert.Equal(["Zoe", "Ann"], roster.Girls.Select(g => g.GirlType));
+        Assert.Equal(["Zoe", null, "Ann"], roster.ConfiguredGirlTypes);
+    }
+
+    [Fact]
     public void A_level_without_a_row_reads_as_an_all_zero_row() =>
         Assert.Equal(new Velmo.GlobalModule.GirlLvlStaticData(), RosterConfig.Girl("Ann", 0).GetLvlData(5));
 

@@ -195,6 +195,52 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_card_save_queued_behind_a_failing_promotion_carries_the_level_it_was_undone_to()
+    {
+        var promotion = new HeldGirlSave();
+        BackendManager.Reset();
+        BackendManager.MessageHandler = () => promotion;
+        BackendManager.Init(await _backend.NewPlayerAsync(), _backend.ApiBaseUrl);
+        await BackendManager.Autorization();
+        await SaveAsync(new GirlDto { Type = "Bea", Level = 1, CardsCount = 2, DialogueNumber = 1, DialogueStep = 1 });
+        await StartAsync();
+        promotion.Hold = true;
+
+        var promoting = GirlsManager.TryUpgradeGirlLvlAsync("Bea");
+        await promotion.Arrived.Task.WaitAsync(Eventually.DefaultBudget);
+        GirlsManager.AddCards(new Dictionary<string, int> { ["Bea"] = 1 });
+        promotion.Fail.SetResult();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => promoting);
+        await GirlsManager.SavesSent;
+        Assert.Equal((1, 3, 1000), (GirlsManager.GetGirlLvl("Bea"), GirlsManager.GetGirlCards("Bea"), _coins));
+        var saved = (await BackendManager.Client!.GetGirls()).Result!.Girls.Single(g => g.Type == "Bea");
+        Assert.Equal((1, 3), (saved.Level, saved.CardsCount));
+    }
+
+    /// <summary>Holds the first girl save once <see cref="Hold"/> is set, then answers it with a server error; the rest pass.</summary>
+    private sealed class HeldGirlSave() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public bool Hold { get; set; }
+
+        public TaskCompletionSource Arrived { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource Fail { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Hold && request.RequestUri!.AbsolutePath.EndsWith("/UpdateGirls", StringComparison.Ordinal))
+            {
+                Hold = false;
+                Arrived.SetResult();
+                await Fail.Task.WaitAsync(cancellationToken);
+                return new HttpResponseMessage(System.Net.HttpStatusCode.InternalServerError) { Content = new StringContent("") };
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
     public async Task The_next_levels_cards_and_coins_are_one_and_zero_at_the_top()
     {
         await SaveAsync(new GirlDto { Type = "Ann", Level = 4, DialogueNumber = 1, DialogueStep = 1 }, new GirlDto { Type = "Bea", Level = 2, DialogueNumber = 1, DialogueStep = 1 });

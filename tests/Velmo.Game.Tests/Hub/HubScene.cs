@@ -114,7 +114,7 @@ internal sealed class OneEvent(string name) : IFortuneEventModule
     public event Action<string>? OnBuyClickEventPopup;
     public event Action? OnTryClickEventPanel;
 
-    public bool IsEventAvailable() => true;
+    public bool IsEventAvailable => true;
 
     public Task InitAsync(Node container) => Task.CompletedTask;
 

@@ -43,8 +43,12 @@ public sealed class HubShopTests
         Assert.Equal("Coins", hub.Panel.SelectedTitle);
         hub.HideHubPanel();
         Assert.False(hub.Panel.IsShown);
-        hub.ShowHubPanel();
+        hub.ShowHubPanel("Coins");
         Assert.Equal("Coins", hub.Panel.SelectedTitle);
+        // Without a title the hub opens on its first page, whatever was shown last.
+        hub.HideHubPanel();
+        hub.ShowHubPanel();
+        Assert.Equal("Starfall Festival", hub.Panel.SelectedTitle);
         // A name in other letter case is not that event's end; the exact name is.
         events.Complete("starfall festival");
         Assert.Equal(6 - 1, hub.Panel.TabNames.Count);
@@ -85,7 +89,8 @@ public sealed class HubShopTests
         scene.Open(ScenePanelState.Coins);
         var pouch = scene.Card<DoubledShopItem>("coins_1000");
         Assert.True(pouch._mark!.ActiveSelf);
-        Assert.Equal("+1,000", pouch._additiveRewardText!.Value);
+        Assert.Equal("+1000", pouch._additiveRewardText!.Value);
+        Assert.Equal("1000", pouch._rewardCount!.Value);
         Assert.Equal(1, scene.Store.DecoratedPages(scene.Card<DoubledShopItem>("coins_1000")));
 
         // No crystals: nothing is asked of the store, and the player is told what is missing and where to get it.

@@ -160,7 +160,7 @@ public sealed class LootboxShowTests
     [Theory]
     [InlineData(3, false)]
     [InlineData(4, true)]
-    public async Task A_destroyed_enemy_pays_its_coins_hides_opens_its_lootbox_with_the_next_girls_card_and_brings_the_next_enemy(int level, bool lootbox)
+    public async Task A_destroyed_enemy_shows_and_pays_its_coins_hides_opens_its_lootbox_with_the_next_girls_card_and_brings_the_next_enemy(int level, bool lootbox)
     {
         await using var scene = await RewardScene.StartAsync();
         // The service pays an enemy's coins and lootbox only after the level rise that defeats it: the player reaches
@@ -173,11 +173,22 @@ public sealed class LootboxShowTests
             var coins = Coins;
             var button = scene.Board.Controller._startButton!;
 
+            var clip = scene.Host.Find(BoardScene.P("BossAnimation"));
+            var reward = scene.Host.Find(BoardScene.P("Target/RewardPoint/Reward"));
+            var freeDuringClip = 0;
+            var rewardShown = false;
             scene.Board.PayRoll();
             scene.LandLastHit();
-            // A lootbox enemy's fall waits for the boss-defeated clip before the level rises.
-            scene.Host.RunUntil(() => GameManager.EnemiesDestroyed == level + 1);
+            // A lootbox enemy's fall waits for the boss-defeated clip before the level rises; ROLL takes no roll
+            // during the clip, and "+N" of the enemy's coins rises over it.
+            scene.Host.RunUntil(() =>
+            {
+                freeDuringClip += clip.ActiveInHierarchy && button.Interactable ? 1 : 0;
+                rewardShown |= reward.ActiveInHierarchy && reward.GetComponent<Text>()!.Value.StartsWith("+" + enemy.RewardCoins, StringComparison.Ordinal);
+                return GameManager.EnemiesDestroyed == level + 1 && rewardShown;
+            });
             Assert.Equal(level + 1, GameManager.EnemiesDestroyed);
+            Assert.Equal(0, freeDuringClip);
             if (lootbox)
             {
                 scene.Host.RunUntil(() => scene.View.IsShowing);

@@ -62,11 +62,11 @@ public sealed class TutorialFlowTests
         // The panel is gone, the blocked controls are free, and the game goes on as usual.
         Assert.Null(Module(board).Panel);
         Assert.Null(board.Host.TryFind("TutorialPanel"));
-        // Back from the chat to the board; the event popups waited for the tutorial and come now.
+        // Back from the chat to the board; the event popups were left out of this start, which began in the tutorial.
         var popups = player.ReturnToBoard();
         Assert.Equal(MainSceneController.ScenePanelState.None, board.Controller.ActiveScenePanel);
-        var events = board.Host.Find("FortuneEventModule").GetComponent<FortuneEventModule.FortuneEventModule>()!;
-        Assert.Equal(events.IsEventAvailable() ? events.Popups.Count : 0, popups);
+        Assert.Equal(0, popups);
+        Assert.DoesNotContain(greeting.Popups, p => p.Popup.IsShown);
         foreach (var path in (string[])["HubButton", MainScene.DeckButtonName, "MainCanvas/ResourceBar/CoinsCounter/PlusButton", "MainCanvas/ResourceBar/EnergyCounter/PlusButton"])
         {
             Assert.True(ButtonOf(board, path).Interactable, path + " stays blocked after the tutorial");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.UI;
+using Velmo.Engine.UI.Controls;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Common;
 using Velmo.TutorialModule;
@@ -46,6 +47,21 @@ public sealed class TutorialPanelTests : IDisposable
         _panel.ArrowToPoint(new Vector2(500, 500), ArrowDirection.Down, world: true);
         _panel.HideAll();
         Assert.False(_panel.IsBackgroundShown || _panel.GirlRight.IsShown || _panel.Arrow.IsShown || _panel.MaskArea.IsShown);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    public void The_background_turns_black_with_the_opacity_asked_for_and_gets_its_own_tint_back_once_hidden(float alpha)
+    {
+        var image = _panel.Background!.Node.GetComponent<Image>()!;
+        var own = image.Color;
+        _panel.SetBackgroundAlpha(alpha);
+        _panel.ShowBackground(true);
+        Assert.Equal(Color.Black.WithAlpha(alpha), image.Color);
+
+        _panel.HideBackground();
+        Assert.Equal(own, image.Color);
     }
 
     [Theory]

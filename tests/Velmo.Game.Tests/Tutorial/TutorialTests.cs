@@ -140,10 +140,32 @@ public sealed class TutorialTests : IClassFixture<BackendServer>, IDisposable
         var node = _root.CreateChild("Blocked");
         var button = node.AddComponent<Button>();
         var blocker = node.AddComponent<TutorialButtonBlocker>();
-        blocker._elementsToBlock = [button];
+        blocker._elementsToBlock = [node];
         blocker._onSteps = steps;
         blocker._throughoutTutorial = throughout;
         return (button, blocker);
+    }
+
+    [Fact]
+    public void A_blocker_blocks_a_control_of_its_own_kind_through_its_interactable_flag_and_frees_it_at_the_end()
+    {
+        TutorialManager.CurrentStep = 3;
+        var node = _root.CreateChild("Switch");
+        var control = node.AddComponent<SwitchControl>();
+        var blocker = node.AddComponent<TutorialButtonBlocker>();
+        blocker._elementsToBlock = [node];
+        blocker._throughoutTutorial = true;
+        Ready();
+        Assert.False(control.Interactable);
+
+        TutorialManager.CompleteTutorial();
+        Assert.True(control.Interactable);
+    }
+
+    /// <summary>A control that is no engine selectable, blocked only through <see cref="Velmo.Common.IExtendedUI"/>.</summary>
+    private sealed class SwitchControl : Component, Velmo.Common.IExtendedUI
+    {
+        public bool Interactable { get; set; } = true;
     }
 
     private readonly List<Step> _steps = [.. Enumerable.Range(0, 13).Select(i => new Step(i))];

@@ -216,16 +216,25 @@ public sealed class UserManagerTests : IClassFixture<BackendServer>, IDisposable
         Assert.Equal(0, _service.Items["Energy"]);
     }
 
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(int.MinValue)]
-    public void A_stored_time_before_the_epoch_counts_as_never_granted_and_is_logged(int stored)
+    [Fact]
+    public void A_stored_time_before_the_epoch_counts_back_from_it()
+    {
+        // Twenty minutes before the epoch, and the server ten minutes after it: one whole interval has passed.
+        _service.UtcNow = Epoch + TimeSpan.FromMinutes(10);
+        Start(energy: 10, Rules(), -20);
+        Assert.Equal(15, _service.Items["Energy"]);
+        Assert.Equal(Epoch + TimeSpan.FromMinutes(10), UserManager.LastEnergyAddedTime);
+        Assert.Empty(_host.UnobservedErrors);
+    }
+
+    [Fact]
+    public void A_stored_time_too_far_back_to_be_a_date_counts_from_now_and_is_logged()
     {
         using var log = new GameLog();
-        Start(energy: 10, Rules(), stored);
-        Assert.Equal(100, _service.Items["Energy"]);
-        Assert.Equal(Minutes(Now), StoredMinutes(Minutes(Now)));
-        Assert.True(log.Has(LogLevel.Warning, "before the epoch"));
+        Start(energy: 10, Rules(), int.MinValue);
+        Assert.Equal(10, _service.Items["Energy"]);
+        Assert.Equal(Now, UserManager.LastEnergyAddedTime);
+        Assert.True(log.Has(LogLevel.Warning, "is not a date"));
         Assert.Empty(_host.UnobservedErrors);
     }
 

@@ -22,7 +22,7 @@ public sealed class AutomationScript
     public const double DefaultRepeatTimeoutSeconds = 60;
 
     /// <summary>The commands a script line may start with, for the message about an unknown one.</summary>
-    public const string KnownCommands = "wait, wait-for, wait-for-loads, click, click-if, scroll, key, assert, assert-not, remember, repeat-until, if, end, screenshot, quit";
+    public const string KnownCommands = "wait, wait-for, wait-for-loads, click, click-if, scroll, key, assert, assert-not, remember, repeat-until, if, end, screenshot, quit, crash";
 
     public AutomationScript(string source, IReadOnlyList<ScriptCommand> commands)
     {
@@ -267,6 +267,12 @@ public sealed class AutomationScript
                     throw Fail("quit takes no argument");
                 }
                 return new ScriptCommand(ScriptCommandKind.Quit, string.Empty, 0, number, line);
+            case "crash":
+                if (rest.Length > 0)
+                {
+                    throw Fail("crash takes no argument");
+                }
+                return new ScriptCommand(ScriptCommandKind.Crash, string.Empty, 0, number, line);
             default:
                 throw Fail($"unknown command '{verb}' (known: {KnownCommands})");
         }

@@ -27,6 +27,9 @@ public enum ScriptCommandKind
     /// <summary><c>quit</c>: asks the game to quit.</summary>
     Quit,
 
+    /// <summary><c>crash</c>: throws an error out of the frame loop that nothing handles, to try what a crash leaves behind.</summary>
+    Crash,
+
     /// <summary><c>click-if &lt;node&gt; [&lt;seconds&gt;]</c>: clicks the first node it names that is shown and takes clicks (and has for that long); else goes on.</summary>
     ClickIf,
 

@@ -121,7 +121,7 @@ public sealed class ScriptRunner
                     done = Poll(command);
                 }
             }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
+            catch (Exception ex) when (ex is not (OutOfMemoryException or ScriptCrashException))
             {
                 Fail(command, ex is NodeNotFoundException or TimeoutException or NotSupportedException or ScriptCheckException ? ex.Message : ex.ToString());
                 return;
@@ -268,6 +268,8 @@ public sealed class ScriptRunner
                 IsFinished = true;
                 _engine.Quit();
                 return true;
+            case ScriptCommandKind.Crash:
+                throw new ScriptCrashException($"the script asked for a crash at {Where(command)}");
             default:
                 throw new NotSupportedException($"command {command.Kind} is not known to this runner");
         }
@@ -396,3 +398,6 @@ public sealed class ScriptRunner
 
     private string Where(ScriptCommand command) => command.Line > 0 ? $"{Script.Source} line {command.Line}" : Script.Source;
 }
+
+/// <summary>The error a script's <c>crash</c> throws: the runner lets it out, as a fault of the game would leave.</summary>
+public sealed class ScriptCrashException(string message) : Exception(message);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -237,7 +238,26 @@ public sealed class DesktopHost : Game, IWindowMode
         PlatformLog.Info($"desktop host: {GraphicsDevice.Adapter.Description}, window {_viewport.Width}x{_viewport.Height} canvas area, {_refreshRate} Hz");
         SetUpAudio();
         SetIcon();
+        Engine.Assets.PictureScale = LargestCanvasScale();
         _options.Start?.Invoke(Engine);
+    }
+
+    /// <summary>
+    /// The largest scale the canvas is drawn at on any display of this machine (full screen on the largest), so that
+    /// pictures are decoded with no more pixels than can ever be shown. 1 where displays count in points rather than
+    /// pixels (macOS, whose high-resolution displays have more pixels than points) or cannot be read.
+    /// </summary>
+    private float LargestCanvasScale()
+    {
+        var displays = SdlDisplay.AllDisplaySizes();
+        if (OperatingSystem.IsMacOS() || displays.Count == 0)
+        {
+            return 1f;
+        }
+        var canvas = Engine.CanvasSize;
+        var scale = displays.Max(d => Math.Min(d.Width / canvas.X, d.Height / canvas.Y));
+        PlatformLog.Info(string.Create(CultureInfo.InvariantCulture, $"desktop host: pictures decoded at {Math.Min(1f, scale):0.###} of their size (the canvas on the largest display)"));
+        return scale;
     }
 
     private void SetIcon()
@@ -508,8 +528,12 @@ public sealed class DesktopHost : Game, IWindowMode
         {
             Engine.ReportUnobserved(ex);
         }
+        _memory ??= new MemorySettler(Engine.Assets);
+        _memory.Update();
         StepScript();
     }
+
+    private MemorySettler? _memory;
 
     protected override void Draw(GameTime gameTime)
     {

@@ -50,7 +50,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
     private readonly List<MaskRecord> _masks = [];
     private readonly Stack<MaskRecord> _maskPool = new();
     private readonly List<(WeakReference<EngineTexture> Owner, Texture2D Gpu)> _uploads = [];
-    private byte[] _uploadBuffer = [];
     private DepthStencilState? _batchStencil;
     private BlendState? _batchBlend;
     private CanvasViewport _viewport;
@@ -396,6 +395,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
             }
             return handle.Texture;
         }
+        if (!texture.HasPixels)
+        {
+            PlatformLog.Warning($"renderer: the picture '{texture.Name}' was handed to another device and cannot be drawn on this one");
+        }
         var gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
         SetPixels(gpu, texture);
         texture.BackendHandle = new GpuTexture(_device, gpu, texture.Version);
@@ -403,27 +406,31 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         return gpu;
     }
 
+    /// <summary>
+    /// Sends the texture's pixels, premultiplied, to its device copy. The device keeps the picture from then on, so the
+    /// texture hands its pixels over (premultiplied in place, then let go): each picture is held once, on the device.
+    /// </summary>
     private void SetPixels(Texture2D gpu, EngineTexture texture)
     {
-        var source = texture.Pixels;
-        if (_uploadBuffer.Length < source.Length)
+        var source = texture.TakePixels();
+        if (source is null)
         {
-            _uploadBuffer = new byte[source.Length];
+            // Taken by an earlier upload: the device copy already holds them.
+            return;
         }
         for (var i = 0; i < source.Length; i += 4)
         {
             var a = source[i + 3];
-            _uploadBuffer[i] = (byte)(((source[i] * a) + 127) / 255);
-            _uploadBuffer[i + 1] = (byte)(((source[i + 1] * a) + 127) / 255);
-            _uploadBuffer[i + 2] = (byte)(((source[i + 2] * a) + 127) / 255);
-            _uploadBuffer[i + 3] = a;
+            source[i] = (byte)(((source[i] * a) + 127) / 255);
+            source[i + 1] = (byte)(((source[i + 1] * a) + 127) / 255);
+            source[i + 2] = (byte)(((source[i + 2] * a) + 127) / 255);
         }
         // Pending quads may still use the old pixels of this texture.
         if (_batcher.Uses(gpu))
         {
             Flush();
         }
-        gpu.SetData(_uploadBuffer, 0, source.Length);
+        gpu.SetData(source, 0, source.Length);
     }
 
     /// <summary>Frees the device copies of textures the game no longer holds.</summary>

@@ -78,6 +78,27 @@ internal static partial class SdlDisplay
         return all;
     }
 
+    /// <summary>The full size of every display (what full screen covers), in pixels.</summary>
+    public static IReadOnlyList<(int Width, int Height)> AllDisplaySizes()
+    {
+        var all = new List<(int, int)>();
+        try
+        {
+            var count = SDL_GetNumVideoDisplays();
+            for (var i = 0; i < count; i++)
+            {
+                if (SDL_GetDisplayBounds(i, out var r) == 0 && r.W > 0 && r.H > 0)
+                {
+                    all.Add((r.W, r.H));
+                }
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+        return all;
+    }
+
     /// <summary>The sizes of the window's frame (title bar and borders) around its client area.</summary>
     public static (int Top, int Left, int Bottom, int Right)? BorderSizes(IntPtr window)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
@@ -50,7 +51,7 @@ public sealed class GameGirlAttackView : Component
         }
         if (LiveServiceManager.Data.GirlData.GetSpritesById(girlType) is not { } assets)
         {
-            PlatformLog.Warning($"Girl attack: '{girlType}' has no attack pictures; her hit lands without the attack");
+            DebugLogger.LogWarning($"Girl attack: '{girlType}' has no attack pictures; her hit lands without the attack");
             return false;
         }
         var girl = ConfigSpriteLoader.LoadSpriteAsync(assets.Attack);
@@ -64,12 +65,12 @@ public sealed class GameGirlAttackView : Component
         }
         if (!girl.IsCompletedSuccessfully || !stripe.IsCompletedSuccessfully)
         {
-            PlatformLog.Warning($"Girl attack: the pictures of '{girlType}' did not arrive within {_loadBudgetSeconds} s; her hit lands without the attack");
+            DebugLogger.LogWarning($"Girl attack: the pictures of '{girlType}' did not arrive within {_loadBudgetSeconds} s; her hit lands without the attack");
             return false;
         }
         if (girl.Result is null || stripe.Result is null)
         {
-            PlatformLog.Warning($"Girl attack: the pictures of '{girlType}' could not be loaded; her hit lands without the attack");
+            DebugLogger.LogWarning($"Girl attack: the pictures of '{girlType}' could not be loaded; her hit lands without the attack");
             return false;
         }
         _girl!.Sprite = girl.Result;
@@ -88,7 +89,7 @@ public sealed class GameGirlAttackView : Component
         // Waking the view for the first time builds its controller, so it is looked up only now.
         if (_animator?.Controller is null || !_animator.HasState(Attack))
         {
-            PlatformLog.Warning($"Girl attack: '{Node.Path}' has no '{Attack}' animation; the attack is skipped");
+            DebugLogger.LogWarning($"Girl attack: '{Node.Path}' has no '{Attack}' animation; the attack is skipped");
         }
         else
         {
@@ -100,7 +101,7 @@ public sealed class GameGirlAttackView : Component
             await Tasks.WaitUntil(() => Finished(_animator.GetCurrentState()) || AnimationTime() >= deadline, DestroyCancellationToken);
             if (!Finished(_animator.GetCurrentState()))
             {
-                PlatformLog.Warning($"Girl attack: the animation stood at '{_animator.GetCurrentState().Name}' instead of playing '{Attack}' to its end; the move goes on");
+                DebugLogger.LogWarning($"Girl attack: the animation stood at '{_animator.GetCurrentState().Name}' instead of playing '{Attack}' to its end; the move goes on");
                 _animator.ResetTrigger(Attack);
             }
         }

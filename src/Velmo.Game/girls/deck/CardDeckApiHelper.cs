@@ -16,12 +16,14 @@ public sealed class CardDeckApiHelper
     public const int SLOTS = 12;
     public const int GIRL_NUMBERS = 32;
 
-    /// <summary>
-    /// How many frames an answer that is not a success is asked again: a failure that repeats (a redirect nobody
-    /// follows) must not keep the girls from starting for ever. A failed request is not asked again: it has already
-    /// opened the error panel.
-    /// </summary>
-    public const int MAX_LOAD_ATTEMPTS = 120;
+    /// <summary>The pause before the first new try of a load that was not answered with success; each next one doubles.</summary>
+    public static readonly TimeSpan FIRST_RETRY_PAUSE = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The longest pause between two tries.</summary>
+    public static readonly TimeSpan LONGEST_RETRY_PAUSE = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits between two tries of the load; real time, which the error panel does not stop.</summary>
+    internal Func<TimeSpan, Task> Pause { get; set; } = RealtimePause;
 
     private readonly SaveQueue _saves = new();
 
@@ -30,18 +32,25 @@ public sealed class CardDeckApiHelper
         Resources = [new ResourceDto(DECK_FILLING_ID, 0), new ResourceDto(DECK_GIRL_ID, 0)],
     };
 
-    /// <summary>The filled slots and the girl numbers, each ascending, and whether either item is missing.</summary>
+    /// <summary>
+    /// The filled slots and the girl numbers, each ascending, and whether either item is missing. An answer that is
+    /// not a success is asked again until one is, the error panel showing from the first one on, with a pause
+    /// that doubles from try to try (<see cref="RetryPause"/>) so that a struggling server is not asked every
+    /// frame. A failed request is not asked again: it fails the load and has opened the error panel.
+    /// </summary>
     public async Task<(List<int> deckCells, List<int> girlsIndex, bool missing)> GetDeckData()
     {
         var response = await Client().GetUserResources();
         for (var attempt = 1; !response.Success; attempt++)
         {
-            if (attempt >= MAX_LOAD_ATTEMPTS)
+            if (attempt == 1)
             {
-                throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture,
-                    "the deck could not be loaded after {0} attempts: {1}", attempt, response.Error?.Message));
+                BackendManager.ReportUnsuccessful(response, "the deck could not be loaded");
             }
-            await NextFrame();
+            var pause = RetryPause(attempt);
+            DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "The deck could not be loaded ({0}); try {1} in {2:0.#} s", response.Error?.Message, attempt + 1, pause.TotalSeconds));
+            await Pause(pause);
             response = await Client().GetUserResources();
         }
         var resources = response.Result?.Resources ?? [];
@@ -65,15 +74,22 @@ public sealed class CardDeckApiHelper
         _saves.Enqueue(() => Client().UpdateUserResources(_request)).Forget();
     }
 
-    private static async Task NextFrame()
+    /// <summary>The pause after the given failed try: half a second after the first, doubling, at most half a minute.</summary>
+    public static TimeSpan RetryPause(int attempt)
+    {
+        var seconds = FIRST_RETRY_PAUSE.TotalSeconds * Math.Pow(2, Math.Clamp(attempt - 1, 0, 30));
+        return TimeSpan.FromSeconds(Math.Min(seconds, LONGEST_RETRY_PAUSE.TotalSeconds));
+    }
+
+    private static async Task RealtimePause(TimeSpan pause)
     {
         if (SynchronizationContext.Current is FrameSynchronizationContext frame)
         {
-            await frame.Engine.Tasks.NextFrame();
+            await frame.Engine.Tasks.DelayRealtime((float)pause.TotalSeconds);
         }
         else
         {
-            await Task.Yield();
+            await Task.Delay(pause);
         }
     }
 

@@ -19,7 +19,7 @@ public static class CardDeckManager
     /// <summary>Slot → board tile.</summary>
     public static readonly IReadOnlyList<int> GIRL_TILE_INDEXES = [9, 27, 18, 0, 3, 33, 12, 24, 6, 30, 15, 21];
 
-    private static string[] _girlsTypes = [];
+    private static string?[] _girlsTypes = [];
     private static CardDeckApiHelper _apiHelper = new();
 
     /// <summary>Ends once every deck save asked for so far has been answered or has failed.</summary>
@@ -34,9 +34,10 @@ public static class CardDeckManager
     /// <summary>
     /// Loads the deck. Without a save the first open girls, in record order, fill slots 0 to 7 (saved only once the
     /// player changes the deck). Saved slots receive the saved girls pairwise in ascending order; a girl number the
-    /// configuration no longer has leaves its slot empty and is logged.
+    /// configuration no longer has (or has without a type) leaves its slot empty and is logged. An empty entry of
+    /// <paramref name="girlsType"/> keeps the numbers of the girls after it.
     /// </summary>
-    public static async Task Init(string[] girlsType, IReadOnlyList<GirlDynamicData> dynamicData)
+    public static async Task Init(string?[] girlsType, IReadOnlyList<GirlDynamicData> dynamicData)
     {
         ArgumentNullException.ThrowIfNull(girlsType);
         ArgumentNullException.ThrowIfNull(dynamicData);
@@ -59,12 +60,12 @@ public static class CardDeckManager
         }
         for (var k = 0; k < cells.Count && k < girls.Count; k++)
         {
-            if (girls[k] >= _girlsTypes.Length)
+            if (girls[k] >= _girlsTypes.Length || _girlsTypes[girls[k]] is null)
             {
                 DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Saved deck girl number {0} names no configured girl; slot {1} stays empty", girls[k], cells[k]));
                 continue;
             }
-            CurrentData.Add(new CardDeckData(_girlsTypes[girls[k]], cells[k]));
+            CurrentData.Add(new CardDeckData(_girlsTypes[girls[k]]!, cells[k]));
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class CardDeckModule : Component, ICardDeckModule
     public async Task InitAsync(Node container, Node notification)
     {
         ArgumentNullException.ThrowIfNull(container);
-        var types = GirlsManager.GirlsData.Girls.Select(g => g.GirlType).ToArray();
+        var types = GirlsManager.GirlsData.ConfiguredGirlTypes.ToArray();
         _openGirls.Clear();
         _openGirls.AddRange(GirlsManager.DynamicGirlsData.Where(g => g.IsOpen));
         await CardDeckManager.Init(types, GirlsManager.DynamicGirlsData);

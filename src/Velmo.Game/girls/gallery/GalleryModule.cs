@@ -19,9 +19,7 @@ public sealed class GalleryModule : Component, IGalleryModule
     internal DialoguesData _dialoguesData = new();
 
     /// <summary>The page button in the hub: its picture, colour and name.</summary>
-    internal Sprite? _galleryIcon;
-    internal Color _galleryColor = Color.White;
-    internal string _galleryName = "GALLERY";
+    internal GalleryAssetData _galleryAssetData = new();
 
     internal ViewTemplate? _galleryImageTemplate;
 
@@ -48,9 +46,9 @@ public sealed class GalleryModule : Component, IGalleryModule
     {
         var page = new HubPageData
         {
-            Sprite = _galleryIcon,
-            Color = _galleryColor,
-            Name = _galleryName,
+            Sprite = _galleryAssetData.Icon,
+            Color = _galleryAssetData.Color,
+            Name = _galleryAssetData.Name,
             Type = HubPanelType.Gallery,
         };
         _container = createPage?.Invoke(page);

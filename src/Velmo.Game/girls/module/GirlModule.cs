@@ -17,8 +17,8 @@ namespace Velmo.GirlModule;
 /// </summary>
 public sealed class GirlModule : Component, IGirlModule
 {
-    internal string _girlPanelAsset = "Girls/GirlViewPanel";
-    internal string _fullImageAsset = "Girls/FullViewImage";
+    internal string _girlPanelAsset = "Screens/GirlViewPanel";
+    internal string _fullImageAsset = "Screens/FullViewImage";
 
     internal Component? _dialogueModuleObject;
     internal Component? _galleryModuleObject;

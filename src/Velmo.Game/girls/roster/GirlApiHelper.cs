@@ -27,11 +27,7 @@ public sealed class GirlApiHelper
     public async Task<List<GirlDynamicData>> GetCurrentGirls(GirlsData girlsData)
     {
         ArgumentNullException.ThrowIfNull(girlsData);
-        var response = await Client().GetGirls();
-        if (!response.Success)
-        {
-            throw new InvalidOperationException("the girls could not be loaded: " + (response.Error?.Message ?? "no success"));
-        }
+        var response = BackendManager.Succeeded(await Client().GetGirls(), "the girls could not be loaded");
         var saved = response.Result?.Girls ?? [];
         var roster = girlsData.Girls.OrderBy(g => g.EnemyUnlock).ToList();
 
@@ -65,12 +61,32 @@ public sealed class GirlApiHelper
     /// <summary>
     /// Saves the given records (the backend keeps the others), then lets one frame-loop pause of 100 ms pass;
     /// true when the backend answered with success. Values beyond 16 bits are saved as the largest that fits.
+    /// The records are read when the save's turn comes, so a save queued behind another carries what the records
+    /// hold by then; <paramref name="onFailed"/> runs as soon as this save has failed, before the next one is
+    /// read, so that a change it takes back never travels with a later save.
     /// </summary>
-    public async Task<bool> UpdateGirlsData(IReadOnlyList<GirlDynamicData> girls)
+    public async Task<bool> UpdateGirlsData(IReadOnlyList<GirlDynamicData> girls, Action? onFailed = null)
     {
         ArgumentNullException.ThrowIfNull(girls);
-        var request = new UpdateGirlsRequest { Girls = [.. girls.Select(ToDto)] };
-        var response = await _saves.Enqueue(() => Client().UpdateGirls(request));
+        var records = girls.ToList();
+        var response = await _saves.Enqueue(async () =>
+        {
+            ResponseBase answer;
+            try
+            {
+                answer = await Client().UpdateGirls(new UpdateGirlsRequest { Girls = [.. records.Select(ToDto)] });
+            }
+            catch
+            {
+                onFailed?.Invoke();
+                throw;
+            }
+            if (!answer.Success)
+            {
+                onFailed?.Invoke();
+            }
+            return answer;
+        });
         if (SynchronizationContext.Current is FrameSynchronizationContext frame)
         {
             await frame.Engine.Tasks.Delay(AfterSave);

@@ -11,6 +11,7 @@ public sealed class GirlsData
 {
     private readonly List<GirlData> _girls;
     private List<GirlData>? _actualGirls;
+    private string?[]? _configuredTypes;
 
     public GirlsData()
         : this([])
@@ -25,6 +26,13 @@ public sealed class GirlsData
 
     /// <summary>The roster in roster order: the configured girls once filled, else the default ones.</summary>
     public IReadOnlyList<GirlData> Girls => _actualGirls ?? _girls;
+
+    /// <summary>
+    /// The type of every configured girl in configuration order, the roster's types until it is filled. A
+    /// girl's position here is her number in saved data, so a configured girl left out of the roster keeps her
+    /// place as an empty entry and the girls after her keep their numbers.
+    /// </summary>
+    public IReadOnlyList<string?> ConfiguredGirlTypes => _configuredTypes ?? [.. Girls.Select(g => g.GirlType)];
 
     public GirlData? GetGirlDataByID(string id) => GetGirlDataByType(id);
 
@@ -52,6 +60,7 @@ public sealed class GirlsData
     {
         ArgumentNullException.ThrowIfNull(configuredGirls);
         _actualGirls = [];
+        _configuredTypes = [.. configuredGirls.Select(g => g.GeneralData?.GirlType)];
         foreach (var configured in configuredGirls)
         {
             if (configured.GeneralData is null)

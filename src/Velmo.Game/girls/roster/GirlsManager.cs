@@ -130,19 +130,9 @@ public static class GirlsManager
             }
             record.CardsCount -= next.CardNumber;
             record.LVL += 1;
-            bool saved;
-            try
+            // Undone the moment the save fails, before a save queued behind it reads the record.
+            if (!await _apiHelper.UpdateGirlsData([record], () => Undo(record, next)))
             {
-                saved = await _apiHelper.UpdateGirlsData([record]);
-            }
-            catch
-            {
-                Undo(record, next);
-                throw;
-            }
-            if (!saved)
-            {
-                Undo(record, next);
                 return;
             }
             Coins.Remove(next.ResAmount);

@@ -85,7 +85,8 @@ public class ShopItem : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveAllListeners();
 
-    internal static string Number(int value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>A count or a cost as the shop writes it: the plain number ("{0}"), no group separators.</summary>
+    internal static string Number(int value) => string.Format(CultureInfo.InvariantCulture, "{0}", value);
 
     // A missing picture hides the image rather than drawing a white square.
     internal static void SetSprite(Image image, Velmo.Engine.Rendering.Sprite? sprite)

@@ -61,7 +61,7 @@ public sealed class TutorialPanelView : Component
 
     private TutorialBubbleView? _activeGirl;
     private Image? _backgroundImage;
-    private float _defaultBackgroundAlpha;
+    private Color _defaultBackgroundColor;
     private string? _arrowAnchor;
     private ArrowDirection _arrowAnchorDirection;
     private Rect _arrowAnchorBounds;
@@ -141,20 +141,23 @@ public sealed class TutorialPanelView : Component
         ComeToFront();
     }
 
-    /// <summary>The background's tint keeps its colour and takes this opacity.</summary>
+    /// <summary>The background becomes black with this opacity.</summary>
     public void SetBackgroundAlpha(float alpha)
     {
         if (_backgroundImage is not null)
         {
-            _backgroundImage.Color = _backgroundImage.Color.WithAlpha(alpha);
+            _backgroundImage.Color = Color.Black.WithAlpha(alpha);
         }
     }
 
-    /// <summary>Hides the background and gives it back its own opacity.</summary>
+    /// <summary>Hides the background and gives it back its own tint.</summary>
     public void HideBackground()
     {
         _background?.Node.SetActive(false);
-        SetBackgroundAlpha(_defaultBackgroundAlpha);
+        if (_backgroundImage is not null)
+        {
+            _backgroundImage.Color = _defaultBackgroundColor;
+        }
     }
 
     /// <summary>Shows one girl and hides the other; the one shown speaks.</summary>
@@ -474,6 +477,6 @@ public sealed class TutorialPanelView : Component
     private void TakeBackgroundImage()
     {
         _backgroundImage = _background?.Node.GetComponent<Image>();
-        _defaultBackgroundAlpha = _backgroundImage?.Color.A ?? 0f;
+        _defaultBackgroundColor = _backgroundImage?.Color ?? Color.Clear;
     }
 }

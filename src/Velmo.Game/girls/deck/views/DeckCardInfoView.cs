@@ -43,9 +43,9 @@ public sealed class DeckCardInfoView : Component
     [Bind("InfoChatMark", Optional = true)]
     internal Node? _notification;
 
-    internal Color _rarityCommon = Color.White;
-    internal Color _rarityRare = Color.White;
-    internal Color _rarityEpic = Color.White;
+    internal Color _rarityCommon = ColorRarityMap.DefaultCommon;
+    internal Color _rarityRare = ColorRarityMap.DefaultRare;
+    internal Color _rarityEpic = ColorRarityMap.DefaultEpic;
 
     internal GirlsAssetsData _assets = new();
 

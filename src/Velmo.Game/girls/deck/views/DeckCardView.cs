@@ -36,7 +36,8 @@ public sealed class DeckCardView : DeckSlotView
     /// <summary>The closed card's text: {0} the highlight colour as RRGGBBAA, {1} her unlock level.</summary>
     internal string _unlockFormat = "AVAILABLE FROM <color=#{0}>{1}</color> LVL";
 
-    internal Color _unlockColor = Color.White;
+    /// <summary>The unlock level's highlight, FFEB04FF.</summary>
+    internal static readonly Color UnlockColor = Color.FromBytes(255, 235, 4, 255);
 
     private bool _watchingLevel;
 
@@ -77,7 +78,7 @@ public sealed class DeckCardView : DeckSlotView
         SetLook(active);
         if (!active && _unlockText is not null && Girl is { } girl)
         {
-            _unlockText.Value = string.Format(CultureInfo.InvariantCulture, _unlockFormat, Hex(_unlockColor), girl.EnemyUnlock);
+            _unlockText.Value = string.Format(CultureInfo.InvariantCulture, _unlockFormat, Hex(UnlockColor), girl.EnemyUnlock);
         }
     }
 

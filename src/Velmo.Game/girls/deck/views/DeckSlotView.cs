@@ -34,11 +34,11 @@ public class DeckSlotView : Component
     internal Image? _progressbarImage;
 
     /// <summary>Level badge tints by rarity and bar colours (below need, enough), from the theme.</summary>
-    internal Color _rarityCommon = Color.White;
-    internal Color _rarityRare = Color.White;
-    internal Color _rarityEpic = Color.White;
-    internal Color _progressCommon = Color.White;
-    internal Color _progressFull = Color.White;
+    internal Color _rarityCommon = ColorRarityMap.DefaultCommon;
+    internal Color _rarityRare = ColorRarityMap.DefaultRare;
+    internal Color _rarityEpic = ColorRarityMap.DefaultEpic;
+    internal Color _progressCommon = ColorProgressMap.DefaultCommon;
+    internal Color _progressFull = ColorProgressMap.DefaultFull;
 
     private ColorRarityMap RarityMap => new() { CommonColor = _rarityCommon, RareColor = _rarityRare, EpicColor = _rarityEpic };
 
