@@ -391,6 +391,8 @@ public sealed class Step11 : ITutorialStep
     public override async Task<int> Execute()
     {
         var panel = Panel;
+        // Her tile on the board, where the deck's girl fights, stays in sight while she speaks of the deck.
+        panel.KeepClear("7");
         Speak(girlLeft: true, GuideExpression.Pointing);
         panel.ArrowToAnchor("11", ArrowDirection.Down);
         GirlsManager.OnDeckPanelShowed += OnDeckPanelShowed;

@@ -79,12 +79,18 @@ public sealed class TutorialFlowTests
     }
 
     [Fact]
-    public async Task The_deck_steps_hints_leave_the_new_girls_slot_her_card_and_PROFILE_in_sight()
+    public async Task The_deck_steps_hints_leave_her_tile_her_deck_slot_her_card_and_PROFILE_in_sight()
     {
         await using var board = await BoardScene.StartAsync(tutorial: TutorialStart.AsNewPlayer);
         var player = new TutorialPlayer(board.Host);
-        player.PlayThrough(stopAt: 12);
+        player.PlayThrough(stopAt: 11);
         var panel = Module(board).Panel!;
+        // Step 11: the deck button and her tile on the board stay in sight.
+        board.Host.RunUntil(() => panel.ActiveGirl is { IsShown: true } && panel.IsArrowOnAnchor, conditionText: "step 11's hint and arrow");
+        board.Host.Step(2);
+        AssertUncovered(panel, TutorialManager.FindPoint("11")!.Transform.WorldBounds, "the deck button");
+        AssertUncovered(panel, TutorialManager.FindPoint("7")!.Transform.WorldBounds, "her tile");
+        player.PlayThrough(stopAt: 12);
         board.Host.RunUntil(() => panel.ActiveGirl is { IsShown: true } && panel.MaskArea.IsShown && panel.IsArrowOnAnchor
             && TutorialManager.FindPoint(DeckSlotView.TutorialSlotPoint) is not null, conditionText: "the deck step's hint, highlight and arrow");
         board.Host.Step(2);
@@ -109,6 +115,13 @@ public sealed class TutorialFlowTests
         Assert.True(arrow.XMax <= chat.XMin && arrow.YMin < chat.Center.Y && chat.Center.Y < arrow.YMax, $"the arrow {arrow} points at CHAT {chat} from its left");
         player.PlayThrough();
         Assert.True(TutorialManager.IsCompletedTutorial);
+    }
+
+    private static void AssertUncovered(TutorialPanelView panel, Rect element, string what)
+    {
+        var girl = panel.ActiveGirl!;
+        Assert.False(girl.Transform.WorldBounds.Overlaps(element), $"the hint girl {girl.Transform.WorldBounds} covers {what} {element}");
+        Assert.False(girl._bubble!.Transform.WorldBounds.Overlaps(element), $"the bubble {girl._bubble.Transform.WorldBounds} covers {what} {element}");
     }
 
     [Fact]
