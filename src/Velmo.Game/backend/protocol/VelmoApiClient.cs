@@ -108,8 +108,7 @@ public sealed class VelmoApiClient : HttpApiClientBase
             return await Post<UpdateGirlsRequest, object>("game/UpdateGirls", request);
         }
         outbox.KeepGirls(request.Girls);
-        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, onRefused));
-        return outcome.Girls is { } refused ? throw refused : new Response(true);
+        return await SendKeptForAsync(outbox, onRefused, static outcome => outcome.Girls);
     }
 
     public Task<Response<GetGirlImagesResponse>> GetGirlImages() => Get<GetGirlImagesResponse>("game/GetGirlImages");
@@ -127,22 +126,24 @@ public sealed class VelmoApiClient : HttpApiClientBase
             return await Post<SetGirlImagesRequest, object>("game/SetGirlImages", request);
         }
         outbox.KeepImages(request.Images);
-        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, null));
-        return outcome.Images is { } refused ? throw refused : new Response(true);
+        return await SendKeptForAsync(outbox, null, static outcome => outcome.Images);
     }
 
     /// <summary>
     /// Sends the kept saves, the gallery's list among them, in turn with the other kept sends: for a list kept when
     /// it was asked for, so that an older list waiting for its turn never replaces a newer one.
     /// </summary>
-    internal async Task<ResponseBase> SendKeptImages()
+    internal Task<ResponseBase> SendKeptImages() =>
+        Outbox is { } outbox ? SendKeptForAsync(outbox, null, static outcome => outcome.Images) : Task.FromResult<ResponseBase>(new Response(true));
+
+    /// <summary>
+    /// Sends the kept saves in turn and answers for one kind of them: it fails with the backend's refusal of that
+    /// kind; otherwise it succeeds, the save having arrived or being kept until it can.
+    /// </summary>
+    private async Task<ResponseBase> SendKeptForAsync(SaveOutbox outbox, Action? onGirlsRefused, Func<KeptOutcome, Exception?> refusal)
     {
-        if (Outbox is not { } outbox)
-        {
-            return new Response(true);
-        }
-        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, null));
-        return outcome.Images is { } refused ? throw refused : new Response(true);
+        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, onGirlsRefused));
+        return refusal(outcome) is { } refused ? throw refused : new Response(true);
     }
 
     /// <summary>What one send of the kept saves came to: whether the backend was out of reach, and what it refused.</summary>
