@@ -34,8 +34,8 @@ public static class BackendManager
     internal static Func<HttpMessageHandler>? MessageHandler { get; set; }
 
     /// <summary>
-    /// The file that keeps this player's resource saves until the backend has them (see <see cref="SaveOutbox"/>);
-    /// without one a save that cannot reach the backend is lost.
+    /// The file that keeps this player's saves (resource items, girl records, the gallery's list) until the backend
+    /// has them (see <see cref="SaveOutbox"/>); without one a save that cannot reach the backend is lost.
     /// </summary>
     public static string? SavesFile { get; set; }
 

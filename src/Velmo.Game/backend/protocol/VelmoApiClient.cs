@@ -43,8 +43,8 @@ public sealed class VelmoApiClient : HttpApiClientBase
     public Task<Response<GetUserResourcesResponse>> GetUserResources() => Get<GetUserResourcesResponse>("game/GetUserResources");
 
     /// <summary>
-    /// Where resource saves are kept until the backend has them; without one a save that fails is lost. Set by the
-    /// login before anything is saved.
+    /// Where saves (resource items, girl records, the gallery's list) are kept until the backend has them; without
+    /// one a save that fails is lost. Set by the login before anything is saved.
     /// </summary>
     public SaveOutbox? Outbox { get; set; }
 
