@@ -164,12 +164,16 @@ internal static class DesktopIdleFigure
             prepare.Kill(entireProcessTree: true);
             return (-1, "it did not end within 10 minutes");
         }
-        var said = (await output).Split('\n').LastOrDefault(l => l.StartsWith("board-prepare: ", StringComparison.Ordinal) && l.Contains("moves played", StringComparison.Ordinal));
+        var lines = (await output).Split('\n');
+        var said = lines.LastOrDefault(l => l.StartsWith("board-prepare: ", StringComparison.Ordinal) && l.Contains("moves played", StringComparison.Ordinal));
         if (prepare.ExitCode == 0 && said is not null)
         {
             Console.WriteLine("idle: " + said.Trim());
+            return (0, string.Empty);
         }
-        return (prepare.ExitCode, prepare.ExitCode == 0 ? string.Empty : await errors);
+        // What the bot met on its way (its errors name the move), then how far it came.
+        var met = lines.Where(l => l.StartsWith("board-prepare: move ", StringComparison.Ordinal)).Take(5).Append(said ?? string.Empty).Append(await errors);
+        return (prepare.ExitCode, string.Join(" | ", met.Select(l => l.Trim()).Where(l => l.Length > 0)));
     }
 
     /// <summary>Clock ticks of /proc times (USER_HZ), 100 on every Linux the game runs on.</summary>

@@ -42,7 +42,7 @@ internal static partial class EngineSuite
         }
         var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawVsSpriteBatchFlag), TimeSpan.FromMinutes(5));
         var lines = output.Split('\n')
-            .Where(l => l.StartsWith("engine:", StringComparison.Ordinal) || l.StartsWith($"figure {DrawVsSpriteBatchFigure} ", StringComparison.Ordinal) || l.StartsWith($"skip {DrawVsSpriteBatchFigure}", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("engine:", StringComparison.Ordinal) || l.StartsWith($"figure {DrawVsSpriteBatchFigure} ", StringComparison.Ordinal))
             .ToList();
         if (code != 0 || !lines.Any(l => l.Contains(DrawVsSpriteBatchFigure, StringComparison.Ordinal)))
         {

@@ -93,7 +93,7 @@ internal static partial class EngineSuite
             return;
         }
         var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
-        var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal) || l.StartsWith("skip engine_draw_ms", StringComparison.Ordinal));
+        var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal));
         if (code != 0 || figure is null)
         {
             Figures.Unmeasured("engine_draw_ms", $"the draw run under Xvfb failed (exit {code}): {output.Trim()}");

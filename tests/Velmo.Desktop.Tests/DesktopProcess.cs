@@ -56,7 +56,7 @@ public static class DesktopProcess
         {
             return "display";
         }
-        return FindOnPath("xvfb-run") is null ? null : "xvfb-run";
+        return new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.Any(File.Exists) ? "xvfb" : null;
     }
 
     /// <summary>Runs the program without a window (for option errors, help).</summary>
@@ -68,18 +68,15 @@ public static class DesktopProcess
     private static Result Run(bool useDisplay, IEnumerable<string> args, IDictionary<string, string>? environment, TimeSpan timeout)
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (useDisplay && DisplayMode() == "xvfb-run")
+        var start = new ProcessStartInfo { FileName = dotnet, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A display of its own for each run when there is none: Xvfb picks a free number and reports it
+        // (xvfb-run -a guesses one, and runs started together, by these tests or others, can guess the same).
+        using var display = useDisplay && DisplayMode() == "xvfb"
+            ? VirtualDisplay.OpenForChild(out var reason) ?? throw new InvalidOperationException(reason)
+            : null;
+        if (display is not null)
         {
-            start.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = dotnet;
+            start.Environment["DISPLAY"] = display.Name;
         }
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
@@ -129,18 +126,5 @@ public static class DesktopProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), errors.ToString(), watch.Elapsed);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

@@ -34,7 +34,7 @@ public class ProgramExitTests
     {
         if (DesktopProcess.DisplayMode() is null)
         {
-            Assert.Skip("no display: DISPLAY is not set and xvfb-run is not installed");
+            Assert.Skip("no display: DISPLAY is not set and Xvfb is not installed");
         }
         using var temp = new TempFolder();
         var script = temp.File("missing.txt");

@@ -22,7 +22,7 @@ public sealed class WalkthroughRun : IDisposable
     {
         if (DesktopProcess.DisplayMode() is null)
         {
-            SkipReason = "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
+            SkipReason = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
             return;
         }
         Data = _temp.File("data");

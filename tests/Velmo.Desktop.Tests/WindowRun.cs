@@ -34,7 +34,7 @@ public sealed partial class WindowRun : IDisposable
     {
         if (DesktopProcess.DisplayMode() is null)
         {
-            SkipReason = "no display: DISPLAY is not set and xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
+            SkipReason = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)";
             return;
         }
         Before = _temp.File("before.png");

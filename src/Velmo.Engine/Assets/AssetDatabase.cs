@@ -227,6 +227,17 @@ public sealed class AssetDatabase
             }
             done = true;
             registration.Dispose();
+            if (cancellationToken.IsCancellationRequested)
+            {
+                // Cancelled before the result was delivered (its cancellation may still be on its way to the frame
+                // loop): the caller gave the asset up, so it gets the cancellation whichever arrived first.
+                if (entry.State != AssetEntryState.Unloaded)
+                {
+                    Release(entry);
+                }
+                tcs.TrySetCanceled(cancellationToken);
+                return;
+            }
             if (value is T typed)
             {
                 tcs.TrySetResult(new AssetHandle<T>(entry.Key, typed, this, entry));

@@ -243,6 +243,24 @@ public sealed class AssetDatabaseTests : IDisposable
         Assert.Equal(0, Assets.LoadedCount);
     }
 
+    [Fact]
+    public void A_load_cancelled_after_its_file_was_read_but_before_it_was_delivered_is_cancelled()
+    {
+        _content.Write("ui/big.png", TempFolder.Png(64, 64));
+        using var cts = new CancellationTokenSource();
+
+        var cancelled = Assets.LoadAsync<Texture>("ui/big", cts.Token);
+        // The file is read and decoded on a worker; its result waits for the next frame. Cancelled meanwhile, as a
+        // busy machine may order it when the caller cancels right after asking.
+        Eventually.Holds(() => _engine.Tasks.Context.PendingCount > 0);
+        cts.Cancel();
+        FramePump.Until(_engine, () => cancelled.IsCompleted);
+
+        Assert.True(cancelled.IsCanceled);
+        FramePump.Until(_engine, () => Assets.LoadedCount == 0);
+        Assert.Equal(0, Assets.GetReferenceCount<Texture>("ui/big"));
+    }
+
     private (Task Task, Func<(bool Valid, object? Value, IDisposable Handle)> Read) Start<T>(string key)
         where T : class
     {

@@ -185,6 +185,51 @@ public sealed class DeckScreenTests
     }
 
     [Fact]
+    public async Task A_girls_tile_tapped_while_the_board_lays_her_anew_still_opens_her()
+    {
+        var roster = await RosterTypesAsync();
+        await using var scene = await SeededAsync([Girl(roster[0])]);
+        var panel = scene.Board.Panel;
+        var home = CardDeckManager.GIRL_TILE_INDEXES[0];
+        scene.Host.RunUntil(() => panel.Tiles[home].TileType == TileType.Girl && panel.Tiles[home].GirlType == roster[0]);
+        var tapped = new List<string>();
+        panel.OnTileClick += tapped.Add;
+
+        // Her tile picture is held back, so the board's new lay-out waits on it with her tile still showing her.
+        var picture = LiveServiceManager.Data.GirlData.GetSpritesById(roster[0])!.Tile;
+        var held = new List<Action>();
+        var load = Velmo.Common.ConfigSpriteLoader._loadImage;
+        Velmo.Common.ConfigSpriteLoader._loadImage = (image, done) =>
+        {
+            if (image == picture)
+            {
+                held.Add(() => load(image, done));
+                return;
+            }
+            load(image, done);
+        };
+        try
+        {
+            Task? update = null;
+            scene.Do(() => update = panel.UpdateTiles([new GameGirlDynamicData { GirlType = roster[0], LVL = 1, TileNumber = home }]));
+            scene.Host.RunUntil(() => held.Count > 0);
+            Assert.False(update!.IsCompleted);
+
+            scene.Host.Click(panel.Tiles[home].Node);
+
+            Assert.Equal([roster[0]], tapped);
+        }
+        finally
+        {
+            Velmo.Common.ConfigSpriteLoader._loadImage = load;
+            foreach (var release in held)
+            {
+                release();
+            }
+        }
+    }
+
+    [Fact]
     public async Task A_girl_with_12_of_10_cards_shows_a_full_bar_in_the_full_colour_and_12_of_10()
     {
         // A common girl's level 8 takes 10 cards (content/liveops/girl_levels.json).

@@ -91,29 +91,7 @@ public static class BossTheme
             Drums(bar, barBeat, Put);
         }
 
-        var wetL = new Reverb(7).WetLoop(send);
-        var wetR = new Reverb(31).WetLoop(send);
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] += wetL[i] * 0.8f;
-            dryR[i] += wetR[i] * 0.8f;
-        }
-
-        var peak = 0f;
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] = MathF.Tanh(dryL[i] * 1.2f);
-            dryR[i] = MathF.Tanh(dryR[i] * 1.2f);
-            peak = Math.Max(peak, Math.Max(MathF.Abs(dryL[i]), MathF.Abs(dryR[i])));
-        }
-
-        var g = 0.7f / peak;
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] *= g;
-            dryR[i] *= g;
-        }
-
+        Synth.MasterStereo(dryL, dryR, send, new Reverb(7), new Reverb(31), 0.8f);
         return (dryL, dryR);
     }
 

@@ -175,30 +175,7 @@ public static class MainTheme
             Drums(bar, section, barBeat, Put);
         }
 
-        var wetL = new Reverb(0).WetLoop(send);
-        var wetR = new Reverb(23).WetLoop(send);
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] += wetL[i] * 0.9f;
-            dryR[i] += wetR[i] * 0.9f;
-        }
-
-        // Master: gentle soft clip, then a common gain so both channels keep their balance.
-        var peak = 0f;
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] = MathF.Tanh(dryL[i] * 1.2f);
-            dryR[i] = MathF.Tanh(dryR[i] * 1.2f);
-            peak = Math.Max(peak, Math.Max(MathF.Abs(dryL[i]), MathF.Abs(dryR[i])));
-        }
-
-        var g = 0.7f / peak;
-        for (var i = 0; i < LoopSamples; i++)
-        {
-            dryL[i] *= g;
-            dryR[i] *= g;
-        }
-
+        Synth.MasterStereo(dryL, dryR, send, new Reverb(0), new Reverb(23), 0.9f);
         return (dryL, dryR);
     }
 

@@ -84,7 +84,6 @@ public sealed class GamePanelView : Component
     private CancellationTokenSource? _bossMusicPlay;
 
     private readonly List<int> _shufledTiles = [];
-    private readonly HashSet<int> _girlsTiles = [];
     private RosterGirls _girlsData = new();
     private EnemyData _enemyData = new();
     private Button? _startButton;
@@ -143,7 +142,6 @@ public sealed class GamePanelView : Component
         _enemyData = enemyData;
         _tilesCount = _gameBoard.Count;
         _currentTileIndex = _tilesCount == 0 ? 0 : Math.Clamp(tileIndex, 0, _tilesCount - 1);
-        _girlsTiles.Clear();
         await UpdateTiles(usingGirls);
         if (boardData.Count > 0)
         {
@@ -245,18 +243,8 @@ public sealed class GamePanelView : Component
         {
             return;
         }
-        foreach (var index in _girlsTiles)
-        {
-            if (index >= 0 && index < _gameBoard.Count)
-            {
-                _gameBoard[index].OnTileClick -= TileClickHandler;
-            }
-        }
-        _girlsTiles.Clear();
-        foreach (var g in girls)
-        {
-            _girlsTiles.Add(g.TileNumber);
-        }
+        // Tiles keep their tap handler while they are laid anew (a tile raises taps only while it shows a girl): a
+        // girl's tile tapped while her picture loads again opens her, as it did before.
         var shuffled = GameManager.IsShuffled ? new List<int>(_shufledTiles) : [];
         var toPlace = new List<GameGirlDynamicData>(girls);
         foreach (var (girlType, tiles) in onBoard)
@@ -344,8 +332,8 @@ public sealed class GamePanelView : Component
             {
                 MoveAside(girl.TileNumber);
             }
-            await home.Init(data, girl.LVL);
             Connect(girl.TileNumber);
+            await home.Init(data, girl.LVL);
         }
     }
 
@@ -393,6 +381,7 @@ public sealed class GamePanelView : Component
         {
             return;
         }
+        Connect(tile);
         if (tile == girl.TileNumber)
         {
             await _gameBoard[tile].Init(data, girl.LVL);
@@ -413,7 +402,6 @@ public sealed class GamePanelView : Component
                 _gameBoard[tile].SetCustomSprite(sprite);
             }
         }
-        Connect(tile);
     }
 
     private void Connect(int tile)
@@ -835,12 +823,9 @@ public sealed class GamePanelView : Component
         _target!.OnTakeDamage -= DamageTargetHandler;
         _target.OnDestroyed -= DestroyTargetHandler;
         _target.OnAlive -= AliveTargetHandler;
-        foreach (var index in _girlsTiles)
+        foreach (var tile in _gameBoard)
         {
-            if (index >= 0 && index < _gameBoard.Count)
-            {
-                _gameBoard[index].OnTileClick -= TileClickHandler;
-            }
+            tile.OnTileClick -= TileClickHandler;
         }
     }
 
