@@ -56,6 +56,34 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         }
     }
 
+    /// <summary>
+    /// <see cref="TryParse(string, out Color)"/> for characters that are not a string yet (rich text's tags), without
+    /// allocating.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<char> text, out Color color)
+    {
+        ReadOnlySpan<string> names = ["white", "black", "red", "green", "blue", "yellow", "orange", "purple", "grey", "gray"];
+        foreach (var name in names)
+        {
+            if (text.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return TryParse(name, out color);
+            }
+        }
+        var s = text.StartsWith('#') ? text[1..] : text;
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            color = White;
+            return false;
+        }
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
     public Color WithAlpha(float a) => this with { A = a };
 
     public static Color Lerp(Color a, Color b, float t)

@@ -63,6 +63,15 @@ public sealed class Font : IDisposable
         }
     }
 
+    /// <summary>The size of the characters in a builder drawn in this font (any thread); measures without a string.</summary>
+    public static XnaVector2 Measure(SpriteFontBase font, System.Text.StringBuilder text)
+    {
+        lock (Gate(font))
+        {
+            return font.MeasureString(text);
+        }
+    }
+
     /// <summary>The distance from a line's top down to the baseline: the bottom of a capital H (any thread).</summary>
     public static float BaselineOf(SpriteFontBase font)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Velmo.Engine.Rendering;
 
 namespace Velmo.Engine.UI;
@@ -13,11 +12,19 @@ namespace Velmo.Engine.UI;
 /// </summary>
 internal static class RichTextParser
 {
-    public static void Parse(string source, bool rich, float baseSize, TextSpriteRegistry? sprites, List<TextSpan> output, StringBuilder scratch)
+    /// <summary>
+    /// Parses <paramref name="source"/> into <paramref name="output"/>, whose characters go into
+    /// <paramref name="chars"/>; <paramref name="colors"/> and <paramref name="sizes"/> are the caller's scratch
+    /// stacks, so parsing allocates nothing once they and the buffer are large enough.
+    /// </summary>
+    public static void Parse(
+        string source, bool rich, float baseSize, TextSpriteRegistry? sprites, List<TextSpan> output, TextBuffer chars,
+        List<Color> colors, List<float> sizes)
     {
-        scratch.Clear();
-        var colors = new List<Color>();
-        var sizes = new List<float>();
+        chars.Clear();
+        colors.Clear();
+        sizes.Clear();
+        var scratch = new Pending(chars);
         var bold = 0;
         var size = baseSize;
         var i = 0;
@@ -26,8 +33,10 @@ internal static class RichTextParser
             var ch = source[i];
             if (ch == '\n')
             {
-                Flush(output, scratch, colors, size, bold);
-                output.Add(new TextSpan(TextSpanKind.Newline, string.Empty, default, false, size, bold > 0, null));
+                Flush(output, ref scratch, colors, size, bold);
+                output.Add(new TextSpan(TextSpanKind.Newline, chars.Length, 1, default, false, size, bold > 0, null));
+                chars.Append('\n');
+                scratch.Start = chars.Length;
                 i++;
                 continue;
             }
@@ -43,32 +52,41 @@ internal static class RichTextParser
                 if (close > i && (nextOpen < 0 || nextOpen > close))
                 {
                     var tag = source.AsSpan(i + 1, close - i - 1);
-                    if (TryApplyTag(tag, baseSize, sprites, output, scratch, colors, sizes, ref bold, ref size))
+                    if (TryApplyTag(tag, baseSize, sprites, output, ref scratch, colors, sizes, ref bold, ref size))
                     {
                         i = close + 1;
                         continue;
                     }
                 }
             }
-            scratch.Append(ch);
+            chars.Append(ch);
             i++;
         }
-        Flush(output, scratch, colors, size, bold);
+        Flush(output, ref scratch, colors, size, bold);
     }
 
-    private static void Flush(List<TextSpan> output, StringBuilder scratch, List<Color> colors, float size, int bold)
+    /// <summary>The characters appended since the last span was cut.</summary>
+    private struct Pending(TextBuffer chars)
+    {
+        public readonly TextBuffer Chars = chars;
+        public int Start;
+
+        public readonly int Length => Chars.Length - Start;
+    }
+
+    private static void Flush(List<TextSpan> output, ref Pending scratch, List<Color> colors, float size, int bold)
     {
         if (scratch.Length == 0)
         {
             return;
         }
         var hasColor = colors.Count > 0;
-        output.Add(new TextSpan(TextSpanKind.Text, scratch.ToString(), hasColor ? colors[^1] : default, hasColor, size, bold > 0, null));
-        scratch.Clear();
+        output.Add(new TextSpan(TextSpanKind.Text, scratch.Start, scratch.Length, hasColor ? colors[^1] : default, hasColor, size, bold > 0, null));
+        scratch.Start = scratch.Chars.Length;
     }
 
     private static bool TryApplyTag(
-        ReadOnlySpan<char> tag, float baseSize, TextSpriteRegistry? sprites, List<TextSpan> output, StringBuilder scratch,
+        ReadOnlySpan<char> tag, float baseSize, TextSpriteRegistry? sprites, List<TextSpan> output, ref Pending scratch,
         List<Color> colors, List<float> sizes, ref int bold, ref float size)
     {
         if (tag.Length == 0)
@@ -80,20 +98,20 @@ internal static class RichTextParser
             var name = tag[1..].Trim();
             if (name.Equals("color", StringComparison.OrdinalIgnoreCase) && colors.Count > 0)
             {
-                Flush(output, scratch, colors, size, bold);
+                Flush(output, ref scratch, colors, size, bold);
                 colors.RemoveAt(colors.Count - 1);
                 return true;
             }
             if (name.Equals("size", StringComparison.OrdinalIgnoreCase) && sizes.Count > 0)
             {
-                Flush(output, scratch, colors, size, bold);
+                Flush(output, ref scratch, colors, size, bold);
                 size = sizes[^1];
                 sizes.RemoveAt(sizes.Count - 1);
                 return true;
             }
             if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && bold > 0)
             {
-                Flush(output, scratch, colors, size, bold);
+                Flush(output, ref scratch, colors, size, bold);
                 bold--;
                 return true;
             }
@@ -107,7 +125,8 @@ internal static class RichTextParser
         }
         var tagName = tag[..nameEnd];
         var rest = tag[nameEnd..];
-        string? mainValue = null;
+        var hasMainValue = false;
+        ReadOnlySpan<char> mainValue = default;
         if (rest.Length > 0 && rest[0] == '=')
         {
             rest = rest[1..];
@@ -115,35 +134,36 @@ internal static class RichTextParser
             {
                 return false;
             }
+            hasMainValue = true;
         }
 
         if (tagName.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
-            if (mainValue is not null || !rest.Trim().IsEmpty)
+            if (hasMainValue || !rest.Trim().IsEmpty)
             {
                 return false;
             }
-            Flush(output, scratch, colors, size, bold);
+            Flush(output, ref scratch, colors, size, bold);
             bold++;
             return true;
         }
         if (tagName.Equals("color", StringComparison.OrdinalIgnoreCase))
         {
-            if (mainValue is null || !rest.Trim().IsEmpty || !TryParseColor(mainValue, out var color))
+            if (!hasMainValue || !rest.Trim().IsEmpty || !TryParseColor(mainValue, out var color))
             {
                 return false;
             }
-            Flush(output, scratch, colors, size, bold);
+            Flush(output, ref scratch, colors, size, bold);
             colors.Add(color);
             return true;
         }
         if (tagName.Equals("size", StringComparison.OrdinalIgnoreCase))
         {
-            if (mainValue is null || !rest.Trim().IsEmpty || !TryParseSize(mainValue, baseSize, size, out var newSize))
+            if (!hasMainValue || !rest.Trim().IsEmpty || !TryParseSize(mainValue, baseSize, size, out var newSize))
             {
                 return false;
             }
-            Flush(output, scratch, colors, size, bold);
+            Flush(output, ref scratch, colors, size, bold);
             sizes.Add(size);
             size = newSize;
             return true;
@@ -184,21 +204,21 @@ internal static class RichTextParser
                     return false;
                 }
             }
-            if (string.IsNullOrEmpty(spriteName) || sprites is null || !sprites.TryGet(spriteName, out var sprite))
+            if (spriteName.IsEmpty || sprites is null || !sprites.TryGet(spriteName, out var sprite))
             {
                 return false;
             }
-            Flush(output, scratch, colors, size, bold);
-            output.Add(new TextSpan(TextSpanKind.Sprite, string.Empty, default, false, size, bold > 0, sprite));
+            Flush(output, ref scratch, colors, size, bold);
+            output.Add(new TextSpan(TextSpanKind.Sprite, scratch.Chars.Length, 0, default, false, size, bold > 0, sprite));
             return true;
         }
         return false;
     }
 
     /// <summary>Reads a quoted or bare value and moves past it; a bare value ends at a space.</summary>
-    private static bool TryReadValue(ref ReadOnlySpan<char> rest, out string value)
+    private static bool TryReadValue(scoped ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> value)
     {
-        value = string.Empty;
+        value = default;
         if (rest.IsEmpty)
         {
             return false;
@@ -210,7 +230,7 @@ internal static class RichTextParser
             {
                 return false;
             }
-            value = rest.Slice(1, end).ToString();
+            value = rest.Slice(1, end);
             rest = rest[(end + 2)..];
             return rest.IsEmpty || rest[0] == ' ';
         }
@@ -220,24 +240,20 @@ internal static class RichTextParser
         {
             return false;
         }
-        value = raw.ToString();
+        value = raw;
         rest = stop < 0 ? [] : rest[stop..];
         return true;
     }
 
-    private static bool TryParseColor(string value, out Color color)
+    private static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         if (value.StartsWith('#'))
         {
             if (value.Length is 7 or 9)
             {
-                try
+                if (Color.TryParse(value, out color))
                 {
-                    color = Color.FromHex(value);
                     return true;
-                }
-                catch (FormatException)
-                {
                 }
             }
             color = default;
@@ -255,10 +271,10 @@ internal static class RichTextParser
         return Color.TryParse(value, out color);
     }
 
-    private static bool TryParseSize(string value, float baseSize, float current, out float size)
+    private static bool TryParseSize(ReadOnlySpan<char> value, float baseSize, float current, out float size)
     {
         size = current;
-        var s = value.AsSpan();
+        var s = value;
         var percent = s.EndsWith("%");
         if (percent)
         {

@@ -11,16 +11,32 @@ namespace Velmo.Engine.UI;
 /// overflow or truncation below the rectangle, line spacing, and rich text with colour, size and bold tags and
 /// inline sprites from the engine's <see cref="TextSpriteRegistry"/> (see <see cref="RichText"/>). The layout is
 /// cached and recomputed only when the text, its settings, the rectangle's size or the registered sprites change.
+/// Laying a changed text out allocates nothing once its buffers have grown: the parsed characters, lines and runs are
+/// kept from one layout to the next, pieces are measured in place, and a run's string is the text itself or one kept
+/// from an earlier layout (a countdown's changing value is drawn as its own string).
 /// </summary>
 public sealed class Text : Graphic, ILayoutElement
 {
     private const float Epsilon = 0.01f;
+    private const int MaxRunStrings = 128;
 
     private readonly List<TextSpan> _spans = [];
     private readonly List<Atom> _atoms = [];
     private readonly List<Placed> _placed = [];
     private readonly List<TextLine> _lines = [];
+    private readonly List<TextLine> _linePool = [];
+    private readonly List<TextRun> _runPool = [];
+    private readonly TextBuffer _chars = new();
+    private readonly TextBuffer _runChars = new();
+    private readonly List<Color> _colorStack = [];
+    private readonly List<float> _sizeStack = [];
     private readonly StringBuilder _scratch = new();
+
+    /// <summary>Strings of runs laid out before, looked up by their characters; emptied when it grows past its bound.</summary>
+    private readonly Dictionary<string, string> _runStrings = new(StringComparer.Ordinal);
+    private int _lineCount;
+    private int _runCount;
+    private bool _charsAreValue;
 
     private string _value = string.Empty;
     private Font? _font;
@@ -42,7 +58,7 @@ public sealed class Text : Graphic, ILayoutElement
     private float _fullHeight;
     private float _shownHeight;
     private bool _truncated;
-    private string _visibleText = string.Empty;
+    private string? _visibleText;
 
     /// <summary>The text, with tags when <see cref="RichText"/> is on. Null reads as empty.</summary>
     public string Value
@@ -154,7 +170,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             EnsureParsed();
-            return _visibleText;
+            return _visibleText ??= _charsAreValue ? _value : new string(_chars.All);
         }
     }
 
@@ -212,6 +228,9 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <inheritdoc />
     public int LayoutPriority => 0;
+
+    /// <summary>How many times the text was laid out (lines and runs are reused, so their identity does not tell).</summary>
+    internal int LayoutCount { get; private set; }
 
     /// <summary>Lays the text out now for the rectangle's current size (it is otherwise done when needed).</summary>
     public void ForceLayout()
@@ -322,8 +341,9 @@ public sealed class Text : Graphic, ILayoutElement
         _hasSpriteTags = _richText && _value.Contains("<sprite", StringComparison.OrdinalIgnoreCase);
         _spans.Clear();
         _atoms.Clear();
-        RichTextParser.Parse(_value, _richText, _fontSize, registry, _spans, _scratch);
-        BuildVisibleText();
+        RichTextParser.Parse(_value, _richText, _fontSize, registry, _spans, _chars, _colorStack, _sizeStack);
+        _charsAreValue = _chars.All.SequenceEqual(_value);
+        _visibleText = null;
         if (_font is null)
         {
             _preferredWidth = 0f;
@@ -331,24 +351,6 @@ public sealed class Text : Graphic, ILayoutElement
         }
         BuildAtoms();
         MeasurePreferredWidth();
-    }
-
-    private void BuildVisibleText()
-    {
-        _scratch.Clear();
-        foreach (var span in _spans)
-        {
-            if (span.Kind == TextSpanKind.Text)
-            {
-                _scratch.Append(span.Text);
-            }
-            else if (span.Kind == TextSpanKind.Newline)
-            {
-                _scratch.Append('\n');
-            }
-        }
-        _visibleText = _scratch.ToString();
-        _scratch.Clear();
     }
 
     private SpriteFontBase FontFor(float size, bool bold) => (bold && _boldFont is not null ? _boldFont : _font!).GetFont(size);
@@ -368,27 +370,26 @@ public sealed class Text : Graphic, ILayoutElement
             switch (span.Kind)
             {
                 case TextSpanKind.Newline:
-                    _atoms.Add(new Atom(AtomKind.Newline, string.Empty, font, null, span, 0f, font.LineHeight, lastBaseline));
+                    _atoms.Add(new Atom(AtomKind.Newline, span.Start, 0, font, null, span, 0f, font.LineHeight, lastBaseline));
                     break;
                 case TextSpanKind.Sprite:
                     var sprite = span.Sprite!;
                     var h = (float)font.LineHeight;
                     var w = sprite.Size.Y > 0f ? h * sprite.Size.X / sprite.Size.Y : h;
-                    _atoms.Add(new Atom(AtomKind.Sprite, string.Empty, null, sprite, span, w, h, lastBaseline));
+                    _atoms.Add(new Atom(AtomKind.Sprite, span.Start, 0, null, sprite, span, w, h, lastBaseline));
                     break;
                 default:
-                    var text = span.Text;
-                    var start = 0;
-                    while (start < text.Length)
+                    var start = span.Start;
+                    var spanEnd = span.Start + span.Length;
+                    while (start < spanEnd)
                     {
-                        var isSpace = text[start] == ' ';
+                        var isSpace = _chars[start] == ' ';
                         var end = start + 1;
-                        while (end < text.Length && (text[end] == ' ') == isSpace)
+                        while (end < spanEnd && (_chars[end] == ' ') == isSpace)
                         {
                             end++;
                         }
-                        var piece = start == 0 && end == text.Length ? text : text[start..end];
-                        _atoms.Add(new Atom(isSpace ? AtomKind.Space : AtomKind.Word, piece, font, null, span, Measure(font, piece), font.LineHeight, lastBaseline));
+                        _atoms.Add(new Atom(isSpace ? AtomKind.Space : AtomKind.Word, start, end - start, font, null, span, Measure(font, start, end - start), font.LineHeight, lastBaseline));
                         start = end;
                     }
                     break;
@@ -396,7 +397,8 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    private static float Measure(SpriteFontBase font, string text) => Rendering.Font.Measure(font, text).X;
+    /// <summary>The width of characters of the parsed text, measured without making a string of them.</summary>
+    private float Measure(SpriteFontBase font, int start, int length) => Rendering.Font.Measure(font, _chars.CopyTo(_scratch, start, length)).X;
 
     private void MeasurePreferredWidth()
     {
@@ -433,7 +435,10 @@ public sealed class Text : Graphic, ILayoutElement
         }
         _layoutDirty = false;
         _layoutSize = size;
+        LayoutCount++;
         _lines.Clear();
+        _lineCount = 0;
+        _runCount = 0;
         _placed.Clear();
         _truncated = false;
         _fullHeight = 0f;
@@ -502,7 +507,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 for (var s = spaceStart; s < i; s++)
                 {
-                    Place(s, _atoms[s].Text, _atoms[s].Width, ref x);
+                    Place(s, _atoms[s].Start, _atoms[s].Length, _atoms[s].Width, ref x);
                 }
                 spaceStart = -1;
             }
@@ -514,7 +519,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 for (var w = i; w < wordEnd; w++)
                 {
-                    Place(w, _atoms[w].Text, _atoms[w].Width, ref x);
+                    Place(w, _atoms[w].Start, _atoms[w].Length, _atoms[w].Width, ref x);
                 }
             }
             i = wordEnd;
@@ -537,21 +542,20 @@ public sealed class Text : Graphic, ILayoutElement
                 {
                     FinishLine(ref x, lineHeight);
                 }
-                Place(w, string.Empty, atom.Width, ref x);
+                Place(w, atom.Start, 0, atom.Width, ref x);
                 continue;
             }
-            var text = atom.Text;
-            var from = 0;
-            while (from < text.Length)
+            var from = atom.Start;
+            var atomEnd = atom.Start + atom.Length;
+            while (from < atomEnd)
             {
-                var rest = from == 0 ? text : text[from..];
-                var restWidth = from == 0 ? atom.Width : Measure(atom.Font!, rest);
+                var restWidth = from == atom.Start ? atom.Width : Measure(atom.Font!, from, atomEnd - from);
                 if (x + restWidth <= maxWidth + Epsilon)
                 {
-                    Place(w, rest, restWidth, ref x);
+                    Place(w, from, atomEnd - from, restWidth, ref x);
                     break;
                 }
-                var take = LongestFittingPrefix(atom.Font!, text, from, maxWidth - x);
+                var take = LongestFittingPrefix(atom.Font!, from, atomEnd, maxWidth - x);
                 if (take == 0)
                 {
                     if (_placed.Count > 0)
@@ -559,23 +563,22 @@ public sealed class Text : Graphic, ILayoutElement
                         FinishLine(ref x, lineHeight);
                         continue;
                     }
-                    take = char.IsHighSurrogate(text[from]) && from + 1 < text.Length ? 2 : 1;
+                    take = char.IsHighSurrogate(_chars[from]) && from + 1 < atomEnd ? 2 : 1;
                 }
-                var part = text.Substring(from, take);
-                Place(w, part, Measure(atom.Font!, part), ref x);
+                Place(w, from, take, Measure(atom.Font!, from, take), ref x);
                 FinishLine(ref x, lineHeight);
                 from += take;
             }
         }
     }
 
-    private static int LongestFittingPrefix(SpriteFontBase font, string text, int from, float available)
+    private int LongestFittingPrefix(SpriteFontBase font, int from, int end, float available)
     {
-        int lo = 0, hi = text.Length - from;
+        int lo = 0, hi = end - from;
         while (lo < hi)
         {
             var mid = (lo + hi + 1) / 2;
-            if (Measure(font, text.Substring(from, mid)) <= available + Epsilon)
+            if (Measure(font, from, mid) <= available + Epsilon)
             {
                 lo = mid;
             }
@@ -584,16 +587,16 @@ public sealed class Text : Graphic, ILayoutElement
                 hi = mid - 1;
             }
         }
-        if (lo > 0 && char.IsHighSurrogate(text[from + lo - 1]))
+        if (lo > 0 && char.IsHighSurrogate(_chars[from + lo - 1]))
         {
             lo--;
         }
         return lo;
     }
 
-    private void Place(int atomIndex, string text, float width, ref float x)
+    private void Place(int atomIndex, int start, int length, float width, ref float x)
     {
-        _placed.Add(new Placed(atomIndex, text, x, width));
+        _placed.Add(new Placed(atomIndex, start, length, x, width));
         x += width;
     }
 
@@ -615,7 +618,13 @@ public sealed class Text : Graphic, ILayoutElement
             lineHeight = emptyLineHeight;
         }
 
-        var runs = new List<TextRun>();
+        if (_lineCount == _linePool.Count)
+        {
+            _linePool.Add(new TextLine());
+        }
+        var line = _linePool[_lineCount++];
+        var runs = line.RunList;
+        runs.Clear();
         var k = 0;
         while (k < _placed.Count)
         {
@@ -623,7 +632,7 @@ public sealed class Text : Graphic, ILayoutElement
             var atom = _atoms[first.Atom];
             if (atom.Kind == AtomKind.Sprite)
             {
-                runs.Add(new TextRun(TextRunKind.Sprite, string.Empty, null, atom.Sprite, default, false, atom.Size, atom.Bold, first.X, (lineHeight - atom.LineHeight) * 0.5f, first.Width, atom.LineHeight));
+                NextRun(runs).Set(TextRunKind.Sprite, string.Empty, null, atom.Sprite, default, false, atom.Size, atom.Bold, first.X, (lineHeight - atom.LineHeight) * 0.5f, first.Width, atom.LineHeight);
                 k++;
                 continue;
             }
@@ -635,27 +644,57 @@ public sealed class Text : Graphic, ILayoutElement
                 width += _placed[end].Width;
                 end++;
             }
-            string text;
-            if (end == k + 1)
+            _runChars.Clear();
+            for (var j = k; j < end; j++)
             {
-                text = first.Text;
-            }
-            else
-            {
-                _scratch.Clear();
-                for (var j = k; j < end; j++)
+                foreach (var c in _chars.Slice(_placed[j].Start, _placed[j].Length))
                 {
-                    _scratch.Append(_placed[j].Text);
+                    _runChars.Append(c);
                 }
-                text = _scratch.ToString();
-                _scratch.Clear();
             }
-            runs.Add(new TextRun(TextRunKind.Glyphs, text, atom.Font, null, atom.Color, atom.HasColor, atom.Size, atom.Bold, first.X, baseline - atom.Baseline, width, atom.LineHeight));
+            NextRun(runs).Set(TextRunKind.Glyphs, RunString(_runChars.All), atom.Font, null, atom.Color, atom.HasColor, atom.Size, atom.Bold, first.X, baseline - atom.Baseline, width, atom.LineHeight);
             k = end;
         }
-        _lines.Add(new TextLine(runs, 0f, 0f, x, lineHeight));
+        line.Set(0f, 0f, x, lineHeight);
+        _lines.Add(line);
         _placed.Clear();
         x = 0f;
+    }
+
+    private TextRun NextRun(List<TextRun> runs)
+    {
+        if (_runCount == _runPool.Count)
+        {
+            _runPool.Add(new TextRun());
+        }
+        var run = _runPool[_runCount++];
+        runs.Add(run);
+        return run;
+    }
+
+    /// <summary>
+    /// The string of a run's characters: the text itself when the run is all of it, else one made once and kept, so
+    /// laying the same text out again makes no strings.
+    /// </summary>
+    private string RunString(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(_value))
+        {
+            return _value;
+        }
+        var lookup = _runStrings.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var known))
+        {
+            return known;
+        }
+        if (_runStrings.Count >= MaxRunStrings)
+        {
+            // A text whose tagged parts keep changing would otherwise keep every string it ever showed.
+            _runStrings.Clear();
+        }
+        var made = new string(chars);
+        _runStrings.Add(made, made);
+        return made;
     }
 
     private void PlaceLines(Vector2 size)
@@ -724,10 +763,11 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>An unbreakable piece of the parsed text, measured.</summary>
     private readonly struct Atom
     {
-        public Atom(AtomKind kind, string text, SpriteFontBase? font, Sprite? sprite, in TextSpan span, float width, float lineHeight, float baseline)
+        public Atom(AtomKind kind, int start, int length, SpriteFontBase? font, Sprite? sprite, in TextSpan span, float width, float lineHeight, float baseline)
         {
             Kind = kind;
-            Text = text;
+            Start = start;
+            Length = length;
             Font = font;
             Sprite = sprite;
             Color = span.Color;
@@ -741,7 +781,10 @@ public sealed class Text : Graphic, ILayoutElement
 
         public AtomKind Kind { get; }
 
-        public string Text { get; }
+        /// <summary>Where the atom's characters start in the parsed text.</summary>
+        public int Start { get; }
+
+        public int Length { get; }
 
         public SpriteFontBase? Font { get; }
 
@@ -766,5 +809,6 @@ public sealed class Text : Graphic, ILayoutElement
             && ReferenceEquals(Font, other.Font) && HasColor == other.HasColor && (!HasColor || Color == other.Color);
     }
 
-    private readonly record struct Placed(int Atom, string Text, float X, float Width);
+    /// <summary>An atom, or the part of one a line break left, placed on the current line.</summary>
+    private readonly record struct Placed(int Atom, int Start, int Length, float X, float Width);
 }

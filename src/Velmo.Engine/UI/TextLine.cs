@@ -3,16 +3,20 @@ namespace Velmo.Engine.UI;
 /// <summary>A laid-out line of a <see cref="Text"/>: its runs and its box, from the top-left of the rectangle (y downwards).</summary>
 public sealed class TextLine
 {
-    internal TextLine(List<TextRun> runs, float x, float y, float width, float height)
+    internal TextLine()
     {
-        RunList = runs;
+    }
+
+    /// <summary>Fills the line; lines are kept from one layout to the next, so a changed text makes no new ones.</summary>
+    internal void Set(float x, float y, float width, float height)
+    {
         X = x;
         Y = y;
         Width = width;
         Height = height;
     }
 
-    internal List<TextRun> RunList { get; }
+    internal List<TextRun> RunList { get; } = [];
 
     public IReadOnlyList<TextRun> Runs => RunList;
 
@@ -23,9 +27,9 @@ public sealed class TextLine
     public float Y { get; internal set; }
 
     /// <summary>Width of the content, trailing spaces excluded.</summary>
-    public float Width { get; }
+    public float Width { get; private set; }
 
-    public float Height { get; }
+    public float Height { get; private set; }
 
     /// <summary>The line's characters, sprites left out.</summary>
     public string PlainText

@@ -9,7 +9,12 @@ namespace Velmo.Engine.UI;
 /// </summary>
 public sealed class TextRun
 {
-    internal TextRun(TextRunKind kind, string text, SpriteFontBase? font, Sprite? sprite, Color color, bool hasColor, float fontSize, bool bold, float x, float y, float width, float height)
+    internal TextRun()
+    {
+    }
+
+    /// <summary>Fills the run; runs are kept from one layout to the next, so a changed text makes no new ones.</summary>
+    internal void Set(TextRunKind kind, string text, SpriteFontBase? font, Sprite? sprite, Color color, bool hasColor, float fontSize, bool bold, float x, float y, float width, float height)
     {
         Kind = kind;
         Text = text;
@@ -25,27 +30,27 @@ public sealed class TextRun
         Height = height;
     }
 
-    public TextRunKind Kind { get; }
+    public TextRunKind Kind { get; private set; }
 
     /// <summary>The characters (empty for a sprite).</summary>
-    public string Text { get; }
+    public string Text { get; private set; } = string.Empty;
 
     /// <summary>The font at the run's size (null for a sprite).</summary>
-    public SpriteFontBase? Font { get; }
+    public SpriteFontBase? Font { get; private set; }
 
     /// <summary>The inline sprite (null for characters).</summary>
-    public Sprite? Sprite { get; }
+    public Sprite? Sprite { get; private set; }
 
     /// <summary>The colour of a colour tag; only meaningful when <see cref="HasColor"/> is set.</summary>
-    public Color Color { get; }
+    public Color Color { get; private set; }
 
     /// <summary>Whether a colour tag chose the colour (otherwise the text's colour applies).</summary>
-    public bool HasColor { get; }
+    public bool HasColor { get; private set; }
 
-    public float FontSize { get; }
+    public float FontSize { get; private set; }
 
     /// <summary>Whether the run is inside a bold tag (drawn with the bold font when the text has one).</summary>
-    public bool Bold { get; }
+    public bool Bold { get; private set; }
 
     /// <summary>Left edge from the rectangle's left.</summary>
     public float X { get; internal set; }
@@ -53,9 +58,9 @@ public sealed class TextRun
     /// <summary>Top edge from the rectangle's top (downwards).</summary>
     public float Y { get; internal set; }
 
-    public float Width { get; }
+    public float Width { get; private set; }
 
-    public float Height { get; }
+    public float Height { get; private set; }
 
     public override string ToString() => Kind == TextRunKind.Sprite ? $"[sprite {Sprite?.Name}]" : Text;
 }

@@ -41,6 +41,18 @@ public sealed class TextSpriteRegistry
         return true;
     }
 
+    /// <summary>Looks a name up from characters that are not a string yet (rich text's tags), without allocating.</summary>
+    public bool TryGet(ReadOnlySpan<char> name, out Sprite sprite)
+    {
+        if (_sprites.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var found))
+        {
+            sprite = found;
+            return true;
+        }
+        sprite = null!;
+        return false;
+    }
+
     public bool TryGet(string name, out Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -34,8 +34,8 @@ public static class BackendManager
     internal static Func<HttpMessageHandler>? MessageHandler { get; set; }
 
     /// <summary>
-    /// The file that keeps this player's resource saves until the backend has them (see <see cref="ResourceOutbox"/>);
-    /// without one a save that cannot reach the backend is lost.
+    /// The file that keeps this player's saves (resource items, girl records, the gallery's list) until the backend
+    /// has them (see <see cref="SaveOutbox"/>); without one a save that cannot reach the backend is lost.
     /// </summary>
     public static string? SavesFile { get; set; }
 
@@ -68,7 +68,7 @@ public static class BackendManager
         };
         if (SavesFile is { } savesFile)
         {
-            Client.Outbox = new ResourceOutbox(savesFile);
+            Client.Outbox = new SaveOutbox(savesFile);
         }
         await Client.Login(new LoginRequest { LoginId = _userID ?? "" });
         DebugLogger.Log("Backend: logged in");

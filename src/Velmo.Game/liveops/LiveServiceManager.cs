@@ -265,7 +265,8 @@ public static class LiveServiceManager
             return;
         }
         var scale = (SynchronizationContext.Current as FrameSynchronizationContext)?.Engine.Assets.PictureScale ?? 1f;
-        _client.LoadPicture(image.Path, bytes => callback(bytes is null ? null : ConfigPicture.Decode(image.Path, bytes, scale)));
+        // Decoded on the worker that fetched the picture: a move shows a girl's pictures while the token walks.
+        _client.LoadPicture(image.Path, bytes => ConfigPicture.Decode(image.Path, bytes, scale), callback);
     }
 
     /// <summary>Forgets the started service and every subscription, so a test or a fresh start begins clean.</summary>

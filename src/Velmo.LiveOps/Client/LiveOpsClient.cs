@@ -284,21 +284,31 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>The picture of an image reference (PNG or JPEG bytes), from the disk cache or the service; null when it cannot be had.</summary>
-    public void LoadPicture(string reference, Action<byte[]?> callback)
+    public void LoadPicture(string reference, Action<byte[]?> callback) => LoadPicture(reference, static bytes => bytes, callback);
+
+    /// <summary>
+    /// The picture of an image reference made into <typeparamref name="T"/> by <paramref name="decode"/>, which runs
+    /// on the worker that fetched it, so decoding neither stalls nor allocates on the caller's frames; null when it
+    /// cannot be had or decoded.
+    /// </summary>
+    public void LoadPicture<T>(string reference, Func<byte[], T?> decode, Action<T?> callback)
+        where T : class
     {
+        ArgumentNullException.ThrowIfNull(decode);
         ArgumentNullException.ThrowIfNull(callback);
         var hash = reference is null ? null : _configuration.Images.GetValueOrDefault(reference);
         _ = Task.Run(async () =>
         {
-            byte[]? bytes = null;
+            T? result = null;
             // The callback is owed whatever happens: a caller waits for it (a move waits for a girl's pictures).
             try
             {
-                bytes = await FetchPictureAsync(reference, hash).ConfigureAwait(false);
+                var bytes = await FetchPictureAsync(reference, hash).ConfigureAwait(false);
+                result = bytes is null ? null : decode(bytes);
             }
             finally
             {
-                Post(() => callback(bytes));
+                Post(() => callback(result));
             }
         });
     }

@@ -275,15 +275,69 @@ public class TextTests
     }
 
     [Fact]
+    public void Laying_out_a_changing_countdown_and_wrapped_rich_text_allocates_nothing_once_warm()
+    {
+        var (engine, scene) = TestScene.Create();
+        engine.TextSprites.Register("Coin", Emoji("Coin", 32, 32));
+        var root = scene.CreateRoot("Root");
+        root.Transform.Stretch();
+        Text Add(string name, float width)
+        {
+            var node = root.CreateChild(name);
+            node.Transform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 300), new Vector2(width, 400));
+            var text = node.AddComponent<Text>();
+            text.Font = _fonts.Regular;
+            text.BoldFont = _fonts.Bold;
+            text.FontSize = Size;
+            text.OutlineColor = Color.Black;
+            return text;
+        }
+        var countdown = Add("Countdown", 400);
+        var rich = Add("Rich", 260);
+        rich.Alignment = TextAlignment.MiddleCenter;
+        // A minute of a countdown, and two rich texts that wrap, break an over-long word and change style mid-line.
+        var seconds = Enumerable.Range(0, 60).Select(s => string.Create(CultureInfo.InvariantCulture, $"00:29:{59 - s:00}")).ToArray();
+        string[] riches =
+        [
+            "Next <b>energy</b> in <color=#FFEB04FF>00:29:59</color> <sprite=\"Coin\"> collect\nSUPERCALIFRAGILISTICEXPIALIDOCIOUS",
+            "Next <b>energy</b> in <color=#FFEB04FF>00:29:58</color> <sprite=\"Coin\"> <size=+6>collect</size>\nfull",
+        ];
+        var backend = new RecordingRenderBackend(capacity: 4096);
+        void Round()
+        {
+            for (var i = 0; i < seconds.Length; i++)
+            {
+                countdown.Value = seconds[i];
+                rich.Value = riches[i % 2];
+                engine.Step();
+                engine.Draw(backend);
+                backend.Clear();
+            }
+        }
+        Round();
+
+        Assert.Equal(0, SteadyAllocations.Measure(Round));
+
+        // The frames did lay the texts out: the countdown as its own string, the rich text over several lines.
+        Assert.Same(seconds[^1], Assert.Single(Assert.Single(countdown.Lines).Runs).Text);
+        Assert.True(rich.Lines.Count >= 3, Describe(rich));
+        Assert.Contains("00:29:58@FFEB04FF", Describe(rich), StringComparison.Ordinal);
+        engine.Draw(backend);
+        Assert.Contains(backend.Strings, s => s.Text == "00:29:00");
+    }
+
+    [Fact]
     public void Layout_is_cached_until_something_changes_and_pre_render_runs_before_drawing()
     {
         var (engine, text) = Create("cached text");
-        var first = text.Lines[0];
-        Assert.Same(first, text.Lines[0]);
+        Assert.Equal("cached text", text.Lines[0].PlainText);
+        var layouts = text.LayoutCount;
+        Assert.Equal("cached text", text.Lines[0].PlainText);
         text.Value = "cached text";
-        Assert.Same(first, text.Lines[0]);
+        Assert.Equal(layouts, text.LayoutCount);
         text.Transform.SizeDelta = new Vector2(300, 200);
-        Assert.NotSame(first, text.Lines[0]);
+        Assert.Equal("cached text", text.Lines[0].PlainText);
+        Assert.Equal(layouts + 1, text.LayoutCount);
 
         var backend = new RecordingRenderBackend();
         var stringsAtPreRender = -1;

@@ -194,12 +194,18 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
         await Assert.ThrowsAsync<HttpRequestException>(() => GirlsManager.TryUpgradeGirlLvlAsync("Bea"));
     }
 
-    [Fact]
-    public async Task A_card_save_queued_behind_a_failing_promotion_carries_the_level_it_was_undone_to()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_card_save_queued_behind_a_failing_promotion_carries_the_level_it_was_undone_to(bool savesKept)
     {
         var promotion = new HeldGirlSave();
         BackendManager.Reset();
         BackendManager.MessageHandler = () => promotion;
+        // Kept on this computer too, the card save asked for while the promotion was on its way holds the promoted
+        // level until the refusal takes it back.
+        var savesFile = Path.Combine(Path.GetTempPath(), "velmo-roster-saves-" + Guid.NewGuid().ToString("N") + ".json");
+        BackendManager.SavesFile = savesKept ? savesFile : null;
         BackendManager.Init(await _backend.NewPlayerAsync(), _backend.ApiBaseUrl);
         await BackendManager.Autorization();
         await SaveAsync(new GirlDto { Type = "Bea", Level = 1, CardsCount = 2, DialogueNumber = 1, DialogueStep = 1 });
@@ -216,6 +222,8 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
         Assert.Equal((1, 3, 1000), (GirlsManager.GetGirlLvl("Bea"), GirlsManager.GetGirlCards("Bea"), _coins));
         var saved = (await BackendManager.Client!.GetGirls()).Result!.Girls.Single(g => g.Type == "Bea");
         Assert.Equal((1, 3), (saved.Level, saved.CardsCount));
+        Assert.True(BackendManager.Client.Outbox is null or { IsEmpty: true });
+        File.Delete(savesFile);
     }
 
     /// <summary>Holds the first girl save once <see cref="Hold"/> is set, then answers it with a server error; the rest pass.</summary>

@@ -43,10 +43,10 @@ public sealed class VelmoApiClient : HttpApiClientBase
     public Task<Response<GetUserResourcesResponse>> GetUserResources() => Get<GetUserResourcesResponse>("game/GetUserResources");
 
     /// <summary>
-    /// Where resource saves are kept until the backend has them; without one a save that fails is lost. Set by the
-    /// login before anything is saved.
+    /// Where saves (resource items, girl records, the gallery's list) are kept until the backend has them; without
+    /// one a save that fails is lost. Set by the login before anything is saved.
     /// </summary>
-    public ResourceOutbox? Outbox { get; set; }
+    public SaveOutbox? Outbox { get; set; }
 
     /// <summary>Whether saves wait on this computer because the backend could not be reached.</summary>
     public bool IsKeepingSaves => _keeping && Outbox is { IsEmpty: false };
@@ -58,9 +58,9 @@ public sealed class VelmoApiClient : HttpApiClientBase
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// Stores resource items. With an <see cref="Outbox"/> the items are kept on disk first and every kept item
+    /// Stores resource items. With an <see cref="Outbox"/> the items are kept on disk first and every kept save
     /// goes with the request, in order; when the backend cannot be reached the call answers unsuccessful without the
-    /// error panel, and the kept items are sent again until it can.
+    /// error panel, and the kept saves are sent again until it can.
     /// </summary>
     public async Task<ResponseBase> UpdateUserResources(UpdateUserResourcesRequest request)
     {
@@ -70,31 +70,125 @@ public sealed class VelmoApiClient : HttpApiClientBase
             return await Post<UpdateUserResourcesRequest, object>("game/UpdateUserResources", request);
         }
         outbox.Keep(request.Resources);
-        return await _keptSends.Enqueue(() => SendKeptAsync(outbox));
+        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, null));
+        return outcome.Resources is { } refused ? throw refused : outcome.Unreachable ? outcome.UnreachableResponse() : new Response(true);
     }
 
     /// <summary>Sends what the outbox keeps (nothing when it is empty), in turn with the other kept sends.</summary>
-    public Task<ResponseBase> SendKeptSaves() => Outbox is { } outbox ? _keptSends.Enqueue(() => SendKeptAsync(outbox)) : Task.FromResult<ResponseBase>(new Response(true));
-
-    private async Task<ResponseBase> SendKeptAsync(ResourceOutbox outbox)
+    public async Task<ResponseBase> SendKeptSaves()
     {
-        var snapshot = outbox.Snapshot();
-        if (snapshot.Count == 0)
+        if (Outbox is not { } outbox)
         {
             return new Response(true);
         }
-        var kept = new UpdateUserResourcesRequest();
-        kept.Resources.AddRange(snapshot);
+        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, null));
+        if ((outcome.Resources ?? outcome.Girls ?? outcome.Images) is { } refused)
+        {
+            throw refused;
+        }
+        return outcome.Unreachable ? outcome.UnreachableResponse() : new Response(true);
+    }
+
+    /// <summary>
+    /// Stores girl records whole. With an <see cref="Outbox"/> they are kept on disk first (a girl's newer record
+    /// replaces her older one) and go out in turn with the other kept saves; when the backend cannot be reached the
+    /// save stays kept, is sent again until it arrives, and the call answers with success without the error panel.
+    /// </summary>
+    public Task<ResponseBase> UpdateGirls(UpdateGirlsRequest request) => UpdateGirls(request, null);
+
+    /// <summary>
+    /// As <see cref="UpdateGirls(UpdateGirlsRequest)"/>; <paramref name="onRefused"/> runs when the backend refused
+    /// the records, before any later kept save is read, and may keep corrected records of the same girls.
+    /// </summary>
+    internal async Task<ResponseBase> UpdateGirls(UpdateGirlsRequest request, Action? onRefused)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (Outbox is not { } outbox)
+        {
+            return await Post<UpdateGirlsRequest, object>("game/UpdateGirls", request);
+        }
+        outbox.KeepGirls(request.Girls);
+        return await SendKeptForAsync(outbox, onRefused, static outcome => outcome.Girls);
+    }
+
+    public Task<Response<GetGirlImagesResponse>> GetGirlImages() => Get<GetGirlImagesResponse>("game/GetGirlImages");
+
+    /// <summary>
+    /// Stores the whole list of gallery images. With an <see cref="Outbox"/> the list is kept on disk first (a newer
+    /// list replaces an older one) and goes out in turn with the other kept saves; when the backend cannot be
+    /// reached it stays kept, is sent again until it arrives, and the call answers with success without the error panel.
+    /// </summary>
+    public async Task<ResponseBase> SetGirlImages(SetGirlImagesRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (Outbox is not { } outbox)
+        {
+            return await Post<SetGirlImagesRequest, object>("game/SetGirlImages", request);
+        }
+        outbox.KeepImages(request.Images);
+        return await SendKeptForAsync(outbox, null, static outcome => outcome.Images);
+    }
+
+    /// <summary>
+    /// Sends the kept saves, the gallery's list among them, in turn with the other kept sends: for a list kept when
+    /// it was asked for, so that an older list waiting for its turn never replaces a newer one.
+    /// </summary>
+    internal Task<ResponseBase> SendKeptImages() =>
+        Outbox is { } outbox ? SendKeptForAsync(outbox, null, static outcome => outcome.Images) : Task.FromResult<ResponseBase>(new Response(true));
+
+    /// <summary>
+    /// Sends the kept saves in turn and answers for one kind of them: it fails with the backend's refusal of that
+    /// kind; otherwise it succeeds, the save having arrived or being kept until it can.
+    /// </summary>
+    private async Task<ResponseBase> SendKeptForAsync(SaveOutbox outbox, Action? onGirlsRefused, Func<KeptOutcome, Exception?> refusal)
+    {
+        var outcome = await _keptSends.Enqueue(() => SendKeptAsync(outbox, onGirlsRefused));
+        return refusal(outcome) is { } refused ? throw refused : new Response(true);
+    }
+
+    /// <summary>What one send of the kept saves came to: whether the backend was out of reach, and what it refused.</summary>
+    private sealed class KeptOutcome
+    {
+        public bool Unreachable;
+        public string? UnreachableMessage;
+        public Exception? Resources;
+        public Exception? Girls;
+        public Exception? Images;
+
+        public ResponseBase UnreachableResponse() => new Response(false) { Error = new ErrorInfo(UnreachableMessage ?? "") };
+    }
+
+    /// <summary>
+    /// Sends every kept save: the resource items, the girls' records, the gallery's list. The backend stores each of
+    /// them by its key and whole, so the newest kept state of each is all that needs to arrive. Stops at the first
+    /// that cannot reach the backend and tries again later; one the backend refuses is dropped (it will not be
+    /// taken however often it is sent; the error panel has been shown) and the others still go.
+    /// </summary>
+    private async Task<KeptOutcome> SendKeptAsync(SaveOutbox outbox, Action? onGirlsRefused)
+    {
+        var outcome = new KeptOutcome();
         try
         {
-            var response = await PostKept<UpdateUserResourcesRequest, object>("game/UpdateUserResources", kept);
-            outbox.Acknowledge(snapshot);
-            if (_keeping)
+            var resources = outbox.Snapshot();
+            if (resources.Count > 0)
             {
-                _keeping = false;
-                App.DebugLogger.Log("Backend: reachable again; the kept saves are sent");
+                var kept = new UpdateUserResourcesRequest();
+                kept.Resources.AddRange(resources);
+                outcome.Resources = await SendOneKeptAsync("game/UpdateUserResources", kept, () => outbox.Acknowledge(resources));
             }
-            return response;
+            var girls = outbox.GirlsSnapshot();
+            if (girls.Count > 0)
+            {
+                outcome.Girls = await SendOneKeptAsync("game/UpdateGirls", new UpdateGirlsRequest { Girls = girls }, () => outbox.AcknowledgeGirls(girls));
+                if (outcome.Girls is not null)
+                {
+                    onGirlsRefused?.Invoke();
+                }
+            }
+            if (outbox.ImagesSnapshot() is { } images)
+            {
+                outcome.Images = await SendOneKeptAsync("game/SetGirlImages", new SetGirlImagesRequest { Images = images }, () => outbox.AcknowledgeImages(images));
+            }
         }
         catch (HttpRequestException e) when (e.StatusCode is null)
         {
@@ -104,15 +198,32 @@ public sealed class VelmoApiClient : HttpApiClientBase
                 App.DebugLogger.LogWarning("Backend: not reachable; saves are kept on this computer and sent once it is back");
             }
             RetryAsync().Forget();
-            return new Response(false) { Error = new ErrorInfo(e.Message) };
+            outcome.Unreachable = true;
+            outcome.UnreachableMessage = e.Message;
+            return outcome;
         }
-        catch (HttpRequestException)
+        if (_keeping)
         {
-            // The backend answered and refused: these values will not be taken however often they are sent. The
-            // error panel has been shown.
-            outbox.Acknowledge(snapshot);
-            throw;
+            _keeping = false;
+            App.DebugLogger.Log("Backend: reachable again; the kept saves are sent");
         }
+        return outcome;
+    }
+
+    /// <summary>Posts one kept save and drops it once answered; null when it arrived, the error when the backend refused it.</summary>
+    private async Task<Exception?> SendOneKeptAsync<TRequest>(string url, TRequest request, Action acknowledge)
+    {
+        try
+        {
+            await PostKept<TRequest, object>(url, request);
+        }
+        catch (HttpRequestException e) when (e.StatusCode is not null)
+        {
+            acknowledge();
+            return e;
+        }
+        acknowledge();
+        return null;
     }
 
     private async Task RetryAsync()
@@ -151,14 +262,6 @@ public sealed class VelmoApiClient : HttpApiClientBase
     }
 
     public Task<Response<GetGirlsResponse>> GetGirls() => Get<GetGirlsResponse>("game/GetGirls");
-
-    public async Task<ResponseBase> UpdateGirls(UpdateGirlsRequest request) =>
-        await Post<UpdateGirlsRequest, object>("game/UpdateGirls", request);
-
-    public Task<Response<GetGirlImagesResponse>> GetGirlImages() => Get<GetGirlImagesResponse>("game/GetGirlImages");
-
-    public async Task<ResponseBase> SetGirlImages(SetGirlImagesRequest request) =>
-        await Post<SetGirlImagesRequest, object>("game/SetGirlImages", request);
 
     /// <summary>Asks the backend to delete everything it keeps for the player.</summary>
     public async Task<ResponseBase> ResetUser() => await Get<object>("game/ResetUser");

@@ -51,11 +51,19 @@ public sealed class GalleryApiHelper
     /// <summary>Ends once every save asked for so far has been answered or has failed.</summary>
     internal Task SavesSent => _saves.Sent;
 
-    /// <summary>Sends the whole list without waiting.</summary>
+    /// <summary>Sends the whole list without waiting (kept on this computer until the backend has it).</summary>
     public void UpdateGalleryData(IReadOnlyList<GalleryDynamicData> list)
     {
         ArgumentNullException.ThrowIfNull(list);
         var request = list.ToImagesRequest();
+        if (BackendManager.Client?.Outbox is { } outbox)
+        {
+            // Kept on this computer at once, though sent in its turn: a list that cannot reach the backend now is
+            // sent once it can, by the next start at the latest.
+            outbox.KeepImages(request.Images);
+            _saves.Enqueue(() => Client().SendKeptImages()).Forget();
+            return;
+        }
         _saves.Enqueue(() => Client().SetGirlImages(request)).Forget();
     }
 

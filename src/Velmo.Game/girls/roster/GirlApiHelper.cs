@@ -60,7 +60,8 @@ public sealed class GirlApiHelper
 
     /// <summary>
     /// Saves the given records (the backend keeps the others), then lets one frame-loop pause of 100 ms pass;
-    /// true when the backend answered with success. Values beyond 16 bits are saved as the largest that fits.
+    /// true when the backend answered with success, or could not be reached and the records are kept on this
+    /// computer until it has them. Values beyond 16 bits are saved as the largest that fits.
     /// The records are read when the save's turn comes, so a save queued behind another carries what the records
     /// hold by then; <paramref name="onFailed"/> runs as soon as this save has failed, before the next one is
     /// read, so that a change it takes back never travels with a later save.
@@ -69,12 +70,24 @@ public sealed class GirlApiHelper
     {
         ArgumentNullException.ThrowIfNull(girls);
         var records = girls.ToList();
+        if (BackendManager.Client?.Outbox is { } outbox)
+        {
+            // Kept on this computer the moment it is asked for; its turn keeps the records as they are by then,
+            // never older, and sends every kept save.
+            outbox.KeepGirls(records.Select(ToDto));
+        }
         var response = await _saves.Enqueue(async () =>
         {
             ResponseBase answer;
             try
             {
-                answer = await Client().UpdateGirls(new UpdateGirlsRequest { Girls = [.. records.Select(ToDto)] });
+                answer = await Client().UpdateGirls(new UpdateGirlsRequest { Girls = [.. records.Select(ToDto)] }, () =>
+                {
+                    // Refused: the change is taken back, and a later kept record of these girls carries that too.
+                    onFailed?.Invoke();
+                    onFailed = null;
+                    BackendManager.Client?.Outbox?.ReplaceKeptGirls(records.Select(ToDto));
+                });
             }
             catch
             {

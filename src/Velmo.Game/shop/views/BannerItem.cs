@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
@@ -168,12 +169,14 @@ public sealed class BannerItem : ShopItem
     public async Task WaitForFree(DateTime endTime, CancellationTokenSource cancellation)
     {
         var token = cancellation.Token;
+        // Parsed once and formatted with typed arguments: a tick makes its text and nothing else.
+        var format = CompositeFormat.Parse(_timerFormat);
         try
         {
             while (LogicThread.LocalNow < endTime && !token.IsCancellationRequested)
             {
                 var left = endTime - LogicThread.LocalNow;
-                _timerText!.Value = string.Format(CultureInfo.InvariantCulture, _timerFormat, left.Hours, left.Minutes, left.Seconds);
+                _timerText!.Value = string.Format(CultureInfo.InvariantCulture, format, left.Hours, left.Minutes, left.Seconds);
                 await Tasks.Delay(TimeSpan.FromSeconds(TimerIntervalSeconds), token);
             }
         }
