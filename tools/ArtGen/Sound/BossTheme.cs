@@ -33,21 +33,7 @@ public static class BossTheme
 
     public static (float[] Left, float[] Right) Render()
     {
-        var dryL = new float[LoopSamples];
-        var dryR = new float[LoopSamples];
-        var send = new float[LoopSamples];
-
-        void Put(float[] note, double beatPos, float gain, float pan, float reverb)
-        {
-            var at = (int)Math.Round(beatPos * BeatSamples);
-            var a = (pan + 1f) * MathF.PI / 4f;
-            MixLoop(dryL, note, at, gain * MathF.Cos(a));
-            MixLoop(dryR, note, at, gain * MathF.Sin(a));
-            if (reverb > 0)
-            {
-                MixLoop(send, note, at, gain * reverb);
-            }
-        }
+        var mix = new LoopMix(LoopSamples, BeatSamples);
 
         const float beatSec = 60f / Bpm;
         for (var bar = 0; bar < Bars; bar++)
@@ -59,7 +45,7 @@ public static class BossTheme
             for (var e = 0; e < 8; e++)
             {
                 var m = chord.Root + (e >= 6 ? 12 : 0);
-                Put(Bass(MidiToHz(m), (0.5f * beatSec) + 0.05f, 0.45f * beatSec), barBeat + (e * 0.5), e % 2 == 0 ? 0.3f : 0.22f, 0f, 0f);
+                mix.Put(Bass(MidiToHz(m), (0.5f * beatSec) + 0.05f, 0.45f * beatSec), barBeat + (e * 0.5), e % 2 == 0 ? 0.3f : 0.22f, 0f, 0f);
             }
 
             // Brassy stabs on 1 and the and of 2 (a short FM tone with a falling index).
@@ -67,14 +53,14 @@ public static class BossTheme
             {
                 foreach (var (m, k) in chord.Voicing.Select((m, k) => (m, k)))
                 {
-                    Put(Fm(MidiToHz(m), (len * beatSec) + 0.25f, 1f, 2.2f, 0.5f, 0.12f, 0.01f, len * beatSec), barBeat + beat, 0.05f, -0.3f + (k * 0.3f), 0.3f);
+                    mix.Put(Fm(MidiToHz(m), (len * beatSec) + 0.25f, 1f, 2.2f, 0.5f, 0.12f, 0.01f, len * beatSec), barBeat + beat, 0.05f, -0.3f + (k * 0.3f), 0.3f);
                 }
             }
 
             // A low pad holding the chord.
             foreach (var m in chord.Voicing)
             {
-                Put(Pad(MidiToHz(m - 12), (4 * beatSec) + 0.5f, 4 * beatSec, 1200f), barBeat, 0.045f, 0f, 0.5f);
+                mix.Put(Pad(MidiToHz(m - 12), (4 * beatSec) + 0.5f, 4 * beatSec, 1200f), barBeat, 0.045f, 0f, 0.5f);
             }
 
             // Plucked ostinato in eighths over the second half of the loop.
@@ -84,15 +70,14 @@ public static class BossTheme
                 for (var s = 0; s < 8; s++)
                 {
                     var m = chord.Voicing[order[s]] + 12;
-                    Put(Pluck(MidiToHz(m), 0.45f, (ulong)((bar * 8) + s + 3000), 0.994f, 0.4f), barBeat + (s * 0.5), 0.06f, 0.4f, 0.3f);
+                    mix.Put(Pluck(MidiToHz(m), 0.45f, (ulong)((bar * 8) + s + 3000), 0.994f, 0.4f), barBeat + (s * 0.5), 0.06f, 0.4f, 0.3f);
                 }
             }
 
-            Drums(bar, barBeat, Put);
+            Drums(bar, barBeat, mix.Put);
         }
 
-        Synth.MasterStereo(dryL, dryR, send, new Reverb(7), new Reverb(31), 0.8f);
-        return (dryL, dryR);
+        return mix.Master(new Reverb(7), new Reverb(31), 0.8f);
     }
 
     private static void Drums(int bar, double barBeat, Action<float[], double, float, float, float> put)

@@ -87,22 +87,7 @@ public static class MainTheme
 
     public static (float[] Left, float[] Right) Render()
     {
-        var dryL = new float[LoopSamples];
-        var dryR = new float[LoopSamples];
-        var send = new float[LoopSamples];
-
-        void Put(float[] note, double beatPos, float gain, float pan, float reverb)
-        {
-            var at = (int)Math.Round(beatPos * BeatSamples);
-            // Constant-power pan, pan in [-1, 1].
-            var a = (pan + 1f) * MathF.PI / 4f;
-            MixLoop(dryL, note, at, gain * MathF.Cos(a));
-            MixLoop(dryR, note, at, gain * MathF.Sin(a));
-            if (reverb > 0)
-            {
-                MixLoop(send, note, at, gain * reverb);
-            }
-        }
+        var mix = new LoopMix(LoopSamples, BeatSamples);
 
         const float beatSec = 60f / Bpm;
         for (var bar = 0; bar < Bars; bar++)
@@ -125,7 +110,7 @@ public static class MainTheme
                     foreach (var (m, k) in chord.Voicing.Select((m, k) => (m, k)))
                     {
                         var note = EPiano(MidiToHz(m), (len * beatSec) + 0.4f, len * beatSec);
-                        Put(note, start + beat + (k * 0.012), 0.075f * vel, -0.35f + (k * 0.1f), 0.35f);
+                        mix.Put(note, start + beat + (k * 0.012), 0.075f * vel, -0.35f + (k * 0.1f), 0.35f);
                     }
                 }
 
@@ -135,7 +120,7 @@ public static class MainTheme
                     : [(0, 0, 1f), (1, 7, 0.8f)];
                 foreach (var (beat, off, len) in bass)
                 {
-                    Put(Bass(MidiToHz(chord.Root + off), (len * beatSec) + 0.1f, len * beatSec), start + beat, 0.3f, 0f, 0f);
+                    mix.Put(Bass(MidiToHz(chord.Root + off), (len * beatSec) + 0.1f, len * beatSec), start + beat, 0.3f, 0f, 0f);
                 }
 
                 // Pad under the B section and the bridge.
@@ -143,7 +128,7 @@ public static class MainTheme
                 {
                     foreach (var m in chord.Voicing.Take(3))
                     {
-                        Put(Pad(MidiToHz(m), (float)(span * beatSec) + 0.6f, (float)(span * beatSec), 1600f), start, 0.05f, 0f, 0.5f);
+                        mix.Put(Pad(MidiToHz(m), (float)(span * beatSec) + 0.6f, (float)(span * beatSec), 1600f), start, 0.05f, 0f, 0.5f);
                     }
                 }
 
@@ -156,7 +141,7 @@ public static class MainTheme
                     {
                         var m = chord.Voicing[order[s % order.Length]] + 12;
                         var seed = (ulong)((bar * 16) + (h * 8) + s + 1);
-                        Put(Pluck(MidiToHz(m), 0.6f, seed, 0.995f, 0.45f), start + (s * 0.5), 0.07f, 0.45f, 0.3f);
+                        mix.Put(Pluck(MidiToHz(m), 0.6f, seed, 0.995f, 0.45f), start + (s * 0.5), 0.07f, 0.45f, 0.3f);
                     }
                 }
             }
@@ -165,18 +150,17 @@ public static class MainTheme
             foreach (var (beat, note, len) in Melody[bar])
             {
                 var dur = Math.Max(0.3f, len * beatSec) + 0.3f;
-                Put(Mallet(MidiToHz(note), dur, 0.35f + (len * 0.12f)), barBeat + beat, 0.16f, 0.05f, 0.35f);
+                mix.Put(Mallet(MidiToHz(note), dur, 0.35f + (len * 0.12f)), barBeat + beat, 0.16f, 0.05f, 0.35f);
                 if (section == 1)
                 {
-                    Put(Bell(MidiToHz(note), dur, 0.4f), barBeat + beat, 0.04f, -0.1f, 0.4f);
+                    mix.Put(Bell(MidiToHz(note), dur, 0.4f), barBeat + beat, 0.04f, -0.1f, 0.4f);
                 }
             }
 
-            Drums(bar, section, barBeat, Put);
+            Drums(bar, section, barBeat, mix.Put);
         }
 
-        Synth.MasterStereo(dryL, dryR, send, new Reverb(0), new Reverb(23), 0.9f);
-        return (dryL, dryR);
+        return mix.Master(new Reverb(0), new Reverb(23), 0.9f);
     }
 
     private static void Drums(int bar, int section, double barBeat, Action<float[], double, float, float, float> put)

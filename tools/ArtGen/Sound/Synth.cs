@@ -279,36 +279,6 @@ public static class Synth
     }
 
     /// <summary>Scales so the peak is at peak and, for one-shots, fades both ends.</summary>
-    /// <summary>
-    /// A music loop's master stage: each channel's reverb of the send added at <paramref name="wet"/>, a gentle soft
-    /// clip, then one gain for both channels (peak 0.7) so they keep their balance.
-    /// </summary>
-    public static void MasterStereo(float[] dryL, float[] dryR, float[] send, Reverb reverbL, Reverb reverbR, float wet)
-    {
-        var wetL = reverbL.WetLoop(send);
-        var wetR = reverbR.WetLoop(send);
-        for (var i = 0; i < dryL.Length; i++)
-        {
-            dryL[i] += wetL[i] * wet;
-            dryR[i] += wetR[i] * wet;
-        }
-
-        var peak = 0f;
-        for (var i = 0; i < dryL.Length; i++)
-        {
-            dryL[i] = MathF.Tanh(dryL[i] * 1.2f);
-            dryR[i] = MathF.Tanh(dryR[i] * 1.2f);
-            peak = Math.Max(peak, Math.Max(MathF.Abs(dryL[i]), MathF.Abs(dryR[i])));
-        }
-
-        var g = 0.7f / peak;
-        for (var i = 0; i < dryL.Length; i++)
-        {
-            dryL[i] *= g;
-            dryR[i] *= g;
-        }
-    }
-
     public static float[] Finish(float[] x, float peak, bool fadeEdges = true)
     {
         var max = x.Max(v => MathF.Abs(v));
