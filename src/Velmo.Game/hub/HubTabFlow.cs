@@ -7,6 +7,7 @@ namespace Velmo.HubModule;
 /// Lays the hub's tabs out in rows on their bar: every tab as wide as its name needs, as many rows as the names take,
 /// the tabs shared out so the rows are about equally full, each row then widened edge to edge. The bar grows by its
 /// rows and the pages below it start under the last one, so every tab is always in view and nothing scrolls away.
+/// The tab template hangs each tab from the bar's top-left corner; the flow sets only sizes and places.
 /// </summary>
 public sealed class HubTabFlow : Component
 {
@@ -41,9 +42,6 @@ public sealed class HubTabFlow : Component
             for (var i = 0; i < count; i++)
             {
                 var tab = tabs[index + i].Tab;
-                tab.AnchorMin = new Vector2(0f, 1f);
-                tab.AnchorMax = new Vector2(0f, 1f);
-                tab.Pivot = new Vector2(0f, 1f);
                 tab.SizeDelta = new Vector2(row[i] + extra, _rowHeight);
                 tab.AnchoredPosition = new Vector2(x, -y);
                 x += row[i] + extra + _spacing;

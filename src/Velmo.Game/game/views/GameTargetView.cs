@@ -69,6 +69,9 @@ public sealed class GameTargetView : Component
 
     internal string _rewardFormat = "+{0} <sprite=\"EmojiCoinsSmall\" index=0>";
     internal float _rewardDuration = 1.4f;
+
+    /// <summary>How far the "+N" rises over its whole show, canvas px.</summary>
+    internal float _rewardRise = 160f;
     internal AnimationCurve _rewardScale = new(new Keyframe(0, 0.4f), new Keyframe(0.15f, 1.15f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
     private int _flashes;
 
@@ -320,7 +323,7 @@ public sealed class GameTargetView : Component
             var u = t / _rewardDuration;
             var s = _rewardScale.Evaluate(u);
             text.Transform.LocalScale = new Vector3(s, s, 1f);
-            text.Transform.AnchoredPosition = new Vector2(0, 160f * u);
+            text.Transform.AnchoredPosition = new Vector2(0, _rewardRise * u);
             text.Color = color.WithAlpha(u < 0.75f ? 1f : 1f - ((u - 0.75f) / 0.25f));
             await Tasks.NextFrame(token);
         }
