@@ -53,6 +53,7 @@ internal sealed class MoveFrameMeasure
     private double _now;
     private double _phaseStart;
     private double _stopAt;
+    private float _lastMarker;
     private int _free;
     private int _settled;
     private int _played;
@@ -179,6 +180,11 @@ internal sealed class MoveFrameMeasure
                 if (_played >= _moves || !UserManager.IsEnergyEnough || _playButton.Node.GetComponent<PlayButtonView>() is { IsTutorialLocked: true })
                 {
                     // Out of energy, or a new player's tutorial leading away from ROLL after the first fight.
+                    if (_played < _moves)
+                    {
+                        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"measure: moves end after {_played}: {(UserManager.IsEnergyEnough ? "the tutorial leads away from ROLL" : "out of energy")} (tutorial step {Velmo.TutorialModule.TutorialManager.CurrentStep}, last roll {_panel!.Dice.CurrentValue:0.00} on the bar)"));
+                    }
                     Enter(Phase.Idle);
                     break;
                 }
@@ -216,9 +222,14 @@ internal sealed class MoveFrameMeasure
                     _stopAt = _now + 0.3 + (_random.NextDouble() * 1.2);
                 }
                 // In a new player's first fight the marker is stopped on the shortest rolls, so the first enemy (who
-                // ends the fight and sends the tutorial away from ROLL) lasts the moves measured.
+                // ends the fight and sends the tutorial away from ROLL) lasts the moves measured. The press lands a
+                // frame or two later, so it is made while the marker runs towards the bar's start: however long those
+                // frames take, it ends up within the shortest section (it turns back at the start).
                 var firstFight = !Velmo.TutorialModule.TutorialManager.IsCompletedTutorial && Velmo.TutorialModule.TutorialManager.CurrentStep <= 2;
-                if (!double.IsNaN(_stopAt) && (firstFight ? _panel.Dice.CurrentValue < FirstFightStop : _now >= _stopAt) && Engine.Scenes.Find(StopButtonPath) is { ActiveInHierarchy: true } stop)
+                var marker = _panel.Dice.CurrentValue;
+                var towardsStart = marker < _lastMarker;
+                _lastMarker = marker;
+                if (!double.IsNaN(_stopAt) && (firstFight ? towardsStart && marker < FirstFightStop : _now >= _stopAt) && Engine.Scenes.Find(StopButtonPath) is { ActiveInHierarchy: true } stop)
                 {
                     Click(stop);
                     Enter(Phase.Moving);

@@ -115,19 +115,34 @@ internal sealed class EventScene : IAsyncDisposable
     /// <summary>Taps through a lootbox show the grant opened (chest, then collect), as a player does, until it is over.</summary>
     public void FinishShows()
     {
-        Host.Step(2);
-        for (var taps = 0; taps < 100 && Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is { IsShowing: true } view; taps++)
+        // The show loads its chest pictures first, so each tap waits for a button that takes it (or the show's end),
+        // however long that loading takes.
+        for (var taps = 0; Host.TryFind("LootboxView")?.GetComponent<Velmo.LootboxModule.LootboxView>() is { IsShowing: true } view; taps++)
         {
-            foreach (var name in (string[])["TapYourChest", "GetYourPrice"])
+            if (taps == 100)
             {
-                if (view.Node.Find(name) is { ActiveInHierarchy: true } button && button.GetComponent<Velmo.Engine.UI.Controls.Button>() is { Interactable: true })
-                {
-                    Host.Click(button);
-                    break;
-                }
+                throw new InvalidOperationException("the lootbox show did not end after 100 taps");
             }
-            Host.Step(30);
+            Node? button = null;
+            Host.RunUntil(() => !view.IsShowing || (button = ShowButton(view)) is not null);
+            if (button is not null)
+            {
+                Host.Click(button);
+                Host.Step();
+            }
         }
+    }
+
+    private static Node? ShowButton(Velmo.LootboxModule.LootboxView view)
+    {
+        foreach (var name in (string[])["TapYourChest", "GetYourPrice"])
+        {
+            if (view.Node.Find(name) is { ActiveInHierarchy: true } button && button.GetComponent<Velmo.Engine.UI.Controls.Button>() is { Interactable: true })
+            {
+                return button;
+            }
+        }
+        return null;
     }
 
     /// <summary>Waits for the save the event module asked for last.</summary>
