@@ -53,13 +53,14 @@ public sealed class VelmoServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        var store = StorageFactory.Open(options.Storage, options.BackendConnections);
+        var storage = StorageSetting.Parse(options.Storage);
+        var store = StorageFactory.Open(storage, options.BackendConnections);
         WebApplication? app = null;
         LiveOpsService? liveOps = null;
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
-            liveOps = await LiveOpsService.OpenAsync(options, store, cancellationToken).ConfigureAwait(false);
+            liveOps = await LiveOpsService.OpenAsync(options, storage, store, cancellationToken).ConfigureAwait(false);
             app = Build(options, store, liveOps);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,3 +1,4 @@
+using Velmo.Server.LiveOps.Services;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Storage;
 
@@ -17,23 +18,23 @@ internal sealed class LiveOpsService : IAsyncDisposable
         _store = store;
         _content = content;
         _time = time;
-        var registry = new LiveOpsPlayerRegistry(store, backend, time, options.LoginTicketLifetime);
-        Players = registry;
-        Tickets = registry;
+        _tickets = new TicketService(store, backend, time, options.LoginTicketLifetime);
     }
 
+    private readonly TicketService _tickets;
+
     /// <summary>The registry the backend's login checks.</summary>
-    public IPlayerRegistry Players { get; }
+    public IPlayerRegistry Players => _tickets;
 
     /// <summary>The backend's login tickets, issued to players with a session.</summary>
-    public ILoginTickets Tickets { get; }
+    public ILoginTickets Tickets => _tickets;
 
-    public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, IGameStore backend, CancellationToken cancellationToken)
+    public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, StorageSetting storage, IGameStore backend, CancellationToken cancellationToken)
     {
         var settings = options.LiveOps;
         settings.Validate();
         var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder, settings.ResolvedLootboxTable());
-        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections,
+        var store = LiveOpsStorage.Open(storage, options.LiveOpsConnections,
             new LiveOpsLimits(settings.OpIdRetention, settings.MaxOpIdsPerPlayer, settings.MaxSessionsPerPlayer, settings.MaxTicketsPerPlayer));
         try
         {
@@ -50,7 +51,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes)
     {
         var logger = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps");
-        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes, logger).Map(routes);
+        new LiveOpsEndpoints(new LiveOpsServices(_options, _store, _content, _tickets, _time, logger), _time, maxBodyBytes).Map(routes);
         _sweeper ??= Task.Run(() => SweepLoopAsync(logger));
     }
 

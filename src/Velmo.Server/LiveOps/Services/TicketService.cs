@@ -1,21 +1,20 @@
-using System.Buffers.Text;
-using System.Security.Cryptography;
-using System.Text;
 using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
-namespace Velmo.Server.LiveOps;
+namespace Velmo.Server.LiveOps.Services;
+
+/// <summary>A backend login ticket and when it stops opening anything.</summary>
+internal sealed record BackendTicket(string Ticket, DateTimeOffset ExpiresAt);
 
 /// <summary>
 /// The registry the game backend's login checks: a login id is known exactly when the live-operations service
 /// knows the player. The backend keeps its own numeric id per player, made on the first login. Logins go through
 /// one-time tickets that the service issues to a player with an open session.
 /// </summary>
-internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegistry backend, TimeProvider time, TimeSpan ticketLifetime)
+internal sealed class TicketService(ILiveOpsStore liveOps, IPlayerRegistry backend, TimeProvider time, TimeSpan ticketLifetime)
     : IPlayerRegistry, ILoginTickets
 {
-    private const int TICKET_BYTES = 32;
-
     /// <summary>Registers a player under a given id with the service (no device key: it opens sessions only as a fixed identity or through the platform) and with the backend.</summary>
     public async Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
     {
@@ -34,26 +33,28 @@ internal sealed class LiveOpsPlayerRegistry(ILiveOpsStore liveOps, IPlayerRegist
             ?? await backend.RegisterAsync(loginId, cancellationToken).ConfigureAwait(false);
     }
 
-    public async Task<string> IssueAsync(string loginId, CancellationToken cancellationToken = default)
+    public async Task<string> IssueAsync(string loginId, CancellationToken cancellationToken = default) =>
+        (await IssueTicketAsync(loginId, cancellationToken).ConfigureAwait(false)).Ticket;
+
+    /// <summary>A one-time ticket with which a player the service knows logs in to the game backend.</summary>
+    public async Task<BackendTicket> IssueTicketAsync(string loginId, CancellationToken cancellationToken = default)
     {
         if (await liveOps.FindPlayerAsync(loginId, cancellationToken).ConfigureAwait(false) is null)
         {
             throw new InvalidOperationException("The login id is not registered.");
         }
-        var ticket = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(TICKET_BYTES));
+        var ticket = Secrets.New();
         var now = time.GetUtcNow();
-        if (!await liveOps.AddLoginTicketAsync(Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false))
+        if (!await liveOps.AddLoginTicketAsync(Secrets.Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false))
         {
-            throw new Velmo.Server.Api.ApiException(StatusCodes.Status429TooManyRequests, "TicketLimit");
+            throw new RefusedException(Refusal.TooMany, "TicketLimit");
         }
-        return ticket;
+        return new BackendTicket(ticket, now + ticketLifetime);
     }
 
     public async Task<PlayerRecord?> RedeemAsync(string ticket, CancellationToken cancellationToken = default)
     {
-        var player = await liveOps.RedeemLoginTicketAsync(Hash(ticket), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        var player = await liveOps.RedeemLoginTicketAsync(Secrets.Hash(ticket), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
         return player is null ? null : await FindAsync(player, cancellationToken).ConfigureAwait(false);
     }
-
-    private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
 }
