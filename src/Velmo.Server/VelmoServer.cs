@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Velmo.Server.Api;
 using Velmo.Server.LiveOps;
+using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server;
@@ -140,7 +141,7 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(store, liveOps.Tickets, tokens, options.MaxRequestBodyBytes).Map(app);
+        new GameEndpoints(new GameService(store, liveOps.Tickets, tokens), options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;
