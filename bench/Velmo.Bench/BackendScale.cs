@@ -230,7 +230,7 @@ internal static class BackendScale
             await stop.CancelAsync();
             await Task.WhenAll(load);
 
-            await using var store = new PostgresGameStore(connection);
+            await using var store = SqlGameStore.Postgres(connection);
             var lost = 0;
             for (var p = 0; p < SCALEOUT_PLAYERS; p++)
             {

@@ -1,12 +1,15 @@
 using Microsoft.AspNetCore.Mvc;
 using Velmo.Server.Protocol;
 using Velmo.Server.Services;
+using Velmo.Server.Storage;
 
 namespace Velmo.Server.Api;
 
 /// <summary>
 /// The game's routes under /api/: login with a one-time ticket, then the player's own data behind a bearer token.
-/// HTTP only: each route reads and checks its request, asks <see cref="GameService"/> and answers its record.
+/// HTTP only: each route reads and checks its request, asks <see cref="GameService"/> and maps what it stores to
+/// the wire records. A route that changes something runs to its end even when the client stops waiting (a game
+/// that quits while a save is under way): what it sent is kept. Reads stop when the client goes away.
 /// </summary>
 internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
 {
@@ -26,7 +29,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
         player.MapGet("/TestError", TestErrorAsync);
     }
 
-    private async Task<IResult> LoginAsync([FromQuery] string[] loginId, CancellationToken cancellationToken)
+    private async Task<IResult> LoginAsync([FromQuery] string[] loginId)
     {
         if (loginId.Length != 1)
         {
@@ -34,7 +37,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
         }
         RequestValidator.CheckText(loginId[0], "loginId", RequestLimits.MAX_LOGIN_ID_LENGTH);
         // The login id the game sends is a one-time ticket from the live-operations service, not the player's id.
-        var login = await game.LoginAsync(loginId[0], cancellationToken).ConfigureAwait(false);
+        var login = await game.LoginAsync(loginId[0], CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new LoginResponse
         {
             UserId = login.Player.Id,
@@ -47,7 +50,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var resources = await game.GetResourcesAsync(player, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new GetUserResourcesResponse { Resources = [.. resources] }, ProtocolJson.Default.GetUserResourcesResponse);
+        return Reply.Json(new GetUserResourcesResponse { Resources = [.. resources.Select(r => new ResourceDto(r.ItemId, r.Value))] }, ProtocolJson.Default.GetUserResourcesResponse);
     }
 
     private async Task<IResult> UpdateUserResourcesAsync(HttpContext context, CancellationToken cancellationToken)
@@ -55,7 +58,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await game.UpdateResourcesAsync(player, request.Resources, cancellationToken).ConfigureAwait(false);
+        await game.UpdateResourcesAsync(player, [.. request.Resources.Select(r => new StoredResource(r.ItemId, r.Value))], CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
     }
 
@@ -63,7 +66,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var girls = await game.GetGirlsAsync(player, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new GetGirlsResponse { Girls = [.. girls] }, ProtocolJson.Default.GetGirlsResponse);
+        return Reply.Json(new GetGirlsResponse { Girls = [.. girls.Select(Wire)] }, ProtocolJson.Default.GetGirlsResponse);
     }
 
     private async Task<IResult> UpdateGirlsAsync(HttpContext context, CancellationToken cancellationToken)
@@ -71,7 +74,7 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await game.UpdateGirlsAsync(player, request.Girls, cancellationToken).ConfigureAwait(false);
+        await game.UpdateGirlsAsync(player, [.. request.Girls.Select(Stored)], CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
     }
 
@@ -87,14 +90,14 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await game.SetGirlImagesAsync(player, request.Images, cancellationToken).ConfigureAwait(false);
+        await game.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
     }
 
     private async Task<IResult> ResetUserAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        await game.ResetAsync(player, cancellationToken).ConfigureAwait(false);
+        await game.ResetAsync(player, CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
     }
 
@@ -107,4 +110,24 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
 
     private Task<int> PlayerAsync(HttpContext context, CancellationToken cancellationToken) =>
         game.AuthenticateAsync(context.Request.Headers.Authorization, cancellationToken);
+
+    private static GirlDto Wire(StoredGirl girl) => new()
+    {
+        Type = girl.Type,
+        Level = girl.Level,
+        CardsCount = girl.CardsCount,
+        DialogueNumber = girl.DialogueNumber,
+        DialogueStep = girl.DialogueStep,
+        Dialogues = [.. girl.Dialogues.Select(d => new DialogueDto { Number = d.Number, Answers = [.. d.Answers.Select(a => new DialogueAnswerDto(a.Number, a.Option))] })],
+    };
+
+    private static StoredGirl Stored(GirlDto girl) => new()
+    {
+        Type = girl.Type,
+        Level = girl.Level,
+        CardsCount = girl.CardsCount,
+        DialogueNumber = girl.DialogueNumber,
+        DialogueStep = girl.DialogueStep,
+        Dialogues = [.. girl.Dialogues.Select(d => new StoredDialogue { Number = d.Number, Answers = [.. d.Answers.Select(a => new StoredAnswer(a.Number, a.Option))] })],
+    };
 }

@@ -9,7 +9,8 @@ namespace Velmo.Server.LiveOps;
 /// The live-operations routes under /liveops/: sessions and the platform login, the published configuration and
 /// its pictures, the server clock, the player's profile and inventory, the store and real-money orders, and the
 /// operator's ledger and grants. HTTP only: each route reads its request, asks its service and maps the answer to
-/// its wire record; the rules are the services'.
+/// its wire record; the rules are the services'. A route that changes something runs to its end even when the
+/// client stops waiting (its retry with the same op id then changes nothing); reads stop when the client goes away.
 /// </summary>
 internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider time, long maxBodyBytes)
 {
@@ -19,7 +20,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
     public void Map(IEndpointRouteBuilder routes)
     {
         var liveOps = routes.MapGroup("/liveops");
-        liveOps.MapPost("/session", OpenSessionAsync);
+        // A handler of the context alone would be taken as a plain request delegate, which drops its result.
+        liveOps.MapPost("/session", (Func<HttpContext, Task<IResult>>)OpenSessionAsync);
         liveOps.MapGet("/config", GetConfig);
         liveOps.MapGet("/images/{**path}", GetImageAsync);
         liveOps.MapGet("/time", GetTime);
@@ -39,24 +41,24 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
         liveOps.MapPost("/operator/players/{playerId}/grant", OperatorGrantAsync);
     }
 
-    private async Task<IResult> OpenSessionAsync(HttpContext context, CancellationToken cancellationToken)
+    private async Task<IResult> OpenSessionAsync(HttpContext context)
     {
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.SessionRequest, maxBodyBytes).ConfigureAwait(false);
-        return SessionReply(await services.Players.OpenSessionAsync(request, cancellationToken).ConfigureAwait(false));
+        return SessionReply(await services.Players.OpenSessionAsync(request, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> PlatformLoginAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.PlatformLoginRequest, maxBodyBytes).ConfigureAwait(false);
-        return SessionReply(await services.Players.PlatformLoginAsync(player, request.AccessToken, cancellationToken).ConfigureAwait(false));
+        return SessionReply(await services.Players.PlatformLoginAsync(player, request.AccessToken, CancellationToken.None).ConfigureAwait(false));
     }
 
     /// <summary>A one-time ticket with which the session's player logs in to the game backend.</summary>
     private async Task<IResult> BackendTicketAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        var ticket = await services.Tickets.IssueTicketAsync(player, cancellationToken).ConfigureAwait(false);
+        var ticket = await services.Tickets.IssueTicketAsync(player, CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new BackendTicketResponse { Ticket = ticket.Ticket, ExpiresAt = Clock.Iso(ticket.ExpiresAt) },
             LiveOpsJson.Default.BackendTicketResponse, NO_STORE);
     }
@@ -65,7 +67,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
     {
         var player = services.Players.AuthenticateOperator(Bearer.Token(context), playerId);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ProfileOp, maxBodyBytes).ConfigureAwait(false);
-        var profile = await services.Grants.OperatorGrantAsync(player, request, cancellationToken).ConfigureAwait(false);
+        var profile = await services.Grants.OperatorGrantAsync(player, request, CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(Profile(profile), LiveOpsJson.Default.ProfileResponse, NO_STORE);
     }
 
@@ -121,20 +123,20 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ProfileOpsRequest, maxBodyBytes).ConfigureAwait(false);
-        return ProfileReply(await services.Grants.ApplyOpsAsync(player, request.Ops, cancellationToken).ConfigureAwait(false));
+        return ProfileReply(await services.Grants.ApplyOpsAsync(player, request.Ops, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> RestartAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        return ProfileReply(await services.Grants.RestartAsync(player, cancellationToken).ConfigureAwait(false));
+        return ProfileReply(await services.Grants.RestartAsync(player, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> SoftPurchaseAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.PurchaseRequest, maxBodyBytes).ConfigureAwait(false);
-        var purchase = await services.Purchases.SoftPurchaseAsync(player, request.OpId, request.StoreItemId, cancellationToken).ConfigureAwait(false);
+        var purchase = await services.Purchases.SoftPurchaseAsync(player, request.OpId, request.StoreItemId, CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new PurchaseResponse { Success = purchase.Success, Error = purchase.Error, Profile = Profile(purchase.Profile) },
             LiveOpsJson.Default.PurchaseResponse);
     }
@@ -143,14 +145,14 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.PurchaseRequest, maxBodyBytes).ConfigureAwait(false);
-        return PaymentReply(await services.Purchases.CreateOrderAsync(player, request.OpId, request.StoreItemId, cancellationToken).ConfigureAwait(false));
+        return PaymentReply(await services.Purchases.CreateOrderAsync(player, request.OpId, request.StoreItemId, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> ConfirmAsync(HttpContext context, string? orderId, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ReceiptRequest, maxBodyBytes).ConfigureAwait(false);
-        return PaymentReply(await services.Purchases.ConfirmAsync(player, orderId, request.Receipt, cancellationToken).ConfigureAwait(false));
+        return PaymentReply(await services.Purchases.ConfirmAsync(player, orderId, request.Receipt, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> CompleteAsync(HttpContext context, string? orderId, CancellationToken cancellationToken)
@@ -160,7 +162,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
         var request = context.Request.ContentLength is null or > 0
             ? await JsonBody.ReadAsync(context, LiveOpsJson.Default.ReceiptRequest, maxBodyBytes).ConfigureAwait(false)
             : new ReceiptRequest();
-        var completed = await services.Purchases.CompleteAsync(player, orderId, request.Receipt, cancellationToken).ConfigureAwait(false);
+        var completed = await services.Purchases.CompleteAsync(player, orderId, request.Receipt, CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new CompleteResponse { Payment = Payment(completed.Order), Granted = completed.Granted, Profile = Profile(completed.Profile) },
             LiveOpsJson.Default.CompleteResponse);
     }
@@ -168,14 +170,14 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
     private async Task<IResult> CancelAsync(HttpContext context, string? orderId, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        return PaymentReply(await services.Purchases.CancelAsync(player, orderId, cancellationToken).ConfigureAwait(false));
+        return PaymentReply(await services.Purchases.CancelAsync(player, orderId, CancellationToken.None).ConfigureAwait(false));
     }
 
     private async Task<IResult> ReconcileAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, LiveOpsJson.Default.ReconcileRequest, maxBodyBytes).ConfigureAwait(false);
-        var restored = await services.Purchases.ReconcileAsync(player, request.Receipts ?? [], cancellationToken).ConfigureAwait(false);
+        var restored = await services.Purchases.ReconcileAsync(player, request.Receipts ?? [], CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new ReconcileResponse { Restored = [.. restored] }, LiveOpsJson.Default.ReconcileResponse);
     }
 

@@ -1,4 +1,3 @@
-using Velmo.Server.Protocol;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Services;
@@ -24,16 +23,16 @@ internal sealed class GameService(IGameStore store, ILoginTickets tickets, Token
     public Task<int> AuthenticateAsync(IReadOnlyList<string?> authorization, CancellationToken cancellationToken) =>
         tokens.AuthenticateAsync(authorization, cancellationToken);
 
-    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int player, CancellationToken cancellationToken) =>
+    public Task<IReadOnlyList<StoredResource>> GetResourcesAsync(int player, CancellationToken cancellationToken) =>
         store.GetResourcesAsync(player, cancellationToken);
 
-    public Task UpdateResourcesAsync(int player, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken) =>
+    public Task UpdateResourcesAsync(int player, IReadOnlyList<StoredResource> resources, CancellationToken cancellationToken) =>
         store.UpdateResourcesAsync(player, resources, cancellationToken);
 
-    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int player, CancellationToken cancellationToken) =>
+    public Task<IReadOnlyList<StoredGirl>> GetGirlsAsync(int player, CancellationToken cancellationToken) =>
         store.GetGirlsAsync(player, cancellationToken);
 
-    public Task UpdateGirlsAsync(int player, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken) =>
+    public Task UpdateGirlsAsync(int player, IReadOnlyList<StoredGirl> girls, CancellationToken cancellationToken) =>
         store.UpdateGirlsAsync(player, girls, cancellationToken);
 
     public Task<IReadOnlyList<string>> GetGirlImagesAsync(int player, CancellationToken cancellationToken) =>

@@ -1,4 +1,3 @@
-using Velmo.Server.Protocol;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Tests.Storage;
@@ -98,7 +97,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var player = await Store.Players.RegisterAsync("alice");
         // As many items as a player may hold: several statements' worth for the stores that split long lists.
-        var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new ResourceDto($"item{i:D4}", i)).ToList();
+        var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new StoredResource($"item{i:D4}", i)).ToList();
         await Store.UpdateResourcesAsync(player.Id, items);
         Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
 
@@ -128,7 +127,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     public async Task Girl_fields_keep_the_int16_range_and_types_differing_in_case_are_different_girls()
     {
         var player = await Store.Players.RegisterAsync("alice");
-        var extreme = new GirlDto
+        var extreme = new StoredGirl
         {
             Type = "Ann",
             Level = short.MaxValue,
@@ -209,9 +208,9 @@ public abstract class GameStoreContract : IAsyncLifetime
 
     protected static byte[] Hash(byte seed) => Enumerable.Repeat(seed, 32).ToArray();
 
-    protected static List<(string, int)> Pairs(IEnumerable<ResourceDto> items) => items.Select(r => (r.ItemId, r.Value)).ToList();
+    protected static List<(string, int)> Pairs(IEnumerable<StoredResource> items) => items.Select(r => (r.ItemId, r.Value)).ToList();
 
-    protected static GirlDto Girl(string type, short level, List<DialogueDto>? dialogues = null) => new()
+    protected static StoredGirl Girl(string type, short level, List<StoredDialogue>? dialogues = null) => new()
     {
         Type = type,
         Level = level,
@@ -221,13 +220,13 @@ public abstract class GameStoreContract : IAsyncLifetime
         Dialogues = dialogues ?? [],
     };
 
-    protected static DialogueDto Dialogue(short number, params (short Number, short Option)[] answers) => new()
+    protected static StoredDialogue Dialogue(short number, params (short Number, short Option)[] answers) => new()
     {
         Number = number,
-        Answers = answers.Select(a => new DialogueAnswerDto(a.Number, a.Option)).ToList(),
+        Answers = answers.Select(a => new StoredAnswer(a.Number, a.Option)).ToList(),
     };
 
-    protected static string Describe(GirlDto g) =>
+    protected static string Describe(StoredGirl g) =>
         $"{g.Type} L{g.Level} C{g.CardsCount} D{g.DialogueNumber}/{g.DialogueStep} " +
         string.Join(";", g.Dialogues.Select(d => d.Number + ":" + string.Join(",", d.Answers.Select(a => $"{a.Number}={a.Option}"))));
 }

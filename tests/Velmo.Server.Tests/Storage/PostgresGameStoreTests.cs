@@ -26,7 +26,7 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
         }
     }
 
-    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(new PostgresGameStore(_connectionString));
+    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(SqlGameStore.Postgres(_connectionString));
 
     protected override async Task MarkSchemaNewerAsync()
     {
@@ -52,7 +52,7 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     [Fact]
     public async Task More_concurrent_writes_than_connections_all_succeed()
     {
-        await using var small = new PostgresGameStore(_connectionString, maxPoolSize: 2);
+        await using var small = SqlGameStore.Postgres(_connectionString, maxPoolSize: 2);
         await small.InitializeAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Players.RegisterAsync($"pool-{i}")));
         await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8].Id, [new("tile", n), new("heals", n)])));
@@ -66,7 +66,7 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     public async Task Two_servers_starting_at_once_create_the_schema_once()
     {
         var fresh = await cluster.CreateDatabaseAsync();
-        var racing = Enumerable.Range(0, 4).Select(_ => new PostgresGameStore(fresh)).ToList();
+        var racing = Enumerable.Range(0, 4).Select(_ => SqlGameStore.Postgres(fresh)).ToList();
         try
         {
             await Task.WhenAll(racing.Select(s => s.InitializeAsync()));

@@ -10,7 +10,7 @@ public sealed class SqliteGameStoreTests : DurableGameStoreContract
 
     private string DatabasePath => _directory.File("nested/velmo.db");
 
-    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(new SqliteGameStore(DatabasePath));
+    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(SqlGameStore.Sqlite(DatabasePath));
 
     protected override Task MarkSchemaNewerAsync()
     {
