@@ -18,7 +18,14 @@ public abstract class GameStoreContract : IAsyncLifetime
         await Store.InitializeAsync();
     }
 
-    public virtual async ValueTask DisposeAsync() => await Store.DisposeAsync();
+    // A storage that is not there (a skipped engine) opened nothing.
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (Store is not null)
+        {
+            await Store.DisposeAsync();
+        }
+    }
 
     [Fact]
     public async Task Registry_knows_only_registered_ids_and_registering_twice_keeps_the_player()

@@ -6,27 +6,9 @@ namespace Velmo.Server.Tests.Storage;
 
 public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGameStoreContract
 {
-    private string _connectionString = "";
+    private string? _connectionString;
 
-    public override async ValueTask InitializeAsync()
-    {
-        if (cluster.SkipReason is { } reason)
-        {
-            Assert.Skip(reason);
-        }
-        _connectionString = await cluster.CreateDatabaseAsync();
-        await base.InitializeAsync();
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (cluster.SkipReason is null)
-        {
-            await base.DisposeAsync();
-        }
-    }
-
-    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(SqlGameStore.Postgres(_connectionString));
+    protected override async Task<IGameStore> OpenAsync() => SqlGameStore.Postgres(_connectionString ??= await cluster.CreateDatabaseAsync());
 
     protected override async Task MarkSchemaNewerAsync()
     {
@@ -52,7 +34,7 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     [Fact]
     public async Task More_concurrent_writes_than_connections_all_succeed()
     {
-        await using var small = SqlGameStore.Postgres(_connectionString, maxPoolSize: 2);
+        await using var small = SqlGameStore.Postgres(_connectionString!, maxPoolSize: 2);
         await small.InitializeAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Players.RegisterAsync($"pool-{i}")));
         await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8].Id, [new("tile", n), new("heals", n)])));
