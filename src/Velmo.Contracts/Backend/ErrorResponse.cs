@@ -1,4 +1,4 @@
-namespace Velmo.Server.Protocol;
+namespace Velmo.Protocol;
 
 /// <summary>
 /// The body of every error answer. <see cref="Message"/> is the name of an error kind the game knows
