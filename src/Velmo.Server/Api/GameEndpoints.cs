@@ -1,3 +1,4 @@
+using Velmo.Base;
 using Velmo.Contracts;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
@@ -35,7 +36,7 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
         // The login id the game sends is a one-time ticket from the live-operations service, not the player's id:
         // an id alone, which others may know, logs nobody in. An unknown, used or expired ticket finds no player.
         var player = await tickets.RedeemAsync(values[0]!, CancellationToken.None).ConfigureAwait(false)
-            ?? throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+            ?? throw new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
         var token = await tokens.IssueAsync(player.Id, context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
         await JsonBody.WriteAsync(context, new LoginResponse

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Velmo.Contracts.LiveOps;
 
 namespace Velmo.Server.LiveOps;
 
@@ -30,13 +31,14 @@ namespace Velmo.Server.LiveOps;
 /// </summary>
 public sealed class ClientGrantRules
 {
-    public const string ENERGY = "energy";
-    public const string BOARD = "board";
-    public const string ENEMY = "enemy";
-    public const string LOOTBOX = "lootbox";
-    public const string RUNG = "rung";
-    public const string BANNER = "banner";
-    public const string TUTORIAL = "tutorial";
+    // The reasons the game names (also the ledger reasons of its additions).
+    public const string ENERGY = GrantReason.ENERGY;
+    public const string BOARD = GrantReason.BOARD;
+    public const string ENEMY = GrantReason.ENEMY;
+    public const string LOOTBOX = GrantReason.LOOTBOX;
+    public const string RUNG = GrantReason.RUNG;
+    public const string BANNER = GrantReason.BANNER;
+    public const string TUTORIAL = GrantReason.TUTORIAL;
     public const string LEVEL = "level";
 
     /// <summary>The ledger reason of a roll's credit (the energy it paid).</summary>

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>How many of one inventory item a player holds.</summary>
 public sealed class InventoryAmount

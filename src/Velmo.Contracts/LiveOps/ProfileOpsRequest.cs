@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>Profile changes in the order the game made them.</summary>
 public sealed class ProfileOpsRequest

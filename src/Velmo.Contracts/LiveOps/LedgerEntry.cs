@@ -1,15 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
-
-/// <summary>A player's latest ledger entries, newest first, for an operator.</summary>
-public sealed class LedgerResponse
-{
-    public string PlayerId = "";
-
-    /// <summary>Client-sent changes refused among the entries.</summary>
-    public int Refused;
-
-    public List<LedgerEntry> Entries = [];
-}
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>One inventory or level change: when, from where ("client", "purchase", "order", "restart"), why, and its outcome.</summary>
 public sealed class LedgerEntry

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>The platform's signed receipt for an order.</summary>
 public sealed class ReceiptRequest

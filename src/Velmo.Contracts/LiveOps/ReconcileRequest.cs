@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>The platform's signed receipts of the payments it confirmed for this device's account.</summary>
 public sealed class ReconcileRequest

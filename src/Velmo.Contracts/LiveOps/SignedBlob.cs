@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>A payload (base64url JSON) with the platform's signature over its exact bytes (base64url).</summary>
 public sealed class SignedBlob

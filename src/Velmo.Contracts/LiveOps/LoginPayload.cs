@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>What the platform signs when an account logs in to a game.</summary>
 public sealed class LoginPayload

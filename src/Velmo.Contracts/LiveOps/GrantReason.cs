@@ -1,4 +1,4 @@
-namespace Velmo.LiveOps.Client;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>
 /// Why the game adds to the player's inventory itself; the service bounds each reason by what the configuration
@@ -21,7 +21,7 @@ public static class GrantReason
     /// <summary>A fortune event rung, named by its reference "eventId/index"; each rung once.</summary>
     public const string RUNG = "rung";
 
-    /// <summary>A free banner claim's resource, after the claim itself (<see cref="LiveOpsClient.ClaimFreeBanner"/>).</summary>
+    /// <summary>A free banner claim's resource, after the claim op (<see cref="ProfileOp.CLAIM"/>) itself.</summary>
     public const string BANNER = "banner";
 
     /// <summary>The coins the tutorial tops up for its promotion; once a profile.</summary>

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>
 /// A completed order. <see cref="Granted"/> is true only for the one request that granted its reward; a retry or

@@ -1,8 +1,9 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>One change to the profile, applied at most once per <see cref="OpId"/>.</summary>
 public sealed class ProfileOp
 {
+    // The kinds of op, as Kind carries them.
     public const string ADD = "add";
     public const string REMOVE = "remove";
     public const string SET_LEVEL = "level";
@@ -15,7 +16,7 @@ public sealed class ProfileOp
     public string? ItemId;
     public int Amount;
 
-    /// <summary>Why the game grants an addition: "energy", "board", "enemy", "lootbox", "rung", "banner" or "tutorial"; see the service's grant rules.</summary>
+    /// <summary>Why the game grants an addition, one of <see cref="GrantReason"/>; see the service's grant rules.</summary>
     public string? Reason;
 
     /// <summary>What an addition is for where its reason needs it: the rung of an event rung, "eventId/index".</summary>

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>What the platform signs when a payment is confirmed.</summary>
 public sealed class ReceiptPayload

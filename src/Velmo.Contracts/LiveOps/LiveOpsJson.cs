@@ -1,9 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
-/// <summary>JSON mapping of the live-operations records: public fields under their exact names.</summary>
+/// <summary>
+/// The JSON mapping of the live-operations records, for the service's client and the server alike: public fields
+/// under their exact names, in declaration order; members matched by exact name.
+/// </summary>
 [JsonSourceGenerationOptions(
     IncludeFields = true,
     PropertyNameCaseInsensitive = false,
@@ -31,6 +34,8 @@ namespace Velmo.Server.LiveOps.Protocol;
 [JsonSerializable(typeof(LedgerResponse))]
 [JsonSerializable(typeof(ReconcileRequest))]
 [JsonSerializable(typeof(ReconcileResponse))]
+[JsonSerializable(typeof(EmptyRequest))]
+[JsonSerializable(typeof(ErrorResponse))]
 public sealed partial class LiveOpsJson : JsonSerializerContext
 {
 }

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>The player's profile as stored: level, inventory (by item id, ordinal order) and store items ever bought.</summary>
 public sealed class ProfileResponse

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>The published configuration: file name → JSON text, and picture path → content hash.</summary>
 public sealed class ConfigResponse

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>Links the session's device to a platform account, proven by the platform's signed access token.</summary>
 public sealed class PlatformLoginRequest

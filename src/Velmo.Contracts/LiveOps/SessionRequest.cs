@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>Opens a session: the game's credentials at the service, and the player's device credentials when it has them.</summary>
 public sealed class SessionRequest

@@ -1,15 +1,15 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-using Velmo.Server.LiveOps.Protocol;
 
-namespace Velmo.Server.LiveOps;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>
-/// Checks what the distribution platform signs: HMAC-SHA256 with the platform key over a purpose label and the
-/// payload's exact bytes, so a login token can never pass as a receipt or the other way round.
+/// What the distribution platform signs and how it is checked: HMAC-SHA256 with the platform key over a purpose label
+/// and the payload's exact bytes, so a login token can never pass as a receipt or the other way round. The device's
+/// sandbox of the platform signs with it; the service checks.
 /// </summary>
-internal static class PlatformSignature
+public static class PlatformSignature
 {
     public const string LOGIN_PURPOSE = "velmo-ostrel-login\n";
     public const string RECEIPT_PURPOSE = "velmo-ostrel-receipt\n";

@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>The orders that a receipt made pending again (paid at the platform, not yet granted here); they complete like any pending order.</summary>
 public sealed class ReconcileResponse

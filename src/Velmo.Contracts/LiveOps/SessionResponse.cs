@@ -1,4 +1,4 @@
-namespace Velmo.Server.LiveOps.Protocol;
+namespace Velmo.Contracts.LiveOps;
 
 /// <summary>An open session. <see cref="DeviceSecret"/> is set only when the server issued a new one for this device.</summary>
 public sealed class SessionResponse
