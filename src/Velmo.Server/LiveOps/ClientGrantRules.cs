@@ -39,7 +39,9 @@ public sealed class ClientGrantRules
     public const string RUNG = GrantReason.RUNG;
     public const string BANNER = GrantReason.BANNER;
     public const string TUTORIAL = GrantReason.TUTORIAL;
-    public const string LEVEL = "level";
+
+    /// <summary>The ledger reason of a level op: its kind.</summary>
+    public const string LEVEL = ProfileOp.SET_LEVEL;
 
     /// <summary>The ledger reason of a roll's credit (the energy it paid).</summary>
     public const string ROLL = "roll";
@@ -47,8 +49,8 @@ public sealed class ClientGrantRules
     /// <summary>The ledger reason of the event points a lootbox may bring (rarity × girl cards, at most).</summary>
     public const string POINTS = "points";
 
-    /// <summary>The ledger reason of an accepted free banner claim.</summary>
-    public const string CLAIM = "claim";
+    /// <summary>The ledger reason of an accepted free banner claim: the op's kind.</summary>
+    public const string CLAIM = ProfileOp.CLAIM;
 
     /// <summary>How long a credit stays redeemable: the bound of a day.</summary>
     public static readonly TimeSpan CreditWindow = TimeSpan.FromDays(1);
