@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Mvc;
-using Velmo.Server.Protocol;
+using Velmo.Contracts;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
 using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
@@ -43,20 +45,20 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
             UserId = login.Player.Id,
             Token = login.Token,
             UserCreated = login.Player.Created.UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
-        }, ProtocolJson.Default.LoginResponse, "no-store");
+        }, BackendJson.Default.LoginResponse, "no-store");
     }
 
     private async Task<IResult> GetUserResourcesAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var resources = await game.GetResourcesAsync(player, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new GetUserResourcesResponse { Resources = [.. resources.Select(r => new ResourceDto(r.ItemId, r.Value))] }, ProtocolJson.Default.GetUserResourcesResponse);
+        return Reply.Json(new GetUserResourcesResponse { Resources = [.. resources.Select(r => new ResourceDto(r.ItemId, r.Value))] }, BackendJson.Default.GetUserResourcesResponse);
     }
 
     private async Task<IResult> UpdateUserResourcesAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await game.UpdateResourcesAsync(player, [.. request.Resources.Select(r => new StoredResource(r.ItemId, r.Value))], CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
@@ -66,13 +68,13 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var girls = await game.GetGirlsAsync(player, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new GetGirlsResponse { Girls = [.. girls.Select(Wire)] }, ProtocolJson.Default.GetGirlsResponse);
+        return Reply.Json(new GetGirlsResponse { Girls = [.. girls.Select(Wire)] }, BackendJson.Default.GetGirlsResponse);
     }
 
     private async Task<IResult> UpdateGirlsAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await game.UpdateGirlsAsync(player, [.. request.Girls.Select(Stored)], CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
@@ -82,13 +84,13 @@ internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var images = await game.GetGirlImagesAsync(player, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new GetGirlImagesResponse { Images = [.. images] }, ProtocolJson.Default.GetGirlImagesResponse);
+        return Reply.Json(new GetGirlImagesResponse { Images = [.. images] }, BackendJson.Default.GetGirlImagesResponse);
     }
 
     private async Task<IResult> SetGirlImagesAsync(HttpContext context, CancellationToken cancellationToken)
     {
         var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await game.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
