@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Velmo.Server.LiveOps.Services;
 
 namespace Velmo.Server.LiveOps;
 

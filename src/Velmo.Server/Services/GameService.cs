@@ -1,3 +1,4 @@
+using Velmo.Base;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Services;
@@ -16,7 +17,7 @@ internal sealed class GameService(IGameStore store, ILoginTickets tickets, Token
     {
         // An unknown, used or expired ticket finds no player.
         var player = await tickets.RedeemAsync(ticket, cancellationToken).ConfigureAwait(false)
-            ?? throw new RefusedException(Refusal.NotFound, "UserNotExists");
+            ?? throw new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
         return new BackendLogin(player, await tokens.IssueAsync(player.Id, cancellationToken).ConfigureAwait(false));
     }
 

@@ -1,5 +1,6 @@
+using Velmo.Base;
 using Velmo.Server.Api;
-using Velmo.Server.LiveOps.Protocol;
+using Velmo.Contracts.LiveOps;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Services;
 
@@ -8,7 +9,7 @@ namespace Velmo.Server.LiveOps.Services;
 /// <summary>
 /// Changes of a player's profile: the game's own ops (inventory changes with their reasons, level rises, free
 /// banner claims), checked against the grant rules of the published configuration; an operator's grants; the
-/// restart of a profile. Every change goes to the player's ledger (see <see cref="ILiveOpsStore.ApplyChangesAsync"/>).
+/// restart of a profile. Every change goes to the player's ledger (see <see cref="ClientGrantCheck"/>).
 /// </summary>
 internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, TimeProvider time, ILogger logger)
 {
@@ -72,7 +73,7 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
                 changes.Add(change);
             }
         }
-        var refused = await store.ApplyChangesAsync(player, changes, catalog.Grants, now, cancellationToken).ConfigureAwait(false);
+        var refused = await store.ChangePlayerAsync(player, ledger => ClientGrantCheck.ApplyAsync(ledger, changes, catalog.Grants, now), cancellationToken).ConfigureAwait(false);
         if (refused.Count > 0)
         {
             // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
@@ -102,7 +103,7 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
         }
         if (await store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false) is null)
         {
-            throw new RefusedException(Refusal.NotFound, "UserNotExists");
+            throw new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
         }
         await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
             catalog.Grants.BoxCredits(item, request.Amount), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);

@@ -1,9 +1,10 @@
+using Velmo.Base;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Velmo.Server.Api;
-using Velmo.Server.LiveOps.Protocol;
+using Velmo.Contracts.LiveOps;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Services;
 
@@ -58,7 +59,7 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
                 // Outside development an id alone proves nothing: it needs its device secret or the platform login.
                 throw known
                     ? new RefusedException(Refusal.Unauthorized, "DeviceSecretRequired")
-                    : new RefusedException(Refusal.NotFound, "UserNotExists");
+                    : new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
             }
             if (!known && await store.CreatePlayerAsync(fixedId, now, cancellationToken).ConfigureAwait(false))
             {
@@ -125,7 +126,7 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
     {
         if (await store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false) is null)
         {
-            throw new RefusedException(Refusal.NotFound, "UserNotExists");
+            throw new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
         }
     }
 

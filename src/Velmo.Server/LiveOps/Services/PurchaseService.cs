@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Velmo.Server.Api;
-using Velmo.Server.LiveOps.Protocol;
+using Velmo.Contracts.LiveOps;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Services;
 
@@ -34,18 +34,18 @@ internal sealed class PurchaseService(LiveOpsServerOptions options, ILiveOpsStor
         if (item.PriceType != CatalogStoreItem.SOFT)
         {
             // No advertising network is connected, so an ad can never be shown as watched.
-            error = "AdsUnavailable";
+            error = PurchaseResponse.ADS_UNAVAILABLE;
         }
         else if (item.Price.Any(p => !catalog.IsInventoryItem(p.ItemId)) || item.Price.Count == 0)
         {
-            error = "PriceNotPayable";
+            error = PurchaseResponse.PRICE_NOT_PAYABLE;
         }
         else
         {
             var outcome = await store.SoftPurchaseAsync(player, opId!, item.Id,
                 [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
                 catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
-            error = outcome == SoftPurchaseOutcome.Insufficient ? "InsufficientFunds" : "";
+            error = outcome == SoftPurchaseOutcome.Insufficient ? PurchaseResponse.INSUFFICIENT_FUNDS : "";
         }
         return new SoftPurchase(error.Length == 0, error, await profiles.GetProfileAsync(player, cancellationToken).ConfigureAwait(false));
     }
