@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Desktop;
 using Velmo.GameModule;
 using Velmo.LiveOps;

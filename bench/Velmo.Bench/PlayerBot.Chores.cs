@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.FortuneEventModule;
 using Velmo.GirlModule;

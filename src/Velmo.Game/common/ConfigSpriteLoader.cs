@@ -1,3 +1,4 @@
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;

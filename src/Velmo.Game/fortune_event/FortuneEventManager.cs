@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;

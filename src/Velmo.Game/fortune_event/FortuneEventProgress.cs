@@ -1,6 +1,6 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Refill;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.LiveOps;
 
 namespace Velmo.GameModule;

@@ -1,3 +1,4 @@
+using Velmo.Configuration;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.LiveOps;

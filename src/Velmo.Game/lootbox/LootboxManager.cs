@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.LiveOps.Client;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;

@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;

@@ -1,10 +1,10 @@
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Assets;
-using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Sound;
 using Velmo.User;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.User;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Velmo.Configuration;
 using Velmo.LiveOps.Ostrel;
 
 namespace Velmo.LiveOps.Client;
@@ -38,7 +39,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private int _serverLevel;
     private WireConfig _configuration = new();
     private string? _configTag;
-    private StoreCatalog _store = new(new Dictionary<string, string>());
+    private StoreCatalog _store = StoreCatalog.Empty;
     private DateTime _serverTimeAtStart = DateTime.UtcNow;
     private TimeSpan _clockAtStart;
     private Task? _pump;
@@ -96,6 +97,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     /// <summary>The configuration in use: file name → JSON text.</summary>
     public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
+
+    /// <summary>The configuration in use, read once from its files when it is taken into use.</summary>
+    public DataEditor Configuration => _store.Data;
 
     /// <summary>The image references of the configuration in use (for the fault bench).</summary>
     internal IReadOnlyCollection<string> ImageReferences => _configuration.Images.Keys;
@@ -185,14 +189,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.NotReady, "the service has not started")));
             return;
         }
-        if (!_store.TryGet(storeItemId, out var item))
+        if (_store.Find(storeItemId) is not { } item)
         {
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Refused, "UnknownStoreItem")));
             return;
         }
-        if (item.PriceType == StoreCatalog.HARD)
+        if (item.Price.Type == PriceType.Hard)
         {
-            HardPurchaseAsync(storeItemId, item.Name, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
+            HardPurchaseAsync(storeItemId, item.Name.English, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return;
         }
@@ -677,7 +681,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private void UseConfiguration(WireConfig configuration)
     {
         _configuration = configuration;
-        _store = new StoreCatalog(configuration.Files);
+        _store = new StoreCatalog(ConfigLoader.Load(configuration.Files).Data);
     }
 
     private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)

@@ -1,3 +1,4 @@
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.LiveOps;
 using Velmo.LiveOps;

@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;

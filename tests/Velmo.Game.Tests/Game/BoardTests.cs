@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;

@@ -1,4 +1,5 @@
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.LiveOps;
 using Velmo.GameModule;

@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
 using Velmo.GirlModule;

@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;

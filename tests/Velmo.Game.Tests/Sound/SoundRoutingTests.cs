@@ -1,3 +1,4 @@
+using Velmo.Configuration;
 using Velmo.Engine.Audio;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
