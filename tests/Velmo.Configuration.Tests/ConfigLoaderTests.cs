@@ -1,6 +1,6 @@
-using Velmo.Configuration;
+using Velmo.Game.Tests.LiveOps;
 
-namespace Velmo.Game.Tests.LiveOps;
+namespace Velmo.Configuration.Tests;
 
 public class ConfigLoaderTests
 {
@@ -142,6 +142,31 @@ public class ConfigLoaderTests
         var problem = Assert.Single(LoadNotice(text).Problems);
 
         Assert.Equal(new ConfigLocation(ConfigFiles.SHUTDOWN_NOTICE, "notice", "PlatformsSettings[0].UnavailableFrom"), problem.Location);
+    }
+
+    [Fact]
+    public void An_amount_keeps_the_id_it_names_and_its_error_is_found_in_the_field_that_holds_it()
+    {
+        var result = Load(
+            (ConfigFiles.INVENTORY, """{"MyItem": [{"Id": "coins", "Name": {"en": "Coins"}, "ClientID": "Coins", "Icon": ""}]}"""),
+            (ConfigFiles.STORE, """
+                {"StoreItem": [
+                  {"Id": "pack", "Price": {"Type": 1, "Items": [{"Item": "coins", "Count": 10}]},
+                   "Reward": {"Items": [{"Item": "coins", "Count": 5}, {"Item": "gems", "Count": 1}]},
+                   "Name": {"en": "Pack"}, "Sprite": "", "ClientID": ""},
+                  {"Id": "plain", "Price": {"Type": 1, "Items": []}, "Reward": {"Items": []}, "Name": {"en": "Plain"}, "Sprite": "", "ClientID": ""}
+                ]}
+                """));
+
+        var pack = result.Data.Get<StoreItem>("pack")!;
+        Assert.Equal([("coins", true), ("gems", false)], pack.Reward.Items.Select(amount => (amount.ItemId, amount.Item is MyItem)));
+        Assert.Equal(new ConfigLocation(ConfigFiles.STORE, "pack", "Reward.Items[1].Item"), Assert.Single(result.Problems).Location);
+        Assert.True(result.HasErrorIn(pack, "Reward"));
+        Assert.True(result.HasErrorIn(pack, "Reward.Items[1]"));
+        Assert.False(result.HasErrorIn(pack, "Reward.Items[0]"));
+        Assert.False(result.HasErrorIn(pack, "Re"));
+        Assert.False(result.HasErrorIn(pack, "Price"));
+        Assert.False(result.HasErrorIn(result.Data.Get<StoreItem>("plain")!, "Reward"));
     }
 
     private static ConfigLoadResult LoadNotice(string date) => Load((ConfigFiles.SHUTDOWN_NOTICE, $$"""
