@@ -1,5 +1,4 @@
 using Velmo.App;
-using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.FortuneEventModule;
 using Velmo.GirlModule;

@@ -1,4 +1,3 @@
-using Velmo.Configuration;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.LiveOps;

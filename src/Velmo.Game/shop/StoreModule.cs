@@ -1,7 +1,6 @@
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Common;
-using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Assets;

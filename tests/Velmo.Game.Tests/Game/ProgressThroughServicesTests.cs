@@ -1,5 +1,4 @@
 using Velmo.Backend;
-using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.LiveOps;
 using Velmo.GameModule;

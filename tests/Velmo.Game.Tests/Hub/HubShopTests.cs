@@ -1,5 +1,4 @@
 using Velmo.App;
-using Velmo.Configuration;
 using Velmo.Engine.UI.Controls;
 using Velmo.FirstOfferModule;
 using Velmo.Game.Tests.App;

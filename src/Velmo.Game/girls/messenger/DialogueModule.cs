@@ -1,6 +1,5 @@
 using Velmo.App;
 using Velmo.Common;
-using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
