@@ -5,7 +5,7 @@ using Velmo.App;
 using Velmo.Configuration;
 using Velmo.Desktop;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.ShopModule;
 using Velmo.User;
 

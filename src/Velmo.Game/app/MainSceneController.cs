@@ -3,6 +3,7 @@ using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.GirlModule;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
@@ -12,7 +13,6 @@ using Velmo.ShopModule;
 using Velmo.Sound;
 using Velmo.User;
 
-using Velmo.LiveOps;
 
 using Velmo.Refill;
 

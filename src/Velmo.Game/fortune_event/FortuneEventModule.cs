@@ -7,7 +7,7 @@ using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.ShopModule;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Configuration;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GameModule;
 

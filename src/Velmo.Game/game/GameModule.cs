@@ -9,8 +9,8 @@ using Velmo.Engine.UI.Controls;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.Refill;
 using Velmo.User;
 

@@ -6,7 +6,7 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// The game's front of the live-operations service: starts it, logs in through the platform, reads and changes

@@ -1,6 +1,6 @@
 using Velmo.Configuration;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 
 namespace Velmo.ShopModule;
 

@@ -3,8 +3,8 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Configuration;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 
 namespace Velmo.ShopModule;
 

@@ -1,5 +1,5 @@
 using Velmo.Configuration;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.User;
 

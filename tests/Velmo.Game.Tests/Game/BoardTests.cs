@@ -5,7 +5,7 @@ using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Refill;
 using Velmo.User;
 

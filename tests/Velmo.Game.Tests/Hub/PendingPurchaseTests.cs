@@ -4,7 +4,7 @@ using Velmo.Engine;
 using Velmo.FirstOfferModule;
 using Velmo.Game.Tests.App;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.User;
 

@@ -4,7 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 
 namespace Velmo.Game.Tests.Lootbox;

@@ -9,7 +9,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Refill;
 
 namespace Velmo.GameModule;

@@ -4,7 +4,7 @@ using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.GirlModule.DialogueModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule.CardDeckModule;
 

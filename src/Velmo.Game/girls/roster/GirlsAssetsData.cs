@@ -1,7 +1,7 @@
 using Velmo.Common;
 using Velmo.Configuration;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule;
 

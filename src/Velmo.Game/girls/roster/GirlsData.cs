@@ -50,7 +50,7 @@ public sealed class GirlsData
     }
 
     /// <summary>Builds the roster from the live-operations configuration's girl list (empty while none is published).</summary>
-    public void FillData() => FillData(Velmo.LiveOps.LiveServiceManager.Data.GirlsData?.Girls ?? []);
+    public void FillData() => FillData(Velmo.LiveService.LiveServiceManager.Data.GirlsData?.Girls ?? []);
 
     /// <summary>
     /// Builds the roster from the configuration's girl list, in its order. A configured girl takes the default
