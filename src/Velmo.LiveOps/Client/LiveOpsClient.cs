@@ -39,7 +39,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private int _serverLevel;
     private WireConfig _configuration = new();
     private string? _configTag;
-    private StoreCatalog _store = StoreCatalog.Empty;
+    private Lazy<StoreCatalog> _store = new(StoreCatalog.Empty);
     private DateTime _serverTimeAtStart = DateTime.UtcNow;
     private TimeSpan _clockAtStart;
     private Task? _pump;
@@ -98,14 +98,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// <summary>The configuration in use: file name → JSON text.</summary>
     public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
 
-    /// <summary>The configuration in use, read once from its files when it is taken into use.</summary>
-    public DataEditor Configuration => _store.Data;
+    /// <summary>The configuration in use, read from its files once, when first asked for.</summary>
+    public DataEditor Configuration => _store.Value.Data;
 
     /// <summary>The image references of the configuration in use (for the fault bench).</summary>
     internal IReadOnlyCollection<string> ImageReferences => _configuration.Images.Keys;
 
     /// <summary>The active pages of the default store, in order, with their slots' store item ids.</summary>
-    public IReadOnlyList<LiveOpsStorePage> StorePages => _store.ActivePages;
+    public IReadOnlyList<LiveOpsStorePage> StorePages => _store.Value.ActivePages;
 
     /// <summary>The service's clock in UTC, moved on by the local monotonic clock since the session opened.</summary>
     public DateTime ServerTimeUtc => _serverTimeAtStart + (_clock.Elapsed - _clockAtStart);
@@ -189,7 +189,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.NotReady, "the service has not started")));
             return;
         }
-        if (_store.Find(storeItemId) is not { } item)
+        if (_store.Value.Find(storeItemId) is not { } item)
         {
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Refused, "UnknownStoreItem")));
             return;
@@ -681,7 +681,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private void UseConfiguration(WireConfig configuration)
     {
         _configuration = configuration;
-        _store = new StoreCatalog(ConfigLoader.Load(configuration.Files).Data);
+        // Read when first asked for (by the game once the start is ready), so a cached configuration that a fresh
+        // one replaces during the start is never read.
+        _store = new Lazy<StoreCatalog>(() => new StoreCatalog(ConfigLoader.Load(configuration.Files).Data));
     }
 
     private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)
