@@ -1,5 +1,6 @@
 using Velmo.Backend;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.GirlModule;
 using Velmo.LiveOps.Client;

@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;

@@ -1,6 +1,7 @@
 using Velmo.App;
 using Velmo.Common;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;

@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LiveService;
 using Velmo.LootboxModule;

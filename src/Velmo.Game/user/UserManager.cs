@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps.Client;
 

@@ -1,6 +1,7 @@
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting;
