@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
+using Velmo.Server.OperatorConsole;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
 // --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch, --lootbox-table,
@@ -16,6 +17,14 @@ var settings = new ConfigurationBuilder()
     .Build();
 
 string? Setting(string name) => settings[name] ?? settings[name.Replace("-", "_", StringComparison.Ordinal)];
+
+if (args is [ConsoleAdminCommand.NAME, .. var commandArgs])
+{
+    // Console accounts: `console-admin add NAME [--role ROLE] --storage ...`, the password from the environment or standard input.
+    var positional = commandArgs.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+    return await ConsoleAdminCommand.RunAsync(positional, Setting("storage"), Setting("role"), Console.In, Console.Out, Console.Error,
+        interactive: !Console.IsInputRedirected);
+}
 
 var options = new VelmoServerOptions
 {

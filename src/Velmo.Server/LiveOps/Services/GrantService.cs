@@ -101,12 +101,29 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
         {
             throw new RefusedException(Refusal.Invalid, "ItemId must name an inventory item and Amount must be positive");
         }
+        return await OperatorChangeAsync(playerId, request, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// An operator grants (a positive amount) or takes (a negative one, down to none held) an item; ledgered under the
+    /// source "operator" with the request's reason. A lootbox's contents are credited only when it is granted.
+    /// </summary>
+    public async Task<PlayerProfile> OperatorChangeAsync(string playerId, ProfileOp request, CancellationToken cancellationToken)
+    {
+        RequestValidator.CheckText(request.OpId, "OpId", MAX_ID_LENGTH);
+        RequestValidator.CheckText(request.Reason, "Reason", MAX_REASON_LENGTH);
+        var catalog = content.Current.Catalog;
+        if (request.ItemId is not { } item || !catalog.IsInventoryItem(item) || request.Amount == 0)
+        {
+            throw new RefusedException(Refusal.Invalid, "ItemId must name an inventory item and Amount must not be 0");
+        }
         if (await store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false) is null)
         {
             throw new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
         }
+        var credits = request.Amount > 0 ? catalog.Grants.BoxCredits(item, request.Amount) : [];
         await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
-            catalog.Grants.BoxCredits(item, request.Amount), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+            credits, time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
         return await GetProfileAsync(playerId, cancellationToken).ConfigureAwait(false);
     }
 }

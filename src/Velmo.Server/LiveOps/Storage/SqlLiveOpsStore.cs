@@ -12,6 +12,9 @@ namespace Velmo.Server.LiveOps.Storage;
 /// </summary>
 internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits limits) : ILiveOpsStore
 {
+    /// <summary>The database the store runs on; the console keeps its tables beside the service's there.</summary>
+    public LiveOpsDatabase Database => database;
+
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
         await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
