@@ -234,7 +234,7 @@ internal static class BackendScale
             var lost = 0;
             for (var p = 0; p < SCALEOUT_PLAYERS; p++)
             {
-                var record = await store.Players.FindAsync(players[p].Id);
+                var record = await store.Ids.FindIdAsync(players[p].Id);
                 var stored = record is null ? [] : (await store.GetResourcesAsync(record.Id)).Select(r => r.ItemId).ToHashSet(StringComparer.Ordinal);
                 lost += acknowledged.Count(a => a.Player == p && !stored.Contains(a.Item));
             }

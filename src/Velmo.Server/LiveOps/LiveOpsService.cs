@@ -12,19 +12,21 @@ internal sealed class LiveOpsService : IAsyncDisposable
     private readonly LiveOpsContent _content;
     private readonly TimeProvider _time;
 
-    private LiveOpsService(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, IPlayerRegistry backend, TimeProvider time)
+    private LiveOpsService(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, IPlayerIds backend, TimeProvider time)
     {
         _options = options;
         _store = store;
         _content = content;
         _time = time;
-        _tickets = new TicketService(store, backend, time, options.LoginTicketLifetime);
+        _players = new PlayerRegistry(store, backend, time);
+        _tickets = new TicketService(store, _players, time, options.LoginTicketLifetime);
     }
 
+    private readonly PlayerRegistry _players;
     private readonly TicketService _tickets;
 
     /// <summary>The registry the backend's login checks.</summary>
-    public IPlayerRegistry Players => _tickets;
+    public IPlayerRegistry Players => _players;
 
     /// <summary>The backend's login tickets, issued to players with a session.</summary>
     public ILoginTickets Tickets => _tickets;
@@ -56,7 +58,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new LiveOpsService(settings, store, content, backend.Players, options.TimeProvider);
+        return new LiveOpsService(settings, store, content, backend.Ids, options.TimeProvider);
     }
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes)

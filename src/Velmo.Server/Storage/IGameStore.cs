@@ -1,13 +1,14 @@
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// Everything the game backend stores: the player registry, login tokens (by hash only) and each player's
+/// Everything the game backend stores: its numeric id of each player, login tokens (by hash only) and each player's
 /// resources, girls and gallery images. A write method returns only after the change is durable; a cancelled
 /// read stops, and a cancelled write that has not yet run is not run.
 /// </summary>
 public interface IGameStore : IAsyncDisposable
 {
-    IPlayerRegistry Players { get; }
+    /// <summary>The backend's numeric ids of the players the registry sent to it.</summary>
+    IPlayerIds Ids { get; }
 
     /// <summary>Creates the schema or brings it to the current version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);

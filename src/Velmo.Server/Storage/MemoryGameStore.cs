@@ -6,7 +6,7 @@ namespace Velmo.Server.Storage;
 /// A store that lives in the process only. Same behaviour as the durable stores, nothing survives a
 /// restart; used by tests and as the baseline of the load measurements.
 /// </summary>
-public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
+public sealed class MemoryGameStore : IGameStore, IPlayerIds
 {
     private readonly Lock _playersLock = new();
     private readonly Dictionary<string, PlayerRecord> _byLogin = new(StringComparer.Ordinal);
@@ -14,13 +14,13 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     private readonly ConcurrentDictionary<string, (int PlayerId, long ExpiresAt)> _tokens = new(StringComparer.Ordinal);
     private int _nextId;
 
-    public IPlayerRegistry Players => this;
+    public IPlayerIds Ids => this;
 
     public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
 
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => Task.FromResult(true);
 
-    public Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<PlayerRecord> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         lock (_playersLock)
@@ -36,7 +36,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         }
     }
 
-    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<PlayerRecord?> FindIdAsync(string loginId, CancellationToken cancellationToken = default)
     {
         lock (_playersLock)
         {

@@ -3,12 +3,12 @@ using System.Text;
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// The game backend's store: the player registry, login tokens (by hash only) and each player's resources, girls and
+/// The game backend's store: its numeric id of each player, login tokens (by hash only) and each player's resources, girls and
 /// gallery images, in SQL that every engine runs (see <see cref="GameDatabase"/> for what differs). A write's bound
 /// (the most items a player may hold) is part of its statement, so a refused write changes nothing on any engine.
 /// Resource reads are answered from a cache kept in step with the commits when the server owns its database.
 /// </summary>
-public sealed class SqlGameStore : IGameStore, IPlayerRegistry
+public sealed class SqlGameStore : IGameStore, IPlayerIds
 {
     private const int MAX_CACHED_PLAYERS = 100_000;
 
@@ -30,7 +30,7 @@ public sealed class SqlGameStore : IGameStore, IPlayerRegistry
     public static SqlGameStore Postgres(string connectionString, int maxPoolSize = PostgresPool.DEFAULT_STORE_POOL) =>
         new(new PostgresGameDatabase(connectionString, maxPoolSize));
 
-    public IPlayerRegistry Players => this;
+    public IPlayerIds Ids => this;
 
     public Task InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -42,15 +42,20 @@ public sealed class SqlGameStore : IGameStore, IPlayerRegistry
         (await QueryAsync("SELECT 1;", r => Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false))
             is [1];
 
-    public async Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
+    public async Task<PlayerRecord> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
+        // Every login asks: a read answers all but the first.
+        if (await FindIdAsync(loginId, cancellationToken).ConfigureAwait(false) is { } known)
+        {
+            return known;
+        }
         await WriteAsync(null, [new("INSERT INTO players (login_id, created_at) VALUES (@login, @created) ON CONFLICT (login_id) DO NOTHING;",
             ("@login", loginId), ("@created", _database.Time(DateTimeOffset.UtcNow)))], null, cancellationToken).ConfigureAwait(false);
-        return (await FindAsync(loginId, cancellationToken).ConfigureAwait(false))!;
+        return (await FindIdAsync(loginId, cancellationToken).ConfigureAwait(false))!;
     }
 
-    public async Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default) =>
+    public async Task<PlayerRecord?> FindIdAsync(string loginId, CancellationToken cancellationToken = default) =>
         (await QueryAsync("SELECT id, created_at FROM players WHERE login_id = @login;",
             r => new PlayerRecord(r.GetInt32(0), loginId, _database.ReadTime(r, 1)), cancellationToken, ("@login", loginId)).ConfigureAwait(false))
             .FirstOrDefault();

@@ -36,7 +36,7 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     {
         await using var small = SqlGameStore.Postgres(_connectionString!, maxPoolSize: 2);
         await small.InitializeAsync();
-        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Players.RegisterAsync($"pool-{i}")));
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Ids.IdOfAsync($"pool-{i}")));
         await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8].Id, [new("tile", n), new("heals", n)])));
         foreach (var player in players)
         {
@@ -52,8 +52,8 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
         try
         {
             await Task.WhenAll(racing.Select(s => s.InitializeAsync()));
-            var player = await racing[0].Players.RegisterAsync("alice");
-            Assert.Equal(player, await racing[3].Players.FindAsync("alice"));
+            var player = await racing[0].Ids.IdOfAsync("alice");
+            Assert.Equal(player, await racing[3].Ids.FindIdAsync("alice"));
         }
         finally
         {

@@ -26,7 +26,7 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
     [Fact]
     public async Task Reads_racing_writes_always_see_every_acknowledged_write()
     {
-        var player = await _store.Players.RegisterAsync("alice");
+        var player = await _store.Ids.IdOfAsync("alice");
         var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
         {
             for (var n = 1; n <= 150; n++)
@@ -59,7 +59,7 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
     [Fact]
     public async Task A_cached_answer_keeps_the_databases_order()
     {
-        var player = await _store.Players.RegisterAsync("alice");
+        var player = await _store.Ids.IdOfAsync("alice");
         await _store.UpdateResourcesAsync(player.Id, [new("b", 1), new("\uFFFD", 2), new("😀", 3), new("B", 4)]);
         var fromDatabase = Pairs(await _store.GetResourcesAsync(player.Id));
 
