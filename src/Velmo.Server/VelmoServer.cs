@@ -126,7 +126,7 @@ public sealed class VelmoServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddRoutingCore();
         ConsoleServices? console = null;
-        ConsoleModule.AddServices(builder.Services, options.Console, options.LiveOps.OperatorKey,
+        ConsoleModule.AddServices(builder.Services, options.Console, options.LiveOps.OperatorKey, consoleStore, options.TimeProvider,
             () => console ?? throw new InvalidOperationException("The console is not mapped yet"));
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);

@@ -1,6 +1,10 @@
 using System.Reflection;
 using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Velmo.Server.Api;
+using Velmo.Server.OperatorConsole.Storage;
 using Velmo.Server.OperatorConsole.Services;
 
 namespace Velmo.Server.OperatorConsole;
@@ -14,9 +18,18 @@ internal static class ConsoleModule
     public const string OPENAPI_DOCUMENT = "console";
     private const string STYLESHEET = "Velmo.Server.OperatorConsole.Assets.console.css";
 
-    public static void AddServices(IServiceCollection services, ConsoleSettings settings, string? operatorKey, Func<ConsoleServices> console)
+    public static void AddServices(IServiceCollection services, ConsoleSettings settings, string? operatorKey, ConsoleStore store, TimeProvider time,
+        Func<ConsoleServices> console)
     {
         services.AddSingleton(_ => console());
+        // The cookies' keys live in the database beside the operators: in the clear there, as the operators' hashes
+        // are; whoever reads that database holds the players' data anyway.
+        services.AddDataProtection().SetApplicationName("velmo-console");
+        services.Configure<KeyManagementOptions>(keys =>
+        {
+            keys.XmlRepository = new ConsoleKeyRepository(store, time);
+            keys.XmlEncryptor = new NullXmlEncryptor();
+        });
         ConsoleAuth.AddServices(services, settings, operatorKey);
         services.AddRazorPages(pages =>
         {

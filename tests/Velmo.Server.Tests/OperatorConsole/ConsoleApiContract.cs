@@ -122,6 +122,24 @@ public abstract class ConsoleApiContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_session_outlives_a_restart_and_works_on_every_instance_of_the_database()
+    {
+        var (first, storage) = await StartAsync();
+        var client = await SignedInAsync(first, SUPPORT);
+        if (storage.StartsWith("sqlite:", StringComparison.Ordinal))
+        {
+            // One server per SQLite file: the second instance is the first one restarted.
+            await first.DisposeAsync();
+        }
+        var second = await LiveOpsTestServer.StartAsync(storage);
+        _owned.Add(second);
+        var player = (await second.SessionAsync()).GetProperty("PlayerId").GetString()!;
+        using var elsewhere = new ConsoleTestClient(second.Server, client.Cookies) { CsrfToken = client.CsrfToken };
+        Assert.Equal(SUPPORT, (await elsewhere.OkAsync(HttpMethod.Get, "console/api/session")).GetProperty("Name").GetString());
+        await elsewhere.OkAsync(HttpMethod.Post, $"console/api/players/{player}/items", ConsoleTestClient.Change("coins", 3, "across instances"));
+    }
+
+    [Fact]
     public async Task Repeated_failures_lock_the_account_even_against_the_right_password_and_name_no_account()
     {
         var (service, _) = await StartAsync();

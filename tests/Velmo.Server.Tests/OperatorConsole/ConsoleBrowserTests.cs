@@ -108,9 +108,12 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         Assert.Contains("/console/sign-in", page.Url, StringComparison.Ordinal);
         await ShotAsync(page, "sign-in");
         // The keyboard alone: the name field has the focus, Tab reaches the password, Enter signs in.
+        await Assertions.Expect(page.GetByLabel("Name")).ToBeFocusedAsync();
         await page.Keyboard.TypeAsync(name);
         await page.Keyboard.PressAsync("Tab");
+        await Assertions.Expect(page.GetByLabel("Password")).ToBeFocusedAsync();
         await page.Keyboard.TypeAsync(ConsoleApiContract.PASSWORD);
+        await Assertions.Expect(page.GetByLabel("Password")).ToHaveValueAsync(ConsoleApiContract.PASSWORD);
         await page.Keyboard.PressAsync("Enter");
         await page.WaitForURLAsync(new Regex("/console/players$"));
         await Assertions.Expect(page.GetByTestId("role")).ToHaveTextAsync(name switch

@@ -11,9 +11,9 @@ public sealed class ConsoleTestClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public ConsoleTestClient(VelmoServer server)
+    public ConsoleTestClient(VelmoServer server, CookieContainer? cookies = null)
     {
-        Cookies = new CookieContainer();
+        Cookies = cookies ?? new CookieContainer();
         _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false }) { BaseAddress = new Uri(server.BaseAddress, "/") };
     }
 

@@ -73,7 +73,7 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
         var profile = await liveOps.GetProfileAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
         var orders = await liveOps.ListOrdersAsync(player.PlayerId, null, cancellationToken).ConfigureAwait(false);
-        var record = await game.Players.FindAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
+        var record = await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
         IReadOnlyList<StoredResource> saved = [];
         IReadOnlyList<StoredGirl> girls = [];
         if (record is not null)

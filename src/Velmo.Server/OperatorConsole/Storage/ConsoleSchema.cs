@@ -35,6 +35,14 @@ internal static class ConsoleSchema
         CREATE TRIGGER console_audit_no_delete BEFORE DELETE ON console_audit BEGIN SELECT RAISE(ABORT, 'the audit log is append-only'); END;
         CREATE INDEX console_players_by_created ON liveops_players (created_at, player_id);
         """,
+
+        // Version 2: the keys that protect the console's cookies, shared by every instance on the database.
+        """
+        CREATE TABLE console_keys (
+            name TEXT PRIMARY KEY,
+            xml TEXT NOT NULL,
+            created_at INTEGER NOT NULL) WITHOUT ROWID;
+        """,
     ];
 
     private static readonly string[] Postgres =
@@ -62,6 +70,14 @@ internal static class ConsoleSchema
         CREATE TRIGGER console_audit_no_change BEFORE UPDATE OR DELETE OR TRUNCATE ON console_audit
             FOR EACH STATEMENT EXECUTE FUNCTION console_audit_append_only();
         CREATE INDEX console_players_by_created ON liveops_players (created_at, player_id);
+        """,
+
+        // Version 2: the keys that protect the console's cookies, shared by every instance on the database.
+        """
+        CREATE TABLE console_keys (
+            name text PRIMARY KEY,
+            xml text NOT NULL,
+            created_at bigint NOT NULL);
         """,
     ];
 }

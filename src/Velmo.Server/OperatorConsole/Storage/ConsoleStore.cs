@@ -118,6 +118,16 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
             $"SELECT DISTINCT reason FROM liveops_ledger WHERE player_id = @p ORDER BY reason {database.OrdinalCollation} LIMIT 200;",
             reader => ReadAllAsync(reader, r => r.GetString(0), cancellationToken), cancellationToken, ("@p", playerId)), cancellationToken);
 
+    /// <summary>Keeps a key of the cookies' protection; a name already kept keeps its first key.</summary>
+    public Task AddKeyAsync(string name, string xml, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) => await ExecuteAsync(lease, tx,
+            "INSERT INTO console_keys (name, xml, created_at) VALUES (@n, @x, @t) ON CONFLICT (name) DO NOTHING;",
+            cancellationToken, ("@n", name), ("@x", xml), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false), cancellationToken);
+
+    public Task<IReadOnlyList<string>> ReadKeysAsync(CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => QueryAsync(lease, null, "SELECT xml FROM console_keys ORDER BY created_at;",
+            reader => ReadAllAsync(reader, r => r.GetString(0), cancellationToken), cancellationToken), cancellationToken);
+
     private static StoredOperator ReadOperator(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2),
         Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)));
