@@ -100,7 +100,8 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         return Reply.Json(new PlayerResponse(view.PlayerId, Clock.Iso(view.CreatedAt), view.Profile.Level, Amounts(view.Profile), view.Profile.Purchased,
             [.. view.Orders.Select(o => new OrderEntry(o.OrderId, o.StoreItemId, o.ProductId, o.Amount, o.Status.ToString(), Clock.Iso(o.CreatedAt)))],
             [.. view.Saved.Select(r => new AmountEntry(r.ItemId, r.Value))],
-            [.. view.Girls.Select(g => new GirlEntry(g.Type, g.Level, g.CardsCount, g.DialogueNumber, g.DialogueStep))]),
+            [.. view.Girls.Select(g => new GirlEntry(g.Type, g.Level, g.CardsCount, g.DialogueNumber, g.DialogueStep))],
+            [.. view.Progress.Select(p => new ProgressEntry(p.Reference, p.Reason, p.Entries, Clock.Iso(p.LastAt)))]),
             ConsoleJson.Default.PlayerResponse, NO_STORE);
     }
 

@@ -16,6 +16,7 @@ internal sealed class ConsoleServices
         Audit = new AuditService(store, time);
         Operators = new OperatorService(store, Audit, time);
         Players = new ConsolePlayerService(liveOps, store, grants, content, game, Audit);
+        grants.OperatorGranted = Players.AuditKeyGrantAsync;
     }
 
     public TimeProvider Time { get; }

@@ -27,7 +27,11 @@ public sealed record PlayerResponse(
     IReadOnlyList<string> Purchased,
     IReadOnlyList<OrderEntry> Orders,
     IReadOnlyList<AmountEntry> Saved,
-    IReadOnlyList<GirlEntry> Girls);
+    IReadOnlyList<GirlEntry> Girls,
+    IReadOnlyList<ProgressEntry> Progress);
+
+/// <summary>An event rung or other reference the player's applied changes were for.</summary>
+public sealed record ProgressEntry(string Reference, string Reason, int Entries, string LastAt);
 
 public sealed record ConsoleLedgerEntry(string At, string Source, string Reason, string OpId, string ItemId, long Delta, string Outcome);
 

@@ -304,7 +304,11 @@ public abstract class ConsoleApiContract : IAsyncLifetime
     public async Task The_operator_key_works_for_scripts_as_support_on_the_old_routes_and_the_console_api()
     {
         var (service, _) = await StartAsync();
-        var player = (await service.SessionAsync()).GetProperty("PlayerId").GetString()!;
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        // The older route's grant, sent twice with one op id: applied and audited once.
+        await service.AddAsync(session.GetProperty("Token").GetString()!, "energy", 6, opId: "ticket-1");
+        await service.AddAsync(session.GetProperty("Token").GetString()!, "energy", 6, opId: "ticket-1");
         var script = Client(service);
         script.Bearer = LiveOpsTestServer.OPERATOR_KEY;
         await script.OkAsync(HttpMethod.Post, $"console/api/players/{player}/items", ConsoleTestClient.Change("crystals", 4, "scripted compensation"));
@@ -313,7 +317,9 @@ public abstract class ConsoleApiContract : IAsyncLifetime
         Assert.Equal("console:" + OperatorService.KEY_OPERATOR, old.GetProperty("Entries")[0].GetProperty("Reason").GetString());
         var admin = await SignedInAsync(service, ADMIN);
         var audit = (await admin.OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
-        Assert.Equal(OperatorService.KEY_OPERATOR, audit[0].GetProperty("Operator").GetString());
+        Assert.Equal(["scripted compensation", "test funds"], audit.EnumerateArray().Select(e => e.GetProperty("Reason").GetString()));
+        Assert.All(audit.EnumerateArray(), e => Assert.Equal(OperatorService.KEY_OPERATOR, e.GetProperty("Operator").GetString()));
+        Assert.Equal("energy +6 (op ticket-1)", audit[1].GetProperty("Detail").GetString());
     }
 
     [Fact]

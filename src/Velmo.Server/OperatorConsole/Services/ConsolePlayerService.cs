@@ -21,7 +21,8 @@ internal sealed record PlayerView(
     IReadOnlyList<PaymentRow> Orders,
     int? BackendId,
     IReadOnlyList<StoredResource> Saved,
-    IReadOnlyList<StoredGirl> Girls);
+    IReadOnlyList<StoredGirl> Girls,
+    IReadOnlyList<ProgressRow> Progress);
 
 /// <summary>
 /// The console's rules for players: search (by player id or its start, by a device's secret, by creation date),
@@ -81,7 +82,8 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
             saved = [.. (await game.GetResourcesAsync(record.Id, cancellationToken).ConfigureAwait(false)).OrderBy(r => r.ItemId, StringComparer.Ordinal)];
             girls = await game.GetGirlsAsync(record.Id, cancellationToken).ConfigureAwait(false);
         }
-        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record?.Id, saved, girls);
+        var progress = await store.ProgressAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
+        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record?.Id, saved, girls, progress);
     }
 
     /// <param name="reason">A ledger reason or source ("client", "operator", "purchase", ...); empty for all.</param>
@@ -121,17 +123,28 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         }
         var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
         var op = opId is { Length: > 0 } ? opId : "console-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var profile = await grants.OperatorChangeAsync(player.PlayerId, new ProfileOp
+        var (profile, applied) = await grants.OperatorChangeAsync(player.PlayerId, new ProfileOp
         {
             OpId = op,
             ItemId = itemId,
             Amount = amount,
             Reason = "console:" + by.Name,
         }, cancellationToken).ConfigureAwait(false);
-        await audit.RecordAsync(by, amount > 0 ? "player.grant" : "player.take", "player:" + player.PlayerId, why,
-            string.Create(CultureInfo.InvariantCulture, $"{itemId} {amount:+#;-#} (op {op})"), CancellationToken.None).ConfigureAwait(false);
+        if (applied)
+        {
+            await audit.RecordAsync(by, amount > 0 ? "player.grant" : "player.take", "player:" + player.PlayerId, why, ChangeDetail(itemId, amount, op),
+                CancellationToken.None).ConfigureAwait(false);
+        }
         return profile.Stored;
     }
+
+    /// <summary>A grant through the operator key's older route, audited as the key's; its reason is the request's.</summary>
+    public Task AuditKeyGrantAsync(string playerId, ProfileOp request) =>
+        audit.RecordAsync(new ConsoleOperator(OperatorService.KEY_OPERATOR, ConsoleRoles.SUPPORT), "player.grant", "player:" + playerId, request.Reason ?? "",
+            ChangeDetail(request.ItemId, request.Amount, request.OpId), CancellationToken.None);
+
+    private static string ChangeDetail(string? itemId, int amount, string? op) =>
+        string.Create(CultureInfo.InvariantCulture, $"{itemId} {amount:+#;-#} (op {op})");
 
     private static string RequireReason(string? reason)
     {

@@ -14,3 +14,6 @@ public sealed record PlayerQuery(string? PlayerIdPrefix, DateTimeOffset? Created
 
 /// <summary>What a ledger read asks for: a reason, a time window; every part optional.</summary>
 public sealed record LedgerQuery(string? Reason, DateTimeOffset? From, DateTimeOffset? Before, int Max);
+
+/// <summary>What a player's applied changes were for: an event rung ("EVENT/INDEX") or another reference, how often and when last.</summary>
+public sealed record ProgressRow(string Reference, string Reason, int Entries, DateTimeOffset LastAt);

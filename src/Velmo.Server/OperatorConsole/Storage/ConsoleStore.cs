@@ -112,6 +112,17 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
             cancellationToken, ("@p", playerId), ("@r", query.Reason ?? ""), ("@from", query.From?.ToUnixTimeMilliseconds() ?? long.MinValue),
             ("@before", query.Before?.ToUnixTimeMilliseconds() ?? long.MaxValue), ("@n", query.Max)), cancellationToken);
 
+    /// <summary>
+    /// What the player's applied changes were for (event rungs "EVENT/INDEX", claimed banners): each reference once,
+    /// with its reason, how many entries and the latest time, in reference order.
+    /// </summary>
+    public Task<IReadOnlyList<ProgressRow>> ProgressAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => QueryAsync(lease, null,
+            "SELECT ref, MIN(reason), COUNT(*), MAX(at) FROM liveops_ledger WHERE player_id = @p AND ref <> '' AND outcome = 'applied' " +
+            $"GROUP BY ref ORDER BY ref {database.OrdinalCollation} LIMIT 500;",
+            reader => ReadAllAsync(reader, r => new ProgressRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))), cancellationToken), cancellationToken, ("@p", playerId)), cancellationToken);
+
     /// <summary>The reasons and sources the player's ledger holds, for the filter's choices.</summary>
     public Task<IReadOnlyList<string>> LedgerReasonsAsync(string playerId, CancellationToken cancellationToken = default) =>
         ReadAsync(lease => QueryAsync(lease, null,
