@@ -149,9 +149,10 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(new GameService(store, liveOps.Tickets, tokens), options.MaxRequestBodyBytes).Map(app);
+        var game = new GameService(store, liveOps.Tickets, tokens);
+        new GameEndpoints(game, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
-        console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, options.TimeProvider);
+        console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, game, options.TimeProvider);
         ConsoleModule.Map(app, console, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;

@@ -37,6 +37,11 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         api.MapPost("/players/{playerId}/items", ChangeItemAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Grants (positive amount) or takes (negative amount) an item, with a required reason; ledgered and audited.")
             .Accepts<ItemChangeRequest>("application/json").Produces<InventoryResponse>();
+        api.MapPost("/players/{playerId}/reset", ResetAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Restarts a player's progress in both services, with a required reason; audited. Admins only.").Accepts<ReasonRequest>("application/json");
+        api.MapPost("/players/{playerId}/export", ExportAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Everything stored about a player as one JSON file (a data-access request), with a required reason; audited.")
+            .Accepts<ReasonRequest>("application/json").Produces<PlayerExportFile>();
         api.MapGet("/audit", AuditAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY)
             .WithSummary("The audit log, newest first, 100 a page (before: the oldest id of the page before).").Produces<AuditResponse>();
         api.MapGet("/operators", OperatorsAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY)
@@ -97,13 +102,17 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
     private async Task<IResult> PlayerAsync(string? playerId, CancellationToken cancellationToken)
     {
         var view = await services.Players.GetAsync(playerId, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new PlayerResponse(view.PlayerId, Clock.Iso(view.CreatedAt), view.Profile.Level, Amounts(view.Profile), view.Profile.Purchased,
-            [.. view.Orders.Select(o => new OrderEntry(o.OrderId, o.StoreItemId, o.ProductId, o.Amount, o.Status.ToString(), Clock.Iso(o.CreatedAt)))],
-            [.. view.Saved.Select(r => new AmountEntry(r.ItemId, r.Value))],
-            [.. view.Girls.Select(g => new GirlEntry(g.Type, g.Level, g.CardsCount, g.DialogueNumber, g.DialogueStep))],
-            [.. view.Progress.Select(p => new ProgressEntry(p.Reference, p.Reason, p.Entries, Clock.Iso(p.LastAt)))]),
-            ConsoleJson.Default.PlayerResponse, NO_STORE);
+        return Reply.Json(PlayerRecord(view), ConsoleJson.Default.PlayerResponse, NO_STORE);
     }
+
+    private static PlayerResponse PlayerRecord(PlayerView view) => new(view.PlayerId, Clock.Iso(view.CreatedAt), view.Profile.Level, Amounts(view.Profile),
+        view.Profile.Purchased,
+        [.. view.Orders.Select(o => new OrderEntry(o.OrderId, o.StoreItemId, o.ProductId, o.Amount, o.Status.ToString(), Clock.Iso(o.CreatedAt)))],
+        [.. view.Saved.Select(r => new AmountEntry(r.ItemId, r.Value))],
+        [.. view.Girls.Select(g => new GirlEntry(g.Type, g.Level, g.CardsCount, g.DialogueNumber, g.DialogueStep))],
+        [.. view.Progress.Select(p => new ProgressEntry(p.Reference, p.Reason, p.Entries, Clock.Iso(p.LastAt)))]);
+
+    private static AuditEntry AuditRecord(AuditRow r) => new(r.Id, Clock.Iso(r.At), r.Operator, r.Action, r.Target, r.Reason, r.Detail);
 
     private async Task<IResult> LedgerAsync(string? playerId, string? reason, string? from, string? to, CancellationToken cancellationToken)
     {
@@ -119,10 +128,38 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         return Reply.Json(new InventoryResponse(playerId!, profile.Level, Amounts(profile)), ConsoleJson.Default.InventoryResponse, NO_STORE);
     }
 
+    private async Task<IResult> ResetAsync(HttpContext context, string? playerId)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        await services.Players.ResetAsync(ConsoleAuth.Operator(context.User), playerId, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
+    }
+
+    private async Task<IResult> ExportAsync(HttpContext context, string? playerId)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        var export = await services.Players.ExportAsync(ConsoleAuth.Operator(context.User), playerId, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return ExportFile(context, export);
+    }
+
+    /// <summary>An export as a file to save: named after the player, never cached.</summary>
+    public static IResult ExportFile(HttpContext context, PlayerExport export)
+    {
+        context.Response.Headers.ContentDisposition = $"attachment; filename=\"player-{export.View.PlayerId}.json\"";
+        return Reply.Json(ExportRecord(export), ConsoleJson.Default.PlayerExportFile, NO_STORE);
+    }
+
+    /// <summary>An export's file, as the page's download sends it.</summary>
+    public static byte[] ExportBytes(PlayerExport export) =>
+        System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(ExportRecord(export), ConsoleJson.Default.PlayerExportFile);
+
+    private static PlayerExportFile ExportRecord(PlayerExport export) => new(
+        Clock.Iso(export.ExportedAt), PlayerRecord(export.View), export.PlatformAccounts, export.GirlImages, [.. export.Ledger.Select(Entry)], [.. export.Audit.Select(AuditRecord)]);
+
     private async Task<IResult> AuditAsync(string? target, long? before, CancellationToken cancellationToken)
     {
         var rows = await services.Audit.ReadAsync(target, before, cancellationToken).ConfigureAwait(false);
-        return Reply.Json(new AuditResponse([.. rows.Select(r => new AuditEntry(r.Id, Clock.Iso(r.At), r.Operator, r.Action, r.Target, r.Reason, r.Detail))]),
+        return Reply.Json(new AuditResponse([.. rows.Select(AuditRecord)]),
             ConsoleJson.Default.AuditResponse, NO_STORE);
     }
 

@@ -52,7 +52,21 @@ public sealed record OperatorsResponse(IReadOnlyList<OperatorEntry> Operators);
 
 public sealed record AddOperatorRequest(string? Name, string? Role, string? Password);
 
+/// <summary>The reason an action on a player is taken for (kept in the audit log).</summary>
+public sealed record ReasonRequest(string? Reason);
+
+/// <summary>Everything stored about a player: a data-access request's file.</summary>
+public sealed record PlayerExportFile(
+    string ExportedAt,
+    PlayerResponse Player,
+    IReadOnlyList<string> PlatformAccounts,
+    IReadOnlyList<string> GirlImages,
+    IReadOnlyList<ConsoleLedgerEntry> Ledger,
+    IReadOnlyList<AuditEntry> OperatorActions);
+
 [JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(ReasonRequest))]
+[JsonSerializable(typeof(PlayerExportFile))]
 [JsonSerializable(typeof(SignInRequest))]
 [JsonSerializable(typeof(SessionResponse))]
 [JsonSerializable(typeof(PlayersResponse))]

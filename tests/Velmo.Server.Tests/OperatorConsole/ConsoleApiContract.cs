@@ -323,13 +323,74 @@ public abstract class ConsoleApiContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_admins_reset_restarts_both_services_keeps_the_ledger_and_revokes_the_device()
+    {
+        var (service, _) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        await service.AddAsync(token, "coins", 40);
+        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", token)).GetProperty("Ticket").GetString();
+        using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
+        var login = JsonDocument.Parse(await backend.GetStringAsync("auth/login?loginId=" + ticket)).RootElement.GetProperty("Token").GetString();
+        backend.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", login);
+        using (var save = await backend.PostAsync("game/UpdateUserResources",
+            new StringContent("""{"Resources":[{"ItemId":"tile","Value":4}]}""", System.Text.Encoding.UTF8, "application/json")))
+        {
+            Assert.Equal(HttpStatusCode.OK, save.StatusCode);
+        }
+        var reset = $"console/api/players/{player}/reset";
+        var why = JsonSerializer.Serialize(new { Reason = "player asked for a fresh start, ticket 88" });
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, SUPPORT)).SendAsync(HttpMethod.Post, reset, why)).Status);
+        var admin = await SignedInAsync(service, ADMIN);
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.SendAsync(HttpMethod.Post, reset, "{}")).Status);
+        Assert.Equal(4, (await admin.OkAsync(HttpMethod.Get, $"console/api/players/{player}")).GetProperty("Saved")[0].GetProperty("Amount").GetInt64());
+
+        Assert.Equal(HttpStatusCode.OK, (await admin.SendAsync(HttpMethod.Post, reset, why)).Status);
+        var after = await admin.OkAsync(HttpMethod.Get, $"console/api/players/{player}");
+        Assert.Equal(0, after.GetProperty("Inventory").GetArrayLength());
+        Assert.Equal(0, after.GetProperty("Saved").GetArrayLength());
+        Assert.NotEmpty((await admin.OkAsync(HttpMethod.Get, $"console/api/players/{player}/ledger")).GetProperty("Entries").EnumerateArray());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "session", null,
+            service.SessionBody(player, session.GetProperty("DeviceSecret").GetString()))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await backend.GetAsync("game/GetUserResources")).StatusCode);
+        var audit = (await admin.OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal("player.reset", audit[0].GetProperty("Action").GetString());
+        Assert.Equal(ADMIN, audit[0].GetProperty("Operator").GetString());
+    }
+
+    [Fact]
+    public async Task An_export_holds_everything_stored_about_the_player_and_is_audited()
+    {
+        var (service, _) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        await service.AddAsync(session.GetProperty("Token").GetString()!, "crystals", 7);
+        await service.OkAsync(HttpMethod.Post, "payments", session.GetProperty("Token").GetString()!, LiveOpsTestServer.NewOrder());
+        var export = $"console/api/players/{player}/export";
+        var why = JsonSerializer.Serialize(new { Reason = "data-access request 12" });
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, VIEWER)).SendAsync(HttpMethod.Post, export, why)).Status);
+        var support = await SignedInAsync(service, SUPPORT);
+        Assert.Equal(HttpStatusCode.BadRequest, (await support.SendAsync(HttpMethod.Post, export, "{}")).Status);
+        var file = await support.OkAsync(HttpMethod.Post, export, why);
+        Assert.Equal(player, file.GetProperty("Player").GetProperty("PlayerId").GetString());
+        Assert.Equal(7, file.GetProperty("Player").GetProperty("Inventory")[0].GetProperty("Amount").GetInt64());
+        Assert.Equal(1, file.GetProperty("Player").GetProperty("Orders").GetArrayLength());
+        Assert.Equal("crystals", Assert.Single(file.GetProperty("Ledger").EnumerateArray()).GetProperty("ItemId").GetString());
+        Assert.Equal(["player.export", "player.grant"], file.GetProperty("OperatorActions").EnumerateArray().Select(e => e.GetProperty("Action").GetString()));
+        var audit = (await (await SignedInAsync(service, ADMIN)).OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal("data-access request 12", audit[0].GetProperty("Reason").GetString());
+    }
+
+    [Fact]
     public async Task The_openapi_document_describes_every_console_route()
     {
         var (service, _) = await StartAsync();
         var viewer = await SignedInAsync(service, VIEWER);
         var paths = (await viewer.OkAsync(HttpMethod.Get, "console/api/openapi/console.json")).GetProperty("paths");
         foreach (var path in new[] { "/console/api/session", "/console/api/players", "/console/api/players/{playerId}", "/console/api/players/{playerId}/ledger",
-            "/console/api/players/{playerId}/items", "/console/api/audit", "/console/api/operators" })
+            "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
+            "/console/api/audit", "/console/api/operators" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);
         }

@@ -171,6 +171,13 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         await Assertions.Expect(ledger.First).ToContainTextAsync("+250");
         await ShotAsync(page, "player");
 
+        // A data-access request: the export downloads one JSON file with the grant in its ledger.
+        await page.GetByLabel("Reason for the export (a data-access request, a ticket)").FillAsync("data-access request 31");
+        var download = await page.RunAndWaitForDownloadAsync(() => page.GetByRole(AriaRole.Button, new() { Name = "Export all data (JSON)" }).ClickAsync());
+        Assert.Equal($"player-{player}.json", download.SuggestedFilename);
+        var exported = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(await download.PathAsync())).RootElement;
+        Assert.Contains(exported.GetProperty("Ledger").EnumerateArray(), e => e.GetProperty("Delta").GetInt64() == 250);
+
         await page.GetByLabel("Reason or source").SelectOptionAsync("client");
         await page.GetByRole(AriaRole.Button, new() { Name = "Filter" }).ClickAsync();
         await Assertions.Expect(ledger).ToHaveCountAsync(0);
@@ -178,8 +185,9 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         var admin = await SignedInAsync(ConsoleApiContract.ADMIN);
         await admin.GotoAsync(Root + "/console/audit");
         var audit = admin.GetByRole(AriaRole.Table, new() { Name = "Audit entries" }).Locator("tbody tr");
-        await Assertions.Expect(audit.First).ToContainTextAsync("Lost purchase, ticket 1207");
-        await Assertions.Expect(audit.First).ToContainTextAsync("player.grant");
+        await Assertions.Expect(audit.First).ToContainTextAsync("data-access request 31");
+        await Assertions.Expect(audit.Nth(1)).ToContainTextAsync("Lost purchase, ticket 1207");
+        await Assertions.Expect(audit.Nth(1)).ToContainTextAsync("player.grant");
         await ShotAsync(admin, "audit");
     }
 
@@ -189,7 +197,7 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         var player = await NewPlayerAsync();
         var page = await SignedInAsync(ConsoleApiContract.VIEWER);
         await page.GotoAsync(Root + "/console/players/" + player);
-        await Assertions.Expect(page.GetByText("reads only")).ToBeVisibleAsync();
+        await Assertions.Expect(page.GetByText("reads only").First).ToBeVisibleAsync();
         await Assertions.Expect(page.GetByRole(AriaRole.Button, new() { Name = "Apply" })).ToHaveCountAsync(0);
         await ShotAsync(page, "player-viewer");
         // The form a support operator would send, with the viewer's own valid CSRF token: the server refuses it.

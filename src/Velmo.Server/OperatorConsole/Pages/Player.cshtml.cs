@@ -45,6 +45,54 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
     }
 
+    public async Task<IActionResult> OnPostExportAsync([FromForm] string? reason)
+    {
+        if (!MayChange)
+        {
+            return Forbid();
+        }
+        try
+        {
+            var export = await Console.Players.ExportAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
+            return File(ConsoleApiEndpoints.ExportBytes(export), "application/json", $"player-{export.View.PlayerId}.json");
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm)
+    {
+        if (Operator.Role != ConsoleRoles.ADMIN)
+        {
+            return Forbid();
+        }
+        try
+        {
+            if (confirm != "yes")
+            {
+                throw new RefusedException(Refusal.Invalid, "Tick the box to confirm the reset");
+            }
+            await Console.Players.ResetAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = "The player's progress was reset.";
+            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
+    // A refused action shows the page again with the refusal's message and status.
+    private async Task<IActionResult> ShowAsync(RefusedException e)
+    {
+        await OnGetAsync(CancellationToken.None).ConfigureAwait(false);
+        Error = e.Message;
+        Response.StatusCode = e.Status;
+        return Page();
+    }
+
     public async Task<IActionResult> OnPostChangeAsync([FromForm] string? itemId, [FromForm] int amount, [FromForm] string? reason)
     {
         if (!MayChange)
@@ -60,10 +108,7 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
         catch (RefusedException e)
         {
-            Error = e.Message;
-            await OnGetAsync(CancellationToken.None).ConfigureAwait(false);
-            Response.StatusCode = e.Status;
-            return Page();
+            return await ShowAsync(e).ConfigureAwait(false);
         }
     }
 }

@@ -24,14 +24,21 @@ internal sealed record PlayerView(
     IReadOnlyList<StoredGirl> Girls,
     IReadOnlyList<ProgressRow> Progress);
 
+/// <summary>Everything stored about one player, as an export answers it.</summary>
+internal sealed record PlayerExport(PlayerView View, IReadOnlyList<LedgerRow> Ledger, IReadOnlyList<string> PlatformAccounts, IReadOnlyList<string> GirlImages,
+    IReadOnlyList<AuditRow> Audit, DateTimeOffset ExportedAt);
+
 /// <summary>
 /// The console's rules for players: search (by player id or its start, by a device's secret, by creation date),
 /// a player's page, the filtered ledger, and an operator's grant or take of an item, which needs a reason, is
 /// ledgered as the operator's and audited.
 /// </summary>
 internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore store, GrantService grants, LiveOpsContent content,
-    IGameStore game, AuditService audit)
+    IGameStore game, GameService backend, AuditService audit, TimeProvider time)
 {
+    /// <summary>The most ledger entries an export holds (the ledger is bounded by its retention anyway).</summary>
+    public const int EXPORT_LEDGER_MAX = 200_000;
+
     public const int PAGE_SIZE = 50;
     public const int MAX_PAGE = 10_000;
     public const int LEDGER_MAX = 500;
@@ -136,6 +143,44 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
                 CancellationToken.None).ConfigureAwait(false);
         }
         return profile.Stored;
+    }
+
+    /// <summary>
+    /// Restarts the player's progress in both services: the live-operations profile (level, inventory, finished
+    /// orders; the device secrets, sessions and tickets revoked) and the game backend's save (its tokens revoked).
+    /// The ledger, pending orders and platform links stay. Admins only; the reason is audited.
+    /// </summary>
+    public async Task ResetAsync(ConsoleOperator by, string? playerId, string? reason, CancellationToken cancellationToken)
+    {
+        if (by.Role != ConsoleRoles.ADMIN)
+        {
+            throw new RefusedException(Refusal.Unauthorized, "Only an admin resets a player");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        await grants.RestartAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
+        if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
+        {
+            await backend.ResetAsync(record.Id, cancellationToken).ConfigureAwait(false);
+        }
+        await audit.RecordAsync(by, "player.reset", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>Everything stored about a player (a data-access request), for support and admins; the export itself is audited.</summary>
+    public async Task<PlayerExport> ExportAsync(ConsoleOperator by, string? playerId, string? reason, CancellationToken cancellationToken)
+    {
+        if (!ConsoleRoles.MayChange(by.Role))
+        {
+            throw new RefusedException(Refusal.Unauthorized, "A viewer exports nothing");
+        }
+        var why = RequireReason(reason);
+        var view = await GetAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var ledger = await store.ReadLedgerAsync(view.PlayerId, new LedgerQuery(null, null, null, EXPORT_LEDGER_MAX), cancellationToken).ConfigureAwait(false);
+        var accounts = await store.PlatformAccountsAsync(view.PlayerId, cancellationToken).ConfigureAwait(false);
+        IReadOnlyList<string> images = view.BackendId is { } id ? await game.GetGirlImagesAsync(id, cancellationToken).ConfigureAwait(false) : [];
+        await audit.RecordAsync(by, "player.export", "player:" + view.PlayerId, why, ledger.Count + " ledger entries", CancellationToken.None).ConfigureAwait(false);
+        var history = await store.ReadAuditAsync("player:" + view.PlayerId, long.MaxValue, EXPORT_LEDGER_MAX, cancellationToken).ConfigureAwait(false);
+        return new PlayerExport(view, ledger, accounts, images, history, time.GetUtcNow());
     }
 
     /// <summary>A grant through the operator key's older route, audited as the key's; its reason is the request's.</summary>

@@ -123,6 +123,12 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
             reader => ReadAllAsync(reader, r => new ProgressRow(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture),
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3))), cancellationToken), cancellationToken, ("@p", playerId)), cancellationToken);
 
+    /// <summary>The platform accounts linked to the player.</summary>
+    public Task<IReadOnlyList<string>> PlatformAccountsAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => QueryAsync(lease, null,
+            $"SELECT account FROM liveops_platform_links WHERE player_id = @p ORDER BY account {database.OrdinalCollation};",
+            reader => ReadAllAsync(reader, r => r.GetString(0), cancellationToken), cancellationToken, ("@p", playerId)), cancellationToken);
+
     /// <summary>The reasons and sources the player's ledger holds, for the filter's choices.</summary>
     public Task<IReadOnlyList<string>> LedgerReasonsAsync(string playerId, CancellationToken cancellationToken = default) =>
         ReadAsync(lease => QueryAsync(lease, null,
