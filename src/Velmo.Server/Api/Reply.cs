@@ -15,7 +15,7 @@ internal static class Reply
     /// <summary>A 200 without a body.</summary>
     public static IResult Empty { get; } = new EmptyReply();
 
-    /// <summary>An error status with the body {"Message": message}.</summary>
+    /// <summary>A status with the body {"Message": message}: an error, or a plain state such as the health checks answer.</summary>
     public static IResult Error(int status, string message) => new ErrorReply(status, message);
 
     /// <summary>Bytes of a media type with their entity tag.</summary>
