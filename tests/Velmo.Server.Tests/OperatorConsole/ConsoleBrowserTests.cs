@@ -189,6 +189,9 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         await Assertions.Expect(audit.Nth(1)).ToContainTextAsync("Lost purchase, ticket 1207");
         await Assertions.Expect(audit.Nth(1)).ToContainTextAsync("player.grant");
         await ShotAsync(admin, "audit");
+        await admin.GotoAsync(Root + "/console/players/" + player);
+        await Assertions.Expect(admin.GetByRole(AriaRole.Button, new() { Name = "Reset progress" })).ToBeVisibleAsync();
+        await ShotAsync(admin, "player-admin");
     }
 
     [Fact]
