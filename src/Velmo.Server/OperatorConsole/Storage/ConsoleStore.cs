@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Storage;
+using static Velmo.Server.LiveOps.Storage.SqlLiveOpsStore;
 
 namespace Velmo.Server.OperatorConsole.Storage;
 
@@ -16,30 +17,8 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
     private const string AUDIT_COLUMNS = "id, at, operator, action, target, reason, detail";
     private const string LEDGER_COLUMNS = "at, source, reason, op_id, item_id, delta, outcome";
 
-    public async Task InitializeAsync(CancellationToken cancellationToken = default)
-    {
-        await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
-        await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
-        await database.LockForMigrationAsync(lease.Connection, tx, cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(lease, tx, "CREATE TABLE IF NOT EXISTS console_schema (version INTEGER NOT NULL);", cancellationToken).ConfigureAwait(false);
-        var stored = await ScalarAsync(lease, tx, "SELECT MAX(version) FROM console_schema;", cancellationToken).ConfigureAwait(false);
-        var version = stored is null or DBNull ? 0 : Convert.ToInt32(stored, CultureInfo.InvariantCulture);
-        var migrations = ConsoleSchema.For(database);
-        if (version > migrations.Count)
-        {
-            throw new InvalidOperationException($"The console tables have schema version {version}; this server knows versions up to {migrations.Count}.");
-        }
-        for (var next = version + 1; next <= migrations.Count; next++)
-        {
-            await ExecuteAsync(lease, tx, migrations[next - 1], cancellationToken).ConfigureAwait(false);
-        }
-        if (version != migrations.Count)
-        {
-            await ExecuteAsync(lease, tx, "DELETE FROM console_schema;", cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(lease, tx, "INSERT INTO console_schema (version) VALUES (@v);", cancellationToken, ("@v", migrations.Count)).ConfigureAwait(false);
-        }
-        await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
-    }
+    public Task InitializeAsync(CancellationToken cancellationToken = default) =>
+        SqlLiveOpsStore.MigrateAsync(database, "console_schema", ConsoleSchema.For(database), "console", cancellationToken);
 
     /// <summary>Adds an operator; false (nothing changes) when the name is taken.</summary>
     public Task<bool> AddOperatorAsync(string name, string role, string passwordHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
@@ -178,39 +157,4 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
             await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
             return result;
         }, database.IsTransient, cancellationToken);
-
-    private static DbCommand Command(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, (string Name, object Value)[] parameters)
-    {
-        var command = lease.Connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
-
-    private static async Task<int> ExecuteAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(lease, tx, sql, parameters);
-        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    private static async Task<object?> ScalarAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(lease, tx, sql, parameters);
-        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
-    }
-
-    private static async Task<T> QueryAsync<T>(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, Func<DbDataReader, Task<T>> read,
-        CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
-    {
-        await using var command = Command(lease, tx, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-        return await read(reader).ConfigureAwait(false);
-    }
 }
