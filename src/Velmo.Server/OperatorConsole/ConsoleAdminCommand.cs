@@ -43,7 +43,8 @@ internal static class ConsoleAdminCommand
             var clock = time ?? TimeProvider.System;
             try
             {
-                await new OperatorService(store, new AuditService(store, clock), clock).AddAsync(name, role ?? ConsoleRoles.ADMIN, password, NAME, CancellationToken.None)
+                await new OperatorService(store, new AuditService(store, clock), clock).AddAsync(name, role ?? ConsoleRoles.ADMIN, password,
+                    new ConsoleOperator(NAME, ConsoleRoles.ADMIN), CancellationToken.None)
                     .ConfigureAwait(false);
             }
             catch (RefusedException e)

@@ -174,7 +174,7 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
     private async Task<IResult> AddOperatorAsync(HttpContext context)
     {
         var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.AddOperatorRequest, maxBodyBytes).ConfigureAwait(false);
-        await services.Operators.AddAsync(request.Name ?? "", request.Role ?? "", request.Password ?? "", ConsoleAuth.Operator(context.User).Name,
+        await services.Operators.AddAsync(request.Name ?? "", request.Role ?? "", request.Password ?? "", ConsoleAuth.Operator(context.User),
             CancellationToken.None).ConfigureAwait(false);
         return Reply.Empty;
     }

@@ -192,6 +192,15 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
         await admin.GotoAsync(Root + "/console/players/" + player);
         await Assertions.Expect(admin.GetByRole(AriaRole.Button, new() { Name = "Reset progress" })).ToBeVisibleAsync();
         await ShotAsync(admin, "player-admin");
+
+        await admin.GetByRole(AriaRole.Link, new() { Name = "Operators" }).ClickAsync();
+        await admin.GetByLabel("Name (a-z, 0-9, . - _)").FillAsync("newbie");
+        await admin.GetByLabel("Role", new() { Exact = true }).SelectOptionAsync(ConsoleRoles.VIEWER);
+        await admin.GetByLabel("Password (12 or more characters)").FillAsync("newbie-password-1");
+        await admin.GetByRole(AriaRole.Button, new() { Name = "Add" }).ClickAsync();
+        await Assertions.Expect(admin.GetByRole(AriaRole.Status)).ToContainTextAsync("Operator newbie (viewer) added");
+        await Assertions.Expect(admin.GetByRole(AriaRole.Table, new() { Name = "Operators" })).ToContainTextAsync("newbie");
+        await ShotAsync(admin, "operators");
     }
 
     [Fact]

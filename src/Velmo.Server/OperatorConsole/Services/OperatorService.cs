@@ -29,8 +29,12 @@ internal sealed class OperatorService(ConsoleStore store, AuditService audit, Ti
     private static readonly string UnknownHash = Hasher.HashPassword("", Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
 
     /// <summary>Adds an operator; refused when the name or role is not valid, the password too short, or the name taken.</summary>
-    public async Task AddAsync(string name, string role, string password, string addedBy, CancellationToken cancellationToken)
+    public async Task AddAsync(string name, string role, string password, ConsoleOperator by, CancellationToken cancellationToken)
     {
+        if (by.Role != ConsoleRoles.ADMIN)
+        {
+            throw new RefusedException(Refusal.Unauthorized, "Only an admin adds operators");
+        }
         CheckName(name);
         if (!ConsoleRoles.IsRole(role))
         {
@@ -45,7 +49,7 @@ internal sealed class OperatorService(ConsoleStore store, AuditService audit, Ti
         {
             throw new RefusedException(Refusal.Conflict, "An operator of that name exists");
         }
-        await audit.RecordAsync(new ConsoleOperator(addedBy, ConsoleRoles.ADMIN), "operator.add", "operator:" + name, "", "role " + role, cancellationToken).ConfigureAwait(false);
+        await audit.RecordAsync(by, "operator.add", "operator:" + name, "", "role " + role, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<IReadOnlyList<StoredOperator>> ListAsync(CancellationToken cancellationToken) => store.ListOperatorsAsync(cancellationToken);
