@@ -126,7 +126,7 @@ public sealed class VelmoServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddRoutingCore();
         ConsoleServices? console = null;
-        ConsoleModule.AddServices(builder.Services, options.Console, options.LiveOps.OperatorKey, consoleStore, options.TimeProvider,
+        ConsoleModule.AddServices(builder.Services, options.LiveOps.OperatorKey, consoleStore, options.TimeProvider,
             () => console ?? throw new InvalidOperationException("The console is not mapped yet"));
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -153,7 +153,7 @@ public sealed class VelmoServer : IAsyncDisposable
         new GameEndpoints(game, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
         console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, game, options.TimeProvider);
-        ConsoleModule.Map(app, console, options.MaxRequestBodyBytes);
+        ConsoleModule.Map(app, console, options.Console, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;
     }

@@ -26,9 +26,10 @@ internal static class ConsoleAuth
     private const string API_PATH = "/console/api";
     public static readonly TimeSpan SessionLifetime = TimeSpan.FromHours(8);
 
-    public static void AddServices(IServiceCollection services, ConsoleSettings settings, string? operatorKey)
+    public static void AddServices(IServiceCollection services, string? operatorKey)
     {
-        var secure = settings.SecureCookies ? CookieSecurePolicy.Always : CookieSecurePolicy.SameAsRequest;
+        // Secure over TLS; behind a TLS proxy the console's requests count as HTTPS (see ConsoleSettings).
+        const CookieSecurePolicy secure = CookieSecurePolicy.SameAsRequest;
         services.AddAuthentication(EITHER_SCHEME)
             .AddPolicyScheme(EITHER_SCHEME, null, policy => policy.ForwardDefaultSelector = context =>
                 Bearer.Token(context) is not null && context.Request.Path.StartsWithSegments(API_PATH) ? KEY_SCHEME : COOKIE_SCHEME)
@@ -131,8 +132,8 @@ internal static class ConsoleAuth
 public sealed class ConsoleSettings
 {
     /// <summary>
-    /// Marks the console's cookies Secure on every request: set it when a TLS proxy in front of the server speaks
-    /// plain HTTP to it (over TLS straight to the server they are Secure anyway).
+    /// Set it when a TLS proxy in front of the server speaks plain HTTP to it: the console's requests then count as
+    /// HTTPS, so its cookies are Secure and its redirects name https. Over TLS straight to the server they are anyway.
     /// </summary>
     public bool SecureCookies { get; set; }
 }

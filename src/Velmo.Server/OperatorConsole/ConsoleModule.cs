@@ -18,7 +18,7 @@ internal static class ConsoleModule
     public const string OPENAPI_DOCUMENT = "console";
     private const string STYLESHEET = "Velmo.Server.OperatorConsole.Assets.console.css";
 
-    public static void AddServices(IServiceCollection services, ConsoleSettings settings, string? operatorKey, ConsoleStore store, TimeProvider time,
+    public static void AddServices(IServiceCollection services, string? operatorKey, ConsoleStore store, TimeProvider time,
         Func<ConsoleServices> console)
     {
         services.AddSingleton(_ => console());
@@ -30,7 +30,7 @@ internal static class ConsoleModule
             keys.XmlRepository = new ConsoleKeyRepository(store, time);
             keys.XmlEncryptor = new NullXmlEncryptor();
         });
-        ConsoleAuth.AddServices(services, settings, operatorKey);
+        ConsoleAuth.AddServices(services, operatorKey);
         services.AddRazorPages(pages =>
         {
             pages.RootDirectory = "/OperatorConsole/Pages";
@@ -42,12 +42,16 @@ internal static class ConsoleModule
     }
 
     /// <summary>The console's middleware (security headers, who the request is) and routes; after routing.</summary>
-    public static void Map(WebApplication app, ConsoleServices console, long maxBodyBytes)
+    public static void Map(WebApplication app, ConsoleServices console, ConsoleSettings settings, long maxBodyBytes)
     {
         app.Use(async (context, next) =>
         {
             if (context.Request.Path.StartsWithSegments(ConsoleAuth.PATH))
             {
+                if (settings.SecureCookies)
+                {
+                    context.Request.Scheme = Uri.UriSchemeHttps;
+                }
                 var headers = context.Response.Headers;
                 headers.ContentSecurityPolicy = "default-src 'self'; frame-ancestors 'none'; form-action 'self'; base-uri 'none'";
                 headers.XFrameOptions = "DENY";
