@@ -28,6 +28,8 @@ public sealed class ChromiumFixture : IAsyncLifetime
             Missing = "no Chromium found (install Debian's chromium package, or set VELMO_CHROMIUM): the console's browser tests are skipped";
             return;
         }
+        // The page's answers are outside work on a busy machine: waits get the suite's wall-clock budget, not seconds.
+        Assertions.SetDefaultExpectTimeout((float)Velmo.Testing.Eventually.DefaultBudget.TotalMilliseconds);
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
@@ -101,6 +103,7 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     private async Task<IPage> SignedInAsync(string name)
     {
         var context = await Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 800 } });
+        context.SetDefaultTimeout((float)Velmo.Testing.Eventually.DefaultBudget.TotalMilliseconds);
         _contexts.Add(context);
         var page = await context.NewPageAsync();
         await page.GotoAsync(Root + "/console/players");
