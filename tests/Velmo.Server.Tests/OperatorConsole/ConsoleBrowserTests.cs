@@ -57,7 +57,8 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     private readonly List<IBrowserContext> _contexts = [];
     private LiveOpsTestServer? _service;
 
-    private LiveOpsTestServer Service => _service!;
+    // Every test begins with the server, so the skip without a Chromium comes before anything else.
+    private LiveOpsTestServer Service => Browser is not null && _service is not null ? _service : throw new InvalidOperationException("no server");
 
     private string Root => new Uri(Service.Server.BaseAddress, "/").ToString().TrimEnd('/');
 
