@@ -10,7 +10,7 @@ using Velmo.Server.Tests.Support;
 namespace Velmo.Server.Tests.OperatorConsole;
 
 /// <summary>The console's routes, roles, sessions and audit log against real storage; each storage runs the same cases.</summary>
-public abstract class ConsoleApiContract : IAsyncLifetime
+public abstract partial class ConsoleApiContract : IAsyncLifetime
 {
     public const string ADMIN = "ada";
     public const string SUPPORT = "sam";
