@@ -69,6 +69,7 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
     public static TheoryData<string, string> Routes => new()
     {
         { "GET", "console/api/session" },
+        { "GET", "console/api/dashboard" },
         { "GET", "console/api/players" },
         { "GET", "console/api/players/someone" },
         { "GET", "console/api/players/someone/ledger" },
@@ -390,7 +391,7 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
         var paths = (await viewer.OkAsync(HttpMethod.Get, "console/api/openapi/console.json")).GetProperty("paths");
         foreach (var path in new[] { "/console/api/session", "/console/api/players", "/console/api/players/{playerId}", "/console/api/players/{playerId}/ledger",
             "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
-            "/console/api/audit", "/console/api/operators" })
+            "/console/api/audit", "/console/api/operators", "/console/api/dashboard" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);
         }
