@@ -12,6 +12,8 @@
   const number = (value, digits) => value === null || value === undefined ? "–"
     : value.toLocaleString("en-US", { minimumFractionDigits: digits, maximumFractionDigits: digits });
   const percent = (rate) => rate === null || rate === undefined ? "–" : number(rate * 100, 2) + " %";
+  // A line of a few minutes is drawn as points too, so a single minute shows; a longer one is a plain line.
+  const fewPoints = (u, si) => u.data[si].filter((v) => v !== null).length <= 3;
   const utcMinute = (seconds) => new Date(seconds * 1000).toISOString().slice(11, 16);
   const time = (iso) => iso.replace("T", " ").replace(/(\.\d+)?Z$/, "");
 
@@ -97,7 +99,7 @@
         { stroke: "#5d6675", grid: { stroke: "#eef0f3" }, ticks: { stroke: "#dde1e7" }, font: "11px system-ui, sans-serif", size: 52 },
       ],
       series: [{ label: "UTC", value: (u, v) => v === null ? "–" : utcMinute(v) },
-        ...lines.map((l) => ({ label: l.label, stroke: l.color, width: 1.5, dash: l.dash, points: { show: true, size: 4, fill: l.color },
+        ...lines.map((l) => ({ label: l.label, stroke: l.color, width: 1.5, dash: l.dash, points: { show: fewPoints, size: 5, fill: l.color },
           value: (u, v) => v === null ? "–" : number(v, 2) + " " + unit }))],
     };
     charts[id] = { key, plot: new uPlot(opts, data, host) };
