@@ -46,7 +46,9 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
     private readonly Dictionary<string, Sprite?> _hubButtons = new(StringComparer.Ordinal);
     private FortuneEventProgress? _progress;
     private List<FortuneEventData> _currentEvents = [];
+#pragma warning disable IDE1006 // named as the system names it
     private TaskCompletionSource awaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
+#pragma warning restore IDE1006
     private bool _subscribed;
     private bool _showingPopups;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.Common;
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Configuration;
 using Velmo.Engine.Tasks;
 using Velmo.Protocol;
@@ -23,10 +23,12 @@ public sealed class GameApiHelper
 
     private static readonly int[] PowersOfTen = [1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000];
 
+#pragma warning disable IDE1006 // the item ids are named as the system names them
     private readonly string healsID = "heals";
     private readonly string tileID = "tile";
     private readonly string[] boardIDs = ["board1", "board2", "board3", "board4"];
     private readonly string bossStepsID = "steps";
+#pragma warning restore IDE1006
 
     private readonly Func<DataEditor> _configuration;
     private List<ResourceDto>? _userResources;
