@@ -1,4 +1,3 @@
-using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 
