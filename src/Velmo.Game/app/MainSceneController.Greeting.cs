@@ -1,4 +1,3 @@
-using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
