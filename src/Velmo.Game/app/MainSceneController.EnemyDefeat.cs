@@ -1,7 +1,7 @@
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule;
 using Velmo.LiveOps;
-using Velmo.LiveOps.Client;
+using Velmo.Contracts.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.User;
