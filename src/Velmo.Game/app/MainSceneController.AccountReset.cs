@@ -4,7 +4,7 @@ using Velmo.LiveOps;
 
 namespace Velmo.App;
 
-/// <summary>The settings popup and the account reset it confirms.</summary>
+// The settings popup and the account reset it confirms.
 public sealed partial class MainSceneController
 {
     private void OnSettingsButtonClick()

@@ -8,7 +8,7 @@ using Velmo.User;
 
 namespace Velmo.App;
 
-/// <summary>After an enemy falls: its coins, the hidden target, its lootbox, then the next enemy.</summary>
+// After an enemy falls: its coins, the hidden target, its lootbox, then the next enemy.
 public sealed partial class MainSceneController
 {
     /// <summary>The unit pause of the sequence after a defeat (half a second, whatever the name says).</summary>

@@ -5,7 +5,7 @@ using Velmo.TutorialModule;
 
 namespace Velmo.App;
 
-/// <summary>The greeting at start: the shutdown notice, the first offer and the fortune event's popups.</summary>
+// The greeting at start: the shutdown notice, the first offer and the fortune event's popups.
 public sealed partial class MainSceneController
 {
     private bool _hubClosesMovePopups;

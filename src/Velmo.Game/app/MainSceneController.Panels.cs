@@ -5,7 +5,7 @@ using Velmo.User;
 
 namespace Velmo.App;
 
-/// <summary>The panel state machine: which full-screen panel is open, and the buttons that change it.</summary>
+// The panel state machine: which full-screen panel is open, and the buttons that change it.
 public sealed partial class MainSceneController
 {
     /// <summary>Which full-screen panel is open.</summary>

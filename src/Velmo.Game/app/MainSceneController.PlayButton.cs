@@ -3,7 +3,7 @@ using Velmo.User;
 
 namespace Velmo.App;
 
-/// <summary>The play button: a roll costs its energy, and without enough the energy page (or the notice) says why.</summary>
+// The play button: a roll costs its energy, and without enough the energy page (or the notice) says why.
 public sealed partial class MainSceneController
 {
     // The line the next page opened shows over its content; taken as that page opens.

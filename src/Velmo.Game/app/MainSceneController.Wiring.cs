@@ -4,7 +4,7 @@ using Velmo.Refill;
 
 namespace Velmo.App;
 
-/// <summary>The wiring: the modules' events to each other and to the controller.</summary>
+// The wiring: the modules' events to each other and to the controller.
 public sealed partial class MainSceneController
 {
     // The modules' events, listened to once every module has started.
