@@ -1,6 +1,6 @@
 using Velmo.Backend;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.App;
 

@@ -1,7 +1,7 @@
+using Velmo.Configuration;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
-using Velmo.Contracts.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.User;

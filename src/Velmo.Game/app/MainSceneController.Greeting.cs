@@ -1,6 +1,7 @@
+using Velmo.Configuration;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.TutorialModule;
 
 namespace Velmo.App;

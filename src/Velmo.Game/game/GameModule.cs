@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
@@ -8,8 +9,8 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.Refill;
 using Velmo.User;
 

@@ -4,7 +4,6 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Assets;
-using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Sound;
 using Velmo.User;

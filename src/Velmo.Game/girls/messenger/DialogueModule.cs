@@ -3,7 +3,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule.DialogueModule;
 
