@@ -74,7 +74,8 @@ public sealed class VelmoServer : IAsyncDisposable
             app = Build(options, store, liveOps, consoleStore);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            app.Services.GetRequiredService<ConsoleServices>().MetricsWriter.Start(options.Console.InstanceId ?? Environment.MachineName + ":" + new Uri(address).Port);
+            await app.Services.GetRequiredService<ConsoleServices>().MetricsWriter.StartAsync(options.Console.InstanceId ?? Environment.MachineName + ":" + new Uri(address).Port)
+                .ConfigureAwait(false);
             return new VelmoServer(app, store, liveOps, new Uri(address.TrimEnd('/') + "/api/"));
         }
         catch

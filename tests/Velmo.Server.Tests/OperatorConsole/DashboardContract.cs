@@ -110,7 +110,8 @@ public abstract partial class ConsoleApiContract
                 await insert.ExecuteNonQueryAsync();
             }
         }
-        // The writer prunes at its first write and then every few minutes (the default retention is 2 days).
+        // The writer prunes at its first write (at start, before these rows) and then every few minutes (the default
+        // retention is 2 days): the test prunes once itself.
         Assert.Equal(1, await service.Server.Console.MetricsWriter.PruneAsync(CancellationToken.None));
         await using (var connection = await OpenDatabaseAsync(storage))
         {

@@ -21,9 +21,11 @@ internal sealed class RequestMetricsWriter(RequestMetrics metrics, ConsoleStore 
     /// <summary>The name this instance's rows carry; set when the server starts listening.</summary>
     public string Instance { get; private set; } = "";
 
-    public void Start(string instance)
+    /// <summary>Writes the first heartbeat (so the instance is listed once the server has started), then every interval.</summary>
+    public async Task StartAsync(string instance)
     {
         Instance = instance;
+        await TryFlushAsync(CancellationToken.None).ConfigureAwait(false);
         _loop ??= Task.Run(LoopAsync);
     }
 
@@ -103,11 +105,10 @@ internal sealed class RequestMetricsWriter(RequestMetrics metrics, ConsoleStore 
     private async Task LoopAsync()
     {
         using var timer = new PeriodicTimer(settings.MetricsInterval);
-        do
+        while (await WaitAsync(timer).ConfigureAwait(false))
         {
             await TryFlushAsync(_stop.Token).ConfigureAwait(false);
         }
-        while (await WaitAsync(timer).ConfigureAwait(false));
     }
 
     private async Task TryFlushAsync(CancellationToken cancellationToken, bool stopped = false)
