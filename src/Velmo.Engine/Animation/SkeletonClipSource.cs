@@ -1,13 +1,18 @@
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
 /// <summary>Adds a clip of frames, shown evenly over its duration, to a <see cref="SkeletonAnimation"/> (the one on its node unless set).</summary>
 public sealed class SkeletonClipSource : Component
 {
+    [Setting]
     internal SkeletonAnimation? _target;
+    [Setting]
     internal string _name = string.Empty;
+    [Setting]
     internal float _duration = 1f;
+    [Setting]
     internal List<Sprite> _frames = [];
 
     protected override void Awake()

@@ -3,6 +3,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.TutorialModule;
 
@@ -16,10 +17,13 @@ public sealed class TutorialButtonBlocker : Component
     private bool _listensToCompletion;
 
     /// <summary>The controls, by their nodes.</summary>
+    [Setting]
     public List<Node> _elementsToBlock { get; set; } = [];
 
+    [Setting]
     public int[] _onSteps { get; set; } = [];
 
+    [Setting]
     public bool _throughoutTutorial { get; set; }
 
     protected override void Start() => StartAsync().Forget();
