@@ -16,13 +16,13 @@ internal static class BoardWindowFigure
     public static async Task MeasureAsync()
     {
         var desktop = Path.Combine(AppContext.BaseDirectory, "Velmo.dll");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = BenchDisplay.Xvfb;
         if (!File.Exists(desktop) || xvfb is null)
         {
             Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
             return;
         }
-        using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
+        using var server = BenchDisplay.StartXvfb(xvfb, out var display);
         try
         {
             var printed = await RunAsync("dotnet", [desktop, "--window", "540x960"], display, path: null);

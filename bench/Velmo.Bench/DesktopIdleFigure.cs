@@ -41,7 +41,7 @@ internal static class DesktopIdleFigure
             return;
         }
         var desktop = Path.Combine(AppContext.BaseDirectory, "Velmo.dll");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = BenchDisplay.Xvfb;
         if (!File.Exists(desktop) || xvfb is null)
         {
             Figures.Unmeasured(Name, File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
@@ -52,7 +52,7 @@ internal static class DesktopIdleFigure
         var script = Path.Combine(folder, "idle.txt");
         await File.WriteAllLinesAsync(script, Script);
         var data = Path.Combine(folder, "data");
-        using var server = StartXvfb(xvfb, out var display);
+        using var server = BenchDisplay.StartXvfb(xvfb, out var display);
         try
         {
             var (prepared, prepareOutput) = await PrepareAsync(data);
@@ -185,19 +185,5 @@ internal static class DesktopIdleFigure
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-    }
-
-    internal static Process StartXvfb(string xvfb, out string display)
-    {
-        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        display = ":" + server.StandardOutput.ReadLine()!.Trim();
-        return server;
     }
 }

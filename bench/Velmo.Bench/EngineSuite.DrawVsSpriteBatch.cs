@@ -29,24 +29,18 @@ internal static partial class EngineSuite
     /// <summary>Runs <see cref="MeasureDrawVsSpriteBatch"/> in a window, under Xvfb when there is no display.</summary>
     private static async Task MeasureDrawVsSpriteBatchSomewhereAsync()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!BenchDisplay.Available)
         {
-            MeasureDrawVsSpriteBatch();
+            Figures.Unmeasured(DrawVsSpriteBatchFigure, BenchDisplay.Missing);
             return;
         }
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Figures.Unmeasured(DrawVsSpriteBatchFigure, "no display and no xvfb-run (apt-get install xvfb)");
-            return;
-        }
-        var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawVsSpriteBatchFlag), TimeSpan.FromMinutes(5));
+        var (code, output) = await BenchDisplay.RunAsync(Environment.ProcessPath!, SelfArguments(DrawVsSpriteBatchFlag), TimeSpan.FromMinutes(5));
         var lines = output.Split('\n')
             .Where(l => l.StartsWith("engine:", StringComparison.Ordinal) || l.StartsWith($"figure {DrawVsSpriteBatchFigure} ", StringComparison.Ordinal))
             .ToList();
         if (code != 0 || !lines.Any(l => l.Contains(DrawVsSpriteBatchFigure, StringComparison.Ordinal)))
         {
-            Figures.Unmeasured(DrawVsSpriteBatchFigure, $"the comparison under Xvfb failed (exit {code}): {output.Trim()}");
+            Figures.Unmeasured(DrawVsSpriteBatchFigure, $"the comparison in its own window failed (exit {code}): {output.Trim()}");
             return;
         }
         foreach (var line in lines)

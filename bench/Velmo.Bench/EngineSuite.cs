@@ -81,22 +81,16 @@ internal static partial class EngineSuite
 
     private static async Task MeasureDrawSomewhereAsync()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!BenchDisplay.Available)
         {
-            MeasureDraw();
+            Figures.Unmeasured("engine_draw_ms", BenchDisplay.Missing);
             return;
         }
-        var xvfb = FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            Figures.Unmeasured("engine_draw_ms", "no display and no xvfb-run (apt-get install xvfb)");
-            return;
-        }
-        var (code, output) = await RunAsync(xvfb, XvfbArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
+        var (code, output) = await BenchDisplay.RunAsync(Environment.ProcessPath!, SelfArguments(DrawOnlyFlag), TimeSpan.FromMinutes(3));
         var figure = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_draw_ms", StringComparison.Ordinal));
         if (code != 0 || figure is null)
         {
-            Figures.Unmeasured("engine_draw_ms", $"the draw run under Xvfb failed (exit {code}): {output.Trim()}");
+            Figures.Unmeasured("engine_draw_ms", $"the draw run in its own window failed (exit {code}): {output.Trim()}");
             return;
         }
         Console.WriteLine(figure.TrimEnd());
@@ -150,11 +144,9 @@ internal static partial class EngineSuite
             Figures.Unmeasured("engine_first_frame_ms", "the desktop program was not built beside the bench");
             return;
         }
-        var display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfb = display ? null : FindOnPath("xvfb-run");
-        if (!display && xvfb is null)
+        if (!BenchDisplay.Available)
         {
-            Figures.Unmeasured("engine_first_frame_ms", "no display and no xvfb-run (apt-get install xvfb)");
+            Figures.Unmeasured("engine_first_frame_ms", BenchDisplay.Missing);
             return;
         }
         var samples = new List<double>();
@@ -162,9 +154,7 @@ internal static partial class EngineSuite
         {
             var dataDir = Path.Combine(Path.GetTempPath(), "velmo-bench-first-" + Guid.NewGuid().ToString("N"));
             var shot = Path.Combine(dataDir, "first.png");
-            var program = new List<string> { "dotnet", desktop, "--data-dir", dataDir, "--print-first-frame", "--screenshot", shot };
-            var (file, arguments) = display ? (program[0], program.Skip(1).ToList()) : (xvfb!, new List<string> { "-a", "-s", "-screen 0 1280x1024x24" }.Concat(program).ToList());
-            var (code, output) = await RunAsync(file, arguments, TimeSpan.FromMinutes(2));
+            var (code, output) = await BenchDisplay.RunAsync("dotnet", [desktop, "--data-dir", dataDir, "--print-first-frame", "--screenshot", shot], TimeSpan.FromMinutes(2));
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("figure engine_first_frame_ms ", StringComparison.Ordinal));
             if (code != 0 || line is null)
             {
@@ -184,52 +174,18 @@ internal static partial class EngineSuite
         Figures.Print("engine_first_frame_ms", Figures.Median(samples), "ms");
     }
 
-    private static async Task<(int Code, string Output)> RunAsync(string file, IEnumerable<string> arguments, TimeSpan timeout)
+    /// <summary>The arguments that run this suite again (after the program itself) with one flag.</summary>
+    private static List<string> SelfArguments(string flag)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
+        var arguments = new List<string>();
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            await process.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        var output = await stdout;
-        var errors = await stderr;
-        return (process.ExitCode, output + (process.ExitCode == 0 ? "" : errors));
-    }
-
-    /// <summary>xvfb-run's arguments for running this suite again, in a virtual display, with one flag.</summary>
-    private static List<string> XvfbArguments(string flag)
-    {
-        var self = Environment.ProcessPath!;
-        var arguments = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            arguments.Add(self);
             arguments.Add(typeof(EngineSuite).Assembly.Location);
-        }
-        else
-        {
-            arguments.Add(self);
         }
         arguments.Add("engine");
         arguments.Add(flag);
         return arguments;
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     internal static string RepositoryRoot()
     {

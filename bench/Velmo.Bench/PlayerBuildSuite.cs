@@ -29,7 +29,7 @@ internal static class PlayerBuildSuite
             Fail("package_linux_mb", "the Linux package is measured on Linux");
             return 1;
         }
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = BenchDisplay.Xvfb;
         if (xvfb is null)
         {
             Fail(Interactive + "_cold", "Xvfb is not installed (apt-get install xvfb)");
@@ -60,7 +60,7 @@ internal static class PlayerBuildSuite
             _playerPath = PlayerPath.Make(Path.Combine(root, "bin"));
             Console.WriteLine($"player: unpacked size {DirectorySize(unpacked) / (1024.0 * 1024.0):0.0} MB");
 
-            using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
+            using var server = BenchDisplay.StartXvfb(xvfb, out var display);
             try
             {
                 await MeasureLaunchAsync(launcher, display, root);

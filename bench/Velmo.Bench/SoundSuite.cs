@@ -22,7 +22,7 @@ internal static class SoundSuite
     {
         var root = EngineSuite.RepositoryRoot();
         var desktop = Path.Combine(AppContext.BaseDirectory, "Velmo.dll");
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = BenchDisplay.Xvfb;
         if (!File.Exists(desktop) || xvfb is null)
         {
             return Fail(File.Exists(desktop) ? "Xvfb is not installed (apt-get install xvfb)" : "the desktop program was not built beside the bench");
@@ -33,7 +33,7 @@ internal static class SoundSuite
         var log = Path.Combine(folder, "sounds.log");
         var conf = Path.Combine(folder, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n\n[wave]\nfile = {wav}\n");
-        using var server = DesktopIdleFigure.StartXvfb(xvfb, out var display);
+        using var server = BenchDisplay.StartXvfb(xvfb, out var display);
         Process? program = null;
         try
         {
