@@ -15,7 +15,8 @@ namespace Velmo.Engine.Views;
 /// <summary>
 /// Reads a layout file into a <see cref="LayoutDocument"/>: every key checked against the component types and
 /// their settings (members marked <see cref="SettingAttribute"/>, by exact name), every colour, font and kit sprite
-/// against the theme. All problems are collected and thrown together, each naming the file, the node and the field. The format is described in <c>content/ui/LAYOUTS.md</c>.
+/// against the theme. All problems are collected and thrown together, each naming the file, the node and the field.
+/// The format is described in <c>content/ui/LAYOUTS.md</c>.
 /// </summary>
 public sealed class LayoutReader
 {
