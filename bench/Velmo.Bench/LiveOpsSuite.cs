@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Hosting;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;

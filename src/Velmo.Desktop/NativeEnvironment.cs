@@ -50,6 +50,35 @@ internal static partial class NativeEnvironment
         }
     }
 
+    /// <summary>
+    /// Bounds the C allocator's arenas on Linux. By default glibc gives threads that allocate at once arenas of their
+    /// own (up to eight per core), and the renderer's, the sound's and the embedded services' threads each keep one
+    /// mostly empty: about 80 MB of the process at idle. Two arenas hold the same with little contention. Called
+    /// first in the program, before those threads start; a C library without the setting (musl) is left as it is.
+    /// </summary>
+    public static void BoundAllocatorArenas()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX")))
+        {
+            return;
+        }
+        try
+        {
+            _ = SetMallocOption(ArenaMaxOption, MallocArenas);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>glibc's M_ARENA_MAX.</summary>
+    private const int ArenaMaxOption = -8;
+
+    private const int MallocArenas = 2;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int SetMallocOption(int option, int value);
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetNative(string name, string value, int overwrite);
 }

@@ -17,6 +17,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var processStartTick = ProcessStartTick();
+        NativeEnvironment.BoundAllocatorArenas();
         DesktopOptions options;
         try
         {

@@ -1,3 +1,4 @@
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LiveOps.Ostrel;
 
@@ -87,6 +88,28 @@ public sealed class LiveOpsClientTests
         await second.DisposeAsync();
         var (third, _) = await harness.StartClientAsync(harness.Config());
         Assert.Equal(30, third.GetTotalAmount("coins"));
+    }
+
+    [Fact]
+    public async Task Unsent_changes_in_the_file_an_earlier_version_wrote_are_applied_once_at_the_next_start()
+    {
+        await using var harness = await Harness.StartAsync();
+        var (first, _) = await harness.StartClientAsync(harness.Config());
+        var player = first.PlayerId;
+        await first.DisposeAsync();
+        // The changes as the client kept them on disk before it shared the service's records: losing them would
+        // lose the player's progress without a word.
+        var cache = Path.GetDirectoryName(Directory.EnumerateFiles(harness.Device, "config.json", SearchOption.AllDirectories).Single())!;
+        File.WriteAllText(Path.Combine(cache, "pending_" + player + ".json"),
+            """[{"OpId":"9d0c1e","Kind":"add","ItemId":"coins","Amount":120,"Reason":"tutorial","Ref":null},{"OpId":"9d0c1f","Kind":"remove","ItemId":"coins","Amount":20,"Reason":null,"Ref":null}]""");
+
+        var (second, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(100, second.GetTotalAmount("coins"));
+        await second.FlushAsync();
+        await second.DisposeAsync();
+
+        var (third, _) = await harness.StartClientAsync(harness.Config());
+        Assert.Equal(100, third.GetTotalAmount("coins"));
     }
 
     [Fact]

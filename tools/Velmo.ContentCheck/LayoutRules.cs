@@ -225,6 +225,11 @@ internal static partial class LayoutRules
             {
                 CheckPlaced(root, document, info);
             }
+            catch (InvalidOperationException e)
+            {
+                // An engine component that refuses its settings as it wakes (a clip naming a picture that is not there).
+                problems.Add(LayoutProblems.Error(document.Source, string.Empty, string.Empty, $"the tree failed while it was checked: {e.Message}"));
+            }
             finally
             {
                 root.Destroy();
@@ -346,6 +351,13 @@ internal static partial class LayoutRules
             foreach (var node in Subtree(top).Where(n => n.ActiveInHierarchy && done.Add(n)))
             {
                 CheckOnCanvas(node, document, info, outside);
+                if (node.GetComponent<Velmo.Engine.Animation.SkeletonClipSource>() is { } clip)
+                {
+                    foreach (var (index, key) in clip.MissingFrames())
+                    {
+                        problems.Add(LayoutProblems.Error(document.Source, node.Path, $"SkeletonClipSource._frames[{index}]", $"no picture '{key}' (no file {key}.png)"));
+                    }
+                }
                 if (node.GetComponent<Text>() is { } text)
                 {
                     CheckText(node, text, document, info.GetValueOrDefault(node));

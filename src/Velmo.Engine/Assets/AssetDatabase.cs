@@ -159,6 +159,11 @@ public sealed class AssetDatabase
             : new AssetHandle<T>(normalized, null, null, null);
     }
 
+    /// <summary>Whether a picture can be loaded under the key (registered, or a PNG under the content root), without loading it.</summary>
+    public bool HasPicture(string key) =>
+        AssetFileLoader.NormalizeKey(key) is { } normalized
+        && (_registered.TryGetValue(normalized, out var registered) ? registered is Rendering.Sprite or Rendering.Texture : _files.HasPicture(normalized));
+
     /// <summary>Registers an in-memory asset under a key; loads of that key (and a matching type) return it.</summary>
     public void RegisterAsset(string key, object asset)
     {

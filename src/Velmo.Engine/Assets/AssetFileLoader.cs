@@ -104,6 +104,16 @@ internal sealed class AssetFileLoader
 
     private byte[] Read(string key, string[] extensions, out string path)
     {
+        path = Locate(key, extensions) ?? throw new FileNotFoundException($"no file {(extensions.Length == 0 ? key : string.Join(", ", Array.ConvertAll(extensions, e => key + e)))} under the content root");
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Whether a picture (PNG) is stored under the key.</summary>
+    public bool HasPicture(string key) => Locate(key, PngExtensions) is not null;
+
+    /// <summary>The file of the key: the key itself when it ends in one of the extensions, else the key with the first extension found; null when none exists.</summary>
+    private string? Locate(string key, string[] extensions)
+    {
         var basePath = Path.GetFullPath(Path.Combine(_root, key));
         if (!basePath.StartsWith(_root, StringComparison.Ordinal))
         {
@@ -113,8 +123,7 @@ internal sealed class AssetFileLoader
         {
             if (basePath.EndsWith(ext, StringComparison.OrdinalIgnoreCase) && File.Exists(basePath))
             {
-                path = basePath;
-                return File.ReadAllBytes(path);
+                return basePath;
             }
         }
         foreach (var ext in extensions)
@@ -122,17 +131,10 @@ internal sealed class AssetFileLoader
             var candidate = basePath + ext;
             if (File.Exists(candidate))
             {
-                path = candidate;
-                return File.ReadAllBytes(path);
+                return candidate;
             }
         }
-        if (extensions.Length == 0 && File.Exists(basePath))
-        {
-            path = basePath;
-            return File.ReadAllBytes(path);
-        }
-        var tried = extensions.Length == 0 ? key : string.Join(", ", Array.ConvertAll(extensions, e => key + e));
-        throw new FileNotFoundException($"no file {tried} under the content root");
+        return extensions.Length == 0 && File.Exists(basePath) ? basePath : null;
     }
 
     private static Texture LoadTexture(string key, byte[] bytes)

@@ -1,4 +1,5 @@
 using Velmo.Backend;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.GirlModule;
 using Velmo.LiveOps.Client;

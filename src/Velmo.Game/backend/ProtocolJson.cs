@@ -1,23 +1,18 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
+using Velmo.Contracts;
 
 namespace Velmo.Backend;
 
 /// <summary>
-/// The JSON mapping of the wire records: public fields under their exact names in declaration order, members
-/// matched by exact name, unknown members ignored, missing members left as the record's constructor set them.
-/// Strings are written with every character outside ASCII as "?", because request bodies go out as 7-bit ASCII.
+/// The backend's JSON mapping (<see cref="BackendJson"/>, the one the server uses) as the game's client writes it:
+/// strings with every character outside ASCII as "?", because request bodies go out as 7-bit ASCII.
 /// </summary>
 internal static class ProtocolJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = new(BackendJson.Default.Options)
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        NumberHandling = JsonNumberHandling.Strict,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
         Converters = { new AsciiStringConverter() },
     };
 

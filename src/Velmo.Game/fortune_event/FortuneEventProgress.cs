@@ -1,4 +1,5 @@
 using Velmo.App;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;

@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;

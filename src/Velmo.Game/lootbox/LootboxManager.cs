@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmo.App;
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.User;

@@ -1,3 +1,4 @@
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Layout;
 using Velmo.GameModule;

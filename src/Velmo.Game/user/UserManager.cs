@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps;
 using Velmo.LiveOps.Client;

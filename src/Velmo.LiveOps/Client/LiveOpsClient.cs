@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Ostrel;
 
 namespace Velmo.LiveOps.Client;
@@ -36,7 +37,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private Dictionary<string, int> _serverAmounts = new(StringComparer.Ordinal);
     private HashSet<string> _purchased = new(StringComparer.Ordinal);
     private int _serverLevel;
-    private WireConfig _configuration = new();
+    private ConfigResponse _configuration = new();
     private string? _configTag;
     private StoreCatalog _store = new(new Dictionary<string, string>());
     private DateTime _serverTimeAtStart = DateTime.UtcNow;
@@ -125,9 +126,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
             var amount = (long)_serverAmounts.GetValueOrDefault(itemId);
             foreach (var work in _queue)
             {
-                if (work.Op is { ItemId: { } id, Kind: "add" or "remove" } op && id == itemId)
+                if (work.Op is { ItemId: { } id, Kind: ProfileOp.ADD or ProfileOp.REMOVE } op && id == itemId)
                 {
-                    amount = Math.Clamp(amount + (op.Kind == "add" ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
+                    amount = Math.Clamp(amount + (op.Kind == ProfileOp.ADD ? op.Amount : -(long)op.Amount), 0, int.MaxValue);
                 }
             }
             return (int)amount;
@@ -138,12 +139,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// Adds to an inventory item for a <see cref="GrantReason"/> (with the rung's reference for an event rung); the
     /// service refuses an addition no event it saw explains (the next profile then corrects the count).
     /// </summary>
-    public void AddAmount(string itemId, int amount, string reason, string? reference = null) => Enqueue("add", itemId, amount, reason, reference);
+    public void AddAmount(string itemId, int amount, string reason, string? reference = null) => Enqueue(ProfileOp.ADD, itemId, amount, reason, reference);
 
     /// <summary>Claims a banner free of charge; the service accepts it once per the banner's cool-down on its own clock.</summary>
-    public void ClaimFreeBanner(string bannerId) => Enqueue("claim", bannerId, 1);
+    public void ClaimFreeBanner(string bannerId) => Enqueue(ProfileOp.CLAIM, bannerId, 1);
 
-    public void RemoveAmount(string itemId, int amount) => Enqueue("remove", itemId, amount);
+    public void RemoveAmount(string itemId, int amount) => Enqueue(ProfileOp.REMOVE, itemId, amount);
 
     /// <summary>The profile's level; a new value is kept at once and sent like inventory changes.</summary>
     public int Level
@@ -152,13 +153,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
         {
             lock (_gate)
             {
-                return _queue.LastOrDefault(w => w.Op is { Kind: "level" })?.Op!.Amount ?? _serverLevel;
+                return _queue.LastOrDefault(w => w.Op is { Kind: ProfileOp.SET_LEVEL })?.Op!.Amount ?? _serverLevel;
             }
         }
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Enqueue("level", null, value);
+            Enqueue(ProfileOp.SET_LEVEL, null, value);
         }
     }
 
@@ -203,12 +204,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
     public void GetPurchases(PurchaseStatus status, Action<IReadOnlyList<LiveOpsPurchase>?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        var path = "payments?status=" + StatusName(status);
         _ = Task.Run(async () =>
         {
             IReadOnlyList<LiveOpsPurchase>? result;
             try
             {
-                var list = await _connection.SendAsync<WirePayments>(HttpMethod.Get, "payments?status=" + StatusName(status), null, _stop.Token).ConfigureAwait(false);
+                var list = await _connection.SendAsync(HttpMethod.Get, path, LiveOpsJson.Default.PaymentList, _stop.Token).ConfigureAwait(false);
                 result = [.. list.Payments.Select(ToPurchase)];
             }
             catch (LiveOpsException)
@@ -262,7 +264,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         if (player.Length > 0)
         {
-            var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+            var secrets = LocalFiles.Read(_deviceFile, LocalFilesJson.Default.DictionaryStringString) ?? [];
             if (secrets.Remove(player))
             {
                 if (secrets.Count == 0)
@@ -271,7 +273,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
                 }
                 else
                 {
-                    LocalFiles.Write(_deviceFile, secrets);
+                    LocalFiles.Write(_deviceFile, secrets, LocalFilesJson.Default.DictionaryStringString);
                 }
             }
             LocalFiles.Delete(PendingFile(player));
@@ -366,7 +368,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _stop.Token);
         try
         {
-            var answer = await _connection.SendAsync<WireTicket>(HttpMethod.Post, "backend-ticket", new { }, both.Token).ConfigureAwait(false);
+            var answer = await _connection.PostEmptyAsync("backend-ticket", LiveOpsJson.Default.BackendTicketResponse, both.Token).ConfigureAwait(false);
             return answer.Ticket;
         }
         catch (LiveOpsException e)
@@ -429,14 +431,15 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Makes an order for a real-money item at the service.</summary>
-    internal Task<WirePayment> CreateOrderAsync(string storeItemId) =>
-        _connection.SendAsync<WirePayment>(HttpMethod.Post, "payments", new { StoreItemId = storeItemId, OpId = NewId() }, _stop.Token);
+    internal Task<PaymentRecord> CreateOrderAsync(string storeItemId) =>
+        _connection.SendAsync(HttpMethod.Post, "payments", new PurchaseRequest { OpId = NewId(), StoreItemId = storeItemId }, LiveOpsJson.Default.PurchaseRequest,
+            LiveOpsJson.Default.PaymentRecord, _stop.Token);
 
     internal async Task CancelOrderAsync(string orderId)
     {
         try
         {
-            await _connection.SendAsync<WirePayment>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(orderId)}/cancel", new { }, _stop.Token).ConfigureAwait(false);
+            await _connection.PostEmptyAsync($"payments/{Uri.EscapeDataString(orderId)}/cancel", LiveOpsJson.Default.PaymentRecord, _stop.Token).ConfigureAwait(false);
         }
         catch (LiveOpsException)
         {
@@ -445,11 +448,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Hands a kept receipt to the service so the paid order turns pending; true once the service holds it (or refused it for good).</summary>
-    internal async Task<bool> ConfirmReceiptAsync(string orderId, WireSigned receipt)
+    internal async Task<bool> ConfirmReceiptAsync(string orderId, SignedBlob receipt)
     {
         try
         {
-            await _connection.SendAsync<WirePayment>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(orderId)}/confirm", new { Receipt = receipt }, _stop.Token).ConfigureAwait(false);
+            await _connection.SendAsync(HttpMethod.Post, $"payments/{Uri.EscapeDataString(orderId)}/confirm", new ReceiptRequest { Receipt = receipt },
+                LiveOpsJson.Default.ReceiptRequest, LiveOpsJson.Default.PaymentRecord, _stop.Token).ConfigureAwait(false);
             return true;
         }
         catch (LiveOpsException e)
@@ -472,7 +476,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         try
         {
-            var answer = await _connection.SendAsync<WireReconcile>(HttpMethod.Post, "payments/reconcile", new { Receipts = receipts.Take(MAX_BATCH).ToList() }, _stop.Token)
+            var answer = await _connection.SendAsync(HttpMethod.Post, "payments/reconcile", new ReconcileRequest { Receipts = [.. receipts.Take(MAX_BATCH)] },
+                LiveOpsJson.Default.ReconcileRequest, LiveOpsJson.Default.ReconcileResponse, _stop.Token)
                 .ConfigureAwait(false);
             if (answer.Restored.Count > 0)
             {
@@ -485,10 +490,11 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Links the platform account; when it belongs to another player, this device continues as that player.</summary>
-    internal async Task LinkPlatformAsync(WireSigned accessToken)
+    internal async Task LinkPlatformAsync(SignedBlob accessToken)
     {
         await FlushAsync(_stop.Token).ConfigureAwait(false);
-        var session = await _connection.SendAsync<WireSession>(HttpMethod.Post, "platform-login", new { AccessToken = accessToken }, _stop.Token).ConfigureAwait(false);
+        var session = await _connection.SendAsync(HttpMethod.Post, "platform-login", new PlatformLoginRequest { AccessToken = accessToken },
+            LiveOpsJson.Default.PlatformLoginRequest, LiveOpsJson.Default.SessionResponse, _stop.Token).ConfigureAwait(false);
         if (session.PlayerId != PlayerId)
         {
             AcceptSession(session);
@@ -501,12 +507,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Sends a real-money completion after the changes made before it, retrying until the service answers.</summary>
-    internal void EnqueueCompletion(string orderId, WireSigned receipt, Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>> done) =>
+    internal void EnqueueCompletion(string orderId, SignedBlob receipt, Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>> done) =>
         Push(new Work { CompleteOrder = orderId, Receipt = receipt, Completed = done });
 
     private async Task StartAsync()
     {
-        var cached = LocalFiles.Read<CachedConfig>(Path.Combine(_cacheFolder, "config.json"));
+        var cached = LocalFiles.Read(Path.Combine(_cacheFolder, "config.json"), LocalFilesJson.Default.CachedConfig);
         if (cached is not null)
         {
             UseConfiguration(cached.Config);
@@ -556,8 +562,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
         var keyValues = _config.KeyValues!;
         var key = PlayerIdKey(_config.GameId, _config.Environment);
         var storedId = keyValues.HasKey(key) ? keyValues.GetString(key) : "";
-        var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
-        var request = new
+        var secrets = LocalFiles.Read(_deviceFile, LocalFilesJson.Default.DictionaryStringString) ?? [];
+        var request = new SessionRequest
         {
             GameId = _config.GameId,
             PublicKey = _config.PublicKey,
@@ -568,7 +574,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
             DeviceSecret = storedId.Length > 0 ? secrets.GetValueOrDefault(storedId) : null,
         };
         var sent = _clock.Elapsed;
-        var session = await _connection.SendAsync<WireSession>(HttpMethod.Post, "session", request, cancellationToken, authenticated: false).ConfigureAwait(false);
+        var session = await _connection.SendAsync(HttpMethod.Post, "session", request, LiveOpsJson.Default.SessionRequest, LiveOpsJson.Default.SessionResponse,
+            cancellationToken, authenticated: false).ConfigureAwait(false);
         if (DateTime.TryParse(session.ServerTime, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var serverTime))
         {
             var now = _clock.Elapsed;
@@ -578,13 +585,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
         AcceptSession(session);
     }
 
-    private void AcceptSession(WireSession session)
+    private void AcceptSession(SessionResponse session)
     {
         if (session.DeviceSecret is { } secret)
         {
-            var secrets = LocalFiles.Read<Dictionary<string, string>>(_deviceFile) ?? [];
+            var secrets = LocalFiles.Read(_deviceFile, LocalFilesJson.Default.DictionaryStringString) ?? [];
             secrets[session.PlayerId] = secret;
-            LocalFiles.Write(_deviceFile, secrets);
+            LocalFiles.Write(_deviceFile, secrets, LocalFilesJson.Default.DictionaryStringString);
         }
         _connection.Token = session.Token;
         PlayerId = session.PlayerId;
@@ -593,8 +600,8 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     private async Task LoadProfileAsync()
     {
-        var profile = await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false);
-        var pending = LocalFiles.Read<List<WireOp>>(PendingFile(profile.PlayerId)) ?? [];
+        var profile = await _connection.SendAsync(HttpMethod.Get, "profile", LiveOpsJson.Default.ProfileResponse, _stop.Token).ConfigureAwait(false);
+        var pending = LocalFiles.Read(PendingFile(profile.PlayerId), LocalFilesJson.Default.ListProfileOp) ?? [];
         lock (_gate)
         {
             ApplyProfile(profile);
@@ -652,13 +659,13 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private async Task RefreshConfigurationAsync(bool applyNow)
     {
         var path = $"config?branch={Uri.EscapeDataString(_config.BranchName)}&environment={(int)_config.Environment}";
-        var (fresh, tag) = await _connection.GetIfChangedAsync<WireConfig>(path, _configTag, _stop.Token).ConfigureAwait(false);
+        var (fresh, tag) = await _connection.GetIfChangedAsync(path, _configTag, LiveOpsJson.Default.ConfigResponse, _stop.Token).ConfigureAwait(false);
         if (fresh is null)
         {
             return;
         }
-        var previous = LocalFiles.Read<CachedConfig>(Path.Combine(_cacheFolder, "config.json"))?.Config ?? _configuration;
-        LocalFiles.Write(Path.Combine(_cacheFolder, "config.json"), new CachedConfig { Config = fresh, ETag = tag });
+        var previous = LocalFiles.Read(Path.Combine(_cacheFolder, "config.json"), LocalFilesJson.Default.CachedConfig)?.Config ?? _configuration;
+        LocalFiles.Write(Path.Combine(_cacheFolder, "config.json"), new CachedConfig { Config = fresh, ETag = tag }, LocalFilesJson.Default.CachedConfig);
         _configTag = tag;
         if (applyNow)
         {
@@ -674,7 +681,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    private void UseConfiguration(WireConfig configuration)
+    private void UseConfiguration(ConfigResponse configuration)
     {
         _configuration = configuration;
         _store = new StoreCatalog(configuration.Files);
@@ -682,7 +689,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)
     {
-        WirePayment order;
+        PaymentRecord order;
         try
         {
             order = await CreateOrderAsync(storeItemId).ConfigureAwait(false);
@@ -714,12 +721,12 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private void Enqueue(string kind, string? itemId, int amount, string? reason = null, string? reference = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(amount);
-        if (amount == 0 && kind is "add" or "remove")
+        if (amount == 0 && kind is ProfileOp.ADD or ProfileOp.REMOVE)
         {
             // A change of nothing changes nothing; the service refuses it.
             return;
         }
-        Push(new Work { Op = new WireOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason, Ref = reference } });
+        Push(new Work { Op = new ProfileOp { OpId = NewId(), Kind = kind, ItemId = itemId, Amount = amount, Reason = reason, Ref = reference } });
     }
 
     private void Push(Work work)
@@ -788,32 +795,37 @@ public sealed class LiveOpsClient : IAsyncDisposable
     }
 
     /// <summary>Sends one unit of work; a refusal that retrying cannot change ends it with its error.</summary>
-    private async Task<(WireProfile? Profile, LiveOpsError? Error)> SendAsync(List<Work> batch)
+    private async Task<(ProfileResponse? Profile, LiveOpsError? Error)> SendAsync(List<Work> batch)
     {
         var work = batch[0];
         try
         {
             if (work.Op is not null)
             {
-                return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/ops", new { Ops = batch.Select(w => w.Op!).ToList() }, _stop.Token).ConfigureAwait(false), null);
+                return (await _connection.SendAsync(HttpMethod.Post, "profile/ops", new ProfileOpsRequest { Ops = [.. batch.Select(w => w.Op!)] },
+                    LiveOpsJson.Default.ProfileOpsRequest, LiveOpsJson.Default.ProfileResponse, _stop.Token).ConfigureAwait(false), null);
             }
             if (work.PurchaseItem is { } item)
             {
-                var answer = await _connection.SendAsync<WirePurchase>(HttpMethod.Post, "store/purchase", new { OpId = work.OpId, StoreItemId = item }, _stop.Token).ConfigureAwait(false);
-                var code = answer.Error == "InsufficientFunds" ? LiveOpsErrorCode.InsufficientFunds : LiveOpsErrorCode.Refused;
+                var answer = await _connection.SendAsync(HttpMethod.Post, "store/purchase", new PurchaseRequest { OpId = work.OpId, StoreItemId = item },
+                    LiveOpsJson.Default.PurchaseRequest, LiveOpsJson.Default.PurchaseResponse, _stop.Token).ConfigureAwait(false);
+                var code = answer.Error == PurchaseResponse.INSUFFICIENT_FUNDS ? LiveOpsErrorCode.InsufficientFunds : LiveOpsErrorCode.Refused;
                 return (answer.Profile, answer.Success ? null : new LiveOpsError(code, answer.Error));
             }
             if (work.CompleteOrder is { } order)
             {
-                var body = work.Receipt is null ? (object)new { } : new { Receipt = work.Receipt };
-                var answer = await _connection.SendAsync<WireComplete>(HttpMethod.Post, $"payments/{Uri.EscapeDataString(order)}/complete", body, _stop.Token).ConfigureAwait(false);
+                var path = $"payments/{Uri.EscapeDataString(order)}/complete";
+                var answer = work.Receipt is { } receipt
+                    ? await _connection.SendAsync(HttpMethod.Post, path, new ReceiptRequest { Receipt = receipt }, LiveOpsJson.Default.ReceiptRequest,
+                        LiveOpsJson.Default.CompleteResponse, _stop.Token).ConfigureAwait(false)
+                    : await _connection.PostEmptyAsync(path, LiveOpsJson.Default.CompleteResponse, _stop.Token).ConfigureAwait(false);
                 return (answer.Profile, null);
             }
             if (work.Refresh)
             {
-                return (await _connection.SendAsync<WireProfile>(HttpMethod.Get, "profile", null, _stop.Token).ConfigureAwait(false), null);
+                return (await _connection.SendAsync(HttpMethod.Get, "profile", LiveOpsJson.Default.ProfileResponse, _stop.Token).ConfigureAwait(false), null);
             }
-            return (await _connection.SendAsync<WireProfile>(HttpMethod.Post, "profile/restart", new { }, _stop.Token).ConfigureAwait(false), null);
+            return (await _connection.PostEmptyAsync("profile/restart", LiveOpsJson.Default.ProfileResponse, _stop.Token).ConfigureAwait(false), null);
         }
         catch (LiveOpsException e) when (!e.IsTransient)
         {
@@ -821,11 +833,11 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
     }
 
-    private static Dictionary<string, int> Added(Dictionary<string, int> before, WireProfile after) =>
+    private static Dictionary<string, int> Added(Dictionary<string, int> before, ProfileResponse after) =>
         after.Inventory.Select(a => (a.ItemId, Amount: (long)a.Amount - before.GetValueOrDefault(a.ItemId)))
             .Where(a => a.Amount > 0).ToDictionary(a => a.ItemId, a => (int)a.Amount, StringComparer.Ordinal);
 
-    private void ApplyProfile(WireProfile profile)
+    private void ApplyProfile(ProfileResponse profile)
     {
         _serverAmounts = profile.Inventory.ToDictionary(a => a.ItemId, a => a.Amount, StringComparer.Ordinal);
         _serverLevel = profile.Level;
@@ -846,24 +858,31 @@ public sealed class LiveOpsClient : IAsyncDisposable
         }
         else
         {
-            LocalFiles.Write(file, ops);
+            LocalFiles.Write(file, ops, LocalFilesJson.Default.ListProfileOp);
         }
     }
 
     private string PendingFile(string playerId) => Path.Combine(_cacheFolder, "pending_" + Safe(playerId) + ".json");
 
-    private static LiveOpsPurchase ToPurchase(WirePayment payment) => new(
+    private static LiveOpsPurchase ToPurchase(PaymentRecord payment) => new(
         payment.OrderId, payment.StoreItemId, payment.ProductId, payment.Amount,
         payment.Status switch
         {
-            "pending" => PurchaseStatus.Pending,
-            "completed" => PurchaseStatus.Completed,
-            "failed" => PurchaseStatus.Failed,
+            PaymentRecord.PENDING => PurchaseStatus.Pending,
+            PaymentRecord.COMPLETED => PurchaseStatus.Completed,
+            PaymentRecord.FAILED => PurchaseStatus.Failed,
             _ => PurchaseStatus.Created,
         },
         DateTime.TryParse(payment.CreatedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var created) ? created.ToUniversalTime() : default);
 
-    private static string StatusName(PurchaseStatus status) => status.ToString().ToLowerInvariant();
+    private static string StatusName(PurchaseStatus status) => status switch
+    {
+        PurchaseStatus.Pending => PaymentRecord.PENDING,
+        PurchaseStatus.Completed => PaymentRecord.COMPLETED,
+        PurchaseStatus.Failed => PaymentRecord.FAILED,
+        PurchaseStatus.Created => PaymentRecord.CREATED,
+        _ => throw new ArgumentOutOfRangeException(nameof(status), status, "not a purchase status"),
+    };
 
     private static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
@@ -876,20 +895,20 @@ public sealed class LiveOpsClient : IAsyncDisposable
 
     private sealed class Work
     {
-        public WireOp? Op { get; init; }
+        public ProfileOp? Op { get; init; }
         public string? PurchaseItem { get; init; }
         public string? OpId { get; init; }
         public string? CompleteOrder { get; init; }
-        public WireSigned? Receipt { get; init; }
+        public SignedBlob? Receipt { get; init; }
         public bool Restart { get; init; }
         public bool Refresh { get; init; }
         public Action<bool, LiveOpsError?>? Done { get; init; }
         public Action<bool, LiveOpsError?, IReadOnlyDictionary<string, int>>? Completed { get; init; }
     }
 
-    private sealed class CachedConfig
+    internal sealed class CachedConfig
     {
-        public WireConfig Config { get; set; } = new();
+        public ConfigResponse Config { get; set; } = new();
         public string? ETag { get; set; }
     }
 }

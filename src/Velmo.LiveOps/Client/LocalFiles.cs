@@ -1,16 +1,17 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velmo.LiveOps.Client;
 
 /// <summary>Small JSON files of the client in the data folder, written atomically (temporary file, flush, rename).</summary>
 internal static class LocalFiles
 {
-    public static T? Read<T>(string path)
+    public static T? Read<T>(string path, JsonTypeInfo<T> type)
         where T : class
     {
         try
         {
-            return File.Exists(path) ? JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), WireJson.Options) : null;
+            return File.Exists(path) ? JsonSerializer.Deserialize(File.ReadAllBytes(path), type) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -19,7 +20,7 @@ internal static class LocalFiles
         }
     }
 
-    public static void Write<T>(string path, T value) => WriteBytes(path, JsonSerializer.SerializeToUtf8Bytes(value, WireJson.Options));
+    public static void Write<T>(string path, T value, JsonTypeInfo<T> type) => WriteBytes(path, JsonSerializer.SerializeToUtf8Bytes(value, type));
 
     public static void WriteBytes(string path, byte[] bytes)
     {

@@ -1,6 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Velmo.Contracts.LiveOps;
 
 namespace Velmo.LiveOps.Client;
 
@@ -28,7 +30,20 @@ internal sealed class ServiceConnection : IDisposable
         set => _token = value;
     }
 
-    public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken cancellationToken, bool authenticated = true)
+    /// <summary>A request without a body, answered with <typeparamref name="T"/>.</summary>
+    public Task<T> SendAsync<T>(HttpMethod method, string path, JsonTypeInfo<T> answer, CancellationToken cancellationToken, bool authenticated = true) =>
+        SendTextAsync(method, path, null, answer, cancellationToken, authenticated);
+
+    /// <summary>A request with a JSON body, answered with <typeparamref name="T"/>.</summary>
+    public Task<T> SendAsync<TBody, T>(HttpMethod method, string path, TBody body, JsonTypeInfo<TBody> bodyType, JsonTypeInfo<T> answer,
+        CancellationToken cancellationToken, bool authenticated = true) =>
+        SendTextAsync(method, path, JsonSerializer.Serialize(body, bodyType), answer, cancellationToken, authenticated);
+
+    /// <summary>A POST whose route says everything: its body is an empty object.</summary>
+    public Task<T> PostEmptyAsync<T>(string path, JsonTypeInfo<T> answer, CancellationToken cancellationToken) =>
+        SendAsync(HttpMethod.Post, path, new EmptyRequest(), LiveOpsJson.Default.EmptyRequest, answer, cancellationToken);
+
+    private async Task<T> SendTextAsync<T>(HttpMethod method, string path, string? body, JsonTypeInfo<T> answer, CancellationToken cancellationToken, bool authenticated)
     {
         var (status, text, _) = await SendRawAsync(method, path, body, null, cancellationToken, authenticated).ConfigureAwait(false);
         if (status == 401 && authenticated && _reopen is not null)
@@ -40,11 +55,11 @@ internal sealed class ServiceConnection : IDisposable
         {
             throw Failure(status, text);
         }
-        return JsonSerializer.Deserialize<T>(text, WireJson.Options) ?? throw new LiveOpsException(new(LiveOpsErrorCode.Network, "empty answer"), status);
+        return JsonSerializer.Deserialize(text, answer) ?? throw new LiveOpsException(new(LiveOpsErrorCode.Network, "empty answer"), status);
     }
 
     /// <summary>A GET that may answer 304 (then the result is null) when <paramref name="etag"/> still matches.</summary>
-    public async Task<(T? Value, string? ETag)> GetIfChangedAsync<T>(string path, string? etag, CancellationToken cancellationToken)
+    public async Task<(T? Value, string? ETag)> GetIfChangedAsync<T>(string path, string? etag, JsonTypeInfo<T> answer, CancellationToken cancellationToken)
         where T : class
     {
         var (status, text, newTag) = await SendRawAsync(HttpMethod.Get, path, null, etag, cancellationToken, authenticated: false).ConfigureAwait(false);
@@ -56,7 +71,7 @@ internal sealed class ServiceConnection : IDisposable
         {
             throw Failure(status, text);
         }
-        return (JsonSerializer.Deserialize<T>(text, WireJson.Options), newTag);
+        return (JsonSerializer.Deserialize(text, answer), newTag);
     }
 
     public async Task<byte[]?> GetBytesAsync(string path, CancellationToken cancellationToken)
@@ -72,7 +87,7 @@ internal sealed class ServiceConnection : IDisposable
         }
     }
 
-    private async Task<(int Status, string Text, string? ETag)> SendRawAsync(HttpMethod method, string path, object? body, string? etag,
+    private async Task<(int Status, string Text, string? ETag)> SendRawAsync(HttpMethod method, string path, string? body, string? etag,
         CancellationToken cancellationToken, bool authenticated)
     {
         using var request = new HttpRequestMessage(method, path);
@@ -86,7 +101,7 @@ internal sealed class ServiceConnection : IDisposable
         }
         if (body is not null)
         {
-            request.Content = new StringContent(JsonSerializer.Serialize(body, body.GetType(), WireJson.Options), Encoding.UTF8, "application/json");
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         }
         try
         {
@@ -105,7 +120,7 @@ internal sealed class ServiceConnection : IDisposable
         string message;
         try
         {
-            message = JsonSerializer.Deserialize<WireError>(text, WireJson.Options)?.Message ?? "";
+            message = JsonSerializer.Deserialize(text, LiveOpsJson.Default.ErrorResponse)?.Message ?? "";
         }
         catch (JsonException)
         {

@@ -1,3 +1,4 @@
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.LiveOps.Ostrel;
@@ -54,9 +55,9 @@ public sealed class OstrelAdapter
     }
 
     /// <summary>Shows the payment window; the signed receipt when the player confirms (kept on disk until finished), null when they cancel.</summary>
-    internal Task<WireSigned?> PayAsync(OstrelPaymentRequest request, string amountText, string playerId)
+    internal Task<SignedBlob?> PayAsync(OstrelPaymentRequest request, string amountText, string playerId)
     {
-        var result = new TaskCompletionSource<WireSigned?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var result = new TaskCompletionSource<SignedBlob?>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (_window is null)
         {
             result.SetResult(null);
@@ -72,8 +73,8 @@ public sealed class OstrelAdapter
             var receipt = _sandbox.SignReceipt(request.OrderId, request.ProductId, amountText, playerId);
             var kept = new KeptReceipt { OrderId = request.OrderId, Receipt = receipt };
             // The platform's record first: once it is on disk the payment has happened, whatever stops the game next.
-            LocalFiles.Write(FileIn(_sandbox.OrdersFolder, request.OrderId), kept);
-            LocalFiles.Write(FileIn(_sandbox.UnfinishedFolder, request.OrderId), kept);
+            LocalFiles.Write(FileIn(_sandbox.OrdersFolder, request.OrderId), kept, LocalFilesJson.Default.KeptReceipt);
+            LocalFiles.Write(FileIn(_sandbox.UnfinishedFolder, request.OrderId), kept, LocalFilesJson.Default.KeptReceipt);
             PruneOrders();
             result.TrySetResult(receipt);
             PaymentConfirmed?.Invoke();
@@ -91,14 +92,14 @@ public sealed class OstrelAdapter
     internal const int KEPT_ORDERS = 200;
 
     /// <summary>The receipts of the payments the platform confirmed on this device, newest first.</summary>
-    internal IReadOnlyList<WireSigned> ConfirmedReceipts()
+    internal IReadOnlyList<SignedBlob> ConfirmedReceipts()
     {
         if (!Directory.Exists(_sandbox.OrdersFolder))
         {
             return [];
         }
         return [.. new DirectoryInfo(_sandbox.OrdersFolder).EnumerateFiles("*.json").OrderByDescending(f => f.LastWriteTimeUtc)
-            .Select(f => LocalFiles.Read<KeptReceipt>(f.FullName)).OfType<KeptReceipt>().Where(k => k.OrderId.Length > 0).Select(k => k.Receipt)];
+            .Select(f => LocalFiles.Read(f.FullName, LocalFilesJson.Default.KeptReceipt)).OfType<KeptReceipt>().Where(k => k.OrderId.Length > 0).Select(k => k.Receipt)];
     }
 
     private void PruneOrders()
@@ -127,7 +128,7 @@ public sealed class OstrelAdapter
             {
                 var name = Path.GetFileName(temp);
                 var target = Path.Combine(folder, name[..(name.IndexOf(".json.", StringComparison.Ordinal) + ".json".Length)]);
-                if (!File.Exists(target) && LocalFiles.Read<KeptReceipt>(temp) is { OrderId.Length: > 0 })
+                if (!File.Exists(target) && LocalFiles.Read(temp, LocalFilesJson.Default.KeptReceipt) is { OrderId.Length: > 0 })
                 {
                     try
                     {
@@ -157,7 +158,7 @@ public sealed class OstrelAdapter
         }
         foreach (var file in Directory.EnumerateFiles(_sandbox.UnfinishedFolder, "*.json"))
         {
-            if (LocalFiles.Read<KeptReceipt>(file) is { OrderId.Length: > 0 } kept)
+            if (LocalFiles.Read(file, LocalFilesJson.Default.KeptReceipt) is { OrderId.Length: > 0 } kept)
             {
                 if (await _client.ConfirmReceiptAsync(kept.OrderId, kept.Receipt).ConfigureAwait(false))
                 {
@@ -174,9 +175,9 @@ public sealed class OstrelAdapter
     private static string FileIn(string folder, string orderId) =>
         Path.Combine(folder, string.Concat(orderId.Select(c => char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '-')) + ".json");
 
-    private sealed class KeptReceipt
+    internal sealed class KeptReceipt
     {
         public string OrderId { get; set; } = "";
-        public WireSigned Receipt { get; set; } = new();
+        public SignedBlob Receipt { get; set; } = new();
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.LiveOps.Ostrel;
@@ -14,8 +15,6 @@ namespace Velmo.LiveOps.Ostrel;
 /// </summary>
 internal sealed class OstrelSandbox
 {
-    public const string LOGIN_PURPOSE = "velmo-ostrel-login\n";
-    public const string RECEIPT_PURPOSE = "velmo-ostrel-receipt\n";
     private static readonly TimeSpan TokenLifetime = TimeSpan.FromMinutes(5);
 
     private readonly SandboxSettings _settings;
@@ -43,58 +42,55 @@ internal sealed class OstrelSandbox
     {
         get
         {
-            if (LocalFiles.Read<AccountFile>(_accountFile) is { Account.Length: > 0 } stored)
+            if (LocalFiles.Read(_accountFile, LocalFilesJson.Default.AccountFile) is { Account.Length: > 0 } stored)
             {
                 return stored.Account;
             }
             var account = new AccountFile { Account = "sbx_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) };
-            LocalFiles.Write(_accountFile, account);
+            LocalFiles.Write(_accountFile, account, LocalFilesJson.Default.AccountFile);
             return account.Account;
         }
     }
 
     /// <summary>An access token for the account, or null when the game's consumer credentials are not the platform's.</summary>
-    public WireSigned? Login(string consumerKey, string consumerSecret)
+    public SignedBlob? Login(string consumerKey, string consumerSecret)
     {
         if (!Same(consumerKey, _settings.ConsumerKey) || !Same(consumerSecret, _settings.ConsumerSecret))
         {
             return null;
         }
         var now = DateTime.UtcNow;
-        return Sign(LOGIN_PURPOSE, new Dictionary<string, string>
+        return Sign(PlatformSignature.LOGIN_PURPOSE, JsonSerializer.SerializeToUtf8Bytes(new LoginPayload
         {
-            ["Account"] = Account,
-            ["ConsumerKey"] = consumerKey,
-            ["IssuedAt"] = now.ToString("o", CultureInfo.InvariantCulture),
-            ["ExpiresAt"] = (now + TokenLifetime).ToString("o", CultureInfo.InvariantCulture),
-        });
+            Account = Account,
+            ConsumerKey = consumerKey,
+            IssuedAt = now.ToString("o", CultureInfo.InvariantCulture),
+            ExpiresAt = (now + TokenLifetime).ToString("o", CultureInfo.InvariantCulture),
+        }, LiveOpsJson.Default.LoginPayload));
     }
 
     /// <summary>The signed receipt of a confirmed payment.</summary>
-    public WireSigned SignReceipt(string orderId, string productId, string amount, string playerId) =>
-        Sign(RECEIPT_PURPOSE, new Dictionary<string, string>
+    public SignedBlob SignReceipt(string orderId, string productId, string amount, string playerId) =>
+        Sign(PlatformSignature.RECEIPT_PURPOSE, JsonSerializer.SerializeToUtf8Bytes(new ReceiptPayload
         {
-            ["OrderId"] = orderId,
-            ["ProductId"] = productId,
-            ["Amount"] = amount,
-            ["Account"] = Account,
-            ["PlayerId"] = playerId,
-            ["IssuedAt"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
-        });
+            OrderId = orderId,
+            ProductId = productId,
+            Amount = amount,
+            Account = Account,
+            PlayerId = playerId,
+            IssuedAt = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+        }, LiveOpsJson.Default.ReceiptPayload));
 
-    private WireSigned Sign(string purpose, Dictionary<string, string> payload)
+    private SignedBlob Sign(string purpose, byte[] payload) => new()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(payload);
-        var label = Encoding.UTF8.GetBytes(purpose);
-        byte[] message = [.. label, .. bytes];
-        var signature = HMACSHA256.HashData(_settings.SigningKey, message);
-        return new WireSigned { Payload = Base64Url.EncodeToString(bytes), Signature = Base64Url.EncodeToString(signature) };
-    }
+        Payload = Base64Url.EncodeToString(payload),
+        Signature = Base64Url.EncodeToString(PlatformSignature.Sign(purpose, payload, _settings.SigningKey)),
+    };
 
     private static bool Same(string given, string expected) =>
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
-    private sealed class AccountFile
+    internal sealed class AccountFile
     {
         public string Account { get; set; } = "";
     }

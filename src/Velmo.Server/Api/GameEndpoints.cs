@@ -1,4 +1,7 @@
-using Velmo.Server.Protocol;
+using Velmo.Base;
+using Velmo.Contracts;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Api;
@@ -33,7 +36,7 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
         // The login id the game sends is a one-time ticket from the live-operations service, not the player's id:
         // an id alone, which others may know, logs nobody in. An unknown, used or expired ticket finds no player.
         var player = await tickets.RedeemAsync(values[0]!, CancellationToken.None).ConfigureAwait(false)
-            ?? throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+            ?? throw new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
         var token = await tokens.IssueAsync(player.Id, context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
         await JsonBody.WriteAsync(context, new LoginResponse
@@ -41,19 +44,19 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
             UserId = player.Id,
             Token = token,
             UserCreated = player.Created.UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
-        }, ProtocolJson.Default.LoginResponse).ConfigureAwait(false);
+        }, BackendJson.Default.LoginResponse).ConfigureAwait(false);
     }
 
     private async Task GetUserResourcesAsync(HttpContext context, int player)
     {
         var resources = await store.GetResourcesAsync(player, context.RequestAborted).ConfigureAwait(false);
         await JsonBody.WriteAsync(context, new GetUserResourcesResponse { Resources = [.. resources] },
-            ProtocolJson.Default.GetUserResourcesResponse).ConfigureAwait(false);
+            BackendJson.Default.GetUserResourcesResponse).ConfigureAwait(false);
     }
 
     private async Task UpdateUserResourcesAsync(HttpContext context, int player)
     {
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await store.UpdateResourcesAsync(player, request.Resources, CancellationToken.None).ConfigureAwait(false);
     }
@@ -61,12 +64,12 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
     private async Task GetGirlsAsync(HttpContext context, int player)
     {
         var girls = await store.GetGirlsAsync(player, context.RequestAborted).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, new GetGirlsResponse { Girls = [.. girls] }, ProtocolJson.Default.GetGirlsResponse).ConfigureAwait(false);
+        await JsonBody.WriteAsync(context, new GetGirlsResponse { Girls = [.. girls] }, BackendJson.Default.GetGirlsResponse).ConfigureAwait(false);
     }
 
     private async Task UpdateGirlsAsync(HttpContext context, int player)
     {
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await store.UpdateGirlsAsync(player, request.Girls, CancellationToken.None).ConfigureAwait(false);
     }
@@ -74,12 +77,12 @@ internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, Tok
     private async Task GetGirlImagesAsync(HttpContext context, int player)
     {
         var images = await store.GetGirlImagesAsync(player, context.RequestAborted).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, new GetGirlImagesResponse { Images = [.. images] }, ProtocolJson.Default.GetGirlImagesResponse).ConfigureAwait(false);
+        await JsonBody.WriteAsync(context, new GetGirlImagesResponse { Images = [.. images] }, BackendJson.Default.GetGirlImagesResponse).ConfigureAwait(false);
     }
 
     private async Task SetGirlImagesAsync(HttpContext context, int player)
     {
-        var request = await JsonBody.ReadAsync(context, ProtocolJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
+        var request = await JsonBody.ReadAsync(context, BackendJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
         await store.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
     }

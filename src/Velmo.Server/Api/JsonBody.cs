@@ -2,7 +2,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.Net.Http.Headers;
-using Velmo.Server.Protocol;
+using Velmo.Contracts;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Api;
 
@@ -70,5 +71,5 @@ internal static class JsonBody
     }
 
     public static Task WriteErrorAsync(HttpContext context, int status, string message) =>
-        WriteAsync(context, new ErrorResponse(message), ProtocolJson.Default.ErrorResponse, status);
+        WriteAsync(context, new ErrorResponse(message), BackendJson.Default.ErrorResponse, status);
 }

@@ -1,4 +1,5 @@
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
+using Velmo.Protocol.RequestAndResponse;
 
 namespace Velmo.Server.Api;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Velmo.Contracts.LiveOps;
 
 namespace Velmo.Server.LiveOps;
 
@@ -30,14 +31,17 @@ namespace Velmo.Server.LiveOps;
 /// </summary>
 public sealed class ClientGrantRules
 {
-    public const string ENERGY = "energy";
-    public const string BOARD = "board";
-    public const string ENEMY = "enemy";
-    public const string LOOTBOX = "lootbox";
-    public const string RUNG = "rung";
-    public const string BANNER = "banner";
-    public const string TUTORIAL = "tutorial";
-    public const string LEVEL = "level";
+    // The reasons the game names (also the ledger reasons of its additions).
+    public const string ENERGY = GrantReason.ENERGY;
+    public const string BOARD = GrantReason.BOARD;
+    public const string ENEMY = GrantReason.ENEMY;
+    public const string LOOTBOX = GrantReason.LOOTBOX;
+    public const string RUNG = GrantReason.RUNG;
+    public const string BANNER = GrantReason.BANNER;
+    public const string TUTORIAL = GrantReason.TUTORIAL;
+
+    /// <summary>The ledger reason of a level op: its kind.</summary>
+    public const string LEVEL = ProfileOp.SET_LEVEL;
 
     /// <summary>The ledger reason of a roll's credit (the energy it paid).</summary>
     public const string ROLL = "roll";
@@ -45,8 +49,8 @@ public sealed class ClientGrantRules
     /// <summary>The ledger reason of the event points a lootbox may bring (rarity × girl cards, at most).</summary>
     public const string POINTS = "points";
 
-    /// <summary>The ledger reason of an accepted free banner claim.</summary>
-    public const string CLAIM = "claim";
+    /// <summary>The ledger reason of an accepted free banner claim: the op's kind.</summary>
+    public const string CLAIM = ProfileOp.CLAIM;
 
     /// <summary>How long a credit stays redeemable: the bound of a day.</summary>
     public static readonly TimeSpan CreditWindow = TimeSpan.FromDays(1);

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Velmo.Base;
+using Velmo.Contracts.LiveOps;
 using Velmo.Server.Api;
-using Velmo.Server.LiveOps.Protocol;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Storage;
 
@@ -89,7 +90,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
                 // Outside development an id alone proves nothing: it needs its device secret or the platform login.
                 throw known
                     ? new ApiException(StatusCodes.Status401Unauthorized, "DeviceSecretRequired")
-                    : new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+                    : new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
             }
             if (!known && await store.CreatePlayerAsync(fixedId, now, CancellationToken.None).ConfigureAwait(false))
             {
@@ -170,7 +171,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         }
         if (await store.FindPlayerAsync(playerId, context.RequestAborted).ConfigureAwait(false) is null)
         {
-            throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+            throw new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
         }
         await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
             catalog.Grants.BoxCredits(item, request.Amount), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
@@ -188,7 +189,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
             : throw ApiException.BadRequest($"limit must be 1 to {MAX_LEDGER_ENTRIES}");
         if (await store.FindPlayerAsync(playerId!, context.RequestAborted).ConfigureAwait(false) is null)
         {
-            throw new ApiException(StatusCodes.Status404NotFound, "UserNotExists");
+            throw new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
         }
         var rows = await store.ReadLedgerAsync(playerId!, limit, context.RequestAborted).ConfigureAwait(false);
         context.Response.Headers.CacheControl = "no-store";
@@ -346,18 +347,18 @@ internal sealed class LiveOpsEndpoints(LiveOpsServerOptions options, ILiveOpsSto
         if (item.PriceType != CatalogStoreItem.SOFT)
         {
             // No advertising network is connected, so an ad can never be shown as watched.
-            error = "AdsUnavailable";
+            error = PurchaseResponse.ADS_UNAVAILABLE;
         }
         else if (item.Price.Any(p => !catalog.IsInventoryItem(p.ItemId)) || item.Price.Count == 0)
         {
-            error = "PriceNotPayable";
+            error = PurchaseResponse.PRICE_NOT_PAYABLE;
         }
         else
         {
             var outcome = await store.SoftPurchaseAsync(player, request.OpId!, item.Id,
                 [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
                 catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
-            error = outcome == SoftPurchaseOutcome.Insufficient ? "InsufficientFunds" : "";
+            error = outcome == SoftPurchaseOutcome.Insufficient ? PurchaseResponse.INSUFFICIENT_FUNDS : "";
         }
         await JsonBody.WriteAsync(context, new PurchaseResponse
         {

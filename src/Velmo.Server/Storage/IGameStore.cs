@@ -1,4 +1,4 @@
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 

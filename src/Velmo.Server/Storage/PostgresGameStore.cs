@@ -1,5 +1,5 @@
 using Npgsql;
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Velmo.Server.Protocol;
+using Velmo.Contracts;
+using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 
@@ -27,10 +28,10 @@ internal static class StoreSupport
     }
 
     public static string DialoguesToJson(List<DialogueDto> dialogues) =>
-        JsonSerializer.Serialize(dialogues, ProtocolJson.Default.ListDialogueDto);
+        JsonSerializer.Serialize(dialogues, BackendJson.Default.ListDialogueDto);
 
     public static List<DialogueDto> DialoguesFromJson(string json) =>
-        JsonSerializer.Deserialize(json, ProtocolJson.Default.ListDialogueDto) ?? [];
+        JsonSerializer.Deserialize(json, BackendJson.Default.ListDialogueDto) ?? [];
 
     public static GirlDto Clone(GirlDto girl) => new()
     {

@@ -97,5 +97,42 @@ public sealed class SkeletonAnimationTests : IDisposable
         Assert.Equal(0.5f, recorder[0].Bl.Color.A);
     }
 
+    [Fact]
+    public void A_clip_source_holds_its_frames_only_from_its_load_to_its_release_and_names_a_missing_frame()
+    {
+        _engine.Assets.RegisterAsset("boss/f0", Frame("f0"));
+        _engine.Assets.RegisterAsset("boss/f1", Frame("f1"));
+        var node = _engine.Scenes.ActiveScene!.CreateRoot("Intro");
+        node.SetActive(false);
+        var animation = node.AddComponent<SkeletonAnimation>();
+        var source = node.AddComponent<SkeletonClipSource>();
+        source._name = "intro";
+        source._frames = ["boss/f0", "boss/f1"];
+        node.SetActive(true);
+        var clip = animation.FindClip("intro")!;
+
+        Assert.Null(clip.FrameAt(0f));
+        Assert.Equal(0, _engine.Assets.GetReferenceCount<Sprite>("boss/f0"));
+        // Started on the logic thread, as components run.
+        Task? load = null;
+        _engine.Tasks.Post(() =>
+        {
+            load = source.LoadFramesAsync();
+            Assert.Same(load, source.LoadFramesAsync());
+        });
+        Velmo.Engine.Tests.Assets.FramePump.Until(_engine, () => load is { IsCompleted: true });
+        Assert.True(load!.IsCompletedSuccessfully);
+        Assert.True(source.IsLoaded);
+        Assert.Equal(["f0", "f1"], clip.Frames.Select(f => f.Texture.Name));
+        Assert.Equal(1, _engine.Assets.GetReferenceCount<Sprite>("boss/f1"));
+
+        source.ReleaseFrames();
+        Assert.Null(clip.FrameAt(0f));
+        Assert.Equal(0, _engine.Assets.GetReferenceCount<Sprite>("boss/f0"));
+
+        source._frames = ["boss/f0", "boss/nowhere"];
+        Assert.Equal([(1, "boss/nowhere")], source.MissingFrames());
+    }
+
     public void Dispose() => _engine.Dispose();
 }

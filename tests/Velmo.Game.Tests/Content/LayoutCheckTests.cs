@@ -87,6 +87,9 @@ public sealed class LayoutCheckTests : IDisposable
         ["a text style smaller than the theme allows"] = new(
             "ui/theme.json", "\"text\": {", "\"text\": { \"note\": { \"font\": \"Fredoka Bold\", \"size\": 20, \"color\": \"textOnLight\" },",
             "ui/theme.json", string.Empty, "text.note.size", "20 px is below the theme's minTextSize of 32 px"),
+        ["a clip frame without its picture"] = new(
+            Screen, "\"_frames\": [\"ui/pixel\", \"ui/pixel\"]", "\"_frames\": [\"ui/pixel\", \"ui/sparkle_1\"]",
+            Screen, "Screen/Panel/Sparkle", "SkeletonClipSource._frames[1]", "no picture 'ui/sparkle_1'"),
         ["a missing picture of a part"] = new(
             Part, "\"Sprite\": \"panel\"", "\"Sprite\": \"ui/pill\"",
             Part, "Counter", "Image.Sprite", "the sprite 'ui/pill' did not load"),

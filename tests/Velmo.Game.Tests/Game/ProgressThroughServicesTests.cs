@@ -112,7 +112,7 @@ public sealed class ProgressThroughServicesTests : IAsyncLifetime
                 GameManager.DamageTarget(120, 8);
                 Assert.False(CardDeckManager.CellsUnlocked);
                 // The extra slots are bought, never granted by the game itself: the service refuses this.
-                LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1, Velmo.LiveOps.Client.GrantReason.LOOTBOX);
+                LiveServiceManager.AddItemCount(CardDeckManager.ADDITIONAL_SLOTS_ITEM, 1, Velmo.Contracts.LiveOps.GrantReason.LOOTBOX);
 
                 var roster = new GirlsData();
                 roster.FillData();

@@ -80,9 +80,9 @@ public sealed class LiveServiceManagerTests : IAsyncLifetime
         Assert.Equal("dev-fixed-user", userId);
         Assert.Equal("dev-fixed-user", _host.Engine.Storage.GetString(Velmo.LiveOps.Client.LiveOpsClient.PlayerIdKey(_module._apiGameId, ClientEnvironment.Development)));
 
-        LiveServiceManager.AddItemCount("Coins", 40, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
+        LiveServiceManager.AddItemCount("Coins", 40, Velmo.Contracts.LiveOps.GrantReason.TUTORIAL);
         LiveServiceManager.RemoveItemCount("Coins", 15);
-        LiveServiceManager.AddItemCount("NoSuchResource", 5, Velmo.LiveOps.Client.GrantReason.TUTORIAL);
+        LiveServiceManager.AddItemCount("NoSuchResource", 5, Velmo.Contracts.LiveOps.GrantReason.TUTORIAL);
         Assert.Equal(25, LiveServiceManager.GetItemCount("Coins"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("NoSuchResource"));
         Assert.Equal(0, LiveServiceManager.GetItemCount("coins"));

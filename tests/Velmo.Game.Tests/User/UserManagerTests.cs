@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting;

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Velmo.Contracts.LiveOps;
 using Velmo.Server.LiveOps;
 
 namespace Velmo.Server.Tests.LiveOps;

@@ -1,4 +1,4 @@
-using Velmo.Server.Protocol;
+using Velmo.Protocol;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Tests.Storage;

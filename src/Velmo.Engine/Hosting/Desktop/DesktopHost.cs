@@ -528,7 +528,7 @@ public sealed class DesktopHost : Game, IWindowMode
         {
             Engine.ReportUnobserved(ex);
         }
-        _memory ??= new MemorySettler(Engine.Assets);
+        _memory ??= new MemorySettler(Engine.Assets, _renderer is { } renderer ? renderer.DeviceTextures : null);
         _memory.Update();
         StepScript();
     }

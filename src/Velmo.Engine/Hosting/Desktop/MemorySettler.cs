@@ -11,7 +11,7 @@ namespace Velmo.Engine.Hosting.Desktop;
 /// next burst. So, when loads have run and none has for <see cref="QuietSeconds"/>, one full compacting collection
 /// returns it to the system, at a moment when nothing moves on the screen that a pause of a frame could spoil.
 /// </summary>
-internal sealed class MemorySettler(AssetDatabase assets)
+internal sealed partial class MemorySettler(AssetDatabase assets, Func<(int Count, long Bytes)>? deviceTextures = null)
 {
     public const double QuietSeconds = 1.5;
 
@@ -36,6 +36,30 @@ internal sealed class MemorySettler(AssetDatabase assets)
         var before = GC.GetTotalMemory(false);
         var clock = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        PlatformLog.Info($"desktop host: loads settled; the collector kept {GC.GetTotalMemory(false) >> 20} MB of {before >> 20} MB ({clock.Elapsed.TotalMilliseconds:0} ms)");
+        TrimNativeHeap();
+        var device = deviceTextures is null ? "" : $"; {deviceTextures().Count} pictures on the device, {deviceTextures().Bytes >> 20} MB";
+        PlatformLog.Info($"desktop host: loads settled; the collector kept {GC.GetTotalMemory(false) >> 20} MB of {before >> 20} MB ({clock.Elapsed.TotalMilliseconds:0} ms){device}");
     }
+
+    /// <summary>
+    /// Hands the C allocator's free pages back to the system too (glibc keeps what the native libraries freed: the
+    /// decoders' buffers, the renderer's and the services' threads' arenas). Other C libraries have no such call.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

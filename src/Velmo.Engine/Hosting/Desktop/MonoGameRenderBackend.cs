@@ -433,6 +433,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IFontStashRenderer2,
         gpu.SetData(source, 0, source.Length);
     }
 
+    /// <summary>The pictures held on the device now and their pixels' size in bytes (fonts' atlases included).</summary>
+    internal (int Count, long Bytes) DeviceTextures()
+    {
+        long bytes = 0;
+        foreach (var (_, gpu) in _uploads)
+        {
+            bytes += (long)gpu.Width * gpu.Height * 4;
+        }
+        return (_uploads.Count, bytes);
+    }
+
     /// <summary>Frees the device copies of textures the game no longer holds.</summary>
     private void SweepUploads()
     {

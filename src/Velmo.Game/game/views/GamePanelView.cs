@@ -660,6 +660,9 @@ public sealed class GamePanelView : Component
     {
         var animation = _bossAnimation!;
         var backdrop = _bossBackdrop!;
+        // The clips' pictures are loaded for the moment they show (before the layers show), and let go of when the
+        // boss clips hide.
+        await Task.WhenAll(BossClipSources().Where(s => s.ClipName == clip).Select(s => s.LoadFramesAsync(DestroyCancellationToken)));
         // The clips register when their node first wakes, which an inactive node has not done yet.
         animation.Node.SetActive(true);
         backdrop.Node.SetActive(true);
@@ -702,10 +705,18 @@ public sealed class GamePanelView : Component
         }
     }
 
+    private IEnumerable<Velmo.Engine.Animation.SkeletonClipSource> BossClipSources() =>
+        _bossAnimation!.Node.GetComponentsInChildren<Velmo.Engine.Animation.SkeletonClipSource>(includeInactive: true)
+            .Concat(_bossBackdrop!.Node.GetComponentsInChildren<Velmo.Engine.Animation.SkeletonClipSource>(includeInactive: true));
+
     private void HideBossAnimation()
     {
         _bossAnimation!.Node.SetActive(false);
         _bossBackdrop!.Node.SetActive(false);
+        foreach (var source in BossClipSources())
+        {
+            source.ReleaseFrames();
+        }
     }
 
     /// <summary>

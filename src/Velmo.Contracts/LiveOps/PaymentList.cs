@@ -1,0 +1,6 @@
+namespace Velmo.Contracts.LiveOps;
+
+public sealed class PaymentList
+{
+    public List<PaymentRecord> Payments = [];
+}

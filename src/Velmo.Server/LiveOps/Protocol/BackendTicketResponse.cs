@@ -1,8 +1,0 @@
-namespace Velmo.Server.LiveOps.Protocol;
-
-/// <summary>A one-time ticket the game sends as its login id to the game backend, and until when it is usable.</summary>
-public sealed class BackendTicketResponse
-{
-    public string Ticket = "";
-    public string ExpiresAt = "";
-}

@@ -1,6 +1,0 @@
-namespace Velmo.Server.LiveOps.Protocol;
-
-public sealed class PaymentList
-{
-    public List<PaymentRecord> Payments = [];
-}

@@ -1,7 +1,0 @@
-namespace Velmo.Server.LiveOps.Protocol;
-
-/// <summary>Profile changes in the order the game made them.</summary>
-public sealed class ProfileOpsRequest
-{
-    public List<ProfileOp>? Ops;
-}

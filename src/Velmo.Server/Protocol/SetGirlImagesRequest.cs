@@ -1,6 +1,0 @@
-namespace Velmo.Server.Protocol;
-
-public sealed class SetGirlImagesRequest
-{
-    public List<string> Images = [];
-}

@@ -1,6 +1,0 @@
-namespace Velmo.Server.Protocol;
-
-public sealed class UpdateGirlsRequest
-{
-    public List<GirlDto> Girls = [];
-}
