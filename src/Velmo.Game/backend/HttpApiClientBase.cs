@@ -148,12 +148,35 @@ public abstract class HttpApiClientBase : IDisposable
                 }
                 pending = _renewing;
             }
-            if (pending is not null && !await pending)
+            if (pending is not null && !await Renewed(pending))
             {
                 ExceptionHandler(e.Message);
                 throw;
             }
             return await SendAsync<TResponse>(method, url, body, deferUnauthorized: false);
+        }
+    }
+
+    /// <summary>
+    /// Waits for a renewal and then lets it go, so the next expiry starts a new one. Cleared here, after it ended,
+    /// not inside it: a renewal that completes at once (an answer already waiting on the socket) would otherwise
+    /// clear the field before it is set, and its old result would stand for every later renewal.
+    /// </summary>
+    private async Task<bool> Renewed(Task<bool> pending)
+    {
+        try
+        {
+            return await pending;
+        }
+        finally
+        {
+            lock (_renewLock)
+            {
+                if (ReferenceEquals(_renewing, pending))
+                {
+                    _renewing = null;
+                }
+            }
         }
     }
 
@@ -166,13 +189,6 @@ public abstract class HttpApiClientBase : IDisposable
         catch (Exception e) when (e is HttpRequestException or InvalidOperationException or OperationCanceledException)
         {
             return false;
-        }
-        finally
-        {
-            lock (_renewLock)
-            {
-                _renewing = null;
-            }
         }
     }
 

@@ -113,6 +113,22 @@ public sealed class TokenRenewalTests : IAsyncLifetime
         Assert.True((await client.GetUserResources()).Success);
     }
 
+    [Fact]
+    public async Task A_renewal_that_ends_at_once_does_not_stand_for_the_next_one()
+    {
+        var loginId = "player-" + Guid.NewGuid().ToString("N");
+        await _server!.Players.RegisterAsync(loginId);
+        using var client = new Velmo.Protocol.VelmoApiClient(_server.BaseAddress.ToString(), new SideRequestHandler());
+        Assert.True((await client.Login(new LoginRequest { LoginId = await _server.IssueLoginTicketAsync(loginId) })).Success);
+
+        // A renewal whose answer was already there completes before its caller keeps it.
+        _time.Advance(TimeSpan.FromHours(2));
+        client.RenewToken = () => Task.FromResult(false);
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetUserResources());
+        client.RenewToken = async () => (await client.Login(new LoginRequest { LoginId = await _server.IssueLoginTicketAsync(loginId) })).Success;
+        Assert.True((await client.GetUserResources()).Success);
+    }
+
     /// <summary>Passes requests to the network; just before the next login goes out, runs the given action once.</summary>
     private sealed class SideRequestHandler() : DelegatingHandler(new SocketsHttpHandler())
     {
