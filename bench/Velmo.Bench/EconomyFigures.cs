@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 using Velmo.Server.LiveOps.Storage;

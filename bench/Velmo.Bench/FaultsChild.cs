@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Desktop;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.ShopModule;
 using Velmo.User;
 

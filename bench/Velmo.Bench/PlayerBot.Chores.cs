@@ -4,7 +4,7 @@ using Velmo.FortuneEventModule;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.DialogueModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.ShopModule;
 using Velmo.User;
 using static Velmo.App.MainSceneController;

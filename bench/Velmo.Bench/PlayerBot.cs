@@ -633,7 +633,7 @@ internal sealed partial class PlayerBot
             $"enemy {panel.Target.EnemyData.Id}",
             $"health {panel.Target.CurrentHealth}",
             $"boss moves {GameManager.BossStepsLeft}",
-            $"board {string.Join(" ", panel.GetCurrentBoard().Where(t => t.Type != Velmo.LiveOps.TileType.Default))}",
+            $"board {string.Join(" ", panel.GetCurrentBoard().Where(t => t.Type != Velmo.Configuration.TileType.Default))}",
         ];
     }
 }

@@ -1,8 +1,8 @@
 using Velmo.Backend;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Storage;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 

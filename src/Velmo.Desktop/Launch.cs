@@ -117,7 +117,7 @@ internal sealed class Launch : IDisposable
             guard.StartBackups();
             // A purchase is money the player spent: a copy that holds it is taken at once, not at the next turn of
             // the schedule, so a damaged database put back from the newest copy still has it.
-            Velmo.LiveOps.LiveServiceEndpoint.PurchaseGranted = () => Task.Run(guard.TakeBackup);
+            Velmo.LiveService.LiveServiceEndpoint.PurchaseGranted = () => Task.Run(guard.TakeBackup);
         }
     }
 

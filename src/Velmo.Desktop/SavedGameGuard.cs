@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Velmo.Engine.Diagnostics;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LiveOps.Ostrel;
 

@@ -1,6 +1,6 @@
 using Velmo.Backend;
 using Velmo.Engine.Storage;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 

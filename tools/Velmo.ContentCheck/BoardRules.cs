@@ -1,4 +1,4 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
 
 namespace Velmo.Tools.ContentCheck;
 

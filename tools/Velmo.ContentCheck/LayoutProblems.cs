@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 
 namespace Velmo.Tools.ContentCheck;
 

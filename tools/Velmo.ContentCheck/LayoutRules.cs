@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Diagnostics;
@@ -7,7 +8,6 @@ using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
-using Velmo.LiveOps;
 
 namespace Velmo.Tools.ContentCheck;
 

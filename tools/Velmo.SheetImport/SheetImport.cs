@@ -5,7 +5,7 @@ using System.Text.Json.Serialization;
 using Velmo.App;
 using Velmo.GirlModule.DialogueModule;
 using Velmo.GlobalModule;
-using RarityType = Velmo.LiveOps.RarityType;
+using RarityType = Velmo.Configuration.RarityType;
 using Velmo.LootboxModule;
 
 namespace Velmo.Tools.SheetImport;

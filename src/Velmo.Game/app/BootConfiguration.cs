@@ -1,4 +1,4 @@
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.App;
 

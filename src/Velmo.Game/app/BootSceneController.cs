@@ -2,7 +2,7 @@ using Velmo.Backend;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Sound;
 using Velmo.User;
 

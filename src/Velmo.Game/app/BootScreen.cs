@@ -4,8 +4,8 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.Sound;
 using Velmo.User;
 

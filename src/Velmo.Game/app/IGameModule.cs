@@ -1,8 +1,8 @@
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.GirlModule.CardDeckModule;
-using Velmo.LiveOps;
 using Velmo.Refill;
 
 namespace Velmo.App;

@@ -1,8 +1,10 @@
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.GirlModule;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
@@ -12,7 +14,6 @@ using Velmo.ShopModule;
 using Velmo.Sound;
 using Velmo.User;
 
-using Velmo.LiveOps;
 
 using Velmo.Refill;
 

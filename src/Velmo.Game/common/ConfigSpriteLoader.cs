@@ -1,6 +1,7 @@
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.Common;
 

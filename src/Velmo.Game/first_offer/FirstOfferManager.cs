@@ -1,5 +1,5 @@
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 

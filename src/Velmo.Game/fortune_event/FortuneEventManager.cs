@@ -1,7 +1,8 @@
 using System.Globalization;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 
 namespace Velmo.FortuneEventModule;

@@ -1,13 +1,14 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.ShopModule;
@@ -171,7 +172,7 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
         foreach (var fortune in _currentEvents)
         {
             var sprite = _hubButtons.TryGetValue(fortune.Id, out var loaded) ? loaded : await ConfigSpriteLoader.LoadSpriteAsync(fortune.HubButton);
-            var header = new HubPageData { Sprite = sprite, Color = fortune.Color, Name = fortune.Name, Type = HubPanelType.Event };
+            var header = new HubPageData { Sprite = sprite, Color = fortune.Color.ToColor(), Name = fortune.Name, Type = HubPanelType.Event };
             var pageContainer = createPage(header);
             var panel = template.Instantiate<FortuneEventPanelView>(pageContainer);
             panel.Init(_girlsAssetsData, fortune, progress.ProgressEventRewards[fortune.Id]).Forget();

@@ -1,7 +1,7 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.Refill;

@@ -2,8 +2,8 @@ using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 

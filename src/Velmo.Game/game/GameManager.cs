@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.Configuration;
+using Velmo.LiveService;
 
 namespace Velmo.GameModule;
 

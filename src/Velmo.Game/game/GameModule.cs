@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
@@ -10,8 +11,8 @@ using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.Refill;
 using Velmo.User;
 

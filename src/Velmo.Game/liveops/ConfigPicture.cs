@@ -1,7 +1,7 @@
 using StbImageSharp;
 using Velmo.Engine.Rendering;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// Turns the bytes of a configuration picture into a sprite, at <paramref name="scale"/> of its size (see

@@ -1,7 +1,7 @@
 using Velmo.Engine.Storage;
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>The engine's key-value store as the live-operations client sees it.</summary>
 public sealed class EngineKeyValues(KeyValueStore store) : IKeyValueStore

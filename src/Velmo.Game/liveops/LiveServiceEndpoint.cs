@@ -1,4 +1,4 @@
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>Where the live-operations service of this run is; the host sets it before the boot scene starts.</summary>
 public static class LiveServiceEndpoint

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// The game's front of the live-operations service: starts it, logs in through the platform, reads and changes
@@ -329,8 +330,8 @@ public static class LiveServiceManager
     {
         if (result.Success)
         {
-            var loaded = ConfigLoader.Load(_client!.ConfigurationFiles);
-            Data = loaded.Data;
+            // The client read the configuration when it took it into use; the game reads that same one.
+            Data = _client!.Configuration;
             DebugLogger.Log("Live-operations start succeeded");
             OnInitComplete?.Invoke(true);
         }

@@ -3,7 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>The boot module of the live-operations service: awaits its start and the platform login, and shows the payment panel.</summary>
 public sealed class LiveServiceModule : Component, ILiveServiceModule

@@ -3,7 +3,7 @@ using Velmo.Engine.Assets;
 using Velmo.LiveOps.Client;
 using Velmo.LiveOps.Ostrel;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>Adds the live-service module to a scene: its node, its settings, the payment panel and the platform's payment window.</summary>
 public static class LiveServiceModuleBuilder

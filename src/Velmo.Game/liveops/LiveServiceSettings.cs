@@ -1,6 +1,6 @@
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>The settings of the live-service module, given by whoever deploys the game (never stored in its files).</summary>
 public sealed record LiveServiceSettings(

@@ -2,7 +2,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Views;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// A small notice at the top of the screen while the live-operations service cannot be reached: play goes on,

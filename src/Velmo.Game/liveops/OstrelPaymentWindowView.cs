@@ -9,7 +9,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.LiveOps.Ostrel;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>The platform's payment window over the game: the item's name, its price in Ostrel coins, confirm and cancel.</summary>
 public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow

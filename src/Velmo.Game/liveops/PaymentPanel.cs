@@ -5,7 +5,7 @@ using Velmo.Engine.Assets;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// The names of the payment panel (shown while a real-money payment runs and when it ends) and of the platform's

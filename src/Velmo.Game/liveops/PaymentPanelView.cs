@@ -8,7 +8,7 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>The panel shown while a real-money payment runs and when it ends; it stays until the player closes it.</summary>
 public sealed class PaymentPanelView : Component

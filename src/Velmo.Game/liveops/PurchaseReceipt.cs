@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.LiveOps.Client;
 
-namespace Velmo.LiveOps;
+namespace Velmo.LiveService;
 
 /// <summary>
 /// The lines of our own that tell a player what a purchase did: what a purchase in coins or crystals gave

@@ -1,5 +1,5 @@
 using GirlData = Velmo.GlobalModule.GirlData;
-using RarityType = Velmo.LiveOps.RarityType;
+using RarityType = Velmo.Configuration.RarityType;
 
 namespace Velmo.LootboxModule;
 

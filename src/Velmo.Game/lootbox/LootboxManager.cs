@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;

@@ -10,7 +10,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
-using RarityType = Velmo.LiveOps.RarityType;
+using RarityType = Velmo.Configuration.RarityType;
 using Velmo.Sound;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;

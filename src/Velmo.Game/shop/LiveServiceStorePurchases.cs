@@ -1,5 +1,6 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 
 namespace Velmo.ShopModule;
 

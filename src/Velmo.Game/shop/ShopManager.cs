@@ -1,7 +1,8 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.User;
 
@@ -96,7 +97,7 @@ public static class ShopManager
         if (entry.CurrencyID != StoreData.OSTREL_COINS && TryResource(entry.ItemId, out _))
         {
             // A soft purchase shows no payment window: the shop tells what it gave.
-            var gained = Velmo.LiveOps.PurchaseReceipt.Gained(entry.ItemsCount * (firstPurchase ? 2 : 1), entry.ItemId.ToLowerInvariant());
+            var gained = Velmo.LiveService.PurchaseReceipt.Gained(entry.ItemsCount * (firstPurchase ? 2 : 1), entry.ItemId.ToLowerInvariant());
             var inner = callback;
             callback = (success, id) =>
             {

@@ -1,5 +1,5 @@
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.LootboxModule;
 
 namespace Velmo.ShopModule;

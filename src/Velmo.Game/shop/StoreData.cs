@@ -1,9 +1,10 @@
 using System.Text.Json.Serialization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 
 namespace Velmo.ShopModule;
 
@@ -161,7 +162,7 @@ public sealed class StoreData
             {
                 header.Type = Enum.Parse<HubPanelType>(name);
             }
-            header.Color = custom.Color;
+            header.Color = custom.Color.ToColor();
             var sprite = LoadSprite(custom.Sprite);
             var doubled = custom.Double.IsEmpty ? null : LoadSprite(custom.Double);
             header.Sprite = await sprite;

@@ -5,7 +5,6 @@ using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Views;
-using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Sound;
 using Velmo.User;

@@ -1,7 +1,7 @@
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Views;
 using Velmo.GameModule;
-using Velmo.LiveOps;
 
 namespace Velmo.TutorialModule;
 

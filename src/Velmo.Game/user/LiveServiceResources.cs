@@ -1,4 +1,5 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
+using Velmo.LiveService;
 
 namespace Velmo.User;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine.Tasks;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 
 namespace Velmo.User;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.LiveOps.Ostrel;
 
@@ -39,7 +40,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private int _serverLevel;
     private ConfigResponse _configuration = new();
     private string? _configTag;
-    private StoreCatalog _store = new(new Dictionary<string, string>());
+    private Lazy<StoreCatalog> _store = new(StoreCatalog.Empty);
     private DateTime _serverTimeAtStart = DateTime.UtcNow;
     private TimeSpan _clockAtStart;
     private Task? _pump;
@@ -98,11 +99,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
     /// <summary>The configuration in use: file name → JSON text.</summary>
     public IReadOnlyDictionary<string, string> ConfigurationFiles => _configuration.Files;
 
+    /// <summary>The configuration in use, read from its files once, when first asked for.</summary>
+    public DataEditor Configuration => _store.Value.Data;
+
     /// <summary>The image references of the configuration in use (for the fault bench).</summary>
     internal IReadOnlyCollection<string> ImageReferences => _configuration.Images.Keys;
 
     /// <summary>The active pages of the default store, in order, with their slots' store item ids.</summary>
-    public IReadOnlyList<LiveOpsStorePage> StorePages => _store.ActivePages;
+    public IReadOnlyList<LiveOpsStorePage> StorePages => _store.Value.ActivePages;
 
     /// <summary>The service's clock in UTC, moved on by the local monotonic clock since the session opened.</summary>
     public DateTime ServerTimeUtc => _serverTimeAtStart + (_clock.Elapsed - _clockAtStart);
@@ -186,14 +190,14 @@ public sealed class LiveOpsClient : IAsyncDisposable
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.NotReady, "the service has not started")));
             return;
         }
-        if (!_store.TryGet(storeItemId, out var item))
+        if (_store.Value.Find(storeItemId) is not { } item)
         {
             Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Refused, "UnknownStoreItem")));
             return;
         }
-        if (item.PriceType == StoreCatalog.HARD)
+        if (item.Price.Type == PriceType.Hard)
         {
-            HardPurchaseAsync(storeItemId, item.Name, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
+            HardPurchaseAsync(storeItemId, item.Name.English, callback, granted).ContinueWith(t => Post(() => callback(false, new LiveOpsError(LiveOpsErrorCode.Network, t.Exception!.InnerException!.Message))),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             return;
         }
@@ -684,7 +688,9 @@ public sealed class LiveOpsClient : IAsyncDisposable
     private void UseConfiguration(ConfigResponse configuration)
     {
         _configuration = configuration;
-        _store = new StoreCatalog(configuration.Files);
+        // Read when first asked for (by the game once the start is ready), so a cached configuration that a fresh
+        // one replaces during the start is never read.
+        _store = new Lazy<StoreCatalog>(() => new StoreCatalog(ConfigLoader.Load(configuration.Files).Data));
     }
 
     private async Task HardPurchaseAsync(string storeItemId, string name, Action<bool, LiveOpsError?> callback, Action<IReadOnlyDictionary<string, int>>? granted)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 
 namespace Velmo.Server.LiveOps;
@@ -222,46 +222,30 @@ public sealed class ClientGrantRules
         return most;
     }
 
-    internal static ClientGrantRules Read(IReadOnlyDictionary<string, string> files, IReadOnlyList<LootboxRow>? lootboxTable)
+    internal static ClientGrantRules Read(DataEditor data, IReadOnlyList<LootboxRow>? lootboxTable)
     {
         var rules = new ClientGrantRules();
-        var docs = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var (name, text) in files)
+        foreach (var item in data.MyItems)
         {
-            try
+            if (item.Id.Length > 0 && Resources.Contains(item.ClientID, StringComparer.Ordinal))
             {
-                using var document = JsonDocument.Parse(text);
-                if (document.RootElement.ValueKind == JsonValueKind.Object)
-                {
-                    docs[name] = document.RootElement.Clone();
-                }
-            }
-            catch (JsonException)
-            {
-                // The content check reports it; nothing of it can be granted.
+                rules._resourceItems.TryAdd(item.ClientID, item.Id);
             }
         }
-        foreach (var item in Records(docs, "inventory.json", "MyItem"))
+        foreach (var item in data.LootboxItems)
         {
-            if (Text(item, "Id") is { } id && Text(item, "ClientID") is { } client && Resources.Contains(client, StringComparer.Ordinal))
+            if (item.Id.Length > 0 && item.ClientID.Length > 0)
             {
-                rules._resourceItems.TryAdd(client, id);
-            }
-        }
-        foreach (var item in Records(docs, "inventory.json", "LootboxItem"))
-        {
-            if (Text(item, "Id") is { } id && Text(item, "ClientID") is { } kind)
-            {
-                rules._lootboxItems.TryAdd(id, kind);
+                rules._lootboxItems.TryAdd(item.Id, item.ClientID);
             }
         }
         int restoreSeconds = DEFAULT_RESTORE_SECONDS, restoreAmount = DEFAULT_RESTORE_AMOUNT, energyLimit = DEFAULT_ENERGY_LIMIT;
-        if (docs.TryGetValue("common.json", out var commonDoc) && commonDoc.TryGetProperty("CommonData", out var common) && common.ValueKind == JsonValueKind.Object)
+        if (data.CommonData is { } common)
         {
-            restoreSeconds = Positive(common, "EnergyRestoreTime") ?? restoreSeconds;
-            restoreAmount = Positive(common, "EnergyRestoreAmount") ?? restoreAmount;
-            energyLimit = Positive(common, "EnergyLimit") ?? energyLimit;
-            rules.EnergyPerStep = Positive(common, "EnergyPerStep") ?? rules.EnergyPerStep;
+            restoreSeconds = Positive(common.EnergyRestoreTime) ?? restoreSeconds;
+            restoreAmount = Positive(common.EnergyRestoreAmount) ?? restoreAmount;
+            energyLimit = Positive(common.EnergyLimit) ?? energyLimit;
+            rules.EnergyPerStep = Positive(common.EnergyPerStep) ?? rules.EnergyPerStep;
         }
         if (rules.EnergyItem is not null)
         {
@@ -269,64 +253,69 @@ public sealed class ClientGrantRules
             rules.Energy = new Limit(energyLimit, Regenerated(3600), Regenerated(86400));
         }
 
-        foreach (var tile in Records(docs, "bonus_tiles.json", "BonusTileData"))
+        foreach (var tile in data.BonusTileData)
         {
-            // TileType: Crystals 2, Coins 3, Energy 4.
-            var resource = Int(tile, "Type") switch { 2 => "Crystals", 3 => "Coins", 4 => "Energy", _ => null };
-            if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && Int(tile, "Value") is > 0 and var value)
+            var resource = tile.Type switch { TileType.Crystals => "Crystals", TileType.Coins => "Coins", TileType.Energy => "Energy", _ => null };
+            if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && tile.Value > 0)
             {
-                rules._boardMax[item] = Math.Max(rules._boardMax.GetValueOrDefault(item), value);
+                rules._boardMax[item] = Math.Max(rules._boardMax.GetValueOrDefault(item), tile.Value);
                 // A board is dealt three weighted entries at most, never one entry twice.
                 rules._boardTiles[item] = Math.Min(BONUSES_PER_BOARD, rules._boardTiles.GetValueOrDefault(item) + 1);
             }
         }
 
-        rules.ReadEnemies(docs);
-        var rarities = Rarities(docs);
+        rules.ReadEnemies(data);
+        var rarities = Rarities(data);
         rules._maxRarity = rarities.Values.DefaultIfEmpty(0).Max();
         rules.ReadLootboxTable(lootboxTable ?? [], rarities);
 
-        foreach (var row in Records(docs, "girl_levels.json", "GirlLvlStaticData"))
+        foreach (var row in data.GirlLvlStaticData)
         {
-            if (Int(row, "Lvl") == 2)
+            if (row.Lvl == 2)
             {
-                rules.TutorialCoins = Math.Max(rules.TutorialCoins, Int(row, "ResAmount"));
+                rules.TutorialCoins = Math.Max(rules.TutorialCoins, row.ResAmount);
             }
             // The coins of a girl's promotions up to the level that turns her event's rungs into crystals.
-            if (Int(row, "Lvl") is >= 2 and <= EVENT_GIRL_CRYSTAL_LEVEL)
+            if (row.Lvl is >= 2 and <= EVENT_GIRL_CRYSTAL_LEVEL)
             {
-                var rarity = Int(row, "RarityType");
-                rules._promotionCoins[rarity] = rules._promotionCoins.GetValueOrDefault(rarity) + Math.Max(0, Int(row, "ResAmount"));
+                var rarity = (int)row.RarityType;
+                rules._promotionCoins[rarity] = rules._promotionCoins.GetValueOrDefault(rarity) + Math.Max(0, row.ResAmount);
             }
         }
 
-        var storeItems = Records(docs, "store.json", "StoreItem").Concat(Records(docs, "store.json", "BannerItem")).ToList();
         var eventChests = new Dictionary<string, List<(string, string, long)>>(StringComparer.OrdinalIgnoreCase);
-        foreach (var chest in Records(docs, "fortune_events.json", "FortuneEventLootboxData"))
+        foreach (var chest in data.FortuneEventLootboxData)
         {
-            if (Text(chest, "ClientID") is { } client && chest.TryGetProperty("Rewards", out var rewards) && rewards.ValueKind == JsonValueKind.Array)
+            if (chest.ClientID.Length == 0)
             {
-                var credits = new List<(string, string, long)>();
-                foreach (var reward in rewards.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object))
+                continue;
+            }
+            var credits = new List<(string, string, long)>();
+            foreach (var reward in chest.Rewards)
+            {
+                // Event cards turn into crystals once the girl is at level 15.
+                var resource = (FortuneEventRewardEnum)reward.Item switch
                 {
-                    // FortuneEventRewardEnum: EventCards 0 (crystals once the girl is at level 15), Crystals 1, Energy 2, Coins 3.
-                    var resource = Int(reward, "Item") switch { 0 or 1 => "Crystals", 2 => "Energy", 3 => "Coins", _ => null };
-                    if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && Int(reward, "Count") is > 0 and var n)
+                    FortuneEventRewardEnum.EventCards or FortuneEventRewardEnum.Crystals => "Crystals",
+                    FortuneEventRewardEnum.Energy => "Energy",
+                    FortuneEventRewardEnum.Coins => "Coins",
+                    _ => null,
+                };
+                if (resource is not null && rules._resourceItems.TryGetValue(resource, out var item) && reward.Count > 0)
+                {
+                    credits.Add((LOOTBOX, item, reward.Count));
+                    if (reward.Item == (int)FortuneEventRewardEnum.EventCards)
                     {
-                        credits.Add((LOOTBOX, item, n));
-                        if (Int(reward, "Item") == 0)
-                        {
-                            // The event girl's cards earn points, her rarity each.
-                            credits.Add((POINTS, "", (long)n * rules._maxRarity));
-                        }
+                        // The event girl's cards earn points, her rarity each.
+                        credits.Add((POINTS, "", (long)reward.Count * rules._maxRarity));
                     }
                 }
-                eventChests[client] = credits;
             }
+            eventChests[chest.ClientID] = credits;
         }
-        foreach (var storeItem in storeItems)
+        foreach (var storeItem in data.StoreItems.Concat(data.BannerItems))
         {
-            if (Text(storeItem, "Id") is not { } id)
+            if (storeItem.Id.Length == 0)
             {
                 continue;
             }
@@ -339,36 +328,29 @@ public sealed class ClientGrantRules
                     credits.Add((POINTS, "", rules.LootboxPoints(kind) * count));
                 }
             }
-            if (Text(storeItem, "ClientID") is { } client && eventChests.TryGetValue(client, out var chestCredits))
+            if (storeItem.ClientID.Length > 0 && eventChests.TryGetValue(storeItem.ClientID, out var chestCredits))
             {
                 credits.AddRange(chestCredits);
             }
             if (credits.Count > 0)
             {
-                rules._purchaseCredits.TryAdd(id, credits);
+                rules._purchaseCredits.TryAdd(storeItem.Id, credits);
             }
         }
-        rules.ReadBanners(Records(docs, "store.json", "BannerItem"));
-        rules.ReadEvents(docs);
+        rules.ReadBanners(data.BannerItems);
+        rules.ReadEvents(data, rarities);
         return rules;
     }
 
-    private void ReadEnemies(Dictionary<string, JsonElement> docs)
+    private void ReadEnemies(DataEditor data)
     {
-        var records = Records(docs, "enemies.json", "EnemyData").Concat(Records(docs, "enemies.json", "EnemyBossData"))
-            .Where(r => Text(r, "Id") is not null)
-            .GroupBy(r => Text(r, "Id")!, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        if (!docs.TryGetValue("enemies.json", out var doc) || !doc.TryGetProperty("Enemies", out var enemies)
-            || !enemies.TryGetProperty("List", out var list) || list.ValueKind != JsonValueKind.Array)
+        if (data.Enemies is not { } enemies)
         {
             return;
         }
-        foreach (var reference in list.EnumerateArray())
+        foreach (var enemy in enemies.List)
         {
-            if (reference.ValueKind == JsonValueKind.String && records.TryGetValue(reference.GetString()!, out var enemy))
-            {
-                _enemies.Add((Int(enemy, "Level"), Math.Max(0, Int(enemy, "RewardCoins")), Text(enemy, "RewardLootbox") ?? ""));
-            }
+            _enemies.Add((enemy.Level, Math.Max(0, enemy.RewardCoins), enemy.RewardLootbox));
         }
         // The same repeating cycle the game plays: from the sixth lootbox enemy counted from the end.
         var lootbox = _enemies.Where(e => e.Lootbox.Length > 0).ToList();
@@ -379,14 +361,14 @@ public sealed class ClientGrantRules
         _enemyCycle = cycle < 1 || cycle > _enemies.Count ? Math.Max(1, _enemies.Count) : cycle;
     }
 
-    private static Dictionary<string, int> Rarities(Dictionary<string, JsonElement> docs)
+    private static Dictionary<string, int> Rarities(DataEditor data)
     {
         var rarities = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var girl in Records(docs, "girls.json", "GirlStaticData"))
+        foreach (var girl in data.GirlStaticData)
         {
-            if (Text(girl, "GirlType") is { } type)
+            if (girl.GirlType.Length > 0)
             {
-                rarities.TryAdd(type, Int(girl, "RarityType"));
+                rarities.TryAdd(girl.GirlType, (int)girl.RarityType);
             }
         }
         return rarities;
@@ -419,19 +401,17 @@ public sealed class ClientGrantRules
         }
     }
 
-    private void ReadBanners(List<JsonElement> banners)
+    private void ReadBanners(IReadOnlyList<BannerItem> banners)
     {
         foreach (var banner in banners)
         {
-            if (Text(banner, "Id") is not { } id)
+            if (banner.Id.Length == 0)
             {
                 continue;
             }
             // The free claim's cool-down is the larger of the two buttons' (the partner has the same name).
-            var name = banner.TryGetProperty("Name", out var n) ? n.GetRawText() : "";
-            var button = Int(banner, "BannerButtonIndex");
-            var partner = banners.FirstOrDefault(b => Int(b, "BannerButtonIndex") != button && (b.TryGetProperty("Name", out var pn) ? pn.GetRawText() : "") == name);
-            var freeTime = Math.Max(Int(banner, "FreeTime"), partner.ValueKind == JsonValueKind.Object ? Int(partner, "FreeTime") : 0);
+            var partner = banners.FirstOrDefault(b => b.BannerButtonIndex != banner.BannerButtonIndex && SameTexts(b.Name, banner.Name));
+            var freeTime = Math.Max(banner.FreeTime, partner?.FreeTime ?? 0);
             if (freeTime <= 0)
             {
                 continue;
@@ -449,64 +429,35 @@ public sealed class ClientGrantRules
                     credits.Add((BANNER, item, count));
                 }
             }
-            _banners[id] = new Banner(id, freeTime, credits);
+            _banners[banner.Id] = new Banner(banner.Id, freeTime, credits);
         }
     }
 
-    private void ReadEvents(Dictionary<string, JsonElement> docs)
+    private void ReadEvents(DataEditor data, Dictionary<string, int> rarities)
     {
-        var rarities = Rarities(docs);
-        var ladders = Records(docs, "fortune_events.json", "FortuneEventRewards").Where(l => Text(l, "Id") is not null)
-            .GroupBy(l => Text(l, "Id")!, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-        foreach (var fortune in Records(docs, "fortune_events.json", "FortuneEventData"))
+        var unread = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+        foreach (var fortune in data.FortuneEventData)
         {
-            if (Text(fortune, "Id") is not { } id || !Time(fortune, "From", out var from) || !Time(fortune, "To", out var to)
-                || Text(fortune, "Rewards") is not { } ladderId || !ladders.TryGetValue(ladderId, out var ladder)
-                || !ladder.TryGetProperty("Rewards", out var rungs) || rungs.ValueKind != JsonValueKind.Array)
+            // A date the reader could not read stays at its fallback: such an event runs at no time.
+            if (fortune.Id.Length == 0 || fortune.From == unread || fortune.To == unread || fortune.Rewards is not { } ladder)
             {
                 continue;
             }
-            var rows = rungs.EnumerateArray().Where(r => r.ValueKind == JsonValueKind.Object).ToList();
-            var list = rows.Select(r => (Int(r, "RewardId"), Math.Max(0, Int(r, "RewardCount")))).ToList();
-            _events.TryAdd(id, new FortuneEvent(id, from, to, rarities.GetValueOrDefault(Text(fortune, "GirlType") ?? ""), list, [.. rows.Select(r => Int(r, "Points"))]));
+            var list = ladder.Rewards.Select(r => (r.RewardId, Math.Max(0, r.RewardCount))).ToList();
+            _events.TryAdd(fortune.Id, new FortuneEvent(fortune.Id, new DateTimeOffset(fortune.From), new DateTimeOffset(fortune.To),
+                rarities.GetValueOrDefault(fortune.GirlType), list, [.. ladder.Rewards.Select(r => r.Points)]));
         }
     }
 
-    private static IEnumerable<(string Item, int Count)> RewardItems(JsonElement storeItem)
-    {
-        if (!storeItem.TryGetProperty("Reward", out var reward) || reward.ValueKind != JsonValueKind.Object
-            || !reward.TryGetProperty("Items", out var items) || items.ValueKind != JsonValueKind.Array)
-        {
-            yield break;
-        }
-        foreach (var entry in items.EnumerateArray())
-        {
-            if (entry.ValueKind == JsonValueKind.Object && Text(entry, "Item") is { } item && Int(entry, "Count") is > 0 and var count)
-            {
-                yield return (item, count);
-            }
-        }
-    }
+    /// <summary>The positive counts of a store item's reward, with the id each names.</summary>
+    private static IEnumerable<(string Item, int Count)> RewardItems(StoreItem storeItem) =>
+        storeItem.Reward.Items.Where(entry => entry.ItemId.Length > 0 && entry.Count > 0).Select(entry => (entry.ItemId, entry.Count));
 
-    private static List<JsonElement> Records(Dictionary<string, JsonElement> docs, string file, string type) =>
-        docs.TryGetValue(file, out var doc) && doc.TryGetProperty(type, out var list) && list.ValueKind == JsonValueKind.Array
-            ? [.. list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object)]
-            : [];
+    /// <summary>Whether two names hold the same text in every language.</summary>
+    private static bool SameTexts(LocalizedText a, LocalizedText b) =>
+        a.Texts.Count == b.Texts.Count && a.Texts.All(pair => b.Texts.TryGetValue(pair.Key, out var text) && text == pair.Value);
 
-    private static string? Text(JsonElement record, string name) =>
-        record.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text ? text : null;
-
-    private static int Int(JsonElement record, string name) =>
-        record.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : 0;
-
-    private static int? Positive(JsonElement record, string name) => Int(record, name) is > 0 and var n ? n : null;
-
-    private static bool Time(JsonElement record, string name, out DateTimeOffset value)
-    {
-        value = default;
-        return Text(record, name) is { } text
-            && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out value);
-    }
+    private static int? Positive(int value) => value > 0 ? value : null;
 }
 
 /// <summary>One row of the lootbox drop table: a kind's block, the reward it may give and its count range.</summary>

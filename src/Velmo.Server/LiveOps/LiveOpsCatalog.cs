@@ -1,12 +1,11 @@
-using System.Globalization;
-using System.Text.Json;
+using Velmo.Configuration;
 
 namespace Velmo.Server.LiveOps;
 
 /// <summary>
-/// The store items and inventory items of a published configuration, read from its store and inventory files.
-/// Records the service cannot use (no id, an amount that is not a positive count) are left out; the content
-/// check reports them to the designer.
+/// The store items and inventory items of a published configuration. Records the service cannot use (no id, a
+/// price or reward with an error, an amount that is not a positive count) are left out; the content check reports
+/// them to the designer.
 /// </summary>
 internal sealed class LiveOpsCatalog
 {
@@ -51,116 +50,60 @@ internal sealed class LiveOpsCatalog
 
     public static LiveOpsCatalog Read(IReadOnlyDictionary<string, string> files, IReadOnlyList<LootboxRow>? lootboxTable = null)
     {
+        var load = ConfigLoader.Load(files);
+        var data = load.Data;
         var items = new Dictionary<string, CatalogStoreItem>(StringComparer.Ordinal);
         var stacks = new Dictionary<string, int>(StringComparer.Ordinal);
         var resources = new HashSet<string>(StringComparer.Ordinal);
-        if (files.TryGetValue("inventory.json", out var inventory) && Parse(inventory) is { } inventoryDoc)
+        foreach (var (record, clientId) in data.MyItems.Select(i => ((InventoryItem)i, i.ClientID)).Concat(data.LootboxItems.Select(i => ((InventoryItem)i, i.ClientID))))
         {
-            using (inventoryDoc)
+            if (record.Id.Length > 0)
             {
-                foreach (var record in Records(inventoryDoc, "MyItem").Concat(Records(inventoryDoc, "LootboxItem")))
+                stacks.TryAdd(record.Id, record.MaxStack > 0 ? record.MaxStack : 0);
+                if (ResourceClientIds.Contains(clientId, StringComparer.Ordinal))
                 {
-                    if (Id(record) is { } id)
-                    {
-                        var max = record.TryGetProperty("MaxStack", out var m) && m.TryGetInt32(out var v) && v > 0 ? v : 0;
-                        stacks.TryAdd(id, max);
-                        if (record.TryGetProperty("ClientID", out var client) && client.ValueKind == JsonValueKind.String
-                            && ResourceClientIds.Contains(client.GetString(), StringComparer.Ordinal))
-                        {
-                            resources.Add(id);
-                        }
-                    }
+                    resources.Add(record.Id);
                 }
             }
         }
-        if (files.TryGetValue("store.json", out var store) && Parse(store) is { } storeDoc)
+        foreach (var record in data.StoreItems.Concat(data.BannerItems))
         {
-            using (storeDoc)
+            if (ReadStoreItem(load, record) is { } item)
             {
-                foreach (var (record, banner) in Records(storeDoc, "StoreItem").Select(r => (r, false)).Concat(Records(storeDoc, "BannerItem").Select(r => (r, true))))
-                {
-                    if (ReadStoreItem(record, banner) is { } item)
-                    {
-                        items.TryAdd(item.Id, item);
-                    }
-                }
+                items.TryAdd(item.Id, item);
             }
         }
-        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(files, lootboxTable));
+        return new LiveOpsCatalog(items, stacks, resources, ClientGrantRules.Read(data, lootboxTable));
     }
 
-    private static CatalogStoreItem? ReadStoreItem(JsonElement record, bool banner)
+    /// <summary>What the service sells as the record; null when its price or reward cannot be used as written.</summary>
+    private static CatalogStoreItem? ReadStoreItem(ConfigLoadResult load, StoreItem record)
     {
-        if (Id(record) is not { } id || !record.TryGetProperty("Price", out var price) || price.ValueKind != JsonValueKind.Object
-            || !price.TryGetProperty("Type", out var typeValue) || !typeValue.TryGetInt32(out var type))
+        if (record.Id.Length == 0 || load.HasErrorIn(record, nameof(StoreItem.Price)) || load.HasErrorIn(record, nameof(StoreItem.Reward)))
         {
             return null;
         }
-        var productId = price.TryGetProperty("ProductId", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "";
-        var amount = price.TryGetProperty("Amount", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetDecimal(out var d) ? d : 0m;
-        var cost = Amounts(price);
-        var reward = record.TryGetProperty("Reward", out var r) && r.ValueKind == JsonValueKind.Object ? Amounts(r) : null;
+        var cost = Amounts(record.Price.Items);
+        var reward = Amounts(record.Reward.Items);
         if (cost is null || reward is null)
         {
             return null;
         }
-        return new CatalogStoreItem(id, type, productId, amount, cost, reward, banner);
+        return new CatalogStoreItem(record.Id, (int)record.Price.Type, record.Price.ProductId, record.Price.Amount, cost, reward, record is BannerItem);
     }
 
-    private static List<CatalogAmount>? Amounts(JsonElement owner)
+    /// <summary>The counts of a price or a reward; null when one is not a positive count of a named item.</summary>
+    private static List<CatalogAmount>? Amounts(IReadOnlyList<ItemAmount> amounts)
     {
-        var list = new List<CatalogAmount>();
-        if (!owner.TryGetProperty("Items", out var items))
+        var list = new List<CatalogAmount>(amounts.Count);
+        foreach (var amount in amounts)
         {
-            return list;
-        }
-        if (items.ValueKind != JsonValueKind.Array)
-        {
-            return null;
-        }
-        foreach (var entry in items.EnumerateArray())
-        {
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("Item", out var item) || item.ValueKind != JsonValueKind.String
-                || !entry.TryGetProperty("Count", out var count) || !count.TryGetInt32(out var n) || n <= 0)
+            if (amount.ItemId.Length == 0 || amount.Count <= 0)
             {
                 return null;
             }
-            list.Add(new CatalogAmount(item.GetString()!, n));
+            list.Add(new CatalogAmount(amount.ItemId, amount.Count));
         }
         return list;
-    }
-
-    private static IEnumerable<JsonElement> Records(JsonDocument document, string type) =>
-        document.RootElement.ValueKind == JsonValueKind.Object
-        && document.RootElement.TryGetProperty(type, out var list) && list.ValueKind == JsonValueKind.Array
-            ? list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.Object).ToList()
-            : [];
-
-    private static string? Id(JsonElement record)
-    {
-        if (!record.TryGetProperty("Id", out var id))
-        {
-            return null;
-        }
-        var text = id.ValueKind switch
-        {
-            JsonValueKind.String => id.GetString(),
-            JsonValueKind.Number when id.TryGetInt64(out var n) => n.ToString(CultureInfo.InvariantCulture),
-            _ => null,
-        };
-        return string.IsNullOrEmpty(text) ? null : text;
-    }
-
-    private static JsonDocument? Parse(string text)
-    {
-        try
-        {
-            return JsonDocument.Parse(text);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 }

@@ -1,6 +1,6 @@
 using Velmo.App;
 using Velmo.Backend;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 using Velmo.LiveOps.Client;

@@ -6,7 +6,7 @@ using Velmo.GirlModule.DialogueModule;
 using Velmo.GlobalModule;
 using Velmo.LootboxModule;
 using Velmo.Tools.SheetImport;
-using RarityType = Velmo.LiveOps.RarityType;
+using RarityType = Velmo.Configuration.RarityType;
 
 namespace Velmo.Game.Tests.App;
 

@@ -1,7 +1,7 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
 
 namespace Velmo.Game.Tests.Common;
 

@@ -1,4 +1,5 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
 using Velmo.Engine.Hosting;
@@ -6,7 +7,6 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Game.Tests.Girls;
-using Velmo.LiveOps;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
 
@@ -43,8 +43,8 @@ public sealed class GirlItemViewTests : IDisposable
     public GirlItemViewTests()
     {
         // Ann's card picture loads; Zoe (not in the roster) has none.
-        var art = new Velmo.LiveOps.GirlsAssetsData { Id = "ann_art", Card = new ImageReference("ann/card.png") };
-        var ann = new Velmo.LiveOps.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.LiveOps.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
+        var art = new Velmo.Configuration.GirlsAssetsData { Id = "ann_art", Card = new ImageReference("ann/card.png") };
+        var ann = new Velmo.Configuration.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.Configuration.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
         var data = new DataEditor([ann, art, ann.GeneralData]);
         ConfigSpriteLoader._loadImage = (image, callback) => callback(Picture(image.Path));
 

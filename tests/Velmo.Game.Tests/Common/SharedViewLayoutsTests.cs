@@ -1,11 +1,11 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Girls;
-using Velmo.LiveOps;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
 
@@ -45,8 +45,8 @@ public sealed class SharedViewLayoutsTests : IDisposable
     public void The_girl_card_shows_an_unowned_girl_disabled_and_an_owned_one_with_her_upgrade()
     {
         ConfigSpriteLoader._loadImage = (image, callback) => callback(new Sprite(image.Path, new Texture(image.Path, 400, 560, new byte[400 * 560 * 4])));
-        var art = new Velmo.LiveOps.GirlsAssetsData { Id = "ann_art", Card = new ImageReference("ann/card.png") };
-        var ann = new Velmo.LiveOps.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.LiveOps.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
+        var art = new Velmo.Configuration.GirlsAssetsData { Id = "ann_art", Card = new ImageReference("ann/card.png") };
+        var ann = new Velmo.Configuration.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.Configuration.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
         var data = new DataEditor([ann, art, ann.GeneralData]);
         var view = Instantiate<GirlItemView>("Common/GirlItemView");
         view._girlsAssetsData = new GirlsAssetsData(() => data);

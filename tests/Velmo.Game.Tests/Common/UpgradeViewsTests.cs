@@ -1,11 +1,11 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Game.Tests.Girls;
-using Velmo.LiveOps;
 using GirlLvlStaticData = Velmo.GlobalModule.GirlLvlStaticData;
 
 namespace Velmo.Game.Tests.Common;

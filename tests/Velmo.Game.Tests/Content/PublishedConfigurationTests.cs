@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.Tools.ContentCheck;
 using static Velmo.Game.Tests.Content.ShippedConfiguration;
 

@@ -1,7 +1,8 @@
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.LiveOps;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 using ClientEnvironment = Velmo.LiveOps.Client.LiveOpsEnvironment;

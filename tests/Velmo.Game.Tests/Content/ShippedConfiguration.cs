@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 
 namespace Velmo.Game.Tests.Content;
 

@@ -1,9 +1,9 @@
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.FortuneEventModule;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Lootbox;
-using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using Velmo.Refill;
 using static Velmo.FortuneEventModule.FortuneEventApiHelper;

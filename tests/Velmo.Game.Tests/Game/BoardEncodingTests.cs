@@ -1,7 +1,7 @@
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Game.Tests.Backend;
 using Velmo.GameModule;
-using Velmo.LiveOps;
 
 namespace Velmo.Game.Tests.Game;
 

@@ -1,8 +1,9 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.Game.Tests.Game;
 

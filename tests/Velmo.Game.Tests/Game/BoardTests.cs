@@ -1,10 +1,11 @@
 using System.Numerics;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Refill;
 using Velmo.User;
 

@@ -5,7 +5,7 @@ namespace Velmo.Game.Tests.Game;
 public sealed class DiceTests
 {
     // Sections 0-2 (1), 2-5 (2 to 3), 5-6 (4 to 6): a bar of length 6.
-    private static readonly Velmo.LiveOps.DiceData Dice = BoardConfig.Dice((1, 1, 0, 2), (2, 3, 2, 5), (4, 6, 5, 6));
+    private static readonly Velmo.Configuration.DiceData Dice = BoardConfig.Dice((1, 1, 0, 2), (2, 3, 2, 5), (4, 6, 5, 6));
 
     [Theory]
     [InlineData(0f, 0)]
@@ -49,7 +49,7 @@ public sealed class DiceTests
     {
         using var log = new LogRecorder();
 
-        Assert.Equal(1, new Velmo.LiveOps.DiceData().Roll(0.5f, new Random(1)));
+        Assert.Equal(1, new Velmo.Configuration.DiceData().Roll(0.5f, new Random(1)));
         Assert.Contains(log.Warnings, w => w.Contains("no sections", StringComparison.Ordinal));
     }
 }

@@ -61,7 +61,7 @@ public sealed class EnemyRulesTests
     public void A_level_number_missing_from_the_list_takes_the_enemy_at_its_position_and_logs_it()
     {
         var enemies = BoardConfig.Enemies(10, [1, 2, 3, 4, 5, 6]);
-        var gapped = new Velmo.LiveOps.Enemies { List = [.. enemies.List.Where(e => e.Level != 4)] };
+        var gapped = new Velmo.Configuration.Enemies { List = [.. enemies.List.Where(e => e.Level != 4)] };
         using var log = new LogRecorder();
 
         Assert.Equal("enemy_5", GameManager.PreloadEnemy(gapped, 4).Id);

@@ -2,7 +2,7 @@ using Velmo.App;
 using Velmo.Backend;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.User;
 
 namespace Velmo.Game.Tests.Game;

@@ -1,6 +1,6 @@
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.GirlModule.CardDeckModule;
-using Velmo.LiveOps;
 
 namespace Velmo.Game.Tests.Girls;
 

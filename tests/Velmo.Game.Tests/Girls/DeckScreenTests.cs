@@ -1,10 +1,11 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Game.Tests.App;
 using Velmo.GameModule;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
 using static Velmo.Game.Tests.Girls.GirlScene;
 
 namespace Velmo.Game.Tests.Girls;

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Velmo.Configuration;
 using Velmo.GirlModule.DialogueModule;
-using Velmo.LiveOps;
 
 namespace Velmo.Game.Tests.Girls;
 

@@ -1,9 +1,9 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Game.Tests.App;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.GalleryModule;
-using Velmo.LiveOps;
 using Velmo.User;
 using static Velmo.Game.Tests.Girls.GirlScene;
 

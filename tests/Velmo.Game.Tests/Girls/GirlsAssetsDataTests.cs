@@ -1,9 +1,9 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
 using Velmo.Game.Tests.Common;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 
 namespace Velmo.Game.Tests.Girls;
@@ -19,14 +19,14 @@ public sealed class GirlsAssetsDataTests : IDisposable
 
     public GirlsAssetsDataTests()
     {
-        var art = new Velmo.LiveOps.GirlsAssetsData
+        var art = new Velmo.Configuration.GirlsAssetsData
         {
             Id = "ann_art",
             Portret = new ImageReference("ann/portrait.png"),
             Card = new ImageReference("ann/card.png"),
             Dialogue = [new ImageReference("ann/photo1.png"), new ImageReference("ann/photo2.png")],
         };
-        var girl = new Velmo.LiveOps.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.LiveOps.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
+        var girl = new Velmo.Configuration.GirlData { Id = "ann", Assets = art, GeneralData = new Velmo.Configuration.GirlStaticData { Id = "ann_data", GirlType = "Ann" } };
         var data = new DataEditor([girl, art, girl.GeneralData]);
         _assets = new GirlsAssetsData(() => data);
         ConfigSpriteLoader._loadImage = (image, callback) =>

@@ -1,8 +1,8 @@
+using Velmo.Configuration;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
-using ConfigGirl = Velmo.LiveOps.GirlData;
-using ConfigGirlStaticData = Velmo.LiveOps.GirlStaticData;
-using ConfigLevel = Velmo.LiveOps.GirlLvlStaticData;
+using ConfigGirl = Velmo.Configuration.GirlData;
+using ConfigGirlStaticData = Velmo.Configuration.GirlStaticData;
+using ConfigLevel = Velmo.Configuration.GirlLvlStaticData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
 
 namespace Velmo.Game.Tests.Girls;

@@ -2,7 +2,7 @@ using Velmo.Backend;
 using Velmo.Game.Tests.App;
 using Velmo.GirlModule;
 using Velmo.GirlModule.GalleryModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.User;
 using static Velmo.Game.Tests.Girls.GirlScene;
 

@@ -1,5 +1,5 @@
+using Velmo.Configuration;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
 using GirlData = Velmo.GlobalModule.GirlData;
 using GirlLvlStaticData = Velmo.GlobalModule.GirlLvlStaticData;
 using GirlStaticData = Velmo.GlobalModule.GirlStaticData;

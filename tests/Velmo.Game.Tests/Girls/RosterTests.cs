@@ -1,9 +1,9 @@
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
 

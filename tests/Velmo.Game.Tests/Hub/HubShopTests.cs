@@ -2,7 +2,7 @@ using Velmo.App;
 using Velmo.Engine.UI.Controls;
 using Velmo.FirstOfferModule;
 using Velmo.Game.Tests.App;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 using Velmo.TutorialModule;

@@ -1,9 +1,10 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.FirstOfferModule;
 using Velmo.Game.Tests.App;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.User;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.Tools.ContentCheck;
 using static Velmo.Game.Tests.LiveOps.ConfigFixture;
 

@@ -1,7 +1,7 @@
 using Velmo.App;
 using Velmo.Engine.Hosting;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 using ClientEnvironment = Velmo.LiveOps.Client.LiveOpsEnvironment;

@@ -1,4 +1,4 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.Tools.ContentCheck;
 
 namespace Velmo.Game.Tests.LiveOps;

@@ -1,4 +1,4 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.LootboxModule;
 using GirlData = Velmo.GlobalModule.GirlData;
 using GirlStaticData = Velmo.GlobalModule.GirlStaticData;

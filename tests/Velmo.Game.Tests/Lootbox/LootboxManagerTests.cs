@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Game.Tests.Backend;
-using Velmo.LiveOps;
 using Velmo.LootboxModule;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 

@@ -1,13 +1,14 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
 using Velmo.Game.Tests.Shop;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 using Velmo.User;

@@ -1,9 +1,10 @@
 using Velmo.App;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.LootboxModule;
 
 namespace Velmo.Game.Tests.Lootbox;

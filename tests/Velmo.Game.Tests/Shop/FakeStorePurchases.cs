@@ -1,4 +1,4 @@
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.LiveOps.Client;
 using Velmo.ShopModule;
 

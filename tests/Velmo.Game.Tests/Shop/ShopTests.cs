@@ -1,16 +1,16 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Rendering;
 using Velmo.Game.Tests.Backend;
 using Velmo.Game.Tests.FortuneEvent;
 using Velmo.Game.Tests.Lootbox;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
-using BannerItem = Velmo.LiveOps.BannerItem;
+using BannerItem = Velmo.Configuration.BannerItem;
 
 namespace Velmo.Game.Tests.Shop;
 

@@ -1,8 +1,9 @@
+using Velmo.Configuration;
 using Velmo.Engine.Audio;
 using Velmo.Game.Tests.App;
 using Velmo.Game.Tests.Game;
 using Velmo.GameModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Sound;
 using Velmo.User;
 

@@ -1,5 +1,5 @@
 using Velmo.Common;
-using Velmo.LiveOps;
+using Velmo.Configuration;
 using Velmo.User;
 
 namespace Velmo.Game.Tests.User;

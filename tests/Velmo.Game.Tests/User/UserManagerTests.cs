@@ -1,12 +1,12 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.UI;
 using Velmo.Game.Tests.Backend;
-using Velmo.LiveOps;
 using Velmo.LiveOps.Client;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
@@ -8,7 +9,6 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
-using Velmo.LiveOps;
 using Velmo.Refill;
 
 namespace Velmo.FortuneEventModule;
@@ -76,7 +76,7 @@ public sealed class FortuneEventPanelView : Component
         _girlsAssetsData = girlsAssetsData ?? throw new ArgumentNullException(nameof(girlsAssetsData));
         _eventData = eventData ?? throw new ArgumentNullException(nameof(eventData));
         _eventRewards = rewards ?? throw new ArgumentNullException(nameof(rewards));
-        var colors = Colors(eventData.Color);
+        var colors = Colors(eventData.Color.ToColor());
         BuildLadder(colors);
         _tryButton?.OnClick.RemoveAllListeners();
         _tryButton?.OnClick.AddListener(() => TryButtonClick?.Invoke());

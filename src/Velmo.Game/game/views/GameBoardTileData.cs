@@ -1,5 +1,5 @@
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
 
 namespace Velmo.GameModule;
 

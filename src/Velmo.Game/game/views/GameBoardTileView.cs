@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
@@ -8,7 +9,7 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Refill;
 
 namespace Velmo.GameModule;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Animation;
@@ -8,7 +9,6 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
 using Velmo.Engine.Input;
-using Velmo.LiveOps;
 using Velmo.Sound;
 
 namespace Velmo.GameModule;

@@ -8,7 +8,7 @@ using Velmo.Engine.Diagnostics;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Sound;
 
 namespace Velmo.GameModule;

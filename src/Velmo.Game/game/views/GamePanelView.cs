@@ -1,5 +1,6 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
 using Velmo.Engine.Rendering;
@@ -8,7 +9,7 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 using Velmo.Sound;
 using RosterGirls = Velmo.GlobalModule.GirlsData;
 

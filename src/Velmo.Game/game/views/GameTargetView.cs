@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
-using Velmo.LiveOps;
 using Velmo.Sound;
 
 namespace Velmo.GameModule;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule.CardDeckModule;
 

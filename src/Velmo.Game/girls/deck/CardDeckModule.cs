@@ -1,10 +1,11 @@
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Views;
 using Velmo.GirlModule.DialogueModule;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule.CardDeckModule;
 

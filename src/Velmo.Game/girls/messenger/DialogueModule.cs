@@ -4,7 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Views;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule.DialogueModule;
 

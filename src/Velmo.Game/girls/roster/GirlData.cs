@@ -23,7 +23,7 @@ public sealed class GirlData
 
     public string GirlType => _generalData.GirlType;
 
-    public Velmo.LiveOps.RarityType RarityType => _generalData.RarityType;
+    public Velmo.Configuration.RarityType RarityType => _generalData.RarityType;
 
     public string GirlName => _generalData.GirlName;
 

@@ -3,7 +3,7 @@ namespace Velmo.GlobalModule;
 /// <summary>Copies the configuration's girl records into the roster's own records.</summary>
 public static class GirlDataExtensions
 {
-    public static GirlStaticData ToGirlStaticData(this Velmo.LiveOps.GirlStaticData data)
+    public static GirlStaticData ToGirlStaticData(this Velmo.Configuration.GirlStaticData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         return new GirlStaticData
@@ -19,7 +19,7 @@ public static class GirlDataExtensions
         };
     }
 
-    public static List<GirlLvlStaticData> ToGirlLvlsStaticData(this IEnumerable<Velmo.LiveOps.GirlLvlStaticData> rows)
+    public static List<GirlLvlStaticData> ToGirlLvlsStaticData(this IEnumerable<Velmo.Configuration.GirlLvlStaticData> rows)
     {
         ArgumentNullException.ThrowIfNull(rows);
         return [.. rows.Select(row => new GirlLvlStaticData

@@ -1,6 +1,7 @@
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Rendering;
-using Velmo.LiveOps;
+using Velmo.LiveService;
 
 namespace Velmo.GirlModule;
 
@@ -27,7 +28,7 @@ public sealed class GirlsAssetsData
         return Load(pictures is not null && dialogueNumber >= 1 && dialogueNumber <= pictures.Count ? pictures[dialogueNumber - 1] : null);
     }
 
-    private Velmo.LiveOps.GirlsAssetsData? Assets(string girlType) => _configuration().GirlData.GetSpritesById(girlType);
+    private Velmo.Configuration.GirlsAssetsData? Assets(string girlType) => _configuration().GirlData.GetSpritesById(girlType);
 
     private static Task<Sprite?> Load(ImageReference? image) =>
         image is not { IsEmpty: false } picture ? Task.FromResult<Sprite?>(null) : ConfigSpriteLoader.LoadSpriteAsync(picture);

@@ -5,7 +5,7 @@ namespace Velmo.GlobalModule;
 
 /// <summary>
 /// The roster: a default list made with the content, replaced by the configuration's list once
-/// <see cref="FillData(IReadOnlyList{Velmo.LiveOps.GirlData})"/> has run.
+/// <see cref="FillData(IReadOnlyList{Velmo.Configuration.GirlData})"/> has run.
 /// </summary>
 public sealed class GirlsData
 {
@@ -50,13 +50,13 @@ public sealed class GirlsData
     }
 
     /// <summary>Builds the roster from the live-operations configuration's girl list (empty while none is published).</summary>
-    public void FillData() => FillData(Velmo.LiveOps.LiveServiceManager.Data.GirlsData?.Girls ?? []);
+    public void FillData() => FillData(Velmo.LiveService.LiveServiceManager.Data.GirlsData?.Girls ?? []);
 
     /// <summary>
     /// Builds the roster from the configuration's girl list, in its order. A configured girl takes the default
     /// roster's entry of her type (ignoring case) and overwrites its data, so content made for her stays attached.
     /// </summary>
-    public void FillData(IReadOnlyList<Velmo.LiveOps.GirlData> configuredGirls)
+    public void FillData(IReadOnlyList<Velmo.Configuration.GirlData> configuredGirls)
     {
         ArgumentNullException.ThrowIfNull(configuredGirls);
         _actualGirls = [];

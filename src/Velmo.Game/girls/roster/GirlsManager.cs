@@ -1,10 +1,10 @@
 using System.Globalization;
 using Velmo.App;
 using Velmo.Common;
+using Velmo.Configuration;
 using Velmo.Engine.Tasks;
 using Velmo.GameModule;
 using Velmo.GlobalModule;
-using Velmo.LiveOps;
 using Velmo.User;
 using GirlData = Velmo.GlobalModule.GirlData;
 using GirlLvlStaticData = Velmo.GlobalModule.GirlLvlStaticData;

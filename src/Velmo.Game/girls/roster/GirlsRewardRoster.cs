@@ -1,6 +1,6 @@
 using Velmo.LootboxModule;
 using GirlData = Velmo.GlobalModule.GirlData;
-using RarityType = Velmo.LiveOps.RarityType;
+using RarityType = Velmo.Configuration.RarityType;
 
 namespace Velmo.GirlModule;
 

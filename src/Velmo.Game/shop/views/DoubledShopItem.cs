@@ -14,7 +14,7 @@ public sealed class DoubledShopItem : GridItem
     internal Text? _additiveRewardText;
 
     /// <summary>Whether the player bought the item; the live-operations payment record unless a test gives its own.</summary>
-    internal static Func<string, bool> IsItemPurchased { get; set; } = Velmo.LiveOps.LiveServiceManager.IsItemPurchased;
+    internal static Func<string, bool> IsItemPurchased { get; set; } = Velmo.LiveService.LiveServiceManager.IsItemPurchased;
 
     public void CheckPurchase()
     {

@@ -1,5 +1,5 @@
+using Velmo.Configuration;
 using Velmo.Engine;
-using Velmo.LiveOps;
 
 namespace Velmo.GirlModule.CardDeckModule;
 

@@ -1,0 +1,7 @@
+namespace Velmo.Configuration;
+
+public enum ConfigSeverity
+{
+    Error = 0,
+    Warning = 1,
+}

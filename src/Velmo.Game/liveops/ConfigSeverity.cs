@@ -1,7 +1,0 @@
-namespace Velmo.LiveOps;
-
-public enum ConfigSeverity
-{
-    Error = 0,
-    Warning = 1,
-}

@@ -1,7 +1,0 @@
-namespace Velmo.LiveOps;
-
-/// <summary>One dice: a bar divided into sections.</summary>
-public sealed class DiceData : ConfigRecord
-{
-    public IReadOnlyList<SelectionCell> Data { get; set; } = [];
-}

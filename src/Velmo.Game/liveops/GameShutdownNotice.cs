@@ -1,7 +1,0 @@
-namespace Velmo.LiveOps;
-
-/// <summary>The announcement that the game stops being available, one entry per platform.</summary>
-public sealed class GameShutdownNotice : ConfigRecord
-{
-    public IReadOnlyList<GameShutdownItem> PlatformsSettings { get; set; } = [];
-}

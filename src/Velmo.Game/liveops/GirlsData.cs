@@ -1,7 +1,0 @@
-namespace Velmo.LiveOps;
-
-/// <summary>The girl roster in configuration order (singleton).</summary>
-public sealed class GirlsData : ConfigRecord
-{
-    public IReadOnlyList<GirlData> Girls { get; set; } = [];
-}
