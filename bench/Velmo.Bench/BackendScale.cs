@@ -230,11 +230,11 @@ internal static class BackendScale
             await stop.CancelAsync();
             await Task.WhenAll(load);
 
-            await using var store = new PostgresGameStore(connection);
+            await using var store = SqlGameStore.Postgres(connection);
             var lost = 0;
             for (var p = 0; p < SCALEOUT_PLAYERS; p++)
             {
-                var record = await store.Players.FindAsync(players[p].Id);
+                var record = await store.Ids.FindIdAsync(players[p].Id);
                 var stored = record is null ? [] : (await store.GetResourcesAsync(record.Id)).Select(r => r.ItemId).ToHashSet(StringComparer.Ordinal);
                 lost += acknowledged.Count(a => a.Player == p && !stored.Contains(a.Item));
             }

@@ -250,7 +250,7 @@ internal static class BackendSuite
         await Task.WhenAll(writers);
 
         var lost = 0;
-        await using (var store = new SqliteGameStore(database))
+        await using (var store = SqlGameStore.Sqlite(database))
         {
             await store.InitializeAsync();
             var stored = new Dictionary<int, HashSet<string>>();

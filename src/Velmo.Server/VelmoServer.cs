@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Velmo.Server.Api;
 using Velmo.Server.LiveOps;
+using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server;
@@ -53,13 +54,14 @@ public sealed class VelmoServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         options.Validate();
-        var store = StorageFactory.Open(options.Storage, options.BackendConnections);
+        var storage = StorageSetting.Parse(options.Storage);
+        var store = StorageFactory.Open(storage, options.BackendConnections);
         WebApplication? app = null;
         LiveOpsService? liveOps = null;
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
-            liveOps = await LiveOpsService.OpenAsync(options, store, cancellationToken).ConfigureAwait(false);
+            liveOps = await LiveOpsService.OpenAsync(options, storage, store, cancellationToken).ConfigureAwait(false);
             app = Build(options, store, liveOps);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -139,7 +141,7 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(store, liveOps.Tickets, tokens, options.MaxRequestBodyBytes).Map(app);
+        new GameEndpoints(new GameService(store, liveOps.Tickets, tokens), options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;

@@ -18,6 +18,10 @@ internal sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddlew
         {
             await RespondAsync(context, e.Status, e.Message).ConfigureAwait(false);
         }
+        catch (Services.RefusedException e)
+        {
+            await RespondAsync(context, e.Status, e.Message).ConfigureAwait(false);
+        }
         catch (Storage.StoreLimitException e)
         {
             await RespondAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);

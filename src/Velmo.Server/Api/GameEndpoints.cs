@@ -1,105 +1,135 @@
-using Velmo.Base;
+using Microsoft.AspNetCore.Mvc;
 using Velmo.Contracts;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
+using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Api;
 
-/// <summary>The game's routes under /api/: login with a one-time ticket, then the player's own data behind a bearer token.</summary>
-internal sealed class GameEndpoints(IGameStore store, ILoginTickets tickets, TokenService tokens, long maxBodyBytes)
+/// <summary>
+/// The game's routes under /api/: login with a one-time ticket, then the player's own data behind a bearer token.
+/// HTTP only: each route reads and checks its request, asks <see cref="GameService"/> and maps what it stores to
+/// the wire records. A route that changes something runs to its end even when the client stops waiting (a game
+/// that quits while a save is under way): what it sent is kept. Reads stop when the client goes away.
+/// </summary>
+internal sealed class GameEndpoints(GameService game, long maxBodyBytes)
 {
     public void Map(IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("/api");
         api.MapGet("/auth/login", LoginAsync);
 
-        var game = api.MapGroup("/game");
-        game.MapGet("/GetUserResources", Authenticated(GetUserResourcesAsync));
-        game.MapPost("/UpdateUserResources", Authenticated(UpdateUserResourcesAsync));
-        game.MapGet("/GetGirls", Authenticated(GetGirlsAsync));
-        game.MapPost("/UpdateGirls", Authenticated(UpdateGirlsAsync));
-        game.MapGet("/GetGirlImages", Authenticated(GetGirlImagesAsync));
-        game.MapPost("/SetGirlImages", Authenticated(SetGirlImagesAsync));
-        game.MapGet("/ResetUser", Authenticated(ResetUserAsync));
-        game.MapGet("/TestError", Authenticated(TestError));
+        var player = api.MapGroup("/game");
+        player.MapGet("/GetUserResources", GetUserResourcesAsync);
+        player.MapPost("/UpdateUserResources", UpdateUserResourcesAsync);
+        player.MapGet("/GetGirls", GetGirlsAsync);
+        player.MapPost("/UpdateGirls", UpdateGirlsAsync);
+        player.MapGet("/GetGirlImages", GetGirlImagesAsync);
+        player.MapPost("/SetGirlImages", SetGirlImagesAsync);
+        player.MapGet("/ResetUser", ResetUserAsync);
+        player.MapGet("/TestError", TestErrorAsync);
     }
 
-    private async Task LoginAsync(HttpContext context)
+    private async Task<IResult> LoginAsync([FromQuery] string[] loginId)
     {
-        var values = context.Request.Query["loginId"];
-        if (values.Count != 1)
+        if (loginId.Length != 1)
         {
-            throw ApiException.BadRequest(values.Count == 0 ? "loginId is required" : "loginId must be given once");
+            throw ApiException.BadRequest(loginId.Length == 0 ? "loginId is required" : "loginId must be given once");
         }
-        RequestValidator.CheckText(values[0], "loginId", RequestLimits.MAX_LOGIN_ID_LENGTH);
-        // The login id the game sends is a one-time ticket from the live-operations service, not the player's id:
-        // an id alone, which others may know, logs nobody in. An unknown, used or expired ticket finds no player.
-        var player = await tickets.RedeemAsync(values[0]!, CancellationToken.None).ConfigureAwait(false)
-            ?? throw new ApiException(StatusCodes.Status404NotFound, nameof(ExceptionType.UserNotExists));
-        var token = await tokens.IssueAsync(player.Id, context.RequestAborted).ConfigureAwait(false);
-        context.Response.Headers.CacheControl = "no-store";
-        await JsonBody.WriteAsync(context, new LoginResponse
+        RequestValidator.CheckText(loginId[0], "loginId", RequestLimits.MAX_LOGIN_ID_LENGTH);
+        // The login id the game sends is a one-time ticket from the live-operations service, not the player's id.
+        var login = await game.LoginAsync(loginId[0], CancellationToken.None).ConfigureAwait(false);
+        return Reply.Json(new LoginResponse
         {
-            UserId = player.Id,
-            Token = token,
-            UserCreated = player.Created.UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
-        }, BackendJson.Default.LoginResponse).ConfigureAwait(false);
+            UserId = login.Player.Id,
+            Token = login.Token,
+            UserCreated = login.Player.Created.UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+        }, BackendJson.Default.LoginResponse, "no-store");
     }
 
-    private async Task GetUserResourcesAsync(HttpContext context, int player)
+    private async Task<IResult> GetUserResourcesAsync(HttpContext context, CancellationToken cancellationToken)
     {
-        var resources = await store.GetResourcesAsync(player, context.RequestAborted).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, new GetUserResourcesResponse { Resources = [.. resources] },
-            BackendJson.Default.GetUserResourcesResponse).ConfigureAwait(false);
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
+        var resources = await game.GetResourcesAsync(player, cancellationToken).ConfigureAwait(false);
+        return Reply.Json(new GetUserResourcesResponse { Resources = [.. resources.Select(r => new ResourceDto(r.ItemId, r.Value))] }, BackendJson.Default.GetUserResourcesResponse);
     }
 
-    private async Task UpdateUserResourcesAsync(HttpContext context, int player)
+    private async Task<IResult> UpdateUserResourcesAsync(HttpContext context, CancellationToken cancellationToken)
     {
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateUserResourcesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await store.UpdateResourcesAsync(player, request.Resources, CancellationToken.None).ConfigureAwait(false);
+        await game.UpdateResourcesAsync(player, [.. request.Resources.Select(r => new StoredResource(r.ItemId, r.Value))], CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
     }
 
-    private async Task GetGirlsAsync(HttpContext context, int player)
+    private async Task<IResult> GetGirlsAsync(HttpContext context, CancellationToken cancellationToken)
     {
-        var girls = await store.GetGirlsAsync(player, context.RequestAborted).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, new GetGirlsResponse { Girls = [.. girls] }, BackendJson.Default.GetGirlsResponse).ConfigureAwait(false);
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
+        var girls = await game.GetGirlsAsync(player, cancellationToken).ConfigureAwait(false);
+        return Reply.Json(new GetGirlsResponse { Girls = [.. girls.Select(Wire)] }, BackendJson.Default.GetGirlsResponse);
     }
 
-    private async Task UpdateGirlsAsync(HttpContext context, int player)
+    private async Task<IResult> UpdateGirlsAsync(HttpContext context, CancellationToken cancellationToken)
     {
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, BackendJson.Default.UpdateGirlsRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await store.UpdateGirlsAsync(player, request.Girls, CancellationToken.None).ConfigureAwait(false);
+        await game.UpdateGirlsAsync(player, [.. request.Girls.Select(Stored)], CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
     }
 
-    private async Task GetGirlImagesAsync(HttpContext context, int player)
+    private async Task<IResult> GetGirlImagesAsync(HttpContext context, CancellationToken cancellationToken)
     {
-        var images = await store.GetGirlImagesAsync(player, context.RequestAborted).ConfigureAwait(false);
-        await JsonBody.WriteAsync(context, new GetGirlImagesResponse { Images = [.. images] }, BackendJson.Default.GetGirlImagesResponse).ConfigureAwait(false);
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
+        var images = await game.GetGirlImagesAsync(player, cancellationToken).ConfigureAwait(false);
+        return Reply.Json(new GetGirlImagesResponse { Images = [.. images] }, BackendJson.Default.GetGirlImagesResponse);
     }
 
-    private async Task SetGirlImagesAsync(HttpContext context, int player)
+    private async Task<IResult> SetGirlImagesAsync(HttpContext context, CancellationToken cancellationToken)
     {
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
         var request = await JsonBody.ReadAsync(context, BackendJson.Default.SetGirlImagesRequest, maxBodyBytes).ConfigureAwait(false);
         RequestValidator.Validate(request);
-        await store.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
+        await game.SetGirlImagesAsync(player, request.Images, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
     }
 
-    private async Task ResetUserAsync(HttpContext context, int player)
+    private async Task<IResult> ResetUserAsync(HttpContext context, CancellationToken cancellationToken)
     {
-        await store.ResetPlayerAsync(player, CancellationToken.None).ConfigureAwait(false);
-        tokens.Forget(player);
+        var player = await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
+        await game.ResetAsync(player, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
     }
 
     // A deliberate failure, so that a client can see how it handles a server error end to end.
-    private static Task TestError(HttpContext context, int player) =>
-        JsonBody.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "TestError");
-
-    private RequestDelegate Authenticated(Func<HttpContext, int, Task> handler) => async context =>
+    private async Task<IResult> TestErrorAsync(HttpContext context, CancellationToken cancellationToken)
     {
-        var player = await tokens.AuthenticateAsync(context).ConfigureAwait(false);
-        await handler(context, player).ConfigureAwait(false);
+        await PlayerAsync(context, cancellationToken).ConfigureAwait(false);
+        return Reply.Error(StatusCodes.Status500InternalServerError, "TestError");
+    }
+
+    private Task<int> PlayerAsync(HttpContext context, CancellationToken cancellationToken) =>
+        game.AuthenticateAsync(context.Request.Headers.Authorization, cancellationToken);
+
+    private static GirlDto Wire(StoredGirl girl) => new()
+    {
+        Type = girl.Type,
+        Level = girl.Level,
+        CardsCount = girl.CardsCount,
+        DialogueNumber = girl.DialogueNumber,
+        DialogueStep = girl.DialogueStep,
+        Dialogues = [.. girl.Dialogues.Select(d => new DialogueDto { Number = d.Number, Answers = [.. d.Answers.Select(a => new DialogueAnswerDto(a.Number, a.Option))] })],
+    };
+
+    private static StoredGirl Stored(GirlDto girl) => new()
+    {
+        Type = girl.Type,
+        Level = girl.Level,
+        CardsCount = girl.CardsCount,
+        DialogueNumber = girl.DialogueNumber,
+        DialogueStep = girl.DialogueStep,
+        Dialogues = [.. girl.Dialogues.Select(d => new StoredDialogue { Number = d.Number, Answers = [.. d.Answers.Select(a => new StoredAnswer(a.Number, a.Option))] })],
     };
 }

@@ -15,19 +15,18 @@ internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, 
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/health", context => JsonBody.WriteErrorAsync(context, StatusCodes.Status200OK, "Alive"));
+        routes.MapGet("/health", () => Reply.Error(StatusCodes.Status200OK, "Alive"));
         routes.MapGet("/ready", ReadyAsync);
     }
 
-    private async Task ReadyAsync(HttpContext context)
+    private async Task<IResult> ReadyAsync(HttpContext context, CancellationToken cancellationToken)
     {
         context.Response.Headers.CacheControl = "no-store";
         if (lifetime.ApplicationStopping.IsCancellationRequested)
         {
-            await JsonBody.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "Stopping").ConfigureAwait(false);
-            return;
+            return Reply.Error(StatusCodes.Status503ServiceUnavailable, "Stopping");
         }
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(CheckTimeout);
         bool ready;
         try
@@ -47,11 +46,8 @@ internal sealed class HealthEndpoints(IGameStore store, LiveOpsService liveOps, 
             }
             ready = false;
         }
-        if (context.RequestAborted.IsCancellationRequested)
-        {
-            return;
-        }
-        await JsonBody.WriteErrorAsync(context, ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
-            ready ? "Ready" : "StorageUnavailable").ConfigureAwait(false);
+        // Nobody is left to answer when the client went away.
+        return cancellationToken.IsCancellationRequested ? Reply.Empty
+            : Reply.Error(ready ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable, ready ? "Ready" : "StorageUnavailable");
     }
 }

@@ -1,4 +1,5 @@
 using Velmo.Configuration;
+using Velmo.Server.LiveOps.Services;
 
 namespace Velmo.Server.LiveOps;
 

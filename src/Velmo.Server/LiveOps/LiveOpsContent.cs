@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velmo.Server.LiveOps.Services;
 
 namespace Velmo.Server.LiveOps;
 

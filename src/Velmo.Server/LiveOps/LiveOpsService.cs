@@ -1,3 +1,4 @@
+using Velmo.Server.LiveOps.Services;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Storage;
 
@@ -11,29 +12,31 @@ internal sealed class LiveOpsService : IAsyncDisposable
     private readonly LiveOpsContent _content;
     private readonly TimeProvider _time;
 
-    private LiveOpsService(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, IPlayerRegistry backend, TimeProvider time)
+    private LiveOpsService(LiveOpsServerOptions options, ILiveOpsStore store, LiveOpsContent content, IPlayerIds backend, TimeProvider time)
     {
         _options = options;
         _store = store;
         _content = content;
         _time = time;
-        var registry = new LiveOpsPlayerRegistry(store, backend, time, options.LoginTicketLifetime);
-        Players = registry;
-        Tickets = registry;
+        _players = new PlayerRegistry(store, backend, time);
+        _tickets = new TicketService(store, _players, time, options.LoginTicketLifetime);
     }
 
+    private readonly PlayerRegistry _players;
+    private readonly TicketService _tickets;
+
     /// <summary>The registry the backend's login checks.</summary>
-    public IPlayerRegistry Players { get; }
+    public IPlayerRegistry Players => _players;
 
     /// <summary>The backend's login tickets, issued to players with a session.</summary>
-    public ILoginTickets Tickets { get; }
+    public ILoginTickets Tickets => _tickets;
 
-    public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, IGameStore backend, CancellationToken cancellationToken)
+    public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, StorageSetting storage, IGameStore backend, CancellationToken cancellationToken)
     {
         var settings = options.LiveOps;
         settings.Validate();
         var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder, settings.ResolvedLootboxTable());
-        var store = LiveOpsStorage.Open(options.Storage, options.LiveOpsConnections,
+        var store = LiveOpsStorage.Open(storage, options.LiveOpsConnections,
             new LiveOpsLimits(settings.OpIdRetention, settings.MaxOpIdsPerPlayer, settings.MaxSessionsPerPlayer, settings.MaxTicketsPerPlayer));
         try
         {
@@ -44,13 +47,13 @@ internal sealed class LiveOpsService : IAsyncDisposable
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return new LiveOpsService(settings, store, content, backend.Players, options.TimeProvider);
+        return new LiveOpsService(settings, store, content, backend.Ids, options.TimeProvider);
     }
 
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes)
     {
         var logger = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps");
-        new LiveOpsEndpoints(_options, _store, _content, Tickets, _time, maxBodyBytes, logger).Map(routes);
+        new LiveOpsEndpoints(new LiveOpsServices(_options, _store, _content, _tickets, _time, logger), _time, maxBodyBytes).Map(routes);
         _sweeper ??= Task.Run(() => SweepLoopAsync(logger));
     }
 

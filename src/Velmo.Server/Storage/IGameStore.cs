@@ -1,14 +1,14 @@
-using Velmo.Protocol;
-
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// Everything the server stores: the player registry, login tokens (by hash only) and each player's
-/// resources, girls and gallery images. A write method returns only after the change is durable.
+/// Everything the game backend stores: its numeric id of each player, login tokens (by hash only) and each player's
+/// resources, girls and gallery images. A write method returns only after the change is durable; a cancelled
+/// read stops, and a cancelled write that has not yet run is not run.
 /// </summary>
 public interface IGameStore : IAsyncDisposable
 {
-    IPlayerRegistry Players { get; }
+    /// <summary>The backend's numeric ids of the players the registry sent to it.</summary>
+    IPlayerIds Ids { get; }
 
     /// <summary>Creates the schema or brings it to the current version.</summary>
     Task InitializeAsync(CancellationToken cancellationToken = default);
@@ -23,20 +23,20 @@ public interface IGameStore : IAsyncDisposable
     Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>All resource items of a player, ordered by item id (ordinal).</summary>
-    Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default);
+    Task<IReadOnlyList<StoredResource>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Stores each listed item (in list order, so a repeated id keeps its last value); other items stay. Fails with
     /// <see cref="StoreLimitException"/>, changing nothing, when the player would hold more than
     /// <see cref="StoreLimits.MAX_RESOURCE_ITEMS"/> items; likewise for girls and images.
     /// </summary>
-    Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default);
+    Task UpdateResourcesAsync(int playerId, IReadOnlyList<StoredResource> resources, CancellationToken cancellationToken = default);
 
     /// <summary>All girl records of a player, ordered by type (ordinal).</summary>
-    Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default);
+    Task<IReadOnlyList<StoredGirl>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default);
 
     /// <summary>Replaces each listed girl's record whole, found by type; other girls stay.</summary>
-    Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default);
+    Task UpdateGirlsAsync(int playerId, IReadOnlyList<StoredGirl> girls, CancellationToken cancellationToken = default);
 
     /// <summary>The player's gallery image ids in the order they were last set.</summary>
     Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default);

@@ -1,8 +1,9 @@
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// The players allowed to log in, kept in the server's storage. The live-operations service registers
-/// its players here; a login id the registry does not know cannot log in.
+/// The server's one registry of players: those the live-operations service knows (a device, a platform account or a
+/// fixed identity made them). A login id the registry does not know cannot log in; each player's record carries the
+/// game backend's numeric id of the player.
 /// </summary>
 public interface IPlayerRegistry
 {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Velmo.Protocol;
 
 namespace Velmo.Server.Storage;
 
@@ -7,7 +6,7 @@ namespace Velmo.Server.Storage;
 /// A store that lives in the process only. Same behaviour as the durable stores, nothing survives a
 /// restart; used by tests and as the baseline of the load measurements.
 /// </summary>
-public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
+public sealed class MemoryGameStore : IGameStore, IPlayerIds
 {
     private readonly Lock _playersLock = new();
     private readonly Dictionary<string, PlayerRecord> _byLogin = new(StringComparer.Ordinal);
@@ -15,13 +14,13 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     private readonly ConcurrentDictionary<string, (int PlayerId, long ExpiresAt)> _tokens = new(StringComparer.Ordinal);
     private int _nextId;
 
-    public IPlayerRegistry Players => this;
+    public IPlayerIds Ids => this;
 
     public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
 
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => Task.FromResult(true);
 
-    public Task<PlayerRecord> RegisterAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<PlayerRecord> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         lock (_playersLock)
@@ -37,7 +36,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         }
     }
 
-    public Task<PlayerRecord?> FindAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<PlayerRecord?> FindIdAsync(string loginId, CancellationToken cancellationToken = default)
     {
         lock (_playersLock)
         {
@@ -46,7 +45,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     }
 
     public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        Run(playerId, _ =>
+        Run(playerId, cancellationToken, _ =>
         {
             var nowMs = now.ToUnixTimeMilliseconds();
             foreach (var (key, value) in _tokens)
@@ -68,11 +67,11 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         return Task.FromResult(result);
     }
 
-    public Task<IReadOnlyList<ResourceDto>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
-        Run<IReadOnlyList<ResourceDto>>(playerId, data => data.Resources.Select(r => new ResourceDto(r.Key, r.Value)).ToList());
+    public Task<IReadOnlyList<StoredResource>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run<IReadOnlyList<StoredResource>>(playerId, cancellationToken, data => data.Resources.Select(r => new StoredResource(r.Key, r.Value)).ToList());
 
-    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<ResourceDto> resources, CancellationToken cancellationToken = default) =>
-        Run(playerId, data =>
+    public Task UpdateResourcesAsync(int playerId, IReadOnlyList<StoredResource> resources, CancellationToken cancellationToken = default) =>
+        Run(playerId, cancellationToken, data =>
         {
             if (data.Resources.Count + resources.Select(r => r.ItemId).Distinct(StringComparer.Ordinal).Count(id => !data.Resources.ContainsKey(id)) > StoreLimits.MAX_RESOURCE_ITEMS)
             {
@@ -85,13 +84,13 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
             return true;
         });
 
-    public Task<IReadOnlyList<GirlDto>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default) =>
-        Run<IReadOnlyList<GirlDto>>(playerId, data => data.Girls.Values.Select(StoreSupport.Clone).ToList());
+    public Task<IReadOnlyList<StoredGirl>> GetGirlsAsync(int playerId, CancellationToken cancellationToken = default) =>
+        Run<IReadOnlyList<StoredGirl>>(playerId, cancellationToken, data => data.Girls.Values.Select(Copy).ToList());
 
-    public Task UpdateGirlsAsync(int playerId, IReadOnlyList<GirlDto> girls, CancellationToken cancellationToken = default)
+    public Task UpdateGirlsAsync(int playerId, IReadOnlyList<StoredGirl> girls, CancellationToken cancellationToken = default)
     {
-        var copies = girls.Select(StoreSupport.Clone).ToList();
-        return Run(playerId, data =>
+        var copies = girls.Select(Copy).ToList();
+        return Run(playerId, cancellationToken, data =>
         {
             if (data.Girls.Count + copies.Select(g => g.Type).Distinct(StringComparer.Ordinal).Count(type => !data.Girls.ContainsKey(type)) > StoreLimits.MAX_GIRLS)
             {
@@ -106,16 +105,16 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     }
 
     public Task<IReadOnlyList<string>> GetGirlImagesAsync(int playerId, CancellationToken cancellationToken = default) =>
-        Run<IReadOnlyList<string>>(playerId, data => data.Images.ToList());
+        Run<IReadOnlyList<string>>(playerId, cancellationToken, data => data.Images.ToList());
 
     public Task SetGirlImagesAsync(int playerId, IReadOnlyList<string> images, CancellationToken cancellationToken = default)
     {
         var copy = images.ToList();
-        return copy.Count > StoreLimits.MAX_IMAGES ? Task.FromException(StoreLimitException.Images()) : Run(playerId, data => data.Images = copy);
+        return copy.Count > StoreLimits.MAX_IMAGES ? Task.FromException(StoreLimitException.Images()) : Run(playerId, cancellationToken, data => data.Images = copy);
     }
 
     public Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
-        Run(playerId, data =>
+        Run(playerId, cancellationToken, data =>
         {
             data.Resources.Clear();
             data.Girls.Clear();
@@ -133,8 +132,12 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     // Runs under the player's lock; an unknown player fails the returned task, as a foreign key would.
-    private Task<T> Run<T>(int playerId, Func<PlayerData, T> work)
+    private Task<T> Run<T>(int playerId, CancellationToken cancellationToken, Func<PlayerData, T> work)
     {
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled<T>(cancellationToken);
+        }
         if (!_data.TryGetValue(playerId, out var data))
         {
             return Task.FromException<T>(new InvalidOperationException("unknown player"));
@@ -152,10 +155,14 @@ public sealed class MemoryGameStore : IGameStore, IPlayerRegistry
         }
     }
 
+    // A stored girl shares nothing with the caller's lists.
+    private static StoredGirl Copy(StoredGirl girl) =>
+        girl with { Dialogues = [.. girl.Dialogues.Select(d => d with { Answers = [.. d.Answers] })] };
+
     private sealed class PlayerData
     {
         public SortedDictionary<string, int> Resources { get; } = new(StringComparer.Ordinal);
-        public SortedDictionary<string, GirlDto> Girls { get; } = new(StringComparer.Ordinal);
+        public SortedDictionary<string, StoredGirl> Girls { get; } = new(StringComparer.Ordinal);
         public List<string> Images { get; set; } = [];
     }
 }

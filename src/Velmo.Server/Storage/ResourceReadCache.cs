@@ -1,5 +1,3 @@
-using Velmo.Protocol;
-
 namespace Velmo.Server.Storage;
 
 /// <summary>
@@ -19,7 +17,7 @@ internal sealed class ResourceReadCache(int maxPlayers)
     private readonly Dictionary<int, Entry> _players = [];
 
     /// <summary>The player's items when cached; otherwise a stamp to hand to <see cref="Fill"/> after reading the database.</summary>
-    public IReadOnlyList<ResourceDto>? TryGet(int playerId, out long stamp)
+    public IReadOnlyList<StoredResource>? TryGet(int playerId, out long stamp)
     {
         lock (_gate)
         {
@@ -39,7 +37,7 @@ internal sealed class ResourceReadCache(int maxPlayers)
     }
 
     /// <summary>Keeps what a read found, unless a change of the player was applied since <paramref name="stamp"/>.</summary>
-    public void Fill(int playerId, long stamp, IReadOnlyList<ResourceDto> items)
+    public void Fill(int playerId, long stamp, IReadOnlyList<StoredResource> items)
     {
         lock (_gate)
         {
@@ -56,7 +54,7 @@ internal sealed class ResourceReadCache(int maxPlayers)
     }
 
     /// <summary>A committed update of the listed items, in list order.</summary>
-    public void ApplyUpdate(int playerId, IReadOnlyList<ResourceDto> items)
+    public void ApplyUpdate(int playerId, IReadOnlyList<StoredResource> items)
     {
         lock (_gate)
         {
@@ -96,12 +94,12 @@ internal sealed class ResourceReadCache(int maxPlayers)
         }
     }
 
-    private static List<ResourceDto> Copy(SortedDictionary<string, int> items)
+    private static List<StoredResource> Copy(SortedDictionary<string, int> items)
     {
-        var list = new List<ResourceDto>(items.Count);
+        var list = new List<StoredResource>(items.Count);
         foreach (var (itemId, value) in items)
         {
-            list.Add(new ResourceDto(itemId, value));
+            list.Add(new StoredResource(itemId, value));
         }
         return list;
     }

@@ -1,10 +1,6 @@
-using System.Text.Json;
-using Velmo.Contracts;
-using Velmo.Protocol;
-
 namespace Velmo.Server.Storage;
 
-/// <summary>Conversions shared by the store implementations.</summary>
+/// <summary>Helpers shared by the stores.</summary>
 internal static class StoreSupport
 {
     /// <summary>Keeps the last entry per key: a list that names an item twice stores its last value.</summary>
@@ -26,24 +22,4 @@ internal static class StoreSupport
         }
         return result;
     }
-
-    public static string DialoguesToJson(List<DialogueDto> dialogues) =>
-        JsonSerializer.Serialize(dialogues, BackendJson.Default.ListDialogueDto);
-
-    public static List<DialogueDto> DialoguesFromJson(string json) =>
-        JsonSerializer.Deserialize(json, BackendJson.Default.ListDialogueDto) ?? [];
-
-    public static GirlDto Clone(GirlDto girl) => new()
-    {
-        Type = girl.Type,
-        Level = girl.Level,
-        CardsCount = girl.CardsCount,
-        DialogueNumber = girl.DialogueNumber,
-        DialogueStep = girl.DialogueStep,
-        Dialogues = girl.Dialogues.Select(d => new DialogueDto
-        {
-            Number = d.Number,
-            Answers = d.Answers.Select(a => new DialogueAnswerDto(a.Number, a.Option)).ToList(),
-        }).ToList(),
-    };
 }

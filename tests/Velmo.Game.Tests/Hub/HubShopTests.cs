@@ -137,7 +137,9 @@ public sealed class HubShopTests
             await scene.Until(() => UserManager.GetUserResources(ResourceType.Coins) > before);
         }
         Assert.Equal(3000 + 2 * 5500 + 2 * 12000, UserManager.GetUserResources(ResourceType.Coins));
-        Assert.Equal(0, scene.Store.DecoratedPages(pouch));
+        // The coins arrive with the purchase's answer; the page learns it is all bought from the purchase record
+        // that follows it.
+        await scene.Until(() => scene.Store.DecoratedPages(pouch) == 0);
         // The crystals page still has its decoration.
         Assert.Equal(1, scene.Store.DecoratedPages(scene.Card<DoubledShopItem>("crystals_100")));
     }

@@ -10,11 +10,24 @@ public abstract class GameApiContract : IAsyncLifetime
 {
     protected TestBackend Backend { get; private set; } = null!;
 
+    private bool _started;
+
     protected abstract Task<string> StorageAsync();
 
-    public virtual async ValueTask InitializeAsync() => Backend = await TestBackend.StartAsync(await StorageAsync());
+    public virtual async ValueTask InitializeAsync()
+    {
+        Backend = await TestBackend.StartAsync(await StorageAsync());
+        _started = true;
+    }
 
-    public virtual async ValueTask DisposeAsync() => await Backend.DisposeAsync();
+    // A storage that is not there (a skipped engine) started nothing.
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (_started)
+        {
+            await Backend.DisposeAsync();
+        }
+    }
 
     [Fact]
     public async Task Login_of_an_unknown_id_answers_404_UserNotExists()

@@ -4,22 +4,5 @@ namespace Velmo.Server.Tests.Api;
 
 public sealed class PostgresGameApiTests(PostgresCluster cluster) : GameApiContract
 {
-    public override async ValueTask InitializeAsync()
-    {
-        if (cluster.SkipReason is { } reason)
-        {
-            Assert.Skip(reason);
-        }
-        await base.InitializeAsync();
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (cluster.SkipReason is null)
-        {
-            await base.DisposeAsync();
-        }
-    }
-
     protected override async Task<string> StorageAsync() => "postgres:" + await cluster.CreateDatabaseAsync();
 }

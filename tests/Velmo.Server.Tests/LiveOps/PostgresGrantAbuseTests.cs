@@ -6,23 +6,6 @@ namespace Velmo.Server.Tests.LiveOps;
 
 public sealed class PostgresGrantAbuseTests(PostgresCluster cluster) : GrantAbuseContract
 {
-    public override async ValueTask InitializeAsync()
-    {
-        if (cluster.SkipReason is { } reason)
-        {
-            Assert.Skip(reason);
-        }
-        await base.InitializeAsync();
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (cluster.SkipReason is null)
-        {
-            await base.DisposeAsync();
-        }
-    }
-
     protected override async Task<string> StorageAsync() => "postgres:" + await cluster.CreateDatabaseAsync();
 
     /// <summary>The database stops taking writes (made read-only under the server): 503s, never a 500, and /ready recovers.</summary>

@@ -11,7 +11,7 @@ public abstract class DurableGameStoreContract : GameStoreContract
     [Fact]
     public async Task Data_survives_closing_and_reopening_the_store()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.UpdateResourcesAsync(player.Id, [new("tile", 12)]);
         await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 3, [Dialogue(1, (4, 1))])]);
         await Store.SetGirlImagesAsync(player.Id, ["ann.1", "ann.2"]);
@@ -23,7 +23,7 @@ public abstract class DurableGameStoreContract : GameStoreContract
         {
             // Starting again on an existing schema must keep it and its data.
             await reopened.InitializeAsync();
-            Assert.Equal(player, await reopened.Players.FindAsync("alice"));
+            Assert.Equal(player, await reopened.Ids.FindIdAsync("alice"));
             Assert.Equal([("tile", 12)], Pairs(await reopened.GetResourcesAsync(player.Id)));
             Assert.Equal(Describe(Girl("ann", 3, [Dialogue(1, (4, 1))])), Describe(Assert.Single(await reopened.GetGirlsAsync(player.Id))));
             Assert.Equal(["ann.1", "ann.2"], await reopened.GetGirlImagesAsync(player.Id));

@@ -1,4 +1,3 @@
-using Velmo.Protocol;
 using Velmo.Server.Storage;
 
 namespace Velmo.Server.Tests.Storage;
@@ -19,25 +18,32 @@ public abstract class GameStoreContract : IAsyncLifetime
         await Store.InitializeAsync();
     }
 
-    public virtual async ValueTask DisposeAsync() => await Store.DisposeAsync();
+    // A storage that is not there (a skipped engine) opened nothing.
+    public virtual async ValueTask DisposeAsync()
+    {
+        if (Store is not null)
+        {
+            await Store.DisposeAsync();
+        }
+    }
 
     [Fact]
-    public async Task Registry_knows_only_registered_ids_and_registering_twice_keeps_the_player()
+    public async Task An_id_is_found_only_once_made_and_asking_again_keeps_it()
     {
-        Assert.Null(await Store.Players.FindAsync("nobody-here"));
-        var first = await Store.Players.RegisterAsync("alice");
-        var again = await Store.Players.RegisterAsync("alice");
-        var other = await Store.Players.RegisterAsync("ALICE");
+        Assert.Null(await Store.Ids.FindIdAsync("nobody-here"));
+        var first = await Store.Ids.IdOfAsync("alice");
+        var again = await Store.Ids.IdOfAsync("alice");
+        var other = await Store.Ids.IdOfAsync("ALICE");
         Assert.Equal(first, again);
         Assert.NotEqual(first.Id, other.Id);
-        Assert.Equal(first, await Store.Players.FindAsync("alice"));
+        Assert.Equal(first, await Store.Ids.FindIdAsync("alice"));
     }
 
     [Fact]
     public async Task Token_names_its_player_until_it_expires()
     {
-        var alice = await Store.Players.RegisterAsync("alice");
-        var bob = await Store.Players.RegisterAsync("bob");
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
         await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
         await Store.AddTokenAsync(Hash(2), bob.Id, T0.AddHours(1), T0);
 
@@ -50,8 +56,8 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task A_new_token_drops_only_the_same_players_expired_tokens()
     {
-        var alice = await Store.Players.RegisterAsync("alice");
-        var bob = await Store.Players.RegisterAsync("bob");
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
         await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
         await Store.AddTokenAsync(Hash(2), alice.Id, T0.AddHours(5), T0);
         await Store.AddTokenAsync(Hash(3), bob.Id, T0.AddHours(1), T0);
@@ -68,7 +74,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Resource_update_changes_only_the_listed_items()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.UpdateResourcesAsync(player.Id, [new("tile", 7), new("tutorial", 1), new("heals", 40)]);
         await Store.UpdateResourcesAsync(player.Id, [new("tutorial", 2), new("banner", -5)]);
 
@@ -80,7 +86,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Resources_keep_full_int32_range_exact_ids_and_last_of_repeated_ids()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.UpdateResourcesAsync(player.Id,
         [
             new("min", int.MinValue), new("max", int.MaxValue), new("Tile", 1), new("tile", 2),
@@ -96,9 +102,9 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task A_long_update_lands_whole()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         // As many items as a player may hold: several statements' worth for the stores that split long lists.
-        var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new ResourceDto($"item{i:D4}", i)).ToList();
+        var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new StoredResource($"item{i:D4}", i)).ToList();
         await Store.UpdateResourcesAsync(player.Id, items);
         Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
 
@@ -110,7 +116,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Girl_record_is_replaced_whole_and_other_girls_stay()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.UpdateGirlsAsync(player.Id,
         [
             Girl("ann", 3, dialogues: [Dialogue(1, (2, 1), (5, 0)), Dialogue(2, (1, 1))]),
@@ -127,8 +133,8 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Girl_fields_keep_the_int16_range_and_types_differing_in_case_are_different_girls()
     {
-        var player = await Store.Players.RegisterAsync("alice");
-        var extreme = new GirlDto
+        var player = await Store.Ids.IdOfAsync("alice");
+        var extreme = new StoredGirl
         {
             Type = "Ann",
             Level = short.MaxValue,
@@ -146,7 +152,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Image_list_is_replaced_whole_in_the_order_given()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.SetGirlImagesAsync(player.Id, ["ann.3", "bea.1", "ann.1", "ann.1"]);
         Assert.Equal(["ann.3", "bea.1", "ann.1", "ann.1"], await Store.GetGirlImagesAsync(player.Id));
 
@@ -160,8 +166,8 @@ public abstract class GameStoreContract : IAsyncLifetime
     [Fact]
     public async Task Reset_deletes_only_that_players_data_and_revokes_its_tokens()
     {
-        var alice = await Store.Players.RegisterAsync("alice");
-        var bob = await Store.Players.RegisterAsync("bob");
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
         foreach (var player in new[] { alice, bob })
         {
             await Store.UpdateResourcesAsync(player.Id, [new("tile", player.Id)]);
@@ -175,7 +181,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Empty(await Store.GetResourcesAsync(alice.Id));
         Assert.Empty(await Store.GetGirlsAsync(alice.Id));
         Assert.Empty(await Store.GetGirlImagesAsync(alice.Id));
-        Assert.Equal(alice, await Store.Players.FindAsync("alice"));
+        Assert.Equal(alice, await Store.Ids.FindIdAsync("alice"));
         // The old profile's token opens nothing any more; the player logs in again.
         Assert.Null(await Store.FindTokenAsync(Hash(1), T0));
         Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
@@ -189,7 +195,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         var players = new List<PlayerRecord>();
         for (var i = 0; i < 40; i++)
         {
-            players.Add(await Store.Players.RegisterAsync($"p{i}"));
+            players.Add(await Store.Ids.IdOfAsync($"p{i}"));
         }
         const int unknownPlayer = 999_999;
 
@@ -209,9 +215,9 @@ public abstract class GameStoreContract : IAsyncLifetime
 
     protected static byte[] Hash(byte seed) => Enumerable.Repeat(seed, 32).ToArray();
 
-    protected static List<(string, int)> Pairs(IEnumerable<ResourceDto> items) => items.Select(r => (r.ItemId, r.Value)).ToList();
+    protected static List<(string, int)> Pairs(IEnumerable<StoredResource> items) => items.Select(r => (r.ItemId, r.Value)).ToList();
 
-    protected static GirlDto Girl(string type, short level, List<DialogueDto>? dialogues = null) => new()
+    protected static StoredGirl Girl(string type, short level, List<StoredDialogue>? dialogues = null) => new()
     {
         Type = type,
         Level = level,
@@ -221,13 +227,13 @@ public abstract class GameStoreContract : IAsyncLifetime
         Dialogues = dialogues ?? [],
     };
 
-    protected static DialogueDto Dialogue(short number, params (short Number, short Option)[] answers) => new()
+    protected static StoredDialogue Dialogue(short number, params (short Number, short Option)[] answers) => new()
     {
         Number = number,
-        Answers = answers.Select(a => new DialogueAnswerDto(a.Number, a.Option)).ToList(),
+        Answers = answers.Select(a => new StoredAnswer(a.Number, a.Option)).ToList(),
     };
 
-    protected static string Describe(GirlDto g) =>
+    protected static string Describe(StoredGirl g) =>
         $"{g.Type} L{g.Level} C{g.CardsCount} D{g.DialogueNumber}/{g.DialogueStep} " +
         string.Join(";", g.Dialogues.Select(d => d.Number + ":" + string.Join(",", d.Answers.Select(a => $"{a.Number}={a.Option}"))));
 }

@@ -6,27 +6,9 @@ namespace Velmo.Server.Tests.Storage;
 
 public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGameStoreContract
 {
-    private string _connectionString = "";
+    private string? _connectionString;
 
-    public override async ValueTask InitializeAsync()
-    {
-        if (cluster.SkipReason is { } reason)
-        {
-            Assert.Skip(reason);
-        }
-        _connectionString = await cluster.CreateDatabaseAsync();
-        await base.InitializeAsync();
-    }
-
-    public override async ValueTask DisposeAsync()
-    {
-        if (cluster.SkipReason is null)
-        {
-            await base.DisposeAsync();
-        }
-    }
-
-    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(new PostgresGameStore(_connectionString));
+    protected override async Task<IGameStore> OpenAsync() => SqlGameStore.Postgres(_connectionString ??= await cluster.CreateDatabaseAsync());
 
     protected override async Task MarkSchemaNewerAsync()
     {
@@ -52,9 +34,9 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     [Fact]
     public async Task More_concurrent_writes_than_connections_all_succeed()
     {
-        await using var small = new PostgresGameStore(_connectionString, maxPoolSize: 2);
+        await using var small = SqlGameStore.Postgres(_connectionString!, maxPoolSize: 2);
         await small.InitializeAsync();
-        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Players.RegisterAsync($"pool-{i}")));
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Ids.IdOfAsync($"pool-{i}")));
         await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8].Id, [new("tile", n), new("heals", n)])));
         foreach (var player in players)
         {
@@ -66,12 +48,12 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
     public async Task Two_servers_starting_at_once_create_the_schema_once()
     {
         var fresh = await cluster.CreateDatabaseAsync();
-        var racing = Enumerable.Range(0, 4).Select(_ => new PostgresGameStore(fresh)).ToList();
+        var racing = Enumerable.Range(0, 4).Select(_ => SqlGameStore.Postgres(fresh)).ToList();
         try
         {
             await Task.WhenAll(racing.Select(s => s.InitializeAsync()));
-            var player = await racing[0].Players.RegisterAsync("alice");
-            Assert.Equal(player, await racing[3].Players.FindAsync("alice"));
+            var player = await racing[0].Ids.IdOfAsync("alice");
+            Assert.Equal(player, await racing[3].Ids.FindIdAsync("alice"));
         }
         finally
         {

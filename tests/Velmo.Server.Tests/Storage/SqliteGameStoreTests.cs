@@ -10,7 +10,7 @@ public sealed class SqliteGameStoreTests : DurableGameStoreContract
 
     private string DatabasePath => _directory.File("nested/velmo.db");
 
-    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(new SqliteGameStore(DatabasePath));
+    protected override Task<IGameStore> OpenAsync() => Task.FromResult<IGameStore>(SqlGameStore.Sqlite(DatabasePath));
 
     protected override Task MarkSchemaNewerAsync()
     {
@@ -25,7 +25,7 @@ public sealed class SqliteGameStoreTests : DurableGameStoreContract
     [Fact]
     public async Task Database_is_in_wal_mode_and_the_wal_is_folded_in_on_close()
     {
-        var player = await Store.Players.RegisterAsync("alice");
+        var player = await Store.Ids.IdOfAsync("alice");
         await Store.UpdateResourcesAsync(player.Id, [new("tile", 1)]);
         Assert.True(File.Exists(DatabasePath + "-wal"));
         await Store.DisposeAsync();

@@ -1,4 +1,3 @@
-using Velmo.Protocol;
 using Velmo.Server.Storage;
 using Velmo.Server.Tests.Support;
 
@@ -8,13 +7,13 @@ namespace Velmo.Server.Tests.Storage;
 public sealed class SqliteReadCacheTests : IAsyncLifetime
 {
     private readonly TempDirectory _directory = new();
-    private SqliteGameStore _store = null!;
+    private SqlGameStore _store = null!;
 
     private string DatabasePath => _directory.File("velmo.db");
 
     public async ValueTask InitializeAsync()
     {
-        _store = new SqliteGameStore(DatabasePath);
+        _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
     }
 
@@ -27,12 +26,12 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
     [Fact]
     public async Task Reads_racing_writes_always_see_every_acknowledged_write()
     {
-        var player = await _store.Players.RegisterAsync("alice");
+        var player = await _store.Ids.IdOfAsync("alice");
         var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
         {
             for (var n = 1; n <= 150; n++)
             {
-                await _store.UpdateResourcesAsync(player.Id, [new ResourceDto($"item{w}", n), new ResourceDto("shared", n)]);
+                await _store.UpdateResourcesAsync(player.Id, [new StoredResource($"item{w}", n), new StoredResource("shared", n)]);
                 var seen = (await _store.GetResourcesAsync(player.Id)).Single(r => r.ItemId == $"item{w}").Value;
                 Assert.Equal(n, seen);
             }
@@ -48,11 +47,11 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
         Assert.Equal(9, (await _store.GetResourcesAsync(player.Id)).Count);
         await _store.ResetPlayerAsync(player.Id);
         Assert.Empty(await _store.GetResourcesAsync(player.Id));
-        await _store.UpdateResourcesAsync(player.Id, [new ResourceDto("tile", 2)]);
+        await _store.UpdateResourcesAsync(player.Id, [new StoredResource("tile", 2)]);
 
         var cached = Pairs(await _store.GetResourcesAsync(player.Id));
         await _store.DisposeAsync();
-        _store = new SqliteGameStore(DatabasePath);
+        _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
         Assert.Equal(Pairs(await _store.GetResourcesAsync(player.Id)), cached);
     }
@@ -60,14 +59,14 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
     [Fact]
     public async Task A_cached_answer_keeps_the_databases_order()
     {
-        var player = await _store.Players.RegisterAsync("alice");
+        var player = await _store.Ids.IdOfAsync("alice");
         await _store.UpdateResourcesAsync(player.Id, [new("b", 1), new("\uFFFD", 2), new("😀", 3), new("B", 4)]);
         var fromDatabase = Pairs(await _store.GetResourcesAsync(player.Id));
 
         await _store.UpdateResourcesAsync(player.Id, [new("a", 5), new("\uE000", 6)]);
         var cached = Pairs(await _store.GetResourcesAsync(player.Id));
         await _store.DisposeAsync();
-        _store = new SqliteGameStore(DatabasePath);
+        _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
 
         Assert.Equal([("B", 4), ("b", 1), ("\uFFFD", 2), ("😀", 3)], fromDatabase);
@@ -77,13 +76,13 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
     [Fact]
     public async Task A_second_store_on_the_same_file_is_refused_until_the_first_closes()
     {
-        var second = new SqliteGameStore(DatabasePath);
+        var second = SqlGameStore.Sqlite(DatabasePath);
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => second.InitializeAsync());
         Assert.Contains("another server", error.Message, StringComparison.Ordinal);
         await second.DisposeAsync();
 
         await _store.DisposeAsync();
-        _store = new SqliteGameStore(DatabasePath);
+        _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
     }
 
@@ -94,16 +93,16 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
         Assert.Null(cache.TryGet(1, out var stamp));
 
         // The commit lands (and is applied) while the read was still working on the older state.
-        cache.ApplyUpdate(1, [new ResourceDto("tile", 2)]);
-        cache.Fill(1, stamp, [new ResourceDto("tile", 1)]);
+        cache.ApplyUpdate(1, [new StoredResource("tile", 2)]);
+        cache.Fill(1, stamp, [new StoredResource("tile", 1)]);
         Assert.Null(cache.TryGet(1, out stamp));
 
-        cache.Fill(1, stamp, [new ResourceDto("tile", 2)]);
-        cache.ApplyUpdate(1, [new ResourceDto("heals", 5)]);
+        cache.Fill(1, stamp, [new StoredResource("tile", 2)]);
+        cache.ApplyUpdate(1, [new StoredResource("heals", 5)]);
         Assert.Equal([("heals", 5), ("tile", 2)], Pairs(cache.TryGet(1, out _)!));
         cache.ApplyReset(1);
         Assert.Empty(cache.TryGet(1, out _)!);
     }
 
-    private static List<(string, int)> Pairs(IReadOnlyList<ResourceDto> items) => [.. items.Select(r => (r.ItemId, r.Value))];
+    private static List<(string, int)> Pairs(IReadOnlyList<StoredResource> items) => [.. items.Select(r => (r.ItemId, r.Value))];
 }

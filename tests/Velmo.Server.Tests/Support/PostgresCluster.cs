@@ -12,8 +12,18 @@ public sealed class PostgresCluster : IAsyncLifetime
 
     public string AdminConnectionString => _cluster.AdminConnectionString;
 
-    /// <summary>Creates an empty database and returns its connection string.</summary>
-    public Task<string> CreateDatabaseAsync() => _cluster.CreateDatabaseAsync();
+    /// <summary>
+    /// Creates an empty database and returns its connection string; skips the test asking for it when the cluster
+    /// does not run, so a test class on PostgreSQL needs no skip of its own.
+    /// </summary>
+    public Task<string> CreateDatabaseAsync()
+    {
+        if (SkipReason is { } reason)
+        {
+            Assert.Skip(reason);
+        }
+        return _cluster.CreateDatabaseAsync();
+    }
 
     public ValueTask InitializeAsync() => new(_cluster.StartAsync());
 

@@ -42,13 +42,11 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<StoredProfile> GetProfileAsync(string playerId, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Applies the game's changes in order, each at most once per op id while the id is remembered (a repeated op id
-    /// changes nothing), refusing those <paramref name="rules"/> do not allow: an addition needs the credit of an
-    /// event the service saw (a roll paid, an enemy defeated, a lootbox given, a rung, a banner claim). Every change,
-    /// applied or refused, goes to the ledger with the credits its event earned; the refused ones are answered.
+    /// Runs <paramref name="work"/> on the player's profile and ledger in one transaction that holds the player's lock,
+    /// so that the ledger it reads does not change under it (one player's changes, from any server instance, run one
+    /// after the other); it commits when the work completes. The grant rules decide there what the game's changes may do.
     /// </summary>
-    Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
-        DateTimeOffset now, CancellationToken cancellationToken = default);
+    Task<T> ChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<T>> work, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Takes the price and grants the reward in one transaction, or changes nothing; when the player never bought the

@@ -1,22 +1,22 @@
+using Velmo.Server.Storage;
+
 namespace Velmo.Server.LiveOps.Storage;
 
 /// <summary>Opens the live-operations store beside the game backend's, from the same storage setting.</summary>
 internal static class LiveOpsStorage
 {
-    public static ILiveOpsStore Open(string storage, int maxPoolSize = Velmo.Server.Storage.PostgresPool.DEFAULT_STORE_POOL, LiveOpsLimits? limits = null)
+    public static ILiveOpsStore Open(string storage, int maxPoolSize = PostgresPool.DEFAULT_STORE_POOL, LiveOpsLimits? limits = null) =>
+        Open(StorageSetting.Parse(storage), maxPoolSize, limits);
+
+    public static ILiveOpsStore Open(StorageSetting storage, int maxPoolSize = PostgresPool.DEFAULT_STORE_POOL, LiveOpsLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(storage);
-        var colon = storage.IndexOf(':', StringComparison.Ordinal);
-        var kind = (colon < 0 ? storage : storage[..colon]).Trim().ToLowerInvariant();
-        var rest = colon < 0 ? "" : storage[(colon + 1)..];
         limits ??= LiveOpsLimits.Default;
-        return kind switch
+        return storage.Engine switch
         {
-            "sqlite" => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(rest), limits),
-            "postgres" or "postgresql" => new SqlLiveOpsStore(new PostgresLiveOpsDatabase(rest, maxPoolSize), limits),
-            "memory" => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(null), limits),
-            // The setting may hold a connection string with a password: never echo it.
-            _ => throw new ArgumentException("storage must be sqlite:PATH, postgres:CONNECTION STRING or memory", nameof(storage)),
+            StorageEngine.Sqlite => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(storage.Target), limits),
+            StorageEngine.Postgres => new SqlLiveOpsStore(new PostgresLiveOpsDatabase(storage.Target, maxPoolSize), limits),
+            _ => new SqlLiveOpsStore(new SqliteLiveOpsDatabase(null), limits),
         };
     }
 }

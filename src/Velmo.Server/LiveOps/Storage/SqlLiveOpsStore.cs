@@ -145,301 +145,103 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             return new StoredProfile(level is null or DBNull ? 0 : Convert.ToInt32(level, System.Globalization.CultureInfo.InvariantCulture), inventory, purchased);
         }, cancellationToken);
 
-    public Task<IReadOnlyList<ProfileRefusal>> ApplyChangesAsync(string playerId, IReadOnlyList<ProfileChange> changes, ClientGrantRules rules,
-        DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync<IReadOnlyList<ProfileRefusal>>(playerId, async (lease, tx) =>
-        {
-            var refused = new List<ProfileRefusal>();
-            // Every bound counts from the profile's restart, if that is nearer: a reset player starts like a new one
-            // (a full energy bar, no credits), whatever the old profile was granted or earned before.
-            var window = new Window(await RestartIdAsync(lease, tx, playerId, cancellationToken).ConfigureAwait(false), now);
-            int? level = null;
-            foreach (var change in changes)
-            {
-                if (!await ClaimOpAsync(lease, tx, playerId, change.OpId, now, cancellationToken).ConfigureAwait(false))
-                {
-                    continue;
-                }
-                string? error;
-                if (change.Claim is { } bannerId)
-                {
-                    error = await RefuseClaimAsync(lease, tx, playerId, bannerId, rules, window, cancellationToken).ConfigureAwait(false);
-                    await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.CLAIM, change.OpId, bannerId, 1, error, cancellationToken).ConfigureAwait(false);
-                    if (error is null)
-                    {
-                        await CreditAsync(lease, tx, playerId, now, change.OpId, rules.FindBanner(bannerId)!.Credits, cancellationToken).ConfigureAwait(false);
-                    }
-                }
-                else if (change.Item is { } item)
-                {
-                    error = item.Delta < 0 ? null
-                        : await RefuseAdditionAsync(lease, tx, playerId, change.Reason, change.Ref, item, rules, window, cancellationToken).ConfigureAwait(false);
-                    // Energy spent pays for rolls: what the board may then grant. Only what the player held counts.
-                    var spentEnergy = error is null && item.Delta < 0 && item.ItemId == rules.EnergyItem
-                        ? Math.Min(-(long)item.Delta, await AmountAsync(lease, tx, playerId, item.ItemId, cancellationToken).ConfigureAwait(false))
-                        : 0;
-                    if (error is null)
-                    {
-                        await ChangeItemAsync(lease, tx, playerId, item, cancellationToken).ConfigureAwait(false);
-                    }
-                    await LedgerAsync(lease, tx, playerId, now, CLIENT, change.Reason, change.OpId, item.ItemId, item.Delta, error, cancellationToken, change.Ref).ConfigureAwait(false);
-                    await CreditAsync(lease, tx, playerId, now, change.OpId, [(ClientGrantRules.ROLL, item.ItemId, spentEnergy)], cancellationToken).ConfigureAwait(false);
-                }
-                else
-                {
-                    level ??= Convert.ToInt32(await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;",
-                        cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
-                    var rise = (long)change.Level - level.Value;
-                    error = rise > 1 ? "LevelJump"
-                        : rise == 1 && await CountAsync(lease, tx, playerId, ClientGrantRules.LEVEL, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
-                            >= await RollsAsync(lease, tx, playerId, rules, window, cancellationToken).ConfigureAwait(false) + ROLL_IN_FLIGHT ? "LevelWithoutRoll"
-                        : null;
-                    if (error is null)
-                    {
-                        await ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;",
-                            cancellationToken, ("@l", change.Level), ("@p", playerId)).ConfigureAwait(false);
-                    }
-                    await LedgerAsync(lease, tx, playerId, now, CLIENT, ClientGrantRules.LEVEL, change.OpId, "", rise, error, cancellationToken).ConfigureAwait(false);
-                    if (error is null && rise == 1)
-                    {
-                        // The defeated enemy's coins and lootbox contents are what the game may now grant for it.
-                        var (coins, lootbox) = rules.EnemyReward(level.Value);
-                        var credits = new List<(string, string, long)>();
-                        if (coins > 0 && rules.CoinsItem is { } coinsItem)
-                        {
-                            credits.Add((ClientGrantRules.ENEMY, coinsItem, coins));
-                        }
-                        credits.AddRange(rules.EnemyLootboxCredits(lootbox));
-                        await CreditAsync(lease, tx, playerId, now, change.OpId, credits, cancellationToken).ConfigureAwait(false);
-                    }
-                    if (error is null)
-                    {
-                        level = change.Level;
-                    }
-                }
-                if (error is not null)
-                {
-                    refused.Add(new ProfileRefusal(change.OpId, error));
-                }
-            }
-            return refused;
-        }, cancellationToken);
+    public Task<T> ChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<T>> work, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, (lease, tx) => work(new PlayerLedger(lease, tx, playerId, limits, cancellationToken)), cancellationToken);
 
-    /// <summary>The span the bounds look at: entries after the profile's last restart and within a day or an hour.</summary>
-    private readonly record struct Window(long AfterId, DateTimeOffset Now)
+    /// <summary>The SQL of <see cref="IPlayerLedger"/>, inside one transaction under the player's lock.</summary>
+    private sealed class PlayerLedger(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, LiveOpsLimits limits, CancellationToken cancellationToken)
+        : IPlayerLedger
     {
-        public long Day => (Now - ClientGrantRules.CreditWindow).ToUnixTimeMilliseconds();
+        public Task<bool> ClaimOpAsync(string opId, DateTimeOffset now) => SqlLiveOpsStore.ClaimOpAsync(lease, tx, limits, playerId, opId, now, cancellationToken);
 
-        public long Hour => (Now - TimeSpan.FromHours(1)).ToUnixTimeMilliseconds();
-    }
+        public async Task<int> LevelAsync() =>
+            Convert.ToInt32(await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;",
+                cancellationToken, ("@p", playerId)).ConfigureAwait(false) ?? 0, System.Globalization.CultureInfo.InvariantCulture);
 
-    private static async Task<long> RestartIdAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, CancellationToken cancellationToken)
-    {
-        var id = await ScalarAsync(lease, tx, "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND source = @s;",
-            cancellationToken, ("@p", playerId), ("@s", RESTART)).ConfigureAwait(false);
-        return id is null or DBNull ? 0 : Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-    }
+        public Task SetLevelAsync(int level) =>
+            ExecuteAsync(lease, tx, "UPDATE liveops_players SET level = @l WHERE player_id = @p;", cancellationToken, ("@l", level), ("@p", playerId));
 
-    /// <summary>Why a client-sent addition is refused, or null when an event the service saw explains it now.</summary>
-    private static async Task<string?> RefuseAdditionAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, string reference,
-        ItemChange item, ClientGrantRules rules, Window window, CancellationToken cancellationToken)
-    {
-        if (reason.Length == 0)
+        public async Task<long> AmountAsync(string itemId)
         {
-            return "ReasonRequired";
+            var amount = await ScalarAsync(lease, tx, "SELECT amount FROM liveops_inventory WHERE player_id = @p AND item_id = @i;",
+                cancellationToken, ("@p", playerId), ("@i", itemId)).ConfigureAwait(false);
+            return amount is null or DBNull ? 0 : Convert.ToInt64(amount, System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!rules.IsResource(item.ItemId))
-        {
-            return "NotClientGrantable";
-        }
-        switch (reason)
-        {
-            case ClientGrantRules.ENERGY:
-                if (item.ItemId != rules.EnergyItem || rules.Energy is not { } energy)
+
+        public Task ChangeItemAsync(ItemChange change) => SqlLiveOpsStore.ChangeItemAsync(lease, tx, playerId, change, cancellationToken);
+
+        public Task LedgerAsync(DateTimeOffset now, string source, string reason, string opId, string itemId, long delta, string? refusal, string reference = "") =>
+            SqlLiveOpsStore.LedgerAsync(lease, tx, playerId, now, source, reason, opId, itemId, delta, refusal, cancellationToken, reference);
+
+        public Task CreditAsync(DateTimeOffset now, string opId, IEnumerable<(string Reason, string Item, long Amount)> credits) =>
+            SqlLiveOpsStore.CreditAsync(lease, tx, playerId, now, opId, credits, cancellationToken);
+
+        public async Task<long> RestartIdAsync() =>
+            await MaxAsync("SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND source = @s;", ("@p", playerId), ("@s", RESTART)).ConfigureAwait(false) ?? 0;
+
+        public async Task<long> SumAsync(string source, string reason, string itemId, long since, long after, bool count = false) =>
+            Convert.ToInt64(await ScalarAsync(lease, tx,
+                (count ? "SELECT COUNT(*)" : "SELECT COALESCE(SUM(delta), 0)") + " FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r " +
+                "AND item_id = @i AND outcome = @ok AND delta > 0;",
+                cancellationToken, ("@p", playerId), ("@since", since), ("@after", after), ("@s", source), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false),
+                System.Globalization.CultureInfo.InvariantCulture);
+
+        public async Task<long> CountAsync(string reason, long since, long after) =>
+            Convert.ToInt64(await ScalarAsync(lease, tx,
+                "SELECT COUNT(*) FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r AND outcome = @ok AND delta > 0;",
+                cancellationToken, ("@p", playerId), ("@since", since), ("@after", after), ("@s", CLIENT), ("@r", reason), ("@ok", APPLIED)).ConfigureAwait(false),
+                System.Globalization.CultureInfo.InvariantCulture);
+
+        public Task<long?> LastChangeIdAsync(string reason, long after) =>
+            MaxAsync("SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta <> 0 AND outcome = @ok;",
+                ("@p", playerId), ("@after", after), ("@s", CLIENT), ("@r", reason), ("@ok", APPLIED));
+
+        public Task<long?> LastChangeAtAsync(string reason, long after) =>
+            MaxAsync("SELECT MAX(at) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND outcome = @ok;",
+                ("@p", playerId), ("@after", after), ("@s", CLIENT), ("@r", reason), ("@ok", APPLIED));
+
+        public async Task<long> SpentAsync(string itemId, long after) =>
+            -Convert.ToInt64(await ScalarAsync(lease, tx,
+                "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND item_id = @i AND delta < 0 AND outcome = @ok;",
+                cancellationToken, ("@p", playerId), ("@after", after), ("@s", CLIENT), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false),
+                System.Globalization.CultureInfo.InvariantCulture);
+
+        public Task<IReadOnlyList<(long At, long Delta)>> CreditsAsync(string reason, long after) =>
+            QueryAsync<IReadOnlyList<(long At, long Delta)>>(lease, tx,
+                "SELECT at, delta FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
+                async reader =>
                 {
-                    return "NotClientGrantable";
-                }
-                if (item.Delta > energy.PerChange)
-                {
-                    return "AmountTooLarge";
-                }
-                if (await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Hour, window.AfterId, cancellationToken).ConfigureAwait(false) + item.Delta > energy.PerHour)
-                {
-                    return "HourlyLimit:" + item.ItemId;
-                }
-                return await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false) + item.Delta > energy.PerDay
-                    ? "DailyLimit:" + item.ItemId
-                    : null;
-            case ClientGrantRules.BOARD:
-                if (rules.BoardMax(item.ItemId) is var most && most == 0)
-                {
-                    return "NotClientGrantable";
-                }
-                if (item.Delta > most)
-                {
-                    return "AmountTooLarge";
-                }
-                // The board dealt at the last level change holds this many tiles of the resource.
-                var lastLevelChange = await ScalarAsync(lease, tx,
-                    "SELECT MAX(id) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND delta <> 0 AND outcome = @ok;",
-                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.LEVEL), ("@ok", APPLIED)).ConfigureAwait(false);
-                var boardStart = lastLevelChange is null or DBNull ? window.AfterId : Convert.ToInt64(lastLevelChange, System.Globalization.CultureInfo.InvariantCulture);
-                if (await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, 0, boardStart, cancellationToken, count: true).ConfigureAwait(false)
-                    >= rules.BoardTiles(item.ItemId))
-                {
-                    return "BoardTileUsed";
-                }
-                // One landing a roll, whichever resource it gives.
-                var rolls = await RollsAsync(lease, tx, playerId, rules, window, cancellationToken).ConfigureAwait(false);
-                var landed = await CountAsync(lease, tx, playerId, ClientGrantRules.BOARD, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                return landed + 1 > rolls + ROLL_IN_FLIGHT ? "NoRollPaid" : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
-            case ClientGrantRules.ENEMY or ClientGrantRules.LOOTBOX or ClientGrantRules.BANNER:
-                var earned = await SumAsync(lease, tx, playerId, CREDIT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                if (earned == 0)
-                {
-                    return "NoEvent";
-                }
-                var used = await SumAsync(lease, tx, playerId, CLIENT, reason, item.ItemId, window.Day, window.AfterId, cancellationToken).ConfigureAwait(false);
-                return used + item.Delta > earned ? "DailyLimit:" + item.ItemId
-                    : await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false);
-            case ClientGrantRules.RUNG:
-                var coinsSpent = rules.CoinsItem is { } coins ? -Convert.ToInt64(await ScalarAsync(lease, tx,
-                    "SELECT COALESCE(SUM(delta), 0) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND item_id = @i AND delta < 0 AND outcome = @ok;",
-                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@i", coins), ("@ok", APPLIED)).ConfigureAwait(false),
-                    System.Globalization.CultureInfo.InvariantCulture) : 0;
-                var pointCredits = await QueryAsync(lease, tx,
-                    "SELECT at, delta FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r;",
-                    async reader =>
+                    var list = new List<(long At, long Delta)>();
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
                     {
-                        var list = new List<(long At, long Delta)>();
-                        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                        {
-                            list.Add((reader.GetInt64(0), reader.GetInt64(1)));
-                        }
-                        return list;
-                    }, cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CREDIT), ("@r", ClientGrantRules.POINTS)).ConfigureAwait(false);
-                long Points(DateTimeOffset from) => pointCredits.Where(c => c.At >= from.ToUnixTimeMilliseconds()).Sum(c => c.Delta);
-                if (rules.RungMax(reference, item.ItemId, window.Now, coinsSpent, Points, out var rungError) is not { } rungMost)
-                {
-                    return rungError;
-                }
-                if (rungMost == 0)
-                {
-                    return "NotClientGrantable";
-                }
-                if (item.Delta > rungMost)
-                {
-                    return "AmountTooLarge";
-                }
-                if (await RefuseRewardEnergyAsync(lease, tx, playerId, item, rules, window, cancellationToken).ConfigureAwait(false) is { } energyBound)
-                {
-                    return energyBound;
-                }
-                return await ScalarAsync(lease, tx,
-                    "SELECT 1 FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND ref = @ref AND outcome = @ok LIMIT 1;",
-                    cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", reason), ("@ref", reference), ("@ok", APPLIED)).ConfigureAwait(false)
-                    is not null and not DBNull ? "RungClaimed" : null;
-            case ClientGrantRules.TUTORIAL:
-                if (item.ItemId != rules.CoinsItem || rules.TutorialCoins == 0)
-                {
-                    return "NotClientGrantable";
-                }
-                if (item.Delta > rules.TutorialCoins)
-                {
-                    return "AmountTooLarge";
-                }
-                return await CountAsync(lease, tx, playerId, ClientGrantRules.TUTORIAL, 0, window.AfterId, cancellationToken).ConfigureAwait(false) > 0 ? "TutorialClaimed" : null;
-            default:
-                return "UnknownReason";
-        }
-    }
+                        list.Add((reader.GetInt64(0), reader.GetInt64(1)));
+                    }
+                    return list;
+                }, cancellationToken, ("@p", playerId), ("@after", after), ("@s", CREDIT), ("@r", reason));
 
-    /// <summary>
-    /// Why reward energy is refused: within an hour and within a day the game's reward energy (every reason but
-    /// regeneration) stays at most the energy the player got otherwise then (regeneration and the service's own grants),
-    /// and at least one bar. Reward energy buys rolls, rolls earn rewards: the bound keeps that loop from running for ever.
-    /// </summary>
-    private static async Task<string?> RefuseRewardEnergyAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange item,
-        ClientGrantRules rules, Window window, CancellationToken cancellationToken)
-    {
-        if (item.ItemId != rules.EnergyItem || rules.Energy is not { } energy)
-        {
-            return null;
-        }
-        foreach (var (since, name) in new[] { (window.Hour, "HourlyLimit:"), (window.Day, "DailyLimit:") })
-        {
-            var totals = await QueryAsync(lease, tx,
+        public async Task<bool> HasChangeForAsync(string reason, string reference, long after) =>
+            await ScalarAsync(lease, tx,
+                "SELECT 1 FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND ref = @ref AND outcome = @ok LIMIT 1;",
+                cancellationToken, ("@p", playerId), ("@after", after), ("@s", CLIENT), ("@r", reason), ("@ref", reference), ("@ok", APPLIED)).ConfigureAwait(false)
+                is not null and not DBNull;
+
+        public Task<(long Rewards, long Otherwise)> GainsAsync(string itemId, string regenerationReason, long since, long after) =>
+            QueryAsync(lease, tx,
                 "SELECT COALESCE(SUM(CASE WHEN source = @c AND reason <> @regen THEN delta ELSE 0 END), 0), " +
                 "COALESCE(SUM(CASE WHEN source = @c AND reason = @regen THEN delta WHEN source IN (@purchase, @order, @operator) THEN delta ELSE 0 END), 0) " +
                 "FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND item_id = @i AND outcome = @ok AND delta > 0;",
                 async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
                     ? (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture))
                     : (0L, 0L),
-                cancellationToken, ("@c", CLIENT), ("@regen", ClientGrantRules.ENERGY), ("@purchase", PURCHASE), ("@order", ORDER), ("@operator", OPERATOR),
-                ("@p", playerId), ("@since", since), ("@after", window.AfterId), ("@i", item.ItemId), ("@ok", APPLIED)).ConfigureAwait(false);
-            if (totals.Item1 + item.Delta > Math.Max(energy.PerChange, totals.Item2))
-            {
-                return name + item.ItemId;
-            }
-        }
-        return null;
-    }
+                cancellationToken, ("@c", CLIENT), ("@regen", regenerationReason), ("@purchase", PURCHASE), ("@order", ORDER), ("@operator", OPERATOR),
+                ("@p", playerId), ("@since", since), ("@after", after), ("@i", itemId), ("@ok", APPLIED));
 
-    /// <summary>Why a free banner claim is refused (no free claim, or its cool-down on the service's clock still runs), or null.</summary>
-    private static async Task<string?> RefuseClaimAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string bannerId, ClientGrantRules rules,
-        Window window, CancellationToken cancellationToken)
-    {
-        if (rules.FindBanner(bannerId) is not { } banner)
+        private async Task<long?> MaxAsync(string sql, params (string Name, object Value)[] parameters)
         {
-            return "NoFreeClaim";
+            var value = await ScalarAsync(lease, tx, sql, cancellationToken, parameters).ConfigureAwait(false);
+            return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
         }
-        // One claim time drives every banner: the last accepted claim of any.
-        var last = await ScalarAsync(lease, tx,
-            "SELECT MAX(at) FROM liveops_ledger WHERE player_id = @p AND id > @after AND source = @s AND reason = @r AND outcome = @ok;",
-            cancellationToken, ("@p", playerId), ("@after", window.AfterId), ("@s", CLIENT), ("@r", ClientGrantRules.CLAIM), ("@ok", APPLIED)).ConfigureAwait(false);
-        return last is not null and not DBNull
-            && Convert.ToInt64(last, System.Globalization.CultureInfo.InvariantCulture) + (banner.FreeTimeSeconds * 1000L) > window.Now.ToUnixTimeMilliseconds()
-            ? "BannerCoolingDown"
-            : null;
     }
-
-    private static async Task<long> AmountAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string itemId, CancellationToken cancellationToken)
-    {
-        var amount = await ScalarAsync(lease, tx, "SELECT amount FROM liveops_inventory WHERE player_id = @p AND item_id = @i;",
-            cancellationToken, ("@p", playerId), ("@i", itemId)).ConfigureAwait(false);
-        return amount is null or DBNull ? 0 : Convert.ToInt64(amount, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>
-    /// The game pays a roll's energy once the move has saved what it did, so a move's landing and level rise reach
-    /// the service before its payment: one roll may be counted before it is paid.
-    /// </summary>
-    private const int ROLL_IN_FLIGHT = 1;
-
-    /// <summary>The rolls the player paid for within the day (energy spent at the service, a roll's energy each).</summary>
-    private static async Task<long> RollsAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ClientGrantRules rules, Window window,
-        CancellationToken cancellationToken) =>
-        await SumAsync(lease, tx, playerId, CREDIT, ClientGrantRules.ROLL, rules.EnergyItem ?? "", window.Day, window.AfterId, cancellationToken).ConfigureAwait(false)
-            / rules.EnergyPerStep;
-
-    /// <summary>What the applied entries of the source, reason and item added up to (or how many there were) since the time, after the entry id.</summary>
-    private static async Task<long> SumAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string source, string reason, string itemId, long since,
-        long afterId, CancellationToken cancellationToken, bool count = false)
-    {
-        var sum = await ScalarAsync(lease, tx,
-            (count ? "SELECT COUNT(*)" : "SELECT COALESCE(SUM(delta), 0)") + " FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r " +
-            "AND item_id = @i AND outcome = @ok AND delta > 0;",
-            cancellationToken, ("@p", playerId), ("@since", since), ("@after", afterId), ("@s", source), ("@r", reason), ("@i", itemId), ("@ok", APPLIED)).ConfigureAwait(false);
-        return Convert.ToInt64(sum, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>How many of the game's additions for the reason were applied since the time, after the entry id.</summary>
-    private static async Task<long> CountAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string reason, long since, long afterId,
-        CancellationToken cancellationToken) =>
-        Convert.ToInt64(await ScalarAsync(lease, tx,
-            "SELECT COUNT(*) FROM liveops_ledger WHERE player_id = @p AND at > @since AND id > @after AND source = @s AND reason = @r AND outcome = @ok AND delta > 0;",
-            cancellationToken, ("@p", playerId), ("@since", since), ("@after", afterId), ("@s", CLIENT), ("@r", reason), ("@ok", APPLIED)).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Writes what an event earns the player to the ledger, as credits the game's additions may then use.</summary>
     private static async Task CreditAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, DateTimeOffset now, string opId,
@@ -683,15 +485,15 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             return removed;
         }, cancellationToken);
 
-    private const string CLIENT = "client";
-    private const string PURCHASE = "purchase";
-    private const string ORDER = "order";
-    private const string RESTART = "restart";
+    private const string CLIENT = LedgerSource.CLIENT;
+    private const string PURCHASE = LedgerSource.PURCHASE;
+    private const string ORDER = LedgerSource.ORDER;
+    private const string RESTART = LedgerSource.RESTART;
     private const string FIRST_PURCHASE = "first_purchase";
-    private const string APPLIED = "applied";
+    private const string APPLIED = LedgerSource.APPLIED;
 
-    private const string CREDIT = "credit";
-    private const string OPERATOR = "operator";
+    private const string CREDIT = LedgerSource.CREDIT;
+    private const string OPERATOR = LedgerSource.OPERATOR;
 
     private const string SELECT_ORDER = "SELECT order_id, player_id, store_item_id, product_id, amount, status, created_at FROM liveops_payments";
 
@@ -701,7 +503,11 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
 
     // An op id is remembered for the retention window; one older than that counts as new again.
-    private async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
+    private Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
+        ClaimOpAsync(lease, tx, limits, playerId, opId, now, cancellationToken);
+
+    private static async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, LiveOpsLimits limits, string playerId, string opId, DateTimeOffset now,
+        CancellationToken cancellationToken) =>
         await ExecuteAsync(lease, tx,
             "INSERT INTO liveops_ops (player_id, op_id, applied_at) VALUES (@p, @o, @t) " +
             "ON CONFLICT (player_id, op_id) DO UPDATE SET applied_at = @t WHERE liveops_ops.applied_at < @expired;",

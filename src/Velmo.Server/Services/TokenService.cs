@@ -1,22 +1,24 @@
 using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Velmo.Server.Api;
 using Velmo.Server.Storage;
 
-namespace Velmo.Server.Api;
+namespace Velmo.Server.Services;
 
 /// <summary>
-/// Issues and checks bearer tokens: 256 random bits written as base64url, stored only as their
-/// SHA-256 hash with an expiry time and the one player they name. A reset revokes the player's
+/// Issues and checks the game backend's bearer tokens, in the server's one scheme of secrets (see
+/// <see cref="Secrets"/>), stored only as their hash with an expiry time and the one player they name. Tokens
+/// issued by earlier builds were stored as the hash of their decoded bits; those still open their player until
+/// they expire. A reset revokes the player's
 /// tokens (in the storage, which every server instance shares), so a token once found is remembered
 /// (by hash) for a moment only: a burst of requests costs one lookup, and a revoked token stops
 /// opening anything on every instance within <see cref="RememberFor"/>.
 /// </summary>
 internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan lifetime)
 {
-    private const int TOKEN_BYTES = 32;
+    private const int TOKEN_BYTES = Secrets.BYTES;
     private const int MAX_REMEMBERED = 100_000;
-    private const string BEARER_PREFIX = "Bearer ";
 
     /// <summary>How long a token found in the storage is taken on trust before it is looked up again.</summary>
     public static readonly TimeSpan RememberFor = TimeSpan.FromSeconds(2);
@@ -25,28 +27,32 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
 
     public async Task<string> IssueAsync(int playerId, CancellationToken cancellationToken)
     {
-        var secret = RandomNumberGenerator.GetBytes(TOKEN_BYTES);
+        var token = Secrets.New();
         var now = time.GetUtcNow();
-        var hash = SHA256.HashData(secret);
+        var hash = Secrets.Hash(token);
         await store.AddTokenAsync(hash, playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
         Remember(hash, new TokenRecord(playerId, now + lifetime), now);
-        return Base64Url.EncodeToString(secret);
+        return token;
     }
 
-    /// <summary>The player named by the request's bearer token; a 401 when it is missing, malformed, unknown or expired.</summary>
-    public async Task<int> AuthenticateAsync(HttpContext context)
+    /// <summary>
+    /// The player named by a request's Authorization headers (all of them, as sent); refused when the token is
+    /// missing, malformed, unknown or expired.
+    /// </summary>
+    public async Task<int> AuthenticateAsync(IReadOnlyList<string?> authorization, CancellationToken cancellationToken)
     {
-        var headers = context.Request.Headers.Authorization;
-        if (headers.Count == 0)
+        if (authorization.Count == 0)
         {
             throw Unauthorized("Missing bearer token");
         }
-        var header = headers.Count == 1 ? headers[0] : null;
-        if (header is null || !header.StartsWith(BEARER_PREFIX, StringComparison.OrdinalIgnoreCase))
+        var header = authorization.Count == 1 ? authorization[0] : null;
+        if (header is null || !header.StartsWith(Bearer.PREFIX, StringComparison.OrdinalIgnoreCase))
         {
             throw Unauthorized("Authorization must be a bearer token");
         }
-        var hash = SHA256.HashData(Decode(header.AsSpan(BEARER_PREFIX.Length).Trim()));
+        var token = header.AsSpan(Bearer.PREFIX.Length).Trim();
+        var bits = Decode(token);
+        var hash = Secrets.Hash(token.ToString());
         var now = time.GetUtcNow();
         if (_known.TryGetValue(Key(hash), out var known))
         {
@@ -57,7 +63,8 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
             // Remembered long enough: the storage says whether it still holds.
             _known.TryRemove(Key(hash), out _);
         }
-        var found = await store.FindTokenAsync(hash, now, context.RequestAborted).ConfigureAwait(false)
+        var found = await store.FindTokenAsync(hash, now, cancellationToken).ConfigureAwait(false)
+            ?? await store.FindTokenAsync(SHA256.HashData(bits), now, cancellationToken).ConfigureAwait(false)
             ?? throw Unauthorized("Invalid or expired token");
         Remember(hash, found, now);
         return found.PlayerId;
@@ -108,5 +115,5 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
     // 128 bits of a SHA-256 hash of 256 random bits: collisions are out of reach.
     private static UInt128 Key(byte[] hash) => BitConverter.ToUInt128(hash);
 
-    private static ApiException Unauthorized(string message) => new(StatusCodes.Status401Unauthorized, message);
+    private static RefusedException Unauthorized(string message) => new(Refusal.Unauthorized, message);
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Velmo.Configuration;
 using Velmo.Contracts.LiveOps;
 
-namespace Velmo.Server.LiveOps;
+namespace Velmo.Server.LiveOps.Services;
 
 /// <summary>
 /// What the game may grant the player itself, as the configuration implies it. The game adds only its three

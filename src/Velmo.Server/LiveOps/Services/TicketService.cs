@@ -1,0 +1,40 @@
+using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.Services;
+using Velmo.Server.Storage;
+
+namespace Velmo.Server.LiveOps.Services;
+
+/// <summary>A backend login ticket and when it stops opening anything.</summary>
+internal sealed record BackendTicket(string Ticket, DateTimeOffset ExpiresAt);
+
+/// <summary>
+/// One-time tickets with which a player of the registry logs in to the game backend: the service issues one to a
+/// player with an open session, and the backend's login uses it up.
+/// </summary>
+internal sealed class TicketService(ILiveOpsStore liveOps, PlayerRegistry players, TimeProvider time, TimeSpan ticketLifetime) : ILoginTickets
+{
+    public async Task<string> IssueAsync(string loginId, CancellationToken cancellationToken = default) =>
+        (await IssueTicketAsync(loginId, cancellationToken).ConfigureAwait(false)).Ticket;
+
+    /// <summary>A one-time ticket with which a player the service knows logs in to the game backend.</summary>
+    public async Task<BackendTicket> IssueTicketAsync(string loginId, CancellationToken cancellationToken = default)
+    {
+        if (!await players.IsPlayerAsync(loginId, cancellationToken).ConfigureAwait(false))
+        {
+            throw new InvalidOperationException("The login id is not registered.");
+        }
+        var ticket = Secrets.New();
+        var now = time.GetUtcNow();
+        if (!await liveOps.AddLoginTicketAsync(Secrets.Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false))
+        {
+            throw new RefusedException(Refusal.TooMany, "TicketLimit");
+        }
+        return new BackendTicket(ticket, now + ticketLifetime);
+    }
+
+    public async Task<PlayerRecord?> RedeemAsync(string ticket, CancellationToken cancellationToken = default)
+    {
+        var player = await liveOps.RedeemLoginTicketAsync(Secrets.Hash(ticket), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        return player is null ? null : await players.FindAsync(player, cancellationToken).ConfigureAwait(false);
+    }
+}
