@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
+using Velmo.Server.OperatorConsole;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
 // --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch, --lootbox-table,
-// --ledger-retention, --op-id-retention) or from environment
+// --ledger-retention, --op-id-retention, --console-secure-cookies) or from environment
 // variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
 // list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
 // VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY, VELMO_LIVEOPS_PLATFORM_KEY (base64) and
@@ -16,6 +17,14 @@ var settings = new ConfigurationBuilder()
     .Build();
 
 string? Setting(string name) => settings[name] ?? settings[name.Replace("-", "_", StringComparison.Ordinal)];
+
+if (args is [ConsoleAdminCommand.NAME, .. var commandArgs])
+{
+    // Console accounts: `console-admin add NAME [--role ROLE] --storage ...`, the password from the environment or standard input.
+    var positional = commandArgs.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+    return await ConsoleAdminCommand.RunAsync(positional, Setting("storage"), Setting("role"), Console.In, Console.Out, Console.Error,
+        interactive: !Console.IsInputRedirected);
+}
 
 var options = new VelmoServerOptions
 {
@@ -29,7 +38,7 @@ var options = new VelmoServerOptions
 };
 if (string.IsNullOrWhiteSpace(options.Storage))
 {
-    Console.Error.WriteLine("usage: Velmo.Server --storage sqlite:PATH|\"postgres:CONNECTION STRING\" [--urls http://127.0.0.1:5080] [--token-lifetime 24:00:00] [--max-request-body BYTES] [--db-connections 40]");
+    Console.Error.WriteLine("usage: Velmo.Server --storage sqlite:PATH|\"postgres:CONNECTION STRING\" [--urls http://127.0.0.1:5080] [--token-lifetime 24:00:00] [--max-request-body BYTES] [--db-connections 40]\n       Velmo.Server console-admin add NAME [--role admin|support|viewer] --storage ... (adds a console operator)");
     return 2;
 }
 try
@@ -61,6 +70,15 @@ catch (Exception e) when (e is FormatException or OverflowException)
     return 2;
 }
 
+if (Setting("console-secure-cookies") is { } secureCookies)
+{
+    if (!bool.TryParse(secureCookies, out var secure))
+    {
+        Console.Error.WriteLine("velmo-server: --console-secure-cookies takes true or false");
+        return 2;
+    }
+    options.Console.SecureCookies = secure;
+}
 options.LiveOps.ContentFolder = Setting("liveops-content");
 options.LiveOps.LootboxTable = Setting("lootbox-table");
 options.LiveOps.Branch = Setting("liveops-branch") ?? options.LiveOps.Branch;

@@ -3,6 +3,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Velmo.Server.Api;
 using Velmo.Server.LiveOps;
+using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.OperatorConsole;
+using Velmo.Server.OperatorConsole.Storage;
 using Velmo.Server.Services;
 using Velmo.Server.Storage;
 
@@ -62,7 +65,9 @@ public sealed class VelmoServer : IAsyncDisposable
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
             liveOps = await LiveOpsService.OpenAsync(options, storage, store, cancellationToken).ConfigureAwait(false);
-            app = Build(options, store, liveOps);
+            var consoleStore = new ConsoleStore(((SqlLiveOpsStore)liveOps.Store).Database);
+            await consoleStore.InitializeAsync(cancellationToken).ConfigureAwait(false);
+            app = Build(options, store, liveOps, consoleStore);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new VelmoServer(app, store, liveOps, new Uri(address.TrimEnd('/') + "/api/"));
@@ -103,7 +108,7 @@ public sealed class VelmoServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(VelmoServerOptions options, IGameStore store, LiveOpsService liveOps)
+    private static WebApplication Build(VelmoServerOptions options, IGameStore store, LiveOpsService liveOps, ConsoleStore consoleStore)
     {
         // The empty builder reads no settings files or environment: the server is configured by its options only.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
@@ -120,6 +125,9 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddRoutingCore();
+        ConsoleServices? console = null;
+        ConsoleModule.AddServices(builder.Services, options.LiveOps.OperatorKey, consoleStore, options.TimeProvider,
+            () => console ?? throw new InvalidOperationException("The console is not mapped yet"));
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.Services.PostConfigure<LoggerFilterOptions>(filters =>
@@ -141,8 +149,11 @@ public sealed class VelmoServer : IAsyncDisposable
         });
         app.UseRouting();
         var tokens = new TokenService(store, options.TimeProvider, options.TokenLifetime);
-        new GameEndpoints(new GameService(store, liveOps.Tickets, tokens), options.MaxRequestBodyBytes).Map(app);
+        var game = new GameService(store, liveOps.Tickets, tokens);
+        new GameEndpoints(game, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
+        console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, game, options.TimeProvider);
+        ConsoleModule.Map(app, console, options.Console, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;
     }

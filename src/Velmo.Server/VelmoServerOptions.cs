@@ -29,6 +29,9 @@ public sealed class VelmoServerOptions
     /// <summary>The live-operations service's settings: published content, environment and credentials.</summary>
     public LiveOps.LiveOpsServerOptions LiveOps { get; set; } = new();
 
+    /// <summary>The operator console's settings.</summary>
+    public OperatorConsole.ConsoleSettings Console { get; set; } = new();
+
     /// <summary>Adds log providers; without it the server logs nothing. Framework categories stay at Warning or above.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

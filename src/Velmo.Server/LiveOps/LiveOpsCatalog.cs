@@ -44,6 +44,9 @@ internal sealed class LiveOpsCatalog
 
     public bool IsInventoryItem(string id) => _maxStacks.ContainsKey(id);
 
+    /// <summary>Every inventory item, in ordinal order (the console's grant form offers them).</summary>
+    public IReadOnlyList<string> InventoryItems => [.. _maxStacks.Keys.Order(StringComparer.Ordinal)];
+
     /// <summary>The most a player may hold of the item; 0 for no limit.</summary>
     public int MaxStack(string id) => _maxStacks.TryGetValue(id, out var max) ? max : 0;
 

@@ -31,6 +31,17 @@ internal sealed class LiveOpsService : IAsyncDisposable
     /// <summary>The backend's login tickets, issued to players with a session.</summary>
     public ILoginTickets Tickets => _tickets;
 
+    /// <summary>The service's store (the console reads players through it and keeps its tables in its database).</summary>
+    public ILiveOpsStore Store => _store;
+
+    /// <summary>The published content.</summary>
+    public LiveOpsContent Content => _content;
+
+    /// <summary>The service's rules, made when the routes are mapped.</summary>
+    public LiveOpsServices Services => _services ?? throw new InvalidOperationException("The live-operations routes are not mapped yet");
+
+    private LiveOpsServices? _services;
+
     public static async Task<LiveOpsService> OpenAsync(VelmoServerOptions options, StorageSetting storage, IGameStore backend, CancellationToken cancellationToken)
     {
         var settings = options.LiveOps;
@@ -53,7 +64,8 @@ internal sealed class LiveOpsService : IAsyncDisposable
     public void Map(IEndpointRouteBuilder routes, long maxBodyBytes)
     {
         var logger = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.LiveOps");
-        new LiveOpsEndpoints(new LiveOpsServices(_options, _store, _content, _tickets, _time, logger), _time, maxBodyBytes).Map(routes);
+        _services = new LiveOpsServices(_options, _store, _content, _tickets, _time, logger);
+        new LiveOpsEndpoints(_services, _time, maxBodyBytes).Map(routes);
         _sweeper ??= Task.Run(() => SweepLoopAsync(logger));
     }
 

@@ -101,12 +101,38 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
         {
             throw new RefusedException(Refusal.Invalid, "ItemId must name an inventory item and Amount must be positive");
         }
+        var (profile, applied) = await OperatorChangeAsync(playerId, request, cancellationToken).ConfigureAwait(false);
+        if (applied && OperatorGranted is { } granted)
+        {
+            await granted(playerId, request).ConfigureAwait(false);
+        }
+        return profile;
+    }
+
+    /// <summary>Told of each grant the operator key's route applies (the console's audit log keeps them).</summary>
+    public Func<string, ProfileOp, Task>? OperatorGranted { get; set; }
+
+    /// <summary>
+    /// An operator grants (a positive amount) or takes (a negative one, down to none held) an item; ledgered under the
+    /// source "operator" with the request's reason. A lootbox's contents are credited only when it is granted.
+    /// Applied is false when the op id was applied before (nothing changes then).
+    /// </summary>
+    public async Task<(PlayerProfile Profile, bool Applied)> OperatorChangeAsync(string playerId, ProfileOp request, CancellationToken cancellationToken)
+    {
+        RequestValidator.CheckText(request.OpId, "OpId", MAX_ID_LENGTH);
+        RequestValidator.CheckText(request.Reason, "Reason", MAX_REASON_LENGTH);
+        var catalog = content.Current.Catalog;
+        if (request.ItemId is not { } item || !catalog.IsInventoryItem(item) || request.Amount == 0)
+        {
+            throw new RefusedException(Refusal.Invalid, "ItemId must name an inventory item and Amount must not be 0");
+        }
         if (await store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false) is null)
         {
             throw new RefusedException(Refusal.NotFound, nameof(ExceptionType.UserNotExists));
         }
-        await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
-            catalog.Grants.BoxCredits(item, request.Amount), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
-        return await GetProfileAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var credits = request.Amount > 0 ? catalog.Grants.BoxCredits(item, request.Amount) : [];
+        var applied = await store.OperatorGrantAsync(playerId, request.OpId!, new ItemChange(item, request.Amount, catalog.MaxStack(item)), request.Reason!,
+            credits, time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        return (await GetProfileAsync(playerId, cancellationToken).ConfigureAwait(false), applied);
     }
 }

@@ -12,18 +12,28 @@ namespace Velmo.Server.LiveOps.Storage;
 /// </summary>
 internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits limits) : ILiveOpsStore
 {
-    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    /// <summary>The database the store runs on; the console keeps its tables beside the service's there.</summary>
+    public LiveOpsDatabase Database => database;
+
+    public Task InitializeAsync(CancellationToken cancellationToken = default) =>
+        MigrateAsync(database, "liveops_schema", database.Migrations, "live-operations", cancellationToken);
+
+    /// <summary>
+    /// Brings a set of tables to the last of <paramref name="migrations"/> (version n is entry n - 1), its version kept
+    /// in <paramref name="versionTable"/>; one transaction, which other servers migrating the same database wait for.
+    /// </summary>
+    internal static async Task MigrateAsync(LiveOpsDatabase database, string versionTable, IReadOnlyList<string> migrations, string what,
+        CancellationToken cancellationToken)
     {
         await using var lease = await database.LeaseAsync(cancellationToken).ConfigureAwait(false);
         await using var tx = await database.BeginAsync(lease.Connection, cancellationToken).ConfigureAwait(false);
         await database.LockForMigrationAsync(lease.Connection, tx, cancellationToken).ConfigureAwait(false);
-        await ExecuteAsync(lease, tx, "CREATE TABLE IF NOT EXISTS liveops_schema (version INTEGER NOT NULL);", cancellationToken).ConfigureAwait(false);
-        var stored = await ScalarAsync(lease, tx, "SELECT MAX(version) FROM liveops_schema;", cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(lease, tx, $"CREATE TABLE IF NOT EXISTS {versionTable} (version INTEGER NOT NULL);", cancellationToken).ConfigureAwait(false);
+        var stored = await ScalarAsync(lease, tx, $"SELECT MAX(version) FROM {versionTable};", cancellationToken).ConfigureAwait(false);
         var version = stored is null or DBNull ? 0 : Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture);
-        var migrations = database.Migrations;
         if (version > migrations.Count)
         {
-            throw new InvalidOperationException($"The live-operations tables have schema version {version}; this server knows versions up to {migrations.Count}.");
+            throw new InvalidOperationException($"The {what} tables have schema version {version}; this server knows versions up to {migrations.Count}.");
         }
         for (var next = version + 1; next <= migrations.Count; next++)
         {
@@ -31,8 +41,8 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         }
         if (version != migrations.Count)
         {
-            await ExecuteAsync(lease, tx, "DELETE FROM liveops_schema;", cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync(lease, tx, "INSERT INTO liveops_schema (version) VALUES (@v);", cancellationToken, ("@v", migrations.Count)).ConfigureAwait(false);
+            await ExecuteAsync(lease, tx, $"DELETE FROM {versionTable};", cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(lease, tx, $"INSERT INTO {versionTable} (version) VALUES (@v);", cancellationToken, ("@v", migrations.Count)).ConfigureAwait(false);
         }
         await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
@@ -585,19 +595,19 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         return command;
     }
 
-    private static async Task<int> ExecuteAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    internal static async Task<int> ExecuteAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(lease, tx, sql, parameters);
         return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<object?> ScalarAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
+    internal static async Task<object?> ScalarAsync(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(lease, tx, sql, parameters);
         return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    private static async Task<T> QueryAsync<T>(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, Func<DbDataReader, Task<T>> read,
+    internal static async Task<T> QueryAsync<T>(LiveOpsDatabase.Lease lease, DbTransaction? tx, string sql, Func<DbDataReader, Task<T>> read,
         CancellationToken cancellationToken, params (string Name, object Value)[] parameters)
     {
         await using var command = Command(lease, tx, sql, parameters);

@@ -1,0 +1,80 @@
+using System.Text.Json.Serialization;
+
+namespace Velmo.Server.OperatorConsole;
+
+// The console API's JSON records (times are ISO 8601 UTC).
+
+public sealed record SignInRequest(string? Name, string? Password);
+
+/// <summary>The signed-in operator and the CSRF token every change must send in the X-CSRF-TOKEN header.</summary>
+public sealed record SessionResponse(string Name, string Role, string? CsrfToken);
+
+public sealed record PlayerSummary(string PlayerId, string CreatedAt, int Level);
+
+public sealed record PlayersResponse(IReadOnlyList<PlayerSummary> Players, int Page, bool HasMore);
+
+public sealed record AmountEntry(string ItemId, long Amount);
+
+public sealed record GirlEntry(string Type, int Level, int CardsCount, int DialogueNumber, int DialogueStep);
+
+public sealed record OrderEntry(string OrderId, string StoreItemId, string ProductId, string Amount, string Status, string CreatedAt);
+
+public sealed record PlayerResponse(
+    string PlayerId,
+    string CreatedAt,
+    int Level,
+    IReadOnlyList<AmountEntry> Inventory,
+    IReadOnlyList<string> Purchased,
+    IReadOnlyList<OrderEntry> Orders,
+    IReadOnlyList<AmountEntry> Saved,
+    IReadOnlyList<GirlEntry> Girls,
+    IReadOnlyList<ProgressEntry> Progress);
+
+/// <summary>An event rung or other reference the player's applied changes were for.</summary>
+public sealed record ProgressEntry(string Reference, string Reason, int Entries, string LastAt);
+
+public sealed record ConsoleLedgerEntry(string At, string Source, string Reason, string OpId, string ItemId, long Delta, string Outcome);
+
+public sealed record ConsoleLedgerResponse(string PlayerId, IReadOnlyList<ConsoleLedgerEntry> Entries);
+
+/// <summary>A grant (positive amount) or take (negative amount) of an item, with the reason for the audit log.</summary>
+public sealed record ItemChangeRequest(string? ItemId, int Amount, string? Reason, string? OpId);
+
+public sealed record InventoryResponse(string PlayerId, int Level, IReadOnlyList<AmountEntry> Inventory);
+
+public sealed record AuditEntry(long Id, string At, string Operator, string Action, string Target, string Reason, string Detail);
+
+public sealed record AuditResponse(IReadOnlyList<AuditEntry> Entries);
+
+public sealed record OperatorEntry(string Name, string Role, string CreatedAt, bool Locked);
+
+public sealed record OperatorsResponse(IReadOnlyList<OperatorEntry> Operators);
+
+public sealed record AddOperatorRequest(string? Name, string? Role, string? Password);
+
+/// <summary>The reason an action on a player is taken for (kept in the audit log).</summary>
+public sealed record ReasonRequest(string? Reason);
+
+/// <summary>Everything stored about a player: a data-access request's file.</summary>
+public sealed record PlayerExportFile(
+    string ExportedAt,
+    PlayerResponse Player,
+    IReadOnlyList<string> PlatformAccounts,
+    IReadOnlyList<string> GirlImages,
+    IReadOnlyList<ConsoleLedgerEntry> Ledger,
+    IReadOnlyList<AuditEntry> OperatorActions);
+
+[JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(ReasonRequest))]
+[JsonSerializable(typeof(PlayerExportFile))]
+[JsonSerializable(typeof(SignInRequest))]
+[JsonSerializable(typeof(SessionResponse))]
+[JsonSerializable(typeof(PlayersResponse))]
+[JsonSerializable(typeof(PlayerResponse))]
+[JsonSerializable(typeof(ConsoleLedgerResponse))]
+[JsonSerializable(typeof(ItemChangeRequest))]
+[JsonSerializable(typeof(InventoryResponse))]
+[JsonSerializable(typeof(AuditResponse))]
+[JsonSerializable(typeof(OperatorsResponse))]
+[JsonSerializable(typeof(AddOperatorRequest))]
+internal sealed partial class ConsoleJson : JsonSerializerContext;
