@@ -141,7 +141,19 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
     {
         var token = Secrets.New();
         var expires = now + options.SessionLifetime;
-        if (!await store.AddSessionAsync(Secrets.Hash(token), playerId, expires, now, cancellationToken).ConfigureAwait(false))
+        var hash = Secrets.Hash(token);
+        var most = options.MaxSessionsPerPlayer;
+        // Counted and stored under the player's lock, so requests racing for the last session get one between them.
+        var opened = await store.ChangePlayerAsync(playerId, async player =>
+        {
+            if (await player.OpenSessionsAsync(now, most).ConfigureAwait(false) >= most)
+            {
+                return false;
+            }
+            await player.AddSessionAsync(hash, expires).ConfigureAwait(false);
+            return true;
+        }, cancellationToken).ConfigureAwait(false);
+        if (!opened)
         {
             throw new RefusedException(Refusal.TooMany, "SessionLimit");
         }

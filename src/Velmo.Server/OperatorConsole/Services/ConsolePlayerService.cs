@@ -86,11 +86,11 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         IReadOnlyList<StoredGirl> girls = [];
         if (record is not null)
         {
-            saved = [.. (await game.GetResourcesAsync(record.Id, cancellationToken).ConfigureAwait(false)).OrderBy(r => r.ItemId, StringComparer.Ordinal)];
-            girls = await game.GetGirlsAsync(record.Id, cancellationToken).ConfigureAwait(false);
+            saved = [.. (await game.GetResourcesAsync(record.Value, cancellationToken).ConfigureAwait(false)).OrderBy(r => r.ItemId, StringComparer.Ordinal)];
+            girls = await game.GetGirlsAsync(record.Value, cancellationToken).ConfigureAwait(false);
         }
         var progress = await store.ProgressAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
-        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record?.Id, saved, girls, progress);
+        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record, saved, girls, progress);
     }
 
     /// <param name="reason">A ledger reason or source ("client", "operator", "purchase", ...); empty for all.</param>
@@ -161,7 +161,7 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         await grants.RestartAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
         if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
         {
-            await backend.ResetAsync(record.Id, cancellationToken).ConfigureAwait(false);
+            await backend.ResetAsync(record, cancellationToken).ConfigureAwait(false);
         }
         await audit.RecordAsync(by, "player.reset", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
     }
