@@ -41,7 +41,7 @@ public sealed class SkeletonClipSource : Component
     {
         var animation = _target ?? Node.GetComponent<SkeletonAnimation>() ?? throw new InvalidOperationException($"SkeletonClipSource on '{Node.Path}' needs a SkeletonAnimation on the same node");
         // The content check reports these by layout file; at run time the clip plays the frames that are there.
-        foreach (var key in MissingFrames())
+        foreach (var (_, key) in MissingFrames())
         {
             PlatformLog.Error($"SkeletonClipSource on '{Node.Path}': no picture '{key}'");
         }
