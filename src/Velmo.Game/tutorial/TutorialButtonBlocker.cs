@@ -16,6 +16,7 @@ public sealed class TutorialButtonBlocker : Component
     private bool _listensToSteps;
     private bool _listensToCompletion;
 
+#pragma warning disable IDE1006 // the settings are named as the system names them
     /// <summary>The controls, by their nodes.</summary>
     [Setting]
     public List<Node> _elementsToBlock { get; set; } = [];
@@ -25,6 +26,7 @@ public sealed class TutorialButtonBlocker : Component
 
     [Setting]
     public bool _throughoutTutorial { get; set; }
+#pragma warning restore IDE1006
 
     protected override void Start() => StartAsync().Forget();
 
