@@ -1,6 +1,7 @@
 using Velmo.Engine.Assets;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
@@ -12,11 +13,15 @@ namespace Velmo.Engine.Animation;
 /// </summary>
 public sealed class SkeletonClipSource : Component
 {
+    [Setting]
     internal SkeletonAnimation? _target;
+    [Setting]
     internal string _name = string.Empty;
+    [Setting]
     internal float _duration = 1f;
 
     /// <summary>The frames' picture keys, in order.</summary>
+    [Setting]
     internal List<string> _frames = [];
 
     /// <summary>The clip's frames as loaded; the clip holds this list, so it shows what is loaded.</summary>
@@ -41,7 +46,7 @@ public sealed class SkeletonClipSource : Component
     {
         var animation = _target ?? Node.GetComponent<SkeletonAnimation>() ?? throw new InvalidOperationException($"SkeletonClipSource on '{Node.Path}' needs a SkeletonAnimation on the same node");
         // The content check reports these by layout file; at run time the clip plays the frames that are there.
-        foreach (var key in MissingFrames())
+        foreach (var (_, key) in MissingFrames())
         {
             PlatformLog.Error($"SkeletonClipSource on '{Node.Path}': no picture '{key}'");
         }
