@@ -1,5 +1,5 @@
-using Velmo.Common;
 using Velmo.App;
+using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Diagnostics;
 

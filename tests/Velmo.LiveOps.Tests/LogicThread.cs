@@ -17,7 +17,8 @@ public sealed class LogicThread : SynchronizationContext, IDisposable
             {
                 callback(state);
             }
-        }) { IsBackground = true, Name = "test logic thread" };
+        })
+        { IsBackground = true, Name = "test logic thread" };
         _thread.Start();
     }
 

@@ -5,8 +5,8 @@ using System.Text.Json.Serialization;
 using Velmo.App;
 using Velmo.GirlModule.DialogueModule;
 using Velmo.GlobalModule;
-using RarityType = Velmo.Configuration.RarityType;
 using Velmo.LootboxModule;
+using RarityType = Velmo.Configuration.RarityType;
 
 namespace Velmo.Tools.SheetImport;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmo.Engine.Assets;
-using Velmo.Engine.Views;
 using Velmo.Engine.Audio;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Input;
@@ -10,6 +9,7 @@ using Velmo.Engine.Storage;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Velmo.Engine;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.ShopModule;
-using Velmo.Engine.Tasks;
 using Velmo.Sound;
 
 namespace Velmo.FirstOfferModule;

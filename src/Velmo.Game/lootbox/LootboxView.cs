@@ -10,12 +10,12 @@ using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
 using Velmo.GirlModule;
-using RarityType = Velmo.Configuration.RarityType;
 using Velmo.Sound;
 using Velmo.User;
 using static Velmo.LootboxModule.LootboxRewardTypeData;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
+using RarityType = Velmo.Configuration.RarityType;
 
 namespace Velmo.LootboxModule;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.Engine;
-using Velmo.Engine.UI;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.UI;
 using Velmo.Engine.Views;
 using Velmo.Sound;
 

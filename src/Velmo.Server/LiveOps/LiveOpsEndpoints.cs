@@ -1,5 +1,5 @@
-using Velmo.Server.Api;
 using Velmo.Contracts.LiveOps;
+using Velmo.Server.Api;
 using Velmo.Server.LiveOps.Services;
 using Velmo.Server.LiveOps.Storage;
 

@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 using Velmo.Server.Api;
-using Velmo.Server.OperatorConsole.Storage;
 using Velmo.Server.OperatorConsole.Services;
+using Velmo.Server.OperatorConsole.Storage;
 
 namespace Velmo.Server.OperatorConsole;
 

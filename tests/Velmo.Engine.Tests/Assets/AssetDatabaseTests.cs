@@ -269,7 +269,8 @@ public sealed class AssetDatabaseTests : IDisposable
         {
             var h = task.Result;
             return (h.IsValid, h.Value, h);
-        });
+        }
+        );
     }
 
     internal static string? FindRepositoryFolder(string relative)

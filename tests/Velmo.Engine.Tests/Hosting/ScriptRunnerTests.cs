@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Velmo.Engine.Rendering;
-using Velmo.Engine.Tests.Assets;
 using Velmo.Engine.Hosting;
 using Velmo.Engine.Hosting.Automation;
+using Velmo.Engine.Rendering;
+using Velmo.Engine.Tests.Assets;
 
 namespace Velmo.Engine.Tests.Hosting;
 

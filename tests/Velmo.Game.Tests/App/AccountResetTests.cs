@@ -1,10 +1,10 @@
 using Velmo.App;
 using Velmo.Backend;
+using Velmo.LiveOps.Client;
+using Velmo.LiveOps.Ostrel;
 using Velmo.LiveService;
 using Velmo.Protocol;
 using Velmo.Protocol.RequestAndResponse;
-using Velmo.LiveOps.Client;
-using Velmo.LiveOps.Ostrel;
 using Velmo.User;
 
 namespace Velmo.Game.Tests.App;

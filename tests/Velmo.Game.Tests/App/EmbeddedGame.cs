@@ -1,20 +1,20 @@
 using Velmo.App;
 using Velmo.Backend;
-using Velmo.FortuneEventModule;
-using Velmo.GirlModule;
-using Velmo.LiveService;
-using Velmo.LootboxModule;
-using Velmo.TutorialModule;
 using Velmo.Engine;
 using Velmo.Engine.Hosting;
+using Velmo.FortuneEventModule;
 using Velmo.Game.Tests.Backend;
+using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.GalleryModule;
 using Velmo.LiveOps.Ostrel;
+using Velmo.LiveService;
+using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.Server;
 using Velmo.Server.LiveOps;
 using Velmo.Sound;
+using Velmo.TutorialModule;
 using Velmo.User;
 
 namespace Velmo.Game.Tests.App;

@@ -2,8 +2,8 @@ using Velmo.Configuration;
 using Velmo.GlobalModule;
 using GirlData = Velmo.GlobalModule.GirlData;
 using GirlLvlStaticData = Velmo.GlobalModule.GirlLvlStaticData;
-using GirlStaticData = Velmo.GlobalModule.GirlStaticData;
 using GirlsData = Velmo.GlobalModule.GirlsData;
+using GirlStaticData = Velmo.GlobalModule.GirlStaticData;
 
 namespace Velmo.Game.Tests.Girls;
 

@@ -67,7 +67,11 @@ public sealed class RosterTests : IClassFixture<BackendServer>, IAsyncLifetime
     {
         await SaveAsync(new GirlDto
         {
-            Type = "cLEO", Level = 3, CardsCount = 2, DialogueNumber = 2, DialogueStep = 5,
+            Type = "cLEO",
+            Level = 3,
+            CardsCount = 2,
+            DialogueNumber = 2,
+            DialogueStep = 5,
             Dialogues = [new DialogueDto { Number = 1, Answers = [new(3, 2), new(6, 1)] }],
         });
 

@@ -15,7 +15,10 @@ public class BrokenConfigurationTests
         ["an id used twice, across files"] = new(
             files => Edit(files, ConfigFiles.INVENTORY, root => root["MyItem"]!.AsArray().Add(new JsonObject
             {
-                ["Id"] = "enemy_0", ["Name"] = new JsonObject { ["en"] = "Gems" }, ["ClientID"] = "Gems", ["Icon"] = "",
+                ["Id"] = "enemy_0",
+                ["Name"] = new JsonObject { ["en"] = "Gems" },
+                ["ClientID"] = "Gems",
+                ["Icon"] = "",
             })),
             ConfigFiles.INVENTORY, "enemy_0", "Id", "duplicate id 'enemy_0'"),
         ["a reference to an unknown id"] = new(

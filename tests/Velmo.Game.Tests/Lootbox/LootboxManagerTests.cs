@@ -34,7 +34,12 @@ public sealed class LootboxManagerTests : IDisposable
     private void Rows(params (string Kind, int Block, string Item, float Koef, int Min, int Max)[] rows) =>
         _data.LootboxItemDatas.AddRange(rows.Select(r => new LootboxItemData
         {
-            Id = r.Kind, BlockNumber = r.Block, ItemId = r.Item, Koef = r.Koef, Min = r.Min, Max = r.Max,
+            Id = r.Kind,
+            BlockNumber = r.Block,
+            ItemId = r.Item,
+            Koef = r.Koef,
+            Min = r.Min,
+            Max = r.Max,
         }));
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Data.Common;
-using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Velmo.Server.OperatorConsole;
 using Velmo.Server.OperatorConsole.Services;
 using Velmo.Server.Tests.LiveOps;

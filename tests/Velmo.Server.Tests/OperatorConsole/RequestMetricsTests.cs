@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using Velmo.Server.Tests.Support;
 using Velmo.Server.OperatorConsole.Metrics;
+using Velmo.Server.Tests.Support;
 
 namespace Velmo.Server.Tests.OperatorConsole;
 

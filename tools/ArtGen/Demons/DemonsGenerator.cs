@@ -39,7 +39,9 @@ public sealed class DemonsGenerator : IGenerator
 
             var design = new DemonDesign(LocationPainter.FamilyOf(e.Group), variant, e.Boss, GirlBook.Seed(e.Id))
             {
-                Place = e.Group - 1, Chest = e.Lootbox, Small = e.Level == 0,
+                Place = e.Group - 1,
+                Chest = e.Lootbox,
+                Small = e.Level == 0,
             };
             var theme = LocationPainter.For(e.Group).Name;
             var what = e.Boss ? $"boss of {theme}" : $"demon of {theme}, variant {variant + 1}" + (e.Lootbox ? ", carries a chest" : "");

@@ -103,7 +103,11 @@ public static class SceneArt
         using var simple = bank.Simplify() ?? new SKPath(bank);
         Draw.Candy(c, simple, Draw.Look.Of(SKColors.White, t.Cloud, t.CloudShade) with
         {
-            OutlineWidth = size * 0.08f, Rim = size * 0.14f, Gloss = false, ShadowBlur = size * 0.1f, ShadowDy = size * 0.06f,
+            OutlineWidth = size * 0.08f,
+            Rim = size * 0.14f,
+            Gloss = false,
+            ShadowBlur = size * 0.1f,
+            ShadowDy = size * 0.06f,
             HighlightAlpha = 0.7f,
         });
     }

@@ -1,11 +1,11 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
 using Velmo.Refill;
-using Velmo.Engine.Tasks;
 using Velmo.Sound;
 
 namespace Velmo.FortuneEventModule;

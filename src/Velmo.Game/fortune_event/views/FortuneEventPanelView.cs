@@ -8,8 +8,8 @@ using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.Views;
-using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 using Velmo.Refill;
+using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
 
 namespace Velmo.FortuneEventModule;
 

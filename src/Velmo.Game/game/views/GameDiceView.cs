@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Velmo.Configuration;
 using Velmo.Engine;
-using Velmo.Engine.Tasks;
 using Velmo.Engine.Animation;
+using Velmo.Engine.Input;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.Engine.UI.Layout;
 using Velmo.Engine.Views;
-using Velmo.Engine.Input;
 using Velmo.Sound;
 
 namespace Velmo.GameModule;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Velmo.Engine;
-using Velmo.Engine.Tasks;
 using Velmo.Engine.Animation;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
 using Velmo.Sound;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Velmo.Engine;
-using Velmo.Engine.Tasks;
 using Velmo.Engine.Animation;
+using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.Views;
 

@@ -1,6 +1,6 @@
 using Velmo.Base;
-using Velmo.Server.Api;
 using Velmo.Contracts.LiveOps;
+using Velmo.Server.Api;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Services;
 

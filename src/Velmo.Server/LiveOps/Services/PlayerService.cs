@@ -1,10 +1,10 @@
-using Velmo.Base;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
-using Velmo.Server.Api;
+using Velmo.Base;
 using Velmo.Contracts.LiveOps;
+using Velmo.Server.Api;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.Services;
 
