@@ -37,6 +37,10 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         api.MapPost("/players/{playerId}/items", ChangeItemAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Grants (positive amount) or takes (negative amount) an item, with a required reason; ledgered and audited.")
             .Accepts<ItemChangeRequest>("application/json").Produces<InventoryResponse>();
+        api.MapPost("/players/{playerId}/orders/{orderId}/refund", RefundAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Refunds a paid order: marks it refunded and takes back what it granted (ledgered as the operator's), with a required reason; audited. " +
+                "409 when it was refunded already or never paid.")
+            .Accepts<ReasonRequest>("application/json").Produces<RefundResponse>();
         api.MapPost("/players/{playerId}/reset", ResetAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Restarts a player's progress in both services, with a required reason; audited. Admins only.").Accepts<ReasonRequest>("application/json");
         api.MapPost("/players/{playerId}/export", ExportAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
@@ -126,6 +130,13 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         var profile = await services.Players.ChangeItemAsync(ConsoleAuth.Operator(context.User), playerId, request.ItemId, request.Amount, request.Reason, request.OpId,
             CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new InventoryResponse(playerId!, profile.Level, Amounts(profile)), ConsoleJson.Default.InventoryResponse, NO_STORE);
+    }
+
+    private async Task<IResult> RefundAsync(HttpContext context, string? playerId, string? orderId)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        var taken = await services.Players.RefundAsync(ConsoleAuth.Operator(context.User), playerId, orderId, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Json(new RefundResponse(orderId!, [.. taken.Select(t => new AmountEntry(t.ItemId, t.Delta))]), ConsoleJson.Default.RefundResponse, NO_STORE);
     }
 
     private async Task<IResult> ResetAsync(HttpContext context, string? playerId)

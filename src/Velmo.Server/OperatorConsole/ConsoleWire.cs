@@ -55,6 +55,9 @@ public sealed record AddOperatorRequest(string? Name, string? Role, string? Pass
 /// <summary>The reason an action on a player is taken for (kept in the audit log).</summary>
 public sealed record ReasonRequest(string? Reason);
 
+/// <summary>A refunded order and the items taken back (negative amounts).</summary>
+public sealed record RefundResponse(string OrderId, IReadOnlyList<AmountEntry> Taken);
+
 /// <summary>Everything stored about a player: a data-access request's file.</summary>
 public sealed record PlayerExportFile(
     string ExportedAt,
@@ -66,6 +69,7 @@ public sealed record PlayerExportFile(
 
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(ReasonRequest))]
+[JsonSerializable(typeof(RefundResponse))]
 [JsonSerializable(typeof(PlayerExportFile))]
 [JsonSerializable(typeof(SignInRequest))]
 [JsonSerializable(typeof(SessionResponse))]

@@ -73,6 +73,7 @@ public abstract class ConsoleApiContract : IAsyncLifetime
         { "GET", "console/api/players/someone" },
         { "GET", "console/api/players/someone/ledger" },
         { "POST", "console/api/players/someone/items" },
+        { "POST", "console/api/players/someone/orders/some-order/refund" },
         { "GET", "console/api/audit" },
         { "GET", "console/api/operators" },
         { "POST", "console/api/operators" },
@@ -360,6 +361,62 @@ public abstract class ConsoleApiContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_refund_takes_back_what_the_order_granted_once_only_for_a_paid_order_and_is_audited()
+    {
+        var (service, _) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var paid = await CompletedOrderAsync(service, token, player);
+        var granted = await service.AmountAsync(token, "coins");
+        Assert.True(granted > 0);
+        var unpaid = (await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder())).GetProperty("OrderId").GetString();
+        var refund = $"console/api/players/{player}/orders/{paid}/refund";
+        var why = JsonSerializer.Serialize(new { Reason = "chargeback, ticket 31" });
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, VIEWER)).SendAsync(HttpMethod.Post, refund, why)).Status);
+        var support = await SignedInAsync(service, SUPPORT);
+        Assert.Equal(HttpStatusCode.BadRequest, (await support.SendAsync(HttpMethod.Post, refund, "{}")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/orders/{unpaid}/refund", why)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/orders/no-such-order/refund", why)).Status);
+        var other = (await service.SessionAsync()).GetProperty("PlayerId").GetString();
+        Assert.Equal(HttpStatusCode.NotFound, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{other}/orders/{paid}/refund", why)).Status);
+        Assert.Equal(granted, await service.AmountAsync(token, "coins"));
+
+        var answer = await support.OkAsync(HttpMethod.Post, refund, why);
+        Assert.Equal(-granted, answer.GetProperty("Taken").EnumerateArray().Single(t => t.GetProperty("ItemId").GetString() == "coins").GetProperty("Amount").GetInt64());
+        Assert.Equal(0, await service.AmountAsync(token, "coins"));
+        var again = await support.SendAsync(HttpMethod.Post, refund, why);
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        Assert.Contains("refunded already", again.Body, StringComparison.Ordinal);
+        Assert.Equal(0, await service.AmountAsync(token, "coins"));
+
+        // The player's own order list and the console both say refunded; the ledger has the take as the operator's.
+        var refunded = await service.OkAsync(HttpMethod.Get, "payments?status=refunded", token);
+        Assert.Equal(paid, Assert.Single(refunded.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        var view = await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}");
+        Assert.Equal("Refunded", view.GetProperty("Orders").EnumerateArray().Single(o => o.GetProperty("OrderId").GetString() == paid).GetProperty("Status").GetString());
+        var ledger = (await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}/ledger?reason=operator")).GetProperty("Entries");
+        Assert.Contains(ledger.EnumerateArray(), e => e.GetProperty("ItemId").GetString() == "coins" && e.GetProperty("Delta").GetInt64() == -granted
+            && e.GetProperty("Reason").GetString() == "console:" + SUPPORT && e.GetProperty("OpId").GetString() == paid);
+        var audit = (await (await SignedInAsync(service, ADMIN)).OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal("player.refund", Assert.Single(audit.EnumerateArray()).GetProperty("Action").GetString());
+        Assert.Equal("chargeback, ticket 31", audit[0].GetProperty("Reason").GetString());
+        Assert.Equal(SUPPORT, audit[0].GetProperty("Operator").GetString());
+        Assert.Contains(paid!, audit[0].GetProperty("Detail").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A real-money order of the player, paid with a valid receipt and granted; answers its id.</summary>
+    public static async Task<string?> CompletedOrderAsync(LiveOpsTestServer service, string token, string player)
+    {
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
+        var id = order.GetProperty("OrderId").GetString();
+        var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{id}/complete", token, receipt)).GetProperty("Granted").GetBoolean());
+        return id;
+    }
+
+    [Fact]
     public async Task An_export_holds_everything_stored_about_the_player_and_is_audited()
     {
         var (service, _) = await StartAsync();
@@ -389,7 +446,7 @@ public abstract class ConsoleApiContract : IAsyncLifetime
         var viewer = await SignedInAsync(service, VIEWER);
         var paths = (await viewer.OkAsync(HttpMethod.Get, "console/api/openapi/console.json")).GetProperty("paths");
         foreach (var path in new[] { "/console/api/session", "/console/api/players", "/console/api/players/{playerId}", "/console/api/players/{playerId}/ledger",
-            "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
+            "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/orders/{orderId}/refund", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
             "/console/api/audit", "/console/api/operators" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);

@@ -62,6 +62,25 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
     }
 
+    public async Task<IActionResult> OnPostRefundAsync([FromForm] string? orderId, [FromForm] string? reason)
+    {
+        if (!MayChange)
+        {
+            return Forbid();
+        }
+        try
+        {
+            var taken = await Console.Players.RefundAsync(Operator, PlayerId, orderId, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = $"Order {orderId} refunded; " + (taken.Count == 0 ? "it had granted nothing to take back." :
+                "taken back: " + string.Join(", ", taken.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{-t.Delta} {t.ItemId}"))) + ".");
+            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
     public async Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm)
     {
         if (Operator.Role != ConsoleRoles.ADMIN)

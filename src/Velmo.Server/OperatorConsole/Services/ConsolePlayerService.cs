@@ -146,6 +146,41 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
     }
 
     /// <summary>
+    /// Refunds one of the player's paid orders: the order is marked refunded and what it granted is taken back from
+    /// the player (down to none held), ledgered as the operator's. Support and admins; the reason is required and
+    /// audited with what was taken. A second refund, or a refund of an order never paid, is refused.
+    /// </summary>
+    public async Task<IReadOnlyList<(string ItemId, long Delta)>> RefundAsync(ConsoleOperator by, string? playerId, string? orderId, string? reason,
+        CancellationToken cancellationToken)
+    {
+        if (!ConsoleRoles.MayChange(by.Role))
+        {
+            throw new RefusedException(Refusal.Unauthorized, "A viewer refunds nothing");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var order = orderId is { Length: > 0 and <= MAX_ID_LENGTH } ? await liveOps.FindOrderAsync(orderId, cancellationToken).ConfigureAwait(false) : null;
+        if (order is null || order.PlayerId != player.PlayerId || order.ProductId.Length == 0)
+        {
+            throw new RefusedException(Refusal.NotFound, "The player has no such order");
+        }
+        var (outcome, taken) = await liveOps.RefundOrderAsync(order.OrderId, "console:" + by.Name, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        switch (outcome)
+        {
+            case RefundOutcome.AlreadyRefunded:
+                throw new RefusedException(Refusal.Conflict, "The order was refunded already");
+            case RefundOutcome.NotPaid:
+                throw new RefusedException(Refusal.Conflict, $"Only a paid order is refunded; this one is {order.Status.ToString().ToLowerInvariant()}");
+            case RefundOutcome.NotFound:
+                throw new RefusedException(Refusal.NotFound, "The player has no such order");
+        }
+        var detail = $"order {order.OrderId} ({order.StoreItemId}, {order.Amount}): "
+            + (taken.Count == 0 ? "nothing to take back" : string.Join(", ", taken.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.ItemId} {t.Delta:+#;-#}"))));
+        await audit.RecordAsync(by, "player.refund", "player:" + player.PlayerId, why, detail, CancellationToken.None).ConfigureAwait(false);
+        return taken;
+    }
+
+    /// <summary>
     /// Restarts the player's progress in both services: the live-operations profile (level, inventory, finished
     /// orders; the device secrets, sessions and tickets revoked) and the game backend's save (its tokens revoked).
     /// The ledger, pending orders and platform links stay. Admins only; the reason is audited.
