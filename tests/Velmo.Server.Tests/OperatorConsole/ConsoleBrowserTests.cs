@@ -208,6 +208,32 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     }
 
     [Fact]
+    public async Task Support_refunds_a_paid_order_and_its_coins_are_taken_back()
+    {
+        var session = await Service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var order = await ConsoleApiContract.CompletedOrderAsync(Service, token, player);
+        var coins = await Service.AmountAsync(token, "coins");
+        var page = await SignedInAsync(ConsoleApiContract.SUPPORT);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        await Assertions.Expect(page.GetByTestId("coins")).ToHaveTextAsync(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var form = page.GetByRole(AriaRole.Form, new() { Name = "Refund order " + order });
+        await form.GetByLabel("Reason").FillAsync("chargeback, ticket 4410");
+        await ShotAsync(page, "player-refund");
+        await form.GetByRole(AriaRole.Button, new() { Name = "Refund" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync($"Order {order} refunded; taken back: {coins} coins");
+        await Assertions.Expect(page.GetByTestId("coins")).ToHaveTextAsync("0");
+        var row = page.GetByRole(AriaRole.Table).Filter(new() { HasText = "Store item" }).Locator("tbody tr").Filter(new() { HasText = order });
+        await Assertions.Expect(row).ToContainTextAsync("Refunded");
+        // A refunded order offers no second refund.
+        await Assertions.Expect(page.GetByRole(AriaRole.Form, new() { Name = "Refund order " + order })).ToHaveCountAsync(0);
+        var ledger = page.GetByRole(AriaRole.Table, new() { Name = "Ledger entries" }).Locator("tbody tr");
+        await Assertions.Expect(ledger.First).ToContainTextAsync("-" + coins);
+        await ShotAsync(page, "player-refunded");
+    }
+
+    [Fact]
     public async Task A_viewer_sees_no_change_form_and_a_forged_change_is_refused()
     {
         var player = await NewPlayerAsync();
