@@ -22,6 +22,7 @@ public sealed record OrderEntry(string OrderId, string StoreItemId, string Produ
 public sealed record PlayerResponse(
     string PlayerId,
     string CreatedAt,
+    bool Banned,
     int Level,
     IReadOnlyList<AmountEntry> Inventory,
     IReadOnlyList<string> Purchased,

@@ -11,7 +11,7 @@ namespace Velmo.Server.Storage;
 /// </summary>
 internal sealed class PostgresGameDatabase : GameDatabase
 {
-    private const int SCHEMA_VERSION = 1;
+    private const int SCHEMA_VERSION = 2;
 
     // Serialises schema changes between servers that start against the same database at once.
     private const long MIGRATION_LOCK_KEY = 0x56454C4D4F01;
@@ -50,6 +50,12 @@ internal sealed class PostgresGameDatabase : GameDatabase
             position integer NOT NULL,
             image_id text NOT NULL,
             PRIMARY KEY (player_id, position));
+        """,
+        // Version 2: players an operator suspended; their tokens open nothing while the ban lasts.
+        """
+        CREATE TABLE banned_players (
+            player_id integer PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            banned_at timestamptz NOT NULL);
         """,
     ];
 

@@ -15,7 +15,7 @@ namespace Velmo.Server.Storage;
 /// </summary>
 internal sealed class SqliteGameDatabase : GameDatabase
 {
-    private const int SCHEMA_VERSION = 1;
+    private const int SCHEMA_VERSION = 2;
     private const int MAX_BATCH = 256;
     private const int MAX_IDLE_READERS = 64;
 
@@ -51,6 +51,12 @@ internal sealed class SqliteGameDatabase : GameDatabase
             position INTEGER NOT NULL,
             image_id TEXT NOT NULL,
             PRIMARY KEY (player_id, position)) WITHOUT ROWID;
+        """,
+        // Version 2: players an operator suspended; their tokens open nothing while the ban lasts.
+        """
+        CREATE TABLE banned_players (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            banned_at INTEGER NOT NULL);
         """,
     ];
 

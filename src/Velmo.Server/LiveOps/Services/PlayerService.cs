@@ -143,7 +143,9 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
         var expires = now + options.SessionLifetime;
         if (!await store.AddSessionAsync(Secrets.Hash(token), playerId, expires, now, cancellationToken).ConfigureAwait(false))
         {
-            throw new RefusedException(Refusal.TooMany, "SessionLimit");
+            throw await store.IsBannedAsync(playerId, cancellationToken).ConfigureAwait(false)
+                ? new RefusedException(Refusal.Forbidden, TokenService.SUSPENDED)
+                : new RefusedException(Refusal.TooMany, "SessionLimit");
         }
         return new Session(playerId, newSecret, token, expires, now);
     }

@@ -27,7 +27,10 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>Links a platform account to the player unless it is linked already; returns the player it is linked to.</summary>
     Task<string> LinkPlatformAccountAsync(string account, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a session token hash and drops the player's expired ones; false (nothing stored) when the player holds the most open sessions allowed.</summary>
+    /// <summary>
+    /// Stores a session token hash and drops the player's expired ones; false (nothing stored) when the player holds
+    /// the most open sessions allowed or is banned.
+    /// </summary>
     Task<bool> AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>The player of an unexpired session token hash, or null.</summary>
@@ -114,4 +117,19 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// applied op ids and the ledger stay.
     /// </summary>
     Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Whether an operator banned the player.</summary>
+    Task<bool> IsBannedAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Bans the player (their open sessions and unused login tickets end, and no session opens until the ban is
+    /// lifted; the device secrets stay) or lifts the ban.
+    /// </summary>
+    Task SetBannedAsync(string playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Deletes the player and everything stored of them: device secrets, platform links, sessions, tickets,
+    /// inventory, op ids, orders and their receipts, the ledger, a ban.
+    /// </summary>
+    Task ErasePlayerAsync(string playerId, CancellationToken cancellationToken = default);
 }

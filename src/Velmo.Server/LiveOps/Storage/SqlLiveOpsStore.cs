@@ -87,9 +87,40 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             {
                 return false;
             }
-            await ExecuteAsync(lease, tx, "INSERT INTO liveops_sessions (hash, player_id, expires_at) VALUES (@h, @p, @e);",
-                cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-            return true;
+            // A banned player opens no session; the check holds the player's lock, as the ban does.
+            return await ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_sessions (hash, player_id, expires_at) SELECT @h, @p, @e WHERE NOT EXISTS (SELECT 1 FROM liveops_bans WHERE player_id = @p);",
+                cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
+        }, cancellationToken);
+
+    public Task<bool> IsBannedAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT 1 FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId))
+            .ConfigureAwait(false) is not null and not DBNull, cancellationToken);
+
+    public Task SetBannedAsync(string playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
+        {
+            if (!banned)
+            {
+                return await ExecuteAsync(lease, tx, "DELETE FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            }
+            await ExecuteAsync(lease, tx, "INSERT INTO liveops_bans (player_id, banned_at) VALUES (@p, @t) ON CONFLICT (player_id) DO NOTHING;",
+                cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            // The open sessions and unused backend tickets end now; the device secrets stay for an unban.
+            foreach (var table in new[] { "liveops_sessions", "liveops_login_tickets" })
+            {
+                await ExecuteAsync(lease, tx, $"DELETE FROM {table} WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            }
+            return 0;
+        }, cancellationToken);
+
+    public Task ErasePlayerAsync(string playerId, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
+        {
+            // The kept receipts name the player's orders only; every other table refers to the player and goes with it.
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_receipts WHERE order_id IN (SELECT order_id FROM liveops_payments WHERE player_id = @p);",
+                cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            return await ExecuteAsync(lease, tx, "DELETE FROM liveops_players WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
         }, cancellationToken);
 
     /// <summary>How many rows of the player the table holds, counted up to <paramref name="most"/>.</summary>

@@ -81,6 +81,50 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
     }
 
+    public Task<IActionResult> OnPostBanAsync([FromForm] string? reason) => SetBannedAsync(true, reason);
+
+    public Task<IActionResult> OnPostUnbanAsync([FromForm] string? reason) => SetBannedAsync(false, reason);
+
+    private async Task<IActionResult> SetBannedAsync(bool banned, string? reason)
+    {
+        if (!MayChange)
+        {
+            return Forbid();
+        }
+        try
+        {
+            await Console.Players.SetBannedAsync(Operator, PlayerId, banned, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = banned ? "The player is banned: sign-in and the game backend refuse them." : "The ban is lifted.";
+            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<IActionResult> OnPostEraseAsync([FromForm] string? reason, [FromForm] string? confirm)
+    {
+        if (Operator.Role != ConsoleRoles.ADMIN)
+        {
+            return Forbid();
+        }
+        try
+        {
+            if (confirm != "yes")
+            {
+                throw new RefusedException(Refusal.Invalid, "Tick the box to confirm the erasure");
+            }
+            await Console.Players.EraseAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = $"Player {PlayerId} was erased; the audit log keeps who did it and why.";
+            return Redirect("/console/players");
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
     public async Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm)
     {
         if (Operator.Role != ConsoleRoles.ADMIN)

@@ -18,6 +18,7 @@ internal sealed record PlayerView(
     string PlayerId,
     DateTimeOffset CreatedAt,
     StoredProfile Profile,
+    bool Banned,
     IReadOnlyList<PaymentRow> Orders,
     int? BackendId,
     IReadOnlyList<StoredResource> Saved,
@@ -90,7 +91,8 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
             girls = await game.GetGirlsAsync(record.Id, cancellationToken).ConfigureAwait(false);
         }
         var progress = await store.ProgressAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
-        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record?.Id, saved, girls, progress);
+        var banned = await liveOps.IsBannedAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
+        return new PlayerView(player.PlayerId, player.CreatedAt, profile, banned, orders, record?.Id, saved, girls, progress);
     }
 
     /// <param name="reason">A ledger reason or source ("client", "operator", "purchase", ...); empty for all.</param>
@@ -199,6 +201,51 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
             await backend.ResetAsync(record.Id, cancellationToken).ConfigureAwait(false);
         }
         await audit.RecordAsync(by, "player.reset", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Bans the player (their live-operations sessions end, no new one opens, and the backend refuses their tokens,
+    /// all with <see cref="TokenService.SUSPENDED"/>) or lifts the ban. Support and admins; the reason is audited.
+    /// </summary>
+    public async Task SetBannedAsync(ConsoleOperator by, string? playerId, bool banned, string? reason, CancellationToken cancellationToken)
+    {
+        if (!ConsoleRoles.MayChange(by.Role))
+        {
+            throw new RefusedException(Refusal.Unauthorized, "A viewer bans nobody");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var now = time.GetUtcNow();
+        await liveOps.SetBannedAsync(player.PlayerId, banned, now, CancellationToken.None).ConfigureAwait(false);
+        if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
+        {
+            await backend.SetBannedAsync(record.Id, banned, now, CancellationToken.None).ConfigureAwait(false);
+        }
+        await audit.RecordAsync(by, banned ? "player.ban" : "player.unban", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Erases the player (a legal erasure): everything both services store of them goes, so their device secret and
+    /// tokens open nothing. Admins only, with a reason. The audit log keeps who erased the player id and why (and the
+    /// operators' earlier entries, which hold no data of the player's), never the player's data.
+    /// </summary>
+    public async Task EraseAsync(ConsoleOperator by, string? playerId, string? reason, CancellationToken cancellationToken)
+    {
+        if (by.Role != ConsoleRoles.ADMIN)
+        {
+            throw new RefusedException(Refusal.Unauthorized, "Only an admin erases a player");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        // The ban first ends the player's sessions, so no backend login makes a new id meanwhile; then the backend,
+        // then the live-operations service: if a step fails, the player is still found and the erasure can be repeated.
+        await liveOps.SetBannedAsync(player.PlayerId, true, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
+        {
+            await backend.EraseAsync(record.Id, CancellationToken.None).ConfigureAwait(false);
+        }
+        await liveOps.ErasePlayerAsync(player.PlayerId, CancellationToken.None).ConfigureAwait(false);
+        await audit.RecordAsync(by, "player.erase", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
     }
 
     /// <summary>Everything stored about a player (a data-access request), for support and admins; the export itself is audited.</summary>
