@@ -190,6 +190,52 @@ public abstract class GameStoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_ban_marks_every_token_of_that_player_until_it_is_lifted()
+    {
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
+        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), alice.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(3), bob.Id, T0.AddHours(1), T0);
+
+        await Store.SetBannedAsync(alice.Id, true, T0);
+        await Store.SetBannedAsync(alice.Id, true, T0);
+        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1), Banned: true), await Store.FindTokenAsync(Hash(1), T0));
+        Assert.True((await Store.FindTokenAsync(Hash(2), T0))!.Banned);
+        Assert.False((await Store.FindTokenAsync(Hash(3), T0))!.Banned);
+
+        await Store.SetBannedAsync(alice.Id, false, T0);
+        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0));
+    }
+
+    [Fact]
+    public async Task An_erasure_deletes_the_player_with_every_token_and_a_ban_and_leaves_others_whole()
+    {
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
+        foreach (var player in new[] { alice, bob })
+        {
+            await Store.UpdateResourcesAsync(player.Id, [new("tile", player.Id)]);
+            await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player.Id, ["ann.1"]);
+            await Store.AddTokenAsync(Hash((byte)player.Id), player.Id, T0.AddHours(1), T0);
+        }
+        await Store.SetBannedAsync(alice.Id, true, T0);
+
+        await Store.ErasePlayerAsync(alice.Id);
+
+        Assert.Null(await Store.Ids.FindIdAsync("alice"));
+        Assert.Null(await Store.FindTokenAsync(Hash((byte)alice.Id), T0));
+        // The login id starts afresh under a new id, with nothing of the old one.
+        var again = await Store.Ids.IdOfAsync("alice");
+        Assert.NotEqual(alice.Id, again.Id);
+        Assert.Empty(await Store.GetResourcesAsync(again.Id));
+        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash((byte)bob.Id), T0))?.PlayerId);
+        Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
+        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));
+    }
+
+    [Fact]
     public async Task Concurrent_writes_all_land_and_a_failing_write_does_not_take_others_with_it()
     {
         var players = new List<PlayerRecord>();
