@@ -141,7 +141,14 @@ public sealed class BootSceneController : Component
         if (!success && !HasFailed)
         {
             HasFailed = true;
-            _screen?.ShowFailure(Step);
+            if (LiveServiceManager.IsSuspended)
+            {
+                _screen?.ShowSuspended();
+            }
+            else
+            {
+                _screen?.ShowFailure(Step);
+            }
         }
     }
 

@@ -23,7 +23,7 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
     private const int MAX_REMEMBERED = 100_000;
 
     /// <summary>The refusal's message for a banned player's request, on both services.</summary>
-    public const string SUSPENDED = "AccountSuspended";
+    public const string SUSPENDED = nameof(Velmo.Base.ExceptionType.AccountSuspended);
 
     /// <summary>How long a token found in the storage is taken on trust before it is looked up again.</summary>
     public static readonly TimeSpan RememberFor = TimeSpan.FromSeconds(2);
