@@ -235,7 +235,7 @@ internal static class BackendScale
             for (var p = 0; p < SCALEOUT_PLAYERS; p++)
             {
                 var record = await store.Ids.FindIdAsync(players[p].Id);
-                var stored = record is null ? [] : (await store.GetResourcesAsync(record.Id)).Select(r => r.ItemId).ToHashSet(StringComparer.Ordinal);
+                var stored = record is null ? [] : (await store.GetResourcesAsync(record.Value)).Select(r => r.ItemId).ToHashSet(StringComparer.Ordinal);
                 lost += acknowledged.Count(a => a.Player == p && !stored.Contains(a.Item));
             }
             Console.WriteLine($"note backend_scaleout: {acknowledged.Count} acknowledged saves over {INSTANCES} instances, one killed");

@@ -103,6 +103,43 @@ public sealed class EmbeddedServicesTests
         Assert.Equal(embedded, new Uri(remoteBackend ? LiveServiceEndpoint.ServiceAddress!.ToString() : BackendEndpoint.ApiBaseUrl).IsLoopback);
     }
 
+    [Fact]
+    public async Task A_data_folder_whose_database_an_earlier_build_wrote_loads_with_its_players_progress()
+    {
+        using var folder = new TempFolder();
+        var fixture = RepositoryFile("tests", "fixtures", "server-v1");
+        File.Copy(Path.Combine(fixture, "velmo-v1.db"), folder.File(EmbeddedServices.BackendDatabaseFile));
+        var player = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(fixture, "velmo-v1.json"))).RootElement.GetProperty("PlayerId").GetString()!;
+        var options = DesktopOptions.Parse(["--data-dir", folder.Path]);
+
+        // Twice: the first start brings the file to this build's tables, the second opens it as it is then.
+        for (var run = 0; run < 2; run++)
+        {
+            using var services = EmbeddedServices.Start(options)!;
+            Assert.NotNull(services);
+            using var client = new VelmoApiClient(services.BackendUrl);
+            var login = await client.Login(new LoginRequest { LoginId = await services.IssueLoginTicketAsync(player) });
+            Assert.Equal(1, login.Result!.UserId);
+            Assert.Equal(7, (await client.GetUserResources()).Result!.Resources.Single(r => r.ItemId == "tile").Value);
+            // The data folder's development identity joins the earlier player as a player of its own.
+            using var identity = new VelmoApiClient(services.BackendUrl);
+            var second = await identity.Login(new LoginRequest { LoginId = await services.IssueLoginTicketAsync(StoredIdentity(folder)) });
+            Assert.NotEqual(login.Result.UserId, second.Result!.UserId);
+        }
+    }
+
+    private static string RepositoryFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Velmo.slnx")))
+            {
+                return Path.Combine([dir.FullName, .. parts]);
+            }
+        }
+        throw new DirectoryNotFoundException("repository root not found");
+    }
+
     private static string StoredIdentity(TempFolder folder)
     {
         var id = new KeyValueStore(folder.File(KeyValueStore.FileName)).GetString(DevelopmentIdentity.StorageKey);

@@ -19,7 +19,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
         _content = content;
         _time = time;
         _players = new PlayerRegistry(store, backend, time);
-        _tickets = new TicketService(store, _players, time, options.LoginTicketLifetime);
+        _tickets = new TicketService(store, _players, time, options.LoginTicketLifetime, options.MaxTicketsPerPlayer);
     }
 
     private readonly PlayerRegistry _players;
@@ -47,8 +47,7 @@ internal sealed class LiveOpsService : IAsyncDisposable
         var settings = options.LiveOps;
         settings.Validate();
         var content = new LiveOpsContent(settings.ContentFolder, options.TimeProvider, settings.OverlayFolder, settings.ResolvedLootboxTable());
-        var store = LiveOpsStorage.Open(storage, options.LiveOpsConnections,
-            new LiveOpsLimits(settings.OpIdRetention, settings.MaxOpIdsPerPlayer, settings.MaxSessionsPerPlayer, settings.MaxTicketsPerPlayer));
+        var store = LiveOpsStorage.Open(storage, options.LiveOpsConnections, settings.OpIdRetention);
         try
         {
             await store.InitializeAsync(cancellationToken).ConfigureAwait(false);

@@ -9,7 +9,7 @@ namespace Velmo.Server.Storage;
 public sealed class MemoryGameStore : IGameStore, IPlayerIds
 {
     private readonly Lock _playersLock = new();
-    private readonly Dictionary<string, PlayerRecord> _byLogin = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _byLogin = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, PlayerData> _data = new();
     private readonly ConcurrentDictionary<string, (int PlayerId, long ExpiresAt)> _tokens = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, bool> _banned = new();
@@ -21,27 +21,26 @@ public sealed class MemoryGameStore : IGameStore, IPlayerIds
 
     public Task<bool> IsReadyAsync(CancellationToken cancellationToken = default) => Task.FromResult(true);
 
-    public Task<PlayerRecord> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<int> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         lock (_playersLock)
         {
             if (!_byLogin.TryGetValue(loginId, out var player))
             {
-                var now = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                player = new PlayerRecord(++_nextId, loginId, now);
+                player = ++_nextId;
                 _byLogin[loginId] = player;
-                _data[player.Id] = new PlayerData();
+                _data[player] = new PlayerData();
             }
             return Task.FromResult(player);
         }
     }
 
-    public Task<PlayerRecord?> FindIdAsync(string loginId, CancellationToken cancellationToken = default)
+    public Task<int?> FindIdAsync(string loginId, CancellationToken cancellationToken = default)
     {
         lock (_playersLock)
         {
-            return Task.FromResult(_byLogin.GetValueOrDefault(loginId));
+            return Task.FromResult(_byLogin.TryGetValue(loginId, out var player) ? player : (int?)null);
         }
     }
 
@@ -137,7 +136,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerIds
     {
         lock (_playersLock)
         {
-            foreach (var login in _byLogin.Where(p => p.Value.Id == playerId).Select(p => p.Key).ToList())
+            foreach (var login in _byLogin.Where(p => p.Value == playerId).Select(p => p.Key).ToList())
             {
                 _byLogin.Remove(login);
             }

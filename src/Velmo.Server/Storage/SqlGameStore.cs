@@ -3,7 +3,7 @@ using System.Text;
 namespace Velmo.Server.Storage;
 
 /// <summary>
-/// The game backend's store: its numeric id of each player, login tokens (by hash only) and each player's resources, girls and
+/// The game backend's store: its numeric id of each player (everything else of a player is the registry's), login tokens (by hash only) and each player's resources, girls and
 /// gallery images, in SQL that every engine runs (see <see cref="GameDatabase"/> for what differs). A write's bound
 /// (the most items a player may hold) is part of its statement, so a refused write changes nothing on any engine.
 /// Resource reads are answered from a cache kept in step with the commits when the server owns its database.
@@ -42,7 +42,7 @@ public sealed class SqlGameStore : IGameStore, IPlayerIds
         (await QueryAsync("SELECT 1;", r => Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false))
             is [1];
 
-    public async Task<PlayerRecord> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
+    public async Task<int> IdOfAsync(string loginId, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(loginId);
         // Every login asks: a read answers all but the first.
@@ -50,14 +50,13 @@ public sealed class SqlGameStore : IGameStore, IPlayerIds
         {
             return known;
         }
-        await WriteAsync(null, [new("INSERT INTO players (login_id, created_at) VALUES (@login, @created) ON CONFLICT (login_id) DO NOTHING;",
-            ("@login", loginId), ("@created", _database.Time(DateTimeOffset.UtcNow)))], null, cancellationToken).ConfigureAwait(false);
-        return (await FindIdAsync(loginId, cancellationToken).ConfigureAwait(false))!;
+        await WriteAsync(null, [new("INSERT INTO players (login_id) VALUES (@login) ON CONFLICT (login_id) DO NOTHING;", ("@login", loginId))],
+            null, cancellationToken).ConfigureAwait(false);
+        return (await FindIdAsync(loginId, cancellationToken).ConfigureAwait(false))!.Value;
     }
 
-    public async Task<PlayerRecord?> FindIdAsync(string loginId, CancellationToken cancellationToken = default) =>
-        (await QueryAsync("SELECT id, created_at FROM players WHERE login_id = @login;",
-            r => new PlayerRecord(r.GetInt32(0), loginId, _database.ReadTime(r, 1)), cancellationToken, ("@login", loginId)).ConfigureAwait(false))
+    public async Task<int?> FindIdAsync(string loginId, CancellationToken cancellationToken = default) =>
+        (await QueryAsync("SELECT id FROM players WHERE login_id = @login;", r => (int?)r.GetInt32(0), cancellationToken, ("@login", loginId)).ConfigureAwait(false))
             .FirstOrDefault();
 
     public Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>

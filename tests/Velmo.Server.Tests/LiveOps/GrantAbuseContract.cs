@@ -229,6 +229,36 @@ public abstract class GrantAbuseContract : IAsyncLifetime
         await service.OkAsync(HttpMethod.Post, "backend-ticket", fresh.GetProperty("Token").GetString());
     }
 
+    [Fact]
+    public async Task Requests_racing_for_the_last_op_ids_sessions_and_tickets_pass_the_bounds_together_never()
+    {
+        var service = await StartAsync(new ManualTimeProvider(T0), options =>
+        {
+            options.MaxOpIdsPerPlayer = 100;
+            options.MaxSessionsPerPlayer = 5;
+            options.MaxTicketsPerPlayer = 3;
+        });
+        var session = await service.SessionAsync();
+        var (player, secret) = (session.GetProperty("PlayerId").GetString(), session.GetProperty("DeviceSecret").GetString());
+        var token = session.GetProperty("Token").GetString()!;
+        await service.AddAsync(token, "coins", 1000);
+
+        // Eight requests of 20 ops each at once: room for four more after the grant above (99 of 100 left).
+        var ops = await Task.WhenAll(Enumerable.Range(0, 8).Select(r => service.SendAsync(HttpMethod.Post, "profile/ops", token,
+            "{\"Ops\":[" + string.Join(",", Enumerable.Range(0, 20).Select(n => Remove($"race-{r}-{n}", "coins", 1))) + "]}")));
+        Assert.Equal(4, ops.Count(o => o.Status == HttpStatusCode.OK));
+        Assert.All(ops.Where(o => o.Status != HttpStatusCode.OK), o => Assert.Equal((HttpStatusCode.TooManyRequests, """{"Message":"OpIdLimit"}"""), o));
+        Assert.Equal(1000 - 80, await service.AmountAsync(token, "coins"));
+
+        var sessions = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(player, secret))));
+        Assert.Equal(4, sessions.Count(s => s.Status == HttpStatusCode.OK));
+        Assert.All(sessions.Where(s => s.Status != HttpStatusCode.OK), s => Assert.Equal((HttpStatusCode.TooManyRequests, """{"Message":"SessionLimit"}"""), s));
+
+        var tickets = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.SendAsync(HttpMethod.Post, "backend-ticket", token, "{}")));
+        Assert.Equal(3, tickets.Count(t => t.Status == HttpStatusCode.OK));
+        Assert.All(tickets.Where(t => t.Status != HttpStatusCode.OK), t => Assert.Equal((HttpStatusCode.TooManyRequests, """{"Message":"TicketLimit"}"""), t));
+    }
+
     /// <summary>The storage refuses writes: answers are 503 with a short message, never 500; /ready says so and recovers.</summary>
     protected async Task AssertStorageFailureAnswers503Async(LiveOpsTestServer service, string token, Func<Task> breakStorage, Func<Task> mendStorage,
         CapturingLoggerProvider log)

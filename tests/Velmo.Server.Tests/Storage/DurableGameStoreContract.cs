@@ -12,10 +12,10 @@ public abstract class DurableGameStoreContract : GameStoreContract
     public async Task Data_survives_closing_and_reopening_the_store()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.UpdateResourcesAsync(player.Id, [new("tile", 12)]);
-        await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 3, [Dialogue(1, (4, 1))])]);
-        await Store.SetGirlImagesAsync(player.Id, ["ann.1", "ann.2"]);
-        await Store.AddTokenAsync(Hash(9), player.Id, DateTimeOffset.UtcNow.AddHours(1), DateTimeOffset.UtcNow);
+        await Store.UpdateResourcesAsync(player, [new("tile", 12)]);
+        await Store.UpdateGirlsAsync(player, [Girl("ann", 3, [Dialogue(1, (4, 1))])]);
+        await Store.SetGirlImagesAsync(player, ["ann.1", "ann.2"]);
+        await Store.AddTokenAsync(Hash(9), player, DateTimeOffset.UtcNow.AddHours(1), DateTimeOffset.UtcNow);
         await Store.DisposeAsync();
 
         var reopened = await OpenAsync();
@@ -24,10 +24,10 @@ public abstract class DurableGameStoreContract : GameStoreContract
             // Starting again on an existing schema must keep it and its data.
             await reopened.InitializeAsync();
             Assert.Equal(player, await reopened.Ids.FindIdAsync("alice"));
-            Assert.Equal([("tile", 12)], Pairs(await reopened.GetResourcesAsync(player.Id)));
-            Assert.Equal(Describe(Girl("ann", 3, [Dialogue(1, (4, 1))])), Describe(Assert.Single(await reopened.GetGirlsAsync(player.Id))));
-            Assert.Equal(["ann.1", "ann.2"], await reopened.GetGirlImagesAsync(player.Id));
-            Assert.Equal(player.Id, (await reopened.FindTokenAsync(Hash(9), DateTimeOffset.UtcNow))?.PlayerId);
+            Assert.Equal([("tile", 12)], Pairs(await reopened.GetResourcesAsync(player)));
+            Assert.Equal(Describe(Girl("ann", 3, [Dialogue(1, (4, 1))])), Describe(Assert.Single(await reopened.GetGirlsAsync(player))));
+            Assert.Equal(["ann.1", "ann.2"], await reopened.GetGirlImagesAsync(player));
+            Assert.Equal(player, (await reopened.FindTokenAsync(Hash(9), DateTimeOffset.UtcNow))?.PlayerId);
         }
         Store = await OpenAsync();
         await Store.InitializeAsync();

@@ -35,7 +35,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         var again = await Store.Ids.IdOfAsync("alice");
         var other = await Store.Ids.IdOfAsync("ALICE");
         Assert.Equal(first, again);
-        Assert.NotEqual(first.Id, other.Id);
+        Assert.NotEqual(first, other);
         Assert.Equal(first, await Store.Ids.FindIdAsync("alice"));
     }
 
@@ -44,11 +44,11 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
-        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
-        await Store.AddTokenAsync(Hash(2), bob.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), bob, T0.AddHours(1), T0);
 
-        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0.AddMinutes(59)));
-        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
+        Assert.Equal(new TokenRecord(alice, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0.AddMinutes(59)));
+        Assert.Equal(bob, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
         Assert.Null((await Store.FindTokenAsync(Hash(1), T0.AddHours(1)))?.PlayerId);
         Assert.Null((await Store.FindTokenAsync(Hash(3), T0))?.PlayerId);
     }
@@ -58,36 +58,36 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
-        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
-        await Store.AddTokenAsync(Hash(2), alice.Id, T0.AddHours(5), T0);
-        await Store.AddTokenAsync(Hash(3), bob.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), alice, T0.AddHours(5), T0);
+        await Store.AddTokenAsync(Hash(3), bob, T0.AddHours(1), T0);
 
-        await Store.AddTokenAsync(Hash(4), alice.Id, T0.AddHours(26), T0.AddHours(2));
+        await Store.AddTokenAsync(Hash(4), alice, T0.AddHours(26), T0.AddHours(2));
 
         // Asked with an earlier clock, a token that was dropped is no longer there at all.
         Assert.Null((await Store.FindTokenAsync(Hash(1), T0))?.PlayerId);
-        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
-        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash(3), T0))?.PlayerId);
-        Assert.Equal(alice.Id, (await Store.FindTokenAsync(Hash(4), T0.AddHours(2)))?.PlayerId);
+        Assert.Equal(alice, (await Store.FindTokenAsync(Hash(2), T0))?.PlayerId);
+        Assert.Equal(bob, (await Store.FindTokenAsync(Hash(3), T0))?.PlayerId);
+        Assert.Equal(alice, (await Store.FindTokenAsync(Hash(4), T0.AddHours(2)))?.PlayerId);
     }
 
     [Fact]
     public async Task Resource_update_changes_only_the_listed_items()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.UpdateResourcesAsync(player.Id, [new("tile", 7), new("tutorial", 1), new("heals", 40)]);
-        await Store.UpdateResourcesAsync(player.Id, [new("tutorial", 2), new("banner", -5)]);
+        await Store.UpdateResourcesAsync(player, [new("tile", 7), new("tutorial", 1), new("heals", 40)]);
+        await Store.UpdateResourcesAsync(player, [new("tutorial", 2), new("banner", -5)]);
 
         Assert.Equal(
             [("banner", -5), ("heals", 40), ("tile", 7), ("tutorial", 2)],
-            Pairs(await Store.GetResourcesAsync(player.Id)));
+            Pairs(await Store.GetResourcesAsync(player)));
     }
 
     [Fact]
     public async Task Resources_keep_full_int32_range_exact_ids_and_last_of_repeated_ids()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.UpdateResourcesAsync(player.Id,
+        await Store.UpdateResourcesAsync(player,
         [
             new("min", int.MinValue), new("max", int.MaxValue), new("Tile", 1), new("tile", 2),
             new("évènement_points", 3), new("tile", 9),
@@ -96,7 +96,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         // Ordered by ordinal comparison: upper case before lower case, non-ASCII last.
         Assert.Equal(
             [("Tile", 1), ("max", int.MaxValue), ("min", int.MinValue), ("tile", 9), ("évènement_points", 3)],
-            Pairs(await Store.GetResourcesAsync(player.Id)));
+            Pairs(await Store.GetResourcesAsync(player)));
     }
 
     [Fact]
@@ -105,26 +105,26 @@ public abstract class GameStoreContract : IAsyncLifetime
         var player = await Store.Ids.IdOfAsync("alice");
         // As many items as a player may hold: several statements' worth for the stores that split long lists.
         var items = Enumerable.Range(0, StoreLimits.MAX_RESOURCE_ITEMS).Select(i => new StoredResource($"item{i:D4}", i)).ToList();
-        await Store.UpdateResourcesAsync(player.Id, items);
-        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
+        await Store.UpdateResourcesAsync(player, items);
+        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player)));
 
         // One more item is refused whole and changes nothing.
-        await Assert.ThrowsAsync<StoreLimitException>(() => Store.UpdateResourcesAsync(player.Id, [new("item0000", -1), new("extra", 1)]));
-        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player.Id)));
+        await Assert.ThrowsAsync<StoreLimitException>(() => Store.UpdateResourcesAsync(player, [new("item0000", -1), new("extra", 1)]));
+        Assert.Equal(Pairs(items), Pairs(await Store.GetResourcesAsync(player)));
     }
 
     [Fact]
     public async Task Girl_record_is_replaced_whole_and_other_girls_stay()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.UpdateGirlsAsync(player.Id,
+        await Store.UpdateGirlsAsync(player,
         [
             Girl("ann", 3, dialogues: [Dialogue(1, (2, 1), (5, 0)), Dialogue(2, (1, 1))]),
             Girl("bea", 1),
         ]);
-        await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 4, dialogues: [Dialogue(3, (7, 2))])]);
+        await Store.UpdateGirlsAsync(player, [Girl("ann", 4, dialogues: [Dialogue(3, (7, 2))])]);
 
-        var girls = await Store.GetGirlsAsync(player.Id);
+        var girls = await Store.GetGirlsAsync(player);
         Assert.Equal(["ann", "bea"], girls.Select(g => g.Type));
         Assert.Equal(Describe(Girl("ann", 4, dialogues: [Dialogue(3, (7, 2))])), Describe(girls[0]));
         Assert.Equal(Describe(Girl("bea", 1)), Describe(girls[1]));
@@ -143,9 +143,9 @@ public abstract class GameStoreContract : IAsyncLifetime
             DialogueStep = 0,
             Dialogues = [Dialogue(short.MinValue, (short.MaxValue, short.MinValue))],
         };
-        await Store.UpdateGirlsAsync(player.Id, [extreme, Girl("ann", 2), Girl("ann", 5)]);
+        await Store.UpdateGirlsAsync(player, [extreme, Girl("ann", 2), Girl("ann", 5)]);
 
-        var girls = await Store.GetGirlsAsync(player.Id);
+        var girls = await Store.GetGirlsAsync(player);
         Assert.Equal([Describe(extreme), Describe(Girl("ann", 5))], girls.Select(Describe));
     }
 
@@ -153,14 +153,14 @@ public abstract class GameStoreContract : IAsyncLifetime
     public async Task Image_list_is_replaced_whole_in_the_order_given()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.SetGirlImagesAsync(player.Id, ["ann.3", "bea.1", "ann.1", "ann.1"]);
-        Assert.Equal(["ann.3", "bea.1", "ann.1", "ann.1"], await Store.GetGirlImagesAsync(player.Id));
+        await Store.SetGirlImagesAsync(player, ["ann.3", "bea.1", "ann.1", "ann.1"]);
+        Assert.Equal(["ann.3", "bea.1", "ann.1", "ann.1"], await Store.GetGirlImagesAsync(player));
 
-        await Store.SetGirlImagesAsync(player.Id, ["cid.2"]);
-        Assert.Equal(["cid.2"], await Store.GetGirlImagesAsync(player.Id));
+        await Store.SetGirlImagesAsync(player, ["cid.2"]);
+        Assert.Equal(["cid.2"], await Store.GetGirlImagesAsync(player));
 
-        await Store.SetGirlImagesAsync(player.Id, []);
-        Assert.Empty(await Store.GetGirlImagesAsync(player.Id));
+        await Store.SetGirlImagesAsync(player, []);
+        Assert.Empty(await Store.GetGirlImagesAsync(player));
     }
 
     [Fact]
@@ -170,23 +170,23 @@ public abstract class GameStoreContract : IAsyncLifetime
         var bob = await Store.Ids.IdOfAsync("bob");
         foreach (var player in new[] { alice, bob })
         {
-            await Store.UpdateResourcesAsync(player.Id, [new("tile", player.Id)]);
-            await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 2)]);
-            await Store.SetGirlImagesAsync(player.Id, ["ann.1"]);
+            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
+            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player, ["ann.1"]);
         }
-        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
 
-        await Store.ResetPlayerAsync(alice.Id);
+        await Store.ResetPlayerAsync(alice);
 
-        Assert.Empty(await Store.GetResourcesAsync(alice.Id));
-        Assert.Empty(await Store.GetGirlsAsync(alice.Id));
-        Assert.Empty(await Store.GetGirlImagesAsync(alice.Id));
+        Assert.Empty(await Store.GetResourcesAsync(alice));
+        Assert.Empty(await Store.GetGirlsAsync(alice));
+        Assert.Empty(await Store.GetGirlImagesAsync(alice));
         Assert.Equal(alice, await Store.Ids.FindIdAsync("alice"));
         // The old profile's token opens nothing any more; the player logs in again.
         Assert.Null(await Store.FindTokenAsync(Hash(1), T0));
-        Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
-        Assert.Single(await Store.GetGirlsAsync(bob.Id));
-        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));
+        Assert.Equal([("tile", bob)], Pairs(await Store.GetResourcesAsync(bob)));
+        Assert.Single(await Store.GetGirlsAsync(bob));
+        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob));
     }
 
     [Fact]
@@ -194,18 +194,18 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
-        await Store.AddTokenAsync(Hash(1), alice.Id, T0.AddHours(1), T0);
-        await Store.AddTokenAsync(Hash(2), alice.Id, T0.AddHours(1), T0);
-        await Store.AddTokenAsync(Hash(3), bob.Id, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(3), bob, T0.AddHours(1), T0);
 
-        await Store.SetBannedAsync(alice.Id, true, T0);
-        await Store.SetBannedAsync(alice.Id, true, T0);
-        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1), Banned: true), await Store.FindTokenAsync(Hash(1), T0));
+        await Store.SetBannedAsync(alice, true, T0);
+        await Store.SetBannedAsync(alice, true, T0);
+        Assert.Equal(new TokenRecord(alice, T0.AddHours(1), Banned: true), await Store.FindTokenAsync(Hash(1), T0));
         Assert.True((await Store.FindTokenAsync(Hash(2), T0))!.Banned);
         Assert.False((await Store.FindTokenAsync(Hash(3), T0))!.Banned);
 
-        await Store.SetBannedAsync(alice.Id, false, T0);
-        Assert.Equal(new TokenRecord(alice.Id, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0));
+        await Store.SetBannedAsync(alice, false, T0);
+        Assert.Equal(new TokenRecord(alice, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0));
     }
 
     [Fact]
@@ -215,37 +215,37 @@ public abstract class GameStoreContract : IAsyncLifetime
         var bob = await Store.Ids.IdOfAsync("bob");
         foreach (var player in new[] { alice, bob })
         {
-            await Store.UpdateResourcesAsync(player.Id, [new("tile", player.Id)]);
-            await Store.UpdateGirlsAsync(player.Id, [Girl("ann", 2)]);
-            await Store.SetGirlImagesAsync(player.Id, ["ann.1"]);
-            await Store.AddTokenAsync(Hash((byte)player.Id), player.Id, T0.AddHours(1), T0);
+            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
+            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player, ["ann.1"]);
+            await Store.AddTokenAsync(Hash((byte)player), player, T0.AddHours(1), T0);
         }
-        await Store.SetBannedAsync(alice.Id, true, T0);
+        await Store.SetBannedAsync(alice, true, T0);
 
-        await Store.ErasePlayerAsync(alice.Id);
+        await Store.ErasePlayerAsync(alice);
 
         Assert.Null(await Store.Ids.FindIdAsync("alice"));
-        Assert.Null(await Store.FindTokenAsync(Hash((byte)alice.Id), T0));
+        Assert.Null(await Store.FindTokenAsync(Hash((byte)alice), T0));
         // The login id starts afresh under a new id, with nothing of the old one.
         var again = await Store.Ids.IdOfAsync("alice");
-        Assert.NotEqual(alice.Id, again.Id);
-        Assert.Empty(await Store.GetResourcesAsync(again.Id));
-        Assert.Equal(bob.Id, (await Store.FindTokenAsync(Hash((byte)bob.Id), T0))?.PlayerId);
-        Assert.Equal([("tile", bob.Id)], Pairs(await Store.GetResourcesAsync(bob.Id)));
-        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob.Id));
+        Assert.NotEqual(alice, again);
+        Assert.Empty(await Store.GetResourcesAsync(again));
+        Assert.Equal(bob, (await Store.FindTokenAsync(Hash((byte)bob), T0))?.PlayerId);
+        Assert.Equal([("tile", bob)], Pairs(await Store.GetResourcesAsync(bob)));
+        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob));
     }
 
     [Fact]
     public async Task Concurrent_writes_all_land_and_a_failing_write_does_not_take_others_with_it()
     {
-        var players = new List<PlayerRecord>();
+        var players = new List<int>();
         for (var i = 0; i < 40; i++)
         {
             players.Add(await Store.Ids.IdOfAsync($"p{i}"));
         }
         const int unknownPlayer = 999_999;
 
-        var writes = players.Select(p => Store.UpdateResourcesAsync(p.Id, [new("tile", p.Id), new("steps", 3)])).ToList();
+        var writes = players.Select(p => Store.UpdateResourcesAsync(p, [new("tile", p), new("steps", 3)])).ToList();
         var failing = Enumerable.Range(0, 5).Select(_ => Store.UpdateResourcesAsync(unknownPlayer, [new("tile", 1)])).ToList();
 
         await Task.WhenAll(writes);
@@ -255,7 +255,7 @@ public abstract class GameStoreContract : IAsyncLifetime
         }
         foreach (var p in players)
         {
-            Assert.Equal([("steps", 3), ("tile", p.Id)], Pairs(await Store.GetResourcesAsync(p.Id)));
+            Assert.Equal([("steps", 3), ("tile", p)], Pairs(await Store.GetResourcesAsync(p)));
         }
     }
 

@@ -37,10 +37,10 @@ public sealed class PostgresGameStoreTests(PostgresCluster cluster) : DurableGam
         await using var small = SqlGameStore.Postgres(_connectionString!, maxPoolSize: 2);
         await small.InitializeAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => small.Ids.IdOfAsync($"pool-{i}")));
-        await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8].Id, [new("tile", n), new("heals", n)])));
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(n => small.UpdateResourcesAsync(players[n % 8], [new("tile", n), new("heals", n)])));
         foreach (var player in players)
         {
-            Assert.Equal(2, (await small.GetResourcesAsync(player.Id)).Count);
+            Assert.Equal(2, (await small.GetResourcesAsync(player)).Count);
         }
     }
 

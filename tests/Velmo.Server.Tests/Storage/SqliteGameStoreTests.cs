@@ -26,7 +26,7 @@ public sealed class SqliteGameStoreTests : DurableGameStoreContract
     public async Task Database_is_in_wal_mode_and_the_wal_is_folded_in_on_close()
     {
         var player = await Store.Ids.IdOfAsync("alice");
-        await Store.UpdateResourcesAsync(player.Id, [new("tile", 1)]);
+        await Store.UpdateResourcesAsync(player, [new("tile", 1)]);
         Assert.True(File.Exists(DatabasePath + "-wal"));
         await Store.DisposeAsync();
 

@@ -31,8 +31,8 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
         {
             for (var n = 1; n <= 150; n++)
             {
-                await _store.UpdateResourcesAsync(player.Id, [new StoredResource($"item{w}", n), new StoredResource("shared", n)]);
-                var seen = (await _store.GetResourcesAsync(player.Id)).Single(r => r.ItemId == $"item{w}").Value;
+                await _store.UpdateResourcesAsync(player, [new StoredResource($"item{w}", n), new StoredResource("shared", n)]);
+                var seen = (await _store.GetResourcesAsync(player)).Single(r => r.ItemId == $"item{w}").Value;
                 Assert.Equal(n, seen);
             }
         }));
@@ -40,37 +40,37 @@ public sealed class SqliteReadCacheTests : IAsyncLifetime
         {
             for (var i = 0; i < 300; i++)
             {
-                await _store.GetResourcesAsync(player.Id);
+                await _store.GetResourcesAsync(player);
             }
         }));
         await Task.WhenAll(writers.Concat(readers));
-        Assert.Equal(9, (await _store.GetResourcesAsync(player.Id)).Count);
-        await _store.ResetPlayerAsync(player.Id);
-        Assert.Empty(await _store.GetResourcesAsync(player.Id));
-        await _store.UpdateResourcesAsync(player.Id, [new StoredResource("tile", 2)]);
+        Assert.Equal(9, (await _store.GetResourcesAsync(player)).Count);
+        await _store.ResetPlayerAsync(player);
+        Assert.Empty(await _store.GetResourcesAsync(player));
+        await _store.UpdateResourcesAsync(player, [new StoredResource("tile", 2)]);
 
-        var cached = Pairs(await _store.GetResourcesAsync(player.Id));
+        var cached = Pairs(await _store.GetResourcesAsync(player));
         await _store.DisposeAsync();
         _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
-        Assert.Equal(Pairs(await _store.GetResourcesAsync(player.Id)), cached);
+        Assert.Equal(Pairs(await _store.GetResourcesAsync(player)), cached);
     }
 
     [Fact]
     public async Task A_cached_answer_keeps_the_databases_order()
     {
         var player = await _store.Ids.IdOfAsync("alice");
-        await _store.UpdateResourcesAsync(player.Id, [new("b", 1), new("\uFFFD", 2), new("😀", 3), new("B", 4)]);
-        var fromDatabase = Pairs(await _store.GetResourcesAsync(player.Id));
+        await _store.UpdateResourcesAsync(player, [new("b", 1), new("\uFFFD", 2), new("😀", 3), new("B", 4)]);
+        var fromDatabase = Pairs(await _store.GetResourcesAsync(player));
 
-        await _store.UpdateResourcesAsync(player.Id, [new("a", 5), new("\uE000", 6)]);
-        var cached = Pairs(await _store.GetResourcesAsync(player.Id));
+        await _store.UpdateResourcesAsync(player, [new("a", 5), new("\uE000", 6)]);
+        var cached = Pairs(await _store.GetResourcesAsync(player));
         await _store.DisposeAsync();
         _store = SqlGameStore.Sqlite(DatabasePath);
         await _store.InitializeAsync();
 
         Assert.Equal([("B", 4), ("b", 1), ("\uFFFD", 2), ("😀", 3)], fromDatabase);
-        Assert.Equal(Pairs(await _store.GetResourcesAsync(player.Id)), cached);
+        Assert.Equal(Pairs(await _store.GetResourcesAsync(player)), cached);
     }
 
     [Fact]

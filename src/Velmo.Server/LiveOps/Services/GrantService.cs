@@ -9,9 +9,10 @@ namespace Velmo.Server.LiveOps.Services;
 /// <summary>
 /// Changes of a player's profile: the game's own ops (inventory changes with their reasons, level rises, free
 /// banner claims), checked against the grant rules of the published configuration; an operator's grants; the
-/// restart of a profile. Every change goes to the player's ledger (see <see cref="ClientGrantCheck"/>).
+/// restart of a profile. Every change goes to the player's ledger (see <see cref="ClientGrantCheck"/>). A player may
+/// have at most <paramref name="maxOpIds"/> op ids remembered.
 /// </summary>
-internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, TimeProvider time, ILogger logger)
+internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, TimeProvider time, int maxOpIds, ILogger logger)
 {
     public const int MAX_OPS = 256;
     public const int MAX_REASON_LENGTH = 32;
@@ -28,12 +29,33 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
         }
         var catalog = content.Current.Catalog;
         var now = time.GetUtcNow();
-        if (!await store.HasRoomForOpsAsync(player, ops.Count, now, cancellationToken).ConfigureAwait(false))
+        // The bound is checked under the player's lock, in the transaction that remembers the op ids, so requests
+        // racing near it cannot pass it together. A refusal there (the bound, a malformed op) changes nothing.
+        var (rejected, zero, refused) = await store.ChangePlayerAsync(player, async ledger =>
         {
-            // Every applied op id is remembered for a while so that a retry changes nothing; a player may not make
-            // the service remember more than its bound.
-            throw new RefusedException(Refusal.TooMany, "OpIdLimit");
+            if (await ledger.RememberedOpsAsync(now, maxOpIds).ConfigureAwait(false) + ops.Count > maxOpIds)
+            {
+                // Every applied op id is remembered for a while so that a retry changes nothing; a player may not make
+                // the service remember more than its bound.
+                throw new RefusedException(Refusal.TooMany, "OpIdLimit");
+            }
+            var (changes, rejected, zero) = ReadOps(ops, catalog);
+            return (rejected, zero, await ClientGrantCheck.ApplyAsync(ledger, changes, catalog.Grants, now).ConfigureAwait(false));
+        }, cancellationToken).ConfigureAwait(false);
+        if (refused.Count > 0)
+        {
+            // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
+            logger.LogWarning("Refused {Count} client-sent profile changes: {Errors}", refused.Count,
+                string.Join(", ", refused.GroupBy(r => r.Error).Select(g => $"{g.Key} x{g.Count()}")));
+            rejected.AddRange(refused.Select(r => r.OpId));
         }
+        var stored = await store.GetProfileAsync(player, cancellationToken).ConfigureAwait(false);
+        return new PlayerProfile(player, stored, rejected, [.. zero, .. refused]);
+    }
+
+    /// <summary>The game's ops as changes for the grant rules; those that name nothing the service changes are rejected.</summary>
+    private static (List<ProfileChange> Changes, List<string> Rejected, List<ProfileRefusal> Zero) ReadOps(IReadOnlyList<ProfileOp?> ops, LiveOpsCatalog catalog)
+    {
         var changes = new List<ProfileChange>(ops.Count);
         var rejected = new List<string>();
         var zero = new List<ProfileRefusal>();
@@ -73,16 +95,7 @@ internal sealed class GrantService(ILiveOpsStore store, LiveOpsContent content, 
                 changes.Add(change);
             }
         }
-        var refused = await store.ChangePlayerAsync(player, ledger => ClientGrantCheck.ApplyAsync(ledger, changes, catalog.Grants, now), cancellationToken).ConfigureAwait(false);
-        if (refused.Count > 0)
-        {
-            // Counted in the player's ledger too; the log says how often the rules bite, not whose request it was.
-            logger.LogWarning("Refused {Count} client-sent profile changes: {Errors}", refused.Count,
-                string.Join(", ", refused.GroupBy(r => r.Error).Select(g => $"{g.Key} x{g.Count()}")));
-            rejected.AddRange(refused.Select(r => r.OpId));
-        }
-        var stored = await store.GetProfileAsync(player, cancellationToken).ConfigureAwait(false);
-        return new PlayerProfile(player, stored, rejected, [.. zero, .. refused]);
+        return (changes, rejected, zero);
     }
 
     public async Task<PlayerProfile> RestartAsync(string player, CancellationToken cancellationToken)

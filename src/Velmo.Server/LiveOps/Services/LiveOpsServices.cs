@@ -9,7 +9,7 @@ internal sealed class LiveOpsServices
     {
         Players = new PlayerService(options, store, time);
         Tickets = tickets;
-        Grants = new GrantService(store, content, time, logger);
+        Grants = new GrantService(store, content, time, options.MaxOpIdsPerPlayer, logger);
         Purchases = new PurchaseService(options, store, content, Grants, time, logger);
         Ledger = new LedgerService(store, Players);
         Content = new ContentService(options, content);

@@ -141,11 +141,26 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
     {
         var token = Secrets.New();
         var expires = now + options.SessionLifetime;
-        if (!await store.AddSessionAsync(Secrets.Hash(token), playerId, expires, now, cancellationToken).ConfigureAwait(false))
+        var hash = Secrets.Hash(token);
+        var most = options.MaxSessionsPerPlayer;
+        // Counted and stored under the player's lock, so requests racing for the last session get one between them,
+        // and a ban made meanwhile is seen.
+        var refusal = await store.ChangePlayerAsync(playerId, async player =>
         {
-            throw await store.IsBannedAsync(playerId, cancellationToken).ConfigureAwait(false)
-                ? new RefusedException(Refusal.Forbidden, TokenService.SUSPENDED)
-                : new RefusedException(Refusal.TooMany, "SessionLimit");
+            if (await player.IsBannedAsync().ConfigureAwait(false))
+            {
+                return new RefusedException(Refusal.Forbidden, TokenService.SUSPENDED);
+            }
+            if (await player.OpenSessionsAsync(now, most).ConfigureAwait(false) >= most)
+            {
+                return new RefusedException(Refusal.TooMany, "SessionLimit");
+            }
+            await player.AddSessionAsync(hash, expires).ConfigureAwait(false);
+            return null;
+        }, cancellationToken).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            throw refusal;
         }
         return new Session(playerId, newSecret, token, expires, now);
     }

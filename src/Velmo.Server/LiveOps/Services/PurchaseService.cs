@@ -21,6 +21,9 @@ internal sealed class PurchaseService(LiveOpsServerOptions options, ILiveOpsStor
 {
     private const int MAX_ID_LENGTH = PlayerService.MAX_ID_LENGTH;
 
+    /// <summary>The ledger reason of the first-purchase bonus.</summary>
+    private const string FIRST_PURCHASE = "first_purchase";
+
     public async Task<SoftPurchase> SoftPurchaseAsync(string player, string? opId, string? storeItemId, CancellationToken cancellationToken)
     {
         RequestValidator.CheckText(opId, "OpId", MAX_ID_LENGTH);
@@ -42,10 +45,9 @@ internal sealed class PurchaseService(LiveOpsServerOptions options, ILiveOpsStor
         }
         else
         {
-            var outcome = await store.SoftPurchaseAsync(player, opId!, item.Id,
-                [.. item.Price.Select(p => new ItemChange(p.ItemId, p.Count, 0))], Reward(catalog, item), FirstPurchaseBonus(catalog, item),
-                catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
-            error = outcome == SoftPurchaseOutcome.Insufficient ? PurchaseResponse.INSUFFICIENT_FUNDS : "";
+            var paid = await store.TryChangePlayerAsync(player, ledger => PayAndGrantAsync(ledger, opId!, item, catalog, time.GetUtcNow()),
+                cancellationToken).ConfigureAwait(false);
+            error = paid ? "" : PurchaseResponse.INSUFFICIENT_FUNDS;
         }
         return new SoftPurchase(error.Length == 0, error, await profiles.GetProfileAsync(player, cancellationToken).ConfigureAwait(false));
     }
@@ -88,8 +90,19 @@ internal sealed class PurchaseService(LiveOpsServerOptions options, ILiveOpsStor
         var item = catalog.FindStoreItem(order.StoreItemId)
             // Kept pending, not completed with nothing: the player has paid for it.
             ?? throw new RefusedException(Refusal.Conflict, "UnknownStoreItem");
-        var outcome = await store.CompleteOrderAsync(order.OrderId, Reward(catalog, item), FirstPurchaseBonus(catalog, item),
-            catalog.Grants.PurchaseCredits(item.Id), time.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+        var now = time.GetUtcNow();
+        // Completed and granted in one transaction under the player's lock: of concurrent completions one moves the
+        // order on and grants; the others find it completed.
+        var outcome = await store.ChangePlayerAsync(player, async ledger =>
+        {
+            var moved = await ledger.CompleteOrderAsync(order.OrderId, now).ConfigureAwait(false);
+            if (moved == CompleteOutcome.Granted)
+            {
+                var first = !await ledger.BoughtBeforeAsync(item.Id, order.OrderId).ConfigureAwait(false);
+                await GrantRewardAsync(ledger, LedgerSource.ORDER, order.OrderId, item, catalog, first, now).ConfigureAwait(false);
+            }
+            return moved;
+        }, cancellationToken).ConfigureAwait(false);
         if (outcome == CompleteOutcome.NotPending)
         {
             throw new RefusedException(Refusal.Conflict, "PaymentNotConfirmed");
@@ -209,6 +222,44 @@ internal sealed class PurchaseService(LiveOpsServerOptions options, ILiveOpsStor
     {
         RequestValidator.CheckText(id, "StoreItemId", MAX_ID_LENGTH);
         return catalog.FindStoreItem(id!) ?? throw new RefusedException(Refusal.NotFound, "UnknownStoreItem");
+    }
+
+    /// <summary>
+    /// A purchase paid with inventory items, inside the player's transaction: claims the op id (a retry answers done and
+    /// changes nothing), takes the price, grants the reward and keeps the purchase. False, with Commit false, when the
+    /// player holds too little of a price item: nothing of the purchase stays, the op id included, so a later try can
+    /// still succeed.
+    /// </summary>
+    private static async Task<(bool Paid, bool Commit)> PayAndGrantAsync(IPlayerLedger ledger, string opId, CatalogStoreItem item, LiveOpsCatalog catalog, DateTimeOffset now)
+    {
+        if (!await ledger.ClaimOpAsync(opId, now).ConfigureAwait(false))
+        {
+            return (true, false);
+        }
+        foreach (var cost in item.Price)
+        {
+            if (!await ledger.TakeAsync(cost.ItemId, cost.Count).ConfigureAwait(false))
+            {
+                return (false, false);
+            }
+            await ledger.LedgerAsync(now, LedgerSource.PURCHASE, item.Id, opId, cost.ItemId, -(long)cost.Count, null).ConfigureAwait(false);
+        }
+        var first = !await ledger.BoughtBeforeAsync(item.Id).ConfigureAwait(false);
+        await GrantRewardAsync(ledger, LedgerSource.PURCHASE, opId, item, catalog, first, now).ConfigureAwait(false);
+        await ledger.KeepSoftPurchaseAsync(item.Id, now).ConfigureAwait(false);
+        return (true, true);
+    }
+
+    /// <summary>Grants what the store item sells and the credits it earns; on the player's first purchase of it, the first-purchase bonus too.</summary>
+    private static async Task GrantRewardAsync(IPlayerLedger ledger, string source, string opId, CatalogStoreItem item, LiveOpsCatalog catalog, bool first,
+        DateTimeOffset now)
+    {
+        await ledger.GrantAsync(now, source, item.Id, opId, Reward(catalog, item)).ConfigureAwait(false);
+        await ledger.CreditAsync(now, opId, catalog.Grants.PurchaseCredits(item.Id)).ConfigureAwait(false);
+        if (first)
+        {
+            await ledger.GrantAsync(now, source, FIRST_PURCHASE, opId, FirstPurchaseBonus(catalog, item)).ConfigureAwait(false);
+        }
     }
 
     private static List<ItemChange> Reward(LiveOpsCatalog catalog, CatalogStoreItem item) =>

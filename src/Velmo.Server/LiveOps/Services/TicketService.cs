@@ -9,9 +9,10 @@ internal sealed record BackendTicket(string Ticket, DateTimeOffset ExpiresAt);
 
 /// <summary>
 /// One-time tickets with which a player of the registry logs in to the game backend: the service issues one to a
-/// player with an open session, and the backend's login uses it up.
+/// player with an open session, and the backend's login uses it up. A player holds at most
+/// <paramref name="maxTickets"/> unused ones.
 /// </summary>
-internal sealed class TicketService(ILiveOpsStore liveOps, PlayerRegistry players, TimeProvider time, TimeSpan ticketLifetime) : ILoginTickets
+internal sealed class TicketService(ILiveOpsStore liveOps, PlayerRegistry players, TimeProvider time, TimeSpan ticketLifetime, int maxTickets) : ILoginTickets
 {
     public async Task<string> IssueAsync(string loginId, CancellationToken cancellationToken = default) =>
         (await IssueTicketAsync(loginId, cancellationToken).ConfigureAwait(false)).Ticket;
@@ -25,7 +26,12 @@ internal sealed class TicketService(ILiveOpsStore liveOps, PlayerRegistry player
         }
         var ticket = Secrets.New();
         var now = time.GetUtcNow();
-        if (!await liveOps.AddLoginTicketAsync(Secrets.Hash(ticket), loginId, now + ticketLifetime, now, cancellationToken).ConfigureAwait(false))
+        var hash = Secrets.Hash(ticket);
+        // Counted and stored under the player's lock, so requests racing for the last ticket get one between them.
+        var issued = await liveOps.ChangePlayerAsync(loginId, async player =>
+            await player.OpenTicketsAsync(now, maxTickets).ConfigureAwait(false) < maxTickets
+            && await player.AddTicketAsync(hash, now + ticketLifetime).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+        if (!issued)
         {
             throw new RefusedException(Refusal.TooMany, "TicketLimit");
         }

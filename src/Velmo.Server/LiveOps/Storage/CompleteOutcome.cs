@@ -2,7 +2,7 @@ namespace Velmo.Server.LiveOps.Storage;
 
 public enum CompleteOutcome
 {
-    /// <summary>This call granted the reward.</summary>
+    /// <summary>This call completed the order, so its reward is granted with it.</summary>
     Granted,
 
     /// <summary>The order was completed before; nothing was granted now.</summary>

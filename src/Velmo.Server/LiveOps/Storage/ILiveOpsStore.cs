@@ -27,17 +27,8 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// <summary>Links a platform account to the player unless it is linked already; returns the player it is linked to.</summary>
     Task<string> LinkPlatformAccountAsync(string account, string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>
-    /// Stores a session token hash and drops the player's expired ones; false (nothing stored) when the player holds
-    /// the most open sessions allowed or is banned.
-    /// </summary>
-    Task<bool> AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
-
     /// <summary>The player of an unexpired session token hash, or null.</summary>
     Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
-
-    /// <summary>Stores a backend login ticket hash for the player and drops the player's expired ones; false when the player holds the most unused tickets allowed.</summary>
-    Task<bool> AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Uses up an unexpired login ticket: its player, or null when it is unknown, expired or already used.</summary>
     Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -52,12 +43,10 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<T> ChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<T>> work, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Takes the price and grants the reward in one transaction, or changes nothing; when the player never bought the
-    /// store item before, <paramref name="firstPurchaseBonus"/> is granted too.
+    /// As <see cref="ChangePlayerAsync"/>, but the work says whether its writes stay: with Commit false nothing of
+    /// it is kept (a purchase the player cannot pay for leaves no trace, its op id included).
     /// </summary>
-    Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
-        DateTimeOffset now, CancellationToken cancellationToken = default);
+    Task<T> TryChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<(T Result, bool Commit)>> work, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// An operator's grant (a support compensation): changes the item once per op id and writes it to the ledger
@@ -66,9 +55,6 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// </summary>
     Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
         DateTimeOffset now, CancellationToken cancellationToken = default);
-
-    /// <summary>Whether the player may have <paramref name="count"/> more op ids remembered without passing the per-player bound.</summary>
-    Task<bool> HasRoomForOpsAsync(string playerId, int count, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>Writes the probe row of a server process: whether the database takes a write now.</summary>
     Task ProbeWriteAsync(long probeId, DateTimeOffset now, CancellationToken cancellationToken = default);
@@ -89,10 +75,6 @@ public interface ILiveOpsStore : IAsyncDisposable
 
     /// <summary>Keeps a verified receipt for a created order and makes it pending. A receipt hash is kept once, for one order.</summary>
     Task<ConfirmOutcome> ConfirmOrderAsync(string orderId, byte[] receiptHash, DateTimeOffset now, CancellationToken cancellationToken = default);
-
-    /// <summary>Completes a pending order and grants its reward in one transaction; exactly one call per order grants.</summary>
-    Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
-        IReadOnlyList<(string Reason, string Item, long Amount)> credits, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>The player's latest ledger entries, newest first.</summary>
     Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default);

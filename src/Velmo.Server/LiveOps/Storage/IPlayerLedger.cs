@@ -19,9 +19,9 @@ public static class LedgerSource
 }
 
 /// <summary>
-/// One player's profile and ledger inside one transaction that holds the player's lock (see
-/// <see cref="ILiveOpsStore.ChangePlayerAsync"/>): what the grant rules read to decide, and the writes of what they
-/// decided. Times are milliseconds since the Unix epoch; "after" is a ledger entry id (entries after it count).
+/// One player's profile, ledger, purchases, sessions and tickets inside one transaction that holds the player's lock
+/// (see <see cref="ILiveOpsStore.ChangePlayerAsync"/>): what the services' rules read to decide (the grant rules, the
+/// first purchase, the per-player bounds), and the writes of what they decided. Times are milliseconds since the Unix epoch; "after" is a ledger entry id (entries after it count).
 /// </summary>
 public interface IPlayerLedger
 {
@@ -74,4 +74,37 @@ public interface IPlayerLedger
     /// reason and the service's own grants: purchases, orders, operators).
     /// </summary>
     Task<(long Rewards, long Otherwise)> GainsAsync(string itemId, string regenerationReason, long since, long after);
+
+    /// <summary>How many op ids of the player are remembered now (within their retention), counted up to <paramref name="most"/>.</summary>
+    Task<int> RememberedOpsAsync(DateTimeOffset now, int most);
+
+    /// <summary>Drops the player's expired sessions; how many open ones remain, counted up to <paramref name="most"/>.</summary>
+    Task<int> OpenSessionsAsync(DateTimeOffset now, int most);
+
+    /// <summary>Whether an operator banned the player (who then opens no session).</summary>
+    Task<bool> IsBannedAsync();
+
+    /// <summary>Stores the hash of a new session token of the player.</summary>
+    Task AddSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt);
+
+    /// <summary>Drops the player's expired login tickets; how many unused ones remain, counted up to <paramref name="most"/>.</summary>
+    Task<int> OpenTicketsAsync(DateTimeOffset now, int most);
+
+    /// <summary>Stores the hash of a new backend login ticket of the player; false when the hash is held already.</summary>
+    Task<bool> AddTicketAsync(byte[] ticketHash, DateTimeOffset expiresAt);
+
+    /// <summary>Takes the amount of the item when the player holds at least that much; false (nothing taken) otherwise.</summary>
+    Task<bool> TakeAsync(string itemId, long amount);
+
+    /// <summary>Changes each item (kept within 0 and its stack) and writes each change to the ledger under the source and reason.</summary>
+    Task GrantAsync(DateTimeOffset now, string source, string reason, string opId, IReadOnlyList<ItemChange> items);
+
+    /// <summary>Whether the player completed a purchase of the store item before, other than the order <paramref name="exceptOrder"/> (a restart forgets them).</summary>
+    Task<bool> BoughtBeforeAsync(string storeItemId, string exceptOrder = "");
+
+    /// <summary>Keeps a completed purchase paid with items, as the profile's purchases and later first-purchase checks see it.</summary>
+    Task KeepSoftPurchaseAsync(string storeItemId, DateTimeOffset now);
+
+    /// <summary>Completes the player's pending order: <see cref="CompleteOutcome.Granted"/> when this call moved it (its grant is then the caller's, in this transaction).</summary>
+    Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now);
 }

@@ -8,9 +8,12 @@ namespace Velmo.Server.LiveOps.Storage;
 /// The live-operations tables in a SQL database (SQLite or PostgreSQL, see <see cref="LiveOpsDatabase"/>). Every
 /// method is one transaction. Races are settled by the database: a purchase's price is taken by conditional
 /// updates that fail when the amount is short, an op id and a receipt are unique keys, and an order moves on only
-/// from the status it was read in, so concurrent completions of one order grant once.
+/// from the status it was read in, so concurrent completions of one order grant once. The services decide what a
+/// change may do (bounds, first purchases); the store answers their questions and makes their writes inside one
+/// transaction under the player's lock (<see cref="ChangePlayerAsync"/>). An op id is remembered for
+/// <paramref name="opIdRetention"/>; one older than that counts as new again.
 /// </summary>
-internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits limits) : ILiveOpsStore
+internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRetention) : ILiveOpsStore
 {
     /// <summary>The database the store runs on; the console keeps its tables beside the service's there.</summary>
     public LiveOpsDatabase Database => database;
@@ -78,21 +81,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 cancellationToken, ("@a", account)).ConfigureAwait(false))!;
         }, cancellationToken);
 
-    public Task<bool> AddSessionAsync(byte[] tokenHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(playerId, async (lease, tx) =>
-        {
-            await ExecuteAsync(lease, tx, "DELETE FROM liveops_sessions WHERE player_id = @p AND expires_at <= @now;",
-                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-            if (await CountRowsAsync(lease, tx, "liveops_sessions", playerId, limits.MaxSessionsPerPlayer, cancellationToken).ConfigureAwait(false) >= limits.MaxSessionsPerPlayer)
-            {
-                return false;
-            }
-            // A banned player opens no session; the check holds the player's lock, as the ban does.
-            return await ExecuteAsync(lease, tx,
-                "INSERT INTO liveops_sessions (hash, player_id, expires_at) SELECT @h, @p, @e WHERE NOT EXISTS (SELECT 1 FROM liveops_bans WHERE player_id = @p);",
-                cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
-        }, cancellationToken);
-
     public Task<bool> IsBannedAsync(string playerId, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT 1 FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId))
             .ConfigureAwait(false) is not null and not DBNull, cancellationToken);
@@ -123,33 +111,9 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             return await ExecuteAsync(lease, tx, "DELETE FROM liveops_players WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
         }, cancellationToken);
 
-    /// <summary>How many rows of the player the table holds, counted up to <paramref name="most"/>.</summary>
-    private static async Task<long> CountRowsAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string table, string playerId, int most, CancellationToken cancellationToken) =>
-        Convert.ToInt64(await ScalarAsync(lease, tx, $"SELECT COUNT(*) FROM (SELECT 1 FROM {table} WHERE player_id = @p LIMIT @n) AS bounded;",
-            cancellationToken, ("@p", playerId), ("@n", most)).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-
-    public Task<bool> HasRoomForOpsAsync(string playerId, int count, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        ReadAsync(async (lease, tx) => Convert.ToInt64(await ScalarAsync(lease, tx,
-            "SELECT COUNT(*) FROM (SELECT 1 FROM liveops_ops WHERE player_id = @p AND applied_at >= @since LIMIT @n) AS bounded;",
-            cancellationToken, ("@p", playerId), ("@since", (now - limits.OpIdRetention).ToUnixTimeMilliseconds()), ("@n", limits.MaxOpIdsPerPlayer)).ConfigureAwait(false),
-            System.Globalization.CultureInfo.InvariantCulture) + count <= limits.MaxOpIdsPerPlayer, cancellationToken);
-
     public Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
             cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
-
-    public Task<bool> AddLoginTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        WriteAsync(playerId, async (lease, tx) =>
-        {
-            await ExecuteAsync(lease, tx, "DELETE FROM liveops_login_tickets WHERE player_id = @p AND expires_at <= @now;",
-                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-            if (await CountRowsAsync(lease, tx, "liveops_login_tickets", playerId, limits.MaxTicketsPerPlayer, cancellationToken).ConfigureAwait(false) >= limits.MaxTicketsPerPlayer)
-            {
-                return false;
-            }
-            return await ExecuteAsync(lease, tx, "INSERT INTO liveops_login_tickets (hash, player_id, expires_at) VALUES (@h, @p, @e) ON CONFLICT DO NOTHING;",
-                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
-        }, cancellationToken);
 
     // One statement deletes and answers, so of two logins racing with one ticket only one gets its player.
     public Task<string?> RedeemLoginTicketAsync(byte[] ticketHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
@@ -187,13 +151,86 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
         }, cancellationToken);
 
     public Task<T> ChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<T>> work, CancellationToken cancellationToken = default) =>
-        WriteAsync(playerId, (lease, tx) => work(new PlayerLedger(lease, tx, playerId, limits, cancellationToken)), cancellationToken);
+        WriteAsync(playerId, (lease, tx) => work(new PlayerLedger(lease, tx, playerId, opIdRetention, cancellationToken)), cancellationToken);
+
+    public Task<T> TryChangePlayerAsync<T>(string playerId, Func<IPlayerLedger, Task<(T Result, bool Commit)>> work, CancellationToken cancellationToken = default) =>
+        TransactAsync(playerId, (lease, tx) => work(new PlayerLedger(lease, tx, playerId, opIdRetention, cancellationToken)), cancellationToken);
 
     /// <summary>The SQL of <see cref="IPlayerLedger"/>, inside one transaction under the player's lock.</summary>
-    private sealed class PlayerLedger(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, LiveOpsLimits limits, CancellationToken cancellationToken)
+    private sealed class PlayerLedger(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, TimeSpan opIdRetention, CancellationToken cancellationToken)
         : IPlayerLedger
     {
-        public Task<bool> ClaimOpAsync(string opId, DateTimeOffset now) => SqlLiveOpsStore.ClaimOpAsync(lease, tx, limits, playerId, opId, now, cancellationToken);
+        public Task<bool> ClaimOpAsync(string opId, DateTimeOffset now) => SqlLiveOpsStore.ClaimOpAsync(lease, tx, opIdRetention, playerId, opId, now, cancellationToken);
+
+        public async Task<int> RememberedOpsAsync(DateTimeOffset now, int most) =>
+            await CountRowsAsync("SELECT 1 FROM liveops_ops WHERE player_id = @p AND applied_at >= @since LIMIT @n",
+                most, ("@since", (now - opIdRetention).ToUnixTimeMilliseconds())).ConfigureAwait(false);
+
+        public async Task<int> OpenSessionsAsync(DateTimeOffset now, int most)
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_sessions WHERE player_id = @p AND expires_at <= @now;",
+                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return await CountRowsAsync("SELECT 1 FROM liveops_sessions WHERE player_id = @p LIMIT @n", most).ConfigureAwait(false);
+        }
+
+        public async Task<bool> IsBannedAsync() =>
+            await ScalarAsync(lease, tx, "SELECT 1 FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false) is not null and not DBNull;
+
+        public Task AddSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt) =>
+            ExecuteAsync(lease, tx, "INSERT INTO liveops_sessions (hash, player_id, expires_at) VALUES (@h, @p, @e);",
+                cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds()));
+
+        public async Task<int> OpenTicketsAsync(DateTimeOffset now, int most)
+        {
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_login_tickets WHERE player_id = @p AND expires_at <= @now;",
+                cancellationToken, ("@p", playerId), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            return await CountRowsAsync("SELECT 1 FROM liveops_login_tickets WHERE player_id = @p LIMIT @n", most).ConfigureAwait(false);
+        }
+
+        public async Task<bool> AddTicketAsync(byte[] ticketHash, DateTimeOffset expiresAt) =>
+            await ExecuteAsync(lease, tx, "INSERT INTO liveops_login_tickets (hash, player_id, expires_at) VALUES (@h, @p, @e) ON CONFLICT DO NOTHING;",
+                cancellationToken, ("@h", ticketHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
+
+        public async Task<bool> TakeAsync(string itemId, long amount) =>
+            await ExecuteAsync(lease, tx, "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
+                cancellationToken, ("@c", amount), ("@p", playerId), ("@i", itemId)).ConfigureAwait(false) == 1;
+
+        public Task GrantAsync(DateTimeOffset now, string source, string reason, string opId, IReadOnlyList<ItemChange> items) =>
+            SqlLiveOpsStore.GrantAsync(lease, tx, playerId, items, now, source, reason, opId, cancellationToken);
+
+        public async Task<bool> BoughtBeforeAsync(string storeItemId, string exceptOrder = "") =>
+            await ScalarAsync(lease, tx,
+                "SELECT 1 FROM liveops_payments WHERE player_id = @p AND store_item_id = @s AND status = @c AND order_id <> @o LIMIT 1;",
+                cancellationToken, ("@p", playerId), ("@s", storeItemId), ("@c", (int)PaymentStatus.Completed), ("@o", exceptOrder)).ConfigureAwait(false) is not null and not DBNull;
+
+        public Task KeepSoftPurchaseAsync(string storeItemId, DateTimeOffset now) =>
+            ExecuteAsync(lease, tx,
+                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
+                "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
+                cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
+                ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()));
+
+        public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now)
+        {
+            var moved = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND player_id = @p AND status = @pending;",
+                cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId), ("@p", playerId),
+                ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
+            if (moved == 1)
+            {
+                return CompleteOutcome.Granted;
+            }
+            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o AND player_id = @p;",
+                cancellationToken, ("@o", orderId), ("@p", playerId)).ConfigureAwait(false);
+            return status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
+                ? CompleteOutcome.AlreadyCompleted
+                : CompleteOutcome.NotPending;
+        }
+
+        /// <summary>How many rows the query (parameters @p, the player, and @n, the bound) finds, counted up to <paramref name="most"/>.</summary>
+        private async Task<int> CountRowsAsync(string rows, int most, params (string Name, object Value)[] parameters) =>
+            Convert.ToInt32(await ScalarAsync(lease, tx, $"SELECT COUNT(*) FROM ({rows}) AS bounded;", cancellationToken,
+                [("@p", playerId), ("@n", most), .. parameters]).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
 
         public async Task<int> LevelAsync() =>
             Convert.ToInt32(await ScalarAsync(lease, tx, "SELECT level FROM liveops_players WHERE player_id = @p;",
@@ -304,7 +341,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds()), ("@s", source), ("@r", reason), ("@o", opId),
             ("@i", itemId), ("@d", delta), ("@out", refusal ?? APPLIED), ("@ref", reference));
 
-    /// <summary>Grants items (price items negative) and writes each to the ledger under the source and reason.</summary>
+    /// <summary>Changes the items and writes each change to the ledger under the source and reason.</summary>
     private static async Task GrantAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, IReadOnlyList<ItemChange> items, DateTimeOffset now,
         string source, string reason, string opId, CancellationToken cancellationToken)
     {
@@ -314,13 +351,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             await LedgerAsync(lease, tx, playerId, now, source, reason, opId, grant.ItemId, grant.Delta, null, cancellationToken).ConfigureAwait(false);
         }
     }
-
-    /// <summary>Whether the player completed a purchase of the store item before (the profile restart forgets them).</summary>
-    private static async Task<bool> BoughtBeforeAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string storeItemId, string exceptOrder,
-        CancellationToken cancellationToken) =>
-        await ScalarAsync(lease, tx,
-            "SELECT 1 FROM liveops_payments WHERE player_id = @p AND store_item_id = @s AND status = @c AND order_id <> @o LIMIT 1;",
-            cancellationToken, ("@p", playerId), ("@s", storeItemId), ("@c", (int)PaymentStatus.Completed), ("@o", exceptOrder)).ConfigureAwait(false) is not null and not DBNull;
 
     public Task<IReadOnlyList<LedgerRow>> ReadLedgerAsync(string playerId, int max, CancellationToken cancellationToken = default) =>
         ReadAsync<IReadOnlyList<LedgerRow>>((lease, tx) => QueryAsync<IReadOnlyList<LedgerRow>>(lease, tx,
@@ -335,44 +365,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 }
                 return list;
             }, cancellationToken, ("@p", playerId), ("@n", max)), cancellationToken);
-
-    public async Task<SoftPurchaseOutcome> SoftPurchaseAsync(string playerId, string opId, string storeItemId, IReadOnlyList<ItemChange> price,
-        IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
-        DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        return await TransactAsync(playerId, async (lease, tx) =>
-        {
-            if (!await ClaimOpAsync(lease, tx, playerId, opId, now, cancellationToken).ConfigureAwait(false))
-            {
-                return (SoftPurchaseOutcome.AlreadyDone, false);
-            }
-            foreach (var cost in price)
-            {
-                var taken = await ExecuteAsync(lease, tx,
-                    "UPDATE liveops_inventory SET amount = amount - @c WHERE player_id = @p AND item_id = @i AND amount >= @c;",
-                    cancellationToken, ("@c", (long)cost.Delta), ("@p", playerId), ("@i", cost.ItemId)).ConfigureAwait(false);
-                if (taken != 1)
-                {
-                    // Nothing of the purchase stays, the op id included, so a later try can still succeed.
-                    return (SoftPurchaseOutcome.Insufficient, false);
-                }
-                await LedgerAsync(lease, tx, playerId, now, PURCHASE, storeItemId, opId, cost.ItemId, -(long)cost.Delta, null, cancellationToken).ConfigureAwait(false);
-            }
-            var first = !await BoughtBeforeAsync(lease, tx, playerId, storeItemId, "", cancellationToken).ConfigureAwait(false);
-            await GrantAsync(lease, tx, playerId, reward, now, PURCHASE, storeItemId, opId, cancellationToken).ConfigureAwait(false);
-            await CreditAsync(lease, tx, playerId, now, opId, credits, cancellationToken).ConfigureAwait(false);
-            if (first)
-            {
-                await GrantAsync(lease, tx, playerId, firstPurchaseBonus, now, PURCHASE, FIRST_PURCHASE, opId, cancellationToken).ConfigureAwait(false);
-            }
-            await ExecuteAsync(lease, tx,
-                "INSERT INTO liveops_payments (order_id, player_id, store_item_id, product_id, amount, status, created_at, updated_at) " +
-                "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
-                cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
-                ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
-            return (SoftPurchaseOutcome.Done, true);
-        }, cancellationToken).ConfigureAwait(false);
-    }
 
     public Task<bool> OperatorGrantAsync(string playerId, string opId, ItemChange change, string note, IReadOnlyList<(string Reason, string Item, long Amount)> credits,
         DateTimeOffset now, CancellationToken cancellationToken = default) =>
@@ -425,38 +417,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
                 cancellationToken, ("@pending", (int)PaymentStatus.Pending), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
                 ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false);
             return moved == 1 ? (ConfirmOutcome.Confirmed, true) : (ConfirmOutcome.Closed, false);
-        }, cancellationToken).ConfigureAwait(false);
-    }
-
-    public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, IReadOnlyList<ItemChange> reward, IReadOnlyList<ItemChange> firstPurchaseBonus,
-        IReadOnlyList<(string Reason, string Item, long Amount)> credits, DateTimeOffset now, CancellationToken cancellationToken = default)
-    {
-        // The order's player is read first, so the grant can take that player's lock like every other change.
-        var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
-            cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string, cancellationToken).ConfigureAwait(false);
-        return await TransactAsync(player, async (lease, tx) =>
-        {
-            var moved = player is null ? 0 : await ExecuteAsync(lease, tx,
-                "UPDATE liveops_payments SET status = @completed, updated_at = @t WHERE order_id = @o AND status = @pending;",
-                cancellationToken, ("@completed", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-                ("@pending", (int)PaymentStatus.Pending)).ConfigureAwait(false);
-            if (moved != 1)
-            {
-                var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
-                return (status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Completed
-                    ? CompleteOutcome.AlreadyCompleted
-                    : CompleteOutcome.NotPending, false);
-            }
-            var storeItem = (string)(await ScalarAsync(lease, tx, "SELECT store_item_id FROM liveops_payments WHERE order_id = @o;",
-                cancellationToken, ("@o", orderId)).ConfigureAwait(false))!;
-            var first = !await BoughtBeforeAsync(lease, tx, player!, storeItem, orderId, cancellationToken).ConfigureAwait(false);
-            await GrantAsync(lease, tx, player!, reward, now, ORDER, storeItem, orderId, cancellationToken).ConfigureAwait(false);
-            await CreditAsync(lease, tx, player!, now, orderId, credits, cancellationToken).ConfigureAwait(false);
-            if (first)
-            {
-                await GrantAsync(lease, tx, player!, firstPurchaseBonus, now, ORDER, FIRST_PURCHASE, orderId, cancellationToken).ConfigureAwait(false);
-            }
-            return (CompleteOutcome.Granted, true);
         }, cancellationToken).ConfigureAwait(false);
     }
 
@@ -557,7 +517,7 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
             foreach (var (sql, cutoff) in new[]
             {
                 ("DELETE FROM liveops_ledger WHERE at < @c;", (now - ledgerRetention).ToUnixTimeMilliseconds()),
-                ("DELETE FROM liveops_ops WHERE applied_at < @c;", (now - limits.OpIdRetention).ToUnixTimeMilliseconds()),
+                ("DELETE FROM liveops_ops WHERE applied_at < @c;", (now - opIdRetention).ToUnixTimeMilliseconds()),
                 ("DELETE FROM liveops_sessions WHERE expires_at <= @c;", at),
                 ("DELETE FROM liveops_login_tickets WHERE expires_at <= @c;", at),
                 ("DELETE FROM liveops_probe WHERE at < @c;", (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds()),
@@ -572,7 +532,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
     private const string PURCHASE = LedgerSource.PURCHASE;
     private const string ORDER = LedgerSource.ORDER;
     private const string RESTART = LedgerSource.RESTART;
-    private const string FIRST_PURCHASE = "first_purchase";
     private const string APPLIED = LedgerSource.APPLIED;
 
     private const string CREDIT = LedgerSource.CREDIT;
@@ -587,15 +546,15 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, LiveOpsLimits li
 
     // An op id is remembered for the retention window; one older than that counts as new again.
     private Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, string opId, DateTimeOffset now, CancellationToken cancellationToken) =>
-        ClaimOpAsync(lease, tx, limits, playerId, opId, now, cancellationToken);
+        ClaimOpAsync(lease, tx, opIdRetention, playerId, opId, now, cancellationToken);
 
-    private static async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, LiveOpsLimits limits, string playerId, string opId, DateTimeOffset now,
+    private static async Task<bool> ClaimOpAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, TimeSpan opIdRetention, string playerId, string opId, DateTimeOffset now,
         CancellationToken cancellationToken) =>
         await ExecuteAsync(lease, tx,
             "INSERT INTO liveops_ops (player_id, op_id, applied_at) VALUES (@p, @o, @t) " +
             "ON CONFLICT (player_id, op_id) DO UPDATE SET applied_at = @t WHERE liveops_ops.applied_at < @expired;",
             cancellationToken, ("@p", playerId), ("@o", opId), ("@t", now.ToUnixTimeMilliseconds()),
-            ("@expired", (now - limits.OpIdRetention).ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
+            ("@expired", (now - opIdRetention).ToUnixTimeMilliseconds())).ConfigureAwait(false) == 1;
 
     private static Task<int> ChangeItemAsync(LiveOpsDatabase.Lease lease, DbTransaction tx, string playerId, ItemChange change, CancellationToken cancellationToken)
     {

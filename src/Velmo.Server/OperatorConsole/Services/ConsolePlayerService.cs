@@ -87,12 +87,12 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         IReadOnlyList<StoredGirl> girls = [];
         if (record is not null)
         {
-            saved = [.. (await game.GetResourcesAsync(record.Id, cancellationToken).ConfigureAwait(false)).OrderBy(r => r.ItemId, StringComparer.Ordinal)];
-            girls = await game.GetGirlsAsync(record.Id, cancellationToken).ConfigureAwait(false);
+            saved = [.. (await game.GetResourcesAsync(record.Value, cancellationToken).ConfigureAwait(false)).OrderBy(r => r.ItemId, StringComparer.Ordinal)];
+            girls = await game.GetGirlsAsync(record.Value, cancellationToken).ConfigureAwait(false);
         }
         var progress = await store.ProgressAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
         var banned = await liveOps.IsBannedAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
-        return new PlayerView(player.PlayerId, player.CreatedAt, profile, banned, orders, record?.Id, saved, girls, progress);
+        return new PlayerView(player.PlayerId, player.CreatedAt, profile, banned, orders, record, saved, girls, progress);
     }
 
     /// <param name="reason">A ledger reason or source ("client", "operator", "purchase", ...); empty for all.</param>
@@ -198,7 +198,7 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         await grants.RestartAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
         if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
         {
-            await backend.ResetAsync(record.Id, cancellationToken).ConfigureAwait(false);
+            await backend.ResetAsync(record, cancellationToken).ConfigureAwait(false);
         }
         await audit.RecordAsync(by, "player.reset", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
     }
@@ -219,7 +219,7 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         await liveOps.SetBannedAsync(player.PlayerId, banned, now, CancellationToken.None).ConfigureAwait(false);
         if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
         {
-            await backend.SetBannedAsync(record.Id, banned, now, CancellationToken.None).ConfigureAwait(false);
+            await backend.SetBannedAsync(record, banned, now, CancellationToken.None).ConfigureAwait(false);
         }
         await audit.RecordAsync(by, banned ? "player.ban" : "player.unban", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
     }
@@ -242,7 +242,7 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         await liveOps.SetBannedAsync(player.PlayerId, true, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
         {
-            await backend.EraseAsync(record.Id, CancellationToken.None).ConfigureAwait(false);
+            await backend.EraseAsync(record, CancellationToken.None).ConfigureAwait(false);
         }
         await liveOps.ErasePlayerAsync(player.PlayerId, CancellationToken.None).ConfigureAwait(false);
         await audit.RecordAsync(by, "player.erase", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
