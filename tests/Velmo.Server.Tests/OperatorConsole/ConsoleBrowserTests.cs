@@ -234,6 +234,57 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     }
 
     [Fact]
+    public async Task Support_bans_a_player_the_game_backend_refuses_their_token_and_an_unban_lets_them_back()
+    {
+        var session = await Service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        using var backend = await ConsoleApiContract.BackendAsync(Service, session.GetProperty("Token").GetString()!);
+        var page = await SignedInAsync(ConsoleApiContract.SUPPORT);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        var ban = page.GetByRole(AriaRole.Form, new() { Name = "Ban" });
+        await ban.GetByLabel("Reason for the ban").FillAsync("bot farming, ticket 990");
+        await ban.GetByRole(AriaRole.Button, new() { Name = "Ban the player" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync("The player is banned");
+        await Assertions.Expect(page.GetByTestId("banned")).ToBeVisibleAsync();
+        await ShotAsync(page, "player-banned");
+
+        using (var refused = await backend.GetAsync("game/GetUserResources"))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, refused.StatusCode);
+            Assert.Contains("AccountSuspended", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        var unban = page.GetByRole(AriaRole.Form, new() { Name = "Unban" });
+        await unban.GetByLabel("Reason for the unban").FillAsync("appeal upheld");
+        await unban.GetByRole(AriaRole.Button, new() { Name = "Lift the ban" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync("The ban is lifted");
+        await Assertions.Expect(page.GetByTestId("banned")).ToHaveCountAsync(0);
+        using var allowed = await backend.GetAsync("game/GetUserResources");
+        Assert.Equal(System.Net.HttpStatusCode.OK, allowed.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_admin_erases_a_player_after_confirming_and_the_player_is_gone()
+    {
+        var player = await NewPlayerAsync();
+        var page = await SignedInAsync(ConsoleApiContract.ADMIN);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        var erase = page.GetByRole(AriaRole.Form, new() { Name = "Erase" });
+        await erase.GetByLabel("Reason for the erasure (the request, a ticket)").FillAsync("erasure request 5");
+        await ShotAsync(page, "player-admin-actions");
+        // Without the confirmation the browser will not send the form.
+        await erase.GetByRole(AriaRole.Button, new() { Name = "Erase the player" }).ClickAsync();
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("/console/players/" + player + "$"));
+        await erase.GetByRole(AriaRole.Checkbox).CheckAsync();
+        await erase.GetByRole(AriaRole.Button, new() { Name = "Erase the player" }).ClickAsync();
+        await page.WaitForURLAsync(new Regex("/console/players$"));
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync($"Player {player} was erased");
+        await ShotAsync(page, "players-erased");
+        await page.GotoAsync(Root + "/console/players/" + player);
+        await Assertions.Expect(page.GetByRole(AriaRole.Alert)).ToContainTextAsync("No such player");
+    }
+
+    [Fact]
     public async Task A_viewer_sees_no_change_form_and_a_forged_change_is_refused()
     {
         var player = await NewPlayerAsync();
