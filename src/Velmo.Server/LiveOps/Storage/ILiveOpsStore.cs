@@ -86,14 +86,6 @@ public interface ILiveOpsStore : IAsyncDisposable
     Task<IReadOnlyList<PaymentRow>> ListOrdersAsync(string playerId, PaymentStatus? status, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Refunds a completed order: marks it refunded and takes back every item completing it granted (the reward and a
-    /// first-purchase bonus; down to none held), each ledgered under the source "operator" with <paramref name="note"/>
-    /// and the order id. Answers the items taken back (as the ledger has them, negative).
-    /// </summary>
-    Task<(RefundOutcome Outcome, IReadOnlyList<(string ItemId, long Delta)> Taken)> RefundOrderAsync(string orderId, string note, DateTimeOffset now,
-        CancellationToken cancellationToken = default);
-
-    /// <summary>
     /// Restarts the player's profile: level 0, no inventory, finished orders forgotten, and the player's device secrets,
     /// sessions and login tickets revoked. Pending orders (paid, not yet granted), kept receipts, platform links,
     /// applied op ids and the ledger stay.

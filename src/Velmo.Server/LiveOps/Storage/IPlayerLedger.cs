@@ -105,6 +105,12 @@ public interface IPlayerLedger
     /// <summary>Keeps a completed purchase paid with items, as the profile's purchases and later first-purchase checks see it.</summary>
     Task KeepSoftPurchaseAsync(string storeItemId, DateTimeOffset now);
 
+    /// <summary>Marks the player's completed real-money order refunded: <see cref="RefundOutcome.Refunded"/> when this call moved it.</summary>
+    Task<RefundOutcome> RefundOrderAsync(string orderId, DateTimeOffset now);
+
+    /// <summary>What completing the order granted the player (its reward and a first-purchase bonus), by item.</summary>
+    Task<IReadOnlyList<(string ItemId, long Amount)>> OrderGrantsAsync(string orderId);
+
     /// <summary>Completes the player's pending order: <see cref="CompleteOutcome.Granted"/> when this call moved it (its grant is then the caller's, in this transaction).</summary>
     Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now);
 }

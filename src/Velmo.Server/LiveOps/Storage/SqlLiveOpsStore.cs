@@ -210,6 +210,37 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRet
                 cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
                 ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()));
 
+        public async Task<RefundOutcome> RefundOrderAsync(string orderId, DateTimeOffset now)
+        {
+            var moved = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @refunded, updated_at = @t WHERE order_id = @o AND player_id = @p AND status = @completed AND product_id <> '';",
+                cancellationToken, ("@refunded", (int)PaymentStatus.Refunded), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId), ("@p", playerId),
+                ("@completed", (int)PaymentStatus.Completed)).ConfigureAwait(false);
+            if (moved == 1)
+            {
+                return RefundOutcome.Refunded;
+            }
+            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o AND player_id = @p AND product_id <> '';",
+                cancellationToken, ("@o", orderId), ("@p", playerId)).ConfigureAwait(false);
+            return status is null or DBNull
+                ? RefundOutcome.NotFound
+                : Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Refunded ? RefundOutcome.AlreadyRefunded : RefundOutcome.NotPaid;
+        }
+
+        public Task<IReadOnlyList<(string ItemId, long Amount)>> OrderGrantsAsync(string orderId) =>
+            QueryAsync<IReadOnlyList<(string, long)>>(lease, tx,
+                "SELECT item_id, SUM(delta) FROM liveops_ledger WHERE player_id = @p AND source = @s AND op_id = @o AND outcome = @applied AND delta > 0 " +
+                "GROUP BY item_id ORDER BY item_id;",
+                async reader =>
+                {
+                    var list = new List<(string, long)>();
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        list.Add((reader.GetString(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+                    }
+                    return list;
+                }, cancellationToken, ("@p", playerId), ("@s", ORDER), ("@o", orderId), ("@applied", APPLIED));
+
         public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now)
         {
             var moved = await ExecuteAsync(lease, tx,
@@ -425,48 +456,6 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRet
             "UPDATE liveops_payments SET status = @failed, updated_at = @t WHERE order_id = @o AND status = @created;",
             cancellationToken, ("@failed", (int)PaymentStatus.Failed), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
             ("@created", (int)PaymentStatus.Created)).ConfigureAwait(false) == 1, cancellationToken);
-
-    public async Task<(RefundOutcome Outcome, IReadOnlyList<(string ItemId, long Delta)> Taken)> RefundOrderAsync(string orderId, string note, DateTimeOffset now,
-        CancellationToken cancellationToken = default)
-    {
-        // The order's player is read first, so the take can hold that player's lock like every other change.
-        var player = await ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_payments WHERE order_id = @o;",
-            cancellationToken, ("@o", orderId)).ConfigureAwait(false) as string, cancellationToken).ConfigureAwait(false);
-        if (player is null)
-        {
-            return (RefundOutcome.NotFound, []);
-        }
-        return await TransactAsync<(RefundOutcome, IReadOnlyList<(string, long)>)>(player, async (lease, tx) =>
-        {
-            var moved = await ExecuteAsync(lease, tx,
-                "UPDATE liveops_payments SET status = @refunded, updated_at = @t WHERE order_id = @o AND status = @completed;",
-                cancellationToken, ("@refunded", (int)PaymentStatus.Refunded), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId),
-                ("@completed", (int)PaymentStatus.Completed)).ConfigureAwait(false);
-            if (moved != 1)
-            {
-                var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o;", cancellationToken, ("@o", orderId)).ConfigureAwait(false);
-                return ((status is not null and not DBNull && Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Refunded
-                    ? RefundOutcome.AlreadyRefunded
-                    : RefundOutcome.NotPaid, []), false);
-            }
-            // What completing the order granted is in the ledger under the order's id.
-            var granted = await QueryAsync<List<(string, long)>>(lease, tx,
-                "SELECT item_id, SUM(delta) FROM liveops_ledger WHERE player_id = @p AND source = @s AND op_id = @o AND outcome = @applied AND delta > 0 " +
-                "GROUP BY item_id ORDER BY item_id;",
-                async reader =>
-                {
-                    var list = new List<(string, long)>();
-                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-                    {
-                        list.Add((reader.GetString(0), -Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
-                    }
-                    return list;
-                }, cancellationToken, ("@p", player), ("@s", ORDER), ("@o", orderId), ("@applied", APPLIED)).ConfigureAwait(false);
-            await GrantAsync(lease, tx, player, [.. granted.Select(g => new ItemChange(g.Item1, (int)Math.Max(g.Item2, int.MinValue), 0))], now, OPERATOR, note, orderId,
-                cancellationToken).ConfigureAwait(false);
-            return ((RefundOutcome.Refunded, granted), true);
-        }, cancellationToken).ConfigureAwait(false);
-    }
 
     public Task<IReadOnlyList<PaymentRow>> ListOrdersAsync(string playerId, PaymentStatus? status, CancellationToken cancellationToken = default) =>
         ReadAsync<IReadOnlyList<PaymentRow>>(async (lease, tx) =>

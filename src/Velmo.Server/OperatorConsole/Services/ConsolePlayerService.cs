@@ -166,7 +166,21 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
         {
             throw new RefusedException(Refusal.NotFound, "The player has no such order");
         }
-        var (outcome, taken) = await liveOps.RefundOrderAsync(order.OrderId, "console:" + by.Name, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        var now = time.GetUtcNow();
+        // Marked and taken back in one transaction under the player's lock: a refund racing another applies once.
+        var (outcome, taken) = await liveOps.ChangePlayerAsync<(RefundOutcome, IReadOnlyList<(string ItemId, long Delta)>)>(player.PlayerId, async ledger =>
+        {
+            var moved = await ledger.RefundOrderAsync(order.OrderId, now).ConfigureAwait(false);
+            if (moved != RefundOutcome.Refunded)
+            {
+                return (moved, []);
+            }
+            var granted = await ledger.OrderGrantsAsync(order.OrderId).ConfigureAwait(false);
+            // Down to none held: what the player spent of it meanwhile is not taken from anything else.
+            await ledger.GrantAsync(now, LedgerSource.OPERATOR, "console:" + by.Name, order.OrderId,
+                [.. granted.Select(g => new ItemChange(g.ItemId, -(int)Math.Min(g.Amount, int.MaxValue), 0))]).ConfigureAwait(false);
+            return (moved, [.. granted.Select(g => (g.ItemId, -g.Amount))]);
+        }, CancellationToken.None).ConfigureAwait(false);
         switch (outcome)
         {
             case RefundOutcome.AlreadyRefunded:
