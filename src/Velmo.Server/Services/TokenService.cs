@@ -35,8 +35,8 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         var token = Secrets.New();
         var now = time.GetUtcNow();
         var hash = Secrets.Hash(token);
+        // Not remembered here: its first use looks it up, which also tells whether the player is banned.
         await store.AddTokenAsync(hash, playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
-        Remember(hash, new TokenRecord(playerId, now + lifetime), now);
         return token;
     }
 

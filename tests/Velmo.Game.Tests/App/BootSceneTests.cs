@@ -390,6 +390,26 @@ public sealed class BootSceneTests
         Assert.True(game.Host.Find(BootScreen.QuitButtonName).ActiveInHierarchy);
         game.Host.Step(30);
         Assert.False(game.IsOnMainScene);
+
+        // Should the backend alone know of the ban (a ban landing between the two sign-ins), the boot says the same.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + game.DatabaseFile + ";Pooling=false"))
+        {
+            connection.Open();
+            using var lift = connection.CreateCommand();
+            lift.CommandText = "DELETE FROM liveops_bans;";
+            Assert.Equal(1, lift.ExecuteNonQuery());
+        }
+        game.Host.Run(() =>
+        {
+            BootSceneController.Restart(game.Host.Engine);
+            return Task.CompletedTask;
+        });
+        game.Host.RunUntil(() => game.Host.TryFind(BootScreen.ControllerName)?.GetComponent<BootSceneController>() is { HasFailed: true }, 1200);
+        game.Host.Step(2);
+        Assert.False(LiveServiceManager.IsSuspended);
+        Assert.NotEqual(BootStep.LiveService, game.Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!.Step);
+        Assert.Equal("This account is suspended. If you think this is a mistake, contact the game's support.", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.False(game.Host.Find(BootScreen.RetryButtonName).ActiveSelf);
     }
 
     /// <summary>Sends a console change with the operator key, as a script does.</summary>
