@@ -125,6 +125,11 @@ public sealed class BootScreenView : Component
             _status.Value = _suspendedText;
         }
         _retryButton?.Node.SetActive(false);
+        // Alone, quit stands in the middle of the pair's place.
+        if (_quitButton is not null)
+        {
+            _quitButton.Transform.AnchoredPosition = _quitButton.Transform.AnchoredPosition with { X = 0f };
+        }
     }
 
     private async Task FadeInAsync()
