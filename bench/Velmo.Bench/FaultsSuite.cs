@@ -23,10 +23,10 @@ namespace Velmo.Bench;
 /// </summary>
 internal static class FaultsSuite
 {
-    private static int KillTrials = 50;
-    private static int RepairTrials = 20;
-    private static int RollTrials = 50;
-    private static int PictureStarts = 20;
+    private static int _killTrials = 50;
+    private static int _repairTrials = 20;
+    private static int _rollTrials = 50;
+    private static int _pictureStarts = 20;
     private const string Item = "crystals_100";
     private static readonly TimeSpan ChildPatience = TimeSpan.FromMinutes(3);
 
@@ -36,7 +36,7 @@ internal static class FaultsSuite
         if (args.Contains("--quick"))
         {
             // A few trials of each, to try the suite out; the figures then stand for less.
-            (KillTrials, RepairTrials, RollTrials, PictureStarts) = (3, 3, 4, 2);
+            (_killTrials, _repairTrials, _rollTrials, _pictureStarts) = (3, 3, 4, 2);
         }
         var parallel = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         Console.WriteLine($"faults: seed {seed}, {parallel} trial(s) at a time");
@@ -78,8 +78,8 @@ internal static class FaultsSuite
     private static async Task OrdersAsync(string root, string prepared, Dictionary<string, long> baseline, int reward, Random random, int parallel)
     {
         // Most kills fall in the first tens of milliseconds, where the receipt is stored and the service grants.
-        var plans = Enumerable.Range(0, KillTrials).Select(i => (Repair: false, Delay: i % 3 == 0 ? random.Next(0, 1000) : random.Next(0, 60), Damage: 0))
-            .Concat(Enumerable.Range(0, RepairTrials).Select(i => (Repair: true, Delay: random.Next(0, 300), Damage: i % 3))).ToList();
+        var plans = Enumerable.Range(0, _killTrials).Select(i => (Repair: false, Delay: i % 3 == 0 ? random.Next(0, 1000) : random.Next(0, 60), Damage: 0))
+            .Concat(Enumerable.Range(0, _repairTrials).Select(i => (Repair: true, Delay: random.Next(0, 300), Damage: i % 3))).ToList();
         var lost = 0;
         var problems = new List<string>();
         await ForEachAsync(plans, parallel, async (plan, index) =>
@@ -125,7 +125,7 @@ internal static class FaultsSuite
 
     private static async Task RollsAsync(string root, string prepared, Dictionary<string, long> baseline, Random random, int parallel)
     {
-        var plans = Enumerable.Range(0, RollTrials).Select(i => (Signal: i % 2 == 0 ? Signal.Kill : Signal.Term, Delay: random.Next(0, 6000), Stop: random.Next(0, 60))).ToList();
+        var plans = Enumerable.Range(0, _rollTrials).Select(i => (Signal: i % 2 == 0 ? Signal.Kill : Signal.Term, Delay: random.Next(0, 6000), Stop: random.Next(0, 60))).ToList();
         var lost = 0;
         var problems = new List<string>();
         await ForEachAsync(plans, parallel, async (plan, index) =>
@@ -161,7 +161,7 @@ internal static class FaultsSuite
         var folder = Copy(prepared, Path.Combine(root, "pictures"));
         var blank = 0L;
         var problems = new List<string>();
-        for (var i = 0; i < PictureStarts; i++)
+        for (var i = 0; i < _pictureStarts; i++)
         {
             var cached = Directory.Exists(Path.Combine(folder, "liveops"))
                 ? Directory.GetFiles(Path.Combine(folder, "liveops"), "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(Path.GetDirectoryName(f)) == "images").ToList()

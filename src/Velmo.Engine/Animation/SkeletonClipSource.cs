@@ -21,7 +21,7 @@ public sealed class SkeletonClipSource : Component
 
     /// <summary>The clip's frames as loaded; the clip holds this list, so it shows what is loaded.</summary>
     private readonly List<Sprite> _loaded = [];
-    private readonly List<AssetHandle<Sprite>> _handles = [];
+    private readonly List<AssetLease<Sprite>> _handles = [];
     private Task? _loading;
 
     /// <summary>Counts releases, so a load that a release overtook lets its pictures go instead of keeping them.</summary>
@@ -41,7 +41,7 @@ public sealed class SkeletonClipSource : Component
     {
         var animation = _target ?? Node.GetComponent<SkeletonAnimation>() ?? throw new InvalidOperationException($"SkeletonClipSource on '{Node.Path}' needs a SkeletonAnimation on the same node");
         // The content check reports these by layout file; at run time the clip plays the frames that are there.
-        foreach (var key in MissingFrames())
+        foreach (var (_, key) in MissingFrames())
         {
             PlatformLog.Error($"SkeletonClipSource on '{Node.Path}': no picture '{key}'");
         }

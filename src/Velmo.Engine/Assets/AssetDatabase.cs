@@ -73,19 +73,19 @@ public sealed class AssetDatabase
     /// shares the instance. The task never fails for a bad asset (the handle is empty); it is cancelled only when
     /// <paramref name="cancellationToken"/> is.
     /// </summary>
-    public Task<AssetHandle<T>> LoadAsync<T>(string key, CancellationToken cancellationToken = default)
+    public Task<AssetLease<T>> LoadAsync<T>(string key, CancellationToken cancellationToken = default)
         where T : class
     {
         if (cancellationToken.IsCancellationRequested)
         {
-            return Task.FromCanceled<AssetHandle<T>>(cancellationToken);
+            return Task.FromCanceled<AssetLease<T>>(cancellationToken);
         }
         var normalized = AssetFileLoader.NormalizeKey(key);
         if (normalized is null)
         {
             PlatformLog.Warning($"Asset load refused: '{key}' is not a valid asset key");
-            var empty = new TaskCompletionSource<AssetHandle<T>>();
-            _engine.Tasks.Post(() => empty.SetResult(new AssetHandle<T>(key ?? string.Empty, null, null, null)));
+            var empty = new TaskCompletionSource<AssetLease<T>>();
+            _engine.Tasks.Post(() => empty.SetResult(new AssetLease<T>(key ?? string.Empty, null, null, null)));
             return empty.Task;
         }
         var id = (typeof(T), normalized);
@@ -94,7 +94,7 @@ public sealed class AssetDatabase
             entry.References++;
             if (entry.State == AssetEntryState.Loaded)
             {
-                return Task.FromResult(new AssetHandle<T>(normalized, (T)entry.Value!, this, entry));
+                return Task.FromResult(new AssetLease<T>(normalized, (T)entry.Value!, this, entry));
             }
             return Wait<T>(entry, cancellationToken);
         }
@@ -110,14 +110,14 @@ public sealed class AssetDatabase
     /// already loaded is shared; one still loading in the background is read again here and the background copy is
     /// dropped when it arrives. A bad asset gives an empty handle, as with <see cref="LoadAsync{T}"/>.
     /// </summary>
-    public AssetHandle<T> LoadNow<T>(string key)
+    public AssetLease<T> LoadNow<T>(string key)
         where T : class
     {
         var normalized = AssetFileLoader.NormalizeKey(key);
         if (normalized is null)
         {
             PlatformLog.Warning($"Asset load refused: '{key}' is not a valid asset key");
-            return new AssetHandle<T>(key ?? string.Empty, null, null, null);
+            return new AssetLease<T>(key ?? string.Empty, null, null, null);
         }
         var id = (typeof(T), normalized);
         if (_entries.TryGetValue(id, out var entry))
@@ -125,7 +125,7 @@ public sealed class AssetDatabase
             if (entry.State == AssetEntryState.Loaded)
             {
                 entry.References++;
-                return new AssetHandle<T>(normalized, (T)entry.Value!, this, entry);
+                return new AssetLease<T>(normalized, (T)entry.Value!, this, entry);
             }
         }
         else
@@ -155,8 +155,8 @@ public sealed class AssetDatabase
         entry.References++;
         Complete(entry, value, failure);
         return value is T typed && entry.State == AssetEntryState.Loaded
-            ? new AssetHandle<T>(normalized, typed, this, entry)
-            : new AssetHandle<T>(normalized, null, null, null);
+            ? new AssetLease<T>(normalized, typed, this, entry)
+            : new AssetLease<T>(normalized, null, null, null);
     }
 
     /// <summary>Whether a picture can be loaded under the key (registered, or a PNG under the content root), without loading it.</summary>
@@ -218,10 +218,10 @@ public sealed class AssetDatabase
         }
     }
 
-    private Task<AssetHandle<T>> Wait<T>(AssetEntry entry, CancellationToken cancellationToken)
+    private Task<AssetLease<T>> Wait<T>(AssetEntry entry, CancellationToken cancellationToken)
         where T : class
     {
-        var tcs = new TaskCompletionSource<AssetHandle<T>>();
+        var tcs = new TaskCompletionSource<AssetLease<T>>();
         var done = false;
         CancellationTokenRegistration registration = default;
         entry.Waiters.Add(value =>
@@ -245,11 +245,11 @@ public sealed class AssetDatabase
             }
             if (value is T typed)
             {
-                tcs.TrySetResult(new AssetHandle<T>(entry.Key, typed, this, entry));
+                tcs.TrySetResult(new AssetLease<T>(entry.Key, typed, this, entry));
             }
             else
             {
-                tcs.TrySetResult(new AssetHandle<T>(entry.Key, null, null, null));
+                tcs.TrySetResult(new AssetLease<T>(entry.Key, null, null, null));
             }
         });
         if (cancellationToken.CanBeCanceled)

@@ -29,7 +29,7 @@ public sealed class DataModule : Component
 
     internal SpreadsheetContent? _spreadshetContent;
 
-    internal AssetReference _spreadshetContainerAsset = new(SpreadsheetContainer.AssetKey);
+    internal AssetReference _spreadsheetContainerAsset = new(SpreadsheetContainer.AssetKey);
     internal AssetReference _girlsDataAsset = new(DefaultRosterFile.AssetKey);
     internal AssetReference _dialoguesDataAsset = new(DefaultDialoguesFile.AssetKey);
     internal AssetReference _lootboxesDataAsset = new(LootboxesData.AssetKey);
@@ -43,7 +43,7 @@ public sealed class DataModule : Component
         var assets = Engine.Assets;
         if (_spreadshetContainer is null)
         {
-            _spreadshetContainer = await Load<SpreadsheetContainer>(assets, _spreadshetContainerAsset, token);
+            _spreadshetContainer = await Load<SpreadsheetContainer>(assets, _spreadsheetContainerAsset, token);
         }
         if (_girlsData is null)
         {

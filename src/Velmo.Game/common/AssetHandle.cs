@@ -1,4 +1,4 @@
-using EngineHandle = Velmo.Engine.Assets;
+using Velmo.Engine.Assets;
 
 namespace Velmo.Common;
 
@@ -9,10 +9,10 @@ namespace Velmo.Common;
 public sealed class AssetHandle<T> : IHandle<T>
     where T : class
 {
-    private readonly Task<EngineHandle.AssetHandle<T>>? _operation;
+    private readonly Task<AssetLease<T>>? _operation;
     private bool _disposed;
 
-    public AssetHandle(Task<EngineHandle.AssetHandle<T>>? operation) => _operation = operation;
+    public AssetHandle(Task<AssetLease<T>>? operation) => _operation = operation;
 
     /// <summary>Whether there is a load behind this handle at all.</summary>
     public bool IsValid => _operation is not null;

@@ -1,5 +1,3 @@
-using Velmo.Engine;
-using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 
 namespace Velmo.Common;
@@ -7,7 +5,9 @@ namespace Velmo.Common;
 /// <summary>A toggle that greys out all its parts when made non-interactable, not only its background.</summary>
 public sealed class ExtendedToggle : Toggle, IExtendedUI
 {
-    internal List<Graphic>? _childGraphics;
+    internal readonly ChildGraphics _childGraphics;
+
+    public ExtendedToggle() => _childGraphics = new ChildGraphics(this);
 
     /// <summary>Tints every graphic of the toggle with the normal or disabled colour at once, then switches the toggle.</summary>
     public override bool Interactable
@@ -15,7 +15,7 @@ public sealed class ExtendedToggle : Toggle, IExtendedUI
         get => base.Interactable;
         set
         {
-            ChildGraphics.TintFor(this, ref _childGraphics, value);
+            _childGraphics.Tint(value);
             base.Interactable = value;
         }
     }
@@ -23,8 +23,6 @@ public sealed class ExtendedToggle : Toggle, IExtendedUI
     protected override void Awake()
     {
         base.Awake();
-        // Collected again now the whole tree stands; one made non-interactable greys out all of it from the start.
-        _childGraphics = null;
-        ChildGraphics.TintFor(this, ref _childGraphics, Interactable);
+        _childGraphics.Recollect(Interactable);
     }
 }

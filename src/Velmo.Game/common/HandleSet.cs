@@ -1,19 +1,19 @@
-using EngineAssetHandles = Velmo.Engine.Assets;
+using Velmo.Engine.Assets;
 
 namespace Velmo.Common;
 
-/// <summary>The engine asset handles a view or module holds for its lifetime; disposing the set releases them all.</summary>
+/// <summary>The engine's asset leases (and other handles) a view or module holds for its lifetime; disposing the set releases them all.</summary>
 public sealed class HandleSet : IDisposable
 {
     private readonly List<IDisposable> _handles = [];
 
-    /// <summary>Keeps the handle and gives its asset (null when the load failed).</summary>
-    public T? Keep<T>(EngineAssetHandles.AssetHandle<T> handle)
+    /// <summary>Keeps the lease and gives its asset (null when the load failed).</summary>
+    public T? Keep<T>(AssetLease<T> lease)
         where T : class
     {
-        ArgumentNullException.ThrowIfNull(handle);
-        _handles.Add(handle);
-        return handle.Value;
+        ArgumentNullException.ThrowIfNull(lease);
+        _handles.Add(lease);
+        return lease.Value;
     }
 
     /// <summary>Keeps any other handle until the set is disposed.</summary>

@@ -23,18 +23,20 @@ public sealed class FirstOfferApiHelper
         _request.Resources.Add(new ResourceDto(step_ID, 0));
     }
 
-    /// <summary>Stored times count whole minutes from here.</summary>
-    public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly EpochMinutes _minutes = new(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
 
-    /// <summary>The stored state value (0 when absent) and start (the minimum date-time when absent); a failed or unsuccessful request fails the task.</summary>
+    /// <summary>Stored times count whole minutes from here.</summary>
+    public DateTime Epoch => _minutes.Epoch;
+
+    /// <summary>
+    /// The stored state value (0 when absent) and start (the minimum date-time when absent, or when the stored
+    /// value names no date: the offer's time reads as over). A failed or unsuccessful request fails the task.
+    /// </summary>
     public async Task<(int Step, DateTime Start)> GetFirstOfferData()
     {
-        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the first offer's state could not be read");
-        var resources = response.Result?.Resources ?? [];
-        var step = resources.FirstOrDefault(r => r.ItemId == step_ID)?.Value ?? 0;
-        var minutes = resources.FirstOrDefault(r => r.ItemId == timer_ID);
-        var start = minutes is null ? DateTime.MinValue : Epoch.AddMinutes(minutes.Value);
-        return (step, start);
+        var stored = await StoredResources.ReadAsync("the first offer's state could not be read");
+        var start = _minutes.Read(timer_ID, stored.Find(timer_ID), DateTime.MinValue, "the offer's time reads as over");
+        return (stored.Find(step_ID) ?? 0, start);
     }
 
     /// <summary>Stores the state without waiting for the answer.</summary>
@@ -50,7 +52,7 @@ public sealed class FirstOfferApiHelper
     {
         var request = new UpdateUserResourcesRequest();
         request.Resources.Add(new ResourceDto(step_ID, (int)FirstOfferState.Active));
-        request.Resources.Add(new ResourceDto(timer_ID, (int)(LogicThread.UtcNow - Epoch).TotalMinutes));
+        request.Resources.Add(new ResourceDto(timer_ID, _minutes.Encode(LogicThread.UtcNow)));
         _saves.Enqueue(() => Client.UpdateUserResources(request)).Forget();
     }
 

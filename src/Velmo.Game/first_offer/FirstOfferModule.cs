@@ -26,7 +26,7 @@ public sealed class FirstOfferModule : Component, IFirstOfferModule
 
     private readonly HandleSet _handles = new();
     private FirstOfferView? _firstOfferPanel;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     public event Action<bool>? OnStateChanged;
 
@@ -89,26 +89,13 @@ public sealed class FirstOfferModule : Component, IFirstOfferModule
 
     private void Subscribe()
     {
-        _firstOfferPanel!.OnCloseButtonClicked += OnCloseButtonClick;
-        _firstOfferPanel.OnBuyClicked += OnBuyButtonClick;
-        LootboxManager.LootboxShowFinished += RewardClamHandler;
-        _subscribed = true;
+        var panel = _firstOfferPanel!;
+        _subscriptions.Add(() => panel.OnCloseButtonClicked += OnCloseButtonClick, () => panel.OnCloseButtonClicked -= OnCloseButtonClick);
+        _subscriptions.Add(() => panel.OnBuyClicked += OnBuyButtonClick, () => panel.OnBuyClicked -= OnBuyButtonClick);
+        _subscriptions.Add(() => LootboxManager.LootboxShowFinished += RewardClamHandler, () => LootboxManager.LootboxShowFinished -= RewardClamHandler);
     }
 
-    private void Unsubscribe()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-        _subscribed = false;
-        if (_firstOfferPanel is not null)
-        {
-            _firstOfferPanel.OnCloseButtonClicked -= OnCloseButtonClick;
-            _firstOfferPanel.OnBuyClicked -= OnBuyButtonClick;
-        }
-        LootboxManager.LootboxShowFinished -= RewardClamHandler;
-    }
+    private void Unsubscribe() => _subscriptions.Dispose();
 
     private void OnCloseButtonClick()
     {

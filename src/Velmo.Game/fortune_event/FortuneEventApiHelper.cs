@@ -73,15 +73,12 @@ public sealed class FortuneEventApiHelper
             await LogicThread.Tasks.NextFrame();
             response = await client.GetUserResources();
         }
-        var stored = response.Result?.Resources ?? [];
+        var stored = StoredResources.From(response);
         var infos = new Dictionary<string, EventInfo>(StringComparer.Ordinal);
         foreach (var id in ids)
         {
-            var pointsId = EventPointsId(id);
-            var receivedId = EventReceivedId(id);
-            var points = stored.FirstOrDefault(r => r.ItemId == pointsId);
-            var received = stored.FirstOrDefault(r => r.ItemId == receivedId);
-            infos[id] = new EventInfo(points?.Value ?? 0, received is null ? [] : FromMask(received.Value));
+            var received = stored.Find(EventReceivedId(id));
+            infos[id] = new EventInfo(stored.Find(EventPointsId(id)) ?? 0, received is { } mask ? FromMask(mask) : []);
         }
         return infos;
     }

@@ -16,11 +16,13 @@ public static class FortuneEventManager
     private static Dictionary<string, TimeSpan> _timers = new(StringComparer.Ordinal);
     private static CancellationTokenSource? _cancellationToken;
 
+#pragma warning disable IDE1006 // the events are named as the system names them
     /// <summary>Once a second per running event: its identifier and the remaining time as text.</summary>
     public static event Action<string, string>? timerUpdated;
 
     /// <summary>An event's countdown reached its end.</summary>
     public static event Action<string>? timerEnded;
+#pragma warning restore IDE1006
 
     /// <summary>The configuration's events; the live-operations data unless a test gives its own.</summary>
     internal static Func<IReadOnlyList<FortuneEventData>> Events { get; set; } = () => LiveServiceManager.Data.FortuneEventData;

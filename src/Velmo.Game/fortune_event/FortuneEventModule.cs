@@ -8,7 +8,6 @@ using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule;
 using Velmo.LiveService;
-using Velmo.LootboxModule;
 using Velmo.Refill;
 using Velmo.ShopModule;
 using GirlsAssetsData = Velmo.GirlModule.GirlsAssetsData;
@@ -41,13 +40,19 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
 
     private readonly GirlsAssetsData _girlsAssetsData = new();
     private readonly Dictionary<string, FortuneEventPanelView> _fortuneEventPanelsView = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Action<int>> _panelClaimHandlers = new(StringComparer.Ordinal);
     private readonly List<(string Id, FortuneEventPopupView Popup)> _fortuneEventPopupsView = [];
     private readonly Dictionary<string, Sprite?> _hubButtons = new(StringComparer.Ordinal);
     private FortuneEventProgress? _progress;
     private List<FortuneEventData> _currentEvents = [];
+#pragma warning disable IDE1006 // named as the system names it
     private TaskCompletionSource awaiter = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private bool _subscribed;
+#pragma warning restore IDE1006
+
+    // The progress and the manager's timer, listened to once the events have loaded.
+    private readonly Subscriptions _subscriptions = new();
+
+    // Each event page's buttons, listened to as the page is made.
+    private readonly Subscriptions _panelEvents = new();
     private bool _showingPopups;
 
     public event Action<string>? OnEventComplete;
@@ -176,9 +181,8 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
             _fortuneEventPanelsView[fortune.Id] = panel;
             var id = fortune.Id;
             Action<int> claim = index => OnGetReward(id, index);
-            _panelClaimHandlers[id] = claim;
-            panel.OnGetReward += claim;
-            panel.TryButtonClick += OnTryButtonClick;
+            _panelEvents.Add(() => panel.OnGetReward += claim, () => panel.OnGetReward -= claim);
+            _panelEvents.Add(() => panel.TryButtonClick += OnTryButtonClick, () => panel.TryButtonClick -= OnTryButtonClick);
         }
     }
 
@@ -303,40 +307,22 @@ public sealed class FortuneEventModule : Component, IFortuneEventModule
 
     private void Subscribe()
     {
-        if (_subscribed || _progress is null)
+        if (_subscriptions.Any || _progress is not { } progress)
         {
             return;
         }
-        _subscribed = true;
-        _progress.Subscribe();
-        _progress.ProgressChanged += UpdateProgressContent;
-        _progress.ResourceRewarded += OnResourceRewarded;
-        _progress.LootboxBought += OnLootboxBought;
-        FortuneEventManager.timerUpdated += OnTimerUpdated;
-        FortuneEventManager.timerEnded += OnTimerEnded;
+        _subscriptions.Add(progress.Subscribe, progress.Unsubscribe);
+        _subscriptions.Add(() => progress.ProgressChanged += UpdateProgressContent, () => progress.ProgressChanged -= UpdateProgressContent);
+        _subscriptions.Add(() => progress.ResourceRewarded += OnResourceRewarded, () => progress.ResourceRewarded -= OnResourceRewarded);
+        _subscriptions.Add(() => progress.LootboxBought += OnLootboxBought, () => progress.LootboxBought -= OnLootboxBought);
+        _subscriptions.Add(() => FortuneEventManager.timerUpdated += OnTimerUpdated, () => FortuneEventManager.timerUpdated -= OnTimerUpdated);
+        _subscriptions.Add(() => FortuneEventManager.timerEnded += OnTimerEnded, () => FortuneEventManager.timerEnded -= OnTimerEnded);
     }
 
     private void Unsubscribe()
     {
-        if (_subscribed && _progress is not null)
-        {
-            _progress.Unsubscribe();
-            _progress.ProgressChanged -= UpdateProgressContent;
-            _progress.ResourceRewarded -= OnResourceRewarded;
-            _progress.LootboxBought -= OnLootboxBought;
-            FortuneEventManager.timerUpdated -= OnTimerUpdated;
-            FortuneEventManager.timerEnded -= OnTimerEnded;
-        }
-        _subscribed = false;
-        foreach (var (id, panel) in _fortuneEventPanelsView)
-        {
-            if (_panelClaimHandlers.TryGetValue(id, out var claim))
-            {
-                panel.OnGetReward -= claim;
-            }
-            panel.TryButtonClick -= OnTryButtonClick;
-        }
-        _panelClaimHandlers.Clear();
+        _subscriptions.Dispose();
+        _panelEvents.Dispose();
     }
 
     public void Dispose()

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmo.App;
-using Velmo.Common;
 using Velmo.Backend;
+using Velmo.Common;
 using Velmo.Configuration;
 using Velmo.Engine.Tasks;
 using Velmo.Protocol;
@@ -23,13 +23,15 @@ public sealed class GameApiHelper
 
     private static readonly int[] PowersOfTen = [1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000];
 
+#pragma warning disable IDE1006 // the item ids are named as the system names them
     private readonly string healsID = "heals";
     private readonly string tileID = "tile";
     private readonly string[] boardIDs = ["board1", "board2", "board3", "board4"];
     private readonly string bossStepsID = "steps";
+#pragma warning restore IDE1006
 
     private readonly Func<DataEditor> _configuration;
-    private List<ResourceDto>? _userResources;
+    private StoredResources? _userResources;
     private readonly UpdateUserResourcesRequest _boardRequest;
     private readonly UpdateUserResourcesRequest _resourcesRequest;
     private readonly UpdateUserResourcesRequest _stepsRequest;
@@ -53,8 +55,7 @@ public sealed class GameApiHelper
     /// </summary>
     public async Task<(int heals, int tile, List<(int Index, TileType Type)> board, bool shuffled)> GetGameData()
     {
-        var response = BackendManager.Succeeded(await Client().GetUserResources(), "the board could not be loaded");
-        _userResources = response.Result?.Resources ?? [];
+        _userResources = await StoredResources.ReadAsync("the board could not be loaded");
 
         var heals = FirstValue(healsID) ?? 0;
         if (heals < 0)
@@ -73,12 +74,10 @@ public sealed class GameApiHelper
         var shuffled = false;
         for (var group = 0; group < boardIDs.Length; group++)
         {
-            var item = _userResources.FirstOrDefault(r => r.ItemId == boardIDs[group]);
-            if (item is null)
+            if (_userResources.Find(boardIDs[group]) is not { } value)
             {
                 continue;
             }
-            var value = item.Value;
             if (value < 0)
             {
                 shuffled = true;
@@ -86,11 +85,9 @@ public sealed class GameApiHelper
                 {
                     // No positive counterpart: the group is unreadable and holds no special tile.
                     DebugLogger.LogWarning($"Saved {boardIDs[group]} {value} cannot be read; its tiles are plain");
-                    item.Value = 0;
                     continue;
                 }
                 value = -value;
-                item.Value = value;
             }
             if (value == 0)
             {
@@ -216,7 +213,7 @@ public sealed class GameApiHelper
         layout.AddRange(sorted);
     }
 
-    private int? FirstValue(string itemId) => _userResources?.FirstOrDefault(r => r.ItemId == itemId)?.Value;
+    private int? FirstValue(string itemId) => _userResources?.Find(itemId);
 
     /// <summary>Sends without waiting; a failure (also of a missing login) goes to the unobserved-error handler, never to the caller.</summary>
     private void Send(UpdateUserResourcesRequest request)

@@ -9,7 +9,6 @@ using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
-using Velmo.GlobalModule;
 using Velmo.LiveOps.Client;
 using Velmo.LiveService;
 using Velmo.Refill;
@@ -33,7 +32,7 @@ public sealed class GameModule : Component, IGameModule
     private IHandle<ViewTemplate>? _panelTemplate;
     private GamePanelView? _gamePanelView;
     private CancellationTokenSource? _moveCancellation;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     public event Action<EnemyData>? OnTargetDestroy;
 
@@ -173,41 +172,21 @@ public sealed class GameModule : Component, IGameModule
 
     private void Subscribe()
     {
-        if (_subscribed || _gamePanelView is null)
+        if (_subscriptions.Any || _gamePanelView is not { } panel)
         {
             return;
         }
-        _subscribed = true;
-        var panel = _gamePanelView;
-        panel.OnTargetDestroy += DestroyTargetHandler;
-        panel.OnTargetDamage += DamageTargetHandler;
-        panel.OnTileClick += TileClickHandler;
-        panel.OnBonusPassed += TileBonusPassedHandler;
-        panel.OnBonusUsed += TileBonusUsedHandler;
-        panel.OnStepUsed += StepUsedHandler;
-        panel.OnBossWon += BossWonHandler;
-        GirlsManager.OnGirlDataUpdated += GirlUpdateHandler;
+        _subscriptions.Add(() => panel.OnTargetDestroy += DestroyTargetHandler, () => panel.OnTargetDestroy -= DestroyTargetHandler);
+        _subscriptions.Add(() => panel.OnTargetDamage += DamageTargetHandler, () => panel.OnTargetDamage -= DamageTargetHandler);
+        _subscriptions.Add(() => panel.OnTileClick += TileClickHandler, () => panel.OnTileClick -= TileClickHandler);
+        _subscriptions.Add(() => panel.OnBonusPassed += TileBonusPassedHandler, () => panel.OnBonusPassed -= TileBonusPassedHandler);
+        _subscriptions.Add(() => panel.OnBonusUsed += TileBonusUsedHandler, () => panel.OnBonusUsed -= TileBonusUsedHandler);
+        _subscriptions.Add(() => panel.OnStepUsed += StepUsedHandler, () => panel.OnStepUsed -= StepUsedHandler);
+        _subscriptions.Add(() => panel.OnBossWon += BossWonHandler, () => panel.OnBossWon -= BossWonHandler);
+        _subscriptions.Add(() => GirlsManager.OnGirlDataUpdated += GirlUpdateHandler, () => GirlsManager.OnGirlDataUpdated -= GirlUpdateHandler);
     }
 
-    private void Unsubscribe()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-        _subscribed = false;
-        if (_gamePanelView is { } panel)
-        {
-            panel.OnTargetDestroy -= DestroyTargetHandler;
-            panel.OnTargetDamage -= DamageTargetHandler;
-            panel.OnTileClick -= TileClickHandler;
-            panel.OnBonusPassed -= TileBonusPassedHandler;
-            panel.OnBonusUsed -= TileBonusUsedHandler;
-            panel.OnStepUsed -= StepUsedHandler;
-            panel.OnBossWon -= BossWonHandler;
-        }
-        GirlsManager.OnGirlDataUpdated -= GirlUpdateHandler;
-    }
+    private void Unsubscribe() => _subscriptions.Dispose();
 
     private void DestroyTargetHandler(EnemyData enemy, int tileIndex)
     {

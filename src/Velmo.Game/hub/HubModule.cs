@@ -24,7 +24,7 @@ public sealed class HubModule : Component, IHubModule
     private IStoreModule? _storeModule;
     private IFortuneEventModule? _eventModule;
     private IFirstOfferModule? _firstOffer;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     public event Action? CloseButtonClicked;
 
@@ -94,18 +94,18 @@ public sealed class HubModule : Component, IHubModule
 
     private void Subscribe()
     {
-        _hubPanelView!.OnCloseButtonClicked += OnCloseButtonClicked;
-        _hubPanelView.OnPanelShowed += ShopManager.PanelOpened;
+        var panel = _hubPanelView!;
+        _subscriptions.Add(() => panel.OnCloseButtonClicked += OnCloseButtonClicked, () => panel.OnCloseButtonClicked -= OnCloseButtonClicked);
+        _subscriptions.Add(() => panel.OnPanelShowed += ShopManager.PanelOpened, () => panel.OnPanelShowed -= ShopManager.PanelOpened);
         _firstOffer = _storeModule?.FirstOfferModule;
-        if (_firstOffer is not null)
+        if (_firstOffer is { } offer)
         {
-            _firstOffer.OnStateChanged += _hubPanelView.SetFirstOfferPanel;
+            _subscriptions.Add(() => offer.OnStateChanged += panel.SetFirstOfferPanel, () => offer.OnStateChanged -= panel.SetFirstOfferPanel);
         }
-        if (_eventModule is not null)
+        if (_eventModule is { } events)
         {
-            _eventModule.OnEventComplete += _hubPanelView.DeleteIfCreated;
+            _subscriptions.Add(() => events.OnEventComplete += panel.DeleteIfCreated, () => events.OnEventComplete -= panel.DeleteIfCreated);
         }
-        _subscribed = true;
     }
 
     private void OnCloseButtonClicked() => CloseButtonClicked?.Invoke();
@@ -137,24 +137,7 @@ public sealed class HubModule : Component, IHubModule
         return false;
     }
 
-    public void Dispose()
-    {
-        if (!_subscribed || _hubPanelView is null)
-        {
-            return;
-        }
-        _subscribed = false;
-        _hubPanelView.OnCloseButtonClicked -= OnCloseButtonClicked;
-        _hubPanelView.OnPanelShowed -= ShopManager.PanelOpened;
-        if (_firstOffer is not null)
-        {
-            _firstOffer.OnStateChanged -= _hubPanelView.SetFirstOfferPanel;
-        }
-        if (_eventModule is not null)
-        {
-            _eventModule.OnEventComplete -= _hubPanelView.DeleteIfCreated;
-        }
-    }
+    public void Dispose() => _subscriptions.Dispose();
 
     protected override void OnDestroy()
     {

@@ -23,7 +23,8 @@ public sealed class RefillModule : Component, IRefillModule
     internal readonly Dictionary<RefillResource, RefillSource> _sources = [];
     internal Node? _container;
 
-    private bool _listening;
+    // The refill sources and containers that register with the manager, listened to from the first Init on.
+    private readonly Subscriptions _listening = new();
 
     public Task Init(Node container)
     {
@@ -36,12 +37,11 @@ public sealed class RefillModule : Component, IRefillModule
             onDrop: static icon => icon.Destroy(),
             initialSize: Math.Max(0, _maxPoolSize),
             maxSize: MAX_POOL_CAPACITY);
-        if (!_listening)
+        if (!_listening.Any)
         {
-            RefillManager.OnContainerRegistration += OnContainerRegistration;
-            RefillManager.OnSourceRegistration += OnSourceRegistration;
-            RefillManager.OnSourceUnregistration += OnSourceUnregistration;
-            _listening = true;
+            _listening.Add(() => RefillManager.OnContainerRegistration += OnContainerRegistration, () => RefillManager.OnContainerRegistration -= OnContainerRegistration);
+            _listening.Add(() => RefillManager.OnSourceRegistration += OnSourceRegistration, () => RefillManager.OnSourceRegistration -= OnSourceRegistration);
+            _listening.Add(() => RefillManager.OnSourceUnregistration += OnSourceUnregistration, () => RefillManager.OnSourceUnregistration -= OnSourceUnregistration);
         }
         RefillManager.SetModuleInited(true);
         return Task.CompletedTask;
@@ -94,13 +94,7 @@ public sealed class RefillModule : Component, IRefillModule
     public void Dispose()
     {
         RefillManager.SetModuleInited(false);
-        if (_listening)
-        {
-            RefillManager.OnContainerRegistration -= OnContainerRegistration;
-            RefillManager.OnSourceRegistration -= OnSourceRegistration;
-            RefillManager.OnSourceUnregistration -= OnSourceUnregistration;
-            _listening = false;
-        }
+        _listening.Dispose();
         _containers.Clear();
     }
 

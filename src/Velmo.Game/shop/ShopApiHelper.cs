@@ -14,23 +14,27 @@ public sealed class ShopApiHelper
 
     public const string BANNER_ID = "banner";
 
-    /// <summary>Stored times count whole minutes from here.</summary>
-    public DateTime Epoch { get; } = new(2025, 2, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly EpochMinutes _minutes = new(new DateTime(2025, 2, 1, 0, 0, 0, DateTimeKind.Utc));
 
-    /// <summary>The stored claim time, or the minimum date-time when none is stored; a failed or unsuccessful request fails the task.</summary>
+    /// <summary>Stored times count whole minutes from here.</summary>
+    public DateTime Epoch => _minutes.Epoch;
+
+    /// <summary>
+    /// The stored claim time, or the minimum date-time when none is stored, or when the stored value names no
+    /// date (a damaged save: the claim reads as long past, and the service checks the cool-down on its own clock).
+    /// A failed or unsuccessful request fails the task.
+    /// </summary>
     public async Task<DateTime> GetLastFreeTime()
     {
-        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the banner's claim time could not be read");
-        var item = response.Result?.Resources.FirstOrDefault(r => r.ItemId == BANNER_ID);
-        return item is null ? DateTime.MinValue : Epoch.AddMinutes(item.Value);
+        var stored = (await StoredResources.ReadAsync("the banner's claim time could not be read")).Find(BANNER_ID);
+        return _minutes.Read(BANNER_ID, stored, DateTime.MinValue, "read as never claimed");
     }
 
     /// <summary>Stores a claim time of the device's local clock, counted as if it were UTC, without waiting.</summary>
     public void SetLastFreeTime(DateTime claimTime)
     {
-        var minutes = (int)(DateTime.SpecifyKind(claimTime, DateTimeKind.Utc) - Epoch).TotalMinutes;
         var request = new UpdateUserResourcesRequest();
-        request.Resources.Add(new ResourceDto(BANNER_ID, minutes));
+        request.Resources.Add(new ResourceDto(BANNER_ID, _minutes.Encode(claimTime)));
         _saves.Enqueue(() => Client.UpdateUserResources(request)).Forget();
     }
 

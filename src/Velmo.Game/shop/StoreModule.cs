@@ -36,6 +36,9 @@ public sealed class StoreModule : Component, IStoreModule
 
     private readonly HandleSet _handles = new();
     private readonly List<ShopItem> _shopItems = [];
+
+    // What each entry view listens to, made as the view is.
+    private readonly Subscriptions _itemEvents = new();
     private readonly Dictionary<List<ShopItemData>, List<Node>> _doubledAdditionalObjects = [];
     private readonly Dictionary<HubPanelType, ViewTemplate> _itemTemplates = [];
     private ViewTemplate? _doubledBannerTemplate;
@@ -130,18 +133,18 @@ public sealed class StoreModule : Component, IStoreModule
             {
                 case BannerItem banner:
                     banner.SetLastTimeClaimFree(_lastTimeClaimFree);
-                    ShopManager.OnClaimFree += banner.SetLastTimeClaimFree;
+                    _itemEvents.Add(() => ShopManager.OnClaimFree += banner.SetLastTimeClaimFree, () => ShopManager.OnClaimFree -= banner.SetLastTimeClaimFree);
                     break;
                 case FirstOfferShopItem offer:
-                    LootboxManager.LootboxShowFinished += offer.UpdateButtonUsable;
+                    _itemEvents.Add(() => LootboxManager.LootboxShowFinished += offer.UpdateButtonUsable, () => LootboxManager.LootboxShowFinished -= offer.UpdateButtonUsable);
                     offer.SetView(i == list.Count - 1);
                     break;
                 case DoubledShopItem doubled:
-                    ShopManager.OnPurchased += doubled.CheckPurchase;
+                    _itemEvents.Add(() => ShopManager.OnPurchased += doubled.CheckPurchase, () => ShopManager.OnPurchased -= doubled.CheckPurchase);
                     doubled.CheckPurchase();
                     break;
             }
-            view.OnBuyClick += OnBuyButtonClick;
+            _itemEvents.Add(() => view.OnBuyClick += OnBuyButtonClick, () => view.OnBuyClick -= OnBuyButtonClick);
             _shopItems.Add(view);
         }
     }
@@ -213,22 +216,7 @@ public sealed class StoreModule : Component, IStoreModule
 
     public void Dispose()
     {
-        foreach (var view in _shopItems)
-        {
-            view.OnBuyClick -= OnBuyButtonClick;
-            switch (view)
-            {
-                case BannerItem banner:
-                    ShopManager.OnClaimFree -= banner.SetLastTimeClaimFree;
-                    break;
-                case FirstOfferShopItem offer:
-                    LootboxManager.LootboxShowFinished -= offer.UpdateButtonUsable;
-                    break;
-                case DoubledShopItem doubled:
-                    ShopManager.OnPurchased -= doubled.CheckPurchase;
-                    break;
-            }
-        }
+        _itemEvents.Dispose();
         _shopItems.Clear();
         ShopManager.OnPurchased -= PlayPurchasedSound;
         if (_purchaseHandlerAdded)

@@ -17,9 +17,8 @@ public sealed class TutorialApiHelper
     /// <summary>The stored step; −1 when none is stored. A failed or unsuccessful request fails the task.</summary>
     public async Task<int> GetTutorialPassedStep()
     {
-        var response = BackendManager.Succeeded(await Client.GetUserResources(), "the tutorial step could not be read");
-        var item = response.Result?.Resources.FirstOrDefault(r => r.ItemId == ID);
-        return item?.Value ?? -1;
+        var stored = await StoredResources.ReadAsync("the tutorial step could not be read");
+        return stored.Find(ID) ?? -1;
     }
 
     /// <summary>Stores the step without waiting; a failure reaches the backend's error panel.</summary>

@@ -15,12 +15,14 @@ public sealed class TutorialButtonBlocker : Component
     private bool _listensToSteps;
     private bool _listensToCompletion;
 
+#pragma warning disable IDE1006 // the settings are named as the system names them
     /// <summary>The controls, by their nodes.</summary>
     public List<Node> _elementsToBlock { get; set; } = [];
 
     public int[] _onSteps { get; set; } = [];
 
     public bool _throughoutTutorial { get; set; }
+#pragma warning restore IDE1006
 
     protected override void Start() => StartAsync().Forget();
 

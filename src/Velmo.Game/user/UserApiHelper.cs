@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Common;
@@ -16,7 +15,9 @@ public sealed class UserApiHelper
 
     public const string ENERGY_TIME_ID = "energyTime";
 
-    public DateTime Epoch { get; } = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private readonly EpochMinutes _minutes = new(new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+    public DateTime Epoch => _minutes.Epoch;
 
     /// <summary>
     /// The stored time, or the minimum date-time when nothing is stored. A value before the epoch counts back from
@@ -26,23 +27,9 @@ public sealed class UserApiHelper
     /// </summary>
     public async Task<DateTime> GetLastEnergyAddedTime()
     {
-        var client = BackendManager.Client ?? throw new InvalidOperationException("the backend is not logged in");
-        var response = BackendManager.Succeeded(await client.GetUserResources(), "the energy time could not be read");
-        var item = response.Result?.Resources.Find(r => r.ItemId == ENERGY_TIME_ID);
-        if (item is null)
-        {
-            return DateTime.MinValue;
-        }
-        if (item.Value < EarliestMinutes)
-        {
-            DebugLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Stored energyTime {0} is not a date; counting from now", item.Value));
-            return DateTime.MaxValue;
-        }
-        return Decode(item.Value);
+        var stored = (await StoredResources.ReadAsync("the energy time could not be read")).Find(ENERGY_TIME_ID);
+        return _minutes.Read(ENERGY_TIME_ID, stored, DateTime.MaxValue, "counting from now");
     }
-
-    // The most minutes before the epoch that still name a date.
-    private double EarliestMinutes => Math.Ceiling((DateTime.MinValue - Epoch).TotalMinutes);
 
     /// <summary>Saves the time without waiting for or looking at the answer.</summary>
     public void SetLastEnergyAddedTime(DateTime time)
@@ -53,16 +40,7 @@ public sealed class UserApiHelper
             DebugLogger.LogWarning("energyTime not saved: the backend is not logged in");
             return;
         }
-        var request = new UpdateUserResourcesRequest { Resources = [new ResourceDto(ENERGY_TIME_ID, Encode(time))] };
+        var request = new UpdateUserResourcesRequest { Resources = [new ResourceDto(ENERGY_TIME_ID, _minutes.Encode(time))] };
         _saves.Enqueue(() => client.UpdateUserResources(request)).Forget();
     }
-
-    /// <summary>Whole minutes from the epoch, truncated toward zero; kept inside the stored item's 32 bits.</summary>
-    public int Encode(DateTime time)
-    {
-        var minutes = Math.Truncate((time - Epoch).TotalMinutes);
-        return (int)Math.Clamp(minutes, int.MinValue, int.MaxValue);
-    }
-
-    public DateTime Decode(int minutes) => Epoch.AddMinutes(minutes);
 }

@@ -110,19 +110,12 @@ public static class UserManager
     /// <summary>The service's count of a resource, cached; -1 for the platform's currency and 0 for anything else.</summary>
     public static int GetUserResources(ResourceType type)
     {
-        switch (type)
+        if (!IsHeld(type))
         {
-            case ResourceType.Coins:
-                return _coins = ItemCount(_coinsID);
-            case ResourceType.Crystals:
-                return _crystals = ItemCount(_crystalsID);
-            case ResourceType.Energy:
-                return _energy = EnergyCount();
-            case ResourceType.OstrelCoin:
-                return -1;
-            default:
-                return 0;
+            return type == ResourceType.OstrelCoin ? -1 : 0;
         }
+        ref var cached = ref Held(type, out var id);
+        return cached = type == ResourceType.Energy ? EnergyCount() : ItemCount(id);
     }
 
     /// <summary>The count of a resource named as a <see cref="ResourceType"/> member (case-sensitive); 0 for any other name.</summary>
@@ -137,55 +130,32 @@ public static class UserManager
     /// </summary>
     public static void AddUserResources(ResourceType type, int count, string reason, string? reference = null)
     {
-        switch (type)
+        if (!IsHeld(type))
         {
-            case ResourceType.Coins:
-                _coins += count;
-                AddItem(_coinsID, count, reason, reference);
-                break;
-            case ResourceType.Crystals:
-                _crystals += count;
-                AddItem(_crystalsID, count, reason, reference);
-                break;
-            case ResourceType.Energy:
-                _energy += count;
-                AddItem(_energyID, count, reason, reference);
-                CheckEnergyGeneration();
-                break;
-            case ResourceType.OstrelCoin:
+            if (type == ResourceType.OstrelCoin)
+            {
                 DebugLogger.Log("Can not add Ostrel coins");
-                return;
-            default:
-                return;
+            }
+            return;
         }
-        RaiseChanged(type);
+        ref var cached = ref Held(type, out var id);
+        cached += count;
+        AddItem(id, count, reason, reference);
+        Changed(type);
     }
 
     /// <summary>Removes up to the cached count, so a count never goes below 0 here.</summary>
     public static void RemoveUserResources(ResourceType type, int count)
     {
-        switch (type)
+        if (!IsHeld(type))
         {
-            case ResourceType.Coins:
-                count = Math.Min(count, _coins);
-                _coins -= count;
-                RemoveItem(_coinsID, count);
-                break;
-            case ResourceType.Crystals:
-                count = Math.Min(count, _crystals);
-                _crystals -= count;
-                RemoveItem(_crystalsID, count);
-                break;
-            case ResourceType.Energy:
-                count = Math.Min(count, _energy);
-                _energy -= count;
-                RemoveItem(_energyID, count);
-                CheckEnergyGeneration();
-                break;
-            default:
-                return;
+            return;
         }
-        RaiseChanged(type);
+        ref var cached = ref Held(type, out var id);
+        count = Math.Min(count, cached);
+        cached -= count;
+        RemoveItem(id, count);
+        Changed(type);
     }
 
     /// <summary>
@@ -389,13 +359,39 @@ public static class UserManager
         }
     }
 
-    private static int Cached(ResourceType type) => type switch
+    /// <summary>The resources the game holds and changes: coins, crystals and energy.</summary>
+    private static bool IsHeld(ResourceType type) => type is ResourceType.Coins or ResourceType.Crystals or ResourceType.Energy;
+
+    /// <summary>The inventory item id and the cached count of a resource the game holds (<see cref="IsHeld"/>).</summary>
+    private static ref int Held(ResourceType type, out string? id)
     {
-        ResourceType.Coins => _coins,
-        ResourceType.Crystals => _crystals,
-        ResourceType.Energy => _energy,
-        _ => 0,
-    };
+        switch (type)
+        {
+            case ResourceType.Coins:
+                id = _coinsID;
+                return ref _coins;
+            case ResourceType.Crystals:
+                id = _crystalsID;
+                return ref _crystals;
+            case ResourceType.Energy:
+                id = _energyID;
+                return ref _energy;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(type), type, "the game holds no count of this resource");
+        }
+    }
+
+    private static int Cached(ResourceType type) => IsHeld(type) ? Held(type, out _) : 0;
+
+    /// <summary>After a count changed here: energy restarts or stops its countdown, and the change is told.</summary>
+    private static void Changed(ResourceType type)
+    {
+        if (type == ResourceType.Energy)
+        {
+            CheckEnergyGeneration();
+        }
+        RaiseChanged(type);
+    }
 
     private static void RaiseChanged(ResourceType type)
     {

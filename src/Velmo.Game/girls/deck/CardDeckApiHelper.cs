@@ -53,12 +53,12 @@ public sealed class CardDeckApiHelper
             await Pause(pause);
             response = await Client().GetUserResources();
         }
-        var resources = response.Result?.Resources ?? [];
-        var filling = resources.FirstOrDefault(r => r.ItemId == DECK_FILLING_ID);
-        var girls = resources.FirstOrDefault(r => r.ItemId == DECK_GIRL_ID);
+        var stored = StoredResources.From(response);
+        var filling = stored.Find(DECK_FILLING_ID);
+        var girls = stored.Find(DECK_GIRL_ID);
         return (
-            filling is null ? [] : ListExtension.IntToList(filling.Value, SLOTS),
-            girls is null ? [] : ListExtension.IntToList(girls.Value, GIRL_NUMBERS),
+            filling is { } cells ? ListExtension.IntToList(cells, SLOTS) : [],
+            girls is { } numbers ? ListExtension.IntToList(numbers, GIRL_NUMBERS) : [],
             filling is null || girls is null);
     }
 

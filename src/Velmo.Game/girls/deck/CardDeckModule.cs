@@ -26,7 +26,7 @@ public sealed class CardDeckModule : Component, ICardDeckModule
     private IHandle<ViewTemplate>? _template;
     private DeckPanelView? _deckView;
     private Node? _notification;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     public event Action? CloseButtonClicked;
 
@@ -122,40 +122,21 @@ public sealed class CardDeckModule : Component, ICardDeckModule
 
     private void Subscribe()
     {
-        if (_subscribed || _deckView is null)
+        if (_subscriptions.Any || _deckView is not { } panel)
         {
             return;
         }
-        _subscribed = true;
-        _deckView.OnSlotsBuyClick += TryBuyAdditionalSlots;
-        _deckView.OnCloseButtonClicked += Close;
-        _deckView.OnInfoClick += Profile;
-        _deckView.OnChatClick += Chat;
-        _deckView.OnSlotsUpdated += DeckUpdated;
-        _deckView.OnOpenCard += Card;
-        GirlsManager.OnGirlDataUpdated += GirlDataUpdated;
-        GirlsManager.GirlDialogueDataUpdated += ChatUpdated;
+        _subscriptions.Add(() => panel.OnSlotsBuyClick += TryBuyAdditionalSlots, () => panel.OnSlotsBuyClick -= TryBuyAdditionalSlots);
+        _subscriptions.Add(() => panel.OnCloseButtonClicked += Close, () => panel.OnCloseButtonClicked -= Close);
+        _subscriptions.Add(() => panel.OnInfoClick += Profile, () => panel.OnInfoClick -= Profile);
+        _subscriptions.Add(() => panel.OnChatClick += Chat, () => panel.OnChatClick -= Chat);
+        _subscriptions.Add(() => panel.OnSlotsUpdated += DeckUpdated, () => panel.OnSlotsUpdated -= DeckUpdated);
+        _subscriptions.Add(() => panel.OnOpenCard += Card, () => panel.OnOpenCard -= Card);
+        _subscriptions.Add(() => GirlsManager.OnGirlDataUpdated += GirlDataUpdated, () => GirlsManager.OnGirlDataUpdated -= GirlDataUpdated);
+        _subscriptions.Add(() => GirlsManager.GirlDialogueDataUpdated += ChatUpdated, () => GirlsManager.GirlDialogueDataUpdated -= ChatUpdated);
     }
 
-    public void Dispose()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-        _subscribed = false;
-        if (_deckView is { } panel)
-        {
-            panel.OnSlotsBuyClick -= TryBuyAdditionalSlots;
-            panel.OnCloseButtonClicked -= Close;
-            panel.OnInfoClick -= Profile;
-            panel.OnChatClick -= Chat;
-            panel.OnSlotsUpdated -= DeckUpdated;
-            panel.OnOpenCard -= Card;
-        }
-        GirlsManager.OnGirlDataUpdated -= GirlDataUpdated;
-        GirlsManager.GirlDialogueDataUpdated -= ChatUpdated;
-    }
+    public void Dispose() => _subscriptions.Dispose();
 
     protected override void OnDestroy()
     {

@@ -5,7 +5,6 @@ using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.DialogueModule;
-using Velmo.GirlModule.GalleryModule;
 using GirlsData = Velmo.GlobalModule.GirlsData;
 
 namespace Velmo.GirlModule;
@@ -36,7 +35,7 @@ public sealed class GirlModule : Component, IGirlModule
     private GirlPanelView? _girlPanelView;
     private FullImageView? _fullImage;
     private bool _deckShown;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     public event Action? CloseButtonClicked;
 
@@ -162,51 +161,37 @@ public sealed class GirlModule : Component, IGirlModule
 
     private void Subscribe()
     {
-        _subscribed = true;
-        _dialogueModule!.CloseButtonClicked += MessengerClosed;
-        _dialogueModule.OnPromoteButtonClicked += GirlPanelShow;
-        _deckModule!.OnOpenProfile += GirlPanelShow;
-        _deckModule.OnOpenChat += GirlMessengerHandler;
-        _deckModule.CloseButtonClicked += DeckClosed;
-        _deckModule.OnDeckUpdated += DeckUpdated;
-        _deckModule.OnOpenCard += GirlsManager.SetDeckCardState;
-        _girlPanelView!.OnCloseButtonClicked += GirlPanelClosed;
-        _girlPanelView.OnPromoteClicked += Promote;
-        _girlPanelView.OnAddCardsClicked += NotEnoughCards;
-        _girlPanelView.OnOpenChat += GirlMessengerHandler;
-        GirlsManager.OnNotEnoughCards += NotEnoughCards;
-        GirlsManager.OnNotEnoughCrystals += NotEnoughCrystals;
-        GirlsManager.OnGirlDataUpdated += _girlPanelView.UpdateGirlData;
-        GirlsManager.OnGirlDataUpdated += GirlsChanged;
-        GirlsManager.GirlDialogueDataUpdated += ChatChanged;
+        var dialogue = _dialogueModule!;
+        var deck = _deckModule!;
+        var panel = _girlPanelView!;
+        _subscriptions.Add(() => dialogue.CloseButtonClicked += MessengerClosed, () => dialogue.CloseButtonClicked -= MessengerClosed);
+        _subscriptions.Add(() => dialogue.OnPromoteButtonClicked += GirlPanelShow, () => dialogue.OnPromoteButtonClicked -= GirlPanelShow);
+        _subscriptions.Add(() => deck.OnOpenProfile += GirlPanelShow, () => deck.OnOpenProfile -= GirlPanelShow);
+        _subscriptions.Add(() => deck.OnOpenChat += GirlMessengerHandler, () => deck.OnOpenChat -= GirlMessengerHandler);
+        _subscriptions.Add(() => deck.CloseButtonClicked += DeckClosed, () => deck.CloseButtonClicked -= DeckClosed);
+        _subscriptions.Add(() => deck.OnDeckUpdated += DeckUpdated, () => deck.OnDeckUpdated -= DeckUpdated);
+        _subscriptions.Add(() => deck.OnOpenCard += GirlsManager.SetDeckCardState, () => deck.OnOpenCard -= GirlsManager.SetDeckCardState);
+        _subscriptions.Add(() => panel.OnCloseButtonClicked += GirlPanelClosed, () => panel.OnCloseButtonClicked -= GirlPanelClosed);
+        _subscriptions.Add(() => panel.OnPromoteClicked += Promote, () => panel.OnPromoteClicked -= Promote);
+        _subscriptions.Add(() => panel.OnAddCardsClicked += NotEnoughCards, () => panel.OnAddCardsClicked -= NotEnoughCards);
+        _subscriptions.Add(() => panel.OnOpenChat += GirlMessengerHandler, () => panel.OnOpenChat -= GirlMessengerHandler);
+        _subscriptions.Add(() => GirlsManager.OnNotEnoughCards += NotEnoughCards, () => GirlsManager.OnNotEnoughCards -= NotEnoughCards);
+        _subscriptions.Add(() => GirlsManager.OnNotEnoughCrystals += NotEnoughCrystals, () => GirlsManager.OnNotEnoughCrystals -= NotEnoughCrystals);
+        _subscriptions.Add(() => GirlsManager.OnGirlDataUpdated += panel.UpdateGirlData, () => GirlsManager.OnGirlDataUpdated -= panel.UpdateGirlData);
+        _subscriptions.Add(() => GirlsManager.OnGirlDataUpdated += GirlsChanged, () => GirlsManager.OnGirlDataUpdated -= GirlsChanged);
+        _subscriptions.Add(() => GirlsManager.GirlDialogueDataUpdated += ChatChanged, () => GirlsManager.GirlDialogueDataUpdated -= ChatChanged);
         RefreshUnreadChat();
     }
 
     public void Dispose()
     {
-        if (!_subscribed)
+        if (!_subscriptions.Any)
         {
             return;
         }
-        _subscribed = false;
-        _dialogueModule!.CloseButtonClicked -= MessengerClosed;
-        _dialogueModule.OnPromoteButtonClicked -= GirlPanelShow;
-        _deckModule!.OnOpenProfile -= GirlPanelShow;
-        _deckModule.OnOpenChat -= GirlMessengerHandler;
-        _deckModule.CloseButtonClicked -= DeckClosed;
-        _deckModule.OnDeckUpdated -= DeckUpdated;
-        _deckModule.OnOpenCard -= GirlsManager.SetDeckCardState;
-        _girlPanelView!.OnCloseButtonClicked -= GirlPanelClosed;
-        _girlPanelView.OnPromoteClicked -= Promote;
-        _girlPanelView.OnAddCardsClicked -= NotEnoughCards;
-        _girlPanelView.OnOpenChat -= GirlMessengerHandler;
-        GirlsManager.OnNotEnoughCards -= NotEnoughCards;
-        GirlsManager.OnNotEnoughCrystals -= NotEnoughCrystals;
-        GirlsManager.OnGirlDataUpdated -= _girlPanelView.UpdateGirlData;
-        GirlsManager.OnGirlDataUpdated -= GirlsChanged;
-        GirlsManager.GirlDialogueDataUpdated -= ChatChanged;
-        _dialogueModule.Dispose();
-        _deckModule.Dispose();
+        _subscriptions.Dispose();
+        _dialogueModule!.Dispose();
+        _deckModule!.Dispose();
         _galleryModule?.Dispose();
     }
 

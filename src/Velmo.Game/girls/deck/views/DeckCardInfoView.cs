@@ -16,7 +16,7 @@ public sealed class DeckCardInfoView : Component
     /// <summary>Tutorial point on the chat button.</summary>
     public const string TutorialChatPoint = "13";
 
-    [Bind("InfoPortret")]
+    [Bind("InfoPortrait")]
     internal Image? _portret;
 
     [Bind("InfoLevelImage", Optional = true)]

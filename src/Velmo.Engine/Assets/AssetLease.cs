@@ -5,13 +5,13 @@ namespace Velmo.Engine.Assets;
 /// unloads it. A failed load gives an empty handle (<see cref="Value"/> null). Disposing twice, or disposing an
 /// empty handle, does nothing. After disposal the handle reads as empty.
 /// </summary>
-public sealed class AssetHandle<T> : IDisposable
+public sealed class AssetLease<T> : IDisposable
     where T : class
 {
     private AssetDatabase? _database;
     private AssetEntry? _entry;
 
-    internal AssetHandle(string key, T? value, AssetDatabase? database, AssetEntry? entry)
+    internal AssetLease(string key, T? value, AssetDatabase? database, AssetEntry? entry)
     {
         Key = key;
         Value = value;
@@ -42,5 +42,5 @@ public sealed class AssetHandle<T> : IDisposable
         }
     }
 
-    public override string ToString() => $"AssetHandle<{typeof(T).Name}>({Key}, {(IsValid ? "valid" : "empty")})";
+    public override string ToString() => $"AssetLease<{typeof(T).Name}>({Key}, {(IsValid ? "valid" : "empty")})";
 }
