@@ -168,12 +168,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
-        foreach (var player in new[] { alice, bob })
-        {
-            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
-            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
-            await Store.SetGirlImagesAsync(player, ["ann.1"]);
-        }
+        await SaveSomethingAsync(alice, bob);
         await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
 
         await Store.ResetPlayerAsync(alice);
@@ -187,6 +182,17 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Equal([("tile", bob)], Pairs(await Store.GetResourcesAsync(bob)));
         Assert.Single(await Store.GetGirlsAsync(bob));
         Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob));
+    }
+
+    // A resource, a girl and an image list for each player.
+    private async Task SaveSomethingAsync(params int[] players)
+    {
+        foreach (var player in players)
+        {
+            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
+            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player, ["ann.1"]);
+        }
     }
 
     [Fact]
@@ -213,11 +219,9 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
+        await SaveSomethingAsync(alice, bob);
         foreach (var player in new[] { alice, bob })
         {
-            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
-            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
-            await Store.SetGirlImagesAsync(player, ["ann.1"]);
             await Store.AddTokenAsync(Hash((byte)player), player, T0.AddHours(1), T0);
         }
         await Store.SetBannedAsync(alice, true, T0);

@@ -103,29 +103,16 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
     }
 
-    public async Task<IActionResult> OnPostEraseAsync([FromForm] string? reason, [FromForm] string? confirm)
-    {
-        if (Operator.Role != ConsoleRoles.ADMIN)
-        {
-            return Forbid();
-        }
-        try
-        {
-            if (confirm != "yes")
-            {
-                throw new RefusedException(Refusal.Invalid, "Tick the box to confirm the erasure");
-            }
-            await Console.Players.EraseAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
-            Done = $"Player {PlayerId} was erased; the audit log keeps who did it and why.";
-            return Redirect("/console/players");
-        }
-        catch (RefusedException e)
-        {
-            return await ShowAsync(e).ConfigureAwait(false);
-        }
-    }
+    public Task<IActionResult> OnPostEraseAsync([FromForm] string? reason, [FromForm] string? confirm) =>
+        ConfirmedAdminActionAsync(confirm, "erasure", () => Console.Players.EraseAsync(Operator, PlayerId, reason, CancellationToken.None),
+            $"Player {PlayerId} was erased; the audit log keeps who did it and why.", "/console/players");
 
-    public async Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm)
+    public Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm) =>
+        ConfirmedAdminActionAsync(confirm, "reset", () => Console.Players.ResetAsync(Operator, PlayerId, reason, CancellationToken.None),
+            "The player's progress was reset.", "/console/players/" + Uri.EscapeDataString(PlayerId));
+
+    // An admin's action that also needs its confirmation box ticked.
+    private async Task<IActionResult> ConfirmedAdminActionAsync(string? confirm, string what, Func<Task> act, string done, string then)
     {
         if (Operator.Role != ConsoleRoles.ADMIN)
         {
@@ -135,11 +122,11 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         {
             if (confirm != "yes")
             {
-                throw new RefusedException(Refusal.Invalid, "Tick the box to confirm the reset");
+                throw new RefusedException(Refusal.Invalid, $"Tick the box to confirm the {what}");
             }
-            await Console.Players.ResetAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
-            Done = "The player's progress was reset.";
-            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+            await act().ConfigureAwait(false);
+            Done = done;
+            return Redirect(then);
         }
         catch (RefusedException e)
         {
