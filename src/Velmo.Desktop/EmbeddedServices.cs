@@ -89,6 +89,8 @@ internal sealed class EmbeddedServices : IDisposable
             {
                 Urls = "http://127.0.0.1:0",
                 Storage = "sqlite:" + Path.Combine(options.DataDirectory, BackendDatabaseFile),
+                // One name across starts (its port changes every time) and a write a minute: nobody watches this dashboard live.
+                Console = { InstanceId = "embedded", MetricsInterval = TimeSpan.FromMinutes(1) },
                 LiveOps = new LiveOpsServerOptions
                 {
                     ContentFolder = Path.Combine(AppContext.BaseDirectory, "content", "liveops"),

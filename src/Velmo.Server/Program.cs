@@ -6,7 +6,7 @@ using Velmo.Server.OperatorConsole;
 
 // Standalone server: settings from the command line (--urls, --storage, --token-lifetime,
 // --max-request-body, --db-connections, --liveops-content, --liveops-environment, --liveops-branch, --lootbox-table,
-// --ledger-retention, --op-id-retention, --console-secure-cookies) or from environment
+// --ledger-retention, --op-id-retention, --console-secure-cookies, --console-metrics-retention, --instance-id) or from environment
 // variables VELMO_URLS, VELMO_STORAGE, ... (the environment keeps a database password off the process
 // list). The live-operations keys come only from the environment: VELMO_LIVEOPS_GAME_ID,
 // VELMO_LIVEOPS_PUBLIC_KEY, VELMO_LIVEOPS_CONSUMER_KEY, VELMO_LIVEOPS_PLATFORM_KEY (base64) and
@@ -63,10 +63,14 @@ try
     {
         options.LiveOps.OpIdRetention = TimeSpan.Parse(opIdRetention, CultureInfo.InvariantCulture);
     }
+    if (Setting("console-metrics-retention") is { } metricsRetention)
+    {
+        options.Console.MetricsRetention = TimeSpan.Parse(metricsRetention, CultureInfo.InvariantCulture);
+    }
 }
 catch (Exception e) when (e is FormatException or OverflowException)
 {
-    Console.Error.WriteLine("velmo-server: --token-lifetime, --ledger-retention and --op-id-retention take d.hh:mm:ss, --max-request-body a number of bytes and --db-connections a number");
+    Console.Error.WriteLine("velmo-server: --token-lifetime, --ledger-retention, --op-id-retention and --console-metrics-retention take d.hh:mm:ss, --max-request-body a number of bytes and --db-connections a number");
     return 2;
 }
 
@@ -79,6 +83,7 @@ if (Setting("console-secure-cookies") is { } secureCookies)
     }
     options.Console.SecureCookies = secure;
 }
+options.Console.InstanceId = Setting("instance-id");
 options.LiveOps.ContentFolder = Setting("liveops-content");
 options.LiveOps.LootboxTable = Setting("lootbox-table");
 options.LiveOps.Branch = Setting("liveops-branch") ?? options.LiveOps.Branch;

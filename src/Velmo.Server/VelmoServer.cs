@@ -5,6 +5,7 @@ using Velmo.Server.Api;
 using Velmo.Server.LiveOps;
 using Velmo.Server.LiveOps.Storage;
 using Velmo.Server.OperatorConsole;
+using Velmo.Server.OperatorConsole.Metrics;
 using Velmo.Server.OperatorConsole.Storage;
 using Velmo.Server.Services;
 using Velmo.Server.Storage;
@@ -33,6 +34,9 @@ public sealed class VelmoServer : IAsyncDisposable
         BaseAddress = baseAddress;
         LiveOpsAddress = new Uri(baseAddress, "../liveops/");
     }
+
+    /// <summary>The operator console's services (its dashboard's figures among them), for tests and the bench.</summary>
+    internal ConsoleServices Console => _app.Services.GetRequiredService<ConsoleServices>();
 
     /// <summary>The address the game uses, ending in "/api/", with the port actually bound.</summary>
     public Uri BaseAddress { get; }
@@ -70,6 +74,8 @@ public sealed class VelmoServer : IAsyncDisposable
             app = Build(options, store, liveOps, consoleStore);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            await app.Services.GetRequiredService<ConsoleServices>().MetricsWriter.StartAsync(options.Console.InstanceId ?? Environment.MachineName + ":" + new Uri(address).Port)
+                .ConfigureAwait(false);
             return new VelmoServer(app, store, liveOps, new Uri(address.TrimEnd('/') + "/api/"));
         }
         catch
@@ -97,6 +103,8 @@ public sealed class VelmoServer : IAsyncDisposable
         try
         {
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            // The last figures after the last request.
+            await _app.Services.GetRequiredService<ConsoleServices>().MetricsWriter.StopAsync().ConfigureAwait(false);
         }
         finally
         {
@@ -141,6 +149,8 @@ public sealed class VelmoServer : IAsyncDisposable
 
         var app = builder.Build();
         var failures = new StorageFailures(options.TimeProvider, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.Storage"));
+        var metrics = new RequestMetrics(options.TimeProvider);
+        app.UseMiddleware<RequestMetricsMiddleware>(metrics);
         app.UseMiddleware<ErrorMiddleware>(failures);
         app.UseStatusCodePages(context =>
         {
@@ -152,7 +162,8 @@ public sealed class VelmoServer : IAsyncDisposable
         var game = new GameService(store, liveOps.Tickets, tokens);
         new GameEndpoints(game, options.MaxRequestBodyBytes).Map(app);
         liveOps.Map(app, options.MaxRequestBodyBytes);
-        console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, game, options.TimeProvider);
+        console = new ConsoleServices(consoleStore, liveOps.Store, liveOps.Services.Grants, liveOps.Content, store, game, options.TimeProvider,
+            metrics, options.Console, options.LiveOps.SessionLifetime, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Velmo.Server.OperatorConsole"));
         ConsoleModule.Map(app, console, options.Console, options.MaxRequestBodyBytes);
         new HealthEndpoints(store, liveOps, failures, app.Lifetime).Map(app);
         return app;

@@ -49,6 +49,10 @@ public sealed class VelmoServerOptions
         {
             throw new ArgumentException("Storage must be sqlite:PATH, postgres:CONNECTION STRING or memory.", nameof(Storage));
         }
+        if (Console.MetricsInterval <= TimeSpan.Zero || Console.MetricsRetention < TimeSpan.FromHours(1))
+        {
+            throw new ArgumentOutOfRangeException(nameof(Console), "The console's metrics interval must be positive and its retention at least an hour.");
+        }
         if (TokenLifetime <= TimeSpan.Zero)
         {
             throw new ArgumentOutOfRangeException(nameof(TokenLifetime), "TokenLifetime must be positive.");

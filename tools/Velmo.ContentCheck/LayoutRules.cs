@@ -42,15 +42,11 @@ internal static partial class LayoutRules
     /// </summary>
     public static (IReadOnlyList<string> Keys, float? MinTextSize) Check(string contentFolder, DataEditor? data, List<ConfigProblem> problems)
     {
-        var layouts = Path.Combine(contentFolder, ViewSystem.LayoutFolder);
-        if (!Directory.Exists(layouts))
+        if (!Directory.Exists(Path.Combine(contentFolder, ViewSystem.LayoutFolder)))
         {
             return ([], null);
         }
-        var keys = Directory.EnumerateFiles(layouts, "*" + ViewSystem.LayoutExtension, SearchOption.AllDirectories)
-            .Select(path => Path.GetRelativePath(layouts, path).Replace('\\', '/')[..^ViewSystem.LayoutExtension.Length])
-            .Order(StringComparer.Ordinal)
-            .ToList();
+        var keys = ViewSystem.LayoutKeys(contentFolder);
         // The engine logs why an asset did not load; the check quotes it in the error instead of printing it.
         var log = new LoadFailures();
         PlatformLog.AddSink(log);

@@ -1,5 +1,6 @@
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
@@ -35,9 +36,11 @@ public sealed class Animator : Component
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
+    [Setting]
     public float Speed { get; set; } = 1f;
 
     /// <summary>Runs on real time, ignoring the engine's time scale.</summary>
+    [Setting]
     public bool UnscaledTime { get; set; }
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or <see cref="ResetTrigger"/> clears it.</summary>

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.Animation;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Velmo.Engine.Animation;
 /// </summary>
 public sealed class AnimatorSetup : Component
 {
+    [Setting]
     internal List<AnimatorStateSetup> _states = [];
 
     protected override void Awake()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
@@ -27,6 +28,7 @@ public sealed class ParticleEffect : Graphic
     private Texture? _dot;
 
     /// <summary>The most particles alive at once.</summary>
+    [Setting]
     public int MaxParticles
     {
         get => _maxParticles;
@@ -42,53 +44,70 @@ public sealed class ParticleEffect : Graphic
     }
 
     /// <summary>Particles per second while emitting.</summary>
+    [Setting]
     public float EmissionRate { get; set; } = 10f;
 
     /// <summary>Bursts of the cycle, by time.</summary>
     public IList<ParticleBurst> Bursts => _bursts;
 
     /// <summary>Seconds one cycle of emission lasts.</summary>
+    [Setting]
     public float Duration { get; set; } = 5f;
 
     /// <summary>Whether the cycle repeats.</summary>
+    [Setting]
     public bool Loop { get; set; } = true;
 
     /// <summary>Starts playing each time the effect is enabled.</summary>
+    [Setting]
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Simulates in real time, ignoring the engine's time scale.</summary>
+    [Setting]
     public bool UnscaledTime { get; set; }
 
     /// <summary>Seconds a particle lives.</summary>
+    [Setting]
     public FloatRange Lifetime { get; set; } = FloatRange.Constant(1f);
 
     /// <summary>Canvas units per second at emission.</summary>
+    [Setting]
     public FloatRange StartSpeed { get; set; } = FloatRange.Constant(100f);
 
     /// <summary>Mean direction of emission in degrees (0 = right, 90 = up).</summary>
+    [Setting]
     public float Direction { get; set; } = 90f;
 
     /// <summary>Width of the emission cone in degrees (360 = all around).</summary>
+    [Setting]
     public float Spread { get; set; } = 30f;
 
     /// <summary>Particles start anywhere within this distance of the pivot.</summary>
+    [Setting]
     public float ShapeRadius { get; set; }
 
     /// <summary>Acceleration in canvas units per second squared (y up: a fall has negative y).</summary>
+    [Setting]
     public Vector2 Gravity { get; set; }
 
+    [Setting]
     public float StartSize { get; set; } = 20f;
 
+    [Setting]
     public float EndSize { get; set; } = 20f;
 
+    [Setting]
     public Color StartColor { get; set; } = Color.White;
 
+    [Setting]
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
 
     /// <summary>Degrees per second each particle spins.</summary>
+    [Setting]
     public FloatRange RotationSpeed { get; set; } = FloatRange.Constant(0f);
 
     /// <summary>The particle picture; null draws a soft round dot.</summary>
+    [Setting]
     public Sprite? Sprite { get; set; }
 
     /// <summary>Restarts the effect's random numbers from a seed, for repeatable effects.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
@@ -18,15 +19,19 @@ public sealed class SkeletonAnimation : Graphic
     public AnimationState AnimationState { get; }
 
     /// <summary>Multiplies the animation's time; 0 pauses it.</summary>
+    [Setting]
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Runs on real time, ignoring the engine's time scale.</summary>
+    [Setting]
     public bool UnscaledTime { get; set; }
 
     /// <summary>A clip started when the view wakes (none when empty).</summary>
+    [Setting]
     public string StartingAnimation { get; set; } = string.Empty;
 
     /// <summary>Whether <see cref="StartingAnimation"/> loops.</summary>
+    [Setting]
     public bool StartingLoop { get; set; }
 
     public IReadOnlyList<SkeletonClip> Clips => _clips;

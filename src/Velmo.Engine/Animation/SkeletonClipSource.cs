@@ -1,6 +1,7 @@
 using Velmo.Engine.Assets;
 using Velmo.Engine.Diagnostics;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Animation;
 
@@ -12,11 +13,15 @@ namespace Velmo.Engine.Animation;
 /// </summary>
 public sealed class SkeletonClipSource : Component
 {
+    [Setting]
     internal SkeletonAnimation? _target;
+    [Setting]
     internal string _name = string.Empty;
+    [Setting]
     internal float _duration = 1f;
 
     /// <summary>The frames' picture keys, in order.</summary>
+    [Setting]
     internal List<string> _frames = [];
 
     /// <summary>The clip's frames as loaded; the clip holds this list, so it shows what is loaded.</summary>

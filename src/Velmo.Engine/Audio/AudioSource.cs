@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.Audio;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
 
     /// <summary>The main clip. Changing it stops what the main voice was playing.</summary>
+    [Setting]
     public AudioClip? Clip
     {
         get => _clip;
@@ -30,6 +33,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Volume of this source in 0..1.</summary>
+    [Setting]
     public float Volume
     {
         get => _volume;
@@ -37,9 +41,11 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Whether the main clip restarts at its end. Applies from the next <see cref="Play"/>.</summary>
+    [Setting]
     public bool Loop { get; set; }
 
     /// <summary>Silences the source (it keeps playing, unheard).</summary>
+    [Setting]
     public bool Mute { get; set; }
 
     /// <summary>The mixer group the source outputs to; null plays straight to the device.</summary>
@@ -50,9 +56,11 @@ public sealed class AudioSource : Component
     /// (a mute, a group volume, a fade step), so a change never clicks; 0 applies changes at once. A start always
     /// begins at the volume of that moment.
     /// </summary>
+    [Setting]
     public float VolumeRampSeconds { get; set; }
 
     /// <summary>Plays the main clip each time the source becomes enabled.</summary>
+    [Setting]
     public bool PlayOnEnable { get; set; }
 
     /// <summary>True while the main clip or a one-shot is audible (not paused, not finished).</summary>

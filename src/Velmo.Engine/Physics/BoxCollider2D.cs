@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Physics;
 
@@ -11,6 +12,7 @@ public sealed class BoxCollider2D : Collider2D
     private Vector2 _c3;
 
     /// <summary>Width and height in the node's local units.</summary>
+    [Setting]
     public Vector2 Size { get; set; } = new(100f, 100f);
 
     /// <summary>The corners cached by the last shape update: bottom-left, top-left, top-right, bottom-right.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Physics;
 
@@ -6,6 +7,7 @@ namespace Velmo.Engine.Physics;
 public sealed class CircleCollider2D : Collider2D
 {
     /// <summary>Radius in the node's local units.</summary>
+    [Setting]
     public float Radius { get; set; } = 50f;
 
     internal Vector2 Center { get; private set; }

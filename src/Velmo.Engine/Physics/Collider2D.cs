@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.Physics;
 
@@ -12,9 +13,11 @@ public abstract class Collider2D : Component
     private PhysicsSystem? _system;
 
     /// <summary>Whether the collider is a trigger: overlaps involving at least one trigger raise trigger events.</summary>
+    [Setting]
     public bool IsTrigger { get; set; }
 
     /// <summary>Shift of the shape from the node's pivot, in local units.</summary>
+    [Setting]
     public Vector2 Offset { get; set; }
 
     /// <summary>The axis-aligned bounds of the shape on the canvas, computed from the current transform.</summary>

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Velmo.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    [Setting]
     public int SortOrder { get; set; }
 
     /// <summary>

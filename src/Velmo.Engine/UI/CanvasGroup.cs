@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed class CanvasGroup : Component
     private float _alpha = 1f;
 
     /// <summary>Opacity multiplier in 0..1.</summary>
+    [Setting]
     public float Alpha
     {
         get => _alpha;
@@ -16,12 +19,15 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>Controls below accept interaction only while every enclosing group is interactable.</summary>
+    [Setting]
     public bool Interactable { get; set; } = true;
 
     /// <summary>Graphics below are hit by the pointer only while every enclosing group blocks raycasts.</summary>
+    [Setting]
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the walk to enclosing groups here.</summary>
+    [Setting]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>Whether the node is inside groups that all allow interaction.</summary>

@@ -1,4 +1,5 @@
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI;
 
@@ -9,6 +10,7 @@ namespace Velmo.Engine.UI;
 public abstract class Graphic : Component
 {
     /// <summary>Tint multiplied into the drawing.</summary>
+    [Setting]
     public Color Color { get; set; } = Color.White;
 
     /// <summary>
@@ -18,12 +20,14 @@ public abstract class Graphic : Component
     public Color TintColor { get; set; } = Color.White;
 
     /// <summary>Whether the pointer can hit this graphic (and so reach the controls on its node and above).</summary>
+    [Setting]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>
     /// Paints outside the enclosing stencil mask instead of inside it (a cut-out: a dark cover with a hole where
     /// the mask is drawn).
     /// </summary>
+    [Setting]
     public bool DrawsOutsideMask { get; set; }
 
     /// <summary>

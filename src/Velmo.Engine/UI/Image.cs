@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI;
 
@@ -20,6 +21,7 @@ public class Image : Graphic, ILayoutElement
     private ImageType _type = ImageType.Simple;
 
     /// <summary>The picture; null paints a solid rectangle of <see cref="Graphic.Color"/>.</summary>
+    [Setting]
     public Sprite? Sprite
     {
         get => _sprite;
@@ -33,6 +35,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    [Setting]
     public ImageType Type
     {
         get => _type;
@@ -46,15 +49,18 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
+    [Setting]
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>
     /// Where the fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right,
     /// 2 top, 3 left.
     /// </summary>
+    [Setting]
     public int FillOrigin { get; set; }
 
     /// <summary>The shown part of a filled image, 0..1.</summary>
+    [Setting]
     public float FillAmount
     {
         get => _fillAmount;
@@ -62,12 +68,15 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Whether a radial fill sweeps clockwise.</summary>
+    [Setting]
     public bool FillClockwise { get; set; } = true;
 
     /// <summary>Whether a sliced image paints its centre part.</summary>
+    [Setting]
     public bool FillCenter { get; set; } = true;
 
     /// <summary>Fits a simple or filled sprite inside the rectangle keeping its proportions (placed by the pivot).</summary>
+    [Setting]
     public bool PreserveAspect { get; set; }
 
     /// <summary>Sizes the node to the sprite's size (the anchors collapse onto the lower one).</summary>

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI;
 
 /// <summary>
@@ -9,5 +11,6 @@ namespace Velmo.Engine.UI;
 public sealed class Mask : Component
 {
     /// <summary>Whether the node's own graphics are painted as well as used as the shape.</summary>
+    [Setting]
     public bool ShowMaskGraphic { get; set; } = true;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Rendering;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI;
 
@@ -14,11 +15,14 @@ public sealed class SpriteRenderer : Graphic
 
     public SpriteRenderer() => RaycastTarget = false;
 
+    [Setting]
     public Sprite? Sprite { get; set; }
 
+    [Setting]
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;
 
     /// <summary>The drawn size in local units when sliced (the sprite's size is used when simple).</summary>
+    [Setting]
     public Vector2 Size
     {
         get => _size;
@@ -26,9 +30,11 @@ public sealed class SpriteRenderer : Graphic
     }
 
     /// <summary>Mirrors the sprite left to right about the pivot.</summary>
+    [Setting]
     public bool FlipX { get; set; }
 
     /// <summary>Mirrors the sprite top to bottom about the pivot.</summary>
+    [Setting]
     public bool FlipY { get; set; }
 
     /// <summary>The drawn rectangle in the node's local space (before flipping).</summary>

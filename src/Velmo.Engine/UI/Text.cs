@@ -3,6 +3,7 @@ using System.Text;
 using FontStashSharp;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.UI.Layout;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI;
 
@@ -61,6 +62,7 @@ public sealed class Text : Graphic, ILayoutElement
     private string? _visibleText;
 
     /// <summary>The text, with tags when <see cref="RichText"/> is on. Null reads as empty.</summary>
+    [Setting]
     public string Value
     {
         get => _value;
@@ -77,6 +79,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font; without one nothing is drawn and every size is 0.</summary>
+    [Setting]
     public Font? Font
     {
         get => _font;
@@ -84,6 +87,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font of text inside <c>&lt;b&gt;</c> tags; without one the tags change nothing.</summary>
+    [Setting]
     public Font? BoldFont
     {
         get => _boldFont;
@@ -91,6 +95,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Size in canvas pixels (glyphs are rasterised at whole pixel sizes).</summary>
+    [Setting]
     public float FontSize
     {
         get => _fontSize;
@@ -106,6 +111,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    [Setting]
     public TextAlignment Alignment
     {
         get => _alignment;
@@ -113,12 +119,14 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Whether lines wrap at the rectangle's width (at spaces; an over-long word breaks between characters).</summary>
+    [Setting]
     public bool Wrap
     {
         get => _wrap;
         set => SetLayoutField(ref _wrap, value);
     }
 
+    [Setting]
     public TextOverflow Overflow
     {
         get => _overflow;
@@ -126,6 +134,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Distance between line tops as a multiple of the line height.</summary>
+    [Setting]
     public float LineSpacing
     {
         get => _lineSpacing;
@@ -133,6 +142,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Whether tags are interpreted (otherwise the text is shown as written).</summary>
+    [Setting]
     public bool RichText
     {
         get => _richText;
@@ -140,15 +150,19 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Colour of the outline drawn round the characters; transparent (the default) draws none.</summary>
+    [Setting]
     public Color OutlineColor { get; set; } = Color.Clear;
 
     /// <summary>Thickness of the outline in canvas units.</summary>
+    [Setting]
     public float OutlineWidth { get; set; } = 2f;
 
     /// <summary>Colour of a drop shadow; transparent (the default) draws none.</summary>
+    [Setting]
     public Color ShadowColor { get; set; } = Color.Clear;
 
     /// <summary>Offset of the drop shadow in local units (y up: negative is downwards).</summary>
+    [Setting]
     public Vector2 ShadowOffset { get; set; } = new(2f, -2f);
 
     /// <summary>Raised just before the text draws, so a component can fit other elements to it.</summary>

@@ -14,14 +14,15 @@ namespace Velmo.Engine.Views;
 
 /// <summary>
 /// Reads a layout file into a <see cref="LayoutDocument"/>: every key checked against the component types and
-/// their members, every colour, font and kit sprite against the theme. All problems are collected and thrown
-/// together, each naming the file, the node and the field. The format is described in <c>content/ui/LAYOUTS.md</c>.
+/// their settings (members marked <see cref="SettingAttribute"/>, by exact name), every colour, font and kit sprite
+/// against the theme. All problems are collected and thrown together, each naming the file, the node and the field.
+/// The format is described in <c>content/ui/LAYOUTS.md</c>.
 /// </summary>
 public sealed class LayoutReader
 {
     private static readonly JsonSerializerOptions FallbackJson = new()
     {
-        PropertyNameCaseInsensitive = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         IncludeFields = true,
         Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
@@ -425,10 +426,10 @@ public sealed class LayoutReader
                 }
                 continue;
             }
-            var member = FindMember(type, p.Name);
+            var member = FindSetting(type, p.Name, out var refusal);
             if (member is null)
             {
-                Problem(field, $"{type.Name} has no setting '{p.Name}'");
+                Problem(field, refusal!);
                 continue;
             }
             var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
@@ -440,24 +441,62 @@ public sealed class LayoutReader
         return new LayoutComponentDefinition(type, settings, style, samples);
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    /// <summary>
+    /// The member of that exact name a layout may set: a writable field or property marked <see cref="SettingAttribute"/>
+    /// or <see cref="BindAttribute"/>, declared on the type or a base. Null with the reason otherwise.
+    /// </summary>
+    internal static MemberInfo? FindSetting(Type type, string name, out string? refusal)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        refusal = null;
+        if (FindMember(type, name) is { } member)
+        {
+            if (IsSetting(member))
+            {
+                return member;
+            }
+            refusal = $"{type.Name}.{name} is not a setting: a layout sets only members marked [Setting] in code";
+            return null;
+        }
+        var near = Settings(type).FirstOrDefault(m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
+        refusal = near is null ? $"{type.Name} has no setting '{name}'" : $"{type.Name} has no setting '{name}' (names are exact: '{near.Name}')";
+        return null;
+    }
+
+    /// <summary>Every member of the type a layout may set, most derived first.</summary>
+    internal static IEnumerable<MemberInfo> Settings(Type type)
+    {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var ignoreCase in (bool[])[false, true])
+            foreach (var member in t.GetFields(DeclaredMembers).Where(Writable).Cast<MemberInfo>().Concat(t.GetProperties(DeclaredMembers).Where(Writable)))
             {
-                var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-                var field = t.GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, name, comparison) && !f.IsInitOnly && !f.Name.Contains('<'));
-                if (field is not null)
+                if (IsSetting(member))
                 {
-                    return field;
+                    yield return member;
                 }
-                var property = t.GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, name, comparison) && p.SetMethod is not null && p.GetIndexParameters().Length == 0);
-                if (property is not null)
-                {
-                    return property;
-                }
+            }
+        }
+    }
+
+    private const BindingFlags DeclaredMembers = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static bool IsSetting(MemberInfo member) =>
+        Attribute.IsDefined(member, typeof(SettingAttribute), inherit: true) || Attribute.IsDefined(member, typeof(BindAttribute), inherit: true);
+
+    private static bool Writable(FieldInfo field) => !field.IsInitOnly && !field.IsLiteral && !field.Name.Contains('<');
+
+    private static bool Writable(PropertyInfo property) => property.SetMethod is not null && property.GetIndexParameters().Length == 0;
+
+    private static MemberInfo? FindMember(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetField(name, DeclaredMembers) is { } field && Writable(field))
+            {
+                return field;
+            }
+            if (t.GetProperty(name, DeclaredMembers) is { } property && Writable(property))
+            {
+                return property;
             }
         }
         return null;

@@ -50,6 +50,19 @@ public sealed class ViewSystem : EngineSystem
     /// <summary>The path of a layout's file relative to the content root.</summary>
     public static string LayoutFile(string key) => $"{LayoutFolder}/{key}{LayoutExtension}";
 
+    /// <summary>The keys of every layout file under a content folder, in ordinal order; none when it has no layouts.</summary>
+    public static IReadOnlyList<string> LayoutKeys(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, LayoutFolder);
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+        return [.. Directory.EnumerateFiles(folder, "*" + LayoutExtension, SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(folder, path).Replace('\\', '/')[..^LayoutExtension.Length])
+            .Order(StringComparer.Ordinal)];
+    }
+
     /// <summary>Watches the layout files and the theme, and rebuilds what is on screen when one changes (a designer's loop).</summary>
     public bool LiveReload
     {

@@ -39,7 +39,9 @@ public sealed class BootScreenView : Component
     internal Text? _quitLabel;
 
     /// <summary>The click of the two buttons, played here because the sound manager starts later in the boot.</summary>
+    [Setting]
     internal AudioClip? _clickClip;
+    [Setting]
     internal float _fadeSeconds = 0.35f;
 
     internal string _retryText = "TRY AGAIN";

@@ -29,14 +29,23 @@ public sealed partial class MainSceneController : Component
     [Bind(MainScene.PlayButtonName)]
     internal Button? _startButton;
 
+    [Setting]
     internal Component? _gameModuleObject;
+    [Setting]
     internal Component? _hubModuleObject;
+    [Setting]
     internal Component? _girlModuleObject;
+    [Setting]
     internal Component? _refillModuleObject;
+    [Setting]
     internal Component? _fortuneEventObject;
+    [Setting]
     internal Component? _lootboxModuleObject;
+    [Setting]
     internal Component? _storeModuleObject;
+    [Setting]
     internal Component? _galleryModuleObject;
+    [Setting]
     internal Component? _tutorialModuleObject;
 
     [Bind("HubButton", Optional = true)]
@@ -56,9 +65,11 @@ public sealed partial class MainSceneController : Component
     internal Node? _hubNotification;
 
     /// <summary>The notice that the game closes down, shown first at start when the configuration enables it.</summary>
+    [Setting]
     internal ViewTemplate? _shutdownNoticeTemplate;
 
     /// <summary>The settings popup with the account reset.</summary>
+    [Setting]
     internal ViewTemplate? _settingsPopupTemplate;
 
     [Bind(MainScene.SettingsButtonName, Optional = true)]
@@ -93,9 +104,11 @@ public sealed partial class MainSceneController : Component
     internal Image? _backgroundImage;
 
     /// <summary>Played when a panel opens.</summary>
+    [Setting]
     internal SoundResource _openPopup;
 
     /// <summary>Played when every panel has closed.</summary>
+    [Setting]
     internal SoundResource _closePopup;
 
     /// <summary>
@@ -104,6 +117,7 @@ public sealed partial class MainSceneController : Component
     /// </summary>
     [Bind(MainScene.NoEnergyNoticeName)]
     internal Node? _noEnergyNotice;
+    [Setting]
     internal float _noEnergyNoticeSeconds = 2.5f;
 
     /// <summary>The energy page's line when ROLL opened it without energy for a roll.</summary>

@@ -15,7 +15,9 @@ public sealed class MainSceneView : Component
     [Bind(MainScene.MuteToggleName)]
     internal Toggle? _muteToggle;
 
+    [Setting]
     internal Sprite? _soundOn;
+    [Setting]
     internal Sprite? _soundOff;
 
     /// <summary>True once the screen is made: its layout brings every picture and font before it is shown.</summary>

@@ -32,9 +32,13 @@ public sealed class PlayButtonView : Component
     /// <summary>The first tutorial step after the first fight: from there until its end the tutorial leads away from ROLL.</summary>
     internal int _tutorialLockFromStep = 3;
 
+    [Setting]
     internal Sprite? _rollSprite;
+    [Setting]
     internal Sprite? _noEnergySprite;
+    [Setting]
     internal TextLook? _rollLook;
+    [Setting]
     internal TextLook? _noEnergyLook;
     internal string _rollText = "ROLL";
     internal string _noEnergyText = "NO ENERGY";

@@ -23,6 +23,7 @@ public sealed class ErrorPanelView : Component
     [Bind(ErrorPanel.SubtitleTextName)]
     internal Text? _subtitleText;
 
+    [Setting]
     internal List<ErrorSetting> _errors = [];
 
     /// <summary>The visible part (cover, panel, buttons), hidden until an error is shown.</summary>

@@ -58,16 +58,22 @@ public sealed class GirlItemView : Component
     internal Text? _unlockLvlText;
 
     /// <summary>Tints of the card picture while owned and not; white leaves the picture as drawn.</summary>
+    [Setting]
     internal Color _activeColor = Color.White;
+    [Setting]
     internal Color _disableColor = Color.White;
 
+    [Setting]
     internal Graphic? _effectObject;
 
     [Bind("Sparks", Optional = true)]
     internal ParticleEffect? _effectParticle;
 
+    [Setting]
     internal Color _effectColor = Color.White;
+    [Setting]
     internal float _effectDuration;
+    [Setting]
     internal float _effectScale = 1f;
 
     /// <summary>Where the card pictures come from.</summary>

@@ -19,9 +19,13 @@ public sealed class KitButtonLook : Component
     [Bind("Label", Optional = true)]
     internal Text? _label;
 
+    [Setting]
     internal Sprite? _activeSprite;
+    [Setting]
     internal Sprite? _disabledSprite;
+    [Setting]
     internal TextLook? _activeLook;
+    [Setting]
     internal TextLook? _disabledLook;
 
     private bool? _shownActive;

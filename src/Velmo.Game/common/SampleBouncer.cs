@@ -1,13 +1,16 @@
 using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
+using Velmo.Engine.Views;
 
 namespace Velmo.Common;
 
 /// <summary>Pulses its node's scale along a curve read over a repeating period, from the start each time it is enabled.</summary>
 public sealed class SampleBouncer : Component
 {
+    [Setting]
     internal float _duration;
+    [Setting]
     internal AnimationCurve? _scaleCurve;
 
     private float _elapsed;

@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.Common;
 
@@ -14,12 +15,16 @@ public sealed class SliderProgressView : Component
 {
     private const string CounterFormat = "{0}/{1}";
 
+    [Setting]
     internal Slider? _slider;
+    [Setting]
     internal Text? _progressText;
 
     /// <summary>The smallest fill shown for a non-zero value, so a little progress is still visible.</summary>
+    [Setting]
     internal float _startOffset;
 
+    [Setting]
     internal float _animationDuration = 0.5f;
 
     private CancellationTokenSource? _cts;

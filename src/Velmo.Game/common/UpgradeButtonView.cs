@@ -20,13 +20,21 @@ public sealed class UpgradeButtonView : Component
     [Bind("CoinImage", Optional = true)]
     internal Image? _coinImage;
 
+    [Setting]
     internal TextLook? _activeTextMaterial;
+    [Setting]
     internal TextLook? _disableTextMaterial;
+    [Setting]
     internal Color _activeCountColor = Color.White;
+    [Setting]
     internal Color _disableCountColor = Color.White;
+    [Setting]
     internal Sprite? _activeImageSprite;
+    [Setting]
     internal Sprite? _disableImageSprite;
+    [Setting]
     internal Sprite? _activeButtonSprite;
+    [Setting]
     internal Sprite? _disableButtonSprite;
 
     /// <summary>The layout groups around the price, rebuilt once it has changed; when none are set, those under the price's parent.</summary>

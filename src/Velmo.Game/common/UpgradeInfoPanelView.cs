@@ -15,6 +15,7 @@ public sealed class UpgradeInfoPanelView : Component
 {
     public const int MAX_LEVEL = 15;
 
+    [Setting]
     internal InfoPanelType _type;
 
     [Bind("FromText", Optional = true)]

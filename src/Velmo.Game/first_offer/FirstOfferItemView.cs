@@ -18,6 +18,7 @@ public sealed class FirstOfferItemView : Component
     internal Text? _cost;
 
     /// <summary>The item has no picture of its own.</summary>
+    [Setting]
     internal bool _buttonOnly;
 
     [Bind("OfferImage", Optional = true)]

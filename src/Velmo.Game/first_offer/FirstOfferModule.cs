@@ -4,6 +4,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 
@@ -16,12 +17,15 @@ namespace Velmo.FirstOfferModule;
 /// </summary>
 public sealed class FirstOfferModule : Component, IFirstOfferModule
 {
+    [Setting]
     internal string _firstOfferViewAsset = "FirstOffer/FirstOfferView";
 
     /// <summary>The enemy level from which the offer starts.</summary>
+    [Setting]
     internal int _completeForStart = 2;
 
     /// <summary>How long the offer runs, in hours.</summary>
+    [Setting]
     internal int _offerDuration = 72;
 
     private readonly HandleSet _handles = new();

@@ -16,9 +16,11 @@ public sealed class FirstOfferPageTimer : Component
     internal Text? _text;
 
     /// <summary>{0} is the time left, written with <see cref="_timerFormat"/>.</summary>
+    [Setting]
     internal string _lineFormat = "Ends in {0}";
 
     /// <summary>The offer popup's format: whole hours (past 23), minutes, seconds.</summary>
+    [Setting]
     internal string _timerFormat = "{0}h {1}m {2}s";
 
     private CancellationTokenSource? _cancellation;

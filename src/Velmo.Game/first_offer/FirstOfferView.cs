@@ -12,7 +12,9 @@ namespace Velmo.FirstOfferModule;
 /// <summary>The first offer's panel: its header, its items, the countdown and, once the time is over, the last chance.</summary>
 public sealed class FirstOfferView : Component
 {
+    [Setting]
     internal List<FirstOfferItemView> _offerItems = [];
+    [Setting]
     internal List<Text> _headerTexts = [];
 
     [Bind("OfferTimer")]
@@ -27,6 +29,7 @@ public sealed class FirstOfferView : Component
     [Bind("OfferCloseButton")]
     internal Button? _closeButton;
 
+    [Setting]
     internal string _timerFormat = "{0}h {1}m {2}s";
 
     private StoreData? _shopData;
@@ -48,6 +51,7 @@ public sealed class FirstOfferView : Component
     public void Init(StoreData shopData) => _shopData = shopData ?? throw new ArgumentNullException(nameof(shopData));
 
     /// <summary>Played as the offer appears.</summary>
+    [Setting]
     internal SoundResource _showSound = SoundResource.PopupOpen;
 
     public void Show()

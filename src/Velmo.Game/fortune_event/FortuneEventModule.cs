@@ -6,6 +6,7 @@ using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.LiveService;
 using Velmo.Refill;
@@ -21,13 +22,17 @@ namespace Velmo.FortuneEventModule;
 /// </summary>
 public sealed class FortuneEventModule : Component, IFortuneEventModule
 {
+    [Setting]
     internal ViewTemplate? _fortuneEventPanelView;
+    [Setting]
     internal ViewTemplate? _fortuneEventPopupView;
 
     /// <summary>Plays claimed resources flying to their counters.</summary>
+    [Setting]
     internal Component? _refillModuleObject;
 
     /// <summary>The key of an event popup's background; {0} is the event's identifier.</summary>
+    [Setting]
     internal string _popupKeyVisualFormat = string.Empty;
 
     /// <summary>The inline picture of a price in the platform's currency.</summary>

@@ -7,6 +7,7 @@ using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.LiveOps.Client;
@@ -23,6 +24,7 @@ namespace Velmo.GameModule;
 public sealed class GameModule : Component, IGameModule
 {
     /// <summary>The board panel's template key.</summary>
+    [Setting]
     internal string _gamePanelViewAsset = "Game/GamePanelView";
 
     /// <summary>The roster's static data; the girls manager's when unset.</summary>

@@ -16,6 +16,7 @@ public sealed class HubItemButton : Component
     public const float MinWidth = 180f;
 
     /// <summary>Every image that shows the tab's picture.</summary>
+    [Setting]
     internal List<Image> _images = [];
 
     [Bind("TabName")]
@@ -28,11 +29,15 @@ public sealed class HubItemButton : Component
     [Bind("TabButton")]
     internal Image? _background;
 
+    [Setting]
     internal Sprite? _selectedSprite;
+    [Setting]
     internal Sprite? _normalSprite;
 
     /// <summary>The name's look on the selected tab and on the others.</summary>
+    [Setting]
     internal TextLook? _selectedLook;
+    [Setting]
     internal TextLook? _normalLook;
 
     private string _itemName = string.Empty;

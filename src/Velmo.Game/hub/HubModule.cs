@@ -2,6 +2,7 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 using Velmo.LootboxModule;
 using Velmo.ShopModule;
 
@@ -16,6 +17,7 @@ public sealed class HubModule : Component, IHubModule
 {
     internal HubItemsData? _hubItemsData;
     internal AssetReference _hubItemsDataAsset = new(HubItemsData.AssetKey);
+    [Setting]
     internal string _hubPanelViewAsset = "Hub/HubPanelView";
 
     private readonly HandleSet _handles = new();

@@ -66,6 +66,7 @@ public sealed class HubPanelView : Component
     /// <summary>How long the purchase line stays, in seconds of game time.</summary>
     internal float _toastSeconds = 2.2f;
 
+    [Setting]
     internal ViewTemplate? _buttonItemTemplate;
 
     private string _notEnoughPage = string.Empty;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine;
+using Velmo.Engine.Views;
 
 namespace Velmo.HubModule;
 
@@ -11,14 +12,19 @@ namespace Velmo.HubModule;
 /// </summary>
 public sealed class HubTabFlow : Component
 {
+    [Setting]
     internal float _padding = 14f;
+    [Setting]
     internal float _spacing = 8f;
+    [Setting]
     internal float _rowHeight = 104f;
 
     /// <summary>The pages' container, whose top edge follows the bar's bottom.</summary>
+    [Setting]
     internal Node? _pages;
 
     /// <summary>The room between the bar and the pages.</summary>
+    [Setting]
     internal float _pagesGap = 20f;
 
     /// <summary>How many rows the last arrangement took.</summary>

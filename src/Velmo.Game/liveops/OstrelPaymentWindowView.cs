@@ -32,6 +32,7 @@ public sealed class OstrelPaymentWindowView : Component, IOstrelPaymentWindow
     internal Button? _cancelButton;
 
     /// <summary>The platform coin shown inline after the price.</summary>
+    [Setting]
     internal Sprite? _coinSprite;
 
     private Action<bool>? _closed;

@@ -48,7 +48,9 @@ public sealed class PaymentPanelView : Component
     [Bind(PaymentPanel.CloseButtonName)]
     internal Button? _closeButton;
 
+    [Setting]
     internal Sprite? _doneSprite;
+    [Setting]
     internal Sprite? _failedSprite;
 
     /// <summary>The visible part, hidden while no payment runs.</summary>

@@ -18,6 +18,7 @@ public sealed class LootboxAnimator : Component
     internal Node? _raysTransform;
 
     /// <summary>Degrees the rays turn per second.</summary>
+    [Setting]
     internal float _raysRotationSpeed = 20f;
 
     [Bind("ClosedChest")]
@@ -27,8 +28,11 @@ public sealed class LootboxAnimator : Component
     internal Node? _tapYourChestButton;
 
     /// <summary>The idle bounce: scale X, scale Y and height over time; the bounce repeats over the scale Y curve's length.</summary>
+    [Setting]
     internal AnimationCurve _chestScaleXCurve = AnimationCurve.Constant(0f, 1f, 1f);
+    [Setting]
     internal AnimationCurve _chestScaleYCurve = AnimationCurve.Constant(0f, 1f, 1f);
+    [Setting]
     internal AnimationCurve _chestPositionYCurve = AnimationCurve.Constant(0f, 1f, 0f);
 
     [Bind("OpenedChest")]
@@ -44,16 +48,21 @@ public sealed class LootboxAnimator : Component
     internal Node? _cardsContainer;
 
     /// <summary>Scale of what goes (the closed chest, then the open one) and of what comes, over their times.</summary>
+    [Setting]
     internal AnimationCurve _closeScaleCurve = AnimationCurve.Constant(0f, 1f, 1f);
+    [Setting]
     internal AnimationCurve _openScaleCurve = AnimationCurve.Constant(0f, 1f, 1f);
 
     /// <summary>Seconds the open chest stays once the prize button is shown.</summary>
+    [Setting]
     internal float _showOpenedChestDuration = 1f;
 
     /// <summary>Seconds between two cards dealt.</summary>
+    [Setting]
     internal float _cardDealInterval = 0.25f;
 
     /// <summary>Played as each card comes in.</summary>
+    [Setting]
     internal SoundResource _cardSound = SoundResource.GirlPopUp;
 
     private List<Node> _cards = [];

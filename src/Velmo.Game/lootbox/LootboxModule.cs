@@ -2,6 +2,7 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 using Velmo.GirlModule;
 using Velmo.User;
 using GirlsData = Velmo.GlobalModule.GirlsData;
@@ -15,6 +16,7 @@ namespace Velmo.LootboxModule;
 public sealed class LootboxModule : Component, ILootboxModule
 {
     /// <summary>The show's template key.</summary>
+    [Setting]
     internal string _lootboxViewAsset = "Screens/LootboxView";
 
     /// <summary>The drop, rarity and chest tables; the shipped data asset when unset.</summary>

@@ -28,12 +28,15 @@ public sealed class LootboxView : Component
 {
     private const string _packCounterFormat = "CHEST {0} OF {1}";
 
+    [Setting]
     internal ViewTemplate? _girlItemTemplate;
+    [Setting]
     internal ViewTemplate? _resourceItemTemplate;
 
     [Bind("Cards")]
     internal Node? _cardsContainer;
 
+    [Setting]
     internal LootboxAnimator? _lootboxAnimator;
 
     [Bind("ClosedChest")]
@@ -49,12 +52,14 @@ public sealed class LootboxView : Component
     internal Button? _getYourPriceButton;
 
     /// <summary>Most cards a row of the grid holds; rows are balanced (four cards are two rows of two).</summary>
+    [Setting]
     internal int _maxCardsPerRow = 3;
 
     [Bind("PackCounter", Optional = true)]
     internal Text? _packCounterText;
 
     /// <summary>The name (and, for a girl who joins the player with it, the NEW tag) under each reward card.</summary>
+    [Setting]
     internal ViewTemplate? _captionTemplate;
 
     /// <summary>Ends the whole show at once (its rewards are granted already); shown while chests remain.</summary>
@@ -66,12 +71,16 @@ public sealed class LootboxView : Component
     internal Button? _coverButton;
 
     /// <summary>Played with a new girl's card.</summary>
+    [Setting]
     internal SoundResource _newGirlSound = SoundResource.GirlLevelUp;
 
+    [Setting]
     internal SoundResource _chestIdleSound = SoundResource.ChestIdle;
+    [Setting]
     internal SoundResource _chestOpenCardSound = SoundResource.ChestOpenCard;
 
     /// <summary>Played when a girl's card fills her bar: she can be promoted.</summary>
+    [Setting]
     internal SoundResource _levelReachedSound = SoundResource.GirlLevelUp;
 
     private readonly List<Node> _cards = [];

@@ -13,6 +13,7 @@ public sealed class ResourceItemView : Component
     private const string _countFormat = "x{0}";
 
     /// <summary>Every image that shows the reward's picture (the icon and its glow, for example).</summary>
+    [Setting]
     internal Image[] _resourceImage = [];
 
     [Bind("Count")]

@@ -16,6 +16,7 @@ public sealed class RewardCaptionView : Component
     internal Node? _newTag;
 
     /// <summary>The NEW tag's pop when her card is dealt: its scale over its seconds.</summary>
+    [Setting]
     internal float _newPopDuration = 0.5f;
 
     public string Name => _name?.Value ?? string.Empty;

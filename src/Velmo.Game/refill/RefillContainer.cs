@@ -6,6 +6,7 @@ using Velmo.Engine.Animation;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 using Velmo.Sound;
 
 namespace Velmo.Refill;
@@ -16,27 +17,35 @@ namespace Velmo.Refill;
 /// </summary>
 public sealed class RefillContainer : Component
 {
+    [Setting]
     public RefillResource Resource { get; set; } = RefillResource.None;
 
     /// <summary>Most icons per play; a play of 0 flies this many.</summary>
+    [Setting]
     internal int _refillResourceCount;
 
     /// <summary>Seconds of one flight and of one pulse.</summary>
+    [Setting]
     internal float _animationDuration;
 
     /// <summary>Seconds between two launches.</summary>
+    [Setting]
     internal float _timeout;
 
     /// <summary>Progress (0..1) of the horizontal part of a flight over its time (0..1).</summary>
+    [Setting]
     internal AnimationCurve? _xAnimationCurve;
 
     /// <summary>Progress (0..1) of the vertical part of a flight over its time (0..1).</summary>
+    [Setting]
     internal AnimationCurve? _yAnimationCurve;
 
     /// <summary>Scale of the icon over the time (0..1) of a pulse.</summary>
+    [Setting]
     internal AnimationCurve? _iconSizeCurve;
 
     /// <summary>Played as each icon reaches the counter (the sound table's repeat guard and voice limit thin a fast row).</summary>
+    [Setting]
     internal SoundResource? _arrivalSound;
 
     internal ObjectPool<Node>? _resourceObjects;

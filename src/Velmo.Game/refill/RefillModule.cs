@@ -2,6 +2,7 @@ using Velmo.App;
 using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 
 namespace Velmo.Refill;
 
@@ -15,7 +16,9 @@ public sealed class RefillModule : Component, IRefillModule
     public const int MAX_POOL_CAPACITY = 10_000;
 
     /// <summary>Icons the pool starts with.</summary>
+    [Setting]
     internal int _maxPoolSize;
+    [Setting]
     internal ViewTemplate? _refillResourceTemplate;
 
     internal ObjectPool<Node>? _resourceObjects;

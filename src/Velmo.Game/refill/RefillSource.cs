@@ -1,4 +1,5 @@
 using Velmo.Engine;
+using Velmo.Engine.Views;
 
 namespace Velmo.Refill;
 
@@ -7,6 +8,7 @@ public sealed class RefillSource : Component
 {
     private RectTransform? _transform;
 
+    [Setting]
     public RefillResource Resource { get; set; } = RefillResource.None;
 
     /// <summary>Where the icons start; the source's own node unless set.</summary>
@@ -17,6 +19,7 @@ public sealed class RefillSource : Component
     }
 
     /// <summary>Icons start at random points this far around <see cref="Transform"/>.</summary>
+    [Setting]
     public float Radius { get; set; }
 
     /// <summary>The next play of this kind flies from here (once).</summary>

@@ -4,6 +4,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 using Velmo.LootboxModule;
 using Velmo.Sound;
 using Velmo.User;
@@ -23,12 +24,15 @@ public sealed class StoreModule : Component, IStoreModule
     internal AssetReference _lootboxesDataAsset = new(LootboxesData.AssetKey);
     internal StoreData? _storeData;
     internal AssetReference _storeDataAsset = new(StoreData.AssetKey);
+    [Setting]
     internal Velmo.FirstOfferModule.FirstOfferModule? _firstOfferModule;
 
     /// <summary>Played when a card's button is pressed.</summary>
+    [Setting]
     internal SoundResource _buySound = SoundResource.ButtonClick;
 
     /// <summary>Played when a purchase or a free claim has gone through.</summary>
+    [Setting]
     internal SoundResource _purchasedSound = SoundResource.PurchaseComplete;
 
     /// <summary>The last free claim as loaded at start; every banner card made starts from it.</summary>

@@ -1,11 +1,13 @@
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 
 namespace Velmo.Sound;
 
 /// <summary>Plays, stops, pauses or resumes one sound for the object it sits on.</summary>
 public class SoundInvoker : Component
 {
+    [Setting]
     internal SoundResource _sound = SoundResource.ButtonClick;
 
     /// <summary>Plays the sound once; it ends early when this object is destroyed.</summary>

@@ -1,5 +1,6 @@
 using Velmo.Engine;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.Sound;
 
@@ -9,6 +10,7 @@ namespace Velmo.Sound;
 /// </summary>
 public sealed class ToggleMuteChecker : Component
 {
+    [Setting]
     internal bool _isSoundOn;
     internal Toggle? _toggle;
 

@@ -3,6 +3,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.TutorialModule;
 
@@ -17,10 +18,13 @@ public sealed class TutorialButtonBlocker : Component
 
 #pragma warning disable IDE1006 // the settings are named as the system names them
     /// <summary>The controls, by their nodes.</summary>
+    [Setting]
     public List<Node> _elementsToBlock { get; set; } = [];
 
+    [Setting]
     public int[] _onSteps { get; set; } = [];
 
+    [Setting]
     public bool _throughoutTutorial { get; set; }
 #pragma warning restore IDE1006
 

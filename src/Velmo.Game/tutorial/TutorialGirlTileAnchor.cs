@@ -15,9 +15,11 @@ public sealed class TutorialGirlTileAnchor : Component
     internal GamePanelView? _board;
 
     /// <summary>The anchor's id.</summary>
+    [Setting]
     internal string _id = "7";
 
     /// <summary>The girl whose tile is preferred.</summary>
+    [Setting]
     internal string _girlType = "scarlett";
 
     private Node? _marked;

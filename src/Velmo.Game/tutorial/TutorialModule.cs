@@ -4,6 +4,7 @@ using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
 using Velmo.Engine.UI.Controls;
+using Velmo.Engine.Views;
 
 namespace Velmo.TutorialModule;
 
@@ -14,6 +15,7 @@ namespace Velmo.TutorialModule;
 public sealed class TutorialModule : Component, ITutorialModule
 {
     /// <summary>The panel template's key.</summary>
+    [Setting]
     internal string _panelReference = TutorialPanelView.TemplateKey;
 
     private readonly HandleSet _handles = new();

@@ -1,14 +1,17 @@
 using Velmo.Engine;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 
 namespace Velmo.TutorialModule;
 
 /// <summary>Registers its node as a tutorial anchor under <see cref="Id"/> once the tutorial knows its step.</summary>
 public sealed class TutorialPoint : Component
 {
+    [Setting]
     public string Id { get; set; } = string.Empty;
 
     /// <summary>Register when the component starts, with the id set in the content.</summary>
+    [Setting]
     public bool Auto { get; set; }
 
     public void SetID(string id)

@@ -1,14 +1,18 @@
 using System.Globalization;
 using Velmo.Engine;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.User;
 
 /// <summary>The energy countdown: shown while energy regenerates, with the coming amount and the time left.</summary>
 public sealed class EnergyTimerView : Component
 {
+    [Setting]
     internal Node? _timer;
+    [Setting]
     internal Text? _energyCount;
+    [Setting]
     internal Text? _timeout;
     internal string _counterFormat = "+{0} <sprite=\"EmojiEnergySmall\" index=0>";
     internal string _timerText = "in ";

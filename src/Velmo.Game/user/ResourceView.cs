@@ -10,11 +10,13 @@ namespace Velmo.User;
 /// <summary>A resource counter: the count as a plain number, kept current (less what a chest show holds back until its card lands).</summary>
 public sealed class ResourceView : Component
 {
+    [Setting]
     internal ResourceType _resource;
     [Bind("Count")]
     internal Text? _resourceCountText;
 
     /// <summary>Played when the count rises while shown (for a counter that gains without flying icons); none is silent.</summary>
+    [Setting]
     internal SoundResource? _gainSound;
 
     private bool _subscribed;

@@ -28,6 +28,9 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
             .WithSummary("The signed-in operator and a fresh CSRF token.").Produces<SessionResponse>();
         api.MapDelete("/session", (Func<HttpContext, Task<IResult>>)SignOutAsync).RequireAuthorization(ConsoleRoles.READ_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Signs out.");
+        api.MapGet("/dashboard", DashboardAsync).RequireAuthorization(ConsoleRoles.READ_POLICY)
+            .WithSummary("Every instance on this database over the last hour (requests per second, p50/p99 latency, error rate, per minute), "
+                + "the database's health, players active in the last 5 minutes and 24 hours, purchases today.").Produces<DashboardResponse>();
         api.MapGet("/players", SearchAsync).RequireAuthorization(ConsoleRoles.READ_POLICY)
             .WithSummary("Players by id (or its start), device secret or creation date (yyyy-MM-dd), newest first, 50 a page.").Produces<PlayersResponse>();
         api.MapGet("/players/{playerId}", PlayerAsync).RequireAuthorization(ConsoleRoles.READ_POLICY)
@@ -103,6 +106,24 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         await context.SignOutAsync(ConsoleAuth.COOKIE_SCHEME).ConfigureAwait(false);
         return Reply.Empty;
     }
+
+    private async Task<IResult> DashboardAsync(CancellationToken cancellationToken)
+    {
+        var view = await services.Dashboard.ReadAsync(cancellationToken).ConfigureAwait(false);
+        return Reply.Json(DashboardRecord(view), ConsoleJson.Default.DashboardResponse, NO_STORE);
+    }
+
+    public static DashboardResponse DashboardRecord(DashboardView view) => new(Clock.Iso(view.At), view.ThisInstance,
+        new DatabaseHealthEntry(view.Database.Ok, Round(view.Database.RoundTripMs), view.Database.Error), view.ActivePlayers5Minutes, view.ActivePlayers24Hours,
+        view.PurchasesToday.Orders, view.PurchasesToday.StorePurchases,
+        [.. view.Instances.Select(i => new InstanceEntry(i.Id, i.Running, i.Stopped, Clock.Iso(i.LastWrite), Round(i.DatabaseMs), i.Requests, i.Errors, Round(i.RequestsPerSecond),
+            Round(i.P50Ms), Round(i.P99Ms), Round(i.ErrorRate, 4),
+            [.. i.Minutes.Select(m => new MinuteEntry(Clock.Iso(DateTimeOffset.FromUnixTimeMilliseconds(m.Minute)), Round(m.RequestsPerSecond), Round(m.P50Ms),
+                Round(m.P99Ms), Round(m.ErrorRate, 4)))]))]);
+
+    private static double Round(double value, int digits = 2) => Math.Round(value, digits);
+
+    private static double? Round(double? value, int digits = 2) => value is { } v ? Math.Round(v, digits) : null;
 
     private async Task<IResult> SearchAsync(string? playerId, string? device, string? createdFrom, string? createdTo, int? page, CancellationToken cancellationToken)
     {

@@ -136,4 +136,13 @@ public sealed class ConsoleSettings
     /// HTTPS, so its cookies are Secure and its redirects name https. Over TLS straight to the server they are anyway.
     /// </summary>
     public bool SecureCookies { get; set; }
+
+    /// <summary>The name of this instance on the dashboard; by default the machine's name and the port it listens on.</summary>
+    public string? InstanceId { get; set; }
+
+    /// <summary>How often this instance writes its request figures to the database (the dashboard's freshness).</summary>
+    public TimeSpan MetricsInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the instances' request figures are kept; older minutes are removed.</summary>
+    public TimeSpan MetricsRetention { get; set; } = TimeSpan.FromDays(2);
 }

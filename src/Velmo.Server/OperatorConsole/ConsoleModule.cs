@@ -11,12 +11,20 @@ namespace Velmo.Server.OperatorConsole;
 
 /// <summary>
 /// The operator console inside the server: its pages (Razor Pages under /console/), its JSON API under
-/// /console/api/ with the OpenAPI document at /console/api/openapi/console.json, its sign-in and its stylesheet.
+/// /console/api/ with the OpenAPI document at /console/api/openapi/console.json, its sign-in and its static files (stylesheet, the dashboard's script and charting library).
 /// </summary>
 internal static class ConsoleModule
 {
     public const string OPENAPI_DOCUMENT = "console";
-    private const string STYLESHEET = "Velmo.Server.OperatorConsole.Assets.console.css";
+
+    /// <summary>The console's static files (built into the server): name under /console/assets/, content type.</summary>
+    private static readonly (string Name, string ContentType)[] AssetFiles =
+    [
+        ("console.css", "text/css; charset=utf-8"),
+        ("dashboard.js", "text/javascript; charset=utf-8"),
+        ("uPlot.iife.min.js", "text/javascript; charset=utf-8"),
+        ("uPlot.min.css", "text/css; charset=utf-8"),
+    ];
 
     public static void AddServices(IServiceCollection services, string? operatorKey, ConsoleStore store, TimeProvider time,
         Func<ConsoleServices> console)
@@ -65,18 +73,20 @@ internal static class ConsoleModule
         app.UseAuthorization();
         new ConsoleApiEndpoints(console, maxBodyBytes).Map(app);
         app.MapOpenApi("/console/api/openapi/{documentName}.json").RequireAuthorization(ConsoleRoles.READ_POLICY);
-        app.MapGet("/console/assets/console.css", Stylesheet).AllowAnonymous().ExcludeFromDescription();
+        foreach (var (name, contentType) in AssetFiles)
+        {
+            var bytes = Asset(name);
+            app.MapGet("/console/assets/" + name, () => Results.Bytes(bytes, contentType)).AllowAnonymous().ExcludeFromDescription();
+        }
         app.MapRazorPages();
     }
 
-    private static readonly Lazy<byte[]> Css = new(() =>
+    private static byte[] Asset(string name)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(STYLESHEET)
-            ?? throw new InvalidOperationException("The console's stylesheet is not built into the server");
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Velmo.Server.OperatorConsole.Assets." + name)
+            ?? throw new InvalidOperationException("The console's " + name + " is not built into the server");
         using var memory = new MemoryStream();
         stream.CopyTo(memory);
         return memory.ToArray();
-    });
-
-    private static IResult Stylesheet() => Results.Bytes(Css.Value, "text/css; charset=utf-8");
+    }
 }

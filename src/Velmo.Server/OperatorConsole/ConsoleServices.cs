@@ -1,6 +1,7 @@
 using Velmo.Server.LiveOps;
 using Velmo.Server.LiveOps.Services;
 using Velmo.Server.LiveOps.Storage;
+using Velmo.Server.OperatorConsole.Metrics;
 using Velmo.Server.OperatorConsole.Services;
 using Velmo.Server.OperatorConsole.Storage;
 using Velmo.Server.Services;
@@ -12,9 +13,12 @@ namespace Velmo.Server.OperatorConsole;
 internal sealed class ConsoleServices
 {
     public ConsoleServices(ConsoleStore store, ILiveOpsStore liveOps, GrantService grants, LiveOpsContent content, IGameStore game, GameService backend,
-        TimeProvider time)
+        TimeProvider time, RequestMetrics metrics, ConsoleSettings settings, TimeSpan sessionLifetime, ILogger logger)
     {
         Time = time;
+        Metrics = metrics;
+        MetricsWriter = new RequestMetricsWriter(metrics, store, settings, logger);
+        Dashboard = new DashboardService(store, MetricsWriter, settings, sessionLifetime, time);
         Audit = new AuditService(store, time);
         Operators = new OperatorService(store, Audit, time);
         Players = new ConsolePlayerService(liveOps, store, grants, content, game, backend, Audit, time);
@@ -24,6 +28,13 @@ internal sealed class ConsoleServices
     public TimeProvider Time { get; }
 
     public AuditService Audit { get; }
+
+    /// <summary>This instance's request figures, counted by the first middleware.</summary>
+    public RequestMetrics Metrics { get; }
+
+    public RequestMetricsWriter MetricsWriter { get; }
+
+    public DashboardService Dashboard { get; }
 
     public OperatorService Operators { get; }
 

@@ -68,7 +68,29 @@ public sealed record PlayerExportFile(
     IReadOnlyList<ConsoleLedgerEntry> Ledger,
     IReadOnlyList<AuditEntry> OperatorActions);
 
+/// <summary>The database as the answering instance sees it: whether a round trip succeeded, how long it took (ms), the failure.</summary>
+public sealed record DatabaseHealthEntry(bool Ok, double RoundTripMs, string? Error);
+
+/// <summary>One minute of an instance (its start): requests per second, p50 and p99 latency in ms, the share failed (5xx).</summary>
+public sealed record MinuteEntry(string Minute, double RequestsPerSecond, double? P50Ms, double? P99Ms, double? ErrorRate);
+
+/// <summary>
+/// One instance over the last hour: whether it still writes its figures (or said it stopped), its last write, its last database round
+/// trip (ms), requests and server errors, requests per second, p50 and p99 latency (ms), error rate, and per minute.
+/// </summary>
+public sealed record InstanceEntry(string Id, bool Running, bool Stopped, string LastWrite, double DatabaseMs, long Requests, long Errors, double RequestsPerSecond,
+    double? P50Ms, double? P99Ms, double? ErrorRate, IReadOnlyList<MinuteEntry> Minutes);
+
+/// <summary>
+/// The dashboard: every instance on this database in the last hour, the database's health, players active in the last
+/// 5 minutes and 24 hours, and purchases today (UTC): real-money orders completed and store items bought with the
+/// game's currencies.
+/// </summary>
+public sealed record DashboardResponse(string At, string ThisInstance, DatabaseHealthEntry Database, long ActivePlayers5Minutes, long ActivePlayers24Hours,
+    long OrdersCompletedToday, long StorePurchasesToday, IReadOnlyList<InstanceEntry> Instances);
+
 [JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(DashboardResponse))]
 [JsonSerializable(typeof(ReasonRequest))]
 [JsonSerializable(typeof(RefundResponse))]
 [JsonSerializable(typeof(PlayerExportFile))]

@@ -79,9 +79,17 @@ public sealed class SampleBoundView : Component
     [Bind("Extra", Optional = true)]
     internal Node? _extra;
 
+    [Setting]
     internal Image? _picture;
+
+    [Setting]
     internal float _duration;
+
+    [Setting]
     internal List<string> _words = [];
+
+    // Public and writable but not a setting: a layout may not name it.
+    internal float _unmarked;
 
     public int Awakened { get; private set; }
 
@@ -101,5 +109,6 @@ public sealed record SampleLook
 /// <summary>A view with a settings record.</summary>
 public sealed class SampleLookRecordView : Component
 {
+    [Setting]
     internal SampleLook _look = new();
 }

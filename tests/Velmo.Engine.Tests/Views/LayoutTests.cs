@@ -126,6 +126,10 @@ public sealed class LayoutTests : IDisposable
         },
         { "unknown component", """{ "name": "Screen", "Imagee": {} }""", "node 'Screen'.Imagee: 'Imagee' is not a component type" },
         { "unknown setting", """{ "name": "Screen", "Image": { "Sprit": "panel" } }""", "node 'Screen'.Image.Sprit: Image has no setting 'Sprit'" },
+        { "setting in another case", """{ "name": "Screen", "Image": { "sprite": "panel" } }""", "node 'Screen'.Image.sprite: Image has no setting 'sprite' (names are exact: 'Sprite')" },
+        { "engine field that is no setting", """{ "name": "Screen", "Image": { "_fillAmount": 0.5 } }""", "node 'Screen'.Image._fillAmount: Image._fillAmount is not a setting: a layout sets only members marked [Setting] in code" },
+        { "view field that is no setting", """{ "name": "Screen", "SampleBoundView": { "_unmarked": 2 } }""", "node 'Screen'.SampleBoundView._unmarked: SampleBoundView._unmarked is not a setting" },
+        { "value member in another case", """{ "name": "Screen", "ParticleEffect": { "Lifetime": { "min": 0.5, "Max": 0.9 } } }""", "node 'Screen'.ParticleEffect.Lifetime: cannot read a FloatRange" },
         { "hex colour", """{ "name": "Screen", "Image": { "Color": "#FF0000" } }""", "node 'Screen'.Image.Color: '#FF0000' is not a colour of the theme" },
         { "missing picture", """{ "name": "Screen", "Image": { "Sprite": "art/nothing" } }""", "node 'Screen'.Image.Sprite: the sprite 'art/nothing' did not load" },
         { "bad reference", """{ "name": "Screen", "Button": { "TargetGraphic": "@Nowhere" } }""", "node 'Screen'.Button.TargetGraphic: '@Nowhere' is not a node of the layout" },
@@ -134,6 +138,15 @@ public sealed class LayoutTests : IDisposable
         { "unknown record member", """{ "name": "Screen", "SampleLookRecordView": { "_look": { "Tint": "Ink" } } }""", "node 'Screen'.SampleLookRecordView._look.Tint: SampleLook has no settable member 'Tint'" },
         { "record colour not of the theme", """{ "name": "Screen", "SampleLookRecordView": { "_look": { "Color": "#FF0000" } } }""", "node 'Screen'.SampleLookRecordView._look.Color: '#FF0000' is not a colour of the theme" },
     };
+
+    [Fact]
+    public void A_layout_may_point_a_binding_at_another_node()
+    {
+        _fixture.Layout("Screens/Pointed", Screen.Replace("\"_picture\": \"@Picture\",", "\"_picture\": \"@Picture\", \"_extra\": \"@Buttons\",", StringComparison.Ordinal));
+        var root = _fixture.Views.Instantiate("Screens/Pointed", _fixture.SceneRoot);
+
+        Assert.Same(root.Find("Buttons"), root.GetComponent<SampleBoundView>()!._extra);
+    }
 
     [Fact]
     public void A_settings_record_reads_its_picture_colour_and_text_as_settings_of_their_own()

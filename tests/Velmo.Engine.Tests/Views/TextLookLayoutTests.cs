@@ -47,5 +47,6 @@ public sealed class TextLookLayoutTests : IDisposable
 /// <summary>A view switching a text between looks.</summary>
 public sealed class SampleLookView : Component
 {
+    [Setting]
     internal TextLook? _look;
 }

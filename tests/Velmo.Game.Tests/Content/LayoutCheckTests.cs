@@ -69,6 +69,12 @@ public sealed class LayoutCheckTests : IDisposable
         ["a missing binding"] = new(
             Screen, "\"name\": \"Count\"", "\"name\": \"Amount\"",
             Screen, "Screen/Panel/Coins", "ResourceView._resourceCountText", "needs 'Count', which is not a node of the layout"),
+        ["a view member that is no setting"] = new(
+            Screen, "\"_resource\": \"Coins\"", "\"_resource\": \"Coins\", \"_shown\": 3",
+            Screen, "Screen/Panel/Coins", "ResourceView._shown", "ResourceView._shown is not a setting: a layout sets only members marked [Setting] in code"),
+        ["a setting named in another case"] = new(
+            Screen, "\"_resource\": \"Coins\"", "\"_Resource\": \"Coins\"",
+            Screen, "Screen/Panel/Coins", "ResourceView._Resource", "ResourceView has no setting '_Resource' (names are exact: '_resource')"),
         ["a sample naming no configuration source"] = new(
             Screen, "\"@store.itemNames\"", "\"@store.itemNamez\"",
             Screen, "Screen/Panel/ItemName", "Text.samples[0]", "'@store.itemNamez' is no sample source"),

@@ -75,6 +75,8 @@ public sealed class LiveOpsTestServer : IAsyncDisposable
             TimeProvider = time ?? TimeProvider.System,
             ConfigureLogging = logging,
             LiveOps = liveOps,
+            // The dashboard's figures are written at start and when a test flushes them, never in between.
+            Console = { MetricsInterval = TimeSpan.FromHours(1) },
         });
         return new LiveOpsTestServer(server, key, environment, storage);
     }

@@ -10,7 +10,7 @@ using Velmo.Server.Tests.Support;
 namespace Velmo.Server.Tests.OperatorConsole;
 
 /// <summary>The console's routes, roles, sessions and audit log against real storage; each storage runs the same cases.</summary>
-public abstract class ConsoleApiContract : IAsyncLifetime
+public abstract partial class ConsoleApiContract : IAsyncLifetime
 {
     public const string ADMIN = "ada";
     public const string SUPPORT = "sam";
@@ -69,6 +69,7 @@ public abstract class ConsoleApiContract : IAsyncLifetime
     public static TheoryData<string, string> Routes => new()
     {
         { "GET", "console/api/session" },
+        { "GET", "console/api/dashboard" },
         { "GET", "console/api/players" },
         { "GET", "console/api/players/someone" },
         { "GET", "console/api/players/someone/ledger" },
@@ -553,7 +554,7 @@ public abstract class ConsoleApiContract : IAsyncLifetime
         foreach (var path in new[] { "/console/api/session", "/console/api/players", "/console/api/players/{playerId}", "/console/api/players/{playerId}/ledger",
             "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/orders/{orderId}/refund",
             "/console/api/players/{playerId}/ban", "/console/api/players/{playerId}/unban", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
-            "/console/api/audit", "/console/api/operators" })
+            "/console/api/audit", "/console/api/operators", "/console/api/dashboard" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);
         }

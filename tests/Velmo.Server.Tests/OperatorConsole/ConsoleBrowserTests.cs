@@ -282,6 +282,46 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     }
 
     [Fact]
+    public async Task A_viewer_sees_the_dashboard_with_this_instance_and_its_charts_refreshed_live()
+    {
+        var page = await SignedInAsync(ConsoleApiContract.VIEWER);
+        var failures = new List<string>();
+        page.PageError += (_, error) => failures.Add(error);
+        page.Console += (_, message) =>
+        {
+            if (message.Type == "error")
+            {
+                failures.Add(message.Text);
+            }
+        };
+        await page.GetByRole(AriaRole.Link, new() { Name = "Dashboard" }).ClickAsync();
+        await page.WaitForURLAsync(new Regex("/console/dashboard$"));
+        var console = Service.Server.Console;
+        var row = page.Locator($"#instances tr[data-instance=\"{console.MetricsWriter.Instance}\"]");
+        await Assertions.Expect(row).ToContainTextAsync("Running");
+        await Assertions.Expect(page.Locator("#chart-rps canvas")).ToBeVisibleAsync();
+        await Assertions.Expect(page.Locator("#chart-latency canvas")).ToBeVisibleAsync();
+        await Assertions.Expect(page.Locator("#stat-database")).ToContainTextAsync("OK");
+
+        // New figures reach the open page by its polling: 200 requests, 4 of them failed, written by the instance.
+        for (var i = 0; i < 200; i++)
+        {
+            console.Metrics.Record(5 + i % 40, error: i % 50 == 0);
+        }
+        await console.MetricsWriter.FlushAsync(CancellationToken.None);
+        await Assertions.Expect(row.Locator("td").Nth(5)).Not.ToHaveTextAsync("0.00 %");
+        await Assertions.Expect(page.GetByTestId("live")).ToContainTextAsync("Live");
+        // The keyboard reaches the pause button, which stops the polling.
+        await page.Locator("#pause").FocusAsync();
+        await page.Keyboard.PressAsync("Enter");
+        await Assertions.Expect(page.GetByTestId("live")).ToHaveTextAsync("Paused");
+        await page.Keyboard.PressAsync("Enter");
+        await Assertions.Expect(page.GetByTestId("live")).ToContainTextAsync("Live");
+        await ShotAsync(page, "dashboard");
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public async Task A_viewer_sees_no_change_form_and_a_forged_change_is_refused()
     {
         var player = await NewPlayerAsync();

@@ -8,6 +8,8 @@ public sealed class SqliteConsoleApiTests : ConsoleApiContract
 {
     private readonly TempDirectory _directory = new();
 
+    protected override bool ConcurrentInstances => false;
+
     protected override Task<string> StorageAsync() => Task.FromResult("sqlite:" + _directory.File("velmo-" + Guid.NewGuid().ToString("N") + ".db"));
 
     protected override async Task<DbConnection> OpenDatabaseAsync(string storage)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Input;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Controls;
 
@@ -25,27 +26,36 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 _contentStartPosition;
 
     /// <summary>The moving rectangle, normally a child of the viewport.</summary>
+    [Setting]
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; the scroll area's own rectangle when null.</summary>
+    [Setting]
     public RectTransform? Viewport { get; set; }
 
+    [Setting]
     public bool Horizontal { get; set; } = true;
 
+    [Setting]
     public bool Vertical { get; set; } = true;
 
+    [Setting]
     public ScrollMovementType MovementType { get; set; } = ScrollMovementType.Elastic;
 
     /// <summary>How long (seconds) elastic content takes to spring back; larger is softer.</summary>
+    [Setting]
     public float Elasticity { get; set; } = 0.1f;
 
     /// <summary>Whether the content keeps moving after a drag ends.</summary>
+    [Setting]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Fraction of the velocity left after one second of inertia.</summary>
+    [Setting]
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Canvas units moved per wheel notch.</summary>
+    [Setting]
     public float ScrollSensitivity { get; set; } = 60f;
 
     /// <summary>Current velocity of the content in canvas units per second.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Input;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Controls;
 
@@ -22,6 +23,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private Vector3 _unpressedScale;
 
     /// <summary>Whether the control accepts the pointer. Enclosing canvas groups can still make it non-interactable.</summary>
+    [Setting]
     public virtual bool Interactable
     {
         get => _interactable;
@@ -37,6 +39,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>The graphic tinted by the transition; the first graphic on the node when none is set.</summary>
+    [Setting]
     public Graphic? TargetGraphic
     {
         get => _targetGraphic;
@@ -60,20 +63,27 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>How the state is shown.</summary>
+    [Setting]
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
 
+    [Setting]
     public Color NormalColor { get; set; } = Color.White;
 
+    [Setting]
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
 
+    [Setting]
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
 
+    [Setting]
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Seconds (real time) a tint takes to reach the new state's colour; 0 switches at once.</summary>
+    [Setting]
     public float FadeDuration { get; set; } = 0.1f;
 
     /// <summary>Scale factor of the node while pressed; 1 (the default) leaves the scale alone.</summary>
+    [Setting]
     public float PressedScale { get; set; } = 1f;
 
     /// <summary>The state shown now.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmo.Engine.Input;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Controls;
 
@@ -22,6 +23,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
     /// <summary>Raised with the new value when it changes (not by <see cref="SetValueWithoutNotify"/>).</summary>
     public UIEvent<float> OnValueChanged { get; } = new();
 
+    [Setting]
     public float MinValue
     {
         get => _minValue;
@@ -33,6 +35,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
         }
     }
 
+    [Setting]
     public float MaxValue
     {
         get => _maxValue;
@@ -45,6 +48,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>Rounds the value to whole numbers.</summary>
+    [Setting]
     public bool WholeNumbers
     {
         get => _wholeNumbers;
@@ -57,6 +61,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>The value, clamped to the range (and rounded with <see cref="WholeNumbers"/>).</summary>
+    [Setting]
     public float Value
     {
         get => _value;
@@ -71,6 +76,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>The fill: stretched across its parent, its anchors along the direction follow the value.</summary>
+    [Setting]
     public RectTransform? FillRect
     {
         get => _fillRect;
@@ -82,6 +88,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
     }
 
     /// <summary>The handle: its anchors along the direction sit at the value, its parent is the slide area.</summary>
+    [Setting]
     public RectTransform? HandleRect
     {
         get => _handleRect;
@@ -92,6 +99,7 @@ public class Slider : Selectable, IBeginDragHandler, IDragHandler
         }
     }
 
+    [Setting]
     public SliderDirection Direction
     {
         get => _direction;

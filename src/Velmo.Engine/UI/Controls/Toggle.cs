@@ -1,4 +1,5 @@
 using Velmo.Engine.Input;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Controls;
 
@@ -17,6 +18,7 @@ public class Toggle : Selectable, IPointerClickHandler
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Whether the toggle is on. Setting it raises <see cref="OnValueChanged"/> when the state changes.</summary>
+    [Setting]
     public bool IsOn
     {
         get => _isOn;
@@ -24,6 +26,7 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>The graphic shown while on (the checkmark).</summary>
+    [Setting]
     public Graphic? Graphic
     {
         get => _graphic;
@@ -35,6 +38,7 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 
     /// <summary>The group this toggle belongs to, or null.</summary>
+    [Setting]
     public ToggleGroup? Group
     {
         get => _group;

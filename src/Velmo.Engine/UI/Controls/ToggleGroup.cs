@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI.Controls;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed class ToggleGroup : Component
     private readonly List<Toggle> _toggles = [];
 
     /// <summary>Whether every toggle of the group may be off.</summary>
+    [Setting]
     public bool AllowSwitchOff { get; set; }
 
     /// <summary>The registered toggles (enabled toggles naming this group), in registration order.</summary>

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI.Layout;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
 
+    [Setting]
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
@@ -22,6 +25,7 @@ public sealed class ContentSizeFitter : Component, ILayoutController
         }
     }
 
+    [Setting]
     public FitMode VerticalFit
     {
         get => _verticalFit;

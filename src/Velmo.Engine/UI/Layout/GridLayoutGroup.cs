@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Layout;
 
@@ -16,6 +17,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     private int _constraintCount = 2;
 
     /// <summary>The size every child gets.</summary>
+    [Setting]
     public Vector2 CellSize
     {
         get => _cellSize;
@@ -23,24 +25,28 @@ public sealed class GridLayoutGroup : LayoutGroup
     }
 
     /// <summary>Space between columns (x) and rows (y).</summary>
+    [Setting]
     public Vector2 Spacing
     {
         get => _spacing;
         set => SetProperty(ref _spacing, value);
     }
 
+    [Setting]
     public GridCorner StartCorner
     {
         get => _startCorner;
         set => SetProperty(ref _startCorner, value);
     }
 
+    [Setting]
     public GridAxis StartAxis
     {
         get => _startAxis;
         set => SetProperty(ref _startAxis, value);
     }
 
+    [Setting]
     public GridConstraint Constraint
     {
         get => _constraint;
@@ -48,6 +54,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     }
 
     /// <summary>The number of columns or rows fixed by <see cref="Constraint"/> (at least 1).</summary>
+    [Setting]
     public int ConstraintCount
     {
         get => _constraintCount;

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI.Layout;
 
 /// <summary>
@@ -14,6 +16,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _reverseArrangement;
 
     /// <summary>Space between neighbouring children.</summary>
+    [Setting]
     public float Spacing
     {
         get => _spacing;
@@ -21,6 +24,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether the group sets its children's widths (from their layout sizes) or only places them.</summary>
+    [Setting]
     public bool ControlChildWidth
     {
         get => _controlChildWidth;
@@ -28,6 +32,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Whether the group sets its children's heights (from their layout sizes) or only places them.</summary>
+    [Setting]
     public bool ControlChildHeight
     {
         get => _controlChildHeight;
@@ -35,6 +40,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Treats every child as horizontally flexible, so spare width is shared among them.</summary>
+    [Setting]
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
@@ -42,6 +48,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Treats every child as vertically flexible, so spare height is shared among them.</summary>
+    [Setting]
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
@@ -49,6 +56,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>Arranges the children last to first.</summary>
+    [Setting]
     public bool ReverseArrangement
     {
         get => _reverseArrangement;

@@ -1,3 +1,5 @@
+using Velmo.Engine.Views;
+
 namespace Velmo.Engine.UI.Layout;
 
 /// <summary>
@@ -16,48 +18,56 @@ public sealed class LayoutElement : Component, ILayoutElement
     private int _layoutPriority = 1;
 
     /// <summary>Whether the parent's layout group skips this node.</summary>
+    [Setting]
     public bool IgnoreLayout
     {
         get => _ignoreLayout;
         set => Set(ref _ignoreLayout, value);
     }
 
+    [Setting]
     public float MinWidth
     {
         get => _minWidth;
         set => Set(ref _minWidth, value);
     }
 
+    [Setting]
     public float MinHeight
     {
         get => _minHeight;
         set => Set(ref _minHeight, value);
     }
 
+    [Setting]
     public float PreferredWidth
     {
         get => _preferredWidth;
         set => Set(ref _preferredWidth, value);
     }
 
+    [Setting]
     public float PreferredHeight
     {
         get => _preferredHeight;
         set => Set(ref _preferredHeight, value);
     }
 
+    [Setting]
     public float FlexibleWidth
     {
         get => _flexibleWidth;
         set => Set(ref _flexibleWidth, value);
     }
 
+    [Setting]
     public float FlexibleHeight
     {
         get => _flexibleHeight;
         set => Set(ref _flexibleHeight, value);
     }
 
+    [Setting]
     public int LayoutPriority
     {
         get => _layoutPriority;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmo.Engine.Views;
 
 namespace Velmo.Engine.UI.Layout;
 
@@ -18,6 +19,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private Vector2 _totalFlexible;
 
     /// <summary>Space kept free inside the edges.</summary>
+    [Setting]
     public Padding Padding
     {
         get => _padding;
@@ -25,6 +27,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     }
 
     /// <summary>Where children sit when they do not fill the group.</summary>
+    [Setting]
     public LayoutAnchor ChildAlignment
     {
         get => _childAlignment;

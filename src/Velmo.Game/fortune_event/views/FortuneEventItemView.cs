@@ -28,7 +28,9 @@ public sealed class FortuneEventItemView : Component
     [Bind("RungCount")]
     internal Text? _countText;
 
+    [Setting]
     internal Color _normalBackgroundColor = Color.White;
+    [Setting]
     internal Color _availableBackgroundColor = Color.White;
 
     [Bind(ButtonName)]
@@ -59,6 +61,7 @@ public sealed class FortuneEventItemView : Component
     private Color _secondColor = Color.White;
     private Color _shadowColor = Color.White;
     /// <summary>Played when the rung's reward is claimed (it turns from available to received).</summary>
+    [Setting]
     internal SoundResource _claimedSound = SoundResource.QuestComplete;
 
     private RewardState _currentState;

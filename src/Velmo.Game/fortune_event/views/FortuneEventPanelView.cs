@@ -33,16 +33,23 @@ public sealed class FortuneEventPanelView : Component
     [Bind(TryButtonName)]
     internal Button? _tryButton;
 
+    [Setting]
     internal ViewTemplate? _rungTemplate;
+    [Setting]
     internal ViewTemplate? _lineTemplate;
+    [Setting]
     internal Sprite? _crystalsSprite;
+    [Setting]
     internal Sprite? _coinsSprite;
+    [Setting]
     internal Sprite? _energySprite;
 
     /// <summary>The key of the event's key visual; {0} is the event's identifier.</summary>
+    [Setting]
     internal string _keyVisualFormat = string.Empty;
 
     /// <summary>The points line; {0} is the points earned.</summary>
+    [Setting]
     internal string _pointsFormat = "{0}";
 
     internal readonly List<FortuneEventItemView> _rewards = [];

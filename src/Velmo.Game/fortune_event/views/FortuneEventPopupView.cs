@@ -88,6 +88,7 @@ public sealed class FortuneEventPopupView : Component
     }
 
     /// <summary>Played as the popup appears.</summary>
+    [Setting]
     internal SoundResource _showSound = SoundResource.PopupOpen;
 
     public void Show(TimeSpan timer, Action onTry, Action onClose, Action onBuy)

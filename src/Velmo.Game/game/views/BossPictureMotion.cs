@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmo.Engine;
 using Velmo.Engine.Animation;
 using Velmo.Engine.UI;
+using Velmo.Engine.Views;
 
 namespace Velmo.GameModule;
 
@@ -13,16 +14,24 @@ namespace Velmo.GameModule;
 public sealed class BossPictureMotion : Component
 {
     /// <summary>Which moment this motion plays at: a clip's name, or <see cref="GamePanelView.BossWonMotion"/>.</summary>
+    [Setting]
     internal string _name = string.Empty;
 
+    [Setting]
     internal AnimationCurve _offsetX = AnimationCurve.Constant(0, 1, 0);
+    [Setting]
     internal AnimationCurve _offsetY = AnimationCurve.Constant(0, 1, 0);
+    [Setting]
     internal AnimationCurve _scaleX = AnimationCurve.Constant(0, 1, 1);
+    [Setting]
     internal AnimationCurve _scaleY = AnimationCurve.Constant(0, 1, 1);
+    [Setting]
     internal AnimationCurve _rotation = AnimationCurve.Constant(0, 1, 0);
+    [Setting]
     internal AnimationCurve _alpha = AnimationCurve.Constant(0, 1, 1);
 
     /// <summary>0 leaves the picture's colours, 1 keeps only its red (the hit flash).</summary>
+    [Setting]
     internal AnimationCurve _hitTint = AnimationCurve.Constant(0, 1, 0);
 
     public string Name => _name;

@@ -39,9 +39,11 @@ public sealed class GameBoardTileView : Component
     internal RefillSource? _refillSource;
 
     /// <summary>Damage dealt when the token passes or lands here.</summary>
+    [Setting]
     public float Damage { get; set; } = 1f;
 
     /// <summary>How the token faces on this tile.</summary>
+    [Setting]
     public Direction Direction { get; set; } = Direction.Inherit;
 
     private GameBoardTileData _data = new();

@@ -39,34 +39,45 @@ public sealed class GameDiceView : Component
     [Bind("Bar/Sections")]
     internal HorizontalLayoutGroup? _container;
 
+    [Setting]
     internal List<GameDiceItemView> _diceItemsPool = [];
 
     /// <summary>Marker speed in bar lengths per second.</summary>
+    [Setting]
     internal float _animationSpeed = 1f;
 
     /// <summary>Seconds of the fade-out after a roll.</summary>
+    [Setting]
     internal float _await = 0.5f;
 
+    [Setting]
     internal AnimationCurve _alphaCurve = AnimationCurve.Linear(0, 1, 1, 0);
+    [Setting]
     internal AnimationCurve _sizeCurve = AnimationCurve.EaseInOut(0, 1, 1, 1.6f);
+    [Setting]
     internal AnimationCurve _positionCurve = AnimationCurve.EaseInOut(0, 0, 1, 160);
 
     [Bind("Value")]
     internal Text? _value;
 
     /// <summary>Seconds of the value pop-up.</summary>
+    [Setting]
     internal float _duration = 0.8f;
 
     /// <summary>Played when the player stops the marker.</summary>
+    [Setting]
     internal SoundResource _rollSound = SoundResource.DiceStop;
 
     /// <summary>Played each time the running marker passes into another section; none keeps the run silent.</summary>
+    [Setting]
     internal SoundResource? _tickSound = SoundResource.DiceTick;
 
     /// <summary>Played when the rolled number shows.</summary>
+    [Setting]
     internal SoundResource? _resultSound = SoundResource.DiceResult;
 
     /// <summary>When in the pop-up (0…1 of its time) the result sound plays: at the number's full size, after the stop's clack.</summary>
+    [Setting]
     internal float _resultSoundAt = 0.3f;
 
     private readonly Random _random = new();

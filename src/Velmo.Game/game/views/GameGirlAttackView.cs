@@ -28,13 +28,17 @@ public sealed class GameGirlAttackView : Component
     [Bind(".")]
     internal Animator? _animator;
 
+    [Setting]
     internal string _startState = "Idle";
+    [Setting]
     internal SoundResource _attackSound = SoundResource.AttackGirl;
 
     /// <summary>Wall-clock seconds the attack waits for her pictures; a move never waits longer for them.</summary>
+    [Setting]
     internal float _loadBudgetSeconds = 5f;
 
     /// <summary>Seconds of the animation's clock the attack may run past its clip's length before the move goes on without it.</summary>
+    [Setting]
     internal float _playBudgetSeconds = 2f;
 
     /// <summary>

@@ -28,6 +28,7 @@ public sealed class GamePanelView : Component
     /// <summary>The motion of the boss's picture while the boss-won clip plays (it plays clip "boss").</summary>
     public const string BossWonMotion = "boss_won";
 
+    [Setting]
     internal List<GameBoardTileView> _gameBoard = [];
 
     [Bind("Player")]
@@ -50,6 +51,7 @@ public sealed class GamePanelView : Component
     internal SkeletonAnimation? _bossBackdrop;
 
     /// <summary>How the boss's own picture moves during each clip, by name (clip names and <see cref="BossWonMotion"/>).</summary>
+    [Setting]
     internal List<BossPictureMotion> _bossPictureMotions = [];
 
     [Bind("Won")]
@@ -69,17 +71,23 @@ public sealed class GamePanelView : Component
     internal float _fadeInDuration = 0.25f;
 
     /// <summary>The boss-won clip plays this long, freezes for <see cref="_bossWonFreeze"/>, then plays on.</summary>
+    [Setting]
     internal float _bossWonPlay = 1.1f;
+    [Setting]
     internal float _bossWonFreeze = 3f;
 
     /// <summary>Played as a boss's intro starts.</summary>
+    [Setting]
     internal SoundResource _bossArrivalSound = SoundResource.BossArrival;
 
     /// <summary>Played when the token lands on a bonus tile and takes its prize.</summary>
+    [Setting]
     internal SoundResource _bonusSound = SoundResource.BonusTile;
 
     /// <summary>The board's music, paused while a boss fight's own music plays; no boss music keeps the board's.</summary>
+    [Setting]
     internal SoundResource _boardMusic = SoundResource.MainTheme;
+    [Setting]
     internal SoundResource? _bossMusic = SoundResource.BossTheme;
 
     private CancellationTokenSource? _bossMusicPlay;

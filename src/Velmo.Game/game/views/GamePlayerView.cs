@@ -15,19 +15,24 @@ public sealed class GamePlayerView : Component
     [Bind("Token")]
     internal Image? _playerImage;
 
+    [Setting]
     internal Sprite? _front;
+    [Setting]
     internal Sprite? _back;
 
     /// <summary>The hop's height over its progress 0…1.</summary>
+    [Setting]
     internal AnimationCurve _jumpCurve = AnimationCurve.EaseInOut(0, 0, 1, 0);
 
     /// <summary>Seconds per hop.</summary>
+    [Setting]
     internal float _moveDuration = 0.25f;
 
     [Bind("PowerUp", Optional = true)]
     internal ParticleEffect? _powerUpEffect;
 
     /// <summary>Played at every placement (the step's landing sound).</summary>
+    [Setting]
     internal SoundResource _onLanding = SoundResource.Step;
 
     private Vector3 _localScale = Vector3.One;

@@ -14,7 +14,9 @@ public sealed class GameStepView : Component
     [Bind("StepText")]
     internal Text? _stepText;
 
+    [Setting]
     internal string _stepFormat = "{0}";
+    [Setting]
     internal AnimationCurve _scaleAnimationCurve = new(new Keyframe(0, 1), new Keyframe(0.12f, 1.3f), new Keyframe(0.3f, 1));
 
     private CancellationTokenSource? _cts;

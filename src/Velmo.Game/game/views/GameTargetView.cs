@@ -26,31 +26,43 @@ public sealed class GameTargetView : Component
     [Bind("Levels")]
     internal GameTargetCounterView? _counter;
 
+    [Setting]
     internal Color _fullHealthColor = new(0f, 1f, 0f);
+    [Setting]
     internal Color _halfHealthColor = Color.FromBytes(255, 235, 4);
+    [Setting]
     internal Color _zeroHealthColor = new(1f, 0f, 0f);
 
     [Bind("Health")]
     internal SliderProgressView? _healthProgressView;
 
+    [Setting]
     internal AnimationCurve _showAnimation = AnimationCurve.EaseInOut(0, 0.6f, 1, 1);
+    [Setting]
     internal AnimationCurve _hideAnimation = AnimationCurve.EaseInOut(0, 1, 1, 0.001f);
+    [Setting]
     internal float _showHideDuration = 0.35f;
 
     [Bind("Damage")]
     internal Text? _damageText;
 
+    [Setting]
     internal AnimationCurve _damageAnimation = new(new Keyframe(0, 0.6f), new Keyframe(0.25f, 1.2f), new Keyframe(1, 1.8f));
+    [Setting]
     internal float _damageDuration = 0.9f;
 
     /// <summary>Played on a landing's hit, a girl's and a bomb's (the token's hop has its own sound).</summary>
+    [Setting]
     internal SoundResource _onTakeDamage = SoundResource.AttackBase;
 
     /// <summary>Played on the hit of a tile the token passes; none leaves the hop's own sound alone.</summary>
+    [Setting]
     internal SoundResource? _onPassDamage;
 
     /// <summary>Played when an ordinary enemy falls, and when a boss does.</summary>
+    [Setting]
     internal SoundResource _onDestroy = SoundResource.TeleportComplete;
+    [Setting]
     internal SoundResource _onBossDestroy = SoundResource.BossDefeat;
 
     internal Color _alphaZero = Color.White.WithAlpha(0f);
@@ -68,9 +80,11 @@ public sealed class GameTargetView : Component
     internal Text? _rewardText;
 
     internal string _rewardFormat = "+{0} <sprite=\"EmojiCoinsSmall\" index=0>";
+    [Setting]
     internal float _rewardDuration = 1.4f;
 
     /// <summary>How far the "+N" rises over its whole show, canvas px.</summary>
+    [Setting]
     internal float _rewardRise = 160f;
     internal AnimationCurve _rewardScale = new(new Keyframe(0, 0.4f), new Keyframe(0.15f, 1.15f), new Keyframe(0.3f, 1f), new Keyframe(1, 1f));
     private int _flashes;

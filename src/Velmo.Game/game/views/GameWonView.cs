@@ -21,6 +21,7 @@ public sealed class GameWonView : Component
     [Bind("Level")]
     internal Text? _lvlText;
 
+    [Setting]
     internal float _duration = 0.6f;
 
     private CancellationTokenSource? _cts;

@@ -3,6 +3,7 @@ using Velmo.Common;
 using Velmo.Configuration;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
+using Velmo.Engine.Views;
 using Velmo.GirlModule.DialogueModule;
 using Velmo.LiveService;
 
@@ -17,6 +18,7 @@ public sealed class CardDeckModule : Component, ICardDeckModule
     /// <summary>The store item that unlocks the extra slots.</summary>
     public const string SLOTS_STORE_ITEM = "1841";
 
+    [Setting]
     internal string _deckPanelView = "Girls/DeckPanelView";
 
     /// <summary>The dialogue scripts; the girl module hands over its own.</summary>

@@ -22,6 +22,7 @@ public sealed class GalleryImageView : Component, IGridOffset
     [Bind("NewMark", Optional = true)]
     internal Node? _newMark;
 
+    [Setting]
     internal int _offset = -60;
 
     private Action<Sprite?>? _onClick;

@@ -3,6 +3,7 @@ using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Rendering;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 using Velmo.GirlModule.DialogueModule;
 
 namespace Velmo.GirlModule.GalleryModule;
@@ -19,8 +20,10 @@ public sealed class GalleryModule : Component, IGalleryModule
     internal DialoguesData _dialoguesData = new();
 
     /// <summary>The page button in the hub: its picture, colour and name.</summary>
+    [Setting]
     internal GalleryAssetData _galleryAssetData = new();
 
+    [Setting]
     internal ViewTemplate? _galleryImageTemplate;
 
     private FullImageView? _fullImage;

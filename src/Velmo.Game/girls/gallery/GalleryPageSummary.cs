@@ -22,6 +22,7 @@ public sealed class GalleryPageSummary : Component
     internal Node? _note;
 
     /// <summary>Below this many photos the note shows.</summary>
+    [Setting]
     internal int _fewPhotos = 6;
 
     private int _shown = -1;

@@ -43,8 +43,11 @@ public sealed class DialogueGirlMessengerView : Component
     [Bind("GirlNick")]
     internal Text? _selectedGirlNick;
 
+    [Setting]
     internal ViewTemplate? _girlMessageTemplate;
+    [Setting]
     internal ViewTemplate? _playerMessageTemplate;
+    [Setting]
     internal ViewTemplate? _imageMessageTemplate;
 
     [Bind("DialoguePanel")]
@@ -56,7 +59,9 @@ public sealed class DialogueGirlMessengerView : Component
     [Bind("CloseButton")]
     internal Button? _closeButton;
 
+    [Setting]
     internal SoundResource _usualSound = SoundResource.ChatWithGirlUsual;
+    [Setting]
     internal SoundResource _specialSound = SoundResource.ChatWithGirlSpecial;
 
     private GirlsData _girlsData = new();

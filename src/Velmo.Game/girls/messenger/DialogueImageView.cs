@@ -11,6 +11,7 @@ namespace Velmo.GirlModule.DialogueModule;
 /// <summary>A photo in the chat, as wide as a share of the list and as tall as its picture needs; a tap opens it full screen.</summary>
 public sealed class DialogueImageView : Component
 {
+    [Setting]
     internal float _childWidthMultiplier = 1f;
 
     [Bind("Photo", Optional = true)]

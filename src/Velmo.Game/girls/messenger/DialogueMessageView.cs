@@ -15,6 +15,7 @@ public sealed class DialogueMessageView : Component
     /// <summary>How long the bubble stays invisible before the dots.</summary>
     public const float WaitingDelay = 0.5f;
 
+    [Setting]
     internal float _childWidthMultiplier = 1f;
 
     [Bind("Bubble", Optional = true)]

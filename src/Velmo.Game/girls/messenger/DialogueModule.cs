@@ -3,6 +3,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 using Velmo.LiveService;
 
 namespace Velmo.GirlModule.DialogueModule;
@@ -10,6 +11,7 @@ namespace Velmo.GirlModule.DialogueModule;
 /// <summary>The messenger's module: patches the scripts with the configuration's, makes the chat screen and opens it on a girl.</summary>
 public sealed class DialogueModule : Component, IDialogueModule
 {
+    [Setting]
     internal string _dialogueGirlMessengerView = "Girls/MessengerView";
 
     /// <summary>The scripts and roster; the girl module hands over its own.</summary>

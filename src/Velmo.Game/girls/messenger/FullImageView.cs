@@ -9,6 +9,7 @@ namespace Velmo.GirlModule.DialogueModule;
 /// <summary>A photo shown over the whole screen; hidden until asked for, and hidden again by a tap on it.</summary>
 public sealed class FullImageView : Component
 {
+    [Setting]
     internal Image? _image;
 
     [Bind(".", Optional = true)]

@@ -3,6 +3,7 @@ using Velmo.Common;
 using Velmo.Engine;
 using Velmo.Engine.Assets;
 using Velmo.Engine.Tasks;
+using Velmo.Engine.Views;
 using Velmo.GirlModule.CardDeckModule;
 using Velmo.GirlModule.DialogueModule;
 using GirlsData = Velmo.GlobalModule.GirlsData;
@@ -16,14 +17,20 @@ namespace Velmo.GirlModule;
 /// </summary>
 public sealed class GirlModule : Component, IGirlModule
 {
+    [Setting]
     internal string _girlPanelAsset = "Screens/GirlViewPanel";
+    [Setting]
     internal string _fullImageAsset = "Screens/FullViewImage";
 
+    [Setting]
     internal Component? _dialogueModuleObject;
+    [Setting]
     internal Component? _galleryModuleObject;
+    [Setting]
     internal Component? _deckModuleObject;
 
     /// <summary>The main screen's mark that some girl has chat the player has not read yet.</summary>
+    [Setting]
     internal Node? _unreadChatMark;
 
     private readonly HandleSet _handles = new();

@@ -34,6 +34,7 @@ public sealed class GirlPanelView : Component
     [Bind("CardsBar")]
     internal SliderProgressView? _cardsProgressView;
 
+    [Setting]
     internal List<UpgradeInfoPanelView> _upgradeInfos = [];
 
     [Bind("CoinCountText")]
@@ -60,16 +61,22 @@ public sealed class GirlPanelView : Component
     [Bind("MaxLevel")]
     internal Node? _maxLvlObject;
 
+    [Setting]
     internal Graphic? _effectObject;
 
     [Bind("Sparks", Optional = true)]
     internal ParticleEffect? _effectParticle;
 
+    [Setting]
     internal Color _effectColor = Color.White;
+    [Setting]
     internal float _effectDuration = 0.3f;
+    [Setting]
     internal float _effectScale = 1.5f;
 
+    [Setting]
     internal SoundResource _openSound = SoundResource.GirlPopUp;
+    [Setting]
     internal SoundResource _levelUpSound = SoundResource.GirlLevelUp;
 
     internal GirlsAssetsData _assets = new();

@@ -64,7 +64,9 @@ public sealed class BannerItem : ShopItem
     [Bind("OddsCloseButton", Optional = true)]
     internal Button? _oddsCloseButton;
 
+    [Setting]
     internal string _buyFormat = "Buy {0}";
+    [Setting]
     internal string _timerFormat = "{0}h {1}m {2}s";
 
     private string _shopItemIdX = string.Empty;

@@ -17,6 +17,7 @@ public sealed class DoubledBannerImage : Component
     internal Image? _banner;
 
     /// <summary>The room (canvas px) the strip takes above the cards.</summary>
+    [Setting]
     internal float _room;
 
     private LayoutGroup? _roomIn;

@@ -11,6 +11,7 @@ public class GridItem : ShopItem
     internal Node? _content;
 
     /// <summary>The vertical offset of a staggered cell.</summary>
+    [Setting]
     internal int _offset = -40;
 
     public Node? Content => _content;

@@ -22,12 +22,15 @@ public sealed class TutorialArrowView : Component
     internal Node? _arrow;
 
     /// <summary>How far the arrow bobs either way, in canvas pixels.</summary>
+    [Setting]
     internal float _amplitude = 16f;
 
     /// <summary>How fast it bobs: the sine's angular speed, in radians a second.</summary>
+    [Setting]
     internal float _frequency = 6f;
 
     /// <summary>Where the arrow stands against its shadow.</summary>
+    [Setting]
     internal Vector2 _shadowOffset = new(0f, 8f);
 
     private CancellationTokenSource? _cancellation;

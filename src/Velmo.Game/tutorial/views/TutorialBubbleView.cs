@@ -39,6 +39,7 @@ public sealed class TutorialBubbleView : Component
     internal List<LayoutGroup> _layoutGroups = [];
 
     /// <summary>The girl's pictures by <see cref="GuideExpression"/>: neutral, pointing, cheering.</summary>
+    [Setting]
     internal List<Sprite> _expressions = [];
 
     private CancellationTokenSource? _cancellation;

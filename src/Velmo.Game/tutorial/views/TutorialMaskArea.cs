@@ -28,6 +28,7 @@ public sealed class TutorialMaskArea : Component
     internal Node? _frame;
 
     /// <summary>Room left round the element inside the hole, in canvas pixels.</summary>
+    [Setting]
     internal float _holePadding = 16f;
 
     public bool IsShown => !IsDestroyed && Node.ActiveSelf;

@@ -34,12 +34,15 @@ public sealed class TutorialPanelView : Component
     [Bind("MaskArea")]
     internal TutorialMaskArea? _maskArea;
     /// <summary>Room between the arrow's tip and the element it points at, in canvas pixels.</summary>
+    [Setting]
     internal float _arrowGap = 8f;
 
     /// <summary>How long an anchor may take to appear before the wait for it is logged, in seconds.</summary>
+    [Setting]
     internal float _anchorPatience = 5f;
 
     /// <summary>How far a hint girl moves up, in canvas pixels, when she or her bubble would stand over what the arrow or the hole show.</summary>
+    [Setting]
     internal float _girlRaise = 800f;
 
     /// <summary>
@@ -47,16 +50,20 @@ public sealed class TutorialPanelView : Component
     /// after her rest and before the full raise: the first where she and her bubble cover nothing the step shows
     /// or keeps clear wins; when every place covers something, the one that covers least.
     /// </summary>
+    [Setting]
     internal float[] _girlOffsets = [];
 
     /// <summary>The share cut from each side of an element kept clear (a picture's transparent margin).</summary>
+    [Setting]
     internal float _keepClearInset = 0.15f;
 
     private readonly List<(string Id, int Up)> _keepClear = [];
 
     /// <summary>How long and how wide the arrow stands beyond its tip, with its bob, in canvas pixels.</summary>
+    [Setting]
     internal float _targetRoom = 170f;
 
+    [Setting]
     internal float _arrowRoomWidth = 120f;
 
     private TutorialBubbleView? _activeGirl;
@@ -174,6 +181,7 @@ public sealed class TutorialPanelView : Component
     }
 
     /// <summary>Played as a hint girl pops up with a step's hint.</summary>
+    [Setting]
     internal SoundResource _stepSound = SoundResource.GirlPopUp;
 
     /// <summary>The speaking girl's hint, then her show (not awaited).</summary>

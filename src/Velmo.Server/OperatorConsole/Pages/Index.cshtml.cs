@@ -5,5 +5,5 @@ namespace Velmo.Server.OperatorConsole.Pages;
 
 internal sealed class IndexModel : PageModel
 {
-    public IActionResult OnGet() => Redirect("/console/players");
+    public IActionResult OnGet() => Redirect("/console/dashboard");
 }

@@ -17,3 +17,12 @@ public sealed record LedgerQuery(string? Reason, DateTimeOffset? From, DateTimeO
 
 /// <summary>What a player's applied changes were for: an event rung ("EVENT/INDEX") or another reference, how often and when last.</summary>
 public sealed record ProgressRow(string Reference, string Reason, int Entries, DateTimeOffset LastAt);
+
+/// <summary>
+/// One instance's requests in one minute (unix ms of its start), as stored, with the instance's database round trip
+/// when it wrote them, and whether that was its last write before it stopped.
+/// </summary>
+public sealed record RequestMinuteRow(string Instance, long Minute, long Requests, long Errors, string Buckets, double DatabaseMs, DateTimeOffset WrittenAt, bool Stopped);
+
+/// <summary>Purchases since a time: real-money orders completed and store items bought with the game's currencies.</summary>
+public sealed record PurchaseCounts(long Orders, long StorePurchases);

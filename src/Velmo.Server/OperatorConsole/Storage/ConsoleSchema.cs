@@ -3,8 +3,8 @@ using Velmo.Server.LiveOps.Storage;
 namespace Velmo.Server.OperatorConsole.Storage;
 
 /// <summary>
-/// The console's tables, beside the live-operations tables in the same database: operators and the audit log. The
-/// audit log is append-only in the database itself: triggers refuse every update and delete of it.
+/// The console's tables, beside the live-operations tables in the same database: operators, the audit log and the
+/// instances' request figures per minute. The audit log is append-only in the database itself: triggers refuse every update and delete of it.
 /// </summary>
 internal static class ConsoleSchema
 {
@@ -43,6 +43,23 @@ internal static class ConsoleSchema
             xml TEXT NOT NULL,
             created_at INTEGER NOT NULL) WITHOUT ROWID;
         """,
+
+        // Version 3: each instance's requests per minute (the dashboard's figures, pruned by age), and the index that
+        // counts the orders completed since a time.
+        """
+        CREATE TABLE console_request_minutes (
+            instance TEXT NOT NULL,
+            minute INTEGER NOT NULL,
+            requests INTEGER NOT NULL,
+            errors INTEGER NOT NULL,
+            buckets TEXT NOT NULL,
+            db_ms REAL NOT NULL,
+            written_at INTEGER NOT NULL,
+            stopped INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (instance, minute)) WITHOUT ROWID;
+        CREATE INDEX console_request_minutes_by_minute ON console_request_minutes (minute);
+        CREATE INDEX console_payments_by_status_time ON liveops_payments (status, updated_at);
+        """,
     ];
 
     private static readonly string[] Postgres =
@@ -78,6 +95,23 @@ internal static class ConsoleSchema
             name text PRIMARY KEY,
             xml text NOT NULL,
             created_at bigint NOT NULL);
+        """,
+
+        // Version 3: each instance's requests per minute (the dashboard's figures, pruned by age), and the index that
+        // counts the orders completed since a time.
+        """
+        CREATE TABLE console_request_minutes (
+            instance text NOT NULL,
+            minute bigint NOT NULL,
+            requests bigint NOT NULL,
+            errors bigint NOT NULL,
+            buckets text NOT NULL,
+            db_ms double precision NOT NULL,
+            written_at bigint NOT NULL,
+            stopped integer NOT NULL DEFAULT 0,
+            PRIMARY KEY (instance, minute));
+        CREATE INDEX console_request_minutes_by_minute ON console_request_minutes (minute);
+        CREATE INDEX console_payments_by_status_time ON liveops_payments (status, updated_at);
         """,
     ];
 }

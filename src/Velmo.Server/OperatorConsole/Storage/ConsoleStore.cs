@@ -124,6 +124,64 @@ internal sealed class ConsoleStore(LiveOpsDatabase database)
         ReadAsync(lease => QueryAsync(lease, null, "SELECT xml FROM console_keys ORDER BY created_at;",
             reader => ReadAllAsync(reader, r => r.GetString(0), cancellationToken), cancellationToken), cancellationToken);
 
+    /// <summary>Writes this instance's minutes (their totals so far, so a minute written again is replaced).</summary>
+    public Task WriteMinutesAsync(string instance, IReadOnlyList<Metrics.MinuteFigures> minutes, double databaseMs, DateTimeOffset now, bool stopped,
+        CancellationToken cancellationToken = default) =>
+        WriteAsync(async (lease, tx) =>
+        {
+            foreach (var m in minutes)
+            {
+                await ExecuteAsync(lease, tx,
+                    "INSERT INTO console_request_minutes (instance, minute, requests, errors, buckets, db_ms, written_at, stopped) VALUES (@i, @m, @r, @e, @b, @d, @t, @x) " +
+                    "ON CONFLICT (instance, minute) DO UPDATE SET requests = excluded.requests, errors = excluded.errors, buckets = excluded.buckets, " +
+                    "db_ms = excluded.db_ms, written_at = excluded.written_at, stopped = excluded.stopped;",
+                    cancellationToken, ("@i", instance), ("@m", m.Minute), ("@r", m.Requests), ("@e", m.Errors), ("@b", Metrics.LatencyBuckets.Format(m.Buckets)),
+                    ("@d", databaseMs), ("@t", now.ToUnixTimeMilliseconds()), ("@x", stopped ? 1 : 0)).ConfigureAwait(false);
+            }
+            return 0;
+        }, cancellationToken);
+
+    /// <summary>Removes the minutes older than <paramref name="before"/>, of every instance; answers how many.</summary>
+    public Task<int> PruneMinutesAsync(DateTimeOffset before, CancellationToken cancellationToken = default) =>
+        WriteAsync((lease, tx) => ExecuteAsync(lease, tx, "DELETE FROM console_request_minutes WHERE minute < @c;", cancellationToken,
+            ("@c", before.ToUnixTimeMilliseconds())), cancellationToken);
+
+    /// <summary>Every instance's minutes from <paramref name="sinceMinute"/> (unix ms), by instance and minute.</summary>
+    public Task<IReadOnlyList<RequestMinuteRow>> ReadMinutesAsync(long sinceMinute, CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => QueryAsync(lease, null,
+            "SELECT instance, minute, requests, errors, buckets, db_ms, written_at, stopped FROM console_request_minutes WHERE minute >= @s " +
+            $"ORDER BY instance {database.OrdinalCollation}, minute LIMIT 100000;",
+            reader => ReadAllAsync(reader, r => new RequestMinuteRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
+                Convert.ToDouble(r.GetValue(5), CultureInfo.InvariantCulture), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(6)), Convert.ToInt64(r.GetValue(7), CultureInfo.InvariantCulture) != 0), cancellationToken),
+            cancellationToken, ("@s", sinceMinute)), cancellationToken);
+
+    /// <summary>
+    /// Players seen since <paramref name="since"/>: those with a ledger entry (every change of their inventory or level,
+    /// applied or refused) since then, or a session opened since then (its expiry minus the session lifetime).
+    /// </summary>
+    public Task<long> ActivePlayersAsync(DateTimeOffset since, TimeSpan sessionLifetime, CancellationToken cancellationToken = default) =>
+        ReadAsync(async lease => Convert.ToInt64(await ScalarAsync(lease, null,
+            "SELECT COUNT(*) FROM (SELECT player_id FROM liveops_ledger WHERE at >= @s UNION SELECT player_id FROM liveops_sessions WHERE expires_at >= @e) AS seen;",
+            cancellationToken, ("@s", since.ToUnixTimeMilliseconds()), ("@e", (since + sessionLifetime).ToUnixTimeMilliseconds())).ConfigureAwait(false),
+            CultureInfo.InvariantCulture), cancellationToken);
+
+    /// <summary>
+    /// Purchases completed since <paramref name="since"/>, from the payment records: real-money orders (those with a
+    /// platform product) and store items paid with the game's currencies (kept there without one).
+    /// </summary>
+    public Task<PurchaseCounts> PurchasesSinceAsync(DateTimeOffset since, CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => QueryAsync(lease, null,
+            "SELECT COALESCE(SUM(CASE WHEN product_id <> '' THEN 1 ELSE 0 END), 0), COALESCE(SUM(CASE WHEN product_id = '' THEN 1 ELSE 0 END), 0) " +
+            "FROM liveops_payments WHERE status = @c AND updated_at >= @s;",
+            async reader => await reader.ReadAsync(cancellationToken).ConfigureAwait(false)
+                ? new PurchaseCounts(Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture))
+                : new PurchaseCounts(0, 0),
+            cancellationToken, ("@c", (int)PaymentStatus.Completed), ("@s", since.ToUnixTimeMilliseconds())), cancellationToken);
+
+    /// <summary>One round trip to the database.</summary>
+    public Task PingAsync(CancellationToken cancellationToken = default) =>
+        ReadAsync(lease => ScalarAsync(lease, null, "SELECT 1;", cancellationToken), cancellationToken);
+
     private static StoredOperator ReadOperator(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2),
         Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4)),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)));

@@ -44,8 +44,11 @@ public sealed class DeckCardInfoView : Component
     [Bind("InfoChatMark", Optional = true)]
     internal Node? _notification;
 
+    [Setting]
     internal Color _rarityCommon = ColorRarityMap.DefaultCommon;
+    [Setting]
     internal Color _rarityRare = ColorRarityMap.DefaultRare;
+    [Setting]
     internal Color _rarityEpic = ColorRarityMap.DefaultEpic;
 
     internal GirlsAssetsData _assets = new();
@@ -54,6 +57,7 @@ public sealed class DeckCardInfoView : Component
     /// The room between the buttons while the tutorial points at the chat: its arrow comes from the left and stands
     /// between PROFILE and CHAT instead of over PROFILE.
     /// </summary>
+    [Setting]
     internal float _tutorialButtonSpacing;
 
     private float? _buttonSpacing;

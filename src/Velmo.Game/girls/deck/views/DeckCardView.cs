@@ -31,9 +31,11 @@ public sealed class DeckCardView : DeckSlotView
     [Bind("Offset", Optional = true)]
     internal Node? _offsetTransform;
 
+    [Setting]
     internal int _offsetY = -20;
 
     /// <summary>The closed card's text: {0} the highlight colour as RRGGBBAA, {1} her unlock level.</summary>
+    [Setting]
     internal string _unlockFormat = "AVAILABLE FROM <color=#{0}>{1}</color> LVL";
 
     /// <summary>The unlock level's highlight, FFEB04FF.</summary>

@@ -21,9 +21,11 @@ public sealed class DeckPanelView : Component
     /// <summary>Slots always usable; the rest need the purchase.</summary>
     public const int BASE_SLOTS = 8;
 
+    [Setting]
     internal List<DeckSlotView> _deckBorderSlots = [];
 
     /// <summary>The lock marks over the extra slots (slots 8 to 11), shown while they are locked.</summary>
+    [Setting]
     internal List<Node> _lockedMarks = [];
 
     [Bind("CardInfo")]
@@ -38,11 +40,13 @@ public sealed class DeckPanelView : Component
     [Bind("GirlsContainer")]
     internal Node? _girlsContainer;
 
+    [Setting]
     internal ViewTemplate? _deckCardTemplate;
 
     [Bind("BuyButtonLabel", Optional = true)]
     internal Text? _buyButtonLabel;
 
+    [Setting]
     internal string _buyButtonFormat = "UNLOCK {0}";
 
     private readonly Dictionary<string, DeckCardView> _girlsCards = new(StringComparer.InvariantCultureIgnoreCase);

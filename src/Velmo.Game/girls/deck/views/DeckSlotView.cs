@@ -25,6 +25,7 @@ public class DeckSlotView : Component
     internal Button? _clickButton;
 
     /// <summary>Every image that shows her portrait.</summary>
+    [Setting]
     internal List<Image> _portret = [];
 
     [Bind("LevelImage", Optional = true)]
@@ -37,10 +38,15 @@ public class DeckSlotView : Component
     internal Image? _progressbarImage;
 
     /// <summary>Level badge tints by rarity and bar colours (below need, enough), from the theme.</summary>
+    [Setting]
     internal Color _rarityCommon = ColorRarityMap.DefaultCommon;
+    [Setting]
     internal Color _rarityRare = ColorRarityMap.DefaultRare;
+    [Setting]
     internal Color _rarityEpic = ColorRarityMap.DefaultEpic;
+    [Setting]
     internal Color _progressCommon = ColorProgressMap.DefaultCommon;
+    [Setting]
     internal Color _progressFull = ColorProgressMap.DefaultFull;
 
     private ColorRarityMap RarityMap => new() { CommonColor = _rarityCommon, RareColor = _rarityRare, EpicColor = _rarityEpic };
