@@ -10,6 +10,9 @@ public enum ExceptionType
     UsersErrors = 0x10000,
     UserNotExists = 0x10001,
     UserDuplicateLogin = 0x10002,
+
+    /// <summary>The game's operators suspended the player's account: both services refuse it (HTTP 403).</summary>
+    AccountSuspended = 0x10003,
     CityErrors = 0x20000,
     CityNotExists = 0x20001,
 }

@@ -8,6 +8,7 @@ public sealed class PaymentRecord
     public const string PENDING = "pending";
     public const string COMPLETED = "completed";
     public const string FAILED = "failed";
+    public const string REFUNDED = "refunded";
 
     public string OrderId = "";
     public string StoreItemId = "";

@@ -141,7 +141,14 @@ public sealed class BootSceneController : Component
         if (!success && !HasFailed)
         {
             HasFailed = true;
-            _screen?.ShowFailure(Step);
+            if (LiveServiceManager.IsSuspended)
+            {
+                _screen?.ShowSuspended();
+            }
+            else
+            {
+                _screen?.ShowFailure(Step);
+            }
         }
     }
 
@@ -149,6 +156,11 @@ public sealed class BootSceneController : Component
     {
         HasFailed = true;
         Engine.ReportUnobserved(error);
+        if (BackendManager.LastErrorKind == Velmo.Base.ExceptionType.AccountSuspended)
+        {
+            _screen?.ShowSuspended();
+            return;
+        }
         var server = BackendManager.Client?.BaseAddress;
         _screen?.ShowFailure(Step, BackendFailureText.Describe(error, server, canRetry: true));
     }

@@ -47,6 +47,7 @@ public sealed class BootScreenView : Component
     internal string _retryText = "TRY AGAIN";
     internal string _quitText = "QUIT";
     internal string _failureFormat = "{0} Check your connection, then try again.";
+    internal string _suspendedText = "This account is suspended. If you think this is a mistake, contact the game's support.";
 
     private AudioSource? _clickSource;
 
@@ -115,6 +116,22 @@ public sealed class BootScreenView : Component
             _quitLabel.Value = _quitText;
         }
         _failure?.SetActive(true);
+    }
+
+    /// <summary>Says the player's account is suspended; trying again cannot help, so only quit is offered.</summary>
+    public void ShowSuspended()
+    {
+        ShowFailure(BootStep.LiveService);
+        if (_status is not null)
+        {
+            _status.Value = _suspendedText;
+        }
+        _retryButton?.Node.SetActive(false);
+        // Alone, quit stands in the middle of the pair's place.
+        if (_quitButton is not null)
+        {
+            _quitButton.Transform.AnchoredPosition = _quitButton.Transform.AnchoredPosition with { X = 0f };
+        }
     }
 
     private async Task FadeInAsync()

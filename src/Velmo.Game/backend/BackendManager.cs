@@ -150,9 +150,13 @@ public static class BackendManager
         return message;
     }
 
+    /// <summary>The kind of the last failed request's error (<see cref="ExceptionType.None"/> before any).</summary>
+    public static ExceptionType LastErrorKind { get; private set; }
+
     private static void HandleClientException(string message)
     {
         var kind = ParseErrorKind(message);
+        LastErrorKind = kind;
         DebugLogger.LogWarning($"Backend request failed: {kind}");
         OnException?.Invoke(kind);
     }
@@ -172,6 +176,7 @@ public static class BackendManager
     internal static void Reset()
     {
         DropClient();
+        LastErrorKind = ExceptionType.None;
         OnException = null;
         RenewLogin = null;
         MessageHandler = null;

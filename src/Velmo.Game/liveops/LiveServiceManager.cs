@@ -271,8 +271,12 @@ public static class LiveServiceManager
     }
 
     /// <summary>Forgets the started service and every subscription, so a test or a fresh start begins clean.</summary>
+    /// <summary>True when the start failed because the game's operators suspended the player's account.</summary>
+    public static bool IsSuspended { get; private set; }
+
     internal static void Reset()
     {
+        IsSuspended = false;
         var client = _client;
         _client = null;
         client?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
@@ -338,6 +342,7 @@ public static class LiveServiceManager
         else
         {
             DebugLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ERR {0} - {1}", result.ErrorCode, result.ErrorMessage));
+            IsSuspended = result.ErrorCode == LiveOpsErrorCode.Suspended;
             OnInitComplete?.Invoke(false);
         }
         // The id is a login id of the backend: only its start is logged.

@@ -877,6 +877,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
             PaymentRecord.PENDING => PurchaseStatus.Pending,
             PaymentRecord.COMPLETED => PurchaseStatus.Completed,
             PaymentRecord.FAILED => PurchaseStatus.Failed,
+            PaymentRecord.REFUNDED => PurchaseStatus.Refunded,
             _ => PurchaseStatus.Created,
         },
         DateTime.TryParse(payment.CreatedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var created) ? created.ToUniversalTime() : default);
@@ -887,6 +888,7 @@ public sealed class LiveOpsClient : IAsyncDisposable
         PurchaseStatus.Completed => PaymentRecord.COMPLETED,
         PurchaseStatus.Failed => PaymentRecord.FAILED,
         PurchaseStatus.Created => PaymentRecord.CREATED,
+        PurchaseStatus.Refunded => PaymentRecord.REFUNDED,
         _ => throw new ArgumentOutOfRangeException(nameof(status), status, "not a purchase status"),
     };
 

@@ -25,4 +25,7 @@ public enum LiveOpsErrorCode
 
     /// <summary>The operation needs a started service.</summary>
     NotReady = 7,
+
+    /// <summary>The game's operators suspended the player's account; the service opens no session for it.</summary>
+    Suspended = 8,
 }

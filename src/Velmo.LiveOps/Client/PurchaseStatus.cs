@@ -11,4 +11,7 @@ public enum PurchaseStatus
     Completed = 2,
 
     Failed = 3,
+
+    /// <summary>Granted, then refunded: what it granted was taken back.</summary>
+    Refunded = 4,
 }

@@ -133,6 +133,7 @@ internal sealed class ServiceConnection : IDisposable
         var code = status switch
         {
             401 => LiveOpsErrorCode.Unauthorized,
+            403 when message == nameof(Velmo.Base.ExceptionType.AccountSuspended) => LiveOpsErrorCode.Suspended,
             >= 500 or 0 => LiveOpsErrorCode.Network,
             _ => LiveOpsErrorCode.Refused,
         };

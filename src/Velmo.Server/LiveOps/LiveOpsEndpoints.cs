@@ -191,7 +191,8 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
             PaymentRecord.PENDING => PaymentStatus.Pending,
             PaymentRecord.COMPLETED => PaymentStatus.Completed,
             PaymentRecord.FAILED => PaymentStatus.Failed,
-            _ => throw ApiException.BadRequest("status must be created, pending, completed or failed"),
+            PaymentRecord.REFUNDED => PaymentStatus.Refunded,
+            _ => throw ApiException.BadRequest("status must be created, pending, completed, failed or refunded"),
         };
         var orders = await services.Purchases.ListAsync(player, filter, cancellationToken).ConfigureAwait(false);
         return Reply.Json(new PaymentList { Payments = [.. orders.Select(Payment)] }, LiveOpsJson.Default.PaymentList);
@@ -242,6 +243,7 @@ internal sealed class LiveOpsEndpoints(LiveOpsServices services, TimeProvider ti
             PaymentStatus.Created => PaymentRecord.CREATED,
             PaymentStatus.Pending => PaymentRecord.PENDING,
             PaymentStatus.Completed => PaymentRecord.COMPLETED,
+            PaymentStatus.Refunded => PaymentRecord.REFUNDED,
             _ => PaymentRecord.FAILED,
         },
         CreatedAt = Clock.Iso(row.CreatedAt),

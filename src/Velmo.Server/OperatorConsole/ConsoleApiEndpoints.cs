@@ -40,6 +40,18 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         api.MapPost("/players/{playerId}/items", ChangeItemAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Grants (positive amount) or takes (negative amount) an item, with a required reason; ledgered and audited.")
             .Accepts<ItemChangeRequest>("application/json").Produces<InventoryResponse>();
+        api.MapPost("/players/{playerId}/orders/{orderId}/refund", RefundAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Refunds a paid order: marks it refunded and takes back what it granted (ledgered as the operator's), with a required reason; audited. " +
+                "409 when it was refunded already or never paid.")
+            .Accepts<ReasonRequest>("application/json").Produces<RefundResponse>();
+        api.MapPost("/players/{playerId}/ban", BanAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Bans a player, with a required reason: their sessions end, and sign-in and the backend answer 403 \"AccountSuspended\"; audited.")
+            .Accepts<ReasonRequest>("application/json");
+        api.MapPost("/players/{playerId}/unban", UnbanAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Lifts a player's ban, with a required reason; audited.").Accepts<ReasonRequest>("application/json");
+        api.MapDelete("/players/{playerId}", EraseAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY).AddEndpointFilter(RequireCsrf)
+            .WithSummary("Erases a player and everything both services store of them (a legal erasure), with a required reason; audited without the " +
+                "player's data. Admins only.").Accepts<ReasonRequest>("application/json");
         api.MapPost("/players/{playerId}/reset", ResetAsync).RequireAuthorization(ConsoleRoles.ADMIN_POLICY).AddEndpointFilter(RequireCsrf)
             .WithSummary("Restarts a player's progress in both services, with a required reason; audited. Admins only.").Accepts<ReasonRequest>("application/json");
         api.MapPost("/players/{playerId}/export", ExportAsync).RequireAuthorization(ConsoleRoles.CHANGE_POLICY).AddEndpointFilter(RequireCsrf)
@@ -126,7 +138,7 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         return Reply.Json(PlayerRecord(view), ConsoleJson.Default.PlayerResponse, NO_STORE);
     }
 
-    private static PlayerResponse PlayerRecord(PlayerView view) => new(view.PlayerId, Clock.Iso(view.CreatedAt), view.Profile.Level, Amounts(view.Profile),
+    private static PlayerResponse PlayerRecord(PlayerView view) => new(view.PlayerId, Clock.Iso(view.CreatedAt), view.Banned, view.Profile.Level, Amounts(view.Profile),
         view.Profile.Purchased,
         [.. view.Orders.Select(o => new OrderEntry(o.OrderId, o.StoreItemId, o.ProductId, o.Amount, o.Status.ToString(), Clock.Iso(o.CreatedAt)))],
         [.. view.Saved.Select(r => new AmountEntry(r.ItemId, r.Value))],
@@ -147,6 +159,31 @@ internal sealed class ConsoleApiEndpoints(ConsoleServices services, long maxBody
         var profile = await services.Players.ChangeItemAsync(ConsoleAuth.Operator(context.User), playerId, request.ItemId, request.Amount, request.Reason, request.OpId,
             CancellationToken.None).ConfigureAwait(false);
         return Reply.Json(new InventoryResponse(playerId!, profile.Level, Amounts(profile)), ConsoleJson.Default.InventoryResponse, NO_STORE);
+    }
+
+    private async Task<IResult> RefundAsync(HttpContext context, string? playerId, string? orderId)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        var taken = await services.Players.RefundAsync(ConsoleAuth.Operator(context.User), playerId, orderId, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Json(new RefundResponse(orderId!, [.. taken.Select(t => new AmountEntry(t.ItemId, t.Delta))]), ConsoleJson.Default.RefundResponse, NO_STORE);
+    }
+
+    private Task<IResult> BanAsync(HttpContext context, string? playerId) => SetBannedAsync(context, playerId, true);
+
+    private Task<IResult> UnbanAsync(HttpContext context, string? playerId) => SetBannedAsync(context, playerId, false);
+
+    private async Task<IResult> SetBannedAsync(HttpContext context, string? playerId, bool banned)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        await services.Players.SetBannedAsync(ConsoleAuth.Operator(context.User), playerId, banned, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
+    }
+
+    private async Task<IResult> EraseAsync(HttpContext context, string? playerId)
+    {
+        var request = await JsonBody.ReadAsync(context, ConsoleJson.Default.ReasonRequest, maxBodyBytes).ConfigureAwait(false);
+        await services.Players.EraseAsync(ConsoleAuth.Operator(context.User), playerId, request.Reason, CancellationToken.None).ConfigureAwait(false);
+        return Reply.Empty;
     }
 
     private async Task<IResult> ResetAsync(HttpContext context, string? playerId)

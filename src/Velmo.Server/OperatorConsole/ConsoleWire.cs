@@ -22,6 +22,7 @@ public sealed record OrderEntry(string OrderId, string StoreItemId, string Produ
 public sealed record PlayerResponse(
     string PlayerId,
     string CreatedAt,
+    bool Banned,
     int Level,
     IReadOnlyList<AmountEntry> Inventory,
     IReadOnlyList<string> Purchased,
@@ -54,6 +55,9 @@ public sealed record AddOperatorRequest(string? Name, string? Role, string? Pass
 
 /// <summary>The reason an action on a player is taken for (kept in the audit log).</summary>
 public sealed record ReasonRequest(string? Reason);
+
+/// <summary>A refunded order and the items taken back (negative amounts).</summary>
+public sealed record RefundResponse(string OrderId, IReadOnlyList<AmountEntry> Taken);
 
 /// <summary>Everything stored about a player: a data-access request's file.</summary>
 public sealed record PlayerExportFile(
@@ -88,6 +92,7 @@ public sealed record DashboardResponse(string At, string ThisInstance, DatabaseH
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(DashboardResponse))]
 [JsonSerializable(typeof(ReasonRequest))]
+[JsonSerializable(typeof(RefundResponse))]
 [JsonSerializable(typeof(PlayerExportFile))]
 [JsonSerializable(typeof(SignInRequest))]
 [JsonSerializable(typeof(SessionResponse))]

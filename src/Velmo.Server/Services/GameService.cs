@@ -47,4 +47,18 @@ internal sealed class GameService(IGameStore store, ILoginTickets tickets, Token
         await store.ResetPlayerAsync(player, cancellationToken).ConfigureAwait(false);
         tokens.Forget(player);
     }
+
+    /// <summary>Bans the player or lifts the ban: their tokens answer <see cref="TokenService.SUSPENDED"/> while it lasts.</summary>
+    public async Task SetBannedAsync(int player, bool banned, DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        await store.SetBannedAsync(player, banned, now, cancellationToken).ConfigureAwait(false);
+        tokens.Forget(player);
+    }
+
+    /// <summary>Deletes everything the backend stores of the player; their tokens open nothing after it.</summary>
+    public async Task EraseAsync(int player, CancellationToken cancellationToken)
+    {
+        await store.ErasePlayerAsync(player, cancellationToken).ConfigureAwait(false);
+        tokens.Forget(player);
+    }
 }

@@ -5,6 +5,9 @@ internal enum Refusal
 {
     Invalid = 400,
     Unauthorized = 401,
+
+    /// <summary>Who the request is, is known, and they are shut out (a suspended account).</summary>
+    Forbidden = 403,
     NotFound = 404,
     Conflict = 409,
     TooMany = 429,

@@ -13,12 +13,17 @@ namespace Velmo.Server.Services;
 /// they expire. A reset revokes the player's
 /// tokens (in the storage, which every server instance shares), so a token once found is remembered
 /// (by hash) for a moment only: a burst of requests costs one lookup, and a revoked token stops
-/// opening anything on every instance within <see cref="RememberFor"/>.
+/// opening anything on every instance within <see cref="RememberFor"/>. A banned player's token answers a 403
+/// (<see cref="SUSPENDED"/>): the ban rides on the token's lookup and is remembered with it, so checking it costs
+/// nothing more, and a ban reaches every instance within the same moment.
 /// </summary>
 internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan lifetime)
 {
     private const int TOKEN_BYTES = Secrets.BYTES;
     private const int MAX_REMEMBERED = 100_000;
+
+    /// <summary>The refusal's message for a banned player's request, on both services.</summary>
+    public const string SUSPENDED = nameof(Velmo.Base.ExceptionType.AccountSuspended);
 
     /// <summary>How long a token found in the storage is taken on trust before it is looked up again.</summary>
     public static readonly TimeSpan RememberFor = TimeSpan.FromSeconds(2);
@@ -30,8 +35,8 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         var token = Secrets.New();
         var now = time.GetUtcNow();
         var hash = Secrets.Hash(token);
+        // Not remembered here: its first use looks it up, which also tells whether the player is banned.
         await store.AddTokenAsync(hash, playerId, now + lifetime, now, cancellationToken).ConfigureAwait(false);
-        Remember(hash, new TokenRecord(playerId, now + lifetime), now);
         return token;
     }
 
@@ -58,7 +63,7 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
         {
             if (known.ExpiresAt > now)
             {
-                return known.PlayerId;
+                return Allowed(known);
             }
             // Remembered long enough: the storage says whether it still holds.
             _known.TryRemove(Key(hash), out _);
@@ -67,8 +72,10 @@ internal sealed class TokenService(IGameStore store, TimeProvider time, TimeSpan
             ?? await store.FindTokenAsync(SHA256.HashData(bits), now, cancellationToken).ConfigureAwait(false)
             ?? throw Unauthorized("Invalid or expired token");
         Remember(hash, found, now);
-        return found.PlayerId;
+        return Allowed(found);
     }
+
+    private static int Allowed(TokenRecord token) => token.Banned ? throw new RefusedException(Refusal.Forbidden, SUSPENDED) : token.PlayerId;
 
     private static byte[] Decode(ReadOnlySpan<char> text)
     {

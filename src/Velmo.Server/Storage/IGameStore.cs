@@ -19,7 +19,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Stores a token hash for a player and drops that player's expired tokens.</summary>
     Task AddTokenAsync(byte[] tokenHash, int playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellationToken = default);
 
-    /// <summary>The token with this hash, or null when it is unknown or expired at <paramref name="now"/>.</summary>
+    /// <summary>The token with this hash (and whether its player is banned), or null when it is unknown or expired at <paramref name="now"/>.</summary>
     Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default);
 
     /// <summary>All resource items of a player, ordered by item id (ordinal).</summary>
@@ -46,4 +46,10 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Deletes the player's game data (resources, girls and images) and revokes the player's tokens. The registry entry stays.</summary>
     Task ResetPlayerAsync(int playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>Bans the player (their tokens then find them banned) or lifts the ban; the tokens stay.</summary>
+    Task SetBannedAsync(int playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Deletes the player and everything the backend stores of them: the id, tokens, save, girls, images, a ban.</summary>
+    Task ErasePlayerAsync(int playerId, CancellationToken cancellationToken = default);
 }

@@ -12,6 +12,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerIds
     private readonly Dictionary<string, int> _byLogin = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, PlayerData> _data = new();
     private readonly ConcurrentDictionary<string, (int PlayerId, long ExpiresAt)> _tokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, bool> _banned = new();
     private int _nextId;
 
     public IPlayerIds Ids => this;
@@ -61,7 +62,7 @@ public sealed class MemoryGameStore : IGameStore, IPlayerIds
     public Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         var result = _tokens.TryGetValue(Convert.ToHexString(tokenHash), out var entry) && entry.ExpiresAt > now.ToUnixTimeMilliseconds()
-            ? new TokenRecord(entry.PlayerId, DateTimeOffset.FromUnixTimeMilliseconds(entry.ExpiresAt))
+            ? new TokenRecord(entry.PlayerId, DateTimeOffset.FromUnixTimeMilliseconds(entry.ExpiresAt), _banned.ContainsKey(entry.PlayerId))
             : null;
         return Task.FromResult(result);
     }
@@ -127,6 +128,30 @@ public sealed class MemoryGameStore : IGameStore, IPlayerIds
             }
             return true;
         });
+
+    public Task SetBannedAsync(int playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        Run(playerId, cancellationToken, _ => banned ? _banned.TryAdd(playerId, true) : _banned.TryRemove(playerId, out var _));
+
+    public Task ErasePlayerAsync(int playerId, CancellationToken cancellationToken = default)
+    {
+        lock (_playersLock)
+        {
+            foreach (var login in _byLogin.Where(p => p.Value == playerId).Select(p => p.Key).ToList())
+            {
+                _byLogin.Remove(login);
+            }
+        }
+        _data.TryRemove(playerId, out _);
+        _banned.TryRemove(playerId, out _);
+        foreach (var (key, value) in _tokens)
+        {
+            if (value.PlayerId == playerId)
+            {
+                _tokens.TryRemove(key, out _);
+            }
+        }
+        return Task.CompletedTask;
+    }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 

@@ -11,7 +11,7 @@ namespace Velmo.Server.Storage;
 /// </summary>
 internal sealed class PostgresGameDatabase : GameDatabase
 {
-    private const int SCHEMA_VERSION = 2;
+    private const int SCHEMA_VERSION = 3;
 
     // Serialises schema changes between servers that start against the same database at once.
     private const long MIGRATION_LOCK_KEY = 0x56454C4D4F01;
@@ -56,6 +56,12 @@ internal sealed class PostgresGameDatabase : GameDatabase
         // time); the backend keeps only its numeric id of each login id, so no player column is held twice.
         """
         ALTER TABLE players DROP COLUMN created_at;
+        """,
+        // Version 3: players an operator suspended; their tokens open nothing while the ban lasts.
+        """
+        CREATE TABLE banned_players (
+            player_id integer PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            banned_at timestamptz NOT NULL);
         """,
     ];
 

@@ -68,8 +68,9 @@ public sealed class SqlGameStore : IGameStore, IPlayerIds
         ], null, cancellationToken);
 
     public async Task<TokenRecord?> FindTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
-        (await QueryAsync("SELECT player_id, expires_at FROM tokens WHERE hash = @hash AND expires_at > @now;",
-            r => new TokenRecord(r.GetInt32(0), _database.ReadTime(r, 1)), cancellationToken, ("@hash", tokenHash), ("@now", _database.Time(now))).ConfigureAwait(false))
+        (await QueryAsync("SELECT t.player_id, t.expires_at, CASE WHEN EXISTS (SELECT 1 FROM banned_players b WHERE b.player_id = t.player_id) THEN 1 ELSE 0 END " +
+            "FROM tokens t WHERE t.hash = @hash AND t.expires_at > @now;",
+            r => new TokenRecord(r.GetInt32(0), _database.ReadTime(r, 1), Convert.ToInt32(r.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1), cancellationToken, ("@hash", tokenHash), ("@now", _database.Time(now))).ConfigureAwait(false))
             .FirstOrDefault();
 
     public async Task<IReadOnlyList<StoredResource>> GetResourcesAsync(int playerId, CancellationToken cancellationToken = default)
@@ -192,6 +193,22 @@ public sealed class SqlGameStore : IGameStore, IPlayerIds
             new("DELETE FROM girl_images WHERE player_id = @player;", ("@player", playerId)),
             // The old profile's tokens open nothing any more: the game logs in again after a reset.
             new("DELETE FROM tokens WHERE player_id = @player;", ("@player", playerId)),
+        ], _ => _resources?.ApplyReset(playerId), cancellationToken);
+
+    public Task SetBannedAsync(int playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId,
+        [
+            banned
+                ? new("INSERT INTO banned_players (player_id, banned_at) VALUES (@player, @now) ON CONFLICT (player_id) DO NOTHING;",
+                    ("@player", playerId), ("@now", _database.Time(now)))
+                : new("DELETE FROM banned_players WHERE player_id = @player;", ("@player", playerId)),
+        ], null, cancellationToken);
+
+    public Task ErasePlayerAsync(int playerId, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId,
+        [
+            // Every table of the player's refers to the player's row and goes with it.
+            new("DELETE FROM players WHERE id = @player;", ("@player", playerId)),
         ], _ => _resources?.ApplyReset(playerId), cancellationToken);
 
     public ValueTask DisposeAsync()

@@ -15,7 +15,7 @@ namespace Velmo.Server.Storage;
 /// </summary>
 internal sealed class SqliteGameDatabase : GameDatabase
 {
-    private const int SCHEMA_VERSION = 2;
+    private const int SCHEMA_VERSION = 3;
     private const int MAX_BATCH = 256;
     private const int MAX_IDLE_READERS = 64;
 
@@ -57,6 +57,12 @@ internal sealed class SqliteGameDatabase : GameDatabase
         // time); the backend keeps only its numeric id of each login id, so no player column is held twice.
         """
         ALTER TABLE players DROP COLUMN created_at;
+        """,
+        // Version 3: players an operator suspended; their tokens open nothing while the ban lasts.
+        """
+        CREATE TABLE banned_players (
+            player_id INTEGER PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            banned_at INTEGER NOT NULL);
         """,
     ];
 

@@ -1,4 +1,4 @@
 namespace Velmo.Server.Storage;
 
-/// <summary>A stored login token: the player it names and when it stops being valid.</summary>
-public sealed record TokenRecord(int PlayerId, DateTimeOffset ExpiresAt);
+/// <summary>A stored login token: the player it names, when it stops being valid, and whether the player is banned.</summary>
+public sealed record TokenRecord(int PlayerId, DateTimeOffset ExpiresAt, bool Banned = false);

@@ -1,3 +1,4 @@
+using System.Net;
 using Velmo.App;
 using Velmo.Backend;
 using Velmo.Engine.Diagnostics;
@@ -350,6 +351,74 @@ public sealed class BootSceneTests
         Assert.Equal(["0/4", "1/4", "2/4", "3/4", "4/4"], seen.Where(s => !s.Main).Select(s => s.Counter).Distinct());
         Assert.Single(game.Host.Engine.Scenes.KeepAliveScene.Roots, r => r.Name == BootScreen.ControllerName);
         Assert.Equal(LiveServiceManager.GetItemCount("Energy"), UserManager.GetUserResources(ResourceType.Energy));
+    }
+
+    [Fact]
+    public async Task A_banned_player_meets_the_suspended_panel_in_play_and_the_suspended_notice_without_try_again_at_the_next_start()
+    {
+        await using var game = await EmbeddedGame.StartAsync();
+        game.Boot();
+        BootToMain(game);
+        Assert.Equal(HttpStatusCode.OK, await OperatorAsync(game, $"players/{LiveServiceManager.GetUserID()}/ban", "cheating, ticket 12"));
+
+        // The next backend request is refused: the error panel names the suspension, not a lost connection.
+        var failed = game.Host.Run(async () =>
+        {
+            try
+            {
+                await BackendManager.Client!.GetUserResources();
+                return false;
+            }
+            catch (HttpRequestException)
+            {
+                return true;
+            }
+        });
+        Assert.True(failed);
+        var panel = game.Host.Engine.Scenes.KeepAliveScene.Roots.SelectMany(r => r.GetComponentsInChildren<ErrorPanelView>(includeInactive: true)).Single();
+        Assert.True(panel.IsShown);
+        Assert.Equal("Account suspended", game.Host.GetText(ErrorPanel.HeaderTextName));
+        Assert.Contains("This account is suspended.", game.Host.GetText(ErrorPanel.SubtitleTextName));
+
+        // Restart: the live-operations sign-in is refused, and the boot screen says why and offers only quit.
+        game.Host.Click(ErrorPanel.RestartButtonName);
+        game.Host.RunUntil(() => game.Host.TryFind(BootScreen.ControllerName)?.GetComponent<BootSceneController>() is { HasFailed: true }, 1200);
+        game.Host.Step(2);
+        Assert.True(LiveServiceManager.IsSuspended);
+        Assert.Equal("This account is suspended. If you think this is a mistake, contact the game's support.", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.False(game.Host.Find(BootScreen.RetryButtonName).ActiveSelf);
+        Assert.True(game.Host.Find(BootScreen.QuitButtonName).ActiveInHierarchy);
+        game.Host.Step(30);
+        Assert.False(game.IsOnMainScene);
+
+        // Should the backend alone know of the ban (a ban landing between the two sign-ins), the boot says the same.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + game.DatabaseFile + ";Pooling=false"))
+        {
+            connection.Open();
+            using var lift = connection.CreateCommand();
+            lift.CommandText = "DELETE FROM liveops_bans;";
+            Assert.Equal(1, lift.ExecuteNonQuery());
+        }
+        game.Host.Run(() =>
+        {
+            BootSceneController.Restart(game.Host.Engine);
+            return Task.CompletedTask;
+        });
+        game.Host.RunUntil(() => game.Host.TryFind(BootScreen.ControllerName)?.GetComponent<BootSceneController>() is { HasFailed: true }, 1200);
+        game.Host.Step(2);
+        Assert.False(LiveServiceManager.IsSuspended);
+        Assert.NotEqual(BootStep.LiveService, game.Host.Find(BootScreen.ControllerName).GetComponent<BootSceneController>()!.Step);
+        Assert.Equal("This account is suspended. If you think this is a mistake, contact the game's support.", game.Host.GetText(BootScreen.StatusTextName));
+        Assert.False(game.Host.Find(BootScreen.RetryButtonName).ActiveSelf);
+    }
+
+    /// <summary>Sends a console change with the operator key, as a script does.</summary>
+    private static async Task<HttpStatusCode> OperatorAsync(EmbeddedGame game, string path, string reason)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(game.Server.BaseAddress, "/console/api/") };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Velmo.Game.Tests.LiveOps.OperatorGrants.KEY);
+        using var response = await http.PostAsync(path, new StringContent(System.Text.Json.JsonSerializer.Serialize(new { Reason = reason }), System.Text.Encoding.UTF8, "application/json"));
+        return response.StatusCode;
     }
 
     [Fact]

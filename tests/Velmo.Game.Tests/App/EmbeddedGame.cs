@@ -38,6 +38,9 @@ internal sealed class EmbeddedGame : IAsyncDisposable
 
     public VelmoServer Server { get; }
 
+    /// <summary>The services' database file (SQLite).</summary>
+    public string DatabaseFile => Path.Combine(_folder, "server.db");
+
     /// <summary>
     /// Starts the services for a new device folder (or the given one, to play the same player again), publishing the
     /// shipped configuration or the given configuration folder; the device clock is the given one if any.

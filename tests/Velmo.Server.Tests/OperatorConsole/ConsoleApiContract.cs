@@ -74,6 +74,10 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
         { "GET", "console/api/players/someone" },
         { "GET", "console/api/players/someone/ledger" },
         { "POST", "console/api/players/someone/items" },
+        { "POST", "console/api/players/someone/orders/some-order/refund" },
+        { "POST", "console/api/players/someone/ban" },
+        { "POST", "console/api/players/someone/unban" },
+        { "DELETE", "console/api/players/someone" },
         { "GET", "console/api/audit" },
         { "GET", "console/api/operators" },
         { "POST", "console/api/operators" },
@@ -331,10 +335,7 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
         var player = session.GetProperty("PlayerId").GetString()!;
         var token = session.GetProperty("Token").GetString()!;
         await service.AddAsync(token, "coins", 40);
-        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", token)).GetProperty("Ticket").GetString();
-        using var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
-        var login = JsonDocument.Parse(await backend.GetStringAsync("auth/login?loginId=" + ticket)).RootElement.GetProperty("Token").GetString();
-        backend.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", login);
+        using var backend = await BackendAsync(service, token);
         using (var save = await backend.PostAsync("game/UpdateUserResources",
             new StringContent("""{"Resources":[{"ItemId":"tile","Value":4}]}""", System.Text.Encoding.UTF8, "application/json")))
         {
@@ -357,6 +358,167 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await backend.GetAsync("game/GetUserResources")).StatusCode);
         var audit = (await admin.OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
         Assert.Equal("player.reset", audit[0].GetProperty("Action").GetString());
+        Assert.Equal(ADMIN, audit[0].GetProperty("Operator").GetString());
+    }
+
+    [Fact]
+    public async Task A_refund_takes_back_what_the_order_granted_once_only_for_a_paid_order_and_is_audited()
+    {
+        var (service, _) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var paid = await CompletedOrderAsync(service, token, player);
+        var granted = await service.AmountAsync(token, "coins");
+        Assert.True(granted > 0);
+        var unpaid = (await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder())).GetProperty("OrderId").GetString();
+        var refund = $"console/api/players/{player}/orders/{paid}/refund";
+        var why = JsonSerializer.Serialize(new { Reason = "chargeback, ticket 31" });
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, VIEWER)).SendAsync(HttpMethod.Post, refund, why)).Status);
+        var support = await SignedInAsync(service, SUPPORT);
+        Assert.Equal(HttpStatusCode.BadRequest, (await support.SendAsync(HttpMethod.Post, refund, "{}")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/orders/{unpaid}/refund", why)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/orders/no-such-order/refund", why)).Status);
+        var other = (await service.SessionAsync()).GetProperty("PlayerId").GetString();
+        Assert.Equal(HttpStatusCode.NotFound, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{other}/orders/{paid}/refund", why)).Status);
+        Assert.Equal(granted, await service.AmountAsync(token, "coins"));
+
+        var answer = await support.OkAsync(HttpMethod.Post, refund, why);
+        Assert.Equal(-granted, answer.GetProperty("Taken").EnumerateArray().Single(t => t.GetProperty("ItemId").GetString() == "coins").GetProperty("Amount").GetInt64());
+        Assert.Equal(0, await service.AmountAsync(token, "coins"));
+        var again = await support.SendAsync(HttpMethod.Post, refund, why);
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        Assert.Contains("refunded already", again.Body, StringComparison.Ordinal);
+        Assert.Equal(0, await service.AmountAsync(token, "coins"));
+
+        // The player's own order list and the console both say refunded; the ledger has the take as the operator's.
+        var refunded = await service.OkAsync(HttpMethod.Get, "payments?status=refunded", token);
+        Assert.Equal(paid, Assert.Single(refunded.GetProperty("Payments").EnumerateArray()).GetProperty("OrderId").GetString());
+        var view = await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}");
+        Assert.Equal("Refunded", view.GetProperty("Orders").EnumerateArray().Single(o => o.GetProperty("OrderId").GetString() == paid).GetProperty("Status").GetString());
+        var ledger = (await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}/ledger?reason=operator")).GetProperty("Entries");
+        Assert.Contains(ledger.EnumerateArray(), e => e.GetProperty("ItemId").GetString() == "coins" && e.GetProperty("Delta").GetInt64() == -granted
+            && e.GetProperty("Reason").GetString() == "console:" + SUPPORT && e.GetProperty("OpId").GetString() == paid);
+        var audit = (await (await SignedInAsync(service, ADMIN)).OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal("player.refund", Assert.Single(audit.EnumerateArray()).GetProperty("Action").GetString());
+        Assert.Equal("chargeback, ticket 31", audit[0].GetProperty("Reason").GetString());
+        Assert.Equal(SUPPORT, audit[0].GetProperty("Operator").GetString());
+        Assert.Contains(paid!, audit[0].GetProperty("Detail").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A real-money order of the player, paid with a valid receipt and granted; answers its id.</summary>
+    public static async Task<string?> CompletedOrderAsync(LiveOpsTestServer service, string token, string player)
+    {
+        var order = await service.OkAsync(HttpMethod.Post, "payments", token, LiveOpsTestServer.NewOrder());
+        var id = order.GetProperty("OrderId").GetString();
+        var receipt = LiveOpsTestServer.Receipt(LiveOpsTestServer.ReceiptPayload(order, player), service.PlatformKey);
+        Assert.True((await service.OkAsync(HttpMethod.Post, $"payments/{id}/complete", token, receipt)).GetProperty("Granted").GetBoolean());
+        return id;
+    }
+
+    /// <summary>A client of the game backend, logged in through a ticket of the live-operations session.</summary>
+    public static async Task<HttpClient> BackendAsync(LiveOpsTestServer service, string token)
+    {
+        var ticket = (await service.OkAsync(HttpMethod.Post, "backend-ticket", token)).GetProperty("Ticket").GetString();
+        var backend = new HttpClient { BaseAddress = service.Server.BaseAddress };
+        var login = JsonDocument.Parse(await backend.GetStringAsync("auth/login?loginId=" + ticket)).RootElement.GetProperty("Token").GetString();
+        backend.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", login);
+        using var save = await backend.PostAsync("game/UpdateUserResources",
+            new StringContent("""{"Resources":[{"ItemId":"tile","Value":4}]}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, save.StatusCode);
+        return backend;
+    }
+
+    [Fact]
+    public async Task A_ban_ends_the_sessions_and_refuses_sign_in_and_the_backend_with_a_403_until_it_is_lifted()
+    {
+        var (service, _) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var secret = session.GetProperty("DeviceSecret").GetString();
+        using var backend = await BackendAsync(service, token);
+        var bystander = await service.NewPlayerTokenAsync();
+        var why = JsonSerializer.Serialize(new { Reason = "cheating, ticket 501" });
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, VIEWER)).SendAsync(HttpMethod.Post, $"console/api/players/{player}/ban", why)).Status);
+        var support = await SignedInAsync(service, SUPPORT);
+        Assert.Equal(HttpStatusCode.BadRequest, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/ban", "{}")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("game/GetUserResources")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/ban", why)).Status);
+        using (var refused = await backend.GetAsync("game/GetUserResources"))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
+            Assert.Equal("AccountSuspended", JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement.GetProperty("Message").GetString());
+        }
+        var signIn = await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(player, secret));
+        Assert.Equal(HttpStatusCode.Forbidden, signIn.Status);
+        Assert.Equal("AccountSuspended", JsonDocument.Parse(signIn.Body).RootElement.GetProperty("Message").GetString());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await service.SendAsync(HttpMethod.Get, "profile", bystander)).Status);
+        Assert.True((await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}")).GetProperty("Banned").GetBoolean());
+
+        Assert.Equal(HttpStatusCode.OK, (await support.SendAsync(HttpMethod.Post, $"console/api/players/{player}/unban", JsonSerializer.Serialize(new { Reason = "appeal upheld" }))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await backend.GetAsync("game/GetUserResources")).StatusCode);
+        Assert.Equal(player, (await service.SessionAsync(player, secret)).GetProperty("PlayerId").GetString());
+        Assert.False((await support.OkAsync(HttpMethod.Get, $"console/api/players/{player}")).GetProperty("Banned").GetBoolean());
+        var audit = (await (await SignedInAsync(service, ADMIN)).OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal(["player.unban", "player.ban"], audit.EnumerateArray().Select(e => e.GetProperty("Action").GetString()));
+        Assert.Equal(["appeal upheld", "cheating, ticket 501"], audit.EnumerateArray().Select(e => e.GetProperty("Reason").GetString()));
+        Assert.All(audit.EnumerateArray(), e => Assert.Equal(SUPPORT, e.GetProperty("Operator").GetString()));
+    }
+
+    [Fact]
+    public async Task An_erasure_leaves_nothing_of_the_player_in_either_service_and_the_audit_log_keeps_who_and_why()
+    {
+        var (service, storage) = await StartAsync();
+        var session = await service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var secret = session.GetProperty("DeviceSecret").GetString();
+        await service.AddAsync(token, "coins", 40);
+        await CompletedOrderAsync(service, token, player);
+        using var backend = await BackendAsync(service, token);
+        var kept = await service.SessionAsync();
+        var erase = $"console/api/players/{player}";
+        var why = JsonSerializer.Serialize(new { Reason = "erasure request, ticket 77" });
+        Assert.Equal(HttpStatusCode.Forbidden, (await (await SignedInAsync(service, SUPPORT)).SendAsync(HttpMethod.Delete, erase, why)).Status);
+        var admin = await SignedInAsync(service, ADMIN);
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.SendAsync(HttpMethod.Delete, erase, JsonSerializer.Serialize(new { Reason = " " }))).Status);
+
+        Assert.Equal(HttpStatusCode.OK, (await admin.SendAsync(HttpMethod.Delete, erase, why)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await admin.SendAsync(HttpMethod.Get, erase)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await admin.SendAsync(HttpMethod.Delete, erase, why)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await backend.GetAsync("game/GetUserResources")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Get, "profile", token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await service.SendAsync(HttpMethod.Post, "session", null, service.SessionBody(player, secret))).Status);
+        // Straight in the database: no row of any player table names the player; the other player is whole.
+        await using (var connection = await OpenDatabaseAsync(storage))
+        {
+            foreach (var (table, column) in new[] { ("liveops_players", "player_id"), ("liveops_device_keys", "player_id"), ("liveops_platform_links", "player_id"),
+                ("liveops_sessions", "player_id"), ("liveops_inventory", "player_id"), ("liveops_ops", "player_id"), ("liveops_payments", "player_id"),
+                ("liveops_login_tickets", "player_id"), ("liveops_ledger", "player_id"), ("liveops_bans", "player_id"), ("players", "login_id") })
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = $"SELECT COUNT(*) FROM {table} WHERE {column} = @p;";
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = "@p";
+                parameter.Value = player;
+                command.Parameters.Add(parameter);
+                Assert.True(Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 0, table);
+            }
+            foreach (var table in new[] { "tokens", "resources", "liveops_receipts" })
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = $"SELECT COUNT(*) FROM {table};";
+                Assert.True(Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 0, table);
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, (await service.SendAsync(HttpMethod.Get, "profile", kept.GetProperty("Token").GetString())).Status);
+        var audit = (await admin.OkAsync(HttpMethod.Get, $"console/api/audit?target=player:{player}")).GetProperty("Entries");
+        Assert.Equal("player.erase", audit[0].GetProperty("Action").GetString());
+        Assert.Equal("erasure request, ticket 77", audit[0].GetProperty("Reason").GetString());
         Assert.Equal(ADMIN, audit[0].GetProperty("Operator").GetString());
     }
 
@@ -390,7 +552,8 @@ public abstract partial class ConsoleApiContract : IAsyncLifetime
         var viewer = await SignedInAsync(service, VIEWER);
         var paths = (await viewer.OkAsync(HttpMethod.Get, "console/api/openapi/console.json")).GetProperty("paths");
         foreach (var path in new[] { "/console/api/session", "/console/api/players", "/console/api/players/{playerId}", "/console/api/players/{playerId}/ledger",
-            "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
+            "/console/api/players/{playerId}/items", "/console/api/players/{playerId}/orders/{orderId}/refund",
+            "/console/api/players/{playerId}/ban", "/console/api/players/{playerId}/unban", "/console/api/players/{playerId}/reset", "/console/api/players/{playerId}/export",
             "/console/api/audit", "/console/api/operators", "/console/api/dashboard" })
         {
             Assert.True(paths.TryGetProperty(path, out _), path);

@@ -208,6 +208,80 @@ public sealed class ConsoleBrowserTests(ChromiumFixture chromium) : IClassFixtur
     }
 
     [Fact]
+    public async Task Support_refunds_a_paid_order_and_its_coins_are_taken_back()
+    {
+        var session = await Service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        var token = session.GetProperty("Token").GetString()!;
+        var order = await ConsoleApiContract.CompletedOrderAsync(Service, token, player);
+        var coins = await Service.AmountAsync(token, "coins");
+        var page = await SignedInAsync(ConsoleApiContract.SUPPORT);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        await Assertions.Expect(page.GetByTestId("coins")).ToHaveTextAsync(coins.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var form = page.GetByRole(AriaRole.Form, new() { Name = "Refund order " + order });
+        await form.GetByLabel("Reason").FillAsync("chargeback, ticket 4410");
+        await ShotAsync(page, "player-refund");
+        await form.GetByRole(AriaRole.Button, new() { Name = "Refund" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync($"Order {order} refunded; taken back: {coins} coins");
+        await Assertions.Expect(page.GetByTestId("coins")).ToHaveTextAsync("0");
+        var row = page.GetByRole(AriaRole.Table).Filter(new() { HasText = "Store item" }).Locator("tbody tr").Filter(new() { HasText = order });
+        await Assertions.Expect(row).ToContainTextAsync("Refunded");
+        // A refunded order offers no second refund.
+        await Assertions.Expect(page.GetByRole(AriaRole.Form, new() { Name = "Refund order " + order })).ToHaveCountAsync(0);
+        var ledger = page.GetByRole(AriaRole.Table, new() { Name = "Ledger entries" }).Locator("tbody tr");
+        await Assertions.Expect(ledger.First).ToContainTextAsync("-" + coins);
+        await ShotAsync(page, "player-refunded");
+    }
+
+    [Fact]
+    public async Task Support_bans_a_player_the_game_backend_refuses_their_token_and_an_unban_lets_them_back()
+    {
+        var session = await Service.SessionAsync();
+        var player = session.GetProperty("PlayerId").GetString()!;
+        using var backend = await ConsoleApiContract.BackendAsync(Service, session.GetProperty("Token").GetString()!);
+        var page = await SignedInAsync(ConsoleApiContract.SUPPORT);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        var ban = page.GetByRole(AriaRole.Form, new() { Name = "Ban" });
+        await ban.GetByLabel("Reason for the ban").FillAsync("bot farming, ticket 990");
+        await ban.GetByRole(AriaRole.Button, new() { Name = "Ban the player" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync("The player is banned");
+        await Assertions.Expect(page.GetByTestId("banned")).ToBeVisibleAsync();
+        await ShotAsync(page, "player-banned");
+
+        using (var refused = await backend.GetAsync("game/GetUserResources"))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.Forbidden, refused.StatusCode);
+            Assert.Contains("AccountSuspended", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        var unban = page.GetByRole(AriaRole.Form, new() { Name = "Unban" });
+        await unban.GetByLabel("Reason for the unban").FillAsync("appeal upheld");
+        await unban.GetByRole(AriaRole.Button, new() { Name = "Lift the ban" }).ClickAsync();
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync("The ban is lifted");
+        await Assertions.Expect(page.GetByTestId("banned")).ToHaveCountAsync(0);
+        using var allowed = await backend.GetAsync("game/GetUserResources");
+        Assert.Equal(System.Net.HttpStatusCode.OK, allowed.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_admin_erases_a_player_with_the_confirmation_and_the_player_is_gone()
+    {
+        var player = await NewPlayerAsync();
+        var page = await SignedInAsync(ConsoleApiContract.ADMIN);
+        await page.GotoAsync(Root + "/console/players/" + player);
+        var erase = page.GetByRole(AriaRole.Form, new() { Name = "Erase" });
+        await erase.GetByLabel("Reason for the erasure (the request, a ticket)").FillAsync("erasure request 5");
+        await ShotAsync(page, "player-admin-actions");
+        await erase.GetByRole(AriaRole.Checkbox).CheckAsync();
+        await erase.GetByRole(AriaRole.Button, new() { Name = "Erase the player" }).ClickAsync();
+        await page.WaitForURLAsync(new Regex("/console/players$"));
+        await Assertions.Expect(page.GetByRole(AriaRole.Status)).ToContainTextAsync($"Player {player} was erased");
+        await ShotAsync(page, "players-erased");
+        await page.GotoAsync(Root + "/console/players/" + player);
+        await Assertions.Expect(page.GetByRole(AriaRole.Alert)).ToContainTextAsync("No such player");
+    }
+
+    [Fact]
     public async Task A_viewer_sees_the_dashboard_with_this_instance_and_its_charts_refreshed_live()
     {
         var page = await SignedInAsync(ConsoleApiContract.VIEWER);

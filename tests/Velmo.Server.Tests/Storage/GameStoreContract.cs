@@ -168,12 +168,7 @@ public abstract class GameStoreContract : IAsyncLifetime
     {
         var alice = await Store.Ids.IdOfAsync("alice");
         var bob = await Store.Ids.IdOfAsync("bob");
-        foreach (var player in new[] { alice, bob })
-        {
-            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
-            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
-            await Store.SetGirlImagesAsync(player, ["ann.1"]);
-        }
+        await SaveSomethingAsync(alice, bob);
         await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
 
         await Store.ResetPlayerAsync(alice);
@@ -186,6 +181,61 @@ public abstract class GameStoreContract : IAsyncLifetime
         Assert.Null(await Store.FindTokenAsync(Hash(1), T0));
         Assert.Equal([("tile", bob)], Pairs(await Store.GetResourcesAsync(bob)));
         Assert.Single(await Store.GetGirlsAsync(bob));
+        Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob));
+    }
+
+    // A resource, a girl and an image list for each player.
+    private async Task SaveSomethingAsync(params int[] players)
+    {
+        foreach (var player in players)
+        {
+            await Store.UpdateResourcesAsync(player, [new("tile", player)]);
+            await Store.UpdateGirlsAsync(player, [Girl("ann", 2)]);
+            await Store.SetGirlImagesAsync(player, ["ann.1"]);
+        }
+    }
+
+    [Fact]
+    public async Task A_ban_marks_every_token_of_that_player_until_it_is_lifted()
+    {
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
+        await Store.AddTokenAsync(Hash(1), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(2), alice, T0.AddHours(1), T0);
+        await Store.AddTokenAsync(Hash(3), bob, T0.AddHours(1), T0);
+
+        await Store.SetBannedAsync(alice, true, T0);
+        await Store.SetBannedAsync(alice, true, T0);
+        Assert.Equal(new TokenRecord(alice, T0.AddHours(1), Banned: true), await Store.FindTokenAsync(Hash(1), T0));
+        Assert.True((await Store.FindTokenAsync(Hash(2), T0))!.Banned);
+        Assert.False((await Store.FindTokenAsync(Hash(3), T0))!.Banned);
+
+        await Store.SetBannedAsync(alice, false, T0);
+        Assert.Equal(new TokenRecord(alice, T0.AddHours(1)), await Store.FindTokenAsync(Hash(1), T0));
+    }
+
+    [Fact]
+    public async Task An_erasure_deletes_the_player_with_every_token_and_a_ban_and_leaves_others_whole()
+    {
+        var alice = await Store.Ids.IdOfAsync("alice");
+        var bob = await Store.Ids.IdOfAsync("bob");
+        await SaveSomethingAsync(alice, bob);
+        foreach (var player in new[] { alice, bob })
+        {
+            await Store.AddTokenAsync(Hash((byte)player), player, T0.AddHours(1), T0);
+        }
+        await Store.SetBannedAsync(alice, true, T0);
+
+        await Store.ErasePlayerAsync(alice);
+
+        Assert.Null(await Store.Ids.FindIdAsync("alice"));
+        Assert.Null(await Store.FindTokenAsync(Hash((byte)alice), T0));
+        // The login id starts afresh under a new id, with nothing of the old one.
+        var again = await Store.Ids.IdOfAsync("alice");
+        Assert.NotEqual(alice, again);
+        Assert.Empty(await Store.GetResourcesAsync(again));
+        Assert.Equal(bob, (await Store.FindTokenAsync(Hash((byte)bob), T0))?.PlayerId);
+        Assert.Equal([("tile", bob)], Pairs(await Store.GetResourcesAsync(bob)));
         Assert.Equal(["ann.1"], await Store.GetGirlImagesAsync(bob));
     }
 

@@ -143,19 +143,24 @@ internal sealed class PlayerService(LiveOpsServerOptions options, ILiveOpsStore 
         var expires = now + options.SessionLifetime;
         var hash = Secrets.Hash(token);
         var most = options.MaxSessionsPerPlayer;
-        // Counted and stored under the player's lock, so requests racing for the last session get one between them.
-        var opened = await store.ChangePlayerAsync(playerId, async player =>
+        // Counted and stored under the player's lock, so requests racing for the last session get one between them,
+        // and a ban made meanwhile is seen.
+        var refusal = await store.ChangePlayerAsync(playerId, async player =>
         {
+            if (await player.IsBannedAsync().ConfigureAwait(false))
+            {
+                return new RefusedException(Refusal.Forbidden, TokenService.SUSPENDED);
+            }
             if (await player.OpenSessionsAsync(now, most).ConfigureAwait(false) >= most)
             {
-                return false;
+                return new RefusedException(Refusal.TooMany, "SessionLimit");
             }
             await player.AddSessionAsync(hash, expires).ConfigureAwait(false);
-            return true;
+            return null;
         }, cancellationToken).ConfigureAwait(false);
-        if (!opened)
+        if (refusal is not null)
         {
-            throw new RefusedException(Refusal.TooMany, "SessionLimit");
+            throw refusal;
         }
         return new Session(playerId, newSecret, token, expires, now);
     }

@@ -91,4 +91,19 @@ public interface ILiveOpsStore : IAsyncDisposable
     /// applied op ids and the ledger stay.
     /// </summary>
     Task RestartProfileAsync(string playerId, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>Whether an operator banned the player.</summary>
+    Task<bool> IsBannedAsync(string playerId, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Bans the player (their open sessions and unused login tickets end, and no session opens until the ban is
+    /// lifted; the device secrets stay) or lifts the ban.
+    /// </summary>
+    Task SetBannedAsync(string playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Deletes the player and everything stored of them: device secrets, platform links, sessions, tickets,
+    /// inventory, op ids, orders and their receipts, the ledger, a ban.
+    /// </summary>
+    Task ErasePlayerAsync(string playerId, CancellationToken cancellationToken = default);
 }

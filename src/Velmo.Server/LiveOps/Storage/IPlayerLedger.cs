@@ -81,6 +81,9 @@ public interface IPlayerLedger
     /// <summary>Drops the player's expired sessions; how many open ones remain, counted up to <paramref name="most"/>.</summary>
     Task<int> OpenSessionsAsync(DateTimeOffset now, int most);
 
+    /// <summary>Whether an operator banned the player (who then opens no session).</summary>
+    Task<bool> IsBannedAsync();
+
     /// <summary>Stores the hash of a new session token of the player.</summary>
     Task AddSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt);
 
@@ -101,6 +104,12 @@ public interface IPlayerLedger
 
     /// <summary>Keeps a completed purchase paid with items, as the profile's purchases and later first-purchase checks see it.</summary>
     Task KeepSoftPurchaseAsync(string storeItemId, DateTimeOffset now);
+
+    /// <summary>Marks the player's completed real-money order refunded: <see cref="RefundOutcome.Refunded"/> when this call moved it.</summary>
+    Task<RefundOutcome> RefundOrderAsync(string orderId, DateTimeOffset now);
+
+    /// <summary>What completing the order granted the player (its reward and a first-purchase bonus), by item.</summary>
+    Task<IReadOnlyList<(string ItemId, long Amount)>> OrderGrantsAsync(string orderId);
 
     /// <summary>Completes the player's pending order: <see cref="CompleteOutcome.Granted"/> when this call moved it (its grant is then the caller's, in this transaction).</summary>
     Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now);

@@ -14,4 +14,7 @@ public enum PaymentStatus
 
     /// <summary>Cancelled or refused; nothing was granted.</summary>
     Failed = 3,
+
+    /// <summary>Granted, then refunded by an operator: what it granted was taken back.</summary>
+    Refunded = 4,
 }

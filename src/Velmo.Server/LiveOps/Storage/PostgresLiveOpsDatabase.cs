@@ -102,6 +102,12 @@ internal sealed class PostgresLiveOpsDatabase(string connectionString, int maxPo
         CREATE INDEX liveops_login_tickets_by_expiry ON liveops_login_tickets (expires_at);
         CREATE TABLE liveops_probe (id bigint PRIMARY KEY, at bigint NOT NULL);
         """,
+        // Version 6: players an operator suspended; they open no session until unbanned.
+        """
+        CREATE TABLE liveops_bans (
+            player_id text PRIMARY KEY REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            banned_at bigint NOT NULL);
+        """,
     ];
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(Velmo.Server.Storage.PostgresPool.WithPoolSize(connectionString, maxPoolSize));

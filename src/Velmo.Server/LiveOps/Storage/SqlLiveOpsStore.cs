@@ -81,6 +81,36 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRet
                 cancellationToken, ("@a", account)).ConfigureAwait(false))!;
         }, cancellationToken);
 
+    public Task<bool> IsBannedAsync(string playerId, CancellationToken cancellationToken = default) =>
+        ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT 1 FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId))
+            .ConfigureAwait(false) is not null and not DBNull, cancellationToken);
+
+    public Task SetBannedAsync(string playerId, bool banned, DateTimeOffset now, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
+        {
+            if (!banned)
+            {
+                return await ExecuteAsync(lease, tx, "DELETE FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            }
+            await ExecuteAsync(lease, tx, "INSERT INTO liveops_bans (player_id, banned_at) VALUES (@p, @t) ON CONFLICT (player_id) DO NOTHING;",
+                cancellationToken, ("@p", playerId), ("@t", now.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+            // The open sessions and unused backend tickets end now; the device secrets stay for an unban.
+            foreach (var table in new[] { "liveops_sessions", "liveops_login_tickets" })
+            {
+                await ExecuteAsync(lease, tx, $"DELETE FROM {table} WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            }
+            return 0;
+        }, cancellationToken);
+
+    public Task ErasePlayerAsync(string playerId, CancellationToken cancellationToken = default) =>
+        WriteAsync(playerId, async (lease, tx) =>
+        {
+            // The kept receipts name the player's orders only; every other table refers to the player and goes with it.
+            await ExecuteAsync(lease, tx, "DELETE FROM liveops_receipts WHERE order_id IN (SELECT order_id FROM liveops_payments WHERE player_id = @p);",
+                cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+            return await ExecuteAsync(lease, tx, "DELETE FROM liveops_players WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false);
+        }, cancellationToken);
+
     public Task<string?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken cancellationToken = default) =>
         ReadAsync(async (lease, tx) => await ScalarAsync(lease, tx, "SELECT player_id FROM liveops_sessions WHERE hash = @h AND expires_at > @now;",
             cancellationToken, ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())).ConfigureAwait(false) as string, cancellationToken);
@@ -143,6 +173,9 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRet
             return await CountRowsAsync("SELECT 1 FROM liveops_sessions WHERE player_id = @p LIMIT @n", most).ConfigureAwait(false);
         }
 
+        public async Task<bool> IsBannedAsync() =>
+            await ScalarAsync(lease, tx, "SELECT 1 FROM liveops_bans WHERE player_id = @p;", cancellationToken, ("@p", playerId)).ConfigureAwait(false) is not null and not DBNull;
+
         public Task AddSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt) =>
             ExecuteAsync(lease, tx, "INSERT INTO liveops_sessions (hash, player_id, expires_at) VALUES (@h, @p, @e);",
                 cancellationToken, ("@h", tokenHash), ("@p", playerId), ("@e", expiresAt.ToUnixTimeMilliseconds()));
@@ -176,6 +209,37 @@ internal sealed class SqlLiveOpsStore(LiveOpsDatabase database, TimeSpan opIdRet
                 "VALUES (@o, @p, @s, '', '', @st, @t, @t);",
                 cancellationToken, ("@o", "soft_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16))), ("@p", playerId),
                 ("@s", storeItemId), ("@st", (int)PaymentStatus.Completed), ("@t", now.ToUnixTimeMilliseconds()));
+
+        public async Task<RefundOutcome> RefundOrderAsync(string orderId, DateTimeOffset now)
+        {
+            var moved = await ExecuteAsync(lease, tx,
+                "UPDATE liveops_payments SET status = @refunded, updated_at = @t WHERE order_id = @o AND player_id = @p AND status = @completed AND product_id <> '';",
+                cancellationToken, ("@refunded", (int)PaymentStatus.Refunded), ("@t", now.ToUnixTimeMilliseconds()), ("@o", orderId), ("@p", playerId),
+                ("@completed", (int)PaymentStatus.Completed)).ConfigureAwait(false);
+            if (moved == 1)
+            {
+                return RefundOutcome.Refunded;
+            }
+            var status = await ScalarAsync(lease, tx, "SELECT status FROM liveops_payments WHERE order_id = @o AND player_id = @p AND product_id <> '';",
+                cancellationToken, ("@o", orderId), ("@p", playerId)).ConfigureAwait(false);
+            return status is null or DBNull
+                ? RefundOutcome.NotFound
+                : Convert.ToInt32(status, System.Globalization.CultureInfo.InvariantCulture) == (int)PaymentStatus.Refunded ? RefundOutcome.AlreadyRefunded : RefundOutcome.NotPaid;
+        }
+
+        public Task<IReadOnlyList<(string ItemId, long Amount)>> OrderGrantsAsync(string orderId) =>
+            QueryAsync<IReadOnlyList<(string, long)>>(lease, tx,
+                "SELECT item_id, SUM(delta) FROM liveops_ledger WHERE player_id = @p AND source = @s AND op_id = @o AND outcome = @applied AND delta > 0 " +
+                "GROUP BY item_id ORDER BY item_id;",
+                async reader =>
+                {
+                    var list = new List<(string, long)>();
+                    while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        list.Add((reader.GetString(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture)));
+                    }
+                    return list;
+                }, cancellationToken, ("@p", playerId), ("@s", ORDER), ("@o", orderId), ("@applied", APPLIED));
 
         public async Task<CompleteOutcome> CompleteOrderAsync(string orderId, DateTimeOffset now)
         {

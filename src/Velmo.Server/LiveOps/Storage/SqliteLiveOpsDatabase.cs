@@ -99,6 +99,12 @@ internal sealed class SqliteLiveOpsDatabase : LiveOpsDatabase
         CREATE INDEX liveops_login_tickets_by_expiry ON liveops_login_tickets (expires_at);
         CREATE TABLE liveops_probe (id INTEGER PRIMARY KEY, at INTEGER NOT NULL);
         """,
+        // Version 6: players an operator suspended; they open no session until unbanned.
+        """
+        CREATE TABLE liveops_bans (
+            player_id TEXT PRIMARY KEY REFERENCES liveops_players(player_id) ON DELETE CASCADE,
+            banned_at INTEGER NOT NULL) WITHOUT ROWID;
+        """,
     ];
 
     private readonly SqliteConnection _connection;

@@ -62,7 +62,57 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         }
     }
 
-    public async Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm)
+    public async Task<IActionResult> OnPostRefundAsync([FromForm] string? orderId, [FromForm] string? reason)
+    {
+        if (!MayChange)
+        {
+            return Forbid();
+        }
+        try
+        {
+            var taken = await Console.Players.RefundAsync(Operator, PlayerId, orderId, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = $"Order {orderId} refunded; " + (taken.Count == 0 ? "it had granted nothing to take back." :
+                "taken back: " + string.Join(", ", taken.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{-t.Delta} {t.ItemId}"))) + ".");
+            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
+    public Task<IActionResult> OnPostBanAsync([FromForm] string? reason) => SetBannedAsync(true, reason);
+
+    public Task<IActionResult> OnPostUnbanAsync([FromForm] string? reason) => SetBannedAsync(false, reason);
+
+    private async Task<IActionResult> SetBannedAsync(bool banned, string? reason)
+    {
+        if (!MayChange)
+        {
+            return Forbid();
+        }
+        try
+        {
+            await Console.Players.SetBannedAsync(Operator, PlayerId, banned, reason, CancellationToken.None).ConfigureAwait(false);
+            Done = banned ? "The player is banned: sign-in and the game backend refuse them." : "The ban is lifted.";
+            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+        }
+        catch (RefusedException e)
+        {
+            return await ShowAsync(e).ConfigureAwait(false);
+        }
+    }
+
+    public Task<IActionResult> OnPostEraseAsync([FromForm] string? reason, [FromForm] string? confirm) =>
+        ConfirmedAdminActionAsync(confirm, "erasure", () => Console.Players.EraseAsync(Operator, PlayerId, reason, CancellationToken.None),
+            $"Player {PlayerId} was erased; the audit log keeps who did it and why.", "/console/players");
+
+    public Task<IActionResult> OnPostResetAsync([FromForm] string? reason, [FromForm] string? confirm) =>
+        ConfirmedAdminActionAsync(confirm, "reset", () => Console.Players.ResetAsync(Operator, PlayerId, reason, CancellationToken.None),
+            "The player's progress was reset.", "/console/players/" + Uri.EscapeDataString(PlayerId));
+
+    // An admin's action that also needs its confirmation box ticked.
+    private async Task<IActionResult> ConfirmedAdminActionAsync(string? confirm, string what, Func<Task> act, string done, string then)
     {
         if (Operator.Role != ConsoleRoles.ADMIN)
         {
@@ -72,11 +122,11 @@ internal sealed class PlayerModel(ConsoleServices console) : ConsolePage(console
         {
             if (confirm != "yes")
             {
-                throw new RefusedException(Refusal.Invalid, "Tick the box to confirm the reset");
+                throw new RefusedException(Refusal.Invalid, $"Tick the box to confirm the {what}");
             }
-            await Console.Players.ResetAsync(Operator, PlayerId, reason, CancellationToken.None).ConfigureAwait(false);
-            Done = "The player's progress was reset.";
-            return Redirect("/console/players/" + Uri.EscapeDataString(PlayerId));
+            await act().ConfigureAwait(false);
+            Done = done;
+            return Redirect(then);
         }
         catch (RefusedException e)
         {

@@ -18,6 +18,7 @@ internal sealed record PlayerView(
     string PlayerId,
     DateTimeOffset CreatedAt,
     StoredProfile Profile,
+    bool Banned,
     IReadOnlyList<PaymentRow> Orders,
     int? BackendId,
     IReadOnlyList<StoredResource> Saved,
@@ -90,7 +91,8 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
             girls = await game.GetGirlsAsync(record.Value, cancellationToken).ConfigureAwait(false);
         }
         var progress = await store.ProgressAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
-        return new PlayerView(player.PlayerId, player.CreatedAt, profile, orders, record, saved, girls, progress);
+        var banned = await liveOps.IsBannedAsync(player.PlayerId, cancellationToken).ConfigureAwait(false);
+        return new PlayerView(player.PlayerId, player.CreatedAt, profile, banned, orders, record, saved, girls, progress);
     }
 
     /// <param name="reason">A ledger reason or source ("client", "operator", "purchase", ...); empty for all.</param>
@@ -146,6 +148,55 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
     }
 
     /// <summary>
+    /// Refunds one of the player's paid orders: the order is marked refunded and what it granted is taken back from
+    /// the player (down to none held), ledgered as the operator's. Support and admins; the reason is required and
+    /// audited with what was taken. A second refund, or a refund of an order never paid, is refused.
+    /// </summary>
+    public async Task<IReadOnlyList<(string ItemId, long Delta)>> RefundAsync(ConsoleOperator by, string? playerId, string? orderId, string? reason,
+        CancellationToken cancellationToken)
+    {
+        if (!ConsoleRoles.MayChange(by.Role))
+        {
+            throw new RefusedException(Refusal.Unauthorized, "A viewer refunds nothing");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var order = orderId is { Length: > 0 and <= MAX_ID_LENGTH } ? await liveOps.FindOrderAsync(orderId, cancellationToken).ConfigureAwait(false) : null;
+        if (order is null || order.PlayerId != player.PlayerId || order.ProductId.Length == 0)
+        {
+            throw new RefusedException(Refusal.NotFound, "The player has no such order");
+        }
+        var now = time.GetUtcNow();
+        // Marked and taken back in one transaction under the player's lock: a refund racing another applies once.
+        var (outcome, taken) = await liveOps.ChangePlayerAsync<(RefundOutcome, IReadOnlyList<(string ItemId, long Delta)>)>(player.PlayerId, async ledger =>
+        {
+            var moved = await ledger.RefundOrderAsync(order.OrderId, now).ConfigureAwait(false);
+            if (moved != RefundOutcome.Refunded)
+            {
+                return (moved, []);
+            }
+            var granted = await ledger.OrderGrantsAsync(order.OrderId).ConfigureAwait(false);
+            // Down to none held: what the player spent of it meanwhile is not taken from anything else.
+            await ledger.GrantAsync(now, LedgerSource.OPERATOR, "console:" + by.Name, order.OrderId,
+                [.. granted.Select(g => new ItemChange(g.ItemId, -(int)Math.Min(g.Amount, int.MaxValue), 0))]).ConfigureAwait(false);
+            return (moved, [.. granted.Select(g => (g.ItemId, -g.Amount))]);
+        }, CancellationToken.None).ConfigureAwait(false);
+        switch (outcome)
+        {
+            case RefundOutcome.AlreadyRefunded:
+                throw new RefusedException(Refusal.Conflict, "The order was refunded already");
+            case RefundOutcome.NotPaid:
+                throw new RefusedException(Refusal.Conflict, $"Only a paid order is refunded; this one is {order.Status.ToString().ToLowerInvariant()}");
+            case RefundOutcome.NotFound:
+                throw new RefusedException(Refusal.NotFound, "The player has no such order");
+        }
+        var detail = $"order {order.OrderId} ({order.StoreItemId}, {order.Amount}): "
+            + (taken.Count == 0 ? "nothing to take back" : string.Join(", ", taken.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.ItemId} {t.Delta:+#;-#}"))));
+        await audit.RecordAsync(by, "player.refund", "player:" + player.PlayerId, why, detail, CancellationToken.None).ConfigureAwait(false);
+        return taken;
+    }
+
+    /// <summary>
     /// Restarts the player's progress in both services: the live-operations profile (level, inventory, finished
     /// orders; the device secrets, sessions and tickets revoked) and the game backend's save (its tokens revoked).
     /// The ledger, pending orders and platform links stay. Admins only; the reason is audited.
@@ -164,6 +215,51 @@ internal sealed class ConsolePlayerService(ILiveOpsStore liveOps, ConsoleStore s
             await backend.ResetAsync(record, cancellationToken).ConfigureAwait(false);
         }
         await audit.RecordAsync(by, "player.reset", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Bans the player (their live-operations sessions end, no new one opens, and the backend refuses their tokens,
+    /// all with <see cref="TokenService.SUSPENDED"/>) or lifts the ban. Support and admins; the reason is audited.
+    /// </summary>
+    public async Task SetBannedAsync(ConsoleOperator by, string? playerId, bool banned, string? reason, CancellationToken cancellationToken)
+    {
+        if (!ConsoleRoles.MayChange(by.Role))
+        {
+            throw new RefusedException(Refusal.Unauthorized, "A viewer bans nobody");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        var now = time.GetUtcNow();
+        await liveOps.SetBannedAsync(player.PlayerId, banned, now, CancellationToken.None).ConfigureAwait(false);
+        if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
+        {
+            await backend.SetBannedAsync(record, banned, now, CancellationToken.None).ConfigureAwait(false);
+        }
+        await audit.RecordAsync(by, banned ? "player.ban" : "player.unban", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Erases the player (a legal erasure): everything both services store of them goes, so their device secret and
+    /// tokens open nothing. Admins only, with a reason. The audit log keeps who erased the player id and why (and the
+    /// operators' earlier entries, which hold no data of the player's), never the player's data.
+    /// </summary>
+    public async Task EraseAsync(ConsoleOperator by, string? playerId, string? reason, CancellationToken cancellationToken)
+    {
+        if (by.Role != ConsoleRoles.ADMIN)
+        {
+            throw new RefusedException(Refusal.Unauthorized, "Only an admin erases a player");
+        }
+        var why = RequireReason(reason);
+        var player = await RequirePlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+        // The ban first ends the player's sessions, so no backend login makes a new id meanwhile; then the backend,
+        // then the live-operations service: if a step fails, the player is still found and the erasure can be repeated.
+        await liveOps.SetBannedAsync(player.PlayerId, true, time.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        if (await game.Ids.FindIdAsync(player.PlayerId, cancellationToken).ConfigureAwait(false) is { } record)
+        {
+            await backend.EraseAsync(record, CancellationToken.None).ConfigureAwait(false);
+        }
+        await liveOps.ErasePlayerAsync(player.PlayerId, CancellationToken.None).ConfigureAwait(false);
+        await audit.RecordAsync(by, "player.erase", "player:" + player.PlayerId, why, "", CancellationToken.None).ConfigureAwait(false);
     }
 
     /// <summary>Everything stored about a player (a data-access request), for support and admins; the export itself is audited.</summary>
