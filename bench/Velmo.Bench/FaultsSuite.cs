@@ -227,7 +227,9 @@ internal static class FaultsSuite
                 File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
                 break;
             case 1:
-                var from = bytes.Length / 3;
+                // Near the start: in a database, the first page after the file's header holds the schema and is
+                // always in use (a block further in may be a free page, whose bytes no reader looks at).
+                var from = Math.Min(100, bytes.Length / 3);
                 for (var i = from; i < Math.Min(bytes.Length, from + 4096); i++)
                 {
                     bytes[i] = (byte)~bytes[i];
