@@ -37,7 +37,7 @@ internal sealed partial class MemorySettler(AssetDatabase assets, Func<(int Coun
         var clock = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
-        var device = deviceTextures is null ? "" : $"; {deviceTextures().Count} pictures on the device, {deviceTextures().Bytes >> 20} MB";
+        var device = deviceTextures?.Invoke() is { } held ? $"; {held.Count} pictures on the device, {held.Bytes >> 20} MB" : "";
         PlatformLog.Info($"desktop host: loads settled; the collector kept {GC.GetTotalMemory(false) >> 20} MB of {before >> 20} MB ({clock.Elapsed.TotalMilliseconds:0} ms){device}");
     }
 
